@@ -1,0 +1,287 @@
+namespace Tolvane.Engine;
+
+/// <summary>
+/// The engine instance: loaded scenes, the clock, routines, services and the frame loop.
+/// There is one per process (tests make a fresh one per case); <see cref="Current"/> is the one running.
+/// </summary>
+public sealed class Runtime
+{
+    private readonly List<Component?> running = new();
+    private readonly List<Component> beginQueue = new();
+    private readonly List<Component> destroyComponents = new();
+    private readonly List<SceneObject> destroyObjects = new();
+    private readonly List<IFrameSystem> systems = new();
+
+    public Runtime()
+    {
+        Current = this;
+        Clock = new Clock();
+        Routines = new RoutineScheduler(Clock);
+        Scenes = new SceneManager(this);
+    }
+
+    public static Runtime? Current { get; private set; }
+
+    public Clock Clock { get; }
+    public RoutineScheduler Routines { get; }
+    public SceneManager Scenes { get; }
+    public ServiceRegistry Services { get; } = new();
+    public Screen Screen { get; } = new();
+    public ISettingsStore Settings { get; set; } = new MemorySettingsStore();
+    public IResourceSource Resources { get; set; } = new EmptyResourceSource();
+    /// <summary>Name of the build the runtime plays ("public" or "event").</summary>
+    public string Build { get; set; } = "public";
+    /// <summary>Folder for the settings store, the log and unpacked media.</summary>
+    public string DataFolder { get; set; } = Path.Combine(Path.GetTempPath(), "tolvane");
+    /// <summary>Current UTC time; tests replace it to fix the clock of the day.</summary>
+    public Func<DateTime> UtcNow { get; set; } = () => DateTime.UtcNow;
+
+    public bool QuitRequested { get; private set; }
+    public event Action? QuitRequestedEvent;
+
+    public void AddSystem(IFrameSystem system) { if (!systems.Contains(system)) systems.Add(system); }
+    public void RemoveSystem(IFrameSystem system) => systems.Remove(system);
+
+    /// <summary>Makes this runtime the current one (tests that keep several switch between them).</summary>
+    public void MakeCurrent() => Current = this;
+
+    /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
+    public void Tick(double dt)
+    {
+        Current = this;
+        Clock.Advance(dt);
+        Scenes.ProcessPending();
+        foreach (var s in systems.ToList()) Guard(() => s.BeforeFrame(this), s);
+        RunBegins();
+
+        int count = running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = running[i];
+            if (c == null || !c.SwitchedOn || !c.Started || !c.HasFrameHook) continue;
+            try { c.OnFrame(); } catch (Exception ex) { Fault(c, "frame step", ex); }
+        }
+
+        Routines.Resume(endOfFrame: false);
+        foreach (var s in systems.ToList()) Guard(() => s.AfterRoutines(this), s);
+
+        count = running.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var c = running[i];
+            if (c == null || !c.SwitchedOn || !c.Started) continue;
+            if (!Lifecycle.Overrides(c.GetType(), nameof(Component.OnAfterFrame))) continue;
+            try { c.OnAfterFrame(); } catch (Exception ex) { Fault(c, "after-frame step", ex); }
+        }
+
+        Routines.Resume(endOfFrame: true);
+        ProcessDestroys();
+        Compact();
+        foreach (var s in systems.ToList()) Guard(() => s.EndOfFrame(this), s);
+    }
+
+    /// <summary>Runs frames of <paramref name="dt"/> until <paramref name="seconds"/> have passed.</summary>
+    public void Run(double seconds, double dt = 1.0 / 60)
+    {
+        int frames = (int)Math.Round(seconds / dt);
+        for (int i = 0; i < frames; i++) Tick(dt);
+    }
+
+    /// <summary>The immediate-mode GUI pass over every running component, after the frame is drawn.</summary>
+    public void RunGuiPass(IGuiPainter painter)
+    {
+        var pass = new GuiPass(painter);
+        foreach (var c in running.ToList())
+        {
+            if (c == null || !c.SwitchedOn || !c.Started) continue;
+            if (!Lifecycle.Overrides(c.GetType(), nameof(Component.OnGui))) continue;
+            try { c.OnGui(pass); } catch (Exception ex) { Fault(c, "GUI pass", ex); }
+        }
+    }
+
+    public void SendAppPaused(bool paused)
+    {
+        foreach (var c in running.ToList())
+            if (c is { SwitchedOn: true }) try { c.OnAppPaused(paused); } catch (Exception ex) { Fault(c, "pause", ex); }
+    }
+
+    public void SendAppFocused(bool focused)
+    {
+        foreach (var c in running.ToList())
+            if (c is { SwitchedOn: true }) try { c.OnAppFocused(focused); } catch (Exception ex) { Fault(c, "focus", ex); }
+    }
+
+    /// <summary>Asks the host to end the application after this frame.</summary>
+    public void RequestQuit()
+    {
+        if (QuitRequested) return;
+        QuitRequested = true;
+        QuitRequestedEvent?.Invoke();
+    }
+
+    // ---- finding ----
+
+    /// <summary>The first component of a kind in the loaded scenes, in hierarchy order; only active objects unless includeInactive.</summary>
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var scene in Scenes.LoadedScenes)
+            foreach (var obj in scene.AllObjects(includeInactive))
+                foreach (var c in obj.components)
+                    if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled)) return t;
+        return null;
+    }
+
+    public List<T> FindAll<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var scene in Scenes.LoadedScenes)
+            foreach (var obj in scene.AllObjects(includeInactive))
+                foreach (var c in obj.components)
+                    if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled)) list.Add(t);
+        return list;
+    }
+
+    public SceneObject? FindObject(string name)
+    {
+        foreach (var scene in Scenes.LoadedScenes)
+            foreach (var obj in scene.AllObjects(includeInactive: false))
+                if (obj.Name == name) return obj;
+        return null;
+    }
+
+    public List<SceneObject> FindObjectsWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var scene in Scenes.LoadedScenes)
+            foreach (var obj in scene.AllObjects(includeInactive: false))
+                if (obj.Tag == tag) list.Add(obj);
+        return list;
+    }
+
+    // ---- destruction ----
+
+    /// <summary>Destroys a component at the end of the current frame; its object and other components stay.</summary>
+    public static void Destroy(Component? component)
+    {
+        if (component == null || component.IsDestroyed || component.DestroyPending) return;
+        var rt = Current;
+        component.DestroyPending = true;
+        if (rt == null) { DestroyComponentNow(component); return; }
+        rt.destroyComponents.Add(component);
+    }
+
+    /// <summary>Destroys an object, its components and its descendants at the end of the current frame.</summary>
+    public static void Destroy(SceneObject? obj)
+    {
+        if (obj == null || obj.IsDestroyed || obj.DestroyPending) return;
+        var rt = Current;
+        obj.DestroyPending = true;
+        if (rt == null) { obj.IsDestroyed = true; return; }
+        rt.destroyObjects.Add(obj);
+    }
+
+    private void ProcessDestroys()
+    {
+        while (destroyComponents.Count > 0 || destroyObjects.Count > 0)
+        {
+            var comps = destroyComponents.ToList();
+            destroyComponents.Clear();
+            foreach (var c in comps) DestroyComponentNow(c);
+            var objs = destroyObjects.ToList();
+            destroyObjects.Clear();
+            foreach (var o in objs) DestroyNow(o, alreadyAsleep: false);
+        }
+    }
+
+    private static void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed) return;
+        if (c.SwitchedOn) Lifecycle.SwitchOff(c);
+        Current?.Routines.StopAll(c);
+        if (c.Created) { try { c.OnRemoved(); } catch (Exception ex) { Fault(c, "removal", ex); } }
+        c.IsDestroyed = true;
+        c.Owner.components.Remove(c);
+    }
+
+    internal void DestroyNow(SceneObject obj, bool alreadyAsleep)
+    {
+        if (obj.IsDestroyed) return;
+        var subtree = obj.Subtree(includeInactive: true).ToList();
+        if (!alreadyAsleep) Lifecycle.SleepSubtree(obj);
+        foreach (var o in subtree)
+        {
+            foreach (var c in o.components.ToList())
+            {
+                if (c.IsDestroyed) continue;
+                Routines.StopAll(c);
+                if (c.Created) { try { c.OnRemoved(); } catch (Exception ex) { Fault(c, "removal", ex); } }
+                c.IsDestroyed = true;
+            }
+        }
+        foreach (var o in subtree) o.IsDestroyed = true;
+        if (obj.Transform.Parent != null) obj.Transform.Parent.RemoveChildInternal(obj.Transform);
+        else obj.Scene?.RootList.Remove(obj.Transform);
+    }
+
+    // ---- bookkeeping used by the lifecycle ----
+
+    internal void Register(Component c)
+    {
+        c.HasFrameHook = Lifecycle.Overrides(c.GetType(), nameof(Component.OnFrame));
+        c.RunIndex = running.Count;
+        running.Add(c);
+    }
+
+    internal void Unregister(Component c)
+    {
+        if (c.RunIndex >= 0 && c.RunIndex < running.Count && running[c.RunIndex] == c) running[c.RunIndex] = null;
+        c.RunIndex = -1;
+    }
+
+    internal void QueueBegin(Component c)
+    {
+        c.StartQueued = true;
+        beginQueue.Add(c);
+    }
+
+    private void RunBegins()
+    {
+        while (beginQueue.Count > 0)
+        {
+            var batch = beginQueue.ToList();
+            beginQueue.Clear();
+            foreach (var c in batch)
+            {
+                c.StartQueued = false;
+                if (c.Started || c.IsDestroyed || !c.SwitchedOn) continue;
+                c.Started = true;
+                try { c.OnBegin(); } catch (Exception ex) { Fault(c, "begin", ex); }
+            }
+        }
+    }
+
+    private void Compact()
+    {
+        if (running.Count == 0) return;
+        int w = 0;
+        for (int r = 0; r < running.Count; r++)
+        {
+            var c = running[r];
+            if (c == null) continue;
+            c.RunIndex = w;
+            running[w++] = c;
+        }
+        running.RemoveRange(w, running.Count - w);
+    }
+
+    /// <summary>Number of components currently switched on.</summary>
+    public int RunningCount => running.Count(c => c != null);
+
+    private static void Fault(Component c, string step, Exception ex) =>
+        Log.Error($"{c.GetType().Name} on {c.Owner} failed in its {step}: {ex}");
+
+    private static void Guard(Action a, IFrameSystem s)
+    {
+        try { a(); } catch (Exception ex) { Log.Error($"{s.GetType().Name} failed: {ex}"); }
+    }
+}

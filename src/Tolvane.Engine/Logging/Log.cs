@@ -1,0 +1,100 @@
+namespace Tolvane.Engine;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogEntry(DateTime TimeUtc, LogLevel Level, string Message);
+
+public interface ILogSink
+{
+    void Write(LogEntry entry);
+}
+
+/// <summary>The engine log: information, warnings and errors, to every registered sink.</summary>
+public static class Log
+{
+    private static readonly object gate = new();
+    private static ILogSink[] sinks = Array.Empty<ILogSink>();
+
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        var entry = new LogEntry(DateTime.UtcNow, level, message);
+        foreach (var sink in Volatile.Read(ref sinks))
+        {
+            try { sink.Write(entry); }
+            catch { /* a failing sink must never take the application down */ }
+        }
+    }
+
+    public static void AddSink(ILogSink sink)
+    {
+        lock (gate) sinks = sinks.Append(sink).ToArray();
+    }
+
+    public static void RemoveSink(ILogSink sink)
+    {
+        lock (gate) sinks = sinks.Where(s => s != sink).ToArray();
+        (sink as IDisposable)?.Dispose();
+    }
+
+    public static void ClearSinks()
+    {
+        ILogSink[] old;
+        lock (gate) { old = sinks; sinks = Array.Empty<ILogSink>(); }
+        foreach (var s in old) (s as IDisposable)?.Dispose();
+    }
+
+    internal static string Format(LogEntry e) =>
+        $"{e.TimeUtc:yyyy-MM-dd HH:mm:ss.fff} [{e.Level switch { LogLevel.Info => "info", LogLevel.Warning => "warn", _ => "error" }}] {e.Message}";
+}
+
+public sealed class ConsoleLogSink : ILogSink
+{
+    public void Write(LogEntry entry)
+    {
+        var text = Log.Format(entry);
+        if (entry.Level == LogLevel.Info) Console.Out.WriteLine(text);
+        else Console.Error.WriteLine(text);
+    }
+}
+
+/// <summary>Appends log lines to a file, flushing each line so a crash loses nothing already logged.</summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    private readonly StreamWriter writer;
+    private readonly object gate = new();
+
+    public FileLogSink(string path)
+    {
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        Path = path;
+    }
+
+    public string Path { get; }
+
+    public void Write(LogEntry entry)
+    {
+        lock (gate) writer.WriteLine(Log.Format(entry));
+    }
+
+    public void Dispose()
+    {
+        lock (gate) writer.Dispose();
+    }
+}
+
+/// <summary>Keeps log entries in memory; tests read them.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    private readonly List<LogEntry> entries = new();
+    public void Write(LogEntry entry) { lock (entries) entries.Add(entry); }
+    public IReadOnlyList<LogEntry> Entries { get { lock (entries) return entries.ToList(); } }
+    public IEnumerable<string> Messages => Entries.Select(e => e.Message);
+    public int Count(string message) => Entries.Count(e => e.Message == message);
+    public bool Contains(string fragment) => Entries.Any(e => e.Message.Contains(fragment, StringComparison.Ordinal));
+    public void Clear() { lock (entries) entries.Clear(); }
+}

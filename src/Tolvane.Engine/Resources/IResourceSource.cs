@@ -1,0 +1,18 @@
+namespace Tolvane.Engine;
+
+/// <summary>Where the runtime finds resources by path: scene templates, text assets, media.</summary>
+public interface IResourceSource
+{
+    /// <summary>Instantiates the resource template of that name as a root object of the scene; null when there is none.</summary>
+    SceneObject? InstantiateTemplate(string name, Scene into);
+
+    /// <summary>Loads a resource of a given kind by path (text assets, textures…); null when there is none.</summary>
+    T? Load<T>(string path) where T : class;
+}
+
+/// <summary>A resource source with nothing in it.</summary>
+public sealed class EmptyResourceSource : IResourceSource
+{
+    public SceneObject? InstantiateTemplate(string name, Scene into) => null;
+    public T? Load<T>(string path) where T : class => null;
+}

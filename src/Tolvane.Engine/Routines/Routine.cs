@@ -1,0 +1,139 @@
+using System.Collections;
+
+namespace Tolvane.Engine;
+
+/// <summary>
+/// A running frame routine. Its body is a C# iterator; each yielded value says what to wait for:
+/// null (one frame), <see cref="WaitSeconds"/>, <see cref="WaitRealSeconds"/>, any <see cref="IWaitable"/>
+/// (a condition, an async operation, a tween, another routine) or a nested iterator, which runs as part of this one.
+/// </summary>
+public sealed class Routine : IWaitable
+{
+    private readonly Stack<IEnumerator> stack = new();
+    private object? waitingOn;
+    private long waitFrame;
+    private double waitUntilTime;
+    private bool waitIsRealTime;
+
+    internal Routine(Component owner, IEnumerator body, string? name)
+    {
+        Owner = owner;
+        Name = name;
+        stack.Push(body);
+    }
+
+    public Component Owner { get; }
+    public string? Name { get; }
+    public bool IsRunning { get; private set; } = true;
+    public bool IsComplete => !IsRunning;
+
+    internal static Routine Finished(Component owner, string? name)
+    {
+        var r = new Routine(owner, Array.Empty<object>().GetEnumerator(), name) { IsRunning = false };
+        return r;
+    }
+
+    internal void Stop() => IsRunning = false;
+
+    /// <summary>Whether the current wait is over at this point of the frame.</summary>
+    internal bool Ready(Clock clock, bool endOfFrame)
+    {
+        switch (waitingOn)
+        {
+            case null: return clock.FrameCount > waitFrame && !endOfFrame;
+            case WaitEndOfFrame: return endOfFrame || clock.FrameCount > waitFrame;
+            case WaitSeconds: return !endOfFrame && clock.Time + Clock.Epsilon >= waitUntilTime;
+            case WaitRealSeconds: return !endOfFrame && clock.UnscaledTime + Clock.Epsilon >= waitUntilTime;
+            case IWaitable w: return !endOfFrame && w.IsComplete;
+            default: return clock.FrameCount > waitFrame && !endOfFrame;
+        }
+    }
+
+    /// <summary>Runs the body up to its next wait. Exceptions end the routine and are logged.</summary>
+    internal void Step(Clock clock)
+    {
+        while (IsRunning)
+        {
+            if (stack.Count == 0) { IsRunning = false; return; }
+            var top = stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception ex)
+            {
+                IsRunning = false;
+                Log.Error($"Routine '{Name ?? "?"}' of {Owner.GetType().Name} on {Owner.Owner} failed: {ex}");
+                return;
+            }
+            if (!IsRunning) return;
+            if (!moved)
+            {
+                stack.Pop();
+                continue;
+            }
+            var value = top.Current;
+            if (value is IEnumerator nested)
+            {
+                stack.Push(nested);
+                continue;
+            }
+            if (value is Routine r && !r.IsRunning) continue;
+            waitingOn = value;
+            waitFrame = clock.FrameCount;
+            if (value is WaitSeconds ws) { waitUntilTime = clock.Time + ws.Seconds; waitIsRealTime = false; }
+            else if (value is WaitRealSeconds wr) { waitUntilTime = clock.UnscaledTime + wr.Seconds; waitIsRealTime = true; }
+            else if (value is IWaitable w && w.IsComplete && value is not Routine)
+            {
+                // An operation that is already over still costs one frame, like every other wait.
+            }
+            return;
+        }
+    }
+}
+
+/// <summary>Runs every routine of the runtime: resumed once per frame after the frame step, in start order.</summary>
+public sealed class RoutineScheduler
+{
+    private readonly List<Routine> routines = new();
+    private readonly Clock clock;
+
+    internal RoutineScheduler(Clock clock) { this.clock = clock; }
+
+    public int Count => routines.Count(r => r.IsRunning);
+
+    internal Routine Start(Component owner, IEnumerator body, string? name)
+    {
+        var routine = new Routine(owner, body, name);
+        routines.Add(routine);
+        routine.Step(clock);
+        return routine;
+    }
+
+    internal void StopByName(Component owner, string name)
+    {
+        foreach (var r in routines) if (r.Owner == owner && r.Name == name) r.Stop();
+    }
+
+    internal void Stop(Routine routine) => routine.Stop();
+
+    internal void StopAll(Component owner)
+    {
+        foreach (var r in routines) if (r.Owner == owner) r.Stop();
+    }
+
+    internal void Resume(bool endOfFrame)
+    {
+        // Routines started while resuming wait for the next pass, their first part has already run.
+        int count = routines.Count;
+        for (int i = 0; i < count; i++)
+        {
+            var r = routines[i];
+            if (!r.IsRunning) continue;
+            if (r.Owner.IsDestroyed || !r.Owner.Owner.ActiveInHierarchy) { r.Stop(); continue; }
+            if (r.Ready(clock, endOfFrame)) r.Step(clock);
+        }
+        routines.RemoveAll(r => !r.IsRunning);
+    }
+}

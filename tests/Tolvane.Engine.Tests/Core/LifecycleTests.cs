@@ -1,0 +1,112 @@
+using System.Collections;
+using Tolvane.Engine;
+using Tolvane.TestSupport;
+
+namespace Tolvane.Engine.Tests.Core;
+
+public class LifecycleTests
+{
+    private sealed class Probe : Component
+    {
+        public readonly List<string> Calls = new();
+        protected internal override void OnCreated() => Calls.Add("created");
+        protected internal override void OnSwitchedOn() => Calls.Add("on");
+        protected internal override void OnBegin() => Calls.Add("begin");
+        protected internal override void OnFrame() => Calls.Add("frame");
+        protected internal override void OnAfterFrame() => Calls.Add("after");
+        protected internal override void OnSwitchedOff() => Calls.Add("off");
+        protected internal override void OnRemoved() => Calls.Add("removed");
+    }
+
+    [Fact]
+    public void Hooks_run_in_order_and_destruction_is_deferred_to_the_end_of_the_frame()
+    {
+        using var t = new TestRuntime();
+        var obj = t.Create("A");
+        var p = obj.AddComponent<Probe>();
+        Assert.Equal(new[] { "created", "on" }, p.Calls);
+        t.Tick();
+        Assert.Equal(new[] { "created", "on", "begin", "frame", "after" }, p.Calls);
+        p.Calls.Clear();
+        Runtime.Destroy(p);
+        Assert.True(p.Exists());
+        t.Tick();
+        Assert.False(p.Exists());
+        Assert.Equal(new[] { "frame", "after", "off", "removed" }, p.Calls);
+        Assert.Empty(obj.Components);
+    }
+
+    [Fact]
+    public void Inactive_object_delays_creation_and_begin_until_first_activated()
+    {
+        using var t = new TestRuntime();
+        var parent = t.Create("P");
+        parent.SetActive(false);
+        var child = t.Create("C", parent);
+        var p = child.AddComponent<Probe>();
+        t.Tick();
+        Assert.Empty(p.Calls);
+        parent.SetActive(true);
+        t.Tick();
+        Assert.Equal(new[] { "created", "on", "begin", "frame", "after" }, p.Calls);
+        p.Calls.Clear();
+        parent.SetActive(false);
+        Assert.Equal(new[] { "off" }, p.Calls);
+    }
+
+    private sealed class Runner : Component
+    {
+        public readonly List<string> Steps = new();
+        public IEnumerator Body()
+        {
+            Steps.Add("first");
+            yield return null;
+            Steps.Add("after frame");
+            yield return new WaitSeconds(1.25);
+            Steps.Add("after 1.25");
+            yield return Inner();
+            Steps.Add("done");
+        }
+        private IEnumerator Inner()
+        {
+            Steps.Add("inner");
+            yield return new WaitUntil(() => Flag);
+            Steps.Add("inner done");
+        }
+        public bool Flag;
+    }
+
+    [Fact]
+    public void Routine_first_part_runs_in_the_start_call_and_waits_resume_on_exact_frames()
+    {
+        using var t = new TestRuntime();
+        var r = t.Create("R").AddComponent<Runner>();
+        r.StartRoutine("Body");
+        Assert.Equal(new[] { "first" }, r.Steps);
+        t.Tick(0.25);
+        Assert.Equal("after frame", r.Steps[^1]);
+        for (int i = 0; i < 4; i++) t.Tick(0.25);
+        Assert.Equal("after frame", r.Steps[^1]);
+        t.Tick(0.25);
+        Assert.Equal("inner", r.Steps[^1]);
+        r.Flag = true;
+        t.Tick(0.25);
+        Assert.Equal(new[] { "first", "after frame", "after 1.25", "inner", "inner done", "done" }, r.Steps);
+    }
+
+    [Fact]
+    public void Stopping_by_name_stops_every_instance_and_routines_end_with_their_component()
+    {
+        using var t = new TestRuntime();
+        var r = t.Create("R").AddComponent<Runner>();
+        var a = r.StartRoutine("Body");
+        var b = r.StartRoutine("Body");
+        r.StopRoutine("Body");
+        Assert.False(a.IsRunning);
+        Assert.False(b.IsRunning);
+        var c = r.StartRoutine("Body");
+        Runtime.Destroy(r);
+        t.Tick();
+        Assert.False(c.IsRunning);
+    }
+}
