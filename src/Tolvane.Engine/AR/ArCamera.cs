@@ -1,0 +1,25 @@
+namespace Tolvane.Engine.AR;
+
+/// <summary>
+/// The camera through which the tracker sees the world. Its object being active is the camera being on;
+/// the player draws the camera image and the tracked content from it.
+/// </summary>
+public class ArCamera : Component
+{
+    /// <summary>Vertical field of view in degrees used to draw the tracked content.</summary>
+    public float FieldOfView { get; set; } = 60f;
+
+    public bool IsOn => IsActiveAndEnabled;
+
+    protected internal override void OnSwitchedOn()
+    {
+        var tracker = ArTracker.Current;
+        if (tracker != null) tracker.Camera = this;
+    }
+
+    protected internal override void OnSwitchedOff()
+    {
+        var tracker = ArTracker.Current;
+        if (tracker != null && tracker.Camera == this) tracker.Camera = null;
+    }
+}

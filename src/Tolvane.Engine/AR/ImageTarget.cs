@@ -1,0 +1,56 @@
+using System.Numerics;
+
+namespace Tolvane.Engine.AR;
+
+/// <summary>
+/// An image the tracker looks for, on the scene object that carries the content shown over it.
+/// Handlers register for its status changes; registering delivers one notification at once, from not found
+/// to the current status.
+/// </summary>
+public class ImageTarget : Component
+{
+    private readonly List<ITargetStatusHandler> handlers = new();
+
+    /// <summary>Name of the target in the tracker's target set.</summary>
+    public string TargetName { get; set; } = "";
+    /// <summary>Width and height of the printed image in scene units; the content is laid out on it.</summary>
+    public Vector2 Size { get; set; } = new(1f, 1f);
+
+    public TargetStatus Status { get; private set; } = TargetStatus.NotFound;
+    /// <summary>Pose relative to the AR camera from the last report.</summary>
+    public TargetPose Pose { get; private set; } = TargetPose.Identity;
+
+    public int HandlerCount => handlers.Count;
+
+    public void RegisterHandler(ITargetStatusHandler handler)
+    {
+        if (handler == null || handlers.Contains(handler)) return;
+        handlers.Add(handler);
+        handler.OnTargetStatusChanged(TargetStatus.NotFound, Status);
+    }
+
+    public void UnregisterHandler(ITargetStatusHandler handler) => handlers.Remove(handler);
+
+    protected internal override void OnCreated() => ArTracker.Current?.Add(this);
+
+    protected internal override void OnRemoved()
+    {
+        ArTracker.Current?.Remove(this);
+        handlers.Clear();
+    }
+
+    /// <summary>Takes one frame's report; a change of status is passed to every registered handler in order.</summary>
+    internal void Apply(TargetReport report)
+    {
+        Pose = report.Pose;
+        if (report.Status == Status) return;
+        var previous = Status;
+        Status = report.Status;
+        foreach (var h in handlers.ToList())
+        {
+            if (!handlers.Contains(h)) continue;
+            try { h.OnTargetStatusChanged(previous, Status); }
+            catch (Exception ex) { Log.Error($"Status handler {h.GetType().Name} of target '{TargetName}' failed: {ex}"); }
+        }
+    }
+}

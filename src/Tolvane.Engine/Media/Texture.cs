@@ -1,0 +1,46 @@
+namespace Tolvane.Engine.Media;
+
+/// <summary>
+/// An image in memory (RGBA, 8 bits per channel, top row first). The player uploads it to the GPU when
+/// <see cref="Version"/> has moved since its last upload.
+/// </summary>
+public sealed class Texture
+{
+    public Texture(int width = 0, int height = 0, string name = "")
+    {
+        Name = name;
+        Resize(width, height);
+    }
+
+    public string Name { get; set; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public byte[] Pixels { get; private set; } = Array.Empty<byte>();
+    /// <summary>Goes up every time the pixels change.</summary>
+    public long Version { get; private set; }
+
+    public void Resize(int width, int height)
+    {
+        width = Math.Max(0, width);
+        height = Math.Max(0, height);
+        if (width == Width && height == Height && Pixels.Length == width * height * 4) return;
+        Width = width;
+        Height = height;
+        Pixels = new byte[width * height * 4];
+        Version++;
+    }
+
+    /// <summary>Copies a whole frame in; the source must hold width × height × 4 bytes.</summary>
+    public void Write(ReadOnlySpan<byte> rgba, int width, int height)
+    {
+        Resize(width, height);
+        if (rgba.Length < Pixels.Length) throw new ArgumentException($"Frame of {rgba.Length} bytes is too small for {width}x{height}");
+        rgba[..Pixels.Length].CopyTo(Pixels);
+        Version++;
+    }
+
+    /// <summary>Marks pixels written in place as changed.</summary>
+    public void Touch() => Version++;
+
+    public override string ToString() => $"{Name} {Width}x{Height}";
+}

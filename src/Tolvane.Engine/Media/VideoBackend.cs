@@ -1,0 +1,67 @@
+namespace Tolvane.Engine.Media;
+
+/// <summary>
+/// Opens videos for <see cref="VideoPlayer"/>s. The host registers one in the runtime's services
+/// (<c>runtime.Services.Set&lt;IVideoBackend&gt;(...)</c>); the desktop decodes with libvlc, tests run on the engine clock.
+/// </summary>
+public interface IVideoBackend
+{
+    /// <summary>Opens the video at a content path ("media/video/Torvel.mp4"). Never throws: a stream that cannot play reports it in <see cref="IVideoStream.Error"/>.</summary>
+    IVideoStream Open(string path);
+}
+
+/// <summary>
+/// One opened video. Every member is called on the main thread. A stream that decodes on another thread
+/// keeps its newest frame and its end-reached flag in a buffer and hands them over in <see cref="Update"/>;
+/// it never calls back into the engine from its own thread.
+/// </summary>
+public interface IVideoStream : IDisposable
+{
+    /// <summary>Starts opening the file so that length and size are known and play starts without delay.</summary>
+    void Prepare();
+    bool IsPrepared { get; }
+    bool IsPlaying { get; }
+    /// <summary>Position in seconds.</summary>
+    double Time { get; }
+    /// <summary>Length in seconds; 0 while unknown.</summary>
+    double Length { get; }
+    bool Looping { get; set; }
+    /// <summary>Set when the file cannot be played (missing, damaged); the stream then never plays.</summary>
+    string? Error { get; }
+
+    void Play();
+    void Pause();
+    /// <summary>Stops and goes back to the start.</summary>
+    void Stop();
+    void Seek(double seconds);
+
+    /// <summary>
+    /// The per-frame hand-over at engine time <paramref name="engineTime"/>: copies the newest decoded frame into
+    /// <paramref name="output"/> and returns true when the end was reached since the last call.
+    /// </summary>
+    bool Update(double engineTime, Texture output);
+}
+
+/// <summary>Used when no backend is registered: nothing decodes, every video reports an error and never plays.</summary>
+public sealed class NullVideoBackend : IVideoBackend
+{
+    public IVideoStream Open(string path) => new NullStream(path);
+
+    private sealed class NullStream : IVideoStream
+    {
+        public NullStream(string path) { Error = $"no video backend to play '{path}'"; }
+        public void Prepare() { }
+        public bool IsPrepared => false;
+        public bool IsPlaying => false;
+        public double Time => 0;
+        public double Length => 0;
+        public bool Looping { get; set; }
+        public string? Error { get; }
+        public void Play() { }
+        public void Pause() { }
+        public void Stop() { }
+        public void Seek(double seconds) { }
+        public bool Update(double engineTime, Texture output) => false;
+        public void Dispose() { }
+    }
+}

@@ -1,0 +1,172 @@
+namespace Tolvane.Engine.Media;
+
+/// <summary>
+/// Plays a video file into a texture, optionally shown on a mesh renderer's material.
+/// The end-reached notification is raised on the main thread, in the frame step of the video system.
+/// While the component is switched off a playing video is held and goes on when it is switched on again.
+/// </summary>
+public class VideoPlayer : Component
+{
+    private IVideoStream? stream;
+    private string? openedPath;
+    private bool playRequested;
+    private bool heldBySwitchOff;
+    private bool errorLogged;
+
+    /// <summary>Content path of the video ("media/video/Torvel.mp4").</summary>
+    public string Url { get; set; } = "";
+    public bool PlayOnStart { get; set; }
+    public bool Looping { get; set; }
+    /// <summary>When set, its material shows the video texture.</summary>
+    public MeshRenderer? TargetRenderer { get; set; }
+
+    /// <summary>The decoded picture; its version goes up with every new frame.</summary>
+    public Texture Texture { get; } = new(0, 0, "video");
+
+    /// <summary>Raised once each time the video reaches its end, on the main thread.</summary>
+    public event Action<VideoPlayer>? EndReached;
+
+    public bool IsPrepared => stream?.IsPrepared ?? false;
+    public bool IsPlaying => stream?.IsPlaying ?? false;
+    /// <summary>Position in seconds; setting it seeks.</summary>
+    public double Time
+    {
+        get => stream?.Time ?? 0;
+        set => Stream()?.Seek(value);
+    }
+    public double Length => stream?.Length ?? 0;
+    public string? Error => stream?.Error;
+
+    public void Prepare() => Stream()?.Prepare();
+
+    public void Play()
+    {
+        var s = Stream();
+        if (s == null) return;
+        playRequested = true;
+        if (s.Error != null) { ReportError(s); return; }
+        if (IsActiveAndEnabled) s.Play();
+        else heldBySwitchOff = true;
+    }
+
+    public void Pause()
+    {
+        playRequested = false;
+        heldBySwitchOff = false;
+        stream?.Pause();
+    }
+
+    /// <summary>Stops and rewinds to the start.</summary>
+    public void Stop()
+    {
+        playRequested = false;
+        heldBySwitchOff = false;
+        Stream()?.Stop();
+    }
+
+    private IVideoStream? Stream()
+    {
+        if (IsDestroyed) return null;
+        if (stream != null && openedPath == Url) return stream;
+        stream?.Dispose();
+        var backend = Runtime.Current?.Services.Get<IVideoBackend>() ?? new NullVideoBackend();
+        openedPath = Url;
+        errorLogged = false;
+        stream = backend.Open(Url);
+        stream.Looping = Looping;
+        return stream;
+    }
+
+    private void ReportError(IVideoStream s)
+    {
+        if (errorLogged) return;
+        errorLogged = true;
+        Log.Error($"Video '{Url}' on {Owner} cannot play: {s.Error}");
+    }
+
+    protected internal override void OnCreated() => VideoSystem.For(Runtime.Current!).Add(this);
+
+    protected internal override void OnSwitchedOn()
+    {
+        if (heldBySwitchOff && stream != null)
+        {
+            heldBySwitchOff = false;
+            if (playRequested) stream.Play();
+        }
+    }
+
+    protected internal override void OnBegin()
+    {
+        if (PlayOnStart) Play();
+    }
+
+    protected internal override void OnSwitchedOff()
+    {
+        if (stream is { IsPlaying: true })
+        {
+            stream.Pause();
+            heldBySwitchOff = true;
+        }
+    }
+
+    protected internal override void OnRemoved()
+    {
+        Runtime.Current?.Services.Get<VideoSystem>()?.Remove(this);
+        stream?.Dispose();
+        stream = null;
+    }
+
+    /// <summary>The frame step: takes the newest picture and raises the end notification.</summary>
+    internal void Step(double engineTime)
+    {
+        if (stream == null) return;
+        stream.Looping = Looping;
+        long before = Texture.Version;
+        bool ended;
+        try { ended = stream.Update(engineTime, Texture); }
+        catch (Exception ex) { Log.Error($"Video '{Url}' on {Owner} failed: {ex.Message}"); return; }
+        if (Texture.Version != before && TargetRenderer.Exists()) TargetRenderer!.Material.Texture = Texture;
+        if (!ended) return;
+        if (!Looping) playRequested = false;
+        try { EndReached?.Invoke(this); }
+        catch (Exception ex) { Log.Error($"End-of-video handler of {Owner} failed: {ex}"); }
+    }
+}
+
+/// <summary>Steps every video player once per frame, before the components' frame steps.</summary>
+public sealed class VideoSystem : IFrameSystem
+{
+    private readonly List<VideoPlayer> players = new();
+    private VideoPlayer[] buffer = Array.Empty<VideoPlayer>();
+
+    public static VideoSystem For(Runtime runtime)
+    {
+        var s = runtime.Services.Get<VideoSystem>();
+        if (s != null) return s;
+        s = new VideoSystem();
+        runtime.Services.Set(s);
+        runtime.AddSystem(s);
+        return s;
+    }
+
+    public IReadOnlyList<VideoPlayer> Players => players;
+
+    internal void Add(VideoPlayer p) { if (!players.Contains(p)) players.Add(p); }
+    internal void Remove(VideoPlayer p) => players.Remove(p);
+
+    void IFrameSystem.BeforeFrame(Runtime runtime)
+    {
+        double now = runtime.Clock.Time;
+        int n = players.Count;
+        if (buffer.Length < n) buffer = new VideoPlayer[Math.Max(n, buffer.Length * 2)];
+        players.CopyTo(buffer);
+        // A player's end handler may load a scene or destroy players; the others of this frame still step.
+        for (int i = 0; i < n; i++)
+        {
+            var p = buffer[i];
+            buffer[i] = null!;
+            if (!p.IsDestroyed) p.Step(now);
+        }
+        players.RemoveAll(p => p.IsDestroyed);
+    }
+}
