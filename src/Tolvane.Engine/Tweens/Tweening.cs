@@ -1,0 +1,115 @@
+using System.Numerics;
+using Tolvane.Engine.UI;
+
+namespace Tolvane.Engine.Tweens;
+
+/// <summary>
+/// Starting tweens of UI values on the current runtime. Every tween begins from the value the element has when
+/// its delay is over, not when it is started. Values move unclamped (overshooting eases overshoot), alphas stay in 0..1.
+/// </summary>
+public static class Tweening
+{
+    /// <summary>
+    /// Alpha of the graphics of a UI rectangle's object (and, with <paramref name="includeChildren"/>, of its
+    /// descendants, inactive ones too) towards <paramref name="to"/>. Each graphic starts from its own alpha; the
+    /// graphics are collected when the tween begins.
+    /// </summary>
+    public static Tween Alpha(UiRect rect, float to, float duration, bool includeChildren = false)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        return TweenSystem.Current.Start(rect, duration, () =>
+        {
+            var graphics = includeChildren
+                ? rect.Owner.GetComponentsInChildren<UiGraphic>(includeInactive: true)
+                : rect.Owner.GetComponents<UiGraphic>();
+            var from = graphics.Select(g => g.Color.A).ToArray();
+            return p =>
+            {
+                for (int i = 0; i < graphics.Count; i++)
+                {
+                    var g = graphics[i];
+                    if (!g.Exists()) continue;
+                    g.Color = g.Color with { A = Clamp01(from[i] + (to - from[i]) * p) };
+                }
+            };
+        });
+    }
+
+    /// <summary>Alpha of a UI group towards <paramref name="to"/>.</summary>
+    public static Tween GroupAlpha(UiGroup group, float to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(group);
+        return TweenSystem.Current.Start(group, duration, () =>
+        {
+            float from = group.Alpha;
+            return p => group.Alpha = Clamp01(from + (to - from) * p);
+        });
+    }
+
+    /// <summary>Anchored position of a UI rectangle towards <paramref name="to"/>.</summary>
+    public static Tween AnchoredPosition(UiRect rect, Vector2 to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        return TweenSystem.Current.Start(rect, duration, () =>
+        {
+            var from = rect.AnchoredPosition;
+            return p => rect.AnchoredPosition = from + (to - from) * p;
+        });
+    }
+
+    /// <summary>
+    /// Anchored position of a UI rectangle towards (to.X, to.Y), with the object's depth (its local z) moving towards to.Z.
+    /// </summary>
+    public static Tween Move(UiRect rect, Vector3 to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        return TweenSystem.Current.Start(rect, duration, () =>
+        {
+            var from = rect.AnchoredPosition;
+            var target = new Vector2(to.X, to.Y);
+            float fromZ = rect.Transform.LocalPosition.Z;
+            return p =>
+            {
+                rect.AnchoredPosition = from + (target - from) * p;
+                var local = rect.Transform.LocalPosition;
+                float z = fromZ + (to.Z - fromZ) * p;
+                if (local.Z != z) rect.Transform.LocalPosition = local with { Z = z };
+            };
+        });
+    }
+
+    /// <summary>Size delta of a UI rectangle towards <paramref name="to"/>.</summary>
+    public static Tween SizeDelta(UiRect rect, Vector2 to, float duration)
+    {
+        ArgumentNullException.ThrowIfNull(rect);
+        return TweenSystem.Current.Start(rect, duration, () =>
+        {
+            var from = rect.SizeDelta;
+            return p => rect.SizeDelta = from + (to - from) * p;
+        });
+    }
+
+    /// <summary>Any float through a getter and a setter; <paramref name="target"/> is what cancelling by target matches.</summary>
+    public static Tween Value(Func<float> get, Action<float> set, float to, float duration, object? target = null)
+    {
+        ArgumentNullException.ThrowIfNull(get);
+        ArgumentNullException.ThrowIfNull(set);
+        return TweenSystem.Current.Start(target, duration, () =>
+        {
+            float from = get();
+            return p => set(from + (to - from) * p);
+        });
+    }
+
+    /// <summary>A tween that moves nothing: it waits its delay and duration and then calls its callback.</summary>
+    public static Tween Pause(float duration, object? target = null) =>
+        TweenSystem.Current.Start(target, duration, () => static _ => { });
+
+    public static bool Cancel(int id) => TweenSystem.Current.Cancel(id);
+
+    public static int CancelAll(object target) => TweenSystem.Current.CancelAll(target);
+
+    public static bool IsTweening(object target) => TweenSystem.Current.IsTweening(target);
+
+    private static float Clamp01(float v) => v < 0 ? 0 : v > 1 ? 1 : v;
+}
