@@ -1,0 +1,76 @@
+using Tolvane.Engine;
+
+namespace Tolvane.Desktop.Drawing;
+
+/// <summary>Where each kind of drawing sits in a frame, back to front.</summary>
+public static class LayerOrder
+{
+    /// <summary>The camera image (webcam, clip or virtual gallery) filling the window.</summary>
+    public const int CameraImage = 100;
+    /// <summary>AR content at each target's tracked pose: video surface, border, particles, button.</summary>
+    public const int ArContent = 200;
+    /// <summary>Screen-space UI canvases.</summary>
+    public const int UiCanvases = 300;
+    /// <summary>The immediate-mode GUI pass, drawn over everything else.</summary>
+    public const int GuiPass = 400;
+}
+
+/// <summary>What a layer gets to draw one frame with.</summary>
+public sealed class DrawContext
+{
+    public DrawContext(Runtime runtime, FontLibrary fonts) { Runtime = runtime; Fonts = fonts; }
+
+    public Runtime Runtime { get; }
+    public FontLibrary Fonts { get; }
+    /// <summary>Window size in pixels this frame.</summary>
+    public int Width => Runtime.Screen.Width;
+    public int Height => Runtime.Screen.Height;
+}
+
+/// <summary>One slice of a frame's drawing. Layers draw in ascending <see cref="Order"/> (see <see cref="LayerOrder"/>).</summary>
+public interface IDrawLayer
+{
+    string Name { get; }
+    int Order { get; }
+    void Draw(DrawContext context);
+}
+
+/// <summary>The frame's layers in drawing order; layers of equal order draw in the order they were added.</summary>
+public sealed class DrawLayerStack
+{
+    private readonly List<IDrawLayer> layers = new();
+
+    public IReadOnlyList<IDrawLayer> Layers => layers;
+
+    public void Add(IDrawLayer layer)
+    {
+        int at = layers.FindLastIndex(l => l.Order <= layer.Order) + 1;
+        layers.Insert(at, layer);
+    }
+
+    public bool Remove(IDrawLayer layer) => layers.Remove(layer);
+
+    public void DrawAll(DrawContext context)
+    {
+        foreach (var layer in layers.ToList())
+        {
+            try { layer.Draw(context); }
+            catch (Exception ex) { Log.Error($"Drawing layer {layer.Name} failed: {ex}"); }
+        }
+    }
+}
+
+/// <summary>Runs the engine's immediate-mode GUI pass with the Raylib painter.</summary>
+public sealed class GuiPassLayer : IDrawLayer
+{
+    private RaylibGuiPainter? painter;
+
+    public string Name => "GUI pass";
+    public int Order => LayerOrder.GuiPass;
+
+    public void Draw(DrawContext context)
+    {
+        painter ??= new RaylibGuiPainter(context.Fonts);
+        context.Runtime.RunGuiPass(painter);
+    }
+}

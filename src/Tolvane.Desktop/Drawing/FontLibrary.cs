@@ -1,0 +1,60 @@
+using Raylib_cs;
+using Tolvane.Engine;
+
+namespace Tolvane.Desktop.Drawing;
+
+/// <summary>
+/// The shipped TTF font, rasterised once per pixel size. Text drawn at the size it was rasterised at stays crisp,
+/// so callers ask for the size they draw at. Needs the window's GL context; dispose before closing the window.
+/// </summary>
+public sealed class FontLibrary : IDisposable
+{
+    public const string DefaultFontFile = "fonts/DejaVuSans.ttf";
+
+    private readonly Dictionary<int, Font> fonts = new();
+    private readonly string? fontPath;
+    private readonly int[] codepoints = BuildCodepoints();
+
+    public FontLibrary(string? fontPath)
+    {
+        if (fontPath != null && File.Exists(fontPath)) this.fontPath = fontPath;
+        else Log.Warning($"Font file {fontPath ?? DefaultFontFile} not found; text uses the built-in bitmap font");
+    }
+
+    /// <summary>The font rasterised at <paramref name="pixelSize"/> pixels.</summary>
+    public Font Get(int pixelSize)
+    {
+        pixelSize = Math.Clamp(pixelSize, 4, 256);
+        if (fonts.TryGetValue(pixelSize, out var font)) return font;
+        font = fontPath != null ? Raylib.LoadFontEx(fontPath, pixelSize, codepoints, codepoints.Length) : Raylib.GetFontDefault();
+        if (fontPath != null && !Raylib.IsFontValid(font))
+        {
+            Log.Warning($"Font file {fontPath} could not be loaded; text uses the built-in bitmap font");
+            font = Raylib.GetFontDefault();
+        }
+        else if (fontPath != null)
+        {
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        }
+        fonts[pixelSize] = font;
+        return font;
+    }
+
+    public void Dispose()
+    {
+        if (fontPath != null)
+            foreach (var f in fonts.Values)
+                if (f.Texture.Id != Raylib.GetFontDefault().Texture.Id) Raylib.UnloadFont(f);
+        fonts.Clear();
+    }
+
+    // ASCII, Latin-1, Latin Extended-A and the typographic punctuation that subtitles and UI texts use.
+    private static int[] BuildCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c <= 126; c++) list.Add(c);
+        for (int c = 160; c <= 383; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201A, 0x201C, 0x201D, 0x201E, 0x2022, 0x2026, 0x20AC, 0x2122 });
+        return list.ToArray();
+    }
+}

@@ -1,0 +1,43 @@
+using Raylib_cs;
+using Tolvane.Engine;
+
+namespace Tolvane.Desktop.Drawing;
+
+/// <summary>Writes the frame being drawn to a PNG file. Call after the frame's layers and before it is presented.</summary>
+public static class ScreenshotWriter
+{
+    public static bool Write(string path)
+    {
+        string full;
+        try { full = Path.GetFullPath(path); }
+        catch (Exception ex) { Log.Error($"Screenshot path '{path}' is not usable: {ex.Message}"); return false; }
+
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            byte[] png = EncodePng(image);
+            string? dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllBytes(full, png);
+            Log.Info($"Screenshot written to {full} ({image.Width}x{image.Height})");
+            return true;
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"Screenshot could not be written to {full}: {ex.Message}");
+            return false;
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    // PNG whatever the file name's extension says.
+    private static unsafe byte[] EncodePng(Image image)
+    {
+        int size = 0;
+        sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'p', (sbyte)'n', (sbyte)'g', 0 };
+        byte* data = Raylib.ExportImageToMemory(image, type, &size);
+        if (data == null || size <= 0) throw new InvalidOperationException("the frame could not be encoded as PNG");
+        try { return new ReadOnlySpan<byte>(data, size).ToArray(); }
+        finally { Raylib.MemFree(data); }
+    }
+}

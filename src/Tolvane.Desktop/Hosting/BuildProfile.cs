@@ -1,0 +1,14 @@
+namespace Tolvane.Desktop.Hosting;
+
+/// <summary>The two builds the player can play: the name used on the command line and in the content folders, and the display name.</summary>
+public sealed record BuildProfile(string Name, string DisplayName)
+{
+    // The display names are the builds' application names; this is the one place the player reads them from.
+    public static readonly BuildProfile Public = new("public", "Tolvane AR");
+    public static readonly BuildProfile Event = new("event", "Tolvane Event");
+
+    public static IReadOnlyList<BuildProfile> All { get; } = new[] { Public, Event };
+
+    public static BuildProfile? Find(string name) =>
+        All.FirstOrDefault(b => string.Equals(b.Name, name, StringComparison.OrdinalIgnoreCase));
+}

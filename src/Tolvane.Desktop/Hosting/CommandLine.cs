@@ -1,0 +1,88 @@
+using System.Globalization;
+
+namespace Tolvane.Desktop.Hosting;
+
+/// <summary>The outcome of reading the command line: options, or an error to report with the usage text.</summary>
+public sealed record CommandLineResult(PlayerOptions? Options, string? Error)
+{
+    public bool Ok => Options != null;
+}
+
+/// <summary>Reads the player's command line. Options take their value as the next argument or after '='.</summary>
+public static class CommandLine
+{
+    public const string Usage =
+        """
+        Usage: tolvane-player [OPTIONS]
+
+        Options:
+          --build public|event     which build to play (default: public)
+          --data-dir DIR           folder for settings, the log and unpacked media
+          --content DIR            content folder (default: located next to the program)
+          --quit-after SECONDS     quit cleanly after this many seconds, saving the settings
+          --screenshot PATH        write a PNG of the last frame to PATH before quitting
+          --help                   show this text and exit
+        """;
+
+    public static CommandLineResult Parse(IReadOnlyList<string> args)
+    {
+        var options = new PlayerOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string name = arg;
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                name = arg[..eq];
+                inlineValue = arg[(eq + 1)..];
+            }
+
+            if (name is "--help" or "-h")
+            {
+                if (inlineValue != null) return Fail($"option '{name}' takes no value");
+                options = options with { ShowHelp = true };
+                continue;
+            }
+
+            if (name is not ("--build" or "--data-dir" or "--content" or "--quit-after" or "--screenshot"))
+                return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
+
+            string? value = inlineValue;
+            if (value == null)
+            {
+                if (i + 1 >= args.Count) return Fail($"option '{name}' needs a value");
+                value = args[++i];
+            }
+            if (value.Length == 0) return Fail($"option '{name}' needs a value");
+
+            switch (name)
+            {
+                case "--build":
+                    var profile = BuildProfile.Find(value);
+                    if (profile == null) return Fail($"unknown build '{value}' (expected public or event)");
+                    options = options with { Build = profile.Name };
+                    break;
+                case "--data-dir":
+                    options = options with { DataDir = value };
+                    break;
+                case "--content":
+                    options = options with { ContentDir = value };
+                    break;
+                case "--quit-after":
+                    if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double s)
+                        || double.IsNaN(s) || double.IsInfinity(s) || s < 0)
+                        return Fail($"option '--quit-after' needs a number of seconds, not '{value}'");
+                    options = options with { QuitAfterSeconds = s };
+                    break;
+                case "--screenshot":
+                    options = options with { ScreenshotPath = value };
+                    break;
+            }
+        }
+        return new CommandLineResult(options, null);
+    }
+
+    private static CommandLineResult Fail(string message) => new(null, message);
+}

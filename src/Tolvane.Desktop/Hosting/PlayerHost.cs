@@ -1,0 +1,167 @@
+using Raylib_cs;
+using Tolvane.Desktop.Drawing;
+using Tolvane.Engine;
+
+namespace Tolvane.Desktop.Hosting;
+
+/// <summary>
+/// The window and the frame loop: opens the window, runs the engine with real frame intervals at the
+/// engine's frame-rate target, draws the layers, and ends cleanly on window close, a quit signal,
+/// an engine quit request or the --quit-after deadline.
+/// </summary>
+public sealed class PlayerHost : IDisposable
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+    /// <summary>Frame rate used while the engine leaves its target at the host's default.</summary>
+    public const int DefaultFrameRate = 60;
+
+    private readonly List<IPlayerModule> modules = new();
+    private readonly List<IHostInput> inputs = new();
+    private int appliedFrameRate = -1;
+    private bool windowOpen;
+    private bool everFocused;
+    private bool focused;
+    private bool minimized;
+
+    public PlayerHost(PlayerOptions options, BuildProfile build, Runtime runtime, string? contentFolder)
+    {
+        Options = options;
+        Build = build;
+        Runtime = runtime;
+        ContentFolder = contentFolder;
+    }
+
+    public PlayerOptions Options { get; }
+    public BuildProfile Build { get; }
+    public Runtime Runtime { get; }
+    public string? ContentFolder { get; }
+    public DrawLayerStack Layers { get; } = new();
+    public IReadOnlyList<IHostInput> Inputs => inputs;
+    public FontLibrary Fonts { get; private set; } = null!;
+
+    public void AddInput(IHostInput input) => inputs.Add(input);
+
+    /// <summary>Opens the window; false when no window can be opened (no display).</summary>
+    public bool OpenWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, Build.DisplayName);
+        if (!Raylib.IsWindowReady())
+        {
+            Log.Error("The window could not be opened (is there a display? try xvfb-run -a)");
+            return false;
+        }
+        windowOpen = true;
+        // Escape belongs to the UI (cancel), not to quitting.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Fonts = new FontLibrary(ContentFolder != null ? Path.Combine(ContentFolder, FontLibrary.DefaultFontFile) : null);
+        UpdateScreen();
+        Log.Info($"Window \"{Build.DisplayName}\" opened at {Runtime.Screen.Width}x{Runtime.Screen.Height}");
+        return true;
+    }
+
+    public void Attach(IEnumerable<IPlayerModule> toAttach)
+    {
+        foreach (var m in toAttach)
+        {
+            try { m.Attach(this); modules.Add(m); }
+            catch (Exception ex) { Log.Error($"Player module {m.GetType().Name} failed to start: {ex}"); }
+        }
+    }
+
+    /// <summary>Runs frames until something asks the player to quit; returns the reason.</summary>
+    public string Run(QuitSignals signals)
+    {
+        var timer = new FrameTimer();
+        var context = new DrawContext(Runtime, Fonts);
+        while (true)
+        {
+            int target = ApplyFrameRate();
+            double dt = timer.Next(target);
+            UpdateScreen();
+            UpdateFocusAndPause();
+            foreach (var input in inputs.ToList())
+            {
+                try { input.BeforeFrame(this); }
+                catch (Exception ex) { Log.Error($"Input {input.GetType().Name} failed: {ex}"); }
+            }
+
+            Runtime.Tick(dt);
+
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            Layers.DrawAll(context);
+            string? reason = QuitReason(timer.Elapsed, signals);
+            if (reason != null && Options.ScreenshotPath != null) ScreenshotWriter.Write(Options.ScreenshotPath);
+            Raylib.EndDrawing();
+            if (Runtime.Clock.FrameCount == 1) LogStartupTime();
+            if (reason != null) return reason;
+        }
+    }
+
+    private static void LogStartupTime()
+    {
+        try
+        {
+            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+            Log.Info($"First frame drawn {since.TotalMilliseconds:0} ms after the process started");
+        }
+        catch (InvalidOperationException) { }
+    }
+
+    private string? QuitReason(double elapsed, QuitSignals signals)
+    {
+        if (signals.Received is { } signal) return $"signal {signal}";
+        if (Runtime.QuitRequested) return "quit requested";
+        if (Raylib.WindowShouldClose()) return "window closed";
+        if (Options.QuitAfterSeconds is { } limit && elapsed >= limit) return $"--quit-after {limit:0.###} s";
+        return null;
+    }
+
+    private int ApplyFrameRate()
+    {
+        int wanted = Runtime.Clock.TargetFrameRate > 0 ? Runtime.Clock.TargetFrameRate : DefaultFrameRate;
+        if (wanted != appliedFrameRate)
+        {
+            Raylib.SetTargetFPS(wanted);
+            appliedFrameRate = wanted;
+        }
+        return wanted;
+    }
+
+    private void UpdateScreen()
+    {
+        Runtime.Screen.Width = Raylib.GetScreenWidth();
+        Runtime.Screen.Height = Raylib.GetScreenHeight();
+    }
+
+    // Focus changes are reported once the window has had focus at least once: a window manager-less display
+    // (Xvfb) never focuses it, and the application must not see that as losing focus.
+    private void UpdateFocusAndPause()
+    {
+        bool nowFocused = Raylib.IsWindowFocused();
+        if (nowFocused && !everFocused) { everFocused = true; focused = true; }
+        else if (everFocused && nowFocused != focused) { focused = nowFocused; Runtime.SendAppFocused(focused); }
+
+        bool nowMinimized = Raylib.IsWindowMinimized();
+        if (nowMinimized != minimized) { minimized = nowMinimized; Runtime.SendAppPaused(minimized); }
+    }
+
+    public void Dispose()
+    {
+        for (int i = modules.Count - 1; i >= 0; i--)
+        {
+            if (modules[i] is IDisposable d)
+                try { d.Dispose(); } catch (Exception ex) { Log.Error($"Player module {modules[i].GetType().Name} failed to stop: {ex}"); }
+        }
+        modules.Clear();
+        if (windowOpen)
+        {
+            Fonts.Dispose();
+            Raylib.CloseWindow();
+            windowOpen = false;
+        }
+    }
+}

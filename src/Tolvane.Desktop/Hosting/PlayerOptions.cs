@@ -1,0 +1,17 @@
+namespace Tolvane.Desktop.Hosting;
+
+/// <summary>What the player was asked to do on its command line.</summary>
+public sealed record PlayerOptions
+{
+    /// <summary>"public" or "event".</summary>
+    public string Build { get; init; } = BuildProfile.Public.Name;
+    /// <summary>Folder for the settings store, the log and unpacked media; null picks the default.</summary>
+    public string? DataDir { get; init; }
+    /// <summary>The content folder; null locates it automatically.</summary>
+    public string? ContentDir { get; init; }
+    /// <summary>Quit cleanly after this many real seconds; null runs until the window closes.</summary>
+    public double? QuitAfterSeconds { get; init; }
+    /// <summary>Write a PNG of the last frame here before quitting.</summary>
+    public string? ScreenshotPath { get; init; }
+    public bool ShowHelp { get; init; }
+}

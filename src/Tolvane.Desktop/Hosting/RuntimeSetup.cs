@@ -1,0 +1,30 @@
+using Tolvane.Engine;
+
+namespace Tolvane.Desktop.Hosting;
+
+/// <summary>Builds the engine runtime for a build: data folder, settings store, scenes and resources from the content folder.</summary>
+public static class RuntimeSetup
+{
+    public static Runtime Create(BuildProfile build, string dataFolder, string? contentFolder)
+    {
+        var runtime = new Runtime
+        {
+            Build = build.Name,
+            DataFolder = dataFolder,
+        };
+        if (contentFolder == null)
+            Log.Error("No content folder found; pass --content DIR. The player starts with an empty scene.");
+        return runtime;
+    }
+
+    /// <summary>Queues scene 0 of the build; it loads at the start of the first frame.</summary>
+    public static void LoadFirstScene(Runtime runtime)
+    {
+        if (runtime.Scenes.SceneCount == 0)
+        {
+            Log.Error($"Build '{runtime.Build}' has no scenes; the player shows an empty scene");
+            return;
+        }
+        runtime.Scenes.LoadScene(0);
+    }
+}

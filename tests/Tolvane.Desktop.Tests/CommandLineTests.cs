@@ -1,0 +1,46 @@
+using Tolvane.Desktop.Hosting;
+
+namespace Tolvane.Desktop.Tests;
+
+public class CommandLineTests
+{
+    public static TheoryData<string[], PlayerOptions> Accepted => new()
+    {
+        { new string[0], new PlayerOptions() },
+        { new[] { "--build", "event" }, new PlayerOptions { Build = "event" } },
+        { new[] { "--build=EVENT" }, new PlayerOptions { Build = "event" } },
+        { new[] { "--build", "event", "--build", "public" }, new PlayerOptions { Build = "public" } },
+        { new[] { "--data-dir", "/tmp/d", "--content", "c" }, new PlayerOptions { DataDir = "/tmp/d", ContentDir = "c" } },
+        { new[] { "--quit-after", "2.5", "--screenshot", "/tmp/a b.png" }, new PlayerOptions { QuitAfterSeconds = 2.5, ScreenshotPath = "/tmp/a b.png" } },
+        { new[] { "--quit-after=0" }, new PlayerOptions { QuitAfterSeconds = 0 } },
+        { new[] { "--screenshot=/x=y.png" }, new PlayerOptions { ScreenshotPath = "/x=y.png" } },
+        { new[] { "--help" }, new PlayerOptions { ShowHelp = true } },
+        { new[] { "--build", "event", "-h" }, new PlayerOptions { Build = "event", ShowHelp = true } },
+    };
+
+    [Theory, MemberData(nameof(Accepted))]
+    public void Reads_options(string[] args, PlayerOptions expected)
+    {
+        var result = CommandLine.Parse(args);
+        Assert.Null(result.Error);
+        Assert.Equal(expected, result.Options);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--fullscreen" }, "unknown option '--fullscreen'")]
+    [InlineData(new[] { "-x" }, "unknown option '-x'")]
+    [InlineData(new[] { "scene.json" }, "unexpected argument 'scene.json'")]
+    [InlineData(new[] { "--build", "beta" }, "unknown build 'beta'")]
+    [InlineData(new[] { "--build" }, "option '--build' needs a value")]
+    [InlineData(new[] { "--content=" }, "option '--content' needs a value")]
+    [InlineData(new[] { "--quit-after", "soon" }, "needs a number of seconds, not 'soon'")]
+    [InlineData(new[] { "--quit-after", "-1" }, "needs a number of seconds, not '-1'")]
+    [InlineData(new[] { "--quit-after", "NaN" }, "needs a number of seconds, not 'NaN'")]
+    [InlineData(new[] { "--help=yes" }, "option '--help' takes no value")]
+    public void Rejects_bad_command_lines(string[] args, string error)
+    {
+        var result = CommandLine.Parse(args);
+        Assert.False(result.Ok);
+        Assert.Contains(error, result.Error);
+    }
+}

@@ -1,0 +1,99 @@
+using System.Collections.Concurrent;
+using System.Text.RegularExpressions;
+using Tolvane.Desktop.Tests.Support;
+
+namespace Tolvane.Desktop.Tests;
+
+/// <summary>One short run of the real player per build, with a screenshot of its last frame, shared by the tests below.</summary>
+public sealed class ShortRuns : IDisposable
+{
+    private readonly ConcurrentDictionary<string, Lazy<(PlayerRun Run, string Screenshot)>> runs = new();
+
+    public (PlayerRun Run, string Screenshot) For(string build) => runs.GetOrAdd(build, b => new(() =>
+    {
+        var data = PlayerProcess.NewDataDir();
+        var shot = Path.Combine(data, "shots", "last.png");
+        var run = PlayerProcess.Run(new[] { "--build", b, "--data-dir", data, "--content", PlayerProcess.ContentDir,
+                                            "--quit-after", "1.5", "--screenshot", shot }, dataDir: data);
+        return (run, shot);
+    })).Value;
+
+    public void Dispose()
+    {
+        foreach (var r in runs.Values) if (r.IsValueCreated) r.Value.Run.Dispose();
+    }
+}
+
+public class PlayerWindowTests : IClassFixture<ShortRuns>
+{
+    private readonly ShortRuns runs;
+
+    public PlayerWindowTests(ShortRuns runs) { this.runs = runs; }
+
+    [WindowTheory]
+    [InlineData("public", "Tolvane AR")]
+    [InlineData("event", "Tolvane Event")]
+    public void Opens_a_titled_window_and_quits_cleanly_after_the_deadline(string build, string title)
+    {
+        var (run, _) = runs.For(build);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var log = run.LogText;
+        Assert.Contains($"Window \"{title}\" opened at 1280x720", log);
+        Assert.Contains("Quitting (--quit-after 1.5 s)", log);
+    }
+
+    [WindowTheory]
+    [InlineData("public")]
+    [InlineData("event")]
+    public void Writes_a_screenshot_of_the_window(string build)
+    {
+        var (run, shot) = runs.For(build);
+        Assert.True(File.Exists(shot), run.ToString());
+        var png = PngImage.Load(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        Assert.Contains("Screenshot written to " + shot, run.LogText);
+    }
+
+    [WindowFact]
+    public void Sigterm_ends_the_player_cleanly_with_its_last_frame_saved()
+    {
+        string? shot = null;
+        using var run = PlayerProcess.Run(new[] { "--data-dir", "{data}", "--screenshot", "{data}/term.png" }, whileRunning: data =>
+        {
+            shot = Path.Combine(data, "term.png");
+            var log = PlayerProcess.WaitForLog(data, "First frame drawn", TimeSpan.FromSeconds(60));
+            int pid = int.Parse(Regex.Match(log, @"starting \(pid (\d+)\)").Groups[1].Value);
+            PlayerProcess.SendSignal(pid, PlayerProcess.SIGTERM);
+        });
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Quitting (signal SIGTERM)", run.LogText);
+        Assert.True(File.Exists(shot));
+    }
+}
+
+public class PlayerCommandLineTests
+{
+    [Fact]
+    public void Help_prints_the_usage_and_exits_0()
+    {
+        using var run = PlayerProcess.Run(new[] { "--help" }, needsWindow: false);
+        Assert.Equal(0, run.ExitCode);
+        Assert.StartsWith("Usage: tolvane-player [OPTIONS]", run.StdOut);
+        foreach (var option in new[] { "--build", "--data-dir", "--content", "--quit-after", "--screenshot", "--help" })
+            Assert.Contains(option, run.StdOut);
+        Assert.False(File.Exists(run.LogPath), "--help must not start the player");
+    }
+
+    [Theory]
+    [InlineData("--frobnicate", "unknown option '--frobnicate'")]
+    [InlineData("--build=beta", "unknown build 'beta'")]
+    [InlineData("--quit-after", "option '--quit-after' needs a value")]
+    public void A_bad_command_line_is_reported_with_the_usage_and_exits_2(string arg, string error)
+    {
+        using var run = PlayerProcess.Run(new[] { arg }, needsWindow: false);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains(error, run.StdErr);
+        Assert.Contains("Usage: tolvane-player [OPTIONS]", run.StdErr);
+        Assert.Equal("", run.StdOut);
+    }
+}

@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Tolvane.Desktop.Tests.Support;
+
+/// <summary>One run of the real player as a child process, with its output, exit code and data folder.</summary>
+public sealed class PlayerRun : IDisposable
+{
+    public required int ExitCode { get; init; }
+    public required string StdOut { get; init; }
+    public required string StdErr { get; init; }
+    public required string DataDir { get; init; }
+
+    public string LogPath => Path.Combine(DataDir, Tolvane.Desktop.Program.LogFileName);
+    public string LogText => File.Exists(LogPath) ? File.ReadAllText(LogPath) : "";
+
+    public override string ToString() => $"exit {ExitCode}\n--- stdout\n{StdOut}\n--- stderr\n{StdErr}";
+
+    public void Dispose()
+    {
+        try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
+
+/// <summary>Starts the player built next to the tests, on the current display or under xvfb-run when there is none.</summary>
+public static class PlayerProcess
+{
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+
+    public static string PlayerDll => typeof(Tolvane.Desktop.Program).Assembly.Location;
+
+    public static string RepoRoot
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Tolvane.slnx"))) return dir.FullName;
+            throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
+        }
+    }
+
+    public static string ContentDir => Path.Combine(RepoRoot, "content");
+
+    public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+
+    public static string? XvfbRun => FindOnPath("xvfb-run");
+
+    /// <summary>Why window tests cannot run here, or null when they can.</summary>
+    public static string? WindowUnavailableReason =>
+        HasDisplay || XvfbRun != null ? null : "no display (DISPLAY unset) and no xvfb-run; install xvfb or run ./tolvane test";
+
+    public static string NewDataDir()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tolvane-test-" + Guid.NewGuid().ToString("N")[..12]);
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+
+    /// <summary>Runs the player to its end. <paramref name="whileRunning"/> gets the data folder and may act on the running player.</summary>
+    public static PlayerRun Run(IEnumerable<string> args, bool needsWindow = true, string? dataDir = null,
+                                Action<string>? whileRunning = null)
+    {
+        dataDir ??= NewDataDir();
+        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
+        if (needsWindow && !HasDisplay)
+        {
+            psi.FileName = XvfbRun ?? throw new InvalidOperationException(WindowUnavailableReason);
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "dotnet" }) psi.ArgumentList.Add(a);
+        }
+        else psi.FileName = "dotnet";
+        psi.ArgumentList.Add(PlayerDll);
+        foreach (var a in args) psi.ArgumentList.Add(a.Replace("{data}", dataDir));
+
+        var stdout = new StringBuilder();
+        var stderr = new StringBuilder();
+        using var process = new Process { StartInfo = psi };
+        process.OutputDataReceived += (_, e) => { if (e.Data != null) lock (stdout) stdout.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (stderr) stderr.AppendLine(e.Data); };
+        process.Start();
+        process.StandardInput.Close();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        try { whileRunning?.Invoke(dataDir); }
+        finally
+        {
+            if (!process.WaitForExit(Timeout))
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+                throw new TimeoutException($"the player did not end within {Timeout.TotalSeconds} s:\n{stdout}\n{stderr}");
+            }
+            process.WaitForExit();
+        }
+        return new PlayerRun { ExitCode = process.ExitCode, StdOut = stdout.ToString(), StdErr = stderr.ToString(), DataDir = dataDir };
+    }
+
+    /// <summary>Waits until the player's log holds <paramref name="fragment"/>; returns the log text.</summary>
+    public static string WaitForLog(string dataDir, string fragment, TimeSpan timeout)
+    {
+        var path = Path.Combine(dataDir, Tolvane.Desktop.Program.LogFileName);
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < timeout)
+        {
+            if (File.Exists(path))
+            {
+                string text;
+                using (var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+                using (var r = new StreamReader(s)) text = r.ReadToEnd();
+                if (text.Contains(fragment, StringComparison.Ordinal)) return text;
+            }
+            Thread.Sleep(50);
+        }
+        throw new TimeoutException($"'{fragment}' did not appear in {path} within {timeout.TotalSeconds} s");
+    }
+
+    public static void SendSignal(int pid, int signal)
+    {
+        if (kill(pid, signal) != 0) throw new InvalidOperationException($"kill({pid}, {signal}) failed: errno {Marshal.GetLastPInvokeError()}");
+    }
+
+    public const int SIGTERM = 15;
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var path = Path.Combine(dir, name);
+            if (File.Exists(path)) return path;
+        }
+        return null;
+    }
+}
+
+/// <summary>A test that opens the player's window; skipped, with the reason, where no window can be shown.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute() { if (PlayerProcess.WindowUnavailableReason is { } why) Skip = why; }
+}
+
+/// <summary>A table of cases that open the player's window; skipped, with the reason, where no window can be shown.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute() { if (PlayerProcess.WindowUnavailableReason is { } why) Skip = why; }
+}
