@@ -1,11 +1,13 @@
+using Tolvane.App.Core;
+
 namespace Tolvane.Desktop.Hosting;
 
 /// <summary>The two builds the player can play: the name used on the command line and in the content folders, and the display name.</summary>
 public sealed record BuildProfile(string Name, string DisplayName)
 {
-    // The display names are the builds' application names; this is the one place the player reads them from.
-    public static readonly BuildProfile Public = new("public", "Tolvane AR");
-    public static readonly BuildProfile Event = new("event", "Tolvane Event");
+    // The display names are the application names the build settings give each build.
+    public static readonly BuildProfile Public = new("public", VimoBuildSettings.publicAppName);
+    public static readonly BuildProfile Event = new("event", VimoBuildSettings.eventAppName);
 
     public static IReadOnlyList<BuildProfile> All { get; } = new[] { Public, Event };
 
