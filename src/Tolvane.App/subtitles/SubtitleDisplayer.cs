@@ -1,0 +1,224 @@
+using System.Collections;
+using Tolvane.Engine;
+using Tolvane.Engine.Tweens;
+using Tolvane.Engine.UI;
+
+namespace Tolvane.App.Subtitles;
+
+/// <summary>
+/// Shows a video's subtitles in two text slots that take turns: the outgoing line fades out in one slot while
+/// the incoming line fades in in the other. Subtitle time is frame-clock time since the run's lead-in ended,
+/// less the time spent paused; the cues come from a fresh <see cref="SRTParser"/> per run.
+/// </summary>
+public class SubtitleDisplayer : Component
+{
+    /// <summary>The SubRip file to show; a run reads it when it begins.</summary>
+    public TextAsset? Subtitle;
+    /// <summary>Slots of the pair in use, chosen when the component starts.</summary>
+    public UiText? currentTextA;
+    public UiText? currentTextB;
+    /// <summary>The standard pair (required).</summary>
+    public UiText? TextA;
+    public UiText? TextB;
+    /// <summary>The phone pair, used when <see cref="mobileUI"/> is active at start.</summary>
+    public UiText? TextMobile;
+    public UiText? TextMobile2;
+    /// <summary>The phone layout, switched on by the device-class selection.</summary>
+    public SceneObject? mobileUI;
+
+    private float fadeTime;
+
+    /// <summary>Duration of every fade in seconds, held to tenths (truncated toward zero).</summary>
+    public float FadeTime
+    {
+        get => fadeTime;
+        set => fadeTime = ToTenths(value);
+    }
+
+    /// <summary>The subtitle clock is stopped.</summary>
+    public bool paused;
+    /// <summary>Frame-clock time at which the pause began.</summary>
+    public float pausedTime;
+    /// <summary>A resume was asked for while paused; the run consumes it at its next step.</summary>
+    public bool unpause;
+
+    // Fades under way, so stopping the displayer stops them where they are.
+    private readonly List<ColorTween> fades = new();
+
+    private static double Now => Runtime.Current?.Clock.Time ?? 0;
+
+    protected override void OnBegin() => ChooseSlots();
+
+    protected override void OnSwitchedOff()
+    {
+        // The run and its fades end together when the object goes inactive.
+        if (!Owner.ActiveInHierarchy) CancelFades();
+    }
+
+    protected override void OnRemoved() => CancelFades();
+
+    /// <summary>Starts a new display run.</summary>
+    public void StartSubs() => StartRoutine(Begin(), nameof(Begin));
+
+    /// <summary>Starts a run, or, while paused, lets the running one go on.</summary>
+    public void Play()
+    {
+        if (!paused) StartSubs();
+        else unpause = true;
+    }
+
+    /// <summary>Stops the subtitle clock; fades under way run to their end.</summary>
+    public void Pause(bool hideLineWhilePaused)
+    {
+        paused = true;
+        pausedTime = (float)Now;
+        if (hideLineWhilePaused) ClearText();
+    }
+
+    /// <summary>Ends the run and every fade where it is, and empties the slots (which stay active).</summary>
+    public void Stop()
+    {
+        StopAllRoutines();
+        CancelFades();
+        ClearText();
+        paused = false;
+        unpause = false;
+    }
+
+    /// <summary>Empties every slot's text; colours and active states stay.</summary>
+    public void ClearText()
+    {
+        SetText(TextA, "");
+        SetText(TextB, "");
+        SetText(currentTextA, "");
+        SetText(currentTextB, "");
+        if (TextMobile != null)
+        {
+            SetText(TextMobile, "");
+            SetText(TextMobile2, "");
+        }
+    }
+
+    /// <summary>Sets the file for the next run; a run under way keeps the cues it has.</summary>
+    public void SwitchSRT(TextAsset? srtFile) => Subtitle = srtFile;
+
+    private void ChooseSlots()
+    {
+        if (mobileUI.Exists() && mobileUI!.ActiveInHierarchy)
+        {
+            if (TextMobile != null && TextMobile2 != null)
+            {
+                currentTextA = TextMobile;
+                currentTextB = TextMobile2;
+                return;
+            }
+            Log.Warning($"SubtitleDisplayer on {Owner}: mobileUI is active but TextMobile and TextMobile2 are not both set; showing TextA and TextB");
+        }
+        currentTextA = TextA;
+        currentTextB = TextB;
+    }
+
+    /// <summary>One display run: the lead-in of two fade-outs, then a lookup each frame until the cues run out.</summary>
+    private IEnumerator Begin()
+    {
+        if (currentTextA == null && currentTextB == null) ChooseSlots();
+        var showing = currentTextA;
+        var faded = currentTextB;
+        if (showing == null || faded == null)
+        {
+            Log.Error($"SubtitleDisplayer on {Owner}: TextA and TextB must be set; no subtitles shown");
+            yield break;
+        }
+
+        paused = false;
+        showing.Text = "";
+        faded.Text = "";
+        showing.Owner.SetActive(true);
+        faded.Owner.SetActive(true);
+
+        yield return FadeTextOut(showing);
+        yield return FadeTextOut(faded);
+
+        var parser = new SRTParser(Subtitle);
+        double startTime = Now;
+        SubtitleBlock? shown = null;
+
+        while (true)
+        {
+            if (paused)
+            {
+                while (!unpause) yield return null;
+                startTime += Now - pausedTime;
+                paused = false;
+                pausedTime = 0;
+                unpause = false;
+            }
+
+            var cue = parser.GetForTime((float)(Now - startTime));
+            if (cue == null)
+            {
+                Log.Info("Subtitles ended");
+                StartRoutine(FadeTextOut(showing), nameof(FadeTextOut));
+                yield return FadeTextOut(faded);
+                showing.Owner.SetActive(false);
+                faded.Owner.SetActive(false);
+                yield break;
+            }
+
+            if (ReferenceEquals(cue, shown))
+            {
+                yield return null;
+                continue;
+            }
+
+            // A new line, or the blank between lines: it goes into the slot that was faded out.
+            shown = cue;
+            (showing, faded) = (faded, showing);
+            showing.Text = cue.Text;
+            StartRoutine(FadeTextOut(faded), nameof(FadeTextOut));
+            yield return new WaitSeconds(FadeTime / 3f);
+            yield return FadeTextIn(showing);
+            yield return null;
+        }
+    }
+
+    private IEnumerator FadeTextIn(UiText text)
+    {
+        yield return Fade(text, text.Color.WithAlpha(1f), SineEase.In);
+    }
+
+    private IEnumerator FadeTextOut(UiText text)
+    {
+        yield return Fade(text, text.Color.WithAlpha(0f), SineEase.Out);
+    }
+
+    /// <summary>Tweens the text's colour toward <paramref name="toColor"/> over <see cref="FadeTime"/> and waits for it.</summary>
+    private IEnumerator Fade(UiText text, Color toColor, Func<float, float> ease)
+    {
+        fades.RemoveAll(f => f.IsComplete);
+        var tween = ColorTween.Start(() => text.Color, c => text.Color = c, toColor, FadeTime, ease);
+        fades.Add(tween);
+        yield return tween;
+        fades.Remove(tween);
+    }
+
+    private void CancelFades()
+    {
+        foreach (var fade in fades) fade.Cancel();
+        fades.Clear();
+    }
+
+    private static void SetText(UiText? text, string value)
+    {
+        if (text != null) text.Text = value;
+    }
+
+    /// <summary>Truncates toward zero to one decimal place: 1.27 → 1.2, 0.05 → 0.</summary>
+    internal static float ToTenths(float seconds)
+    {
+        if (!float.IsFinite(seconds)) return 0f;
+        if (MathF.Abs(seconds) >= 1e6f) return MathF.Truncate(seconds);
+        // Through decimal, so a value written as 0.3 stays 0.3 rather than losing a tenth to binary rounding.
+        return (float)(Math.Truncate((decimal)seconds * 10m) / 10m);
+    }
+}

@@ -1,0 +1,129 @@
+namespace Tolvane.Engine.Tweens;
+
+/// <summary>The two sine eases, with t the elapsed fraction of the duration (0 to 1).</summary>
+public static class SineEase
+{
+    /// <summary>Starts slowly: 1 − cos(t·π/2).</summary>
+    public static float In(float t) => 1f - MathF.Cos(t * MathF.PI / 2f);
+
+    /// <summary>Ends slowly: sin(t·π/2).</summary>
+    public static float Out(float t) => MathF.Sin(t * MathF.PI / 2f);
+}
+
+/// <summary>
+/// A colour moved from its value at the start toward a target over a duration, read and written through a
+/// getter and a setter, advanced once per frame on the runtime's (scaled) clock. A frame routine can
+/// <c>yield return</c> it to wait until it is complete. A zero or negative duration applies the target at the
+/// next update.
+/// </summary>
+public sealed class ColorTween : IWaitable
+{
+    private readonly Action<Color> setter;
+    private readonly Func<float, float> ease;
+    private readonly double startTime;
+
+    private ColorTween(Color from, Action<Color> setter, Color to, double duration, Func<float, float> ease, double startTime)
+    {
+        From = from;
+        this.setter = setter;
+        To = to;
+        Duration = duration;
+        this.ease = ease;
+        this.startTime = startTime;
+    }
+
+    public Color From { get; }
+    public Color To { get; }
+    public double Duration { get; }
+    /// <summary>Reached the target (or was cancelled): a routine waiting on it moves on.</summary>
+    public bool IsComplete { get; private set; }
+    public bool IsCancelled { get; private set; }
+    /// <summary>Called once when the tween reaches its target; not called when it is cancelled.</summary>
+    public Action? Completed { get; set; }
+
+    /// <summary>Starts a tween on the current runtime, from the getter's value now toward <paramref name="to"/>.</summary>
+    public static ColorTween Start(Func<Color> getter, Action<Color> setter, Color to, float duration, Func<float, float> ease)
+    {
+        ArgumentNullException.ThrowIfNull(getter);
+        ArgumentNullException.ThrowIfNull(setter);
+        ArgumentNullException.ThrowIfNull(ease);
+        var runtime = Runtime.Current;
+        var tween = new ColorTween(getter(), setter, to, double.IsFinite(duration) ? duration : 0, ease, runtime?.Clock.Time ?? 0);
+        if (runtime == null) tween.Finish();
+        else ColorTweenRunner.Of(runtime).Add(tween);
+        return tween;
+    }
+
+    /// <summary>Stops the tween where it is; it counts as complete for anyone waiting on it.</summary>
+    public void Cancel()
+    {
+        if (IsComplete) return;
+        IsCancelled = true;
+        IsComplete = true;
+    }
+
+    /// <summary>Applies the value for the clock time; returns false once the tween is over.</summary>
+    internal bool Advance(double now)
+    {
+        if (IsComplete) return false;
+        double elapsed = now - startTime;
+        if (Duration <= 0 || elapsed + Clock.Epsilon >= Duration)
+        {
+            Finish();
+            return false;
+        }
+        float t = (float)Math.Clamp(elapsed / Duration, 0, 1);
+        setter(Color.LerpUnclamped(From, To, ease(t)));
+        return true;
+    }
+
+    private void Finish()
+    {
+        setter(To);
+        IsComplete = true;
+        Completed?.Invoke();
+    }
+}
+
+/// <summary>Advances the runtime's colour tweens at the start of every frame, after the clock has moved.</summary>
+public sealed class ColorTweenRunner : IFrameSystem
+{
+    private readonly List<ColorTween> tweens = new();
+    private readonly List<ColorTween> added = new();
+
+    /// <summary>The runner of a runtime, made and registered on first use.</summary>
+    public static ColorTweenRunner Of(Runtime runtime)
+    {
+        var runner = runtime.Services.Get<ColorTweenRunner>();
+        if (runner == null)
+        {
+            runner = new ColorTweenRunner();
+            runtime.Services.Set(runner);
+            runtime.AddSystem(runner);
+        }
+        return runner;
+    }
+
+    /// <summary>Tweens not yet complete.</summary>
+    public int Count => tweens.Count(t => !t.IsComplete) + added.Count(t => !t.IsComplete);
+
+    internal void Add(ColorTween tween) => added.Add(tween);
+
+    void IFrameSystem.BeforeFrame(Runtime runtime)
+    {
+        // Tweens started during this update (from a completion callback) begin with the next one.
+        tweens.AddRange(added);
+        added.Clear();
+        double now = runtime.Clock.Time;
+        foreach (var tween in tweens)
+        {
+            try { tween.Advance(now); }
+            catch (Exception ex)
+            {
+                tween.Cancel();
+                Log.Error($"Colour tween failed and was stopped: {ex}");
+            }
+        }
+        tweens.RemoveAll(t => t.IsComplete);
+    }
+}

@@ -1,0 +1,326 @@
+using Tolvane.App.Subtitles;
+using Tolvane.Engine;
+using Tolvane.Engine.UI;
+using Tolvane.TestSupport;
+
+namespace Tolvane.App.Tests.Subtitles;
+
+/// <summary>
+/// The displayer on the exact clock. Frames are 0.05 s and fades 0.3 s, so a third of a fade is two frames and
+/// the lead-in twelve; cue times sit between frames so no lookup lands on a boundary.
+/// </summary>
+public class SubtitleDisplayerTests
+{
+    private const double Dt = 0.05;
+    private const float Fade = 0.3f;
+    private static readonly Color Ink = new(1f, 0.9f, 0.8f, 1f);
+
+    private sealed class Rig : IDisposable
+    {
+        public readonly TestRuntime T = new();
+        public readonly SubtitleDisplayer D;
+        public readonly UiText A, B, MobileA, MobileB;
+        public readonly SceneObject Mobile;
+        /// <summary>Clock time at which Play was called and at which the lead-in ends.</summary>
+        public double PlayedAt, LeadInEnd;
+
+        public Rig(string? srt, float fadeTime = Fade, bool mobileActive = false, bool mobilePair = true)
+        {
+            var canvas = T.Create("Canvas");
+            A = Text("TextA", canvas);
+            B = Text("TextB", canvas);
+            Mobile = T.Create("Mobile", canvas);
+            MobileA = Text("TextMobile", Mobile);
+            MobileB = Text("TextMobile2", Mobile);
+            Mobile.SetActive(mobileActive);
+            D = canvas.AddComponent<SubtitleDisplayer>();
+            D.TextA = A;
+            D.TextB = B;
+            if (mobilePair) { D.TextMobile = MobileA; D.TextMobile2 = MobileB; }
+            D.mobileUI = Mobile;
+            D.FadeTime = fadeTime;
+            D.Subtitle = srt == null ? null : new TextAsset("test.srt", srt);
+            T.Tick(Dt); // the component starts and picks its pair
+        }
+
+        private UiText Text(string name, SceneObject parent)
+        {
+            var text = T.Create(name, parent).AddComponent<UiText>();
+            text.Color = Ink;
+            text.Text = name;
+            return text;
+        }
+
+        public double Now => T.Clock.Time;
+        public double SinceLeadIn => Now - LeadInEnd;
+
+        public void Play()
+        {
+            PlayedAt = Now;
+            LeadInEnd = Now + 2 * D.FadeTime;
+            D.Play();
+        }
+
+        public void Tick() => T.Tick(Dt);
+        /// <summary>Runs frames until the clock reaches <paramref name="seconds"/> after the lead-in.</summary>
+        public void RunToSinceLeadIn(double seconds) => T.Run(LeadInEnd + seconds - Now, Dt);
+        public UiText? Showing(string line) => new[] { D.currentTextA, D.currentTextB }.FirstOrDefault(s => s!.Text == line);
+        public void Dispose() => T.Dispose();
+    }
+
+    private static string Srt(params (double From, double To, string Text)[] cues) =>
+        string.Concat(cues.Select((c, i) => $"{i + 1}\n{Stamp(c.From)} --> {Stamp(c.To)}\n{c.Text}\n\n"));
+
+    private static string Stamp(double s)
+    {
+        var span = TimeSpan.FromMilliseconds(Math.Round(s * 1000));
+        return $"{span.Hours:00}:{span.Minutes:00}:{span.Seconds:00},{span.Milliseconds:000}";
+    }
+
+    private static float SineOutFrom1(double s) => s <= 0 ? 1f : s >= Fade ? 0f : 1f - MathF.Sin((float)(s / Fade) * MathF.PI / 2);
+    private static float SineInFrom0(double s) => s <= 0 ? 0f : s >= Fade ? 1f : 1f - MathF.Cos((float)(s / Fade) * MathF.PI / 2);
+
+    [Fact]
+    public void Lead_in_fades_both_slots_out_one_after_the_other_and_cue_times_count_from_its_end()
+    {
+        using var r = new Rig(Srt((0.52, 3, "first line")));
+        r.Play();
+
+        Assert.True(r.A.Owner.ActiveSelf && r.B.Owner.ActiveSelf);
+        Assert.Equal(("", ""), (r.A.Text, r.B.Text));
+        while (r.Now < r.LeadInEnd - 1e-9)
+        {
+            r.Tick();
+            double s = r.Now - r.PlayedAt;
+            Assert.Equal(SineOutFrom1(s), r.A.Color.A, 4);
+            Assert.Equal(SineOutFrom1(s - Fade), r.B.Color.A, 4);
+            Assert.Equal((1f, 0.9f, 0.8f), (r.A.Color.R, r.A.Color.G, r.A.Color.B));
+        }
+        Assert.Equal((0f, 0f), (r.A.Color.A, r.B.Color.A));
+
+        r.RunToSinceLeadIn(0.50);
+        Assert.Null(r.Showing("first line"));
+        r.Tick();
+        Assert.Same(r.D.currentTextA, r.Showing("first line"));
+    }
+
+    [Fact]
+    public void A_cue_change_fades_the_old_slot_out_at_once_and_the_new_one_in_after_a_third_of_the_fade()
+    {
+        using var r = new Rig(Srt((0, 0.98, "old"), (0.98, 1.05, "new"), (1.05, 5, "next")));
+        r.Play();
+        r.RunToSinceLeadIn(0.95);
+        var oldSlot = r.Showing("old")!;
+        Assert.Equal(1f, oldSlot.Color.A);
+
+        r.Tick();
+        double T = r.Now;
+        var newSlot = r.Showing("new")!;
+        Assert.NotSame(oldSlot, newSlot);
+        Assert.Equal(0f, newSlot.Color.A);
+
+        while (r.Now < T + 0.45 - 1e-9)
+        {
+            r.Tick();
+            double s = r.Now - T;
+            Assert.Equal(SineOutFrom1(s), oldSlot.Color.A, 4);
+            Assert.Equal(SineInFrom0(s - Fade / 3), newSlot.Color.A, 4);
+            // The next lookup comes one frame after the fade-in ends, though "next" was due during the change.
+            if (s < 0.45 - 1e-9) Assert.Null(r.Showing("next"));
+        }
+        Assert.Same(oldSlot, r.Showing("next"));
+    }
+
+    public static TheoryData<string, double[], double, double> Pauses() => new()
+    {
+        // Times after the end of the lead-in; the line is due 3.02 s into the subtitles.
+        { "no pause", Array.Empty<double>(), double.NaN, 3.05 },
+        { "pause 5 s then play", new[] { 0.5 }, 5.5, 8.10 },
+        { "a second pause moves the pause start", new[] { 0.5, 2.5 }, 4.0, 4.60 },
+        { "a pause in the lead-in counts its rest as paused", new[] { -0.4 }, 1.0, 4.50 },
+        { "a pause during a change lets the change finish", new[] { 0.2 }, 1.0, 3.90 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pauses))]
+    public void Paused_time_shifts_the_cues_by_the_pause_up_to_the_first_step_after_play(
+        string because, double[] pauseAt, double playAt, double lineAppears)
+    {
+        using var r = new Rig(Srt((3.02, 9, "line")));
+        r.Play();
+        double? appeared = null;
+        while (appeared == null && r.SinceLeadIn < 12)
+        {
+            r.Tick();
+            double now = Math.Round(r.SinceLeadIn, 3);
+            if (pauseAt.Contains(now)) r.D.Pause(false);
+            if (now == playAt) r.D.Play();
+            if (r.Showing("line") != null) appeared = now;
+        }
+        Assert.True(appeared == lineAppears, $"{because}: line appeared at {appeared}");
+        Assert.False(r.D.paused || r.D.unpause);
+    }
+
+    [Fact]
+    public void Pause_that_hides_the_line_keeps_that_cue_hidden_after_play_and_the_next_cue_shows()
+    {
+        using var r = new Rig(Srt((0, 1, "one"), (1.52, 4, "two")));
+        r.Play();
+        r.RunToSinceLeadIn(0.5);
+        Assert.NotNull(r.Showing("one"));
+
+        r.D.Pause(true);
+        Assert.True(r.D.paused);
+        Assert.Equal(new[] { "", "", "", "" }, new[] { r.A, r.B, r.MobileA, r.MobileB }.Select(x => x.Text));
+        r.RunToSinceLeadIn(1.0);
+        r.D.Play();
+
+        var seen = new List<string>();
+        for (int i = 0; i < 40; i++)
+        {
+            r.Tick();
+            seen.Add(r.A.Text + "|" + r.B.Text);
+        }
+        int firstTwo = seen.FindIndex(s => s.Contains("two"));
+        Assert.True(firstTwo > 0, "the next cue is shown");
+        Assert.All(seen.Take(firstTwo), s => Assert.Equal("|", s));
+    }
+
+    [Fact]
+    public void Stop_ends_the_run_and_its_fades_where_they_are_and_a_new_play_starts_from_the_first_cue()
+    {
+        using var r = new Rig(Srt((0, 0.98, "one"), (0.98, 5, "two")));
+        r.Play();
+        r.RunToSinceLeadIn(1.10); // the change to "two" is under way
+        var alphas = (r.A.Color.A, r.B.Color.A);
+        Assert.True(alphas.Item1 is > 0f and < 1f || alphas.Item2 is > 0f and < 1f);
+
+        r.D.Pause(false);
+        r.D.Play();
+        r.D.Stop();
+
+        Assert.Equal(new[] { "", "", "", "" }, new[] { r.A, r.B, r.MobileA, r.MobileB }.Select(x => x.Text));
+        Assert.False(r.D.paused || r.D.unpause);
+        r.T.Run(6, Dt);
+        Assert.Equal(alphas, (r.A.Color.A, r.B.Color.A));
+        Assert.Equal(("", ""), (r.A.Text, r.B.Text));
+        Assert.True(r.A.Owner.ActiveSelf && r.B.Owner.ActiveSelf);
+        Assert.Equal(0, r.T.Logs.Count("Subtitles ended"));
+
+        r.Play();
+        r.RunToSinceLeadIn(0.05);
+        Assert.NotNull(r.Showing("one"));
+    }
+
+    [Fact]
+    public void Play_while_paused_without_a_run_starts_nothing_until_stop()
+    {
+        using var r = new Rig(Srt((0, 5, "one")));
+        r.D.Pause(false);
+        r.D.Play();
+        r.T.Run(2, Dt);
+        Assert.Equal(("TextA", 1f), (r.A.Text, r.A.Color.A));
+        Assert.True(r.D.paused && r.D.unpause);
+
+        r.D.Stop();
+        r.Play();
+        r.RunToSinceLeadIn(0.05);
+        Assert.NotNull(r.Showing("one"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void When_the_cues_run_out_it_logs_once_fades_both_slots_out_and_deactivates_them(bool withFile)
+    {
+        using var r = new Rig(withFile ? Srt((0, 0.52, "only")) : null);
+        r.Play();
+        r.T.RunUntil(() => r.T.Logs.Count("Subtitles ended") > 0, maxSeconds: 5, dt: Dt);
+        double ended = r.Now;
+        Assert.Equal(withFile ? 0.55 : 0.0, Math.Round(r.SinceLeadIn, 3));
+
+        r.T.Run(Fade - Dt, Dt);
+        Assert.True(r.A.Owner.ActiveSelf && r.B.Owner.ActiveSelf);
+        r.Tick();
+        Assert.False(r.A.Owner.ActiveSelf || r.B.Owner.ActiveSelf);
+        Assert.Equal((0f, 0f), (r.A.Color.A, r.B.Color.A));
+        Assert.Equal(ended + Fade, r.Now, 6);
+
+        r.T.Run(3, Dt);
+        Assert.Equal(1, r.T.Logs.Count("Subtitles ended"));
+        Assert.Equal(withFile ? 0 : 1, r.T.Logs.Count("Subtitle file is null"));
+    }
+
+    [Fact]
+    public void With_no_fade_time_every_fade_and_wait_ends_at_the_next_frame()
+    {
+        using var r = new Rig(Srt((0, 0.12, "one"), (0.12, 9, "two")), fadeTime: 0f);
+        r.Play();
+        var frames = new List<(double T, string A, float AlphaA, string B, float AlphaB)>();
+        for (int i = 0; i < 12; i++)
+        {
+            r.Tick();
+            frames.Add((Math.Round(r.Now - r.PlayedAt, 3), r.A.Text, r.A.Color.A, r.B.Text, r.B.Color.A));
+        }
+
+        Assert.All(frames, f => Assert.True(f.AlphaA is 0f or 1f && f.AlphaB is 0f or 1f));
+        // Lead-in: one frame per fade-out; "one" goes into B, which is visible two frames later.
+        Assert.Equal((0.05, "", 0f, "", 1f), frames[0]);
+        Assert.Equal((0.10, "", 0f, "one", 0f), frames[1]);
+        Assert.Equal((0.20, "", 0f, "one", 1f), frames[3]);
+        // The next lookup, a frame after the fade-in, finds "two" due.
+        Assert.Equal((0.25, "two", 0f, "one", 1f), frames[4]);
+        Assert.Equal((0.35, "two", 1f, "one", 0f), frames[6]);
+    }
+
+    [Theory]
+    [InlineData(1.27f, 1.2f)]
+    [InlineData(0.05f, 0f)]
+    [InlineData(0.3f, 0.3f)]
+    [InlineData(0.7f, 0.7f)]
+    [InlineData(2f, 2f)]
+    [InlineData(-1.27f, -1.2f)]
+    [InlineData(float.NaN, 0f)]
+    public void Fade_time_is_held_to_tenths(float authored, float kept)
+    {
+        using var t = new TestRuntime();
+        var d = t.Create("D").AddComponent<SubtitleDisplayer>();
+        d.FadeTime = authored;
+        Assert.Equal(kept, d.FadeTime);
+    }
+
+    [Theory]
+    [InlineData(true, true, "TextMobile", "TextMobile2", false)]
+    [InlineData(false, true, "TextA", "TextB", false)]
+    [InlineData(true, false, "TextA", "TextB", true)]
+    public void The_phone_pair_is_used_when_the_phone_layout_is_active_at_start(
+        bool mobileActive, bool mobilePair, string slotA, string slotB, bool warned)
+    {
+        using var r = new Rig(Srt((0, 5, "line")), mobileActive: mobileActive, mobilePair: mobilePair);
+        Assert.Equal((slotA, slotB), (r.D.currentTextA!.Owner.Name, r.D.currentTextB!.Owner.Name));
+        Assert.Equal(warned, r.T.Logs.Entries.Any(e => e.Level == LogLevel.Warning));
+
+        r.Play();
+        r.RunToSinceLeadIn(0.05);
+        Assert.Equal(slotB, r.Showing("line")!.Owner.Name);
+
+        r.D.ClearText();
+        Assert.All(mobilePair ? new[] { r.A, r.B, r.MobileA, r.MobileB } : new[] { r.A, r.B }, x => Assert.Equal("", x.Text));
+    }
+
+    [Fact]
+    public void Switching_the_file_during_a_run_takes_effect_at_the_next_run()
+    {
+        using var r = new Rig(Srt((0, 9, "first file")));
+        r.Play();
+        r.RunToSinceLeadIn(0.05);
+        r.D.SwitchSRT(new TextAsset("b.srt", Srt((0, 9, "second file"))));
+        r.T.Run(1, Dt);
+        Assert.NotNull(r.Showing("first file"));
+
+        r.D.Stop();
+        r.Play();
+        r.RunToSinceLeadIn(0.05);
+        Assert.NotNull(r.Showing("second file"));
+    }
+}
