@@ -29,60 +29,61 @@ public static class Program
     private static int Play(PlayerOptions options)
     {
         var build = BuildProfile.Find(options.Build)!;
-        string dataFolder = PlayerFolders.ResolveData(options.DataDir, build.Name);
         string? contentFolder = PlayerFolders.LocateContent(options.ContentDir);
 
         Log.AddSink(new ConsoleLogSink());
+        string dataFolder = DataFolder.Resolve(build.Name, options.DataDir);
         try { Log.AddSink(new FileLogSink(Path.Combine(dataFolder, LogFileName))); }
         catch (Exception ex) { Log.Error($"The log file cannot be written in {dataFolder}: {ex.Message}"); }
 
-        using var signals = new QuitSignals();
-        Runtime runtime;
+        Log.Info($"{build.DisplayName} starting (pid {Environment.ProcessId}): build {build.Name}, content {contentFolder ?? "(none)"}, data {dataFolder}");
+        if (options.ContentDir != null && contentFolder == null)
+            Log.Error($"Content folder {options.ContentDir} does not exist");
+
+        var signals = new QuitSignals();
+        var settings = OpenSettings(dataFolder);
+        // The saver stores unsaved settings on SIGTERM, SIGINT, SIGHUP and process exit; on a signal the
+        // frame loop is then asked to end, which saves once more and closes the window.
+        var saver = new ShutdownSaver(settings, signal => { signals.Raise(signal.ToString()); return true; });
+
+        int exitCode = 0;
+        string reason = "start-up failure";
         try
         {
-            Log.Info($"{build.DisplayName} starting (pid {Environment.ProcessId}): build {build.Name}, content {contentFolder ?? "(none)"}, data {dataFolder}");
-            if (options.ContentDir != null && contentFolder == null)
-                Log.Error($"Content folder {options.ContentDir} does not exist");
-            runtime = RuntimeSetup.Create(build, dataFolder, contentFolder);
+            var runtime = RuntimeSetup.Create(build, dataFolder, contentFolder, settings);
+            using var host = new PlayerHost(options, build, runtime, contentFolder);
+            if (!host.OpenWindow()) exitCode = 1;
+            else
+            {
+                host.Attach(PlayerModules.Create(options));
+                RuntimeSetup.LoadFirstScene(runtime);
+                reason = host.Run(signals);
+                Log.Info($"Quitting ({reason})");
+            }
         }
         catch (Exception ex)
         {
-            Log.Error($"The player could not start: {ex}");
-            Log.ClearSinks();
-            return 1;
+            Log.Error($"The player stopped on an unexpected error: {ex}");
+            reason = "unexpected error";
+            exitCode = 1;
         }
-
-        int exitCode = 0;
-        using (var host = new PlayerHost(options, build, runtime, contentFolder))
+        finally
         {
-            try
-            {
-                if (!host.OpenWindow()) exitCode = 1;
-                else
-                {
-                    host.Attach(PlayerModules.Create(options));
-                    RuntimeSetup.LoadFirstScene(runtime);
-                    string reason = host.Run(signals);
-                    Log.Info($"Quitting ({reason})");
-                }
-            }
-            catch (Exception ex)
-            {
-                Log.Error($"The player stopped on an unexpected error: {ex}");
-                exitCode = 1;
-            }
-            finally
-            {
-                SaveSettings(runtime);
-            }
+            saver.SaveNow(reason);
+            saver.Dispose();
+            (settings as IDisposable)?.Dispose();
+            Log.ClearSinks();
         }
-        Log.ClearSinks();
         return exitCode;
     }
 
-    private static void SaveSettings(Runtime runtime)
+    private static ISettingsStore OpenSettings(string dataFolder)
     {
-        try { runtime.Settings.Save(); }
-        catch (Exception ex) { Log.Error($"The settings could not be saved: {ex.Message}"); }
+        try { return new SqliteSettingsStore(dataFolder); }
+        catch (Exception ex)
+        {
+            Log.Error($"The settings store in {dataFolder} cannot be opened ({ex.Message}); settings are kept in memory only");
+            return new MemorySettingsStore();
+        }
     }
 }

@@ -68,6 +68,7 @@ public class PlayerWindowTests : IClassFixture<ShortRuns>
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("Quitting (signal SIGTERM)", run.LogText);
         Assert.True(File.Exists(shot));
+        Assert.True(File.Exists(Path.Combine(run.DataDir, "settings.db")), "the settings store was not kept in the data folder");
     }
 }
 

@@ -18,15 +18,4 @@ public static class PlayerFolders
         }
         return null;
     }
-
-    /// <summary>The data folder: the one given, else a per-build folder under the user's data directory.</summary>
-    public static string ResolveData(string? given, string build)
-    {
-        if (!string.IsNullOrEmpty(given)) return Path.GetFullPath(given);
-        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        string baseDir = !string.IsNullOrEmpty(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        return Path.Combine(baseDir, "tolvane", build);
-    }
 }

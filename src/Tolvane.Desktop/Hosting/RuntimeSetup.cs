@@ -5,12 +5,13 @@ namespace Tolvane.Desktop.Hosting;
 /// <summary>Builds the engine runtime for a build: data folder, settings store, scenes and resources from the content folder.</summary>
 public static class RuntimeSetup
 {
-    public static Runtime Create(BuildProfile build, string dataFolder, string? contentFolder)
+    public static Runtime Create(BuildProfile build, string dataFolder, string? contentFolder, ISettingsStore settings)
     {
         var runtime = new Runtime
         {
             Build = build.Name,
             DataFolder = dataFolder,
+            Settings = settings,
         };
         if (contentFolder == null)
             Log.Error("No content folder found; pass --content DIR. The player starts with an empty scene.");
