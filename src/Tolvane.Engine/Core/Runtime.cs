@@ -119,6 +119,9 @@ public sealed class Runtime
         QuitRequestedEvent?.Invoke();
     }
 
+    /// <summary>Places a copy of the named resource template in the active scene; null (logged) when there is none.</summary>
+    public SceneObject? Instantiate(string templateName) => Scenes.Instantiate(templateName);
+
     // ---- finding ----
 
     /// <summary>The first component of a kind in the loaded scenes, in hierarchy order; only active objects unless includeInactive.</summary>

@@ -141,7 +141,12 @@ public sealed class SceneManager
 
     private Scene Build(string name, int index)
     {
-        if (index < 0) throw new SceneLoadException($"Scene '{name}' is not in the scene list");
+        if (index < 0 || index >= Source.SceneNames.Count)
+        {
+            if (name.StartsWith('#'))
+                throw new SceneLoadException($"{Source.ListFile}: there is no scene number {name[1..]} (the list has {Source.SceneNames.Count})");
+            throw new SceneLoadException($"{Source.ListFile}: scene '{name}' is not in the scene list");
+        }
         try { return Source.Build(name, index); }
         catch (SceneLoadException) { throw; }
         catch (Exception ex) { throw new SceneLoadException($"{name}: {ex.Message}", ex); }
@@ -165,6 +170,9 @@ public sealed class SceneManager
         foreach (var obj in objects) runtime.DestroyNow(obj, alreadyAsleep: true);
         scene.IsLoaded = false;
     }
+
+    /// <summary>Places a copy of the named resource template in the active scene; null (logged) when there is none.</summary>
+    public SceneObject? Instantiate(string templateName) => runtime.Resources.InstantiateTemplate(templateName, ActiveScene);
 
     /// <summary>Makes a loaded scene the active one (new objects go there).</summary>
     public void SetActiveScene(Scene scene)

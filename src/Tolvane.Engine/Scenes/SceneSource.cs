@@ -7,6 +7,9 @@ public interface ISceneSource
 
     /// <summary>Builds the scene's objects without waking them. Throws <see cref="SceneLoadException"/> for a bad file.</summary>
     Scene Build(string name, int buildIndex);
+
+    /// <summary>Names the scene list in messages (the list file for scenes read from files).</summary>
+    string ListFile => "scene list";
 }
 
 /// <summary>A scene file could not be loaded; the message names the file, the object path and the field.</summary>

@@ -1,0 +1,34 @@
+namespace Tolvane.Engine;
+
+/// <summary>Finds the content folder (the one holding scenes/ and resources/).</summary>
+public static class ContentFolder
+{
+    public const string EnvironmentVariable = "TOLVANE_CONTENT";
+
+    /// <summary>
+    /// TOLVANE_CONTENT when set; otherwise the first folder named content with a scenes folder in it, looking from
+    /// the application's folder upwards and then from the current directory upwards. Null when none is found.
+    /// </summary>
+    public static string? Locate()
+    {
+        var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
+        if (!string.IsNullOrWhiteSpace(env))
+        {
+            if (Directory.Exists(env)) return Path.GetFullPath(env);
+            Log.Warning($"{EnvironmentVariable} names '{env}', which is not a folder; looking for content elsewhere");
+        }
+        foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
+        {
+            for (var dir = new DirectoryInfo(start); dir != null; dir = dir.Parent)
+            {
+                var candidate = Path.Combine(dir.FullName, "content");
+                if (Directory.Exists(Path.Combine(candidate, "scenes"))) return candidate;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Like <see cref="Locate"/>, but a missing folder is an error with a clear message.</summary>
+    public static string Require() => Locate() ?? throw new DirectoryNotFoundException(
+        $"No content folder found: set {EnvironmentVariable} or run from inside the Tolvane folder (a folder 'content' holding 'scenes').");
+}

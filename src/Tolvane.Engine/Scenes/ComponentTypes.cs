@@ -1,0 +1,115 @@
+using System.Reflection;
+
+namespace Tolvane.Engine;
+
+/// <summary>
+/// The component types scene files may name: every concrete component class of the engine and of every loaded
+/// assembly that references the engine, looked up by simple name (or by full name to pick one of two alike).
+/// The application assembly is loaded on first use when it is not loaded yet.
+/// </summary>
+public static class ComponentTypes
+{
+    private static readonly object gate = new();
+    private static readonly HashSet<Assembly> scanned = new();
+    private static readonly Dictionary<string, List<Type>> bySimpleName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Type> byFullName = new(StringComparer.Ordinal);
+    private static bool hooked;
+
+    /// <summary>Assemblies loaded by name on first use, so their components are known before any code touches them.</summary>
+    public static readonly string[] KnownAssemblyNames = { "Tolvane.App" };
+
+    /// <summary>Adds the component types of an assembly (any assembly, also one that is not loaded into the domain yet).</summary>
+    public static void Register(Assembly assembly)
+    {
+        lock (gate) Scan(assembly);
+    }
+
+    /// <summary>Finds a component type by simple or full name; null when there is none. Throws when a simple name is ambiguous.</summary>
+    public static Type? Find(string name)
+    {
+        lock (gate)
+        {
+            EnsureScanned();
+            if (byFullName.TryGetValue(name, out var exact)) return exact;
+            if (!bySimpleName.TryGetValue(name, out var list)) return null;
+            if (list.Count > 1)
+                throw new AmbiguousComponentTypeException(name, list);
+            return list[0];
+        }
+    }
+
+    /// <summary>Every known component type.</summary>
+    public static IReadOnlyList<Type> All
+    {
+        get
+        {
+            lock (gate)
+            {
+                EnsureScanned();
+                return byFullName.Values.ToList();
+            }
+        }
+    }
+
+    /// <summary>True when the component's type, or one of its base types, has that simple (or full) name.</summary>
+    public static bool IsOfTypeName(Type type, string name)
+    {
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+            if (t.Name == name || t.FullName == name) return true;
+        return false;
+    }
+
+    private static void EnsureScanned()
+    {
+        if (!hooked)
+        {
+            hooked = true;
+            AppDomain.CurrentDomain.AssemblyLoad += (_, e) => { lock (gate) ScanIfRelevant(e.LoadedAssembly); };
+            Scan(typeof(Component).Assembly);
+            foreach (var name in KnownAssemblyNames)
+            {
+                try { Scan(Assembly.Load(new AssemblyName(name))); }
+                catch (Exception) { /* not part of this process (engine-only tests) */ }
+            }
+        }
+        foreach (var a in AppDomain.CurrentDomain.GetAssemblies()) ScanIfRelevant(a);
+    }
+
+    private static void ScanIfRelevant(Assembly a)
+    {
+        if (scanned.Contains(a) || a.IsDynamic) return;
+        var engineName = typeof(Component).Assembly.GetName().Name;
+        if (a == typeof(Component).Assembly || a.GetReferencedAssemblies().Any(r => r.Name == engineName)) Scan(a);
+        else scanned.Add(a);
+    }
+
+    private static void Scan(Assembly a)
+    {
+        if (!scanned.Add(a)) return;
+        Type[] types;
+        try { types = a.GetTypes(); }
+        catch (ReflectionTypeLoadException ex) { types = ex.Types.Where(t => t != null).ToArray()!; }
+        foreach (var t in types)
+        {
+            if (t.IsAbstract || t.IsGenericTypeDefinition || !typeof(Component).IsAssignableFrom(t)) continue;
+            if (t.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute), false)) continue;
+            var full = t.FullName ?? t.Name;
+            if (byFullName.ContainsKey(full)) continue;
+            byFullName[full] = t;
+            if (!bySimpleName.TryGetValue(t.Name, out var list)) bySimpleName[t.Name] = list = new List<Type>();
+            list.Add(t);
+        }
+    }
+}
+
+/// <summary>Two or more component types share the simple name a scene file used.</summary>
+public sealed class AmbiguousComponentTypeException : Exception
+{
+    public AmbiguousComponentTypeException(string name, IEnumerable<Type> types)
+        : base($"component type name '{name}' is ambiguous: {string.Join(" and ", types.Select(t => $"{t.FullName} ({t.Assembly.GetName().Name})"))}; write the full name")
+    {
+        Name = name;
+    }
+
+    public string Name { get; }
+}

@@ -1,0 +1,88 @@
+using System.Text.Json;
+
+namespace Tolvane.Engine;
+
+/// <summary>
+/// The scenes of one build in the content folder: content/scenes/&lt;build&gt;/scenes.json numbers them,
+/// content/scenes/&lt;build&gt;/&lt;Name&gt;.json holds each.
+/// </summary>
+public sealed class FileSceneSource : ISceneSource
+{
+    private IReadOnlyList<string>? names;
+    private DateTime namesStamp;
+
+    public FileSceneSource(string contentFolder, string build)
+    {
+        ContentFolder = Path.GetFullPath(contentFolder);
+        BuildName = build;
+    }
+
+    public string ContentFolder { get; }
+    public string BuildName { get; }
+    public string ListFile => $"content/scenes/{BuildName}/scenes.json";
+
+    public IReadOnlyList<string> SceneNames
+    {
+        get
+        {
+            var full = Path.Combine(ContentFolder, "scenes", BuildName, "scenes.json");
+            var stamp = File.Exists(full) ? File.GetLastWriteTimeUtc(full) : DateTime.MinValue;
+            if (names == null || stamp != namesStamp)
+            {
+                namesStamp = stamp;
+                names = ReadList(full);
+            }
+            return names;
+        }
+    }
+
+    private IReadOnlyList<string> ReadList(string full)
+    {
+        if (!File.Exists(full))
+        {
+            Log.Error($"{ListFile}: missing file; the build has no scenes");
+            return Array.Empty<string>();
+        }
+        try
+        {
+            using var doc = JsonDocument.Parse(File.ReadAllText(full), SceneFile.JsonOptions);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("scenes", out var list) ||
+                list.ValueKind != JsonValueKind.Array)
+                throw new FormatException("expected { \"scenes\": [\"Name\", ...] }");
+            var result = new List<string>();
+            int i = 0;
+            foreach (var e in list.EnumerateArray())
+            {
+                if (e.ValueKind != JsonValueKind.String || !IsPlainName(e.GetString()!))
+                    throw new FormatException($"entry {i} is not a plain scene name: {e.GetRawText()}");
+                result.Add(e.GetString()!);
+                i++;
+            }
+            return result;
+        }
+        catch (Exception ex) when (ex is JsonException or FormatException or IOException)
+        {
+            Log.Error($"{ListFile}: bad scene list: {ex.Message}");
+            return Array.Empty<string>();
+        }
+    }
+
+    /// <summary>A file name without folders: no separators, no "..", nothing rooted.</summary>
+    internal static bool IsPlainName(string name) =>
+        name.Length > 0 && name.IndexOfAny(new[] { '/', '\\', ':' }) < 0 && name != "." && name != ".." && name.Trim() == name;
+
+    public Scene Build(string name, int buildIndex)
+    {
+        var label = $"content/scenes/{BuildName}/{name}.json";
+        if (!IsPlainName(name)) throw new SceneLoadException($"{label}: '{name}' is not a plain scene name");
+        var full = Path.Combine(ContentFolder, "scenes", BuildName, name + ".json");
+        string json;
+        try { json = File.ReadAllText(full); }
+        catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new SceneLoadException($"{label}: missing file (scene '{name}' is in the list but has no file)");
+        }
+        catch (IOException ex) { throw new SceneLoadException($"{label}: could not be read: {ex.Message}", ex); }
+        return SceneFile.ReadScene(json, label, name, buildIndex);
+    }
+}
