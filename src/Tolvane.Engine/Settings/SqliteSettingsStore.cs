@@ -58,6 +58,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     public int SaveCount { get { lock (gate) return saveCount; } }
     private int saveCount;
 
+    /// <summary>How long a save waits for another process (a second player on the same folder) to finish its write.</summary>
+    internal int BusyTimeoutSeconds { get; set; } = 5;
+
     public int GetInt(string key, int defaultValue = 0)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -98,6 +101,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             }
             try
             {
+                connection.DefaultTimeout = BusyTimeoutSeconds;
                 using var tx = connection.BeginTransaction(deferred: false);
                 using var cmd = connection.CreateCommand();
                 cmd.Transaction = tx;

@@ -188,6 +188,33 @@ public class SqliteSettingsStoreTests
     }
 
     [Fact]
+    public void A_save_that_cannot_write_logs_an_error_and_keeps_the_writes_for_the_next_save()
+    {
+        using var t = new TestRuntime();
+        using var dir = new TempFolder();
+        using var store = new SqliteSettingsStore(dir.Path) { BusyTimeoutSeconds = 1 };
+        store.SetInt("Torvel", 1);
+        using (var other = new SqliteConnection($"Data Source={store.FilePath};Pooling=False"))
+        {
+            // Another player on the same folder in the middle of its own write.
+            other.Open();
+            using var tx = other.BeginTransaction(deferred: false);
+            store.Save();
+            Assert.True(store.HasUnsavedChanges);
+            var error = Assert.Single(t.Logs.Entries, e => e.Level == LogLevel.Error);
+            Assert.Contains(store.FilePath, error.Message);
+            Assert.Contains("1 change(s) stay unsaved", error.Message);
+        }
+        store.Save();
+        Assert.False(store.HasUnsavedChanges);
+        using var reader = new SqliteConnection($"Data Source={store.FilePath};Pooling=False");
+        reader.Open();
+        using var cmd = reader.CreateCommand();
+        cmd.CommandText = "SELECT value FROM settings WHERE key = 'Torvel'";
+        Assert.Equal(1L, cmd.ExecuteScalar());
+    }
+
+    [Fact]
     public void Saves_from_another_thread_interleave_safely_with_writes()
     {
         using var t = new TestRuntime();
