@@ -13,7 +13,7 @@ public sealed class SRTParser
 {
     public enum eReadState { Index = 0, Time = 1, Text = 2 }
 
-    private static readonly string[] TimeSeparator = { "-->" };
+    private const string Arrow = "-->";
 
     // Shortened only at the front, so a queue keeps every lookup independent of the file's length.
     private Queue<SubtitleBlock>? _subtitles;
@@ -141,8 +141,23 @@ public sealed class SRTParser
     internal static bool TryParseTimeLine(ReadOnlySpan<char> line, out double from, out double to)
     {
         from = to = 0;
-        var pieces = line.ToString().Replace(',', '.').Split(TimeSeparator, StringSplitOptions.RemoveEmptyEntries);
-        return pieces.Length == 2 && TryParseSpan(pieces[0], out from) && TryParseSpan(pieces[1], out to);
+        ReadOnlySpan<char> first = default, second = default;
+        int pieces = 0;
+        var rest = line;
+        while (true)
+        {
+            int arrow = rest.IndexOf(Arrow);
+            var piece = arrow < 0 ? rest : rest[..arrow];
+            if (!piece.IsEmpty)
+            {
+                if (++pieces > 2) return false;
+                if (pieces == 1) first = piece;
+                else second = piece;
+            }
+            if (arrow < 0) break;
+            rest = rest[(arrow + Arrow.Length)..];
+        }
+        return pieces == 2 && TryParseSpan(first, out from) && TryParseSpan(second, out to);
     }
 
     private const long TicksPerSecond = 10_000_000;
@@ -152,7 +167,7 @@ public sealed class SRTParser
     private const long MaxDays = long.MaxValue / TicksPerDay;
 
     /// <summary>
-    /// A time span in seconds: optional whitespace, optional "-", then a bare number of days or
+    /// A time span in seconds (a comma stands for the decimal point): optional whitespace, optional "-", then a bare number of days or
     /// [days.]hours:minutes[:seconds[.fraction]], then optional whitespace. Hours 0–23, minutes and seconds
     /// 0–59, one to seven fraction digits (100 ns ticks).
     /// </summary>
@@ -174,7 +189,7 @@ public sealed class SRTParser
         }
         else
         {
-            if (s[i] == '.')
+            if (s[i] == '.' || s[i] == ',')
             {
                 days = first;
                 i++;
@@ -190,7 +205,7 @@ public sealed class SRTParser
             {
                 i++;
                 if (!ReadNumber(s, ref i, out secs, out _)) return false;
-                if (i < s.Length && s[i] == '.')
+                if (i < s.Length && (s[i] == '.' || s[i] == ','))
                 {
                     i++;
                     if (!ReadNumber(s, ref i, out fraction, out int digits) || digits > 7) return false;
