@@ -49,11 +49,13 @@ public sealed class ShutdownSaver : IDisposable
         lock (gate)
         {
             if (disposed) return;
-            bool unsaved = store is not SqliteSettingsStore s || s.HasUnsavedChanges;
             try
             {
+                bool unsaved = store is SqliteSettingsStore { HasUnsavedChanges: true };
                 store.Save();
-                if (unsaved && store is SqliteSettingsStore) Log.Info($"Unsaved settings saved on {reason}");
+                // A failed save has logged its own error and left the writes pending.
+                if (unsaved && store is SqliteSettingsStore { HasUnsavedChanges: false, IsPersistent: true })
+                    Log.Info($"Unsaved settings saved on {reason}");
             }
             catch (Exception e)
             {

@@ -228,9 +228,10 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             bool fresh = ScalarLong(conn, "SELECT count(*) FROM sqlite_schema") == 0;
             if (fresh) CreateSchema(conn);
             else CheckSchema(conn);
+            Load(conn);
+            // Only a file that is known to be ours gets changed.
             Exec(conn, "PRAGMA journal_mode = WAL");
             Exec(conn, "PRAGMA synchronous = FULL");
-            Load(conn);
             return conn;
         }
         catch

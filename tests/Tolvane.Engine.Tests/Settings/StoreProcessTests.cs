@@ -188,6 +188,26 @@ public class StoreProcessTests
         AssertSavedByChild(dir.Path);
     }
 
+    [Fact]
+    public void The_window_closing_saves_and_a_disposed_saver_saves_no_more()
+    {
+        using var t = new TestRuntime();
+        using var dir = new TempFolder();
+        using var store = new SqliteSettingsStore(dir.Path);
+        var saver = new ShutdownSaver(store);
+        store.SetInt("Drunel", 1);
+        saver.SaveNow("window close");
+        saver.SaveNow("process exit"); // nothing left to write
+        Assert.False(store.HasUnsavedChanges);
+        Assert.Equal(1, store.SaveCount);
+        Assert.Equal(1, t.Logs.Count("Unsaved settings saved on window close"));
+
+        saver.Dispose();
+        store.SetInt("Quisma", 1);
+        saver.SaveNow("SIGTERM");
+        Assert.True(store.HasUnsavedChanges);
+    }
+
     private static void AssertSavedByChild(string folder)
     {
         using var store = new SqliteSettingsStore(folder);
