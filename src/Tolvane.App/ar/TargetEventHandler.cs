@@ -1,0 +1,73 @@
+using Tolvane.Engine;
+using Tolvane.Engine.AR;
+using Tolvane.Engine.Media;
+using Tolvane.Engine.UI;
+
+namespace Tolvane.App.AR;
+
+/// <summary>
+/// An image target whose content is simply shown while it is found: the renderers, colliders and canvases of its
+/// object and all its children. The target named <see cref="resetName"/> also reloads the AR camera scene.
+/// </summary>
+public class TargetEventHandler : Component, ITargetStatusHandler
+{
+    public const string ResetSceneName = "EventARCamera";
+
+    protected ImageTarget? mTarget;
+    protected TargetStatus m_PreviousStatus;
+    protected TargetStatus m_NewStatus;
+    /// <summary>Target name that loads the scene "EventARCamera"; empty for a plain content target.</summary>
+    public string resetName = "";
+
+    public string TargetName => mTarget?.TargetName ?? "";
+    public TargetStatus PreviousStatus => m_PreviousStatus;
+    public TargetStatus NewStatus => m_NewStatus;
+
+    protected override void OnBegin()
+    {
+        mTarget = GetComponent<ImageTarget>();
+        if (mTarget != null) mTarget.RegisterHandler(this);
+    }
+
+    protected override void OnRemoved()
+    {
+        if (mTarget.Exists()) mTarget!.UnregisterHandler(this);
+    }
+
+    public virtual void OnTargetStatusChanged(TargetStatus previous, TargetStatus newStatus)
+    {
+        m_PreviousStatus = previous;
+        m_NewStatus = newStatus;
+        if (newStatus.IsFound())
+        {
+            Log.Info("Trackable " + TargetName + " found");
+            OnTrackingFound();
+        }
+        else
+        {
+            if (previous == TargetStatus.Tracked && newStatus == TargetStatus.NotFound)
+                Log.Info("Trackable " + TargetName + " lost");
+            OnTrackingLost();
+        }
+    }
+
+    public virtual void OnTrackingFound()
+    {
+        SetContent(true);
+        if (!string.IsNullOrEmpty(resetName) && TargetName == resetName)
+            Runtime.Current!.Scenes.LoadScene(ResetSceneName);
+    }
+
+    public virtual void OnTrackingLost() => SetContent(false);
+
+    private void SetContent(bool on)
+    {
+        // All three lists are gathered before any switch changes.
+        var renderers = GetComponentsInChildren<Renderer>(includeInactive: true);
+        var colliders = GetComponentsInChildren<Collider>(includeInactive: true);
+        var canvases = GetComponentsInChildren<UiCanvas>(includeInactive: true);
+        foreach (var r in renderers) r.Enabled = on;
+        foreach (var c in colliders) c.Enabled = on;
+        foreach (var c in canvases) c.Enabled = on;
+    }
+}

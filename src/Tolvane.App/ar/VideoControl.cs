@@ -1,0 +1,43 @@
+using System.Collections;
+using Tolvane.Engine;
+using Tolvane.Engine.Events;
+using Tolvane.Engine.Media;
+
+namespace Tolvane.App.AR;
+
+/// <summary>Starts a video as soon as it starts and activates the video's surface object after a delay.</summary>
+public class VideoControl : Component
+{
+    public float delay;
+    public VideoPlayer? vid;
+    public SceneObject? vidObject;
+
+    protected override void OnBegin() => StartRoutine(nameof(DelayVideo));
+
+    private IEnumerator DelayVideo()
+    {
+        if (vid.Exists()) vid!.Play();
+        // A delay of 0 still waits for the next frame.
+        yield return delay > 0 ? new WaitSeconds(delay) : null;
+        if (vidObject.Exists()) vidObject!.SetActive(true);
+    }
+}
+
+/// <summary>Turns the end of a video into a submit event on one UI object, as if the viewer had confirmed it.</summary>
+public class PublicVideoControl : Component
+{
+    public VideoPlayer? vid;
+    public SceneObject? videoObj;
+
+    protected override void OnBegin()
+    {
+        if (vid.Exists()) vid!.EndReached += PlayerEndReached;
+    }
+
+    protected override void OnRemoved()
+    {
+        if (vid != null) vid.EndReached -= PlayerEndReached;
+    }
+
+    public void PlayerEndReached(VideoPlayer vp) => InputRouter.Send(videoObj, UiEventKind.Submit, InputRouter.NewRecord());
+}

@@ -1,0 +1,144 @@
+using Tolvane.App.Core;
+using Tolvane.App.Subtitles;
+using Tolvane.Engine;
+using Tolvane.Engine.AR;
+using Tolvane.Engine.Events;
+using Tolvane.Engine.Media;
+
+namespace Tolvane.App.AR;
+
+/// <summary>
+/// The AR session controller of an AR scene. Holds what the portrait handlers share — the target that owns the
+/// session, the video on view, whether a portrait is on view, whether the tutorial was seen — drives the tutorial,
+/// portrait and video-lost panels with synthetic pointer events, and ends sessions.
+/// </summary>
+public class VimoARController : Component
+{
+    public const string MainSceneName = "Main";
+
+    /// <summary>The portrait objects of the scene (for the author; nothing reads it).</summary>
+    public SceneObject[] portraits = Array.Empty<SceneObject>();
+    /// <summary>The tutorial object (for the author; nothing reads it).</summary>
+    public SceneObject? tutorial;
+    /// <summary>Tutorial panel: pointer-up when the tutorial target is found, pointer-down when it is lost.</summary>
+    public SceneObject? tutorialUI;
+    /// <summary>Portrait panel: pointer-up when a portrait target is found while the panel is active.</summary>
+    public SceneObject? portraitUI;
+    /// <summary>Optional video-lost panel: pointer-up to show, pointer-down to hide.</summary>
+    public SceneObject? videoLostUI;
+    public string tutorialTrackerName = "";
+    public string resetTrackerName = "";
+    /// <summary>The shared subtitle displayer of the Public build; taken from this object when unset.</summary>
+    public SubtitleDisplayer? subtitleDisplayer;
+
+    /// <summary>A portrait's video surface is on view.</summary>
+    public bool inSession;
+    /// <summary>Target name of the portrait that owns the session, or null.</summary>
+    public string? currentTracker;
+    /// <summary>The video player of the portrait on view, or null.</summary>
+    public VideoPlayer? activeVideo;
+
+    private VimoEventTrackableEventHandler[] eventTrackableEventHandlers = Array.Empty<VimoEventTrackableEventHandler>();
+    private VimoPublicTrackableEventHandler[] publicTrackableEventHandlersoTrack = Array.Empty<VimoPublicTrackableEventHandler>();
+    protected ImageTarget? mTarget;
+    private bool init;
+
+    /// <summary>The tutorial target has been seen; while false the Event handlers start no video.</summary>
+    public bool seenTutorial = true;
+
+    internal IReadOnlyList<VimoEventTrackableEventHandler> EventHandlers => eventTrackableEventHandlers;
+    internal IReadOnlyList<VimoPublicTrackableEventHandler> PublicHandlers => publicTrackableEventHandlersoTrack;
+
+    protected override void OnBegin()
+    {
+        if (!init) Init();
+    }
+
+    /// <summary>Collects the active handlers of both kinds in the loaded scenes and finds the subtitle displayer.</summary>
+    public void Init()
+    {
+        var rt = Runtime.Current!;
+        eventTrackableEventHandlers = rt.FindAll<VimoEventTrackableEventHandler>().ToArray();
+        publicTrackableEventHandlersoTrack = rt.FindAll<VimoPublicTrackableEventHandler>().ToArray();
+        if (subtitleDisplayer == null) subtitleDisplayer = GetComponent<SubtitleDisplayer>();
+        init = true;
+    }
+
+    /// <summary>A portrait target was found: pointer-up to the portrait panel while it is active.</summary>
+    public void TrackerFound()
+    {
+        if (portraitUI != null && portraitUI.ActiveInHierarchy) Send(portraitUI, UiEventKind.PointerUp);
+    }
+
+    public void TutorialFound()
+    {
+        Send(tutorialUI, UiEventKind.PointerUp);
+        seenTutorial = true;
+    }
+
+    public void TutorialLost() => Send(tutorialUI, UiEventKind.PointerDown);
+
+    /// <summary>The reset target was found: the scene "Main" replaces the loaded scenes (at the start of the next frame).</summary>
+    public void ResetFound() => Runtime.Current!.Scenes.LoadScene(MainSceneName);
+
+    public void ShowVideoLost()
+    {
+        if (videoLostUI != null) Send(videoLostUI, UiEventKind.PointerUp);
+    }
+
+    public void HideVideoLost()
+    {
+        if (videoLostUI != null) Send(videoLostUI, UiEventKind.PointerDown);
+    }
+
+    public void SetActiveVideo(VideoPlayer newActiveVideo) => activeVideo = newActiveVideo;
+
+    /// <summary>Stops the active video and its subtitles: the shared displayer in the Public build, the video's own handler's otherwise.</summary>
+    public void StopActiveVideo()
+    {
+        if (activeVideo.Exists()) activeVideo!.Stop();
+
+        SubtitleDisplayer? chosen = null;
+        if (BuildType == VimoBuildType.Public) chosen = subtitleDisplayer;
+        else if (activeVideo.Exists()) chosen = activeVideo!.GetComponentInParent<VimoEventTrackableEventHandler>()?.subs;
+
+        if (chosen.Exists()) chosen!.Stop();
+        activeVideo = null;
+    }
+
+    /// <summary>Ends the session: every handler of the build's kind has its video stopped and re-checks its target.</summary>
+    public void ConfirmSessionEnded()
+    {
+        inSession = false;
+        if (!init) Init();
+        switch (BuildType)
+        {
+            case VimoBuildType.Public:
+                foreach (var h in publicTrackableEventHandlersoTrack)
+                {
+                    if (!h.Exists()) continue;
+                    if (h.videoPlayer.Exists()) h.videoPlayer!.Stop();
+                    h.resetTrackingState = true;
+                }
+                break;
+            case VimoBuildType.Event:
+                foreach (var h in eventTrackableEventHandlers)
+                {
+                    if (!h.Exists()) continue;
+                    if (h.videoPlayer.Exists()) h.videoPlayer!.Stop();
+                    h.resetTrackingState = true;
+                }
+                break;
+        }
+        currentTracker = null;
+        StopActiveVideo();
+    }
+
+    private static VimoBuildType? BuildType => Vimo.GetVimoBuildSettings()?.buildType;
+
+    private static void Send(SceneObject? target, UiEventKind kind)
+    {
+        if (target == null) return;
+        InputRouter.Send(target, kind, InputRouter.NewRecord());
+    }
+}

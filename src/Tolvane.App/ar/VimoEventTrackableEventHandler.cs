@@ -1,0 +1,232 @@
+using System.Collections;
+using Tolvane.App.Subtitles;
+using Tolvane.Engine;
+using Tolvane.Engine.AR;
+using Tolvane.Engine.Media;
+
+namespace Tolvane.App.AR;
+
+/// <summary>
+/// An image target of the Event build: a portrait, the tutorial target or the reset target. The first target found
+/// keeps the session until it ends; portraits wait until the tutorial was seen. A loss of two seconds shows the
+/// video-lost panel (a portrait owns the session) or ends the session (the tutorial owns it, or nobody does).
+/// </summary>
+public class VimoEventTrackableEventHandler : Component, ITargetStatusHandler
+{
+    public const float FreshStartDelay = 1.25f;
+    public const float PauseAfterLoss = 2f;
+
+    /// <summary>The first video player among the children, inactive ones included; taken at Init and every activation.</summary>
+    public VideoPlayer? videoPlayer;
+    public bool videoPlaying;
+    /// <summary>Set at the first activation and never cleared.</summary>
+    public bool initialDelayActive;
+    private bool watchingVideo;
+    public float delay;
+    public MeshRenderer? vidObject;
+    public ParticleSystem[] myParticles = Array.Empty<ParticleSystem>();
+    public ParticleSystem? transitionParticle;
+    public SceneObject? myBorder;
+    public VimoARController? arController;
+    /// <summary>This target's own displayer, already holding its subtitle file; optional.</summary>
+    public SubtitleDisplayer? subs;
+    public SceneObject? myButton;
+    protected ImageTarget? mTarget;
+    private bool init;
+    private bool inCameraView;
+    internal bool resetTrackingState;
+
+    public string TargetName => mTarget?.TargetName ?? "";
+    internal bool WatchingVideo => watchingVideo;
+    internal bool InCameraView => inCameraView;
+
+    protected override void OnBegin()
+    {
+        mTarget = GetComponent<ImageTarget>();
+        if (mTarget != null) mTarget.RegisterHandler(this);
+        if (!init) Init();
+    }
+
+    protected override void OnRemoved()
+    {
+        if (mTarget.Exists()) mTarget!.UnregisterHandler(this);
+        if (subscribedPlayer != null) subscribedPlayer.EndReached -= PlayerEndReached;
+    }
+
+    private VideoPlayer? subscribedPlayer;
+
+    public void Init()
+    {
+        if (arController == null) arController = Runtime.Current!.FindFirst<VimoARController>();
+        videoPlayer = GetComponentInChildren<VideoPlayer>(includeInactive: true);
+        mTarget = GetComponent<ImageTarget>();
+        if (videoPlayer != null)
+        {
+            videoPlayer.EndReached += PlayerEndReached;
+            subscribedPlayer = videoPlayer;
+        }
+        resetTrackingState = false;
+        init = true;
+        inCameraView = false;
+    }
+
+    private bool IsNamed(string name) => !string.IsNullOrEmpty(name) && TargetName == name;
+
+    public virtual void OnTargetStatusChanged(TargetStatus previous, TargetStatus newStatus)
+    {
+        if (!init) Init();
+        if (newStatus.IsFound()) OnTrackingFound();
+        else OnTrackingLost();
+    }
+
+    public virtual void OnTrackingFound()
+    {
+        if (!init) Init();
+        inCameraView = true;
+        var controller = arController;
+        if (controller == null) { Log.Error($"{Owner}: no AR session controller"); return; }
+        if (IsNamed(controller.resetTrackerName))
+        {
+            controller.ResetFound();
+            return;
+        }
+        if (IsNamed(controller.tutorialTrackerName)) controller.TutorialFound();
+        else controller.TrackerFound();
+        if (!controller.seenTutorial) return;
+
+        if (string.IsNullOrEmpty(controller.currentTracker))
+        {
+            videoPlaying = true;
+            StartRoutine(nameof(ActivateVideo));
+            controller.currentTracker = TargetName;
+        }
+        else if (controller.currentTracker == TargetName)
+        {
+            videoPlaying = true;
+            StartRoutine(nameof(ActivateVideo));
+        }
+        // Otherwise another target owns the session and this one waits its turn.
+    }
+
+    private IEnumerator ActivateVideo()
+    {
+        var controller = arController!;
+        if (controller.activeVideo != videoPlayer)
+        {
+            if (videoPlayer.Exists()) videoPlayer!.Stop();
+            delay = FreshStartDelay;
+        }
+        else delay = 0f;
+        initialDelayActive = true;
+        StopRoutine(nameof(PauseVideo));
+        controller.HideVideoLost();
+        videoPlayer = GetComponentInChildren<VideoPlayer>(includeInactive: true);
+        if (!videoPlayer.Exists() || !videoPlayer!.Enabled)
+        {
+            Log.Error("No video player found!");
+            yield break;
+        }
+        videoPlayer.Play();
+        subs?.Play();
+        if (transitionParticle != null && controller.activeVideo != videoPlayer)
+        {
+            transitionParticle.Owner.SetActive(true);
+            transitionParticle.Play();
+        }
+
+        // A wait of 0 still resumes at the next frame.
+        yield return delay > 0 ? new WaitSeconds(delay) : null;
+
+        if (vidObject != null) vidObject.Enabled = true;
+        if (myBorder != null) myBorder.SetActive(true);
+        if (myButton != null) myButton.SetActive(true);
+        foreach (var p in myParticles)
+        {
+            if (!p.Exists()) continue;
+            p.Owner.SetActive(true);
+            p.EmissionEnabled = true;
+        }
+        watchingVideo = true;
+        controller.inSession = true;
+        controller.activeVideo = videoPlayer;
+    }
+
+    public virtual void OnTrackingLost()
+    {
+        inCameraView = false;
+        if (!(videoPlaying && initialDelayActive)) return;
+        StopRoutine(nameof(ActivateVideo));
+        if (!videoPlayer.Exists())
+        {
+            Log.Error("No video player found!");
+            return;
+        }
+        if (videoPlayer!.Enabled) videoPlaying = false;
+        if (vidObject != null) vidObject.Enabled = false;
+        StartRoutine(nameof(PauseVideo));
+        if (myBorder != null) myBorder.SetActive(false);
+        if (myButton != null) myButton.SetActive(false);
+        foreach (var p in myParticles)
+        {
+            if (!p.Exists()) continue;
+            p.EmissionEnabled = false;
+            p.Owner.SetActive(false);
+        }
+        watchingVideo = false;
+    }
+
+    private IEnumerator PauseVideo()
+    {
+        yield return new WaitSeconds(PauseAfterLoss);
+        var controller = arController!;
+        if (IsNamed(controller.tutorialTrackerName)) controller.TutorialLost();
+        if (watchingVideo) yield break;
+        string? current = controller.currentTracker;
+        // A pause that falls due after another target has claimed the session (this video ended and a waiting
+        // portrait started) leaves that session alone: no video-lost panel over it and no end of it.
+        if (!string.IsNullOrEmpty(current) && current != TargetName) yield break;
+        if (!string.IsNullOrEmpty(current) && current != controller.tutorialTrackerName)
+        {
+            if (videoPlayer.Exists()) videoPlayer!.Pause();
+            controller.ShowVideoLost();
+            subs?.Pause(true);
+        }
+        else
+        {
+            if (videoPlayer.Exists()) videoPlayer!.Pause();
+            controller.ConfirmSessionEnded();
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (videoPlaying || initialDelayActive) resetTrackingState = false;
+        else if (resetTrackingState)
+        {
+            if (inCameraView) OnTrackingFound();
+            resetTrackingState = false;
+        }
+    }
+
+    public void PlayerEndReached(VideoPlayer vp)
+    {
+        VideoEndReached();
+        arController?.ConfirmSessionEnded();
+        subs?.Stop();
+        arController?.StopActiveVideo();
+        if (arController != null && IsNamed(arController.tutorialTrackerName)) arController.TutorialLost();
+    }
+
+    public void VideoEndReached()
+    {
+        OnTrackingLost();
+        arController?.StopActiveVideo();
+    }
+
+    public void UnpauseVideo()
+    {
+        if (videoPlayer.Exists()) videoPlayer!.Play();
+    }
+
+    public void ResetTrackingState() => resetTrackingState = true;
+}

@@ -1,0 +1,218 @@
+using Tolvane.App.AR;
+using Tolvane.App.Subtitles;
+using Tolvane.Engine;
+using Tolvane.Engine.AR;
+
+namespace Tolvane.Scenes.Tests.AR;
+
+/// <summary>The Event build's AR scene: tutorial gate, first-come session, video-lost panel and reset target.</summary>
+public class ArEventSceneTests
+{
+    private static PortraitView Target(ArSceneHarness h, string name) => new(h, "Targets/" + name);
+    private static VimoEventTrackableEventHandler Handler(ArSceneHarness h, string name) => h.Get<VimoEventTrackableEventHandler>("Targets/" + name);
+    private static SubtitleDisplayer Subs(ArSceneHarness h, string name) => h.Get<SubtitleDisplayer>($"Targets/{name}/Subtitles");
+
+    private sealed class Panels
+    {
+        public Panels(ArSceneHarness h)
+        {
+            Tutorial = h.Probe("UI/TutorialPanel");
+            Portrait = h.Probe("UI/PortraitPanel");
+            VideoLost = h.Probe("UI/VideoLostPanel");
+        }
+        public PanelProbe Tutorial { get; }
+        public PanelProbe Portrait { get; }
+        public PanelProbe VideoLost { get; }
+        public int Total => Tutorial.Events.Count + Portrait.Events.Count + VideoLost.Events.Count;
+    }
+
+    [Fact]
+    public void Each_target_has_its_own_displayer_with_its_own_file()
+    {
+        using var h = ArSceneHarness.Event();
+        var handlers = h.T.Runtime.FindAll<VimoEventTrackableEventHandler>();
+        Assert.Equal(17, handlers.Count);
+        Assert.Equal(17, h.Controller.EventHandlers.Count);
+        foreach (var x in handlers.Where(x => x.TargetName != "Reset"))
+        {
+            Assert.NotNull(x.subs);
+            Assert.Same(x.Owner, x.subs!.Owner.Transform.Parent!.Owner);
+            Assert.Equal($"media/subtitles/{x.TargetName}.srt", x.subs.Subtitle!.Path);
+            Assert.Equal($"media/video/{x.TargetName}.mp4", x.videoPlayer!.Url);
+        }
+        Assert.Equal(handlers.Count - 1, handlers.Select(x => x.subs).Where(s => s != null).Distinct().Count());
+    }
+
+    [Fact]
+    public void With_the_tutorial_unseen_portraits_raise_their_panel_but_wait_for_the_tutorial()
+    {
+        using var h = ArSceneHarness.Event(videoLength: 5);
+        h.Controller.seenTutorial = false;
+        var panels = new Panels(h);
+        var torvel = Target(h, "Torvel");
+        var tutorial = Target(h, "Tutorial");
+
+        h.Show("Torvel");
+        Assert.Equal(1, panels.Portrait.Ups);
+        Assert.False(torvel.Video.IsPlaying);
+        Assert.Null(h.Controller.currentTracker);
+        h.Run(3);
+        Assert.True(torvel.Dark);
+
+        h.Show("Tutorial");
+        Assert.Equal(1, panels.Tutorial.Ups);
+        Assert.True(h.Controller.seenTutorial);
+        Assert.Equal("Tutorial", h.Controller.currentTracker);
+        Assert.True(tutorial.Video.IsPlaying);
+        Assert.False(torvel.Video.IsPlaying);
+
+        // The tutorial video ends: its panel goes down, and the waiting portrait starts by itself.
+        h.Run(5.1);
+        Assert.Equal(1, panels.Tutorial.Downs);
+        Assert.Equal("Torvel", h.Controller.currentTracker);
+        Assert.True(torvel.Video.IsPlaying);
+    }
+
+    [Fact]
+    public void Two_portraits_in_view_take_turns_and_one_that_has_played_does_not_start_again()
+    {
+        using var h = ArSceneHarness.Event();
+        h.Videos.WithLength("media/video/Torvel.mp4", 4).WithLength("media/video/Quisma.mp4", 6);
+        var panels = new Panels(h);
+        var torvel = Target(h, "Torvel");
+        var quisma = Target(h, "Quisma");
+
+        h.Show("Torvel");
+        double torvelFound = h.Now;
+        h.Show("Quisma");
+        Assert.Equal(2, panels.Portrait.Ups);
+        Assert.Equal("Torvel", h.Controller.currentTracker);
+        Assert.False(quisma.Video.IsPlaying);
+
+        h.RunUntilJustBefore(torvelFound, 4);
+        Assert.True(torvel.Video.IsPlaying);
+        h.Tick();                                   // Torvel's video ends here
+        Assert.False(torvel.Video.IsPlaying);
+        if (!quisma.Video.IsPlaying) h.Tick();      // the waiting portrait starts at its next frame step
+
+        Assert.Equal("Quisma", h.Controller.currentTracker);
+        Assert.True(quisma.Video.IsPlaying);
+        Assert.Equal(0, quisma.Video.Time, 6);
+
+        // Torvel, played once, comes back into view while Quisma plays; Quisma's end does not restart it.
+        h.Hide("Torvel");
+        h.Show("Torvel");
+        h.Run(7);
+        Assert.Null(h.Controller.currentTracker);
+        Assert.False(torvel.Video.IsPlaying);
+        Assert.False(quisma.Video.IsPlaying);
+        // No pending pause of an ended video raises the video-lost panel over another portrait's session.
+        Assert.Equal(0, panels.VideoLost.Ups);
+    }
+
+    [Fact]
+    public void A_portrait_lost_for_two_seconds_shows_the_video_lost_panel_and_resumes_when_found()
+    {
+        using var h = ArSceneHarness.Event();
+        var panels = new Panels(h);
+        var torvel = Target(h, "Torvel");
+        h.Show("Torvel");
+        Assert.Equal(1, panels.VideoLost.Downs);   // hidden at every activation
+        h.Run(3);
+        Assert.True(torvel.Shown);
+        Assert.True(h.Object("Targets/Torvel/Border").ActiveSelf);
+
+        h.Hide("Torvel");
+        double lost = h.Now;
+        Assert.True(torvel.Dark);
+        Assert.False(h.Object("Targets/Torvel/Border").ActiveSelf);
+        h.RunUntilJustBefore(lost, 2);
+        Assert.Equal(0, panels.VideoLost.Ups);
+        h.Tick();
+        Assert.Equal(1, panels.VideoLost.Ups);
+        Assert.False(torvel.Video.IsPlaying);
+        Assert.True(Subs(h, "Torvel").paused);
+        Assert.Equal("", Subs(h, "Torvel").TextA.Text);
+        Assert.Equal("Torvel", h.Controller.currentTracker);
+        double pausedAt = torvel.Video.Time;
+
+        h.Show("Torvel");
+        Assert.Equal(2, panels.VideoLost.Downs);
+        Assert.True(torvel.Video.IsPlaying);
+        Assert.Equal(pausedAt, torvel.Video.Time, 6);
+        h.Tick();
+        Assert.True(torvel.Shown);
+    }
+
+    [Fact]
+    public void The_tutorial_lost_for_two_seconds_lowers_its_panel_and_ends_the_session()
+    {
+        using var h = ArSceneHarness.Event();
+        var panels = new Panels(h);
+        var tutorial = Target(h, "Tutorial");
+        h.Show("Tutorial");
+        h.Run(2);
+        h.Hide("Tutorial");
+        double lost = h.Now;
+        h.RunUntilJustBefore(lost, 2);
+        Assert.Equal(0, panels.Tutorial.Downs);
+        h.Tick();
+        Assert.Equal(1, panels.Tutorial.Downs);
+        Assert.Equal(0, panels.VideoLost.Ups);
+        Assert.Null(h.Controller.currentTracker);
+        Assert.False(tutorial.Video.IsPlaying);
+        Assert.Equal(0, tutorial.Video.Time);
+
+        h.Show("Gimber");
+        Assert.Equal("Gimber", h.Controller.currentTracker);
+        Assert.True(Target(h, "Gimber").Video.IsPlaying);
+    }
+
+    [Fact]
+    public void The_reset_target_loads_the_main_scene_with_no_panel_event_and_no_video_first()
+    {
+        using var h = ArSceneHarness.Event();
+        var panels = new Panels(h);
+        var oldController = h.Controller;
+        var scene = h.T.Runtime.Scenes.ActiveScene;
+
+        h.Show("Reset");
+        Assert.Equal(0, panels.Total);
+        Assert.All(h.T.Runtime.FindAll<Tolvane.Engine.Media.VideoPlayer>(), v => Assert.False(v.IsPlaying));
+        Assert.Null(h.Controller.currentTracker);
+
+        h.Tick();
+        Assert.NotSame(scene, h.T.Runtime.Scenes.ActiveScene);
+        Assert.Equal("Main", h.T.Runtime.Scenes.ActiveScene.Name);
+        Assert.False(oldController.Exists());
+        Assert.NotNull(h.Controller);
+    }
+
+    [Fact]
+    public void Two_found_notifications_during_the_delay_rewind_and_show_the_surface_after_each()
+    {
+        using var h = ArSceneHarness.Event();
+        var torvel = Target(h, "Torvel");
+        h.Show("Torvel", TargetStatus.Detected);
+        double first = h.Now;
+        int burst = torvel.Transition.ParticleCount;
+        h.Run(0.5);
+        h.Show("Torvel", TargetStatus.Tracked);
+        double second = h.Now;
+        Assert.Equal(0, torvel.Video.Time, 6);                      // rewound by the second run
+        Assert.True(torvel.Transition.ParticleCount > burst);     // burst played again
+
+        h.RunUntilJustBefore(first, 1.25);
+        Assert.True(torvel.Dark);
+        h.Tick();
+        Assert.True(torvel.Shown);
+        Assert.Same(torvel.Video, h.Controller.activeVideo);
+
+        // The second run shows the surface again 1.25 s after its own notification.
+        h.Controller.inSession = false;
+        h.RunUntilJustBefore(second, 1.25);
+        Assert.False(h.Controller.inSession);
+        h.Tick();
+        Assert.True(h.Controller.inSession);
+    }
+}

@@ -1,0 +1,185 @@
+using Tolvane.App.AR;
+using Tolvane.App.Core;
+using Tolvane.App.Subtitles;
+using Tolvane.Engine;
+using Tolvane.Engine.AR;
+
+namespace Tolvane.Scenes.Tests.AR;
+
+/// <summary>The Public build's main scene with its fifteen portraits, driven through the portrait timeline.</summary>
+public class ArPublicSceneTests
+{
+    private static PortraitView Portrait(ArSceneHarness h, string name) => new(h, "Portraits/" + name);
+    private static SubtitleDisplayer Subs(ArSceneHarness h) => h.Get<SubtitleDisplayer>("Subtitles");
+    private static bool SubtitleLineHidden(SubtitleDisplayer s) => s.TextA.Text == "" && s.TextB.Text == "";
+
+    [Fact]
+    public void The_scene_has_fifteen_handlers_sharing_one_displayer_and_one_controller()
+    {
+        using var h = ArSceneHarness.Public();
+        var handlers = h.T.Runtime.FindAll<VimoPublicTrackableEventHandler>();
+        Assert.Equal(Enum.GetNames<PortraitSubject>(), handlers.Select(x => x.TargetName).ToArray());
+        var shared = Subs(h);
+        Assert.All(handlers, x => Assert.Same(shared, x.subs));
+        Assert.Same(shared, h.Controller.subtitleDisplayer);
+        Assert.All(handlers, x => Assert.Same(h.Controller, x.arController));
+        Assert.All(handlers, x => Assert.Equal($"media/subtitles/{x.TargetName}.srt", x.mySRT!.Path));
+        Assert.All(handlers, x => Assert.Equal($"media/video/{x.TargetName}.mp4", x.videoPlayer!.Url));
+        Assert.All(handlers, x => Assert.Equal(x.TargetName, x.watchedCmd!.portraitSubject.ToString()));
+        Assert.Equal(15, h.Controller.PublicHandlers.Count);
+        Assert.IsType<PublicMainMenuScene>(Vimo.activeScene);
+    }
+
+    [Fact]
+    public void Found_starts_at_once_and_shows_the_surface_after_the_transition()
+    {
+        using var h = ArSceneHarness.Public();
+        var torvel = Portrait(h, "Torvel");
+        h.Show("Torvel");
+        double found = h.Now;
+        Assert.True(h.T.Logs.Contains("Trackable Torvel found"));
+        Assert.True(torvel.Video.IsPlaying);
+        Assert.Equal("Torvel", h.Controller.currentTracker);
+        Assert.Same(torvel.Video, h.Controller.activeVideo);
+        Assert.True(torvel.Transition.Owner.ActiveSelf && torvel.Transition.IsPlaying);
+        Assert.Equal("media/subtitles/Torvel.srt", Subs(h).Subtitle!.Path);
+        Assert.True(torvel.Dark);
+
+        h.RunUntilJustBefore(found, 1.25);
+        Assert.True(torvel.Dark);
+        Assert.False(h.Controller.inSession);
+        h.Tick();
+        Assert.True(torvel.Shown);
+        Assert.True(h.Controller.inSession);
+    }
+
+    [Theory]
+    [InlineData(TargetStatus.NotFound, true)]
+    [InlineData(TargetStatus.Limited, false)]
+    public void Lost_hides_at_once_and_pauses_with_the_line_hidden_two_seconds_later(TargetStatus lostAs, bool lostLine)
+    {
+        using var h = ArSceneHarness.Public();
+        var torvel = Portrait(h, "Torvel");
+        h.Show("Torvel");
+        h.Run(3);
+        Assert.True(torvel.Shown);
+
+        h.Hide("Torvel", lostAs);
+        double lost = h.Now;
+        Assert.True(torvel.Dark);
+        Assert.True(torvel.Video.IsPlaying);
+        Assert.Equal(lostLine, h.T.Logs.Contains("Trackable Torvel lost"));
+
+        h.RunUntilJustBefore(lost, 2);
+        Assert.True(torvel.Video.IsPlaying);
+        Assert.False(Subs(h).paused);
+        h.Tick();
+        Assert.False(torvel.Video.IsPlaying);
+        var handler = h.Get<VimoPublicTrackableEventHandler>("Portraits/Torvel");
+        Assert.True(handler.videoPaused);
+        Assert.True(Subs(h).paused);
+        Assert.True(SubtitleLineHidden(Subs(h)));
+        Assert.Equal("Torvel", h.Controller.currentTracker);
+    }
+
+    [Fact]
+    public void Found_again_after_the_pause_resumes_without_rewinding_and_shows_the_surface_next_frame()
+    {
+        using var h = ArSceneHarness.Public();
+        var torvel = Portrait(h, "Torvel");
+        h.Show("Torvel");
+        h.Run(3);
+        h.Hide("Torvel");
+        h.Run(3);
+        double pausedAt = torvel.Video.Time;
+        Assert.False(torvel.Video.IsPlaying);
+        int bursts = torvel.Transition.ParticleCount;
+
+        h.Show("Torvel");
+        Assert.True(torvel.Video.IsPlaying);
+        Assert.Equal(pausedAt, torvel.Video.Time, 6);
+        Assert.False(Subs(h).paused || h.Get<VimoPublicTrackableEventHandler>("Portraits/Torvel").videoPaused);
+        Assert.True(torvel.Dark);
+        Assert.True(torvel.Transition.ParticleCount <= bursts);
+        h.Tick();
+        Assert.True(torvel.Shown);
+    }
+
+    [Fact]
+    public void A_portrait_found_while_another_plays_takes_over_and_the_old_pause_leaves_it_alone()
+    {
+        using var h = ArSceneHarness.Public();
+        var torvel = Portrait(h, "Torvel");
+        var quisma = Portrait(h, "Quisma");
+        h.Show("Torvel");
+        h.Run(3);
+
+        h.Show("Quisma");
+        Assert.False(torvel.Video.IsPlaying);
+        Assert.Equal(0, torvel.Video.Time);
+        Assert.True(quisma.Video.IsPlaying);
+        Assert.Equal("Quisma", h.Controller.currentTracker);
+        Assert.Same(quisma.Video, h.Controller.activeVideo);
+        Assert.Equal("media/subtitles/Quisma.srt", Subs(h).Subtitle!.Path);
+        Assert.True(torvel.Shown);   // Torvel's surface stays until its own target is lost
+
+        h.Hide("Torvel");
+        Assert.True(torvel.Dark);
+        h.Run(2.5);
+        Assert.True(quisma.Video.IsPlaying);
+        Assert.True(quisma.Shown);
+        Assert.False(Subs(h).paused);
+        Assert.False(h.Get<VimoPublicTrackableEventHandler>("Portraits/Torvel").videoPaused);
+    }
+
+    [Fact]
+    public void The_video_end_ends_the_session_and_nothing_restarts_while_the_portrait_stays_in_view()
+    {
+        using var h = ArSceneHarness.Public();
+        h.Videos.WithLength("media/video/Torvel.mp4", 4);
+        var torvel = Portrait(h, "Torvel");
+        var quisma = Portrait(h, "Quisma");
+        h.Show("Quisma", TargetStatus.Limited);   // a second portrait half in view, never found
+        h.Show("Torvel");
+        h.Run(4.5);
+
+        Assert.True(torvel.Dark);
+        Assert.False(torvel.Video.IsPlaying);
+        Assert.Equal(0, torvel.Video.Time);
+        Assert.Null(h.Controller.currentTracker);
+        Assert.Null(h.Controller.activeVideo);
+        Assert.False(h.Controller.inSession);
+        Assert.True(SubtitleLineHidden(Subs(h)));
+        Assert.False(h.Get<VimoPublicTrackableEventHandler>("Portraits/Torvel").videoPaused);
+
+        h.Run(8);
+        Assert.False(torvel.Video.IsPlaying);
+        Assert.False(quisma.Video.IsPlaying);
+        Assert.True(torvel.Dark);
+        Assert.Equal(TargetStatus.Tracked, h.Tracker.StatusOf("Torvel"));
+
+        // Away and back: a fresh start from the beginning.
+        h.Hide("Torvel");
+        h.Show("Torvel");
+        Assert.True(torvel.Video.IsPlaying);
+        Assert.Equal("Torvel", h.Controller.currentTracker);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_watched_flag_is_set_at_every_find_and_stored_only_while_the_menu_is_active(bool menuActive)
+    {
+        using var h = ArSceneHarness.Public();
+        if (!menuActive) Vimo.SetActiveScene(h.Object("PublicMainMenuScene").AddComponent<EventARCameraScene>());
+        var userData = Vimo.GetUserData()!;
+        Assert.False(userData.portraits.drunel.watched);
+
+        h.Show("Drunel");
+        Assert.True(userData.portraits.drunel.watched);
+        Assert.Equal(menuActive ? 1 : 0, h.T.Runtime.Settings.GetInt("Drunel", 0));
+        Assert.True(h.Object("Portraits/Drunel/Seen").ActiveSelf);
+        Assert.False(userData.portraits.torvel.watched);
+        Assert.False(h.T.Runtime.Settings.HasKey("Torvel"));
+    }
+}

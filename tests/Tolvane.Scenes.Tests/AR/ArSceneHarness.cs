@@ -1,0 +1,108 @@
+using Tolvane.App.AR;
+using Tolvane.App.Core;
+using Tolvane.App.Subtitles;
+using Tolvane.Engine;
+using Tolvane.Engine.AR;
+using Tolvane.Engine.Events;
+using Tolvane.Engine.Media;
+using Tolvane.TestSupport;
+
+namespace Tolvane.Scenes.Tests.AR;
+
+/// <summary>Counts the synthetic pointer events that reach one panel object.</summary>
+internal sealed class PanelProbe : Component, IReceivesPointerUp, IReceivesPointerDown
+{
+    public readonly List<(UiEventKind Kind, double Time)> Events = new();
+    public int Ups => Events.Count(e => e.Kind == UiEventKind.PointerUp);
+    public int Downs => Events.Count(e => e.Kind == UiEventKind.PointerDown);
+    public void OnPointerUp(PointerEvent e) => Events.Add((UiEventKind.PointerUp, Runtime.Current!.Clock.Time));
+    public void OnPointerDown(PointerEvent e) => Events.Add((UiEventKind.PointerDown, Runtime.Current!.Clock.Time));
+}
+
+/// <summary>
+/// A shipped AR scene loaded headless, with a scripted tracker and videos on the engine clock.
+/// Statuses set with <see cref="Show"/> reach the handlers in the next frame.
+/// </summary>
+internal sealed class ArSceneHarness : IDisposable
+{
+    public const double Frame = TestRuntime.Frame;
+
+    private ArSceneHarness(string build, string scene, double videoLength)
+    {
+        Vimo.ResetForTests();
+        T = new TestRuntime();
+        var content = ContentFolder.Locate() ?? throw new DirectoryNotFoundException("content folder not found");
+        T.Runtime.Build = build;
+        T.Runtime.Resources = new FileResourceSource(content, build);
+        T.Runtime.Scenes.Source = new FileSceneSource(content, build);
+        Videos = ClockVideoBackend.Install(T.Runtime, videoLength);
+        Tracker = ScriptedTracker.Install(T.Runtime);
+        T.Runtime.Scenes.LoadScene(scene);
+        T.Tick();
+        Assert.Equal(scene, T.Runtime.Scenes.ActiveScene.Name);
+        var failures = T.Logs.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    public static ArSceneHarness Public(double videoLength = 20) => new("public", "Main", videoLength);
+    public static ArSceneHarness Event(double videoLength = 20) => new("event", "Main", videoLength);
+    public static ArSceneHarness ContentTargets() => new("event", "EventARCamera", 20);
+
+    public TestRuntime T { get; }
+    public ScriptedTracker Tracker { get; }
+    public ClockVideoBackend Videos { get; }
+    public double Now => T.Clock.Time;
+
+    public VimoARController Controller => T.Runtime.FindFirst<VimoARController>()!;
+
+    public SceneObject Object(string path) =>
+        T.Runtime.Scenes.ActiveScene.FindByPath(path) ?? throw new InvalidOperationException($"no object '{path}' in the scene");
+
+    public TC Get<TC>(string path) where TC : class =>
+        Object(path).GetComponent<TC>() ?? throw new InvalidOperationException($"no {typeof(TC).Name} on '{path}'");
+
+    public PanelProbe Probe(string path) => Object(path).AddComponent<PanelProbe>();
+
+    /// <summary>Sets a target's status and runs the frame in which the handlers are told.</summary>
+    public void Show(string target, TargetStatus status = TargetStatus.Tracked)
+    {
+        Tracker.Set(target, status);
+        T.Tick();
+    }
+
+    public void Hide(string target, TargetStatus status = TargetStatus.NotFound) => Show(target, status);
+
+    /// <summary>Runs frames until <paramref name="seconds"/> after <paramref name="from"/> minus one frame, so the next tick lands on the moment.</summary>
+    public void RunUntilJustBefore(double from, double seconds)
+    {
+        while (Now + Frame < from + seconds - Clock.Epsilon) T.Tick();
+    }
+
+    public void Tick() => T.Tick();
+    public void Run(double seconds) => T.Run(seconds);
+
+    public void Dispose()
+    {
+        Vimo.ResetForTests();
+        T.Dispose();
+    }
+}
+
+/// <summary>One portrait's content objects as the shipped scenes name them.</summary>
+internal sealed class PortraitView
+{
+    private readonly ArSceneHarness h;
+    public PortraitView(ArSceneHarness h, string path) { this.h = h; Path = path; }
+
+    public string Path { get; }
+    public VideoPlayer Video => h.Get<VideoPlayer>(Path + "/Video");
+    public MeshRenderer Surface => h.Get<MeshRenderer>(Path + "/Video");
+    public SceneObject Button => h.Object(Path + "/Button");
+    public ParticleSystem Particles => h.Get<ParticleSystem>(Path + "/Particles");
+    public ParticleSystem Transition => h.Get<ParticleSystem>(Path + "/Transition");
+
+    /// <summary>Surface, button and particles all shown.</summary>
+    public bool Shown => Surface.Enabled && Button.ActiveSelf && Particles.Owner.ActiveSelf && Particles.EmissionEnabled;
+    /// <summary>Surface, button and particles all hidden.</summary>
+    public bool Dark => !Surface.Enabled && !Button.ActiveSelf && !Particles.Owner.ActiveSelf;
+}

@@ -1,0 +1,239 @@
+#!/usr/bin/env python3
+"""Writes the AR scenes of both builds (fifteen portraits each) and placeholder subtitle files.
+
+    python3 tools/scenes/ar_scenes.py          # from the repository root
+
+Scenes written: content/scenes/public/Main.json (main menu scene with the AR portraits),
+content/scenes/event/Main.json (AR camera scene with tutorial and reset targets) and
+content/scenes/event/EventARCamera.json (plain content targets). Subtitle files in
+content/media/subtitles/ are only written when missing, so real ones are never replaced.
+"""
+import json
+import os
+
+SUBJECTS = ["Torvel", "Quisma", "Orlind", "Pelrin", "Yomber", "Casmer", "Velhat", "Drunel",
+            "Ombry", "Falcre", "Harvok", "Nilsef", "Wendrel", "Ixolde", "Gimber"]
+TUTORIAL = "Tutorial"
+RESET = "Reset"
+TARGET_SIZE = [0.6, 0.8]          # printed portrait, metres
+ROOT = os.path.normpath(os.path.join(os.path.dirname(__file__), "..", ".."))
+
+
+def obj(name, components=None, children=None, active=True, position=None, scale=None):
+    o = {"name": name}
+    if not active:
+        o["active"] = False
+    if position is not None or scale is not None:
+        t = {}
+        if position is not None:
+            t["position"] = position
+        if scale is not None:
+            t["scale"] = scale
+        o["transform"] = t
+    o["components"] = components or []
+    if children:
+        o["children"] = children
+    return o
+
+
+def video_path(name):
+    return f"media/video/{name}.mp4"
+
+
+def srt_path(name):
+    return f"media/subtitles/{name}.srt"
+
+
+def text_slot(name):
+    return obj(name, [
+        {"type": "UiRect", "AnchorMin": [0.1, 0.04], "AnchorMax": [0.9, 0.16], "Pivot": [0.5, 0.5]},
+        {"type": "UiText", "Text": "", "FontSize": 40, "Color": [1, 1, 1, 0], "RaycastTarget": False},
+    ])
+
+
+def subtitle_displayer(path, srt=None):
+    c = {"type": "SubtitleDisplayer", "TextA": f"{path}/TextA#UiText", "TextB": f"{path}/TextB#UiText", "FadeTime": 0.3}
+    if srt:
+        c["Subtitle"] = srt
+    return c
+
+
+def surface_children(path, name, border):
+    """Video surface, particles, transition burst, button (and border) of one portrait's content."""
+    kids = [
+        obj("Video", [
+            {"type": "MeshRenderer", "enabled": False, "Shape": "Quad", "Order": 1,
+             "Material": {"Name": f"{name}Video", "Color": [1, 1, 1, 1]}},
+            {"type": "VideoPlayer", "Url": video_path(name), "TargetRenderer": f"{path}/Video"},
+        ], position=[0, 0, -0.002], scale=[TARGET_SIZE[0], TARGET_SIZE[1], 1]),
+        obj("Particles", [
+            {"type": "ParticleSystem", "RatePerSecond": 12, "Lifetime": 1.6, "Speed": 0.12, "Size": 0.012,
+             "Color": "#F3D9A4CC", "Seed": SUBJECTS.index(name) + 1 if name in SUBJECTS else 99},
+        ], active=False, position=[0, 0, -0.01]),
+        obj("Transition", [
+            {"type": "ParticleSystem", "PlayOnStart": False, "Looping": False, "Duration": 1.25,
+             "RatePerSecond": 0, "BurstCount": 80, "Lifetime": 1.2, "Speed": 0.35, "Size": 0.015, "Color": "#FFFFFFE6"},
+        ], active=False, position=[0, 0, -0.01]),
+        obj("Button", [
+            {"type": "MeshRenderer", "Shape": "Quad", "Order": 3, "Material": {"Name": f"{name}Button", "Color": "#1E1E1ECC"}},
+            {"type": "BoxCollider", "Size": [1, 1, 0.01]},
+        ], active=False, position=[0, -TARGET_SIZE[1] / 2 - 0.06, -0.003], scale=[0.24, 0.07, 1]),
+    ]
+    if border:
+        kids.insert(1, obj("Border", [
+            {"type": "MeshRenderer", "Shape": "Quad", "Order": 0, "Material": {"Name": f"{name}Border", "Color": "#F3D9A4"}},
+        ], active=False, position=[0, 0, -0.001], scale=[TARGET_SIZE[0] + 0.03, TARGET_SIZE[1] + 0.03, 1]))
+    return kids
+
+
+def common_roots(controller_type):
+    return [
+        obj("EventSystem", [{"type": "InputRouter"}]),
+        obj(controller_type, [{"type": controller_type}]),
+        obj("ARCamera", [{"type": "ArCamera", "FieldOfView": 60}]),
+    ]
+
+
+def public_main():
+    portraits = []
+    for name in SUBJECTS:
+        path = f"Portraits/{name}"
+        portraits.append(obj(name, [
+            {"type": "ImageTarget", "TargetName": name, "Size": TARGET_SIZE},
+            {"type": "VimoPublicTrackableEventHandler",
+             "videoPlayer": f"{path}/Video#VideoPlayer",
+             "vidObject": f"{path}/Video#MeshRenderer",
+             "myParticles": [f"{path}/Particles#ParticleSystem"],
+             "transitionParticle": f"{path}/Transition#ParticleSystem",
+             "arController": "ARController",
+             "subs": "Subtitles",
+             "mySRT": srt_path(name),
+             "myButton": f"{path}/Button",
+             "watchedCmd": f"{path}#SetPortraitWatchedCmd",
+             "watchedObjects": [f"{path}/Seen"]},
+            {"type": "SetPortraitWatchedCmd", "portraitSubject": name},
+        ], surface_children(path, name, border=False) + [
+            obj("Seen", [
+                {"type": "MeshRenderer", "Shape": "Quad", "Order": 2, "Material": {"Name": f"{name}Seen", "Color": "#F3D9A4"}},
+            ], active=False, position=[TARGET_SIZE[0] / 2 - 0.04, TARGET_SIZE[1] / 2 - 0.04, -0.003], scale=[0.04, 0.04, 1]),
+        ]))
+    roots = common_roots("PublicMainMenuScene") + [
+        obj("ARController", [
+            {"type": "VimoARController", "portraits": [f"Portraits/{n}" for n in SUBJECTS],
+             "subtitleDisplayer": "Subtitles", "seenTutorial": True},
+        ]),
+        obj("Subtitles", [
+            {"type": "UiCanvas", "ReferenceResolution": [1920, 1080], "SortOrder": 10},
+            subtitle_displayer("Subtitles"),
+        ], [text_slot("TextA"), text_slot("TextB")]),
+        obj("Portraits", [], portraits),
+    ]
+    return {"objects": roots}
+
+
+def panel(name, text):
+    return obj(name, [
+        {"type": "UiRect", "AnchorMin": [0.2, 0.7], "AnchorMax": [0.8, 0.9], "Pivot": [0.5, 0.5]},
+        {"type": "UiGroup", "Alpha": 0},
+        {"type": "UiImage", "Color": "#000000B3", "RaycastTarget": False},
+    ], [obj("Label", [
+        {"type": "UiRect", "AnchorMin": [0, 0], "AnchorMax": [1, 1]},
+        {"type": "UiText", "Text": text, "FontSize": 36, "Color": [1, 1, 1, 1], "RaycastTarget": False},
+    ])])
+
+
+def event_target(name):
+    path = f"Targets/{name}"
+    return obj(name, [
+        {"type": "ImageTarget", "TargetName": name, "Size": TARGET_SIZE},
+        {"type": "VimoEventTrackableEventHandler",
+         "vidObject": f"{path}/Video#MeshRenderer",
+         "myParticles": [f"{path}/Particles#ParticleSystem"],
+         "transitionParticle": f"{path}/Transition#ParticleSystem",
+         "myBorder": f"{path}/Border",
+         "arController": "ARController",
+         "subs": f"{path}/Subtitles",
+         "myButton": f"{path}/Button"},
+    ], surface_children(path, name, border=True) + [
+        obj("Subtitles", [
+            {"type": "UiCanvas", "ReferenceResolution": [1920, 1080], "SortOrder": 10},
+            subtitle_displayer(f"{path}/Subtitles", srt_path(name)),
+        ], [text_slot("TextA"), text_slot("TextB")]),
+    ])
+
+
+def event_main():
+    targets = [event_target(TUTORIAL)] + [event_target(n) for n in SUBJECTS] + [
+        obj(RESET, [
+            {"type": "ImageTarget", "TargetName": RESET, "Size": TARGET_SIZE},
+            {"type": "VimoEventTrackableEventHandler", "arController": "ARController"},
+        ]),
+    ]
+    roots = common_roots("EventARCameraScene") + [
+        obj("ARController", [
+            {"type": "VimoARController", "portraits": [f"Targets/{n}" for n in SUBJECTS],
+             "tutorial": f"Targets/{TUTORIAL}", "tutorialUI": "UI/TutorialPanel", "portraitUI": "UI/PortraitPanel",
+             "videoLostUI": "UI/VideoLostPanel", "tutorialTrackerName": TUTORIAL, "resetTrackerName": RESET,
+             "seenTutorial": True},
+        ]),
+        obj("UI", [{"type": "UiCanvas", "ReferenceResolution": [1920, 1080], "SortOrder": 5}], [
+            panel("TutorialPanel", "Point the camera at a portrait to hear its story."),
+            panel("PortraitPanel", "Hold the camera steady on the portrait."),
+            panel("VideoLostPanel", "The portrait is out of view. Point the camera back at it to go on."),
+        ]),
+        obj("Targets", [], targets),
+    ]
+    return {"objects": roots}
+
+
+def content_target(name, reset_name=""):
+    c = [{"type": "ImageTarget", "TargetName": name, "Size": TARGET_SIZE},
+         {"type": "TargetEventHandler", "resetName": reset_name}]
+    return obj(name, c, [
+        obj("Frame", [
+            {"type": "MeshRenderer", "enabled": False, "Shape": "Quad", "Material": {"Name": f"{name}Frame", "Color": "#F3D9A4"}},
+            {"type": "BoxCollider", "enabled": False, "Size": [1, 1, 0.01]},
+        ], position=[0, 0, -0.001], scale=[TARGET_SIZE[0] + 0.03, TARGET_SIZE[1] + 0.03, 1]),
+        obj("Label", [
+            {"type": "UiCanvas", "enabled": False, "ReferenceResolution": [600, 150]},
+        ], [obj("Text", [
+            {"type": "UiRect", "AnchorMin": [0, 0], "AnchorMax": [1, 1]},
+            {"type": "UiText", "Text": name, "FontSize": 48, "Color": [1, 1, 1, 1], "RaycastTarget": False},
+        ])], position=[0, -TARGET_SIZE[1] / 2 - 0.06, -0.003]),
+    ])
+
+
+def event_ar_camera():
+    targets = [content_target(n) for n in SUBJECTS] + [content_target(RESET, RESET)]
+    return {"objects": common_roots("EventARCameraScene") + [obj("Targets", [], targets)]}
+
+
+def placeholder_srt(name):
+    return (f"1\n00:00:00,500 --> 00:00:03,500\n{name}.\n\n"
+            f"2\n00:00:04,000 --> 00:00:08,000\nThis is the story of {name}'s portrait.\n\n"
+            f"3\n00:00:08,500 --> 00:00:12,000\nLook closely: every detail was painted for a reason.\n")
+
+
+def write_json(rel, data):
+    full = os.path.join(ROOT, rel)
+    os.makedirs(os.path.dirname(full), exist_ok=True)
+    with open(full, "w", encoding="utf-8") as f:
+        json.dump(data, f, indent=2, ensure_ascii=False)
+        f.write("\n")
+
+
+def main():
+    write_json("content/scenes/public/Main.json", public_main())
+    write_json("content/scenes/event/Main.json", event_main())
+    write_json("content/scenes/event/EventARCamera.json", event_ar_camera())
+    for name in SUBJECTS + [TUTORIAL]:
+        full = os.path.join(ROOT, srt_path(name).replace("media/", "content/media/", 1))
+        if os.path.exists(full):
+            continue
+        os.makedirs(os.path.dirname(full), exist_ok=True)
+        with open(full, "w", encoding="utf-8", newline="\n") as f:
+            f.write(placeholder_srt(name))
+
+
+if __name__ == "__main__":
+    main()
