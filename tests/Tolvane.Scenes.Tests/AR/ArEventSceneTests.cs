@@ -76,8 +76,7 @@ public class ArEventSceneTests
     [Fact]
     public void Two_portraits_in_view_take_turns_and_one_that_has_played_does_not_start_again()
     {
-        using var h = ArSceneHarness.Event();
-        h.Videos.WithLength("media/video/Torvel.mp4", 4).WithLength("media/video/Quisma.mp4", 6);
+        using var h = ArSceneHarness.Event(20, ("Torvel", 4), ("Quisma", 6));
         var panels = new Panels(h);
         var torvel = Target(h, "Torvel");
         var quisma = Target(h, "Quisma");

@@ -135,8 +135,7 @@ public class ArPublicSceneTests
     [Fact]
     public void The_video_end_ends_the_session_and_nothing_restarts_while_the_portrait_stays_in_view()
     {
-        using var h = ArSceneHarness.Public();
-        h.Videos.WithLength("media/video/Torvel.mp4", 4);
+        using var h = ArSceneHarness.Public(20, ("Torvel", 4));
         var torvel = Portrait(h, "Torvel");
         var quisma = Portrait(h, "Quisma");
         h.Show("Quisma", TargetStatus.Limited);   // a second portrait half in view, never found

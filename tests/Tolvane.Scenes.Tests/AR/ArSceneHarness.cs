@@ -27,7 +27,7 @@ internal sealed class ArSceneHarness : IDisposable
 {
     public const double Frame = TestRuntime.Frame;
 
-    private ArSceneHarness(string build, string scene, double videoLength)
+    private ArSceneHarness(string build, string scene, double videoLength, (string Name, double Seconds)[] lengths)
     {
         Vimo.ResetForTests();
         T = new TestRuntime();
@@ -36,6 +36,8 @@ internal sealed class ArSceneHarness : IDisposable
         T.Runtime.Resources = new FileResourceSource(content, build);
         T.Runtime.Scenes.Source = new FileSceneSource(content, build);
         Videos = ClockVideoBackend.Install(T.Runtime, videoLength);
+        // Players may open their files while the scene starts, so lengths are known before the load.
+        foreach (var (name, seconds) in lengths) Videos.WithLength($"media/video/{name}.mp4", seconds);
         Tracker = ScriptedTracker.Install(T.Runtime);
         T.Runtime.Scenes.LoadScene(scene);
         T.Tick();
@@ -44,9 +46,9 @@ internal sealed class ArSceneHarness : IDisposable
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
-    public static ArSceneHarness Public(double videoLength = 20) => new("public", "Main", videoLength);
-    public static ArSceneHarness Event(double videoLength = 20) => new("event", "Main", videoLength);
-    public static ArSceneHarness ContentTargets() => new("event", "EventARCamera", 20);
+    public static ArSceneHarness Public(double videoLength = 20, params (string, double)[] lengths) => new("public", "Main", videoLength, lengths);
+    public static ArSceneHarness Event(double videoLength = 20, params (string, double)[] lengths) => new("event", "Main", videoLength, lengths);
+    public static ArSceneHarness ContentTargets() => new("event", "EventARCamera", 20, Array.Empty<(string, double)>());
 
     public TestRuntime T { get; }
     public ScriptedTracker Tracker { get; }
