@@ -4,70 +4,155 @@ namespace Tolvane.Engine.Events;
 
 public enum PointerButton { Primary = 0, Secondary = 1, Middle = 2 }
 
-/// <summary>One pointer (or keyboard) event record of the UI event system.</summary>
-public sealed class PointerEvent
+/// <summary>An event record of the UI event system: selection, submit and cancel carry this; pointer events extend it.</summary>
+public class UiEventData
 {
-    public PointerEvent(InputRouter? router) { Router = router; }
+    public UiEventData(InputRouter? router) { Router = router; }
 
     public InputRouter? Router { get; }
+    /// <summary>The object selected when the record was made (kept current by the router for the records it sends).</summary>
+    public SceneObject? SelectedObject { get; set; }
+    /// <summary>Set by a receiver that consumed the event.</summary>
+    public bool Used { get; set; }
+    public void Use() => Used = true;
+}
+
+/// <summary>One pointer event record of the UI event system. Screen positions are pixels from the lower-left corner.</summary>
+public sealed class PointerEvent : UiEventData
+{
+    public PointerEvent(InputRouter? router) : base(router) { }
+
     public PointerButton Button { get; set; } = PointerButton.Primary;
     public Vector2 Position { get; set; }
     public Vector2 PressPosition { get; set; }
+    /// <summary>Pointer movement since the previous frame, in screen pixels.</summary>
     public Vector2 Delta { get; set; }
+    /// <summary>Scroll-wheel movement of this frame (positive y: away from the user).</summary>
+    public Vector2 ScrollDelta { get; set; }
     /// <summary>The object that received the pointer-down of this press; none for synthetic records.</summary>
     public SceneObject? PressedObject { get; set; }
+    /// <summary>The topmost object under the pointer when the press began.</summary>
+    public SceneObject? RawPressedObject { get; set; }
+    /// <summary>The object that receives the drag events of this press.</summary>
+    public SceneObject? DragObject { get; set; }
+    /// <summary>The innermost object the pointer is over (the last one that received pointer-enter).</summary>
     public SceneObject? PointerEnterObject { get; set; }
+    /// <summary>The topmost object under the pointer this frame.</summary>
+    public SceneObject? HitObject { get; set; }
+    /// <summary>Every object that received pointer-enter and has not had pointer-exit yet, innermost first.</summary>
+    public List<SceneObject> Hovered { get; } = new();
     public bool Dragging { get; set; }
+    /// <summary>A release over the pressed object counts as a click (cleared when a drag takes the press over).</summary>
+    public bool EligibleForClick { get; set; }
     public int ClickCount { get; set; }
-    public bool Used { get; set; }
+    /// <summary>Unscaled time of the last click, for click counting.</summary>
+    public double ClickTime { get; set; }
+    /// <summary>The object of the previous press, for click counting.</summary>
+    internal SceneObject? LastPressedObject { get; set; }
 }
 
-public enum UiEventKind { PointerUp, PointerDown, Submit, Cancel }
+/// <summary>Kinds of event the router delivers. The first four are the synthetic kinds other components send.</summary>
+public enum UiEventKind
+{
+    PointerUp, PointerDown, Submit, Cancel,
+    PointerEnter, PointerExit, PointerClick,
+    InitializePotentialDrag, BeginDrag, Drag, EndDrag, Drop, Scroll,
+    Select, Deselect, UpdateSelected,
+}
 
 public interface IReceivesPointerUp { void OnPointerUp(PointerEvent e); }
 public interface IReceivesPointerDown { void OnPointerDown(PointerEvent e); }
 public interface IReceivesSubmit { void OnSubmit(PointerEvent e); }
 public interface IReceivesCancel { void OnCancel(PointerEvent e); }
+public interface IReceivesPointerEnter { void OnPointerEnter(PointerEvent e); }
+public interface IReceivesPointerExit { void OnPointerExit(PointerEvent e); }
+public interface IReceivesPointerClick { void OnPointerClick(PointerEvent e); }
+/// <summary>Told when a press lands on an object that can be dragged, before the drag threshold is crossed.</summary>
+public interface IReceivesPotentialDrag { void OnInitializePotentialDrag(PointerEvent e); }
+public interface IReceivesBeginDrag { void OnBeginDrag(PointerEvent e); }
+public interface IReceivesDrag { void OnDrag(PointerEvent e); }
+public interface IReceivesEndDrag { void OnEndDrag(PointerEvent e); }
+public interface IReceivesDrop { void OnDrop(PointerEvent e); }
+public interface IReceivesScroll { void OnScroll(PointerEvent e); }
+/// <summary>Selection events: the record is a <see cref="PointerEvent"/> when a pointer press caused the change.</summary>
+public interface IReceivesSelect { void OnSelect(UiEventData e); }
+public interface IReceivesDeselect { void OnDeselect(UiEventData e); }
+/// <summary>Told once per frame while its object is the selection.</summary>
+public interface IReceivesUpdateSelected { void OnUpdateSelected(UiEventData e); }
 
-/// <summary>
-/// The UI event system of a scene. Delivers events to exactly one object's receiving components.
-/// The pointer, drag and selection routing of the full UI layer builds on this.
-/// </summary>
-public class InputRouter : Component
+/// <summary>A receiver that takes only some of the kinds its interfaces cover (an event trigger without entries for a kind).</summary>
+public interface IChoosesUiEvents { bool WantsKind(UiEventKind kind); }
+
+/// <summary>Delivery of one event kind to components, and which interface receives it.</summary>
+public static class UiEventDispatch
 {
-    /// <summary>The router of the loaded scenes that was switched on last.</summary>
-    public static InputRouter? Current => Runtime.Current?.Services.Get<InputRouter>() is { } r && r.Exists() ? r : null;
+    /// <summary>Whether a component receives a kind of event.</summary>
+    public static bool Receives(Component c, UiEventKind kind) =>
+        (c is not IChoosesUiEvents chooser || chooser.WantsKind(kind)) && Implements(c, kind);
 
-    protected internal override void OnSwitchedOn() => Runtime.Current?.Services.Set(this);
-
-    protected internal override void OnSwitchedOff()
+    private static bool Implements(Component c, UiEventKind kind) => kind switch
     {
-        if (Runtime.Current?.Services.Get<InputRouter>() == this) Runtime.Current.Services.Remove<InputRouter>();
+        UiEventKind.PointerUp => c is IReceivesPointerUp,
+        UiEventKind.PointerDown => c is IReceivesPointerDown,
+        UiEventKind.Submit => c is IReceivesSubmit,
+        UiEventKind.Cancel => c is IReceivesCancel,
+        UiEventKind.PointerEnter => c is IReceivesPointerEnter,
+        UiEventKind.PointerExit => c is IReceivesPointerExit,
+        UiEventKind.PointerClick => c is IReceivesPointerClick,
+        UiEventKind.InitializePotentialDrag => c is IReceivesPotentialDrag,
+        UiEventKind.BeginDrag => c is IReceivesBeginDrag,
+        UiEventKind.Drag => c is IReceivesDrag,
+        UiEventKind.EndDrag => c is IReceivesEndDrag,
+        UiEventKind.Drop => c is IReceivesDrop,
+        UiEventKind.Scroll => c is IReceivesScroll,
+        UiEventKind.Select => c is IReceivesSelect,
+        UiEventKind.Deselect => c is IReceivesDeselect,
+        UiEventKind.UpdateSelected => c is IReceivesUpdateSelected,
+        _ => false,
+    };
+
+    /// <summary>Whether any enabled component of an active object receives the kind.</summary>
+    public static bool Handles(SceneObject? obj, UiEventKind kind)
+    {
+        if (!obj.Exists() || !obj!.ActiveInHierarchy) return false;
+        foreach (var c in obj.Components)
+            if (c.IsActiveAndEnabled && Receives(c, kind)) return true;
+        return false;
     }
 
-    /// <summary>A fresh record for the current router: primary button, nothing pressed.</summary>
-    public static PointerEvent NewRecord() => new(Current);
-
-    /// <summary>
-    /// Sends one event to the enabled components of one object that receive that kind. It does not travel
-    /// to parents or children; a missing or inactive object receives nothing. Returns whether any component received it.
-    /// </summary>
-    public static bool Send(SceneObject? target, UiEventKind kind, PointerEvent? record = null)
+    /// <summary>The object itself or its nearest ancestor that receives the kind; none if no object on the way does.</summary>
+    public static SceneObject? HandlerOf(SceneObject? obj, UiEventKind kind)
     {
-        if (!target.Exists() || !target!.ActiveInHierarchy) return false;
-        record ??= NewRecord();
-        bool any = false;
-        foreach (var c in target.Components.ToList())
+        for (var t = obj.Exists() ? obj!.Transform : null; t != null; t = t.Parent)
+            if (Handles(t.Owner, kind)) return t.Owner;
+        return null;
+    }
+
+    internal static void Deliver(Component c, UiEventKind kind, UiEventData record)
+    {
+        var p = record as PointerEvent;
+        switch (kind)
         {
-            if (!c.IsActiveAndEnabled) continue;
-            switch (kind)
-            {
-                case UiEventKind.PointerUp when c is IReceivesPointerUp r: r.OnPointerUp(record); any = true; break;
-                case UiEventKind.PointerDown when c is IReceivesPointerDown r: r.OnPointerDown(record); any = true; break;
-                case UiEventKind.Submit when c is IReceivesSubmit r: r.OnSubmit(record); any = true; break;
-                case UiEventKind.Cancel when c is IReceivesCancel r: r.OnCancel(record); any = true; break;
-            }
+            case UiEventKind.PointerUp: ((IReceivesPointerUp)c).OnPointerUp(p!); break;
+            case UiEventKind.PointerDown: ((IReceivesPointerDown)c).OnPointerDown(p!); break;
+            case UiEventKind.Submit: ((IReceivesSubmit)c).OnSubmit(p!); break;
+            case UiEventKind.Cancel: ((IReceivesCancel)c).OnCancel(p!); break;
+            case UiEventKind.PointerEnter: ((IReceivesPointerEnter)c).OnPointerEnter(p!); break;
+            case UiEventKind.PointerExit: ((IReceivesPointerExit)c).OnPointerExit(p!); break;
+            case UiEventKind.PointerClick: ((IReceivesPointerClick)c).OnPointerClick(p!); break;
+            case UiEventKind.InitializePotentialDrag: ((IReceivesPotentialDrag)c).OnInitializePotentialDrag(p!); break;
+            case UiEventKind.BeginDrag: ((IReceivesBeginDrag)c).OnBeginDrag(p!); break;
+            case UiEventKind.Drag: ((IReceivesDrag)c).OnDrag(p!); break;
+            case UiEventKind.EndDrag: ((IReceivesEndDrag)c).OnEndDrag(p!); break;
+            case UiEventKind.Drop: ((IReceivesDrop)c).OnDrop(p!); break;
+            case UiEventKind.Scroll: ((IReceivesScroll)c).OnScroll(p!); break;
+            case UiEventKind.Select: ((IReceivesSelect)c).OnSelect(record); break;
+            case UiEventKind.Deselect: ((IReceivesDeselect)c).OnDeselect(record); break;
+            case UiEventKind.UpdateSelected: ((IReceivesUpdateSelected)c).OnUpdateSelected(record); break;
         }
-        return any;
     }
+
+    /// <summary>Kinds whose receivers take a pointer record.</summary>
+    public static bool IsPointerKind(UiEventKind kind) =>
+        kind is not (UiEventKind.Select or UiEventKind.Deselect or UiEventKind.UpdateSelected);
 }

@@ -1,0 +1,282 @@
+using System.Numerics;
+using Tolvane.Engine.UI;
+
+namespace Tolvane.Engine.Events;
+
+/// <summary>
+/// The UI event system of a scene. Every frame, before components step, it reads the runtime's
+/// <see cref="InputState"/>: it raycasts the pointer to the topmost graphic, sends pointer enter and exit as the
+/// pointer moves between objects, pointer down, up and click for the primary, secondary and middle buttons,
+/// begin-drag, drag and end-drag once a press moves beyond <see cref="DragThreshold"/>, scroll-wheel events,
+/// and submit and cancel (Enter and Escape) to the current selection. A pointer event goes to the hit object or
+/// its nearest ancestor that receives it; <see cref="Send"/> dispatches one event to exactly one object.
+/// </summary>
+public class InputRouter : Component, IFrameSystem
+{
+    private const double MultiClickInterval = 0.3;
+
+    private readonly PointerEvent[] records = new PointerEvent[3];
+    private readonly List<SceneObject> hovered = new();
+    private Vector2 lastPosition;
+    private bool hasLastPosition;
+    private SceneObject? selected;
+
+    /// <summary>The router of the loaded scenes that was switched on last.</summary>
+    public static InputRouter? Current => Runtime.Current?.Services.Get<InputRouter>() is { } r && r.Exists() ? r : null;
+
+    /// <summary>Pixels a pressed pointer must move before the press becomes a drag.</summary>
+    public float DragThreshold { get; set; } = 10f;
+
+    /// <summary>Whether the router reads pointer and keyboard input (synthetic events are sent either way).</summary>
+    public bool ProcessInput { get; set; } = true;
+
+    /// <summary>The selected object, which receives submit and cancel; none when nothing is selected.</summary>
+    public SceneObject? Selected => selected.Exists() ? selected : null;
+
+    /// <summary>True while a selection change is delivering its deselect and select events.</summary>
+    public bool IsChangingSelection { get; private set; }
+
+    /// <summary>Raised after the selection changed (old, new).</summary>
+    public event Action<SceneObject?, SceneObject?>? SelectionChanged;
+
+    /// <summary>The record of a pointer button, kept across frames while the press lasts.</summary>
+    public PointerEvent RecordOf(PointerButton b) => records[(int)b] ??= new PointerEvent(this) { Button = b };
+
+    /// <summary>The objects the pointer is over (received enter, not yet exit), innermost first.</summary>
+    public IReadOnlyList<SceneObject> Hovered => hovered;
+
+    protected internal override void OnSwitchedOn()
+    {
+        var rt = Runtime.Current;
+        if (rt == null) return;
+        rt.Services.Set(this);
+        rt.AddSystem(this);
+    }
+
+    protected internal override void OnSwitchedOff()
+    {
+        var rt = Runtime.Current;
+        if (rt == null) return;
+        rt.RemoveSystem(this);
+        if (rt.Services.Get<InputRouter>() == this) rt.Services.Remove<InputRouter>();
+    }
+
+    /// <summary>A fresh record for the current router: primary button, nothing pressed.</summary>
+    public static PointerEvent NewRecord() => new(Current);
+
+    /// <summary>
+    /// Sends one event to the enabled components of one object that receive that kind. It does not travel
+    /// to parents or children; a missing or inactive object receives nothing. Returns whether any component received it.
+    /// </summary>
+    public static bool Send(SceneObject? target, UiEventKind kind, UiEventData? record = null)
+    {
+        if (!target.Exists() || !target!.ActiveInHierarchy) return false;
+        if (record == null || (UiEventDispatch.IsPointerKind(kind) && record is not PointerEvent))
+            record = new PointerEvent(record?.Router ?? Current) { SelectedObject = record?.SelectedObject };
+        bool any = false;
+        foreach (var c in target.Components.ToList())
+        {
+            if (!c.IsActiveAndEnabled || !UiEventDispatch.Receives(c, kind)) continue;
+            try { UiEventDispatch.Deliver(c, kind, record); }
+            catch (Exception ex) { Log.Error($"{c.GetType().Name} on {target} failed handling {kind}: {ex}"); }
+            any = true;
+        }
+        return any;
+    }
+
+    /// <summary>Sends an event to the object or its nearest ancestor that receives it; returns that object.</summary>
+    public static SceneObject? SendUpward(SceneObject? from, UiEventKind kind, UiEventData record)
+    {
+        var handler = UiEventDispatch.HandlerOf(from, kind);
+        if (handler != null) Send(handler, kind, record);
+        return handler;
+    }
+
+    /// <summary>
+    /// Makes an object the selection: the previous one receives deselect, the new one select, both with the record
+    /// (a pointer record when a press caused it). Selecting the current selection changes nothing; a change
+    /// requested from inside a deselect or select handler is refused with an error in the log.
+    /// </summary>
+    public void SetSelected(SceneObject? obj, UiEventData? record = null)
+    {
+        if (IsChangingSelection)
+        {
+            Log.Error($"Selection of {obj?.ToString() ?? "nothing"} refused: the selection is already changing");
+            return;
+        }
+        if (!obj.Exists()) obj = null;
+        var old = Selected;
+        if (old == obj) return;
+        record ??= new UiEventData(this);
+        IsChangingSelection = true;
+        try
+        {
+            record.SelectedObject = old;
+            if (old != null) Send(old, UiEventKind.Deselect, record);
+            selected = obj;
+            record.SelectedObject = obj;
+            if (obj != null) Send(obj, UiEventKind.Select, record);
+        }
+        finally { IsChangingSelection = false; }
+        SelectionChanged?.Invoke(old, obj);
+    }
+
+    // ---- per-frame input processing ----
+
+    void IFrameSystem.BeforeFrame(Runtime runtime)
+    {
+        if (!ProcessInput || !IsActiveAndEnabled || Current != this) return;
+        var input = InputState.Of(runtime);
+        Process(runtime, input);
+    }
+
+    /// <summary>Processes one frame of input (called by the runtime before components step).</summary>
+    internal void Process(Runtime runtime, InputState input)
+    {
+        if (selected != null && !selected.Exists()) selected = null;
+        var pos = input.PointerPosition;
+        var delta = hasLastPosition ? pos - lastPosition : Vector2.Zero;
+        lastPosition = pos;
+        hasLastPosition = true;
+
+        SceneObject? hit = input.PointerPresent ? UiLayer.Of(runtime).Raycast(pos) : null;
+        foreach (PointerButton b in Enum.GetValues<PointerButton>())
+        {
+            var r = RecordOf(b);
+            r.Position = pos;
+            r.Delta = delta;
+            r.HitObject = hit;
+            r.SelectedObject = Selected;
+            r.ScrollDelta = Vector2.Zero;
+        }
+        var primary = RecordOf(PointerButton.Primary);
+
+        UpdateHover(primary, hit);
+
+        foreach (PointerButton b in Enum.GetValues<PointerButton>())
+        {
+            var r = RecordOf(b);
+            bool pressedNow = input.WasPressed(b);
+            bool releasedNow = input.WasReleased(b);
+            if (pressedNow) Press(r, hit, runtime);
+            if (r.PressedObject != null || r.DragObject != null || pressedNow) DragStep(r);
+            if (releasedNow) Release(r, hit);
+        }
+
+        if (input.ScrollDelta != Vector2.Zero && hit != null)
+        {
+            primary.ScrollDelta = input.ScrollDelta;
+            SendUpward(hit, UiEventKind.Scroll, primary);
+            primary.ScrollDelta = Vector2.Zero;
+        }
+
+        var sel = Selected;
+        if (sel != null)
+        {
+            var rec = new UiEventData(this) { SelectedObject = sel };
+            Send(sel, UiEventKind.UpdateSelected, rec);
+            if (input.WasKeyPressed(InputKey.Enter) || input.WasKeyPressed(InputKey.KeypadEnter))
+                Send(Selected, UiEventKind.Submit, new PointerEvent(this) { SelectedObject = sel, Position = pos });
+            if (input.WasKeyPressed(InputKey.Escape))
+                Send(Selected, UiEventKind.Cancel, new PointerEvent(this) { SelectedObject = Selected, Position = pos });
+        }
+    }
+
+    private void UpdateHover(PointerEvent r, SceneObject? hit)
+    {
+        hovered.RemoveAll(o => !o.Exists());
+        var chain = new List<SceneObject>();
+        for (var t = hit?.Transform; t != null; t = t.Parent) chain.Add(t.Owner);
+        if (chain.SequenceEqual(hovered)) return;
+
+        // exits: innermost first, for objects the pointer has left
+        foreach (var o in hovered.ToList())
+            if (!chain.Contains(o))
+            {
+                hovered.Remove(o);
+                Send(o, UiEventKind.PointerExit, r);
+            }
+        // enters: outermost first, for objects the pointer has reached
+        for (int i = chain.Count - 1; i >= 0; i--)
+        {
+            var o = chain[i];
+            if (hovered.Contains(o)) continue;
+            r.PointerEnterObject = o;
+            Send(o, UiEventKind.PointerEnter, r);
+        }
+        hovered.Clear();
+        hovered.AddRange(chain);
+        r.PointerEnterObject = hit;
+        r.Hovered.Clear();
+        r.Hovered.AddRange(chain);
+        foreach (var other in records) if (other != null && other != r) { other.PointerEnterObject = hit; other.Hovered.Clear(); other.Hovered.AddRange(chain); }
+    }
+
+    private void Press(PointerEvent r, SceneObject? hit, Runtime runtime)
+    {
+        r.Used = false;
+        r.EligibleForClick = true;
+        r.Dragging = false;
+        r.Delta = Vector2.Zero;
+        r.PressPosition = r.Position;
+        r.RawPressedObject = hit;
+
+        // a press elsewhere than on the selection (or on nothing) drops the selection
+        var selectable = UiEventDispatch.HandlerOf(hit, UiEventKind.Select);
+        if (selectable != Selected) SetSelected(null, r);
+
+        var pressed = SendUpward(hit, UiEventKind.PointerDown, r);
+        pressed ??= UiEventDispatch.HandlerOf(hit, UiEventKind.PointerClick);
+
+        double now = runtime.Clock.UnscaledTime;
+        if (pressed != null && pressed == r.LastPressedObject && now - r.ClickTime < MultiClickInterval) r.ClickCount++;
+        else r.ClickCount = 1;
+        r.ClickTime = now;
+        r.PressedObject = pressed;
+        r.LastPressedObject = pressed;
+
+        r.DragObject = UiEventDispatch.HandlerOf(hit, UiEventKind.Drag);
+        if (r.DragObject != null) Send(r.DragObject, UiEventKind.InitializePotentialDrag, r);
+    }
+
+    private void DragStep(PointerEvent r)
+    {
+        if (r.DragObject == null || !r.DragObject.Exists()) return;
+        bool began = false;
+        if (!r.Dragging)
+        {
+            if ((r.Position - r.PressPosition).Length() < DragThreshold) return;
+            Send(r.DragObject, UiEventKind.BeginDrag, r);
+            r.Dragging = true;
+            r.EligibleForClick = false;    // a press that became a drag is no click
+            began = true;
+        }
+        if (!began && r.Delta == Vector2.Zero) return;
+        if (r.PressedObject != null && r.PressedObject != r.DragObject)
+        {
+            Send(r.PressedObject, UiEventKind.PointerUp, r);
+            r.EligibleForClick = false;
+            r.PressedObject = null;
+            r.RawPressedObject = null;
+        }
+        Send(r.DragObject, UiEventKind.Drag, r);
+    }
+
+    private void Release(PointerEvent r, SceneObject? hit)
+    {
+        var pressed = r.PressedObject;
+        if (pressed != null) Send(pressed, UiEventKind.PointerUp, r);
+        var clickHandler = UiEventDispatch.HandlerOf(hit, UiEventKind.PointerClick);
+        if (pressed != null && r.EligibleForClick && clickHandler == pressed)
+            Send(pressed, UiEventKind.PointerClick, r);
+        else if (r.Dragging && hit != null)
+            SendUpward(hit, UiEventKind.Drop, r);
+        if (r.Dragging && r.DragObject != null) Send(r.DragObject, UiEventKind.EndDrag, r);
+
+        r.EligibleForClick = false;
+        r.PressedObject = null;
+        r.RawPressedObject = null;
+        r.Dragging = false;
+        r.DragObject = null;
+    }
+}

@@ -1,0 +1,27 @@
+using Tolvane.Engine.Events;
+
+namespace Tolvane.Engine.UI;
+
+/// <summary>A control that raises <see cref="OnClick"/> when clicked with the primary button or submitted while selected.</summary>
+public class UiButton : UiSelectable, IReceivesPointerClick, IReceivesSubmit
+{
+    public UiEvent OnClick { get; } = new();
+
+    /// <summary>Raised with the click (the C# side of <see cref="OnClick"/>).</summary>
+    public event Action? Clicked;
+
+    public void OnPointerClick(PointerEvent e)
+    {
+        if (e.Button != PointerButton.Primary) return;
+        Press();
+    }
+
+    public void OnSubmit(PointerEvent e) => Press();
+
+    private void Press()
+    {
+        if (!IsActiveAndEnabled || !IsInteractable()) return;
+        OnClick.Invoke();
+        Clicked?.Invoke();
+    }
+}
