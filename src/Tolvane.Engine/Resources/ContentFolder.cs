@@ -28,6 +28,13 @@ public static class ContentFolder
         return null;
     }
 
+    /// <summary>Makes the runtime read its scenes and resources of its build from a content folder.</summary>
+    public static void Mount(Runtime runtime, string contentFolder)
+    {
+        runtime.Scenes.Source = new FileSceneSource(contentFolder, runtime.Build);
+        runtime.Resources = new FileResourceSource(contentFolder, runtime.Build);
+    }
+
     /// <summary>Like <see cref="Locate"/>, but a missing folder is an error with a clear message.</summary>
     public static string Require() => Locate() ?? throw new DirectoryNotFoundException(
         $"No content folder found: set {EnvironmentVariable} or run from inside the Tolvane folder (a folder 'content' holding 'scenes').");

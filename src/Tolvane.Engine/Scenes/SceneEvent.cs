@@ -174,7 +174,7 @@ internal static class SceneCallbackResolver
         if (value == null)
         {
             if (!to.IsValueType || Nullable.GetUnderlyingType(to) != null) return null;
-            throw new FormatException($"null does not fit a {to.Name} argument");
+            throw new FormatException($"null does not fit {SceneValues.A(to)} argument");
         }
         if (target.IsInstanceOfType(value) && !target.IsEnum) return value;
         if (target == typeof(string)) return Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture);
@@ -183,11 +183,11 @@ internal static class SceneCallbackResolver
             if (value is string s)
             {
                 if (Enum.TryParse(target, s, ignoreCase: false, out var ev) && !int.TryParse(s, out _)) return ev;
-                throw new FormatException($"'{s}' is not a member of {target.Name} ({string.Join(", ", Enum.GetNames(target))})");
+                throw new FormatException($"'{s}' is not a member of {SceneValues.Name(target)} ({string.Join(", ", Enum.GetNames(target))})");
             }
             if (value is double d && d == Math.Floor(d)) return Enum.ToObject(target, (long)d);
             if (value is long l) return Enum.ToObject(target, l);
-            throw new FormatException($"{Describe(value)} does not fit a {target.Name} argument");
+            throw new FormatException($"{Describe(value)} does not fit {SceneValues.A(target)} argument");
         }
         if (target == typeof(bool))
         {
@@ -201,7 +201,7 @@ internal static class SceneCallbackResolver
             if (target == typeof(int) && num == Math.Floor(num) && num >= int.MinValue && num <= int.MaxValue) return (int)num;
             if (target == typeof(long) && num == Math.Floor(num)) return (long)num;
         }
-        throw new FormatException($"{Describe(value)} does not fit a {target.Name} argument");
+        throw new FormatException($"{Describe(value)} does not fit {SceneValues.A(target)} argument");
     }
 
     private static string Describe(object v) => v switch

@@ -264,7 +264,7 @@ internal sealed class SceneValues
         var under = Nullable.GetUnderlyingType(type);
         if (v.ValueKind == JsonValueKind.Null)
         {
-            if (type.IsValueType && under == null) throw new MemberException(member, $"null does not fit a {Name(type)}");
+            if (type.IsValueType && under == null) throw new MemberException(member, $"null does not fit {A(type)}");
             return null;
         }
         var t = under ?? type;
@@ -290,6 +290,15 @@ internal sealed class SceneValues
             var list = (IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(elem))!;
             foreach (var item in items) list.Add(item);
             return list;
+        }
+
+        if (DictionaryValueType(t) is { } valueType)
+        {
+            if (v.ValueKind != JsonValueKind.Object) throw new MemberException(member, $"expected an object {{ \"key\": value, ... }}, got {Describe(v)}");
+            var dict = (IDictionary)Activator.CreateInstance(typeof(Dictionary<,>).MakeGenericType(typeof(string), valueType))!;
+            foreach (var p in v.EnumerateObject())
+                if (!SceneBuilder.IsComment(p.Name)) dict[p.Name] = Convert(p.Value, valueType, $"{member}.{p.Name}");
+            return dict;
         }
 
         if (v.ValueKind == JsonValueKind.String && t.IsClass && !t.IsAbstract || v.ValueKind == JsonValueKind.String && t.IsInterface)
@@ -332,7 +341,7 @@ internal sealed class SceneValues
             if (!v.TryGetDecimal(out var d) || d != decimal.Truncate(d))
                 throw new MemberException(member, $"expected a whole number, got {Describe(v)}");
             try { return System.Convert.ChangeType(d, t, CultureInfo.InvariantCulture); }
-            catch (OverflowException) { throw new MemberException(member, $"{d} is out of range for a {Name(t)}"); }
+            catch (OverflowException) { throw new MemberException(member, $"{d} is out of range for {A(t)}"); }
         }
         if (t == typeof(char))
         {
@@ -359,7 +368,7 @@ internal sealed class SceneValues
         if (v.ValueKind == JsonValueKind.String)
         {
             var s = v.GetString()!;
-            if (!s.Any(char.IsDigit) && Enum.TryParse(t, s, ignoreCase: false, out var ev)) return ev!;
+            if (!long.TryParse(s.Trim(), out _) && Enum.TryParse(t, s, ignoreCase: false, out var ev)) return ev!;
             throw new MemberException(member, $"'{s}' is not a member of {Name(t)} ({names})");
         }
         if (v.ValueKind == JsonValueKind.Number && v.TryGetInt64(out var n))
@@ -417,7 +426,7 @@ internal sealed class SceneValues
         {
             var c = obj.Components.FirstOrDefault(c => !c.IsDestroyed && ComponentTypes.IsOfTypeName(c.GetType(), typeName));
             if (c == null) throw new MemberException(member, $"object '{path}' has no component {typeName}");
-            if (!t.IsInstanceOfType(c)) throw new MemberException(member, $"component {typeName} on '{path}' is not a {Name(t)}");
+            if (!t.IsInstanceOfType(c)) throw new MemberException(member, $"component {typeName} on '{path}' is not {A(t)}");
             return c;
         }
         return obj.GetComponent(t) ?? throw new MemberException(member, $"object '{path}' has no component of type {Name(t)}");
@@ -541,6 +550,16 @@ internal sealed class SceneValues
         return null;
     }
 
+    private static Type? DictionaryValueType(Type t)
+    {
+        if (!t.IsGenericType) return null;
+        var def = t.GetGenericTypeDefinition();
+        var args = t.GetGenericArguments();
+        if ((def == typeof(Dictionary<,>) || def == typeof(IDictionary<,>) || def == typeof(IReadOnlyDictionary<,>)) && args[0] == typeof(string))
+            return args[1];
+        return null;
+    }
+
     /// <summary>A plain class or struct written as a JSON object of its members (or its constructor's parameters).</summary>
     private object Record(JsonElement v, Type t, string member)
     {
@@ -580,16 +599,32 @@ internal sealed class SceneValues
     }
 
     private static string Expected(Type t) =>
-        t.IsArray || ListElementType(t) != null ? "a list [...]" : $"a {Name(t)}";
+        t.IsArray || ListElementType(t) != null ? "a list [...]" : $"{A(t)}";
+
+    /// <summary>The type's name with "a" or "an" before it.</summary>
+    internal static string A(Type t)
+    {
+        var n = Name(t);
+        return ("aeiouAEIOU".Contains(n[0]) ? "an " : "a ") + n;
+    }
 
     internal static string Name(Type t)
     {
         if (Nullable.GetUnderlyingType(t) is { } u) return Name(u) + "?";
+        if (Keywords.TryGetValue(t, out var keyword)) return keyword;
         if (!t.IsGenericType) return t.Name;
         var n = t.Name;
         int tick = n.IndexOf('`');
         return $"{(tick > 0 ? n[..tick] : n)}<{string.Join(", ", t.GetGenericArguments().Select(Name))}>";
     }
+
+    private static readonly Dictionary<Type, string> Keywords = new()
+    {
+        [typeof(int)] = "int", [typeof(long)] = "long", [typeof(short)] = "short", [typeof(byte)] = "byte",
+        [typeof(uint)] = "uint", [typeof(ulong)] = "ulong", [typeof(ushort)] = "ushort", [typeof(sbyte)] = "sbyte",
+        [typeof(float)] = "float", [typeof(double)] = "double", [typeof(decimal)] = "decimal", [typeof(bool)] = "bool",
+        [typeof(string)] = "string", [typeof(char)] = "char",
+    };
 
     internal static string Describe(JsonElement v) => v.ValueKind switch
     {

@@ -61,6 +61,7 @@ public sealed class SceneManager
 
     /// <summary>Loads now, inside this call; returns false (and logs) when the scene cannot be loaded.</summary>
     public bool LoadSceneNow(string name) => LoadNow(name, IndexOf(name));
+    public bool LoadSceneNow(int index) => LoadNow(NameOf(index) ?? $"#{index}", index);
 
     public SceneLoadOperation LoadSceneAsync(string name) => QueueAsync(name, IndexOf(name));
     public SceneLoadOperation LoadSceneAsync(int index) => QueueAsync(NameOf(index) ?? $"#{index}", index);

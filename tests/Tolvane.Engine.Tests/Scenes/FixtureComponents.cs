@@ -5,7 +5,7 @@ using Tolvane.Engine.UI;
 // names are unique across the engine and its tests.
 namespace Tolvane.Engine.Tests.Scenes.Fixtures
 {
-    public enum FixtureMode { Off, Slow, Fast }
+    public enum FixtureMode { Off, Slow, Fast, Fast2 }
 
     public sealed class FixtureNested
     {
@@ -49,6 +49,7 @@ namespace Tolvane.Engine.Tests.Scenes.Fixtures
         public FixtureNested? nested;
         public FixturePoint point;
         public List<FixtureCue> cues = new();
+        public Dictionary<string, int> scores = new();
         public int? maybe;
         public float Property { get; set; }
         [SceneField] private string secret = "";

@@ -11,9 +11,9 @@ internal static class FixtureContent
     /// <summary>A runtime that reads the fixture content folder as the given build.</summary>
     public static TestRuntime Runtime(string build = "public")
     {
-        var t = new TestRuntime(new FileSceneSource(Folder, build));
+        var t = new TestRuntime();
         t.Runtime.Build = build;
-        t.Runtime.Resources = new FileResourceSource(Folder, build);
+        ContentFolder.Mount(t.Runtime, Folder);
         return t;
     }
 }
@@ -44,7 +44,7 @@ public class SceneFileTests
 
         var k = root.GetComponent<FixtureKinds>()!;
         Assert.Equal((3, 1.5f, 0.25, true, "hi", 5000000000L), (k.count, k.speed, k.ratio, k.flag, k.label, k.big));
-        Assert.Equal((FixtureMode.Fast, FixtureMode.Slow), (k.mode, k.modeByNumber));
+        Assert.Equal((FixtureMode.Fast2, FixtureMode.Slow), (k.mode, k.modeByNumber));
         Assert.Equal((new Vector2(1, 2), new Vector3(1, 2, 3), new Vector4(1, 2, 3, 4)), (k.v2, k.v3, k.v4));
         Assert.Equal(new Color(1, 0, 0, 0.5f), k.tint);
         Assert.Equal(new Color(0, 1, 0, 128 / 255f), k.hexTint);
@@ -54,6 +54,7 @@ public class SceneFileTests
         Assert.Equal((2, "n", new Vector2(3, 4)), (k.nested!.Count, k.nested.Label, k.nested.Offset));
         Assert.Equal((1f, 2f), (k.point.X, k.point.Y));
         Assert.Equal(new[] { new FixtureCue(1, "one"), new FixtureCue(2, "two") }, k.cues);
+        Assert.Equal(new Dictionary<string, int> { ["a"] = 1, ["b"] = 2 }, k.scores);
         Assert.Equal(7, k.maybe);
         Assert.Equal(2.5f, k.Property);
         Assert.Equal(("s", 4f), (k.Secret, k.BaseSpeed));
@@ -126,7 +127,7 @@ public class SceneFileTests
         { "wrong value type", """{ "objects": [ { "name": "A", "components": [ { "type": "FixtureKinds", "count": "three" } ] } ] }""",
           new[] { "object 'A', component FixtureKinds, member 'count'", "expected a whole number, got text \"three\"" } },
         { "bad enum name", """{ "objects": [ { "name": "A", "components": [ { "type": "FixtureKinds", "mode": "Fastest" } ] } ] }""",
-          new[] { "member 'mode'", "'Fastest' is not a member of FixtureMode (Off, Slow, Fast)" } },
+          new[] { "member 'mode'", "'Fastest' is not a member of FixtureMode (Off, Slow, Fast, Fast2)" } },
         { "short vector", """{ "objects": [ { "name": "A", "components": [ { "type": "FixtureKinds", "v3": [1, 2] } ] } ] }""",
           new[] { "member 'v3'", "expected [x, y, z]" } },
         { "bad nested member",
@@ -142,7 +143,7 @@ public class SceneFileTests
           new[] { "member 'onDone[0].method'", "no public operation 'Pong'" } },
         { "event argument of the wrong type",
           """{ "objects": [ { "name": "A", "components": [ { "type": "FixtureProbe" }, { "type": "FixtureKinds", "onDone": [ { "target": "A", "component": "FixtureProbe", "method": "Count", "arg": "many" } ] } ] } ] }""",
-          new[] { "member 'onDone[0].arg'", "text \"many\" does not fit a Int32 argument" } },
+          new[] { "member 'onDone[0].arg'", "text \"many\" does not fit an int argument" } },
     };
 
     [Theory]

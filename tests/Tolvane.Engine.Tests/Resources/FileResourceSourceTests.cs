@@ -1,0 +1,84 @@
+using System.Text;
+using Tolvane.Engine.UI;
+using Tolvane.TestSupport;
+
+namespace Tolvane.Engine.Tests.Resources;
+
+public sealed class FileResourceSourceTests : IDisposable
+{
+    private readonly string root = Path.Combine(Path.GetTempPath(), "tolvane-res-" + Guid.NewGuid().ToString("N"));
+    private string Content => Path.Combine(root, "content");
+
+    public FileResourceSourceTests() => Directory.CreateDirectory(Path.Combine(Content, "media"));
+
+    public void Dispose() => Directory.Delete(root, recursive: true);
+
+    private const string Sample = "1\n00:00:01,000 --> 00:00:02,500\nÅse sagt: «Hej» – 你好 🙂\n";
+
+    public static TheoryData<string, byte[]> Encodings => new()
+    {
+        { "UTF-8", Encoding.UTF8.GetBytes(Sample) },
+        { "UTF-8 with BOM", new byte[] { 0xEF, 0xBB, 0xBF }.Concat(Encoding.UTF8.GetBytes(Sample)).ToArray() },
+        { "UTF-16 LE with BOM", new byte[] { 0xFF, 0xFE }.Concat(Encoding.Unicode.GetBytes(Sample)).ToArray() },
+        { "UTF-16 BE with BOM", new byte[] { 0xFE, 0xFF }.Concat(Encoding.BigEndianUnicode.GetBytes(Sample)).ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(Encodings))]
+    public void Text_asset_is_decoded_to_one_string_without_the_byte_order_mark(string encoding, byte[] bytes)
+    {
+        File.WriteAllBytes(Path.Combine(Content, "media", "cue.srt"), bytes);
+        var source = new FileResourceSource(Content, "public");
+        var asset = source.Load<TextAsset>("media/cue.srt");
+        Assert.NotNull(asset);
+        Assert.True(Sample == asset!.Text, $"{encoding}: got {asset.Text}");
+        Assert.Equal(("cue", "media/cue.srt"), (asset.Name, asset.Path));
+        Assert.Same(asset, source.Load<TextAsset>("media/cue.srt"));
+    }
+
+    [Theory]
+    [InlineData("../outside.txt")]
+    [InlineData("media/../../outside.txt")]
+    [InlineData("/etc/hostname")]
+    [InlineData("C:/Windows/win.ini")]
+    [InlineData("")]
+    public void Path_that_leaves_the_content_folder_is_refused(string path)
+    {
+        using var t = new TestRuntime();
+        File.WriteAllText(Path.Combine(root, "outside.txt"), "secret");
+        var source = new FileResourceSource(Content, "public");
+        Assert.Null(source.Load<TextAsset>(path));
+        Assert.True(t.Logs.Contains("refused"));
+    }
+
+    [Fact]
+    public void Sprite_reads_its_size_from_the_png_header_and_a_non_png_is_an_error()
+    {
+        using var t = new TestRuntime();
+        var png = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Scenes", "Fixtures", "content", "media", "pixels.png"));
+        File.WriteAllBytes(Path.Combine(Content, "media", "a.png"), png);
+        File.WriteAllText(Path.Combine(Content, "media", "b.png"), "not really");
+        var source = new FileResourceSource(Content, "public");
+        var sprite = source.Load<Sprite>("media/a.png")!;
+        Assert.Equal((3f, 2f, Path.Combine(Content, "media", "a.png")), (sprite.Width, sprite.Height, sprite.TexturePath));
+        Assert.Null(source.Load<Sprite>("media/b.png"));
+        Assert.True(t.Logs.Contains("media/b.png"));
+        Assert.Null(source.Load<Sprite>("media/none.png"));
+    }
+
+    [Fact]
+    public void Content_folder_comes_from_the_environment_or_is_found_above_the_application()
+    {
+        var before = Environment.GetEnvironmentVariable(ContentFolder.EnvironmentVariable);
+        try
+        {
+            Environment.SetEnvironmentVariable(ContentFolder.EnvironmentVariable, Content);
+            Assert.Equal(Path.GetFullPath(Content), ContentFolder.Locate());
+            Environment.SetEnvironmentVariable(ContentFolder.EnvironmentVariable, null);
+            var found = ContentFolder.Locate();   // the repository's own content folder, above the test output
+            Assert.NotNull(found);
+            Assert.True(Directory.Exists(Path.Combine(found!, "scenes")));
+        }
+        finally { Environment.SetEnvironmentVariable(ContentFolder.EnvironmentVariable, before); }
+    }
+}
