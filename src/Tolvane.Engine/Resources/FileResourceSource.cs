@@ -73,7 +73,7 @@ public sealed class FileResourceSource : IResourceSource
         var full = Resolve(path);
         if (full == null) return null;
         var key = (typeof(T), full);
-        if (cache.TryGetValue(key, out var hit)) return (T)hit;
+        lock (cache) if (cache.TryGetValue(key, out var hit)) return (T)hit;
         Loader? loader;
         lock (loaders) loaders.TryGetValue(typeof(T), out loader);
         if (loader == null)
@@ -90,7 +90,7 @@ public sealed class FileResourceSource : IResourceSource
             return null;
         }
         if (asset is not T typed) return null;
-        cache[key] = typed;
+        lock (cache) cache[key] = typed;
         return typed;
     }
 

@@ -13,7 +13,7 @@ public static class ComponentTypes
     private static readonly HashSet<Assembly> scanned = new();
     private static readonly Dictionary<string, List<Type>> bySimpleName = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Type> byFullName = new(StringComparer.Ordinal);
-    private static bool hooked;
+    private static bool started;
 
     /// <summary>Assemblies loaded by name on first use, so their components are known before any code touches them.</summary>
     public static readonly string[] KnownAssemblyNames = { "Tolvane.App" };
@@ -61,10 +61,9 @@ public static class ComponentTypes
 
     private static void EnsureScanned()
     {
-        if (!hooked)
+        if (!started)
         {
-            hooked = true;
-            AppDomain.CurrentDomain.AssemblyLoad += (_, e) => { lock (gate) ScanIfRelevant(e.LoadedAssembly); };
+            started = true;
             Scan(typeof(Component).Assembly);
             foreach (var name in KnownAssemblyNames)
             {
@@ -72,6 +71,7 @@ public static class ComponentTypes
                 catch (Exception) { /* not part of this process (engine-only tests) */ }
             }
         }
+        // Assemblies loaded since the last look are picked up here.
         foreach (var a in AppDomain.CurrentDomain.GetAssemblies()) ScanIfRelevant(a);
     }
 

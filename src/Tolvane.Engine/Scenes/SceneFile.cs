@@ -18,6 +18,7 @@ public static class SceneFile
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        MaxDepth = 512,
     };
 
     /// <summary>Builds a scene from the text of a scene file. <paramref name="file"/> names the file in messages.</summary>

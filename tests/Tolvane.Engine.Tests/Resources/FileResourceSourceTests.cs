@@ -81,4 +81,34 @@ public sealed class FileResourceSourceTests : IDisposable
         }
         finally { Environment.SetEnvironmentVariable(ContentFolder.EnvironmentVariable, before); }
     }
+
+    [Theory]
+    [InlineData("""{ "objects": [ { "name": "A" }, { "name": "B" } ] }""", "content/resources/public/Hub.json: a resource template must have exactly one root object, not 2")]
+    [InlineData("""{ "objects": [ { "name": "Hub", "components": [ { "type": "UiText", "Text": 5 } ] } ] }""",
+        "content/resources/public/Hub.json: object 'Hub', component UiText, member 'Text': expected a text, got number 5")]
+    public void Damaged_template_is_logged_with_its_file_and_nothing_is_placed(string json, string message)
+    {
+        using var t = new TestRuntime();
+        Directory.CreateDirectory(Path.Combine(Content, "resources", "public"));
+        System.IO.File.WriteAllText(Path.Combine(Content, "resources", "public", "Hub.json"), json);
+        t.Runtime.Resources = new FileResourceSource(Content, "public");
+        Assert.Null(t.Runtime.Instantiate("Hub"));
+        Assert.True(t.Logs.Contains(message), string.Join("\n", t.Logs.Messages));
+        Assert.Empty(t.Runtime.Scenes.ActiveScene.RootObjects);
+    }
+
+    [Theory]
+    [InlineData(null, "content/scenes/public/scenes.json: missing file")]
+    [InlineData("{ \"scenes\": [\"Main\", 3] }", "content/scenes/public/scenes.json: bad scene list: entry 1 is not a plain scene name")]
+    [InlineData("{ \"scenes\": [\"../Main\"] }", "content/scenes/public/scenes.json: bad scene list: entry 0 is not a plain scene name")]
+    [InlineData("{ \"scenes\": [ }", "content/scenes/public/scenes.json: bad scene list")]
+    public void Damaged_scene_list_is_logged_and_the_build_has_no_scenes(string? list, string message)
+    {
+        using var t = new TestRuntime();
+        Directory.CreateDirectory(Path.Combine(Content, "scenes", "public"));
+        if (list != null) System.IO.File.WriteAllText(Path.Combine(Content, "scenes", "public", "scenes.json"), list);
+        var source = new FileSceneSource(Content, "public");
+        Assert.Empty(source.SceneNames);
+        Assert.True(t.Logs.Contains(message), string.Join("\n", t.Logs.Messages));
+    }
 }

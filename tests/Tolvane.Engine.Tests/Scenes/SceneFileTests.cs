@@ -198,4 +198,15 @@ public class SceneFileTests
         Assert.Null(t.Runtime.Instantiate("NoSuchTemplate"));
         Assert.Contains(t.Logs.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("NoSuchTemplate"));
     }
+
+    [Fact]
+    public void Full_type_name_picks_one_of_two_components_that_share_a_simple_name()
+    {
+        using var t = FixtureContent.Runtime();
+        ComponentTypes.Register(typeof(Fixtures.Left.FixtureTwin).Assembly);
+        var scene = SceneFile.ReadScene(
+            """{ "objects": [ { "name": "A", "components": [ { "type": "Tolvane.Engine.Tests.Scenes.Fixtures.Right.FixtureTwin" } ] } ] }""",
+            File, "Twins", 0);
+        Assert.IsType<Fixtures.Right.FixtureTwin>(Assert.Single(scene.FindByPath("A")!.Components));
+    }
 }
