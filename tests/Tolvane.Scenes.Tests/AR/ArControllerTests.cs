@@ -1,0 +1,105 @@
+using Tolvane.App.AR;
+using Tolvane.App.Subtitles;
+using Tolvane.Engine;
+using Tolvane.Engine.Events;
+using Tolvane.Engine.Media;
+using Tolvane.TestSupport;
+
+namespace Tolvane.Scenes.Tests.AR;
+
+/// <summary>The session controller's own operations, and the two stand-alone video controls.</summary>
+public class ArControllerTests
+{
+    private static bool ShowsLine(SubtitleDisplayer s) => s.TextA!.Text != "" || s.TextB!.Text != "";
+
+    [Theory]
+    [InlineData("public", "Subtitles", true)]
+    [InlineData("event", "Targets/Torvel/Subtitles", false)]
+    public void Stopping_with_no_active_video_stops_only_the_public_shared_displayer(string build, string displayer, bool stopped)
+    {
+        using var h = build == "public" ? ArSceneHarness.Public() : ArSceneHarness.Event();
+        var subs = h.Get<SubtitleDisplayer>(displayer);
+        if (subs.Subtitle == null) subs.SwitchSRT(h.Get<VimoPublicTrackableEventHandler>("Portraits/Torvel").mySRT);
+        subs.Play();
+        h.Run(2);
+        Assert.True(ShowsLine(subs));
+
+        h.Controller.StopActiveVideo();
+        h.Run(1);
+        Assert.Equal(!stopped, ShowsLine(subs));
+        Assert.Null(h.Controller.activeVideo);
+    }
+
+    [Fact]
+    public void The_tutorial_found_twice_raises_its_panel_twice_and_ending_a_session_flags_every_event_handler()
+    {
+        using var h = ArSceneHarness.Event();
+        var panel = h.Probe("UI/TutorialPanel");
+        h.Controller.seenTutorial = false;
+        h.Controller.TutorialFound();
+        h.Controller.TutorialFound();
+        Assert.Equal(2, panel.Ups);
+        Assert.True(h.Controller.seenTutorial);
+
+        h.Show("Torvel");
+        h.Controller.ConfirmSessionEnded();
+        Assert.Null(h.Controller.currentTracker);
+        Assert.All(h.Controller.EventHandlers, x => Assert.True(x.resetTrackingState));
+        Assert.All(h.T.Runtime.FindAll<VideoPlayer>(), v => Assert.False(v.IsPlaying));
+    }
+
+    [Fact]
+    public void The_portrait_panel_hears_a_find_only_while_it_is_active()
+    {
+        using var h = ArSceneHarness.Event();
+        var panel = h.Probe("UI/PortraitPanel");
+        h.Object("UI").SetActive(false);
+        h.Controller.TrackerFound();
+        h.Object("UI").SetActive(true);
+        h.Controller.TrackerFound();
+        Assert.Equal(1, panel.Ups);
+    }
+
+    private sealed class SubmitProbe : Component, IReceivesSubmit
+    {
+        public int Count;
+        public void OnSubmit(PointerEvent e) => Count++;
+    }
+
+    [Fact]
+    public void Video_control_plays_at_start_and_shows_its_surface_after_the_delay()
+    {
+        using var t = new TestRuntime();
+        ClockVideoBackend.Install(t.Runtime, defaultLength: 1);
+        var surface = t.Create("Surface");
+        surface.SetActive(false);
+        var video = t.Create("Video").AddComponent<VideoPlayer>();
+        video.Url = "media/video/Intro.mp4";
+        t.Create("EventSystem").AddComponent<InputRouter>();
+        var confirm = t.Create("Confirm").AddComponent<SubmitProbe>();
+
+        var host = t.Create("Control");
+        var control = host.AddComponent<VideoControl>();
+        control.vid = video;
+        control.vidObject = surface;
+        control.delay = 0.5f;
+        var ending = host.AddComponent<PublicVideoControl>();
+        ending.vid = video;
+        ending.videoObj = confirm.Owner;
+
+        t.Tick();
+        double started = t.Clock.Time;
+        Assert.True(video.IsPlaying);
+        Assert.False(surface.ActiveSelf);
+        while (t.Clock.Time + TestRuntime.Frame < started + 0.5 - Clock.Epsilon) t.Tick();
+        Assert.False(surface.ActiveSelf);
+        t.Tick();
+        Assert.True(surface.ActiveSelf);
+
+        t.Run(1);
+        Assert.Equal(1, confirm.Count);
+        video.Play();
+        t.Run(1.5);
+        Assert.Equal(2, confirm.Count);
+    }
+}
