@@ -54,6 +54,46 @@ public class PlayerWindowTests : IClassFixture<ShortRuns>
         Assert.Contains("Screenshot written to " + shot, run.LogText);
     }
 
+    [WindowTheory]
+    [InlineData("public")]
+    [InlineData("event")]
+    public void Scene_0_starts_the_hub_and_logs_the_version(string build)
+    {
+        var log = runs.For(build).Run.LogText;
+        Assert.Contains("Init Vimo : ", log);
+        Assert.Matches(@"Currently running version is \d+\.\d+\.\d+\.\d+", log);
+        Assert.DoesNotContain("[error]", log);
+    }
+
+    [WindowTheory]
+    [InlineData("public")]
+    [InlineData("event")]
+    public void The_version_label_is_drawn_in_grey_10_px_from_the_bottom_left_corner(string build)
+    {
+        var (run, shot) = runs.For(build);
+        var png = PngImage.Load(shot);
+        var version = Regex.Match(run.LogText, @"Currently running version is (\S+)").Groups[1].Value;
+        Assert.Matches(@"^0\.1\.\d+\.\d+$", version);
+
+        // Glyph cores are the label's grey; their edges blend it with the black behind.
+        var grey = new List<(int X, int Y)>();
+        var lit = new List<(int X, int Y)>();
+        for (int y = png.Height - 80; y < png.Height; y++)
+            for (int x = 0; x < 320; x++)
+            {
+                var (r, g, b, _) = png[x, y];
+                if (r + g + b > 30) lit.Add((x, y));
+                if (r == g && g == b && Math.Abs(r - 128) <= 8) grey.Add((x, y));
+            }
+        Assert.True(grey.Count >= 20, $"only {grey.Count} grey label pixels in the bottom-left corner");
+        // The label's rectangle is 20 px high, its left edge 10 px in and its bottom edge 10 px up.
+        Assert.InRange(lit.Min(p => p.X), 10, 13);
+        Assert.InRange(lit.Min(p => p.Y), png.Height - 30, png.Height - 10);
+        Assert.InRange(lit.Max(p => p.Y), png.Height - 30, png.Height - 11);
+        // "v" and the version digits make a label wider than a few glyphs.
+        Assert.InRange(lit.Max(p => p.X), 10 + 6 * version.Length, 10 + 12 * (version.Length + 1));
+    }
+
     [WindowFact]
     public void Sigterm_ends_the_player_cleanly_with_its_last_frame_saved()
     {

@@ -12,6 +12,8 @@ public static class ScreenshotWriter
         try { full = Path.GetFullPath(path); }
         catch (Exception ex) { Log.Error($"Screenshot path '{path}' is not usable: {ex.Message}"); return false; }
 
+        // Drawing is batched until the frame is presented: flush it so the read-back sees the whole frame.
+        Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
         try
         {

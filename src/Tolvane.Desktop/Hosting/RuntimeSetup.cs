@@ -1,3 +1,4 @@
+using Tolvane.App.Core;
 using Tolvane.Engine;
 
 namespace Tolvane.Desktop.Hosting;
@@ -7,14 +8,16 @@ public static class RuntimeSetup
 {
     public static Runtime Create(BuildProfile build, string dataFolder, string? contentFolder, ISettingsStore settings)
     {
+        // Scene files name the application's components by their class names.
+        ComponentTypes.Register(typeof(Vimo).Assembly);
         var runtime = new Runtime
         {
             Build = build.Name,
             DataFolder = dataFolder,
             Settings = settings,
         };
-        if (contentFolder == null)
-            Log.Error("No content folder found; pass --content DIR. The player starts with an empty scene.");
+        if (contentFolder != null) ContentFolder.Mount(runtime, contentFolder);
+        else Log.Error("No content folder found; pass --content DIR. The player starts with an empty scene.");
         return runtime;
     }
 
