@@ -1,0 +1,96 @@
+using Tolvane.App.Commands;
+using Tolvane.App.Core;
+using Tolvane.Engine;
+using Tolvane.TestSupport;
+
+namespace Tolvane.Scenes.Tests.Spine;
+
+/// <summary>The shipped scene lists, hub templates and first scenes of both builds, loaded from content/.</summary>
+public class SpineSceneTests
+{
+    private static readonly DateTime Launch = new(2016, 1, 1, 12, 0, 0, DateTimeKind.Utc);
+
+    private static TestRuntime ShippedRuntime(string build)
+    {
+        Vimo.ResetForTests();
+        var content = ContentFolder.Locate() ?? throw new DirectoryNotFoundException("content folder not found");
+        var t = new TestRuntime(new FileSceneSource(content, build));
+        t.Runtime.Build = build;
+        t.Runtime.Resources = new FileResourceSource(content, build);
+        t.Runtime.UtcNow = () => Launch;
+        return t;
+    }
+
+    private static string Problems(TestRuntime t) =>
+        string.Join("\n", t.Logs.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Message));
+
+    [Theory]
+    [InlineData("public", VimoBuildType.Public, "Onboarding,Main", "OnboardingScene,PublicMainMenuScene")]
+    [InlineData("event", VimoBuildType.Event, "Onboarding,Main,EventARCamera", "OnboardingScene,EventARCameraScene,EventARCameraScene")]
+    public void Every_listed_scene_loads_and_the_hub_comes_up_once_from_the_builds_template(
+        string build, VimoBuildType buildType, string sceneList, string controllers)
+    {
+        using var t = ShippedRuntime(build);
+        var names = sceneList.Split(',');
+        var controllerTypes = controllers.Split(',');
+        Assert.Equal(names, t.Runtime.Scenes.Source.SceneNames);
+
+        t.Runtime.Scenes.LoadScene(0);
+        t.Tick();
+
+        Assert.Equal("", Problems(t));
+        Assert.Equal(1, t.Logs.Count("Init Vimo : OnboardingScene"));
+        var hub = t.Runtime.FindObject("*Vimo");
+        Assert.NotNull(hub);
+        Assert.Same(Vimo.instance, hub!.GetComponent<Vimo>());
+        Assert.Equal(buildType, Vimo.buildSettings!.buildType);
+        Assert.Same(hub.GetComponent<UserData>(), Vimo.userData);
+        Assert.Equal(60, t.Clock.TargetFrameRate);
+
+        Assert.Equal(1, t.Logs.Count("Currently running version is 0.1.365.21600"));
+        Assert.Same(t.Runtime.FindFirst<QuorinApplication>(), Vimo.quorinApplication);
+        var painter = new RecordingGuiPainter();
+        t.Runtime.RunGuiPass(painter);
+        Assert.Contains(painter.Labels, l => l.Text == "v0.1.365.21600" && l.Rect == new RectF(10, t.Runtime.Screen.Height - 30, 100, 20));
+
+        for (int i = 0; i < names.Length; i++)
+        {
+            if (i > 0)
+            {
+                t.Runtime.Scenes.LoadScene(names[i]);
+                t.Tick();
+            }
+            Assert.Equal("", Problems(t));
+            Assert.Equal(names[i], t.Runtime.Scenes.ActiveScene.Name);
+            Assert.Equal(controllerTypes[i], Vimo.activeScene!.GetType().Name);
+            Assert.Same(t.Runtime.Scenes.ActiveScene, Vimo.activeScene.Owner.Scene);
+        }
+        Assert.Equal(1, t.Logs.Entries.Count(e => e.Message.StartsWith("Init Vimo : ")));
+        Assert.Single(t.Runtime.FindAll<Vimo>());
+        Assert.True(hub.Exists() && Vimo.buildSettings.Exists() && Vimo.userData.Exists() && Vimo.quorinApplication.Exists());
+    }
+
+    [Theory]
+    [InlineData("public", "Casmer")]
+    [InlineData("event", "")]
+    public void Shipped_progress_store_reads_the_subject_keys_in_the_public_build_only(string build, string expectedWatched)
+    {
+        using var t = ShippedRuntime(build);
+        t.Settings.SetInt("Casmer", 1);
+        t.Settings.SetInt("CameraDeniedAmount", 2);
+        t.Runtime.Scenes.LoadScene(0);
+        t.Tick();
+
+        var data = Vimo.GetUserData()!;
+        foreach (var subject in Enum.GetValues<PortraitSubject>())
+        {
+            var record = data.portraits.Of(subject)!;
+            Assert.Equal((subject, subject.ToString()), (record.subject, record.nameString));
+        }
+        data.Init();
+
+        Assert.Equal(2, data.cameraDeniedAmount);
+        var watched = Enum.GetValues<PortraitSubject>().Where(s => data.portraits.Of(s)!.watched).Select(s => s.ToString());
+        Assert.Equal(expectedWatched.Split(',', StringSplitOptions.RemoveEmptyEntries), watched);
+    }
+}
