@@ -1,5 +1,3 @@
-using Tolvane.Engine.UI;
-
 namespace Tolvane.Engine.Events;
 
 /// <summary>
@@ -16,7 +14,8 @@ public class UiEventTrigger : Component,
     public sealed class Entry
     {
         public UiEventKind Kind { get; set; }
-        public UiEvent<UiEventData> Callback { get; set; } = new();
+        /// <summary>Called with the event record; operations without an argument are called without it.</summary>
+        public SceneEvent<UiEventData> Callback { get; set; } = new();
     }
 
     public List<Entry> Entries { get; set; } = new();

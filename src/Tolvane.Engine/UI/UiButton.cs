@@ -5,7 +5,8 @@ namespace Tolvane.Engine.UI;
 /// <summary>A control that raises <see cref="OnClick"/> when clicked with the primary button or submitted while selected.</summary>
 public class UiButton : UiSelectable, IReceivesPointerClick, IReceivesSubmit
 {
-    public UiEvent OnClick { get; } = new();
+    /// <summary>Raised on each click: the callbacks wired in the scene, then the listeners added in code.</summary>
+    public SceneEvent OnClick { get; set; } = new();
 
     /// <summary>Raised with the click (the C# side of <see cref="OnClick"/>).</summary>
     public event Action? Clicked;

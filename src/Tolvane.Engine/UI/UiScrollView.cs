@@ -50,7 +50,7 @@ public class UiScrollView : Component, IReceivesPotentialDrag, IReceivesBeginDra
     public bool IsDragging { get; private set; }
 
     /// <summary>Raised with the normalised position when the content moved.</summary>
-    public UiEvent<Vector2> OnValueChanged { get; } = new();
+    public SceneEvent<Vector2> OnValueChanged { get; set; } = new();
 
     private UiRect? View => Viewport ?? GetComponent<UiRect>();
 

@@ -13,7 +13,7 @@ public class UiToggle : UiSelectable, IReceivesPointerClick, IReceivesSubmit
     private UiToggleGroup? group;
 
     /// <summary>Raised with the new value whenever <see cref="IsOn"/> changes.</summary>
-    public UiEvent<bool> OnValueChanged { get; } = new();
+    public SceneEvent<bool> OnValueChanged { get; set; } = new();
     public event Action<bool>? ValueChanged;
 
     /// <summary>Graphic shown while the toggle is on.</summary>
