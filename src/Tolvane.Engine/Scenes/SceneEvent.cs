@@ -33,16 +33,26 @@ public sealed class SceneCallback
     /// <summary>The operation takes the event's runtime value (a one-argument operation with no constant).</summary>
     public bool TakesValue { get; }
 
-    /// <summary>Binds a callback in code, resolving the operation the same way scene files do.</summary>
-    public static SceneCallback Bind(object target, string methodName, object? arg = null, bool hasArg = false, Type? valueType = null)
+    /// <summary>Binds an operation without arguments in code, resolved the way scene files resolve it.</summary>
+    public static SceneCallback Bind(object target, string methodName) => Bind(target, methodName, false, null);
+
+    /// <summary>Binds a one-argument operation with a constant in code (numbers, booleans, texts, enum members, objects).</summary>
+    public static SceneCallback Bind(object target, string methodName, object? arg) => Bind(target, methodName, true, arg);
+
+    private static SceneCallback Bind(object target, string methodName, bool hasArg, object? arg)
     {
-        var m = SceneCallbackResolver.FindMethod(target.GetType(), methodName, hasArg ? 1 : (int?)null, valueType, out var takesValue)
-                ?? throw new ArgumentException($"no operation '{methodName}' on {target.GetType().Name}");
+        object? raw = arg is int or float or long ? System.Convert.ToDouble(arg) : arg is Enum e ? e.ToString() : arg;
+        var m = SceneCallbackResolver.FindMethod(target.GetType(), methodName, hasArg, raw, null, out _)
+                ?? throw new ArgumentException($"{target.GetType().Name} has no public operation '{methodName}' taking {(hasArg ? "one argument" : "no argument")}");
         object? converted = null;
-        if (hasArg) converted = SceneCallbackResolver.ConvertConstant(arg, m.GetParameters()[0].ParameterType);
+        if (hasArg)
+        {
+            var pt = m.GetParameters()[0].ParameterType;
+            converted = arg != null && pt.IsInstanceOfType(arg) ? arg : SceneCallbackResolver.ConvertConstant(raw, pt);
+        }
         var path = target switch { Component c => c.Owner.Transform.Path, SceneObject o => o.Transform.Path, _ => "" };
         return new SceneCallback(path, target is SceneObject ? "SceneObject" : target.GetType().Name, methodName, target, m,
-            hasArg, converted, !hasArg && m.GetParameters().Length == 1);
+            hasArg, converted, takesValue: false);
     }
 
     internal bool TargetAlive => Target switch
@@ -137,26 +147,27 @@ public interface ISceneEvent
 internal static class SceneCallbackResolver
 {
     /// <summary>
-    /// The public instance operation of that name: with a constant (arity 1) a one-argument method (or a settable
-    /// property); without one a method with no arguments, or, for an event with a value, one taking that value.
+    /// The public instance operation of that name: with a constant a one-argument method (or a settable property)
+    /// whose parameter suits the constant best (a number picks an int or float overload, a text a string, enum or
+    /// path one); without one a method with no arguments, or, for an event with a value, one taking that value.
     /// </summary>
-    internal static MethodInfo? FindMethod(Type type, string name, int? constantArity, Type? valueType, out bool takesValue)
+    internal static MethodInfo? FindMethod(Type type, string name, bool hasConstant, object? constant, Type? valueType, out bool takesValue)
     {
         takesValue = false;
         var methods = type.GetMethods(BindingFlags.Instance | BindingFlags.Public)
             .Where(m => m.Name == name && !m.IsGenericMethodDefinition && !m.IsSpecialName).ToList();
-        if (constantArity == 1)
+        if (hasConstant)
         {
             var one = methods.Where(m => m.GetParameters().Length == 1).ToList();
-            var pick = one.FirstOrDefault(m => IsConstantType(m.GetParameters()[0].ParameterType)) ?? one.FirstOrDefault();
-            if (pick != null) return pick;
-            var prop = type.GetProperty(name, BindingFlags.Instance | BindingFlags.Public);
-            return prop?.GetSetMethod();
+            if (type.GetProperty(name, BindingFlags.Instance | BindingFlags.Public)?.GetSetMethod() is { } setter) one.Add(setter);
+            return one.Select((m, i) => (m, i, score: Suits(constant, m.GetParameters()[0].ParameterType)))
+                      .OrderByDescending(x => x.score).ThenBy(x => x.i)
+                      .Select(x => x.m).FirstOrDefault();
         }
         if (valueType != null)
         {
-            var withValue = methods.FirstOrDefault(m => m.GetParameters().Length == 1 &&
-                                                         m.GetParameters()[0].ParameterType.IsAssignableFrom(valueType));
+            var withValue = methods.Where(m => m.GetParameters().Length == 1 && m.GetParameters()[0].ParameterType.IsAssignableFrom(valueType))
+                                   .OrderByDescending(m => m.GetParameters()[0].ParameterType == valueType).FirstOrDefault();
             if (withValue != null) { takesValue = true; return withValue; }
             var prop = type.GetProperty(name, BindingFlags.Instance | BindingFlags.Public);
             if (prop?.GetSetMethod() is { } setter && prop.PropertyType.IsAssignableFrom(valueType)) { takesValue = true; return setter; }
@@ -164,8 +175,27 @@ internal static class SceneCallbackResolver
         return methods.FirstOrDefault(m => m.GetParameters().Length == 0);
     }
 
-    private static bool IsConstantType(Type t) =>
-        t == typeof(string) || t == typeof(int) || t == typeof(float) || t == typeof(double) || t == typeof(bool) || t.IsEnum;
+    /// <summary>How well a constant suits a parameter type: 3 its own kind, 2 a close one, 1 usable, 0 only as text.</summary>
+    private static int Suits(object? constant, Type parameter)
+    {
+        var t = Nullable.GetUnderlyingType(parameter) ?? parameter;
+        bool isReference = t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t);
+        switch (constant)
+        {
+            case null: return !parameter.IsValueType || Nullable.GetUnderlyingType(parameter) != null ? 2 : 0;
+            case bool: return t == typeof(bool) ? 3 : t == typeof(string) ? 1 : 0;
+            case double d:
+                if (t == typeof(int) || t == typeof(long)) return d == Math.Floor(d) ? 3 : 0;
+                if (t == typeof(float) || t == typeof(double)) return d == Math.Floor(d) ? 2 : 3;
+                if (t.IsEnum) return 1;
+                return t == typeof(string) ? 1 : 0;
+            case string s:
+                if (t == typeof(string)) return 3;
+                if (t.IsEnum && Enum.TryParse(t, s, false, out _)) return 3;
+                return isReference ? 2 : 0;
+            default: return 0;
+        }
+    }
 
     /// <summary>Converts a constant (number, boolean, string) to a parameter type; throws FormatException when it does not fit.</summary>
     internal static object? ConvertConstant(object? value, Type to)

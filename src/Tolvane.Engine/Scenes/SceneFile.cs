@@ -498,7 +498,21 @@ internal sealed class SceneValues
         }
 
         bool hasArg = arg.HasValue;
-        var m = SceneCallbackResolver.FindMethod(receiver.GetType(), method, hasArg ? 1 : null, valueType, out bool takesValue);
+        object? raw = null;
+        if (hasArg)
+        {
+            var a = arg!.Value;
+            raw = a.ValueKind switch
+            {
+                JsonValueKind.String => a.GetString(),
+                JsonValueKind.Number => a.GetDouble(),
+                JsonValueKind.True => true,
+                JsonValueKind.False => false,
+                JsonValueKind.Null => null,
+                _ => throw new MemberException(member + ".arg", $"expected a number, text or boolean, got {Describe(a)}"),
+            };
+        }
+        var m = SceneCallbackResolver.FindMethod(receiver.GetType(), method, hasArg, raw, valueType, out bool takesValue);
         if (m == null)
         {
             var wanted = hasArg ? "one argument" : valueType != null ? $"no argument or one {Name(valueType)}" : "no argument";
@@ -508,20 +522,10 @@ internal sealed class SceneValues
         if (hasArg)
         {
             var pt = m.GetParameters()[0].ParameterType;
-            var a = arg!.Value;
-            if ((pt == typeof(SceneObject) || pt == typeof(Transform) || typeof(Component).IsAssignableFrom(pt)) && a.ValueKind == JsonValueKind.String)
-                constant = ResolveReference(a.GetString()!, pt, member + ".arg");
+            if ((pt == typeof(SceneObject) || pt == typeof(Transform) || typeof(Component).IsAssignableFrom(pt)) && raw is string path)
+                constant = ResolveReference(path, pt, member + ".arg");
             else
             {
-                object? raw = a.ValueKind switch
-                {
-                    JsonValueKind.String => a.GetString(),
-                    JsonValueKind.Number => a.GetDouble(),
-                    JsonValueKind.True => true,
-                    JsonValueKind.False => false,
-                    JsonValueKind.Null => null,
-                    _ => throw new MemberException(member + ".arg", $"expected a number, text or boolean, got {Describe(a)}"),
-                };
                 try { constant = SceneCallbackResolver.ConvertConstant(raw, pt); }
                 catch (FormatException ex) { throw new MemberException(member + ".arg", $"{ex.Message} of {component}.{method}"); }
             }

@@ -88,6 +88,8 @@ namespace Tolvane.Engine.Tests.Scenes.Fixtures
         public void Toggle(bool b) => Calls.Add("toggle " + b);
         public void Pick(FixtureMode m) => Calls.Add("pick " + m);
         public void Point(SceneObject o) => Calls.Add("point " + o.Transform.Path);
+        public void Load(string scene) => Calls.Add("load name " + scene);
+        public void Load(int number) => Calls.Add("load number " + number);
     }
 }
 

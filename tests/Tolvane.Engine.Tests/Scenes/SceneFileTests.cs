@@ -74,10 +74,19 @@ public class SceneFileTests
         k.onDone.AddListener(() => heard.Add("listener"));
         k.onDone.Invoke();
         Assert.Equal(new[] { "ping" }, child.GetComponent<FixtureProbe>()!.Calls);
-        Assert.Equal(new[] { "say x", "count 4", "level 0.5", "toggle True", "pick Slow", "point Root/Child" },
+        Assert.Equal(new[] { "say x", "count 4", "level 0.5", "toggle True", "pick Slow", "point Root/Child", "load number 2", "load name Main" },
             later.GetComponent<FixtureProbe>()!.Calls);
         Assert.False(child.ActiveSelf);
         Assert.Equal(new[] { "listener" }, heard);
+
+        later.GetComponent<FixtureProbe>()!.Calls.Clear();
+        var bound = new SceneEvent();
+        bound.AddCallback(SceneCallback.Bind(later.GetComponent<FixtureProbe>()!, "Load", 3));
+        bound.AddCallback(SceneCallback.Bind(later.GetComponent<FixtureProbe>()!, "Pick", FixtureMode.Fast));
+        bound.AddCallback(SceneCallback.Bind(later, "SetActive", true));
+        bound.Invoke();
+        Assert.Equal(new[] { "load number 3", "pick Fast" }, later.GetComponent<FixtureProbe>()!.Calls);
+        Assert.True(later.ActiveSelf);
 
         later.GetComponent<FixtureProbe>()!.Calls.Clear();
         k.onValue.AddListener(v => heard.Add("value " + v));
@@ -98,7 +107,7 @@ public class SceneFileTests
         t.Tick();
         k.onDone.Invoke();
         Assert.Empty(childProbe.Calls);
-        Assert.Equal(6, scene.FindByPath("Later")!.GetComponent<FixtureProbe>()!.Calls.Count);
+        Assert.Equal(8, scene.FindByPath("Later")!.GetComponent<FixtureProbe>()!.Calls.Count);
     }
 
     private const string File = "content/scenes/public/Bad.json";
