@@ -7,8 +7,12 @@ public static class Program
 {
     public const string LogFileName = "tolvane.log";
 
+    /// <summary>When <see cref="Main"/> began; start-up time is measured from it.</summary>
+    public static long StartTimestamp { get; private set; } = System.Diagnostics.Stopwatch.GetTimestamp();
+
     public static int Main(string[] args)
     {
+        StartTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
         {
@@ -59,6 +63,8 @@ public static class Program
                 RuntimeSetup.LoadFirstScene(runtime);
                 reason = host.Run(signals);
                 Log.Info($"Quitting ({reason})");
+                // Whoever asked for a screenshot relies on it: not getting one is a failed run.
+                if (options.ScreenshotPath != null && !host.ScreenshotWritten) exitCode = 1;
             }
         }
         catch (Exception ex)

@@ -138,3 +138,55 @@ public class PlayerCommandLineTests
         Assert.Equal("", run.StdOut);
     }
 }
+
+/// <summary>The player meets bad input with a clear message in its log and goes on running.</summary>
+public class PlayerBadInputTests
+{
+    public enum Case { MissingContentFolder, DamagedFirstScene, UnwritableScreenshot }
+
+    [WindowTheory]
+    [InlineData(Case.MissingContentFolder, 0, "Content folder {data}/nowhere does not exist")]
+    [InlineData(Case.DamagedFirstScene, 0, "Onboarding.json")]
+    [InlineData(Case.UnwritableScreenshot, 1, "Screenshot could not be written to {data}/blocker/shot.png")]
+    public void Reports_the_fault_and_keeps_going(Case kind, int exitCode, string logged)
+    {
+        var data = PlayerProcess.NewDataDir();
+        var args = new List<string> { "--data-dir", data, "--quit-after", "0.5" };
+        switch (kind)
+        {
+            case Case.MissingContentFolder:
+                args.AddRange(new[] { "--content", Path.Combine(data, "nowhere") });
+                break;
+            case Case.DamagedFirstScene:
+                var content = Path.Combine(data, "content");
+                CopyTree(PlayerProcess.ContentDir, content, skip: "media");
+                File.WriteAllText(Path.Combine(content, "scenes", "public", "Onboarding.json"), "{ \"objects\": [ { \"name\": ");
+                args.AddRange(new[] { "--content", content });
+                break;
+            case Case.UnwritableScreenshot:
+                File.WriteAllText(Path.Combine(data, "blocker"), "a file where a folder would have to be");
+                args.AddRange(new[] { "--screenshot", Path.Combine(data, "blocker", "shot.png") });
+                break;
+        }
+
+        using var run = PlayerProcess.Run(args, dataDir: data);
+        Assert.True(run.ExitCode == exitCode, run.ToString());
+        var log = run.LogText;
+        Assert.Contains(logged.Replace("{data}", data), log);
+        Assert.Contains("Window \"Tolvane AR\" opened", log);
+        Assert.Contains("Quitting (--quit-after 0.5 s)", log);
+    }
+
+    private static void CopyTree(string from, string to, string skip)
+    {
+        foreach (var dir in Directory.EnumerateDirectories(from, "*", SearchOption.AllDirectories))
+            Directory.CreateDirectory(dir.Replace(from, to));
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var rel = Path.GetRelativePath(from, file);
+            if (rel.StartsWith(skip + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+            File.Copy(file, Path.Combine(to, rel));
+        }
+    }
+}

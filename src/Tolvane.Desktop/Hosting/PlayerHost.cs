@@ -40,6 +40,9 @@ public sealed class PlayerHost : IDisposable
     public IReadOnlyList<IHostInput> Inputs => inputs;
     public FontLibrary Fonts { get; private set; } = null!;
 
+    /// <summary>Whether the screenshot asked for on the command line was written when the loop ended.</summary>
+    public bool ScreenshotWritten { get; private set; }
+
     public void AddInput(IHostInput input) => inputs.Add(input);
 
     /// <summary>Opens the window; false when no window can be opened (no display).</summary>
@@ -94,22 +97,15 @@ public sealed class PlayerHost : IDisposable
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             Layers.DrawAll(context);
             string? reason = QuitReason(timer.Elapsed, signals);
-            if (reason != null && Options.ScreenshotPath != null) ScreenshotWriter.Write(Options.ScreenshotPath);
+            if (reason != null && Options.ScreenshotPath != null) ScreenshotWritten = ScreenshotWriter.Write(Options.ScreenshotPath);
             Raylib.EndDrawing();
             if (Runtime.Clock.FrameCount == 1) LogStartupTime();
             if (reason != null) return reason;
         }
     }
 
-    private static void LogStartupTime()
-    {
-        try
-        {
-            var since = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
-            Log.Info($"First frame drawn {since.TotalMilliseconds:0} ms after the process started");
-        }
-        catch (InvalidOperationException) { }
-    }
+    private static void LogStartupTime() =>
+        Log.Info($"First frame drawn {System.Diagnostics.Stopwatch.GetElapsedTime(Program.StartTimestamp).TotalMilliseconds:0} ms after start-up began");
 
     private string? QuitReason(double elapsed, QuitSignals signals)
     {
