@@ -248,7 +248,27 @@ internal sealed class SceneBuilder
     internal SceneObject ResolveObject(string path, string member)
     {
         if (string.IsNullOrWhiteSpace(path)) throw new MemberException(member, "empty path (write null for none)");
-        return scene.FindByPath(path) ?? throw new MemberException(member, $"no object at path '{path}'");
+        var found = scene.FindByPath(path) ?? throw new MemberException(member, $"no object at path '{path}'");
+        if (IsAmbiguous(path) && warnedPaths.Add(path))
+            Log.Warning($"{file}: path '{path}' ({member}) matches more than one object; the first one is used");
+        return found;
+    }
+
+    private readonly HashSet<string> warnedPaths = new(StringComparer.Ordinal);
+
+    /// <summary>Whether some step of the path has two siblings of that name, so the path does not name one object.</summary>
+    private bool IsAmbiguous(string path)
+    {
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        IEnumerable<Transform> level = scene.RootList;
+        foreach (var part in parts)
+        {
+            var matches = level.Where(t => t.Owner.Name == part).Take(2).ToList();
+            if (matches.Count > 1) return true;
+            if (matches.Count == 0) return false;
+            level = matches[0].Children;
+        }
+        return false;
     }
 }
 

@@ -218,4 +218,16 @@ public class SceneFileTests
             File, "Twins", 0);
         Assert.IsType<Fixtures.Right.FixtureTwin>(Assert.Single(scene.FindByPath("A")!.Components));
     }
+
+    [Fact]
+    public void Path_through_two_objects_of_one_name_is_warned_about_and_takes_the_first()
+    {
+        using var t = FixtureContent.Runtime();
+        var scene = SceneFile.ReadScene("""
+            { "objects": [ { "name": "Twin", "children": [ { "name": "Leaf" } ] }, { "name": "Twin" },
+                           { "name": "User", "components": [ { "type": "FixtureKinds", "target": "Twin/Leaf" } ] } ] }
+            """, File, "Twins", 0);
+        Assert.Same(scene.RootObjects[0].Transform.GetChild(0).Owner, scene.FindByPath("User")!.GetComponent<FixtureKinds>()!.target);
+        Assert.True(t.Logs.Contains($"{File}: path 'Twin/Leaf' (target) matches more than one object"));
+    }
 }
