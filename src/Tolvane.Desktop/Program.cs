@@ -46,9 +46,15 @@ public static class Program
 
         var signals = new QuitSignals();
         var settings = OpenSettings(dataFolder);
-        // The saver stores unsaved settings on SIGTERM, SIGINT, SIGHUP and process exit; on a signal the
-        // frame loop is then asked to end, which saves once more and closes the window.
-        var saver = new ShutdownSaver(settings, signal => { signals.Raise(signal.ToString()); return true; });
+        // The saver stores unsaved settings on SIGTERM, SIGINT, SIGHUP and process exit. The first signal asks
+        // the frame loop to end (it saves once more and closes the window); a second one, when the loop does not
+        // get there, ends the process at once, its settings already saved.
+        var saver = new ShutdownSaver(settings, signal =>
+        {
+            bool first = signals.Received == null;
+            signals.Raise(signal.ToString());
+            return first;
+        });
 
         int exitCode = 0;
         string reason = "start-up failure";

@@ -101,14 +101,35 @@ public class PlayerWindowTests : IClassFixture<ShortRuns>
         using var run = PlayerProcess.Run(new[] { "--data-dir", "{data}", "--screenshot", "{data}/term.png" }, whileRunning: data =>
         {
             shot = Path.Combine(data, "term.png");
-            var log = PlayerProcess.WaitForLog(data, "First frame drawn", TimeSpan.FromSeconds(60));
-            int pid = int.Parse(Regex.Match(log, @"starting \(pid (\d+)\)").Groups[1].Value);
-            PlayerProcess.SendSignal(pid, PlayerProcess.SIGTERM);
+            PlayerProcess.WaitForLog(data, "First frame drawn", TimeSpan.FromSeconds(60));
+            PlayerProcess.SendSignal(PlayerProcess.PidOf(data), PlayerProcess.SIGTERM);
         });
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("Quitting (signal SIGTERM)", run.LogText);
         Assert.True(File.Exists(shot));
         Assert.True(File.Exists(Path.Combine(run.DataDir, "settings.db")), "the settings store was not kept in the data folder");
+    }
+}
+
+public class PlayerWindowCloseTests
+{
+    [DisplayTheory]
+    [InlineData("public", "Tolvane AR")]
+    [InlineData("event", "Tolvane Event")]
+    public void Closing_the_titled_window_ends_the_player_cleanly(string build, string title)
+    {
+        List<string> titles = new();
+        using var run = PlayerProcess.Run(new[] { "--build", build, "--data-dir", "{data}" }, whileRunning: data =>
+        {
+            PlayerProcess.WaitForLog(data, "First frame drawn", TimeSpan.FromSeconds(60));
+            titles = X11Windows.List().Select(w => w.Title).ToList();
+            if (!X11Windows.RequestClose(title))
+                PlayerProcess.SendSignal(PlayerProcess.PidOf(data), PlayerProcess.SIGTERM);
+        });
+        Assert.Contains(title, titles);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("Quitting (window closed)", run.LogText);
+        Assert.True(File.Exists(Path.Combine(run.DataDir, "settings.db")));
     }
 }
 

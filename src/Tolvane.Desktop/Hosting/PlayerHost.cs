@@ -100,7 +100,13 @@ public sealed class PlayerHost : IDisposable
             if (reason != null && Options.ScreenshotPath != null) ScreenshotWritten = ScreenshotWriter.Write(Options.ScreenshotPath);
             Raylib.EndDrawing();
             if (Runtime.Clock.FrameCount == 1) LogStartupTime();
-            if (reason != null) return reason;
+            if (reason != null)
+            {
+                double seconds = timer.Elapsed;
+                long frames = Runtime.Clock.FrameCount;
+                Log.Info($"Ran {frames} frames in {seconds:0.00} s ({(seconds > 0 ? frames / seconds : 0):0.0} fps)");
+                return reason;
+            }
         }
     }
 

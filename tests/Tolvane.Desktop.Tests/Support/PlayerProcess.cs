@@ -114,6 +114,13 @@ public static class PlayerProcess
         throw new TimeoutException($"'{fragment}' did not appear in {path} within {timeout.TotalSeconds} s");
     }
 
+    /// <summary>The process id the running player logged at start.</summary>
+    public static int PidOf(string dataDir)
+    {
+        var log = WaitForLog(dataDir, "starting (pid ", TimeSpan.FromSeconds(60));
+        return int.Parse(System.Text.RegularExpressions.Regex.Match(log, @"starting \(pid (\d+)\)").Groups[1].Value);
+    }
+
     public static void SendSignal(int pid, int signal)
     {
         if (kill(pid, signal) != 0) throw new InvalidOperationException($"kill({pid}, {signal}) failed: errno {Marshal.GetLastPInvokeError()}");
@@ -145,4 +152,13 @@ public sealed class WindowFactAttribute : FactAttribute
 public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute() { if (PlayerProcess.WindowUnavailableReason is { } why) Skip = why; }
+}
+
+/// <summary>A table of cases that talk to the player's window through the test's own display; skipped without one.</summary>
+public sealed class DisplayTheoryAttribute : TheoryAttribute
+{
+    public DisplayTheoryAttribute()
+    {
+        if (!PlayerProcess.HasDisplay) Skip = "needs a display shared with the player (DISPLAY unset); ./tolvane test provides one";
+    }
 }

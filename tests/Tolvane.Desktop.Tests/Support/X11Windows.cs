@@ -1,0 +1,93 @@
+using System.Runtime.InteropServices;
+
+namespace Tolvane.Desktop.Tests.Support;
+
+/// <summary>
+/// A minimal X11 client for window tests: finds a top-level window by its title on the test's display and
+/// asks it to close the way a window manager's close button does (WM_DELETE_WINDOW).
+/// </summary>
+public static class X11Windows
+{
+    /// <summary>Titles of the windows on the display, with their ids.</summary>
+    public static List<(ulong Window, string Title)> List()
+    {
+        var display = XOpenDisplay(null);
+        if (display == IntPtr.Zero) throw new InvalidOperationException("cannot open the X display " + Environment.GetEnvironmentVariable("DISPLAY"));
+        try
+        {
+            var found = new List<(ulong, string)>();
+            Walk(display, XDefaultRootWindow(display), found, depth: 0);
+            return found;
+        }
+        finally { XCloseDisplay(display); }
+    }
+
+    /// <summary>Sends WM_DELETE_WINDOW to the window with that title; false when there is none.</summary>
+    public static bool RequestClose(string title)
+    {
+        var display = XOpenDisplay(null);
+        if (display == IntPtr.Zero) throw new InvalidOperationException("cannot open the X display");
+        try
+        {
+            var found = new List<(ulong Window, string Title)>();
+            Walk(display, XDefaultRootWindow(display), found, depth: 0);
+            var target = found.FirstOrDefault(w => w.Title == title);
+            if (target.Window == 0) return false;
+            var ev = new XClientMessageEvent
+            {
+                type = ClientMessage,
+                window = target.Window,
+                message_type = XInternAtom(display, "WM_PROTOCOLS", false),
+                format = 32,
+                data0 = (long)XInternAtom(display, "WM_DELETE_WINDOW", false),
+            };
+            if (XSendEvent(display, target.Window, false, 0, ref ev) == 0) return false;
+            XFlush(display);
+            return true;
+        }
+        finally { XCloseDisplay(display); }
+    }
+
+    private static void Walk(IntPtr display, ulong window, List<(ulong, string)> found, int depth)
+    {
+        if (XFetchName(display, window, out var name) != 0 && name != IntPtr.Zero)
+        {
+            found.Add((window, Marshal.PtrToStringUTF8(name) ?? ""));
+            XFree(name);
+        }
+        if (depth > 3 || XQueryTree(display, window, out _, out _, out var children, out uint count) == 0) return;
+        try
+        {
+            for (int i = 0; i < count; i++) Walk(display, (ulong)Marshal.ReadInt64(children, i * 8), found, depth + 1);
+        }
+        finally { if (children != IntPtr.Zero) XFree(children); }
+    }
+
+    private const int ClientMessage = 33;
+
+    // XClientMessageEvent as laid out on 64-bit Linux, padded to the size of the XEvent union.
+    [StructLayout(LayoutKind.Explicit, Size = 192)]
+    private struct XClientMessageEvent
+    {
+        [FieldOffset(0)] public int type;
+        [FieldOffset(8)] public ulong serial;
+        [FieldOffset(16)] public int send_event;
+        [FieldOffset(24)] public IntPtr display;
+        [FieldOffset(32)] public ulong window;
+        [FieldOffset(40)] public ulong message_type;
+        [FieldOffset(48)] public int format;
+        [FieldOffset(56)] public long data0;
+        [FieldOffset(64)] public long data1;
+    }
+
+    private const string Lib = "libX11.so.6";
+    [DllImport(Lib)] private static extern IntPtr XOpenDisplay(string? name);
+    [DllImport(Lib)] private static extern int XCloseDisplay(IntPtr display);
+    [DllImport(Lib)] private static extern ulong XDefaultRootWindow(IntPtr display);
+    [DllImport(Lib)] private static extern int XQueryTree(IntPtr display, ulong window, out ulong root, out ulong parent, out IntPtr children, out uint count);
+    [DllImport(Lib)] private static extern int XFetchName(IntPtr display, ulong window, out IntPtr name);
+    [DllImport(Lib)] private static extern int XFree(IntPtr data);
+    [DllImport(Lib)] private static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
+    [DllImport(Lib)] private static extern int XSendEvent(IntPtr display, ulong window, bool propagate, long mask, ref XClientMessageEvent ev);
+    [DllImport(Lib)] private static extern int XFlush(IntPtr display);
+}
