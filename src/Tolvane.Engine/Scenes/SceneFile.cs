@@ -293,7 +293,8 @@ internal sealed class SceneValues
 
         if (IsPlain(t)) return Plain(v, t, member);
 
-        if (t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) || t.IsInterface && v.ValueKind == JsonValueKind.String)
+        if (t == typeof(SceneObject) || t == typeof(Transform) || typeof(Component).IsAssignableFrom(t) ||
+            t.IsInterface && v.ValueKind == JsonValueKind.String && ListElementType(t) == null && DictionaryValueType(t) == null)
             return Reference(v, t, member);
 
         if (typeof(ISceneEvent).IsAssignableFrom(t)) return Event(v, t, member);
@@ -322,7 +323,7 @@ internal sealed class SceneValues
             return dict;
         }
 
-        if (v.ValueKind == JsonValueKind.String && t.IsClass && !t.IsAbstract || v.ValueKind == JsonValueKind.String && t.IsInterface)
+        if (v.ValueKind == JsonValueKind.String && t.IsClass)
             return Asset(v.GetString()!, t, member);
 
         if (v.ValueKind == JsonValueKind.Object && (t.IsClass || t.IsValueType) && !t.IsAbstract && !t.IsInterface)
