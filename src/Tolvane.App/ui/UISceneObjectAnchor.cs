@@ -1,0 +1,96 @@
+using System.Numerics;
+using Tolvane.Engine;
+using Tolvane.Engine.AR;
+using Tolvane.Engine.UI;
+
+namespace Tolvane.App.Ui;
+
+/// <summary>
+/// Keeps a UI element over a scene object: finds the anchor object by tag and name (again after every scene load)
+/// and, every frame, puts the element at the anchor's point on screen as the main camera sees it. The element's
+/// own graphic shows only while the last search found an anchor.
+/// </summary>
+public class UISceneObjectAnchor : Component
+{
+    public string anchorName = "Type the name of the anchor object here";
+    public string anchorTag = "UIAnchor";
+    private SceneObject? targetGO;
+    private UiGraphic? mGraphic;
+    private SceneManager? subscribedTo;
+
+    /// <summary>The anchor followed; none when there is none or it no longer exists.</summary>
+    public SceneObject? Target => targetGO.Exists() ? targetGO : null;
+
+    protected override void OnBegin()
+    {
+        mGraphic = GetComponent<UiGraphic>();
+        LocateAnchors();
+        subscribedTo = Runtime.Current?.Scenes;
+        if (subscribedTo != null) subscribedTo.SceneLoaded += OnSceneLoaded;
+    }
+
+    protected override void OnRemoved()
+    {
+        if (subscribedTo != null) subscribedTo.SceneLoaded -= OnSceneLoaded;
+        subscribedTo = null;
+    }
+
+    private void OnSceneLoaded(Scene scene) => SceneChange(scene, 0);
+
+    /// <summary>The scene-loaded listener; both arguments are ignored.</summary>
+    public void SceneChange(Scene newScene, int loadMode) => LocateAnchors();
+
+    /// <summary>Takes the first active object with the tag whose name matches; shows the graphic only when one was found.</summary>
+    public void LocateAnchors()
+    {
+        bool found = false;
+        foreach (var obj in Runtime.Current?.FindObjectsWithTag(anchorTag) ?? new List<SceneObject>())
+        {
+            if (!string.Equals(obj.Name, anchorName, StringComparison.Ordinal)) continue;
+            targetGO = obj;
+            found = true;
+            break;
+        }
+        if (mGraphic != null) mGraphic.Enabled = found;
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (!targetGO.Exists()) return;
+        if (MainCamera.Find() is not { } camera) return;
+        var point = MainCamera.WorldToScreen(camera, targetGO!.Transform.Position, Runtime.Current!.Screen);
+        var rect = GetComponent<UiRect>();
+        if (rect != null && rect.Frame != null) rect.PivotScreenPosition = new Vector2(point.X, point.Y);
+        else Transform.Position = point;
+    }
+}
+
+/// <summary>
+/// The scene's main camera: the active object tagged "MainCamera" that carries a camera. It looks along its local
+/// +z with +y up and +x to the right, with the camera's vertical field of view over the screen's height.
+/// </summary>
+public static class MainCamera
+{
+    public const string Tag = "MainCamera";
+
+    public static ArCamera? Find()
+    {
+        foreach (var obj in Runtime.Current?.FindObjectsWithTag(Tag) ?? new List<SceneObject>())
+            if (obj.GetComponent<ArCamera>() is { } cam && cam.IsActiveAndEnabled) return cam;
+        return null;
+    }
+
+    /// <summary>A world point on screen: x and y in pixels from the lower-left corner, z its depth in front of the camera.</summary>
+    public static Vector3 WorldToScreen(ArCamera camera, Vector3 world, Screen screen)
+    {
+        var rotation = camera.Transform.Rotation;
+        var d = world - camera.Transform.Position;
+        float depth = Vector3.Dot(d, Vector3.Transform(Vector3.UnitZ, rotation));
+        float right = Vector3.Dot(d, Vector3.Transform(Vector3.UnitX, rotation));
+        float up = Vector3.Dot(d, Vector3.Transform(Vector3.UnitY, rotation));
+        float halfHeight = screen.Height / 2f;
+        float focal = halfHeight / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+        if (MathF.Abs(depth) < 1e-6f) depth = depth < 0 ? -1e-6f : 1e-6f;
+        return new Vector3(screen.Width / 2f + right / depth * focal, halfHeight + up / depth * focal, depth);
+    }
+}
