@@ -32,7 +32,7 @@ internal static class Lifecycle
         if (!c.Created)
         {
             c.Created = true;
-            c.OnCreated();
+            Guard(c, "creation", c.OnCreated);
             if (c.IsDestroyed || !c.Owner.ActiveInHierarchy) return;
         }
         if (c.Enabled && !c.SwitchedOn) SwitchOn(c);
@@ -44,7 +44,7 @@ internal static class Lifecycle
         c.SwitchedOn = true;
         var rt = Runtime.Current;
         rt?.Register(c);
-        c.OnSwitchedOn();
+        Guard(c, "switch-on", c.OnSwitchedOn);
         if (!c.Started && !c.StartQueued && rt != null) rt.QueueBegin(c);
     }
 
@@ -53,7 +53,14 @@ internal static class Lifecycle
         if (!c.SwitchedOn) return;
         c.SwitchedOn = false;
         Runtime.Current?.Unregister(c);
-        c.OnSwitchedOff();
+        Guard(c, "switch-off", c.OnSwitchedOff);
+    }
+
+    /// <summary>A hook that throws is logged and the rest of the scene goes on waking or sleeping.</summary>
+    private static void Guard(Component c, string step, Action hook)
+    {
+        try { hook(); }
+        catch (Exception ex) { Log.Error($"{c.GetType().Name} on {c.Owner} failed in its {step}: {ex}"); }
     }
 
     private static readonly ConcurrentDictionary<(Type, string), bool> overrides = new();

@@ -110,3 +110,34 @@ public class LifecycleTests
         Assert.False(c.IsRunning);
     }
 }
+
+public class LifecycleFaultTests
+{
+    private sealed class Throws : Tolvane.Engine.Component
+    {
+        protected internal override void OnCreated() => throw new InvalidOperationException("boom");
+    }
+
+    private sealed class Counts : Tolvane.Engine.Component
+    {
+        public int Begins;
+        protected internal override void OnBegin() => Begins++;
+    }
+
+    [Fact]
+    public void A_throwing_creation_hook_is_logged_and_the_rest_of_the_scene_still_wakes()
+    {
+        using var t = new Tolvane.TestSupport.TestRuntime(new Tolvane.Engine.CodeSceneSource().Add("S", s =>
+        {
+            var a = s.CreateObject("A");
+            a.AddComponent<Throws>();
+            s.CreateObject("B").AddComponent<Counts>();
+        }));
+        t.Runtime.Scenes.LoadScene("S");
+        t.Tick();
+        var counts = t.Runtime.FindFirst<Counts>();
+        Assert.NotNull(counts);
+        Assert.Equal(1, counts!.Begins);
+        Assert.Contains(t.Logs.Entries, e => e.Level == Tolvane.Engine.LogLevel.Error && e.Message.Contains("Throws on A failed in its creation"));
+    }
+}
