@@ -26,7 +26,14 @@ public sealed class FontLibrary : IDisposable
     {
         pixelSize = Math.Clamp(pixelSize, 4, 256);
         if (fonts.TryGetValue(pixelSize, out var font)) return font;
-        font = fontPath != null ? Raylib.LoadFontEx(fontPath, pixelSize, codepoints, codepoints.Length) : Raylib.GetFontDefault();
+        if (fontPath != null)
+        {
+            // Raylib warns about every accented capital taller than the nominal size; that is expected here.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            try { font = Raylib.LoadFontEx(fontPath, pixelSize, codepoints, codepoints.Length); }
+            finally { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); }
+        }
+        else font = Raylib.GetFontDefault();
         if (fontPath != null && !Raylib.IsFontValid(font))
         {
             Log.Warning($"Font file {fontPath} could not be loaded; text uses the built-in bitmap font");
@@ -39,6 +46,10 @@ public sealed class FontLibrary : IDisposable
         fonts[pixelSize] = font;
         return font;
     }
+
+    /// <summary>Width and height in pixels of <paramref name="text"/> drawn at <paramref name="pixelSize"/>.</summary>
+    public System.Numerics.Vector2 Measure(string text, int pixelSize) =>
+        Raylib.MeasureTextEx(Get(pixelSize), text, Math.Clamp(pixelSize, 4, 256), 0);
 
     public void Dispose()
     {
