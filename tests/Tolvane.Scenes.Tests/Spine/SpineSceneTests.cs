@@ -73,7 +73,7 @@ public class SpineSceneTests
     [Theory]
     [InlineData("public", "Casmer")]
     [InlineData("event", "")]
-    public void Shipped_progress_store_reads_the_subject_keys_in_the_public_build_only(string build, string expectedWatched)
+    public void Shipped_hub_loads_the_progress_store_at_start_reading_subject_keys_in_the_public_build_only(string build, string expectedWatched)
     {
         using var t = ShippedRuntime(build);
         t.Settings.SetInt("Casmer", 1);
@@ -87,8 +87,7 @@ public class SpineSceneTests
             var record = data.portraits.Of(subject)!;
             Assert.Equal((subject, subject.ToString()), (record.subject, record.nameString));
         }
-        data.Init();
-
+        // The hub template wires the store's loading to its own start: nothing calls Init by hand here.
         Assert.Equal(2, data.cameraDeniedAmount);
         var watched = Enum.GetValues<PortraitSubject>().Where(s => data.portraits.Of(s)!.watched).Select(s => s.ToString());
         Assert.Equal(expectedWatched.Split(',', StringSplitOptions.RemoveEmptyEntries), watched);
