@@ -135,12 +135,19 @@ public class ArEventSceneTests
         Assert.Equal("Torvel", h.Controller.currentTracker);
         double pausedAt = torvel.Video.Time;
 
+        var lostPanel = h.Get<Tolvane.Engine.UI.UiGroup>("UI/VideoLostPanel");
+        h.Run(0.5);
+        Assert.Equal(1f, lostPanel.Alpha, 3);    // the scene fades the panel in on the pointer-up
+        pausedAt = torvel.Video.Time;
+
         h.Show("Torvel");
         Assert.Equal(2, panels.VideoLost.Downs);
         Assert.True(torvel.Video.IsPlaying);
         Assert.Equal(pausedAt, torvel.Video.Time, 6);
         h.Tick();
         Assert.True(torvel.Shown);
+        h.Run(0.5);
+        Assert.Equal(0f, lostPanel.Alpha, 3);
     }
 
     [Fact]

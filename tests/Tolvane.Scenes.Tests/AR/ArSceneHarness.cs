@@ -42,7 +42,7 @@ internal sealed class ArSceneHarness : IDisposable
         T.Runtime.Scenes.LoadScene(scene);
         T.Tick();
         Assert.Equal(scene, T.Runtime.Scenes.ActiveScene.Name);
-        var failures = T.Logs.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Message).ToList();
+        var failures = T.Logs.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Message).ToList();
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
