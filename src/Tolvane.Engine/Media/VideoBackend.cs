@@ -49,7 +49,7 @@ public sealed class NullVideoBackend : IVideoBackend
 
     private sealed class NullStream : IVideoStream
     {
-        public NullStream(string path) { Error = $"no video backend to play '{path}'"; }
+        public NullStream(string path) { Error = string.IsNullOrWhiteSpace(path) ? "no video file is set" : $"no video backend to play '{path}'"; }
         public void Prepare() { }
         public bool IsPrepared => false;
         public bool IsPlaying => false;

@@ -72,7 +72,7 @@ public class VideoPlayer : Component
         var backend = Runtime.Current?.Services.Get<IVideoBackend>() ?? new NullVideoBackend();
         openedPath = Url;
         errorLogged = false;
-        stream = backend.Open(Url);
+        stream = string.IsNullOrWhiteSpace(Url) ? new NullVideoBackend().Open(Url) : backend.Open(Url);
         stream.Looping = Looping;
         return stream;
     }

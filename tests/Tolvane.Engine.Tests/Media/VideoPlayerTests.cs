@@ -80,20 +80,23 @@ public class VideoPlayerTests
         Assert.Equal(2.0, player.Time, 6);
     }
 
-    [Fact]
-    public void A_file_that_cannot_open_logs_one_error_and_never_plays()
+    [Theory]
+    [InlineData(Clip, true, "cannot open")]
+    [InlineData("", false, "no video file is set")]
+    [InlineData(Clip, false, "no video backend")]
+    public void A_video_that_cannot_play_logs_one_error_naming_the_player_and_never_plays(string url, bool broken, string reason)
     {
-        var (t, player, backend) = Make();
+        var (t, _, backend) = Make();
         using var _t = t;
-        backend.Broken(Clip);
-        player.Url = Clip;
+        if (broken) backend.Broken(Clip);
+        if (reason == "no video backend") t.Runtime.Services.Remove<IVideoBackend>();
         var other = t.Create("Other").AddComponent<VideoPlayer>();
-        other.Url = Clip;
+        other.Url = url;
         other.Play();
         other.Play();
         t.Run(0.5);
         Assert.False(other.IsPlaying);
-        Assert.Equal(1, t.Logs.Entries.Count(e => e.Message.Contains(Clip) && e.Message.Contains("cannot play")));
+        Assert.Equal(1, t.Logs.Entries.Count(e => e.Level == LogLevel.Error && e.Message.Contains("Other") && e.Message.Contains(reason)));
     }
 
     [Fact]
