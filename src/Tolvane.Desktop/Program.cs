@@ -60,7 +60,7 @@ public static class Program
         string reason = "start-up failure";
         try
         {
-            var runtime = RuntimeSetup.Create(build, dataFolder, contentFolder, settings);
+            var runtime = RuntimeSetup.Create(build, options.Device, dataFolder, contentFolder, settings);
             using var host = new PlayerHost(options, build, runtime, contentFolder);
             if (!host.OpenWindow()) exitCode = 1;
             else

@@ -10,6 +10,7 @@ public class CommandLineTests
         { new[] { "--build", "event" }, new PlayerOptions { Build = "event" } },
         { new[] { "--build=EVENT" }, new PlayerOptions { Build = "event" } },
         { new[] { "--build", "event", "--build", "public" }, new PlayerOptions { Build = "public" } },
+        { new[] { "--device", "Phone" }, new PlayerOptions { Device = "phone" } },
         { new[] { "--data-dir", "/tmp/d", "--content", "c" }, new PlayerOptions { DataDir = "/tmp/d", ContentDir = "c" } },
         { new[] { "--quit-after", "2.5", "--screenshot", "/tmp/a b.png" }, new PlayerOptions { QuitAfterSeconds = 2.5, ScreenshotPath = "/tmp/a b.png" } },
         { new[] { "--quit-after=0" }, new PlayerOptions { QuitAfterSeconds = 0 } },
@@ -31,6 +32,7 @@ public class CommandLineTests
     [InlineData(new[] { "-x" }, "unknown option '-x'")]
     [InlineData(new[] { "scene.json" }, "unexpected argument 'scene.json'")]
     [InlineData(new[] { "--build", "beta" }, "unknown build 'beta'")]
+    [InlineData(new[] { "--device", "watch" }, "unknown device 'watch'")]
     [InlineData(new[] { "--build" }, "option '--build' needs a value")]
     [InlineData(new[] { "--content=" }, "option '--content' needs a value")]
     [InlineData(new[] { "--quit-after", "soon" }, "needs a number of seconds, not 'soon'")]

@@ -7,14 +7,14 @@ namespace Tolvane.Desktop.Tests;
 /// <summary>One short run of the real player per build, with a screenshot of its last frame, shared by the tests below.</summary>
 public sealed class ShortRuns : IDisposable
 {
-    private readonly ConcurrentDictionary<string, Lazy<(PlayerRun Run, string Screenshot)>> runs = new();
+    private readonly ConcurrentDictionary<(string, string), Lazy<(PlayerRun Run, string Screenshot)>> runs = new();
 
-    public (PlayerRun Run, string Screenshot) For(string build) => runs.GetOrAdd(build, b => new(() =>
+    public (PlayerRun Run, string Screenshot) For(string build, string device = "tablet") => runs.GetOrAdd((build, device), key => new(() =>
     {
         var data = PlayerProcess.NewDataDir();
         var shot = Path.Combine(data, "shots", "last.png");
-        var run = PlayerProcess.Run(new[] { "--build", b, "--data-dir", data, "--content", PlayerProcess.ContentDir,
-                                            "--quit-after", "1.5", "--screenshot", shot }, dataDir: data);
+        var run = PlayerProcess.Run(new[] { "--build", key.Item1, "--device", key.Item2, "--data-dir", data,
+                                            "--content", PlayerProcess.ContentDir, "--quit-after", "1.5", "--screenshot", shot }, dataDir: data);
         return (run, shot);
     })).Value;
 
@@ -38,19 +38,21 @@ public class PlayerWindowTests : IClassFixture<ShortRuns>
         var (run, _) = runs.For(build);
         Assert.True(run.ExitCode == 0, run.ToString());
         var log = run.LogText;
-        Assert.Contains($"Window \"{title}\" opened at 1280x720", log);
+        Assert.Contains($"Window \"{title}\" opened at 1280x960", log);
         Assert.Contains("Quitting (--quit-after 1.5 s)", log);
     }
 
+    // The window shows the simulated device's screen: a landscape 4:3 tablet or a portrait 9:16 phone.
     [WindowTheory]
-    [InlineData("public")]
-    [InlineData("event")]
-    public void Writes_a_screenshot_of_the_window(string build)
+    [InlineData("public", "tablet", 1280, 960)]
+    [InlineData("event", "tablet", 1280, 960)]
+    [InlineData("public", "phone", 540, 960)]
+    public void Writes_a_screenshot_of_the_window_at_the_device_screen_size(string build, string device, int width, int height)
     {
-        var (run, shot) = runs.For(build);
+        var (run, shot) = runs.For(build, device);
         Assert.True(File.Exists(shot), run.ToString());
         var png = PngImage.Load(shot);
-        Assert.Equal((1280, 720), (png.Width, png.Height));
+        Assert.Equal((width, height), (png.Width, png.Height));
         Assert.Contains("Screenshot written to " + shot, run.LogText);
     }
 
@@ -66,11 +68,12 @@ public class PlayerWindowTests : IClassFixture<ShortRuns>
     }
 
     [WindowTheory]
-    [InlineData("public")]
-    [InlineData("event")]
-    public void The_version_label_is_drawn_in_grey_10_px_from_the_bottom_left_corner(string build)
+    [InlineData("public", "tablet")]
+    [InlineData("event", "tablet")]
+    [InlineData("public", "phone")]
+    public void The_version_label_is_drawn_in_grey_10_px_from_the_bottom_left_corner(string build, string device)
     {
-        var (run, shot) = runs.For(build);
+        var (run, shot) = runs.For(build, device);
         var png = PngImage.Load(shot);
         var version = Regex.Match(run.LogText, @"Currently running version is (\S+)").Groups[1].Value;
         Assert.Matches(@"^0\.1\.\d+\.\d+$", version);
@@ -141,7 +144,7 @@ public class PlayerCommandLineTests
         using var run = PlayerProcess.Run(new[] { "--help" }, needsWindow: false);
         Assert.Equal(0, run.ExitCode);
         Assert.StartsWith("Usage: tolvane-player [OPTIONS]", run.StdOut);
-        foreach (var option in new[] { "--build", "--data-dir", "--content", "--quit-after", "--screenshot", "--help" })
+        foreach (var option in new[] { "--build", "--device", "--data-dir", "--content", "--quit-after", "--screenshot", "--help" })
             Assert.Contains(option, run.StdOut);
         Assert.False(File.Exists(run.LogPath), "--help must not start the player");
     }

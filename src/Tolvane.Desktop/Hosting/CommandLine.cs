@@ -17,6 +17,7 @@ public static class CommandLine
 
         Options:
           --build public|event     which build to play (default: public)
+          --device tablet|phone    the device whose screen the window shows (default: tablet)
           --data-dir DIR           folder for settings, the log and unpacked media
           --content DIR            content folder (default: located next to the program)
           --quit-after SECONDS     quit cleanly after this many seconds, saving the settings
@@ -46,7 +47,7 @@ public static class CommandLine
                 continue;
             }
 
-            if (name is not ("--build" or "--data-dir" or "--content" or "--quit-after" or "--screenshot"))
+            if (name is not ("--build" or "--device" or "--data-dir" or "--content" or "--quit-after" or "--screenshot"))
                 return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
 
             string? value = inlineValue;
@@ -63,6 +64,11 @@ public static class CommandLine
                     var profile = BuildProfile.Find(value);
                     if (profile == null) return Fail($"unknown build '{value}' (expected public or event)");
                     options = options with { Build = profile.Name };
+                    break;
+                case "--device":
+                    var device = Tolvane.Engine.Device.DeviceProfile.Named(value);
+                    if (device == null) return Fail($"unknown device '{value}' (expected tablet or phone)");
+                    options = options with { Device = device.Name };
                     break;
                 case "--data-dir":
                     options = options with { DataDir = value };

@@ -9,16 +9,19 @@ namespace Tolvane.Desktop.Hosting;
 /// engine's frame-rate target, draws the layers, and ends cleanly on window close, a quit signal,
 /// an engine quit request or the --quit-after deadline.
 /// </summary>
+/// <remarks>
+/// The engine's screen size is the simulated device's (its profile, turned by the orientation layout); the
+/// window is kept at exactly that size, so screen pixels and window pixels are the same.
+/// </remarks>
 public sealed class PlayerHost : IDisposable
 {
-    public const int DefaultWidth = 1280;
-    public const int DefaultHeight = 720;
     /// <summary>Frame rate used while the engine leaves its target at the host's default.</summary>
     public const int DefaultFrameRate = 60;
 
     private readonly List<IPlayerModule> modules = new();
     private readonly List<IHostInput> inputs = new();
     private int appliedFrameRate = -1;
+    private int windowWidth, windowHeight;
     private bool windowOpen;
     private bool everFocused;
     private bool focused;
@@ -49,19 +52,19 @@ public sealed class PlayerHost : IDisposable
     public bool OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
-        Raylib.InitWindow(DefaultWidth, DefaultHeight, Build.DisplayName);
+        Raylib.InitWindow(Math.Max(1, Runtime.Screen.Width), Math.Max(1, Runtime.Screen.Height), Build.DisplayName);
         if (!Raylib.IsWindowReady())
         {
             Log.Error("The window could not be opened (is there a display? try xvfb-run -a)");
             return false;
         }
         windowOpen = true;
+        windowWidth = Raylib.GetScreenWidth();
+        windowHeight = Raylib.GetScreenHeight();
         // Escape belongs to the UI (cancel), not to quitting.
         Raylib.SetExitKey(KeyboardKey.Null);
         Fonts = new FontLibrary(ContentFolder != null ? Path.Combine(ContentFolder, FontLibrary.DefaultFontFile) : null);
-        UpdateScreen();
-        Log.Info($"Window \"{Build.DisplayName}\" opened at {Runtime.Screen.Width}x{Runtime.Screen.Height}");
+        Log.Info($"Window \"{Build.DisplayName}\" opened at {windowWidth}x{windowHeight}");
         return true;
     }
 
@@ -83,7 +86,7 @@ public sealed class PlayerHost : IDisposable
         {
             int target = ApplyFrameRate();
             double dt = timer.Next(target);
-            UpdateScreen();
+            FollowScreenSize();
             UpdateFocusAndPause();
             foreach (var input in inputs.ToList())
             {
@@ -92,6 +95,7 @@ public sealed class PlayerHost : IDisposable
             }
 
             Runtime.Tick(dt);
+            FollowScreenSize();
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -133,10 +137,15 @@ public sealed class PlayerHost : IDisposable
         return wanted;
     }
 
-    private void UpdateScreen()
+    // A layout change (the device turned, another orientation setting) resizes the window to the new screen.
+    private void FollowScreenSize()
     {
-        Runtime.Screen.Width = Raylib.GetScreenWidth();
-        Runtime.Screen.Height = Raylib.GetScreenHeight();
+        int w = Math.Max(1, Runtime.Screen.Width), h = Math.Max(1, Runtime.Screen.Height);
+        if (w == windowWidth && h == windowHeight) return;
+        if (windowWidth != 0) Log.Info($"Window resized to {w}x{h}");
+        Raylib.SetWindowSize(w, h);
+        windowWidth = w;
+        windowHeight = h;
     }
 
     // Focus changes are reported once the window has had focus at least once: a window manager-less display

@@ -5,6 +5,8 @@ public sealed record PlayerOptions
 {
     /// <summary>"public" or "event".</summary>
     public string Build { get; init; } = BuildProfile.Public.Name;
+    /// <summary>The simulated device whose screen the window shows ("tablet" or "phone").</summary>
+    public string Device { get; init; } = Tolvane.Engine.Device.DeviceProfile.Tablet.Name;
     /// <summary>Folder for the settings store, the log and unpacked media; null picks the default.</summary>
     public string? DataDir { get; init; }
     /// <summary>The content folder; null locates it automatically.</summary>

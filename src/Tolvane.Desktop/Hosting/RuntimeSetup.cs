@@ -1,12 +1,13 @@
 using Tolvane.App.Core;
 using Tolvane.Engine;
+using Tolvane.Engine.Device;
 
 namespace Tolvane.Desktop.Hosting;
 
 /// <summary>Builds the engine runtime for a build: data folder, settings store, scenes and resources from the content folder.</summary>
 public static class RuntimeSetup
 {
-    public static Runtime Create(BuildProfile build, string dataFolder, string? contentFolder, ISettingsStore settings)
+    public static Runtime Create(BuildProfile build, string device, string dataFolder, string? contentFolder, ISettingsStore settings)
     {
         // Scene files name the application's components by their class names.
         ComponentTypes.Register(typeof(Vimo).Assembly);
@@ -16,6 +17,8 @@ public static class RuntimeSetup
             DataFolder = dataFolder,
             Settings = settings,
         };
+        // The simulated device decides the screen size (its profile turned by the layout); the window follows it.
+        DeviceService.Of(runtime).UseProfile(device);
         if (contentFolder != null) ContentFolder.Mount(runtime, contentFolder);
         else Log.Error("No content folder found; pass --content DIR. The player starts with an empty scene.");
         return runtime;
