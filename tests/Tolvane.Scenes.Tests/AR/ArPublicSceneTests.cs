@@ -181,4 +181,77 @@ public class ArPublicSceneTests
         Assert.False(userData.portraits.torvel.watched);
         Assert.False(h.T.Runtime.Settings.HasKey("Torvel"));
     }
+
+    [Fact]
+    public void Found_and_lost_within_the_transition_never_shows_the_surface_and_still_pauses_two_seconds_later()
+    {
+        using var h = ArSceneHarness.Public();
+        var torvel = Portrait(h, "Torvel");
+        h.Show("Torvel");
+        h.Run(0.5);
+        h.Hide("Torvel");
+        double lost = h.Now;
+        h.Run(1.5);
+        Assert.True(torvel.Dark);
+        Assert.True(torvel.Video.IsPlaying);
+        h.RunUntilJustBefore(lost, 2);
+        h.Tick();
+        Assert.False(torvel.Video.IsPlaying);
+        Assert.True(Subs(h).paused);
+        Assert.True(torvel.Dark);
+    }
+
+    [Fact]
+    public void A_second_find_without_a_loss_shows_the_surface_next_frame_without_a_second_burst()
+    {
+        using var h = ArSceneHarness.Public();
+        var torvel = Portrait(h, "Torvel");
+        h.Show("Torvel", TargetStatus.Detected);
+        int burst = torvel.Transition.ParticleCount;
+        h.Run(0.3);
+        double time = torvel.Video.Time;
+        h.Show("Torvel", TargetStatus.Tracked);
+        Assert.True(torvel.Video.Time >= time);               // no rewind
+        Assert.True(torvel.Transition.ParticleCount <= burst);
+        Assert.True(torvel.Dark);
+        h.Tick();
+        Assert.True(torvel.Shown);
+    }
+
+    [Fact]
+    public void Lost_found_and_lost_again_within_two_seconds_pauses_two_seconds_after_the_first_loss()
+    {
+        using var h = ArSceneHarness.Public();
+        var torvel = Portrait(h, "Torvel");
+        h.Show("Torvel");
+        h.Run(2);
+        h.Hide("Torvel");
+        double firstLoss = h.Now;
+        h.Run(0.5);
+        h.Show("Torvel");
+        h.Run(0.5);
+        h.Hide("Torvel");
+        h.RunUntilJustBefore(firstLoss, 2);
+        Assert.True(torvel.Video.IsPlaying);
+        h.Tick();
+        Assert.False(torvel.Video.IsPlaying);
+        Assert.True(h.Get<VimoPublicTrackableEventHandler>("Portraits/Torvel").videoPaused);
+    }
+
+    [Fact]
+    public void An_auto_executing_watched_command_marks_its_portrait_when_it_starts()
+    {
+        using var h = ArSceneHarness.Public();
+        var cmd = h.Object("Portraits/Ombry").AddComponent<SetPortraitWatchedCmd>();
+        cmd.portraitSubject = PortraitSubject.Ombry;
+        cmd.autoExecute = true;
+        cmd.destroyOnExecute = true;
+        Assert.False(Vimo.GetUserData()!.portraits.ombry.watched);
+        h.Tick();
+        Assert.True(Vimo.GetUserData()!.portraits.ombry.watched);
+        Assert.Equal(1, h.T.Runtime.Settings.GetInt("Ombry", 0));
+        h.Tick();
+        Assert.False(cmd.Exists());
+        Assert.True(h.Get<VimoPublicTrackableEventHandler>("Portraits/Ombry").watchedCmd.Exists());
+    }
 }
