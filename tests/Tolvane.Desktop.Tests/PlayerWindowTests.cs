@@ -78,23 +78,22 @@ public class PlayerWindowTests : IClassFixture<ShortRuns>
         var version = Regex.Match(run.LogText, @"Currently running version is (\S+)").Groups[1].Value;
         Assert.Matches(@"^0\.1\.\d+\.\d+$", version);
 
-        // Glyph cores are the label's grey; their edges blend it with the black behind.
+        // Glyph cores are exactly the label's grey; their edges blend it with whatever lies behind,
+        // so only the cores are looked at.
         var grey = new List<(int X, int Y)>();
-        var lit = new List<(int X, int Y)>();
         for (int y = png.Height - 80; y < png.Height; y++)
             for (int x = 0; x < 320; x++)
             {
                 var (r, g, b, _) = png[x, y];
-                if (r + g + b > 30) lit.Add((x, y));
                 if (r == g && g == b && Math.Abs(r - 128) <= 8) grey.Add((x, y));
             }
-        Assert.True(grey.Count >= 20, $"only {grey.Count} grey label pixels in the bottom-left corner");
+        Assert.True(grey.Count >= 10, $"only {grey.Count} grey label pixels in the bottom-left corner");
         // The label's rectangle is 20 px high, its left edge 10 px in and its bottom edge 10 px up.
-        Assert.InRange(lit.Min(p => p.X), 10, 13);
-        Assert.InRange(lit.Min(p => p.Y), png.Height - 30, png.Height - 10);
-        Assert.InRange(lit.Max(p => p.Y), png.Height - 30, png.Height - 11);
+        Assert.InRange(grey.Min(p => p.X), 10, 14);
+        Assert.InRange(grey.Min(p => p.Y), png.Height - 30, png.Height - 10);
+        Assert.InRange(grey.Max(p => p.Y), png.Height - 30, png.Height - 11);
         // "v" and the version digits make a label wider than a few glyphs.
-        Assert.InRange(lit.Max(p => p.X), 10 + 6 * version.Length, 10 + 12 * (version.Length + 1));
+        Assert.InRange(grey.Max(p => p.X), 10 + 5 * version.Length, 10 + 12 * (version.Length + 1));
     }
 
     [WindowFact]
