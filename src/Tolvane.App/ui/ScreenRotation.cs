@@ -1,0 +1,15 @@
+using Tolvane.Engine;
+using Tolvane.Engine.Device;
+
+namespace Tolvane.App.Ui;
+
+/// <summary>Forces one screen orientation while enabled and sets another when disabled.</summary>
+public class ScreenRotation : Component
+{
+    public ScreenOrientation targetOrientation = ScreenOrientation.LandscapeLeft;
+    public ScreenOrientation revertToOrientation = ScreenOrientation.Portrait;
+
+    protected override void OnSwitchedOn() => DeviceService.Of(Runtime.Current!).Orientation = targetOrientation;
+
+    protected override void OnSwitchedOff() => DeviceService.Of(Runtime.Current!).Orientation = revertToOrientation;
+}
