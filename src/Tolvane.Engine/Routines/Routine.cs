@@ -13,7 +13,6 @@ public sealed class Routine : IWaitable
     private object? waitingOn;
     private long waitFrame;
     private double waitUntilTime;
-    private bool waitIsRealTime;
 
     internal Routine(Component owner, IEnumerator body, string? name)
     {
@@ -38,15 +37,17 @@ public sealed class Routine : IWaitable
     /// <summary>Whether the current wait is over at this point of the frame.</summary>
     internal bool Ready(Clock clock, bool endOfFrame)
     {
-        switch (waitingOn)
+        if (waitingOn is WaitEndOfFrame) return endOfFrame || clock.FrameCount > waitFrame;
+        // Every other wait resumes in the frame step of a later frame, never in the frame it began in,
+        // so a wait of zero seconds or on something already done costs exactly one frame.
+        if (endOfFrame || clock.FrameCount <= waitFrame) return false;
+        return waitingOn switch
         {
-            case null: return clock.FrameCount > waitFrame && !endOfFrame;
-            case WaitEndOfFrame: return endOfFrame || clock.FrameCount > waitFrame;
-            case WaitSeconds: return !endOfFrame && clock.Time + Clock.Epsilon >= waitUntilTime;
-            case WaitRealSeconds: return !endOfFrame && clock.UnscaledTime + Clock.Epsilon >= waitUntilTime;
-            case IWaitable w: return !endOfFrame && w.IsComplete;
-            default: return clock.FrameCount > waitFrame && !endOfFrame;
-        }
+            WaitSeconds => clock.Time + Clock.Epsilon >= waitUntilTime,
+            WaitRealSeconds => clock.UnscaledTime + Clock.Epsilon >= waitUntilTime,
+            IWaitable w => w.IsComplete,
+            _ => true,
+        };
     }
 
     /// <summary>Runs the body up to its next wait. Exceptions end the routine and are logged.</summary>
@@ -82,12 +83,8 @@ public sealed class Routine : IWaitable
             if (value is Routine r && !r.IsRunning) continue;
             waitingOn = value;
             waitFrame = clock.FrameCount;
-            if (value is WaitSeconds ws) { waitUntilTime = clock.Time + ws.Seconds; waitIsRealTime = false; }
-            else if (value is WaitRealSeconds wr) { waitUntilTime = clock.UnscaledTime + wr.Seconds; waitIsRealTime = true; }
-            else if (value is IWaitable w && w.IsComplete && value is not Routine)
-            {
-                // An operation that is already over still costs one frame, like every other wait.
-            }
+            if (value is WaitSeconds ws) waitUntilTime = clock.Time + ws.Seconds;
+            else if (value is WaitRealSeconds wr) waitUntilTime = clock.UnscaledTime + wr.Seconds;
             return;
         }
     }

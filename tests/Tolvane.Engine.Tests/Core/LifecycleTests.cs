@@ -141,3 +141,46 @@ public class LifecycleFaultTests
         Assert.Contains(t.Logs.Entries, e => e.Level == Tolvane.Engine.LogLevel.Error && e.Message.Contains("Throws on A failed in its creation"));
     }
 }
+
+public class RoutineWaitTests
+{
+    private sealed class Host : Tolvane.Engine.Component
+    {
+        public int Steps;
+        public object? Wait;
+        public bool Started;
+        // Started from the frame step, before the frame's routines resume.
+        protected internal override void OnFrame()
+        {
+            if (Started) return;
+            Started = true;
+            StartRoutine(Body(Wait));
+        }
+        public System.Collections.IEnumerator Body(object? wait)
+        {
+            yield return wait;
+            Steps++;
+        }
+    }
+
+    public static TheoryData<string> Waits => new() { "zero seconds", "done waitable", "null" };
+
+    [Theory]
+    [MemberData(nameof(Waits))]
+    public void A_wait_that_is_already_over_still_resumes_at_the_next_frame_only(string kind)
+    {
+        using var t = new Tolvane.TestSupport.TestRuntime();
+        var h = t.Create("H").AddComponent<Host>();
+        h.Wait = kind switch
+        {
+            "zero seconds" => new Tolvane.Engine.WaitSeconds(0),
+            "done waitable" => new Tolvane.Engine.WaitUntil(() => true),
+            _ => null,
+        };
+        t.Tick();
+        Assert.True(h.Started);
+        Assert.Equal(0, h.Steps);
+        t.Tick();
+        Assert.Equal(1, h.Steps);
+    }
+}
