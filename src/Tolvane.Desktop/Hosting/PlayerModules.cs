@@ -21,6 +21,7 @@ public static class PlayerModules
 {
     public static IReadOnlyList<IPlayerModule> Create(PlayerOptions options) => new List<IPlayerModule>
     {
+        new UiLayer.UiModule(),
         new GuiModule(),
     };
 }

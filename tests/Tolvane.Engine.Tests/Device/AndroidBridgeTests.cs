@@ -37,16 +37,16 @@ public class AndroidBridgeTests
             "static field com.tolvane.player.TolvanePlayer.currentActivity",
             "call android.app.Activity.getPackageName()",
             "class android.net.Uri",
-            "static call android.net.Uri.fromParts(\"package\", \"com.tolvane.event\", null)",
-            "new android.content.Intent(\"android.settings.APPLICATION_DETAILS_SETTINGS\", package:com.tolvane.event)",
+            "static call android.net.Uri.fromParts(\"package\", \"org.tolvane.event\", null)",
+            "new android.content.Intent(\"android.settings.APPLICATION_DETAILS_SETTINGS\", package:org.tolvane.event)",
             "call android.content.Intent.addCategory(\"android.intent.category.DEFAULT\")",
             "call android.content.Intent.setFlags(268435456)",
-            "call android.app.Activity.startActivity(intent android.settings.APPLICATION_DETAILS_SETTINGS package:com.tolvane.event)",
+            "call android.app.Activity.startActivity(intent android.settings.APPLICATION_DETAILS_SETTINGS package:org.tolvane.event)",
         }, bridge.Calls.Where(c => c.Kind != "release").Select(c => c.ToString()));
         Assert.Equal(new[]
         {
-            "intent android.settings.APPLICATION_DETAILS_SETTINGS package:com.tolvane.event",
-            "package:com.tolvane.event", "class android.net.Uri", "activity", "class com.tolvane.player.TolvanePlayer",
+            "intent android.settings.APPLICATION_DETAILS_SETTINGS package:org.tolvane.event",
+            "package:org.tolvane.event", "class android.net.Uri", "activity", "class com.tolvane.player.TolvanePlayer",
         }, bridge.Released.Select(r => r.Describe));
         Assert.Equal(0, bridge.OpenReferences);
     }

@@ -62,7 +62,7 @@ public sealed class AndroidBridge
 
     /// <summary>The application's package name (its identifier); by default derived from the build.</summary>
     public string? PackageName { get; set; }
-    public string EffectivePackageName => PackageName ?? (runtime.Build == "event" ? "com.tolvane.event" : "com.tolvane.ar");
+    public string EffectivePackageName => PackageName ?? (runtime.Build == "event" ? "org.tolvane.event" : "org.tolvane.ar");
 
     /// <summary>Every operation in order: class lookups, field reads, calls, constructions.</summary>
     public List<BridgeCall> Calls { get; } = new();
