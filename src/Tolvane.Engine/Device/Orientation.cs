@@ -53,8 +53,8 @@ public static class OrientationCycle
 /// </summary>
 public sealed record DeviceProfile(string Name, int NaturalWidth, int NaturalHeight)
 {
-    /// <summary>A tablet: natural landscape, 16:9 like the camera image.</summary>
-    public static readonly DeviceProfile Tablet = new("tablet", 1280, 720);
+    /// <summary>A tablet: natural landscape, 4:3.</summary>
+    public static readonly DeviceProfile Tablet = new("tablet", 1280, 960);
     /// <summary>A phone: natural portrait, 9:16.</summary>
     public static readonly DeviceProfile Phone = new("phone", 540, 960);
 

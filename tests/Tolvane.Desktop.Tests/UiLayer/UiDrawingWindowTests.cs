@@ -9,7 +9,7 @@ public class UiDrawingWindowTests
     private const string Scene = """
     { "objects": [
       { "name": "Router", "components": [ { "type": "InputRouter" } ] },
-      { "name": "Canvas", "components": [ { "type": "UiCanvas", "ReferenceResolution": [1280, 720] } ],
+      { "name": "Canvas", "components": [ { "type": "UiCanvas", "ReferenceResolution": [1280, 720], "MatchWidthOrHeight": 0 } ],
         "children": [
           { "name": "Back", "components": [ { "type": "UiRect", "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [-40, -40] }, { "type": "UiImage", "Color": "#203040" } ] },
           { "name": "Sprite", "components": [ { "type": "UiRect", "AnchorMin": [0, 1], "AnchorMax": [0, 1], "Pivot": [0, 1], "AnchoredPosition": [40, -40], "SizeDelta": [256, 128] },
@@ -48,17 +48,18 @@ public class UiDrawingWindowTests
         using var run = PlayerProcess.Run(new[] { "--data-dir", data, "--content", content, "--quit-after", "1", "--screenshot", shot }, dataDir: data);
         Assert.True(run.ExitCode == 0, run.ToString());
         var png = PngImage.Load(shot);
-        Assert.Equal((1280, 720), (png.Width, png.Height));
+        Assert.Equal(1280, png.Width);                            // the canvas matches the width: one unit per pixel
+        int cy = png.Height / 2;
         int Near((byte R, byte G, byte B, byte A) p, int r, int g, int b) => Math.Max(Math.Abs(p.R - r), Math.Max(Math.Abs(p.G - g), Math.Abs(p.B - b)));
 
         Assert.True(Near(png[5, 5], 0, 0, 0) <= 2, $"outside the stretched back: {png[5, 5]}");
-        Assert.True(Near(png[30, 360], 0x20, 0x30, 0x40) <= 2, $"back: {png[30, 360]}");
+        Assert.True(Near(png[30, cy], 0x20, 0x30, 0x40) <= 2, $"back: {png[30, cy]}");
         Assert.True(Near(png[100, 100], 200, 40, 40) <= 3, $"sprite (top-left, y down in the window): {png[100, 100]}");
-        Assert.True(Near(png[840, 360], (0x20 + 255) / 2, (0x30 + 255) / 2, (0x40 + 255) / 2) <= 3, $"white at group alpha 0.5: {png[840, 360]}");
-        Assert.True(Near(png[400, 360], 0x30, 0xA0, 0x30) <= 2, $"scroll content inside the viewport: {png[400, 360]}");
-        Assert.True(Near(png[600, 360], 0x20, 0x30, 0x40) <= 2, $"scroll content clipped outside the viewport: {png[600, 360]}");
+        Assert.True(Near(png[840, cy], (0x20 + 255) / 2, (0x30 + 255) / 2, (0x40 + 255) / 2) <= 3, $"white at group alpha 0.5: {png[840, cy]}");
+        Assert.True(Near(png[400, cy], 0x30, 0xA0, 0x30) <= 2, $"scroll content inside the viewport: {png[400, cy]}");
+        Assert.True(Near(png[600, cy], 0x20, 0x30, 0x40) <= 2, $"scroll content clipped outside the viewport: {png[600, cy]}");
         int yellow = 0;
-        for (int y = 600; y < 680; y++)
+        for (int y = png.Height - 120; y < png.Height - 40; y++)
             for (int x = 500; x < 780; x++)
                 if (Near(png[x, y], 255, 255, 0) <= 40) yellow++;
         Assert.True(yellow > 200, $"title text pixels: {yellow}");

@@ -8,12 +8,12 @@ public class DeviceServiceTests
     public static TheoryData<string, string, ScreenOrientation, DeviceOrientation, ScreenOrientation, int, int, int, int> Turns => new()
     {
         // profile, turns (L = left, R = right), setting → device held, layout, display rotation, configuration orientation, screen w × h
-        { "tablet", "", ScreenOrientation.AutoRotation, DeviceOrientation.LandscapeLeft, ScreenOrientation.LandscapeLeft, 0, 2, 1280, 720 },
-        { "tablet", "R", ScreenOrientation.AutoRotation, DeviceOrientation.Portrait, ScreenOrientation.Portrait, 3, 1, 720, 1280 },
-        { "tablet", "L", ScreenOrientation.AutoRotation, DeviceOrientation.PortraitUpsideDown, ScreenOrientation.PortraitUpsideDown, 1, 1, 720, 1280 },
-        { "tablet", "LL", ScreenOrientation.AutoRotation, DeviceOrientation.LandscapeRight, ScreenOrientation.LandscapeRight, 2, 2, 1280, 720 },
-        { "tablet", "R", ScreenOrientation.LandscapeLeft, DeviceOrientation.Portrait, ScreenOrientation.LandscapeLeft, 0, 2, 1280, 720 },
-        { "tablet", "", ScreenOrientation.Portrait, DeviceOrientation.LandscapeLeft, ScreenOrientation.Portrait, 3, 1, 720, 1280 },
+        { "tablet", "", ScreenOrientation.AutoRotation, DeviceOrientation.LandscapeLeft, ScreenOrientation.LandscapeLeft, 0, 2, 1280, 960 },
+        { "tablet", "R", ScreenOrientation.AutoRotation, DeviceOrientation.Portrait, ScreenOrientation.Portrait, 3, 1, 960, 1280 },
+        { "tablet", "L", ScreenOrientation.AutoRotation, DeviceOrientation.PortraitUpsideDown, ScreenOrientation.PortraitUpsideDown, 1, 1, 960, 1280 },
+        { "tablet", "LL", ScreenOrientation.AutoRotation, DeviceOrientation.LandscapeRight, ScreenOrientation.LandscapeRight, 2, 2, 1280, 960 },
+        { "tablet", "R", ScreenOrientation.LandscapeLeft, DeviceOrientation.Portrait, ScreenOrientation.LandscapeLeft, 0, 2, 1280, 960 },
+        { "tablet", "", ScreenOrientation.Portrait, DeviceOrientation.LandscapeLeft, ScreenOrientation.Portrait, 3, 1, 960, 1280 },
         { "phone", "", ScreenOrientation.AutoRotation, DeviceOrientation.Portrait, ScreenOrientation.Portrait, 0, 1, 540, 960 },
         { "phone", "L", ScreenOrientation.AutoRotation, DeviceOrientation.LandscapeLeft, ScreenOrientation.LandscapeLeft, 1, 2, 960, 540 },
         { "phone", "R", ScreenOrientation.AutoRotation, DeviceOrientation.LandscapeRight, ScreenOrientation.LandscapeRight, 3, 2, 960, 540 },
