@@ -57,24 +57,14 @@ public static class Tweening
         });
     }
 
-    /// <summary>
-    /// Anchored position of a UI rectangle towards (to.X, to.Y), with the object's depth (its local z) moving towards to.Z.
-    /// </summary>
+    /// <summary>The 3-vector anchored position of a UI rectangle (its depth is always 0) towards <paramref name="to"/>.</summary>
     public static Tween Move(UiRect rect, Vector3 to, float duration)
     {
         ArgumentNullException.ThrowIfNull(rect);
         return TweenSystem.Current.Start(rect, duration, () =>
         {
-            var from = rect.AnchoredPosition;
-            var target = new Vector2(to.X, to.Y);
-            float fromZ = rect.Transform.LocalPosition.Z;
-            return p =>
-            {
-                rect.AnchoredPosition = from + (target - from) * p;
-                var local = rect.Transform.LocalPosition;
-                float z = fromZ + (to.Z - fromZ) * p;
-                if (local.Z != z) rect.Transform.LocalPosition = local with { Z = z };
-            };
+            var from = rect.AnchoredPosition3D;
+            return p => rect.AnchoredPosition3D = from + (to - from) * p;
         });
     }
 

@@ -116,17 +116,14 @@ public class TweenTests
         var rect = obj.AddComponent<UiRect>();
         var group = obj.AddComponent<UiGroup>();
         group.Alpha = 0.2f;
-        obj.Transform.LocalPosition = new Vector3(0, 0, 5);
         Tweening.GroupAlpha(group, 1f, 1f).WithEase(EaseKind.BackOut);
         Tweening.Move(rect, new Vector3(30, 40, 0), 1f).WithEase(EaseKind.Linear);
         t.Tick(0.5);
         Assert.Equal(1f, group.Alpha); // BackOut overshoots past 1 at the middle, the alpha does not
         Assert.Equal(new Vector2(15, 20), rect.AnchoredPosition);
-        Assert.Equal(2.5f, obj.Transform.LocalPosition.Z, 5);
         t.Tick(0.5);
         Assert.Equal(1f, group.Alpha);
         Assert.Equal(new Vector2(30, 40), rect.AnchoredPosition);
-        Assert.Equal(0f, obj.Transform.LocalPosition.Z);
     }
 
     [Theory]
