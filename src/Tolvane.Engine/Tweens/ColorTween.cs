@@ -4,10 +4,10 @@ namespace Tolvane.Engine.Tweens;
 public static class SineEase
 {
     /// <summary>Starts slowly: 1 − cos(t·π/2).</summary>
-    public static float In(float t) => 1f - MathF.Cos(t * MathF.PI / 2f);
+    public static float In(float t) => Easing.Evaluate(EaseKind.SineIn, t);
 
     /// <summary>Ends slowly: sin(t·π/2).</summary>
-    public static float Out(float t) => MathF.Sin(t * MathF.PI / 2f);
+    public static float Out(float t) => Easing.Evaluate(EaseKind.SineOut, t);
 }
 
 /// <summary>
