@@ -27,6 +27,7 @@ public sealed class DeviceService
     private int turns;                  // quarter turns counter-clockwise from the natural orientation
     private DeviceOrientation? flat;    // face up / face down / unknown while set
     private readonly List<Action<bool>> promptAnswers = new();
+    private CameraPermission cameraPermission = CameraPermission.NotDetermined;
 
     private DeviceService(Runtime runtime)
     {
@@ -165,7 +166,19 @@ public sealed class DeviceService
 
     // ---- camera permission ----
 
-    public CameraPermission CameraPermission { get; private set; } = CameraPermission.NotDetermined;
+    public CameraPermission CameraPermission
+    {
+        get => cameraPermission;
+        private set
+        {
+            if (cameraPermission == value) return;
+            cameraPermission = value;
+            CameraPermissionChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Raised when the permission changes (an answer to the prompt, or the settings page).</summary>
+    public event Action<CameraPermission>? CameraPermissionChanged;
     public bool CameraAuthorized => CameraPermission == CameraPermission.Granted;
 
     /// <summary>Whether the permission prompt is showing, waiting for the user's answer.</summary>
