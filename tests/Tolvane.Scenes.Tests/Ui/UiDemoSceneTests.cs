@@ -82,7 +82,7 @@ public class UiDemoSceneTests
         Assert.Equal("", d.Problems);
         var snap = d.Get<ScrollSnapRect>("Canvas/Gallery");
         Assert.Equal(4, snap.PageCount);
-        Assert.Equal(new[] { 1600f, 800f, 0f, -800f }, snap.PagePositions.Select(p => p.X));
+        Assert.Equal(new[] { 1440f, 720f, 0f, -720f }, snap.PagePositions.Select(p => p.X));
         Assert.Equal(0, snap.SelectedDot);
         Assert.Equal(32f, d.Get<UiRect>("Canvas/Dots/Dot0").SizeDelta.X);
         Assert.Equal(20f, d.Get<UiRect>("Canvas/Dots/Dot1").SizeDelta.X);
@@ -103,14 +103,14 @@ public class UiDemoSceneTests
         Assert.Equal(2, snap.SelectedDot);
         d.Click("Canvas/Prev");
         d.T.Run(1.5);
-        Assert.Equal(800f, content.AnchoredPosition.X, 1);
+        Assert.Equal(720f, content.AnchoredPosition.X, 1);
         Assert.Equal(1, snap.SelectedDot);
     }
 
     [Theory]
     [InlineData(-120f, 4, 1)]   // a quick short swipe to the left: the next page
     [InlineData(-120f, 40, 0)]  // the same, slowly: back to the nearest page
-    [InlineData(-400f, 40, 1)]  // slowly past the middle of a page (600 canvas units at this screen): the nearest is the next
+    [InlineData(-400f, 40, 1)]  // slowly past the middle of a page (600 of the page's 720 canvas units at this screen): the nearest is the next
     [InlineData(120f, 4, 0)]    // to the right on the first page: stays
     public void Dragging_the_gallery_with_the_mouse_pages_it(float dx, int frames, int expected)
     {
@@ -154,12 +154,12 @@ public class UiDemoSceneTests
 
         d.Click("Canvas/PanelButton");
         d.T.Run(0.6);
-        Assert.Equal(new Vector2(450, -300), panel.AnchoredPosition);
+        Assert.Equal(new Vector2(470, -300), panel.AnchoredPosition);
         Assert.Equal(1f, group.Alpha);
 
         d.Click("Canvas/Panel/Close");
         d.T.Run(0.6);
-        Assert.Equal(new Vector2(450, -700), panel.AnchoredPosition);
+        Assert.Equal(new Vector2(470, -700), panel.AnchoredPosition);
         Assert.Equal(0f, group.Alpha);
         d.MoveTo(new Vector2(5, 5));
         d.T.Run(0.2);
