@@ -195,6 +195,9 @@ public class VimoEventTrackableEventHandler : Component, ITargetStatusHandler
         {
             if (videoPlayer.Exists()) videoPlayer!.Pause();
             controller.ConfirmSessionEnded();
+            // Ending the session stops only the active video's subtitles; a target lost during its transition
+            // never became the active video, and its subtitles would otherwise run on over nothing.
+            subs?.Stop();
         }
     }
 

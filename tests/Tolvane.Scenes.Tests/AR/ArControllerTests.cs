@@ -1,6 +1,7 @@
 using Tolvane.App.AR;
 using Tolvane.App.Subtitles;
 using Tolvane.Engine;
+using Tolvane.Engine.AR;
 using Tolvane.Engine.Events;
 using Tolvane.Engine.Media;
 using Tolvane.TestSupport;
@@ -60,14 +61,46 @@ public class ArControllerTests
         Assert.Equal(1, panel.Ups);
     }
 
+    [Fact]
+    public void Ending_a_session_before_the_controller_started_collects_the_handlers_and_leaves_the_other_kind_alone()
+    {
+        using var h = ArSceneHarness.Event();
+        h.Show("Torvel");
+        var torvel = h.Get<VimoEventTrackableEventHandler>("Targets/Torvel");
+        Assert.True(torvel.videoPlayer!.IsPlaying);
+
+        // A Public handler in the Event scene, its video playing.
+        var extra = new SceneObject("Extra");
+        extra.AddComponent<ImageTarget>().TargetName = "Extra";
+        var publicHandler = extra.AddComponent<VimoPublicTrackableEventHandler>();
+        var video = new SceneObject("Video");
+        video.Transform.SetParent(extra.Transform, false);
+        publicHandler.videoPlayer = video.AddComponent<VideoPlayer>();
+        publicHandler.videoPlayer.Url = "media/video/Extra.mp4";
+        publicHandler.videoPlayer.Play();
+
+        var controller = new SceneObject("LateController").AddComponent<VimoARController>();
+        controller.currentTracker = "Torvel";
+        controller.ConfirmSessionEnded();
+        Assert.Equal(17, controller.EventHandlers.Count);
+        Assert.Single(controller.PublicHandlers);
+        Assert.Null(controller.currentTracker);
+        Assert.False(torvel.videoPlayer.IsPlaying);
+        Assert.All(controller.EventHandlers, x => Assert.True(x.resetTrackingState));
+        Assert.True(publicHandler.videoPlayer.IsPlaying);
+        Assert.False(publicHandler.resetTrackingState);
+    }
+
     private sealed class SubmitProbe : Component, IReceivesSubmit
     {
         public int Count;
         public void OnSubmit(PointerEvent e) => Count++;
     }
 
-    [Fact]
-    public void Video_control_plays_at_start_and_shows_its_surface_after_the_delay()
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(0f)]
+    public void Video_control_plays_at_start_and_shows_its_surface_after_the_delay(float delay)
     {
         using var t = new TestRuntime();
         ClockVideoBackend.Install(t.Runtime, defaultLength: 1);
@@ -82,7 +115,7 @@ public class ArControllerTests
         var control = host.AddComponent<VideoControl>();
         control.vid = video;
         control.vidObject = surface;
-        control.delay = 0.5f;
+        control.delay = delay;
         var ending = host.AddComponent<PublicVideoControl>();
         ending.vid = video;
         ending.videoObj = confirm.Owner;
@@ -91,7 +124,7 @@ public class ArControllerTests
         double started = t.Clock.Time;
         Assert.True(video.IsPlaying);
         Assert.False(surface.ActiveSelf);
-        while (t.Clock.Time + TestRuntime.Frame < started + 0.5 - Clock.Epsilon) t.Tick();
+        while (t.Clock.Time + TestRuntime.Frame < started + delay - Clock.Epsilon) t.Tick();
         Assert.False(surface.ActiveSelf);
         t.Tick();
         Assert.True(surface.ActiveSelf);

@@ -221,4 +221,71 @@ public class ArEventSceneTests
         h.Tick();
         Assert.True(h.Controller.inSession);
     }
+
+    [Fact]
+    public void The_tutorial_lost_during_its_transition_ends_the_session_and_its_subtitles_with_it()
+    {
+        using var h = ArSceneHarness.Event();
+        var tutorial = Target(h, "Tutorial");
+        var subs = Subs(h, "Tutorial");
+        h.Show("Tutorial");
+        h.Run(0.5);
+        h.Hide("Tutorial");
+        h.Run(2.1);
+        Assert.Null(h.Controller.currentTracker);
+        Assert.False(tutorial.Video.IsPlaying);
+
+        // Cues of the stopped video would be showing from here on.
+        h.Run(3);
+        Assert.Equal("", subs.TextA.Text);
+        Assert.Equal("", subs.TextB.Text);
+    }
+
+    [Fact]
+    public void The_tutorial_found_while_a_portrait_owns_the_session_raises_its_panel_but_claims_nothing()
+    {
+        using var h = ArSceneHarness.Event();
+        var panels = new Panels(h);
+        var torvel = Target(h, "Torvel");
+        h.Show("Torvel");
+        h.Run(0.5);
+
+        h.Show("Tutorial");
+        Assert.Equal(1, panels.Tutorial.Ups);
+        Assert.Equal("Torvel", h.Controller.currentTracker);
+        Assert.False(Target(h, "Tutorial").Video.IsPlaying);
+
+        // Only a claimed target schedules the pause, so nothing lowers the panel.
+        h.Hide("Tutorial");
+        h.Run(3);
+        Assert.Equal(0, panels.Tutorial.Downs);
+        Assert.True(torvel.Video.IsPlaying);
+        Assert.True(torvel.Shown);
+    }
+
+    [Fact]
+    public void Found_again_within_two_seconds_after_the_surface_was_shown_goes_on_without_rewinding()
+    {
+        using var h = ArSceneHarness.Event();
+        var panels = new Panels(h);
+        var torvel = Target(h, "Torvel");
+        h.Show("Torvel");
+        h.Run(2);
+        h.Hide("Torvel");
+        h.Run(1);
+        double before = torvel.Video.Time;
+
+        h.Show("Torvel");
+        Assert.True(torvel.Video.IsPlaying);
+        Assert.True(torvel.Video.Time >= before);
+        Assert.True(torvel.Dark);
+        h.Tick();
+        Assert.True(torvel.Shown);
+
+        // The pending pause was cancelled by the activation.
+        h.Run(2);
+        Assert.Equal(0, panels.VideoLost.Ups);
+        Assert.True(torvel.Video.IsPlaying);
+        Assert.False(Subs(h, "Torvel").paused);
+    }
 }

@@ -180,6 +180,15 @@ public class ArPublicSceneTests
         Assert.True(h.Object("Portraits/Drunel/Seen").ActiveSelf);
         Assert.False(userData.portraits.torvel.watched);
         Assert.False(h.T.Runtime.Settings.HasKey("Torvel"));
+
+        // A later found notification of the same portrait marks it again.
+        userData.portraits.drunel.watched = false;
+        h.T.Runtime.Settings.SetInt("Drunel", 0);
+        h.Object("Portraits/Drunel/Seen").SetActive(false);
+        h.Show("Drunel", TargetStatus.ExtendedTracked);
+        Assert.True(userData.portraits.drunel.watched);
+        Assert.Equal(menuActive ? 1 : 0, h.T.Runtime.Settings.GetInt("Drunel", 0));
+        Assert.True(h.Object("Portraits/Drunel/Seen").ActiveSelf);
     }
 
     [Fact]
