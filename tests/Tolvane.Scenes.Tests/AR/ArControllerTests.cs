@@ -91,6 +91,23 @@ public class ArControllerTests
         Assert.False(publicHandler.resetTrackingState);
     }
 
+    [Theory]
+    [InlineData("public", "Portraits/Torvel")]
+    [InlineData("event", "Targets/Torvel")]
+    public void A_portrait_whose_player_is_switched_off_is_claimed_with_nothing_shown(string build, string path)
+    {
+        using var h = build == "public" ? ArSceneHarness.Public() : ArSceneHarness.Event();
+        var torvel = new PortraitView(h, path);
+        torvel.Video.Enabled = false;
+        h.Show("Torvel");
+        Assert.Contains(h.T.Logs.Entries, e => e.Level == LogLevel.Error && e.Message == "No video player found!");
+        Assert.Equal("Torvel", h.Controller.currentTracker);
+        Assert.False(torvel.Video.IsPlaying);
+        h.Run(2);
+        Assert.True(torvel.Dark);
+        Assert.False(h.Controller.inSession);
+    }
+
     private sealed class SubmitProbe : Component, IReceivesSubmit
     {
         public int Count;
