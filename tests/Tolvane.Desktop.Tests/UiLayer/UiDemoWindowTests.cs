@@ -75,6 +75,8 @@ public class UiDemoWindowTests
             });
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.True(File.Exists(shot), run.ToString() + "\n" + run.LogText);
+        Assert.DoesNotContain("[warn]", run.LogText);
+        Assert.DoesNotContain("[error]", run.LogText);
         return PngImage.Load(shot);
     }
 
