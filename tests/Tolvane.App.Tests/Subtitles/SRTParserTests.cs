@@ -177,6 +177,7 @@ public class SRTParserTests
     public static TheoryData<string, (float Time, int Expect)[]> Lookups() => new()
     {
         { "start inclusive, end exclusive", new[] { (0f, BlankCue), (1f, 1), (1.999f, 1), (2f, BlankCue), (3f, 2) } },
+        { "at exactly a cue's end the next one is served when it has started", new[] { (3f, 2), (4f, 3), (4.5f, 4) } },
         { "an earlier time never brings a dropped cue back", new[] { (1f, 1), (2.5f, BlankCue), (0.5f, BlankCue), (3.5f, 2), (1f, BlankCue) } },
         { "one cue dropped per call", new[] { (1f, 1), (4.75f, 2), (4.75f, 3), (4.75f, 4), (9f, NoCue), (0f, NoCue) } },
         { "cues out of time order are served in file order", new[] { (1.5f, 1), (3f, 2), (4.2f, 3), (4.5f, 4), (8.9f, 4), (9f, NoCue) } },

@@ -131,6 +131,54 @@ public class SubtitleDisplayerTests
         Assert.Same(oldSlot, r.Showing("next"));
     }
 
+    /// <summary>
+    /// Frame by frame on a clock where the boundaries land on frames (0.1 s frames, 0.3 s fades; times since Play):
+    /// each slot as text and alpha, "-" once its object is inactive.
+    /// </summary>
+    private static readonly string[] ExactTimeline =
+    {
+        // lead-in: A fades out over 0.0-0.3, then B over 0.3-0.6
+        "0.1 [] 0.50 | [] 1.00", "0.2 [] 0.13 | [] 1.00", "0.3 [] 0.00 | [] 1.00",
+        "0.4 [] 0.00 | [] 0.50", "0.5 [] 0.00 | [] 0.13",
+        // 0.6 = subtitle time 0: nothing due, so the blank goes into B and fades in over 0.7-1.0
+        "0.6 [] 0.00 | [] 0.00", "0.7 [] 0.00 | [] 0.00", "0.8 [] 0.00 | [] 0.13",
+        "0.9 [] 0.00 | [] 0.50", "1.0 [] 0.00 | [] 1.00",
+        // lookups every frame from one frame after the fade-in; "one" (due at subtitle 0.55) is found at 1.2
+        "1.1 [] 0.00 | [] 1.00",
+        "1.2 [one] 0.00 | [] 1.00", "1.3 [one] 0.00 | [] 0.50", "1.4 [one] 0.13 | [] 0.13",
+        "1.5 [one] 0.50 | [] 0.00", "1.6 [one] 1.00 | [] 0.00",
+        // "two" is due from subtitle 1.0 (clock 1.6, the fade-in's last frame) but the next lookup is a frame later
+        "1.7 [one] 1.00 | [two] 0.00", "1.8 [one] 0.50 | [two] 0.00", "1.9 [one] 0.13 | [two] 0.13",
+        "2.0 [one] 0.00 | [two] 0.50", "2.1 [one] 0.00 | [two] 1.00",
+        "2.2 [one] 0.00 | [two] 1.00", "2.3 [one] 0.00 | [two] 1.00", "2.4 [one] 0.00 | [two] 1.00", "2.5 [one] 0.00 | [two] 1.00",
+        // 2.6 = subtitle 2.0, exactly the end of "two"; "three" is not due: the blank again
+        "2.6 [] 0.00 | [two] 1.00", "2.7 [] 0.00 | [two] 0.50", "2.8 [] 0.13 | [two] 0.13",
+        "2.9 [] 0.50 | [two] 0.00", "3.0 [] 1.00 | [two] 0.00",
+        // 3.1 = subtitle 2.5, exactly the start of "three"
+        "3.1 [] 1.00 | [three] 0.00", "3.2 [] 0.50 | [three] 0.00", "3.3 [] 0.13 | [three] 0.13",
+        "3.4 [] 0.00 | [three] 0.50", "3.5 [] 0.00 | [three] 1.00",
+        // 3.6 = subtitle 3.0, exactly the end of "three": no cue left, both fade out, switched off at 3.9
+        "3.6 [] 0.00 | [three] 1.00", "3.7 [] 0.00 | [three] 0.50", "3.8 [] 0.00 | [three] 0.13",
+        "3.9 - | -", "4.0 - | -",
+    };
+
+    [Fact]
+    public void On_an_exact_clock_fades_start_and_end_and_lookups_happen_on_the_frames_of_the_timeline()
+    {
+        using var r = new Rig(Srt((0.55, 1, "one"), (1, 2, "two"), (2.5, 3, "three")));
+        r.Play();
+        var seen = new List<string>();
+        string Slot(UiText x) => x.Owner.ActiveSelf ? $"[{x.Text}] {x.Color.A:0.00}" : "-";
+        foreach (var _ in ExactTimeline)
+        {
+            r.T.Tick(0.1);
+            seen.Add($"{r.Now - r.PlayedAt:0.0} {Slot(r.A)} | {Slot(r.B)}");
+        }
+
+        Assert.Equal(ExactTimeline, seen);
+        Assert.Equal(1, r.T.Logs.Count("Subtitles ended"));
+    }
+
     public static TheoryData<string, double[], double, double> Pauses() => new()
     {
         // Times after the end of the lead-in; the line is due 3.02 s into the subtitles.
