@@ -124,23 +124,27 @@ public sealed class Runtime
 
     // ---- finding ----
 
-    /// <summary>The first component of a kind in the loaded scenes, in hierarchy order; only active objects unless includeInactive.</summary>
+    /// <summary>
+    /// The first component of a kind in the loaded scenes, in hierarchy order; only on objects active in the
+    /// hierarchy unless includeInactive. A disabled component on an active object is found.
+    /// </summary>
     public T? FindFirst<T>(bool includeInactive = false) where T : class
     {
         foreach (var scene in Scenes.LoadedScenes)
             foreach (var obj in scene.AllObjects(includeInactive))
                 foreach (var c in obj.components)
-                    if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled)) return t;
+                    if (c is T t && !c.IsDestroyed) return t;
         return null;
     }
 
+    /// <summary>Every component of a kind in the loaded scenes, in hierarchy order, on the same terms as <see cref="FindFirst"/>.</summary>
     public List<T> FindAll<T>(bool includeInactive = false) where T : class
     {
         var list = new List<T>();
         foreach (var scene in Scenes.LoadedScenes)
             foreach (var obj in scene.AllObjects(includeInactive))
                 foreach (var c in obj.components)
-                    if (c is T t && !c.IsDestroyed && (includeInactive || c.Enabled)) list.Add(t);
+                    if (c is T t && !c.IsDestroyed) list.Add(t);
         return list;
     }
 

@@ -184,3 +184,27 @@ public class RoutineWaitTests
         Assert.Equal(1, h.Steps);
     }
 }
+
+public class FindTests
+{
+    private sealed class Marker : Tolvane.Engine.Component { }
+
+    // Finding by type skips objects that are inactive in the hierarchy (unless asked to include them); the
+    // component's own enabled switch does not hide it.
+    [Theory]
+    [InlineData(true, true, false, true)]
+    [InlineData(true, false, false, true)]
+    [InlineData(false, true, false, false)]
+    [InlineData(false, false, true, true)]
+    public void Find_by_type_skips_inactive_objects_but_not_disabled_components(bool objectActive, bool componentEnabled, bool includeInactive, bool found)
+    {
+        using var t = new Tolvane.TestSupport.TestRuntime();
+        var obj = t.Create("Holder");
+        var marker = obj.AddComponent<Marker>();
+        marker.Enabled = componentEnabled;
+        obj.SetActive(objectActive);
+
+        Assert.Equal(found, t.Runtime.FindFirst<Marker>(includeInactive) == marker);
+        Assert.Equal(found ? new[] { marker } : Array.Empty<Marker>(), t.Runtime.FindAll<Marker>(includeInactive));
+    }
+}
