@@ -61,6 +61,22 @@ public class ExecuteCommandsAfterSecondsCmdTests
     }
 
     [Fact]
+    public void Countdown_counts_the_smoothed_frame_interval_so_one_long_frame_does_not_fire_it()
+    {
+        var (t, timer, target) = Setup(0.5f);
+        using var _ = t;
+        t.Run(1, Dt);
+        timer.Trigger();
+
+        t.Tick(1.0); // the raw interval alone would pass the delay
+        Assert.Equal(0, target.Triggers);
+        Assert.InRange(timer.Elapsed, 0.125f, 0.5f);
+
+        t.Tick(Dt);
+        Assert.Equal(1, target.Triggers);
+    }
+
+    [Fact]
     public void Without_a_target_the_countdown_waits_and_resumes_when_one_is_set()
     {
         var (t, timer, target) = Setup(0.3f);
@@ -94,21 +110,28 @@ public class ExecuteCommandsAfterSecondsCmdTests
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void Reenabling_a_counting_trigger_cancels_or_restarts_the_countdown(bool autoExecute)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void Reenabling_a_counting_trigger_cancels_or_restarts_the_countdown(bool autoExecute, bool byItsObject)
     {
         var (t, timer, target) = Setup(0.3f);
         using var _ = t;
+        void Switch(bool on)
+        {
+            if (byItsObject) timer.Owner.SetActive(on);
+            else timer.Enabled = on;
+        }
         timer.autoExecute = autoExecute;
         timer.Trigger();
         t.Tick(Dt);
         t.Tick(Dt);
-        timer.Enabled = false;
+        Switch(false);
         t.Run(1, Dt);
         Assert.Equal((CountdownState.Counting, 0.25f), (timer.State, timer.Elapsed));
 
-        timer.Enabled = true;
+        Switch(true);
         Assert.Equal(autoExecute ? CountdownState.Counting : CountdownState.Disarmed, timer.State);
         if (autoExecute) Assert.Equal(0f, timer.Elapsed);
         Assert.Equal(autoExecute ? 3 : -1, FramesUntilFired(t, target, limit: 20));

@@ -6,6 +6,8 @@ namespace Tolvane.App.Tests.Core;
 
 public class UserDataTests
 {
+    private sealed class DerivedMenuScene : PublicMainMenuScene { }
+
     private static (TestRuntime T, UserData Data) Setup(VimoBuildType build, params (string Key, int Value)[] stored)
     {
         var t = AppTest.NewRuntime();
@@ -55,6 +57,7 @@ public class UserDataTests
     [InlineData("none", false)]
     [InlineData("event", false)]
     [InlineData("menu", true)]
+    [InlineData("derived menu", true)]
     [InlineData("destroyed menu", false)]
     public void SetPortraitWatched_stores_the_flag_only_while_the_main_menu_is_active(string active, bool stored)
     {
@@ -65,6 +68,7 @@ public class UserDataTests
         {
             "event" => controllerObject.AddComponent<EventARCameraScene>(),
             "menu" or "destroyed menu" => controllerObject.AddComponent<PublicMainMenuScene>(),
+            "derived menu" => controllerObject.AddComponent<DerivedMenuScene>(),
             _ => null,
         };
         if (active == "destroyed menu") { Runtime.Destroy(controllerObject); t.Tick(); }
