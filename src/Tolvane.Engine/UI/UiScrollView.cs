@@ -200,11 +200,12 @@ public class UiScrollView : Component, IReceivesPotentialDrag, IReceivesBeginDra
     public void OnScroll(PointerEvent e)
     {
         if (!IsActiveAndEnabled || Content == null) return;
+        // x > 0 scrolls towards what lies to the right, y > 0 (wheel away from the user) towards what lies above;
+        // on a one-axis view the other axis's wheel serves, turning towards the user meaning on to later content
         var d = e.ScrollDelta;
-        if (Vertical && !Horizontal) { if (MathF.Abs(d.X) > MathF.Abs(d.Y)) d.Y = d.X; d.X = 0; }
+        if (Vertical && !Horizontal) { if (MathF.Abs(d.X) > MathF.Abs(d.Y)) d.Y = -d.X; d.X = 0; }
         if (Horizontal && !Vertical) { if (MathF.Abs(d.Y) > MathF.Abs(d.X)) d.X = -d.Y; d.Y = 0; }
-        // wheel away from the user shows what lies above: the content moves down
-        var position = Content.AnchoredPosition + new Vector2(d.X, -d.Y) * ScrollSensitivity;
+        var position = Content.AnchoredPosition - d * ScrollSensitivity;
         if (MovementType == ScrollMovement.Clamped) position += CalculateOffset(position - Content.AnchoredPosition);
         SetContentPosition(position);
     }

@@ -120,4 +120,19 @@ public class ScrollViewTests
         Assert.Equal(0f, g.Content.AnchoredPosition.Y);
         Assert.Equal(Vector2.Zero, g.View.Velocity);
     }
+
+    [Theory]
+    [InlineData(200f, 150f, -1f, ScrollMovement.Clamped, -20f)]     // wheel towards the user over the view: on to later content
+    [InlineData(200f, 150f, 1f, ScrollMovement.Clamped, 0f)]        // away from the user at the start: clamped at the edge
+    [InlineData(200f, 150f, 1f, ScrollMovement.Unrestricted, 20f)]
+    [InlineData(600f, 150f, -1f, ScrollMovement.Clamped, 0f)]       // outside the view: nothing scrolls
+    public void Scroll_wheel_over_the_view_moves_the_content_by_the_sensitivity(float x, float y, float wheel, ScrollMovement movement, float expected)
+    {
+        using var g = new Gallery(movement);
+        g.View.Inertia = false;
+        g.Input.PointerPosition = new Vector2(x, y);
+        g.Input.ScrollDelta = new Vector2(0, wheel);
+        g.T.Tick(0.1);
+        Assert.Equal(expected, g.X, 3);
+    }
 }
