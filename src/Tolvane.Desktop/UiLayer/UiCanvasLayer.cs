@@ -14,6 +14,7 @@ namespace Tolvane.Desktop.UiLayer;
 /// </summary>
 public sealed class UiCanvasLayer : IDrawLayer, IDisposable
 {
+    private readonly List<UiDrawItem> items = new();
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
 
     public string Name => "UI canvases";
@@ -21,7 +22,8 @@ public sealed class UiCanvasLayer : IDrawLayer, IDisposable
 
     public void Draw(DrawContext context)
     {
-        var items = Engine.UI.UiLayer.Of(context.Runtime).DrawList();
+        var items = this.items;
+        Engine.UI.UiLayer.Of(context.Runtime).FillDrawList(items);
         int h = context.Height;
         RectF? clip = null;
         bool scissor = false;
@@ -47,6 +49,7 @@ public sealed class UiCanvasLayer : IDrawLayer, IDisposable
             }
         }
         if (scissor) Raylib.EndScissorMode();
+        items.Clear();
     }
 
     private void DrawImage(UiImage img, Rectangle dst, Tolvane.Engine.Color color)

@@ -16,6 +16,16 @@ public class UiCanvas : Component
     /// <summary>Canvases with a higher order draw on top (and are hit first); equal orders draw in hierarchy order.</summary>
     public int SortOrder { get; set; }
 
+    protected internal override void OnSwitchedOn()
+    {
+        if (Runtime.Current is { } rt) UiLayer.Of(rt).CanvasOn(this);
+    }
+
+    protected internal override void OnSwitchedOff()
+    {
+        if (Runtime.Current is { } rt) UiLayer.Of(rt).CanvasOff(this);
+    }
+
     /// <summary>Whether this canvas is the outermost one of its hierarchy (the one that covers the screen).</summary>
     public bool IsRoot => Owner.Transform.Parent?.Owner.GetComponentInParent<UiCanvas>() == null;
 

@@ -74,57 +74,117 @@ public sealed class UiLayer : IFrameSystem
 
     // ---- draw list and raycasts ----
 
+    private readonly List<UiCanvas> switchedOn = new();
+
+    internal void CanvasOn(UiCanvas c) { if (!switchedOn.Contains(c)) switchedOn.Add(c); }
+    internal void CanvasOff(UiCanvas c) => switchedOn.Remove(c);
+
     /// <summary>The enabled top-level canvases of the loaded scenes, in draw order (sort order, then hierarchy order).</summary>
     public List<UiCanvas> Canvases()
     {
         var list = new List<UiCanvas>();
-        foreach (var scene in runtime.Scenes.LoadedScenes)
-            foreach (var obj in scene.AllObjects(includeInactive: false))
-                foreach (var c in obj.GetComponents<UiCanvas>())
-                    if (c.IsActiveAndEnabled && c.IsRoot) list.Add(c);
-        return list.Select((c, i) => (c, i)).OrderBy(p => p.c.SortOrder).ThenBy(p => p.i).Select(p => p.c).ToList();
+        foreach (var c in switchedOn)
+            if (c.IsActiveAndEnabled && c.IsRoot) list.Add(c);
+        if (list.Count < 2) return list;
+        var scenes = runtime.Scenes.LoadedScenes.ToList();
+        var keys = list.ToDictionary(c => c, c => HierarchyKey(c.Owner, scenes));
+        list.Sort((a, b) =>
+        {
+            int bySort = a.SortOrder.CompareTo(b.SortOrder);
+            return bySort != 0 ? bySort : CompareKeys(keys[a], keys[b]);
+        });
+        return list;
+    }
+
+    /// <summary>Scene position, then the sibling index at each level from the root down.</summary>
+    private static List<int> HierarchyKey(SceneObject obj, List<Scene> scenes)
+    {
+        var key = new List<int>();
+        for (var t = obj.Transform; t != null; t = t.Parent)
+        {
+            if (t.Parent != null)
+            {
+                var siblings = t.Parent.Children;
+                int i = 0;
+                while (i < siblings.Count && siblings[i] != t) i++;
+                key.Add(i);
+            }
+            else
+            {
+                key.Add(t.Owner.Scene?.RootList.IndexOf(t) ?? 0);
+                key.Add(t.Owner.Scene == null ? int.MaxValue : scenes.IndexOf(t.Owner.Scene));
+            }
+        }
+        key.Reverse();
+        return key;
+    }
+
+    private static int CompareKeys(List<int> a, List<int> b)
+    {
+        for (int i = 0; i < Math.Min(a.Count, b.Count); i++)
+            if (a[i] != b[i]) return a[i].CompareTo(b[i]);
+        return a.Count.CompareTo(b.Count);
     }
 
     /// <summary>Every enabled graphic on an active object under a canvas, in draw order (first drawn first).</summary>
     public List<UiDrawItem> DrawList()
     {
         var items = new List<UiDrawItem>();
+        FillDrawList(items);
+        return items;
+    }
+
+    /// <summary>Fills a list (cleared first) with the draw list, so a caller drawing every frame can reuse one list.</summary>
+    public void FillDrawList(List<UiDrawItem> items)
+    {
+        items.Clear();
         var screen = runtime.Screen;
         foreach (var canvas in Canvases())
         {
             var frame = canvas.RootFrame(screen.Width, screen.Height);
             Walk(canvas, canvas.Owner, frame, 1f, true, null, items, isRoot: true);
         }
-        return items;
     }
+
+    private readonly List<UiDrawItem> raycastBuffer = new();
 
     private static void Walk(UiCanvas canvas, SceneObject obj, UiFrame parentFrame, float alpha, bool hittable, RectF? clip,
         List<UiDrawItem> items, bool isRoot)
     {
         if (!obj.ActiveSelf) return;
-        var frame = isRoot ? parentFrame : UiRect.Step(parentFrame, obj);
-        foreach (var g in obj.GetComponents<UiGroup>())
+        var components = obj.Components;
+        UiRect? rect = null;
+        bool clips = false;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (!g.Enabled) continue;
-            if (g.IgnoreParentGroups) { alpha = 1f; hittable = true; }
-            alpha *= Math.Clamp(g.Alpha, 0f, 1f);
-            hittable &= g.BlocksRaycasts;
+            var c = components[i];
+            if (c.IsDestroyed) continue;
+            if (c is UiRect r) rect ??= r;
+            else if (c is UiGroup g && g.Enabled)
+            {
+                if (g.IgnoreParentGroups) { alpha = 1f; hittable = true; }
+                alpha *= Math.Clamp(g.Alpha, 0f, 1f);
+                hittable &= g.BlocksRaycasts;
+            }
+            else if (c is UiClipRect { Enabled: true }) clips = true;
         }
-        foreach (var c in obj.Components)
+        var frame = isRoot || rect == null ? parentFrame : parentFrame.Child(rect, obj.Transform.LocalScale);
+        for (int i = 0; i < components.Count; i++)
         {
-            if (c is UiGraphic g && g.IsActiveAndEnabled)
+            if (components[i] is UiGraphic g && g.IsActiveAndEnabled)
             {
                 var col = g.Color * g.Tint;
                 items.Add(new UiDrawItem(g, canvas, frame, col with { A = col.A * alpha }, clip, hittable && g.RaycastTarget));
             }
         }
-        if (obj.GetComponent<UiClipRect>() is { Enabled: true })
+        if (clips)
         {
             var r = frame.ScreenRect;
             clip = clip is { } outer ? Intersect(outer, r) : r;
         }
-        foreach (var child in obj.Transform.Children.ToList())
-            Walk(canvas, child.Owner, frame, alpha, hittable, clip, items, isRoot: false);
+        var children = obj.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+            Walk(canvas, children[i].Owner, frame, alpha, hittable, clip, items, isRoot: false);
     }
 
     private static RectF Intersect(RectF a, RectF b)
@@ -141,7 +201,8 @@ public sealed class UiLayer : IFrameSystem
     public List<UiGraphic> RaycastAll(Vector2 point)
     {
         var hits = new List<UiGraphic>();
-        var list = DrawList();
+        var list = raycastBuffer;
+        FillDrawList(list);
         for (int i = list.Count - 1; i >= 0; i--)
         {
             var it = list[i];
@@ -151,6 +212,7 @@ public sealed class UiLayer : IFrameSystem
             if (!it.Frame.Local.Contains(local.X, local.Y)) continue;
             hits.Add(it.Graphic);
         }
+        list.Clear();
         return hits;
     }
 
