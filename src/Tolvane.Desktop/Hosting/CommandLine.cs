@@ -16,7 +16,7 @@ public static class CommandLine
         Usage: tolvane-player [OPTIONS]
 
         Options:
-          --build public|event     which build to play (default: public)
+          --build public|event|demo which build to play (default: public; demo: the UI toolkit demo)
           --device tablet|phone    the device whose screen the window shows (default: tablet)
           --data-dir DIR           folder for settings, the log and unpacked media
           --content DIR            content folder (default: located next to the program)
@@ -62,7 +62,7 @@ public static class CommandLine
             {
                 case "--build":
                     var profile = BuildProfile.Find(value);
-                    if (profile == null) return Fail($"unknown build '{value}' (expected public or event)");
+                    if (profile == null) return Fail($"unknown build '{value}' (expected public, event or demo)");
                     options = options with { Build = profile.Name };
                     break;
                 case "--device":
