@@ -210,6 +210,29 @@ public class SubtitleDisplayerTests
     }
 
     [Fact]
+    public void A_pause_during_a_change_lets_its_fades_finish_keeps_the_line_and_looks_nothing_up_until_play()
+    {
+        using var r = new Rig(Srt((0, 0.52, "line"), (0.52, 9, "next")));
+        r.Play();
+        r.RunToSinceLeadIn(0.2); // "line" is fading in over 0.1-0.4, the empty slot fading out over 0-0.3
+        var line = r.Showing("line")!;
+        Assert.InRange(line.Color.A, 0.01f, 0.99f);
+
+        r.D.Pause(false);
+        r.RunToSinceLeadIn(1.0);
+        Assert.Equal(1f, line.Color.A);
+        Assert.Equal(0f, (line == r.A ? r.B : r.A).Color.A);
+        Assert.Null(r.Showing("next"));
+
+        // Resumed at the first step after Play (1.05): 0.85 s count as paused, so "next" is due at 1.37.
+        r.D.Play();
+        r.RunToSinceLeadIn(1.35);
+        Assert.Null(r.Showing("next"));
+        r.Tick();
+        Assert.NotNull(r.Showing("next"));
+    }
+
+    [Fact]
     public void Pause_that_hides_the_line_keeps_that_cue_hidden_after_play_and_the_next_cue_shows()
     {
         using var r = new Rig(Srt((0, 1, "one"), (1.52, 4, "two")));
