@@ -3,7 +3,7 @@ using Tolvane.Engine.Events;
 namespace Tolvane.Engine.UI;
 
 /// <summary>How a control shows its state.</summary>
-public enum SelectableTransition { None, ColorTint, SpriteSwap }
+public enum StateLook { None, ColorTint, SpriteSwap }
 
 /// <summary>The visual state of a control.</summary>
 public enum SelectableState { Normal, Highlighted, Pressed, Selected, Disabled }
@@ -31,7 +31,7 @@ public abstract class UiSelectable : Component,
         }
     }
 
-    public SelectableTransition Transition { get; set; } = SelectableTransition.ColorTint;
+    public StateLook Transition { get; set; } = StateLook.ColorTint;
     public ColorBlock Colors { get; set; } = ColorBlock.Default;
     public SpriteState SpriteState { get; set; } = new();
     /// <summary>The graphic that shows the state; when unset, the graphic on the same object.</summary>
@@ -102,7 +102,7 @@ public abstract class UiSelectable : Component,
         var state = IsActiveAndEnabled ? CurrentState : SelectableState.Normal;
         switch (Transition)
         {
-            case SelectableTransition.ColorTint when TargetGraphic != null:
+            case StateLook.ColorTint when TargetGraphic != null:
                 var c = state switch
                 {
                     SelectableState.Normal => Colors.NormalColor,
@@ -114,7 +114,7 @@ public abstract class UiSelectable : Component,
                 var m = Colors.ColorMultiplier;
                 TargetGraphic.CrossFadeColor(new Color(c.R * m, c.G * m, c.B * m, c.A * m), instant ? 0 : Colors.FadeDuration, true, true);
                 break;
-            case SelectableTransition.SpriteSwap when TargetGraphic is UiImage img:
+            case StateLook.SpriteSwap when TargetGraphic is UiImage img:
                 img.OverrideSprite = state switch
                 {
                     SelectableState.Highlighted => SpriteState.HighlightedSprite,

@@ -70,7 +70,7 @@ public class SelectableTransitionTests
         if (toggle is { } on)
         {
             tg = obj.AddComponent<UiToggle>();
-            tg.Transition = SelectableTransition.None;
+            tg.Transition = StateLook.None;
             tg.SetIsOnWithoutNotify(on);
         }
         var s = obj.AddComponent<Selectable>();
@@ -167,7 +167,7 @@ public class SelectableTransitionTests
         obj.SetActive(false);
         var image = obj.AddComponent<UiImage>();
         var toggle = obj.AddComponent<UiToggle>();
-        toggle.Transition = SelectableTransition.None;
+        toggle.Transition = StateLook.None;
         toggle.SetIsOnWithoutNotify(true);
         var raised = new List<(bool value, Color tint)>();
         toggle.OnValueChanged.AddListener(v => raised.Add((v, image.Tint)));

@@ -15,10 +15,27 @@ public sealed class PlayerRun : IDisposable
     public string LogPath => Path.Combine(DataDir, Tolvane.Desktop.Program.LogFileName);
     public string LogText => File.Exists(LogPath) ? File.ReadAllText(LogPath) : "";
 
+    private void KeepScreenshots()
+    {
+        var keep = Environment.GetEnvironmentVariable(KeepShotsVariable);
+        if (string.IsNullOrEmpty(keep)) return;
+        try
+        {
+            Directory.CreateDirectory(keep);
+            foreach (var png in Directory.GetFiles(DataDir, "*.png", SearchOption.AllDirectories))
+                File.Copy(png, Path.Combine(keep, $"{DateTime.UtcNow:HHmmss.fff}-{Path.GetFileName(png)}"), overwrite: true);
+        }
+        catch (IOException) { }
+    }
+
     public override string ToString() => $"exit {ExitCode}\n--- stdout\n{StdOut}\n--- stderr\n{StdErr}";
+
+    /// <summary>When set, screenshots of every run are kept in this folder, so a person can look at them.</summary>
+    public const string KeepShotsVariable = "TOLVANE_TEST_SHOTS";
 
     public void Dispose()
     {
+        KeepScreenshots();
         try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }
