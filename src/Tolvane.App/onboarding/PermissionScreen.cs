@@ -1,0 +1,129 @@
+using System.Collections;
+using Tolvane.App.Core;
+using Tolvane.Engine;
+using Tolvane.Engine.Device;
+using Tolvane.Engine.Events;
+
+namespace Tolvane.App.Onboarding;
+
+/// <summary>
+/// Drives the onboarding scene around the camera permission: shows the camera request panel (or, after a
+/// refusal, the second panel), counts refusals in the progress store, fades out on success and finally records
+/// completion and loads the build's AR scene. Skips onboarding altogether when the camera is already allowed.
+/// The scene calls its operations (buttons, scene events, commands).
+/// </summary>
+/// <remarks>
+/// When the viewer comes back to the application (focus or resume) while the second panel waits for an answer,
+/// the camera is checked again, so allowing it on the settings page carries onboarding on.
+/// </remarks>
+public class PermissionScreen : Component
+{
+    /// <summary>The panels: 0 the camera request, 1 the panel shown after a refusal.</summary>
+    public List<SceneObject?> screens = new();
+    /// <summary>The fade panel <see cref="LoadFade"/> shows.</summary>
+    public SceneObject? fadeScreen;
+    public string event_SceneToLoad = "Main";
+    public string public_SceneToLoad = "Main";
+    /// <summary>The onboarding UI, hidden when the AR scene loads at once.</summary>
+    public SceneObject? mainCanvas;
+
+    private bool paused;
+    private bool focused = true;
+    private bool cameraAnswerPending;
+
+    /// <summary>The application is paused (noted; read only for the re-check on return).</summary>
+    public bool IsPaused => paused;
+    public bool IsFocused => focused;
+    /// <summary>The second panel is up and waits for the viewer to allow the camera.</summary>
+    public bool CameraAnswerPending => cameraAnswerPending;
+
+    /// <summary>The scene loaded in this build.</summary>
+    public string SceneToLoad =>
+        (Vimo.GetVimoBuildSettings()?.buildType ?? VimoBuildType.Event) == VimoBuildType.Public ? public_SceneToLoad : event_SceneToLoad;
+
+    public void SetActiveScreen(int _newScreenNo) => OnboardingSteps.SetActiveScreen(screens, _newScreenNo);
+
+    /// <summary>
+    /// Camera allowed: loads the AR scene and hides the onboarding UI. Otherwise shows the request panel on a
+    /// first visit, or the second panel once the camera has been refused.
+    /// </summary>
+    public void ShowCameraRequestScreen()
+    {
+        if (DeviceService.Of(Runtime.Current!).CameraAuthorized)
+        {
+            StartRoutine(LoadCameraSceneCo(), nameof(LoadCameraSceneCo));
+            if (mainCanvas.Exists()) mainCanvas!.SetActive(false);
+            return;
+        }
+        if (Progress() is not { } progress) return;
+        if (progress.cameraDeniedAmount == 0) SetActiveScreen(0);
+        else ShowRefusedScreen();
+    }
+
+    /// <summary>The camera was allowed: noted in memory, then the fade panel.</summary>
+    public void CameraRequestSuccess()
+    {
+        cameraAnswerPending = false;
+        if (Progress() is { } progress) progress.cameraPermissionGranted = true;
+        LoadFade();
+    }
+
+    /// <summary>The camera was refused: the refusal is counted and stored, and the second panel shows.</summary>
+    public void CameraRequestFailed()
+    {
+        Progress()?.IncrementCameraRequestCount();
+        ShowRefusedScreen();
+    }
+
+    /// <summary>Shows the fade panel and sends it a pointer-down; what the scene put on it reacts.</summary>
+    public void LoadFade()
+    {
+        if (!fadeScreen.Exists())
+        {
+            Log.Error($"PermissionScreen on '{Owner}': no fade panel set");
+            return;
+        }
+        fadeScreen!.SetActive(true);
+        InputRouter.Send(fadeScreen, UiEventKind.PointerDown, InputRouter.NewRecord());
+    }
+
+    /// <summary>Ends onboarding: completion under both keys, then the AR scene starts loading (not waited for).</summary>
+    public void LoadARCamera()
+    {
+        Progress()?.CompletedOnboarding();
+        OnboardingSteps.StoreFlag(OnboardingSteps.OnBoardingCompleteKey);
+        OnboardingSteps.StartArScene(SceneToLoad);
+    }
+
+    private IEnumerator LoadCameraSceneCo() => OnboardingSteps.LoadAndWait(SceneToLoad);
+
+    private void ShowRefusedScreen()
+    {
+        SetActiveScreen(1);
+        cameraAnswerPending = true;
+    }
+
+    private UserData? Progress()
+    {
+        var progress = Vimo.GetUserData();
+        if (progress == null) Log.Error($"PermissionScreen on '{Owner}': no progress store (UserData) found");
+        return progress;
+    }
+
+    protected override void OnAppPaused(bool pause)
+    {
+        paused = pause;
+        if (!pause) CheckCameraOnReturn();
+    }
+
+    protected override void OnAppFocused(bool hasFocus)
+    {
+        focused = hasFocus;
+        if (hasFocus) CheckCameraOnReturn();
+    }
+
+    private void CheckCameraOnReturn()
+    {
+        if (cameraAnswerPending && DeviceService.Of(Runtime.Current!).CameraAuthorized) CameraRequestSuccess();
+    }
+}

@@ -1,0 +1,83 @@
+using System.Collections;
+using Tolvane.Engine;
+using Tolvane.Engine.Events;
+using Tolvane.Engine.Media;
+
+namespace Tolvane.App.Core;
+
+/// <summary>The main menu's watched markers, its subtitle prompt and its off-screen image.</summary>
+public partial class PublicMainMenuScene
+{
+    /// <summary>Where the subtitle prompt's synthetic events go.</summary>
+    [SceneField] private SceneObject? objToSend;
+    /// <summary>An off-screen image the scene draws into; <see cref="ClearTexture"/> releases it.</summary>
+    public Texture? rendTex;
+    private bool haveAskedForSubs;
+    /// <summary>The viewer has answered the subtitle prompt.</summary>
+    public bool haveDoneSubs;
+
+    public SceneObject?[] torvelWatchedObjects = Array.Empty<SceneObject?>();
+    public SceneObject?[] quismaWatchedObjects = Array.Empty<SceneObject?>();
+    public SceneObject?[] orlindWatchedObjects = Array.Empty<SceneObject?>();
+    public SceneObject?[] pelrinWatchedObjects = Array.Empty<SceneObject?>();
+    public SceneObject?[] yomberWatchedObjects = Array.Empty<SceneObject?>();
+    public SceneObject?[] casmerWatchedObjects = Array.Empty<SceneObject?>();
+    public SceneObject?[] velhatWatchedObjects = Array.Empty<SceneObject?>();
+    public SceneObject?[] drunelWatchedObjects = Array.Empty<SceneObject?>();
+    public SceneObject?[] ombryWatchedObjects = Array.Empty<SceneObject?>();
+    public SceneObject?[] falcreWatchedObjects = Array.Empty<SceneObject?>();
+    public SceneObject?[] harvokWatchedObjects = Array.Empty<SceneObject?>();
+    public SceneObject?[] nilsefWatchedObjects = Array.Empty<SceneObject?>();
+    public SceneObject?[] wendrelWatchedObjects = Array.Empty<SceneObject?>();
+    public SceneObject?[] ixoldeWatcheObjects = Array.Empty<SceneObject?>();
+    public SceneObject?[] gimberWatchedObjects = Array.Empty<SceneObject?>();
+
+    public SceneObject? ObjToSend => objToSend;
+    public bool HaveAskedForSubs => haveAskedForSubs;
+
+    /// <summary>The marker array of each subject, in subject order.</summary>
+    public SceneObject?[]?[] WatchedMarkers() => new[]
+    {
+        torvelWatchedObjects, quismaWatchedObjects, orlindWatchedObjects, pelrinWatchedObjects, yomberWatchedObjects,
+        casmerWatchedObjects, velhatWatchedObjects, drunelWatchedObjects, ombryWatchedObjects, falcreWatchedObjects,
+        harvokWatchedObjects, nilsefWatchedObjects, wendrelWatchedObjects, ixoldeWatcheObjects, gimberWatchedObjects,
+    };
+
+    /// <summary>
+    /// Reads each subject's key straight from the settings store and switches on the markers of those holding
+    /// exactly 1. Other markers are left as the scene has them.
+    /// </summary>
+    private void RestoreWatchedMarkers()
+    {
+        var store = Runtime.Current!.Settings;
+        var markers = WatchedMarkers();
+        foreach (var subject in Enum.GetValues<PortraitSubject>())
+        {
+            if (store.GetInt(subject.ToString(), 0) != 1) continue;
+            foreach (var marker in markers[(int)subject] ?? Array.Empty<SceneObject?>())
+                if (marker.Exists()) marker!.SetActive(true);
+        }
+    }
+
+    public void SetObjToSend(SceneObject? obj) => objToSend = obj;
+
+    /// <summary>Opens a video behind the subtitle prompt, which is raised at most once per menu load.</summary>
+    public void OpenVideo() => StartRoutine(SendVideo(), nameof(SendVideo));
+
+    /// <summary>The viewer answered the subtitle prompt; every waiting request goes on.</summary>
+    public void ChosenSubs() => haveDoneSubs = true;
+
+    /// <summary>Drops the off-screen image's contents; it is made again the next time something draws into it.</summary>
+    public void ClearTexture() => rendTex?.Resize(0, 0);
+
+    private IEnumerator SendVideo()
+    {
+        if (!haveAskedForSubs)
+        {
+            InputRouter.Send(objToSend, UiEventKind.Submit, InputRouter.NewRecord());
+            haveAskedForSubs = true;
+        }
+        while (!haveDoneSubs) yield return null;
+        InputRouter.Send(objToSend, UiEventKind.Cancel, InputRouter.NewRecord());
+    }
+}
