@@ -15,6 +15,11 @@ public class VideoPlayer : Component
 
     /// <summary>Content path of the video ("media/video/Torvel.mp4").</summary>
     public string Url { get; set; } = "";
+    /// <summary>
+    /// The file that plays for <see cref="Url"/>: the copy unpacked into the data folder when there is one, else
+    /// the one in the content folder; null when neither exists. Backends open this file.
+    /// </summary>
+    public string? FilePath => Content.MediaFiles.ResolveCurrent(Url);
     public bool PlayOnStart { get; set; }
     public bool Looping { get; set; }
     /// <summary>When set, its material shows the video texture.</summary>

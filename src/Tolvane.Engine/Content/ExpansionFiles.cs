@@ -1,0 +1,223 @@
+using System.IO.Compression;
+using Tolvane.Engine.Device.Android;
+
+namespace Tolvane.Engine.Content;
+
+/// <summary>A fetch of the main expansion file; it completes on the main thread, at the start of a frame.</summary>
+public sealed class ExpansionFetch : IWaitable
+{
+    private volatile bool finished;
+    private string? copyError;
+    private long copiedBytes;
+
+    internal ExpansionFetch(string source, string destination) { Source = source; Destination = destination; }
+
+    /// <summary>The archive shipped with the install.</summary>
+    public string Source { get; }
+    /// <summary>Where the main expansion file goes.</summary>
+    public string Destination { get; }
+    public bool IsDone { get; private set; }
+    public bool IsComplete => IsDone;
+    /// <summary>Why the fetch failed; null until done and on success.</summary>
+    public string? Error { get; private set; }
+    public long Bytes { get; private set; }
+
+    internal bool Finished => finished;
+
+    internal void Finish(long bytes, string? error)
+    {
+        copiedBytes = bytes;
+        copyError = error;
+        finished = true;
+    }
+
+    internal void Publish()
+    {
+        Bytes = copiedBytes;
+        Error = copyError;
+        IsDone = true;
+    }
+
+    internal static ExpansionFetch Failed(string source, string destination, string error)
+    {
+        var f = new ExpansionFetch(source, destination);
+        f.Finish(0, error);
+        return f;
+    }
+}
+
+/// <summary>
+/// The expansion-file downloader of the desktop. Expansion files live in the data folder, in
+/// "obb/&lt;package&gt;/", and the main one is named "main.&lt;versionCode&gt;.&lt;package&gt;.obb". Fetching copies the
+/// media archive shipped with the install into place on a thread of its own; the copy appears under its final name
+/// only once it is complete and is known to be a readable zip archive.
+/// </summary>
+public sealed class ExpansionFiles : IFrameSystem
+{
+    public const string ObbFolderName = "obb";
+    public const string ShippedArchiveVariable = "TOLVANE_EXPANSION";
+    /// <summary>File name of the media archive the content tool builds.</summary>
+    public const string ShippedArchiveName = "media.zip";
+
+    private readonly Runtime runtime;
+    private readonly List<ExpansionFetch> running = new();
+
+    private ExpansionFiles(Runtime runtime) { this.runtime = runtime; }
+
+    public static ExpansionFiles For(Runtime runtime)
+    {
+        var e = runtime.Services.Get<ExpansionFiles>();
+        if (e != null) return e;
+        e = new ExpansionFiles(runtime);
+        runtime.Services.Set(e);
+        runtime.AddSystem(e);
+        return e;
+    }
+
+    /// <summary>The application's identifier; by default the package name the Android bridge answers for the build.</summary>
+    public string? PackageName { get; set; }
+    public string EffectivePackageName => PackageName ?? AndroidBridge.Of(runtime).EffectivePackageName;
+    /// <summary>The application's version code; part of the main file's name.</summary>
+    public int VersionCode { get; set; } = 1;
+    /// <summary>The media archive shipped with the install, which a fetch copies; null when there is none.</summary>
+    public string? ShippedArchive { get; set; }
+    /// <summary>False stands for storage that is not there (no expansion-file folder).</summary>
+    public bool StorageMounted { get; set; } = true;
+    /// <summary>When false, a fetch copies inside <see cref="Fetch"/> (tests); it still completes at the next frame.</summary>
+    public bool CopyInBackground { get; set; } = true;
+    /// <summary>The fetch started last, or null.</summary>
+    public ExpansionFetch? LastFetch { get; private set; }
+    /// <summary>Why the last fetch failed, once it has completed; null otherwise.</summary>
+    public string? FetchError => LastFetch is { IsDone: true } f ? f.Error : null;
+
+    public string MainFileName => $"main.{VersionCode}.{EffectivePackageName}.obb";
+
+    /// <summary>
+    /// The folder of this application's expansion files, "&lt;data&gt;/obb/&lt;package&gt;"; null when storage is not
+    /// mounted, there is no data folder, or the package name cannot be a folder name.
+    /// </summary>
+    public string? ExpansionFolder()
+    {
+        if (!StorageMounted || string.IsNullOrEmpty(runtime.DataFolder)) return null;
+        var package = EffectivePackageName;
+        if (!IsPackageName(package))
+        {
+            Log.Error($"Expansion files: package name '{package}' cannot name a folder");
+            return null;
+        }
+        return ConfinedPath.Join(ConfinedPath.Join(runtime.DataFolder, ObbFolderName), package);
+    }
+
+    /// <summary>The full path of the main expansion file in <paramref name="folder"/>, only when that file exists.</summary>
+    public string? MainFilePath(string? folder)
+    {
+        if (string.IsNullOrEmpty(folder)) return null;
+        var path = folder.EndsWith('/') ? folder + MainFileName : folder + "/" + MainFileName;
+        return File.Exists(path) ? path : null;
+    }
+
+    /// <summary>Starts copying the shipped archive to the main expansion file and returns at once.</summary>
+    public ExpansionFetch Fetch()
+    {
+        var folder = ExpansionFolder();
+        var source = ShippedArchive ?? "";
+        var destination = folder == null ? "" : folder + "/" + MainFileName;
+        ExpansionFetch fetch;
+        if (folder == null)
+            fetch = ExpansionFetch.Failed(source, destination, "there is no expansion-file folder (no data folder)");
+        else if (string.IsNullOrEmpty(ShippedArchive))
+            fetch = ExpansionFetch.Failed(source, destination, "no media archive is shipped with this install (build it with ./tolvane content)");
+        else
+        {
+            fetch = new ExpansionFetch(source, destination);
+            if (CopyInBackground)
+                new Thread(() => Copy(fetch, runtime.DataFolder)) { IsBackground = true, Name = "expansion fetch" }.Start();
+            else
+                Copy(fetch, runtime.DataFolder);
+        }
+        Log.Info($"Fetching the expansion file from {(source.Length > 0 ? source : "(nothing)")}");
+        LastFetch = fetch;
+        running.Add(fetch);
+        return fetch;
+    }
+
+    void IFrameSystem.BeforeFrame(Runtime rt) => PublishFinished();
+
+    /// <summary>Completes finished fetches on the main thread (the frame loop calls it) and logs their outcome.</summary>
+    public void PublishFinished()
+    {
+        for (int i = 0; i < running.Count; i++)
+        {
+            var f = running[i];
+            if (!f.Finished) continue;
+            running.RemoveAt(i--);
+            f.Publish();
+            if (f.Error == null) Log.Info($"Expansion file fetched: {f.Destination} ({f.Bytes} bytes)");
+            else Log.Error($"Expansion file could not be fetched into {(f.Destination.Length > 0 ? f.Destination : "the data folder")}: {f.Error}");
+        }
+    }
+
+    /// <summary>Blocks until every fetch started so far has finished its copy (tests).</summary>
+    public bool WaitForCopies(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (running.Any(f => !f.Finished))
+        {
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    // Runs on the fetch thread: touches only the file system and the fetch record.
+    private static void Copy(ExpansionFetch fetch, string dataFolder)
+    {
+        var partial = fetch.Destination + ".part";
+        try
+        {
+            if (!File.Exists(fetch.Source)) { fetch.Finish(0, $"the shipped media archive {fetch.Source} does not exist (build it with ./tolvane content)"); return; }
+            try
+            {
+                using var zip = ZipFile.OpenRead(fetch.Source);
+                _ = zip.Entries.Count;
+            }
+            catch (InvalidDataException e) { fetch.Finish(0, $"the shipped media archive {fetch.Source} is not a readable zip archive: {e.Message}"); return; }
+
+            ConfinedPath.CreateFolder(dataFolder, Path.GetDirectoryName(fetch.Destination)!);
+            if (!ConfinedPath.IsInside(dataFolder, partial)) throw new UnauthorizedAccessException($"{partial} lies outside {dataFolder}");
+            File.Copy(fetch.Source, partial, overwrite: true);
+            File.Move(partial, fetch.Destination, overwrite: true);
+            fetch.Finish(new FileInfo(fetch.Destination).Length, null);
+        }
+        catch (Exception e)
+        {
+            try { if (File.Exists(partial)) File.Delete(partial); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            fetch.Finish(0, $"copying {fetch.Source} failed: {e.Message}");
+        }
+    }
+
+    /// <summary>Letters, digits, '_' and '.', not starting or ending with a dot: an identifier like "org.tolvane.ar".</summary>
+    public static bool IsPackageName(string? name) =>
+        !string.IsNullOrEmpty(name) && name != ".." && name[0] != '.' && name[^1] != '.' && !name.Contains("..") &&
+        name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '.');
+
+    /// <summary>
+    /// The media archive shipped with the install: TOLVANE_EXPANSION when set, else "expansion/media.zip" in the
+    /// content folder, else the content tool's output "out/expansion/media.zip" beside the content folder. Null when
+    /// none exists.
+    /// </summary>
+    public static string? LocateShipped(string? contentFolder, Func<string, string?>? environment = null)
+    {
+        var env = (environment ?? Environment.GetEnvironmentVariable)(ShippedArchiveVariable);
+        if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
+        if (string.IsNullOrEmpty(contentFolder)) return null;
+        var candidates = new[]
+        {
+            Path.Combine(contentFolder, "expansion", ShippedArchiveName),
+            Path.Combine(contentFolder, "..", "out", "expansion", ShippedArchiveName),
+        };
+        foreach (var c in candidates)
+            if (File.Exists(c)) return Path.GetFullPath(c);
+        return null;
+    }
+}

@@ -1,0 +1,211 @@
+using System.IO.Compression;
+using System.Text;
+
+namespace Tolvane.Engine.Content;
+
+/// <summary>
+/// One read started by <see cref="UrlLoader.Load"/>. The read runs off the main thread; the load completes on the
+/// main thread, at the start of a frame, so a routine that waits on it resumes with either <see cref="Bytes"/>
+/// or <see cref="Error"/> set.
+/// </summary>
+public sealed class UrlLoad : IWaitable
+{
+    private volatile bool finished;
+    private byte[]? readBytes;
+    private string? readError;
+    private string? text;
+
+    internal UrlLoad(string url) { Url = url; }
+
+    public string Url { get; }
+    /// <summary>Set on the main thread once the read has finished, well or not.</summary>
+    public bool IsDone { get; private set; }
+    public bool IsComplete => IsDone;
+    /// <summary>The file's bytes; null until done, and when the read failed.</summary>
+    public byte[]? Bytes { get; private set; }
+    /// <summary>Why the read failed (naming the file, archive or entry); null until done and on success.</summary>
+    public string? Error { get; private set; }
+    /// <summary>The bytes decoded as text (UTF-8, or UTF-16 with a byte-order mark); null without bytes.</summary>
+    public string? Text => Bytes == null ? null : text ??= TextDecoding.Decode(Bytes);
+    /// <summary>Raised on the main thread when the load completes.</summary>
+    public event Action<UrlLoad>? Completed;
+
+    internal bool Finished => finished;
+
+    // Called on the reading thread.
+    internal void Finish(byte[]? bytes, string? error)
+    {
+        readBytes = bytes;
+        readError = error;
+        finished = true;
+    }
+
+    // Called on the main thread.
+    internal void Publish()
+    {
+        Bytes = readError == null ? readBytes : null;
+        Error = readError;
+        IsDone = true;
+        Completed?.Invoke(this);
+    }
+}
+
+/// <summary>Where a URL points: a local file, or an entry inside a zip archive.</summary>
+public readonly record struct UrlTarget(string FilePath, string? Entry)
+{
+    public bool IsArchiveEntry => Entry != null;
+}
+
+/// <summary>
+/// Reads local files named by URLs, off the main thread: "file:///abs/path" and "jar:file:///abs/archive.zip!/entry"
+/// (an entry inside a zip archive). Paths are taken as written (no percent-decoding). An entry name that is absolute
+/// or climbs with ".." is refused, as are relative file paths. Loads complete on the main thread at the start of
+/// the frame after their read finished.
+/// </summary>
+public sealed class UrlLoader : IFrameSystem
+{
+    public const string FileScheme = "file://";
+    public const string JarScheme = "jar:file://";
+
+    private readonly List<UrlLoad> pending = new();
+
+    private UrlLoader() { }
+
+    public static UrlLoader For(Runtime runtime)
+    {
+        var loader = runtime.Services.Get<UrlLoader>();
+        if (loader != null) return loader;
+        loader = new UrlLoader();
+        runtime.Services.Set(loader);
+        runtime.AddSystem(loader);
+        return loader;
+    }
+
+    /// <summary>
+    /// When false, each read runs inside <see cref="Load"/> on the calling thread (tests use this for an exact
+    /// frame count); the load still completes at the start of the next frame.
+    /// </summary>
+    public bool ReadInBackground { get; set; } = true;
+
+    /// <summary>Loads still waiting for their read or for the next frame.</summary>
+    public int PendingCount => pending.Count;
+
+    /// <summary>Starts reading the URL and returns at once.</summary>
+    public UrlLoad Load(string url)
+    {
+        var load = new UrlLoad(url);
+        pending.Add(load);
+        if (ReadInBackground)
+        {
+            var thread = new Thread(() => Read(load)) { IsBackground = true, Name = "url load" };
+            thread.Start();
+        }
+        else
+        {
+            Read(load);
+        }
+        return load;
+    }
+
+    void IFrameSystem.BeforeFrame(Runtime runtime) => PublishFinished();
+
+    /// <summary>Completes every load whose read has finished; the frame loop calls it at the start of each frame.</summary>
+    public void PublishFinished()
+    {
+        if (pending.Count == 0) return;
+        for (int i = 0; i < pending.Count; i++)
+        {
+            var load = pending[i];
+            if (!load.Finished) continue;
+            pending.RemoveAt(i--);
+            try { load.Publish(); }
+            catch (Exception ex) { Log.Error($"Completion handler of the load of {load.Url} failed: {ex}"); }
+        }
+    }
+
+    /// <summary>Blocks until every read started so far has finished (tests that read in the background).</summary>
+    public bool WaitForReads(TimeSpan timeout)
+    {
+        var until = DateTime.UtcNow + timeout;
+        while (pending.Any(l => !l.Finished))
+        {
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(1);
+        }
+        return true;
+    }
+
+    private static void Read(UrlLoad load)
+    {
+        byte[]? bytes = null;
+        string? error;
+        try { error = TryRead(load.Url, out bytes); }
+        catch (Exception ex) { error = $"{load.Url}: {ex.Message}"; }
+        load.Finish(bytes, error);
+    }
+
+    /// <summary>Reads the URL on the calling thread; null on success, else the error text.</summary>
+    public static string? TryRead(string url, out byte[]? bytes)
+    {
+        bytes = null;
+        var problem = TryParse(url, out var target);
+        if (problem != null) return problem;
+        if (!target.IsArchiveEntry)
+        {
+            if (Directory.Exists(target.FilePath)) return $"{target.FilePath} is a folder, not a file";
+            if (!File.Exists(target.FilePath)) return $"file {target.FilePath} does not exist";
+            try { bytes = File.ReadAllBytes(target.FilePath); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"file {target.FilePath} cannot be read: {e.Message}"; }
+            return null;
+        }
+
+        if (!File.Exists(target.FilePath)) return $"archive {target.FilePath} does not exist";
+        try
+        {
+            using var zip = ZipFile.OpenRead(target.FilePath);
+            var entry = zip.GetEntry(target.Entry!);
+            if (entry == null || entry.FullName.EndsWith('/'))
+                return $"archive {target.FilePath} has no entry '{target.Entry}'";
+            using var stream = entry.Open();
+            using var memory = new MemoryStream(entry.Length > 0 && entry.Length < int.MaxValue ? (int)entry.Length : 0);
+            stream.CopyTo(memory);
+            bytes = memory.ToArray();
+            return null;
+        }
+        catch (InvalidDataException e) { return $"archive {target.FilePath} is damaged (entry '{target.Entry}'): {e.Message}"; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"archive {target.FilePath} cannot be read (entry '{target.Entry}'): {e.Message}"; }
+    }
+
+    /// <summary>Splits a URL into file and entry; null on success, else why the URL is refused.</summary>
+    public static string? TryParse(string? url, out UrlTarget target)
+    {
+        target = default;
+        if (string.IsNullOrEmpty(url)) return "the URL is empty";
+        string file;
+        string? entry = null;
+        if (url.StartsWith(JarScheme, StringComparison.Ordinal))
+        {
+            var rest = url[JarScheme.Length..];
+            int bang = rest.IndexOf("!/", StringComparison.Ordinal);
+            if (bang < 0) return $"{url}: a jar URL needs '!/' between the archive and the entry";
+            file = rest[..bang];
+            entry = rest[(bang + 2)..];
+            var entryProblem = ConfinedPath.Problem(entry);
+            if (entryProblem != null) return $"{url}: entry '{entry}' is refused: {entryProblem}";
+        }
+        else if (url.StartsWith(FileScheme, StringComparison.Ordinal))
+        {
+            file = url[FileScheme.Length..];
+        }
+        else
+        {
+            return $"{url}: only file:// and jar:file:// URLs are read";
+        }
+
+        if (file.Length == 0 || file[0] != '/') return $"{url}: the file path must be absolute";
+        if (file.IndexOf('\0') >= 0) return $"{url}: the file path contains a NUL character";
+        if (file.Split('/').Contains("..")) return $"{url}: the file path may not contain '..'";
+        target = new UrlTarget(file, entry);
+        return null;
+    }
+}
