@@ -59,10 +59,14 @@ public class PlayerWindowTests : IClassFixture<ShortRuns>
     [WindowTheory]
     [InlineData("public")]
     [InlineData("event")]
-    public void Scene_0_starts_the_hub_and_logs_the_version(string build)
+    public void Scene_0_unpacks_the_media_and_the_next_scene_starts_the_hub_and_logs_the_version(string build)
     {
         var log = runs.For(build).Run.LogText;
-        Assert.Contains("Init Vimo : ", log);
+        // The loading scene fetches the media archive into a fresh data folder, unpacks it and hands over.
+        Assert.Contains("NEED TO DOWNLOAD OBB", log);
+        Assert.Contains("Expansion file fetched: ", log);
+        Assert.Contains("Load level...", log);
+        Assert.Contains("Init Vimo : OnboardingScene", log);
         Assert.Matches(@"Currently running version is \d+\.\d+\.\d+\.\d+", log);
         Assert.DoesNotContain("[error]", log);
     }
@@ -169,7 +173,7 @@ public class PlayerBadInputTests
 
     [WindowTheory]
     [InlineData(Case.MissingContentFolder, 0, "Content folder {data}/nowhere does not exist")]
-    [InlineData(Case.DamagedFirstScene, 0, "Onboarding.json")]
+    [InlineData(Case.DamagedFirstScene, 0, "Loading.json")]
     [InlineData(Case.UnwritableScreenshot, 1, "Screenshot could not be written to {data}/blocker/shot.png")]
     public void Reports_the_fault_and_keeps_going(Case kind, int exitCode, string logged)
     {
@@ -183,7 +187,7 @@ public class PlayerBadInputTests
             case Case.DamagedFirstScene:
                 var content = Path.Combine(data, "content");
                 CopyTree(PlayerProcess.ContentDir, content, skip: "media");
-                File.WriteAllText(Path.Combine(content, "scenes", "public", "Onboarding.json"), "{ \"objects\": [ { \"name\": ");
+                File.WriteAllText(Path.Combine(content, "scenes", "public", "Loading.json"), "{ \"objects\": [ { \"name\": ");
                 args.AddRange(new[] { "--content", content });
                 break;
             case Case.UnwritableScreenshot:

@@ -1,6 +1,7 @@
 using Tolvane.App.Commands;
 using Tolvane.App.Core;
 using Tolvane.Engine;
+using Tolvane.Scenes.Tests.Loading;
 using Tolvane.TestSupport;
 
 namespace Tolvane.Scenes.Tests.Spine;
@@ -8,34 +9,23 @@ namespace Tolvane.Scenes.Tests.Spine;
 /// <summary>The shipped scene lists, hub templates and first scenes of both builds, loaded from content/.</summary>
 public class SpineSceneTests
 {
-    private static readonly DateTime Launch = new(2016, 1, 1, 12, 0, 0, DateTimeKind.Utc);
-
-    private static TestRuntime ShippedRuntime(string build)
-    {
-        Vimo.ResetForTests();
-        var content = ContentFolder.Locate() ?? throw new DirectoryNotFoundException("content folder not found");
-        var t = new TestRuntime(new FileSceneSource(content, build));
-        t.Runtime.Build = build;
-        t.Runtime.Resources = new FileResourceSource(content, build);
-        t.Runtime.UtcNow = () => Launch;
-        return t;
-    }
-
     private static string Problems(TestRuntime t) =>
         string.Join("\n", t.Logs.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Message));
 
     [Theory]
-    [InlineData("public", VimoBuildType.Public, "Onboarding,Main", "OnboardingScene,PublicMainMenuScene")]
-    [InlineData("event", VimoBuildType.Event, "Onboarding,Main,EventARCamera", "OnboardingScene,EventARCameraScene,EventARCameraScene")]
+    [InlineData("public", VimoBuildType.Public, "Loading,Onboarding,Main", ",OnboardingScene,PublicMainMenuScene")]
+    [InlineData("event", VimoBuildType.Event, "Loading,Onboarding,Main,EventARCamera", ",OnboardingScene,EventARCameraScene,EventARCameraScene")]
     public void Every_listed_scene_loads_and_the_hub_comes_up_once_from_the_builds_template(
         string build, VimoBuildType buildType, string sceneList, string controllers)
     {
-        using var t = ShippedRuntime(build);
+        using var shipped = new ShippedLoading(build);
+        var t = shipped.T;
         var names = sceneList.Split(',');
         var controllerTypes = controllers.Split(',');
         Assert.Equal(names, t.Runtime.Scenes.Source.SceneNames);
 
-        t.Runtime.Scenes.LoadScene(0);
+        // Scene 0 unpacks the media and hands over to the onboarding.
+        shipped.RunUntilScene("Onboarding");
         t.Tick();
 
         Assert.Equal("", Problems(t));
@@ -53,9 +43,9 @@ public class SpineSceneTests
         t.Runtime.RunGuiPass(painter);
         Assert.Contains(painter.Labels, l => l.Text == "v0.1.365.21600" && l.Rect == new RectF(10, t.Runtime.Screen.Height - 30, 100, 20));
 
-        for (int i = 0; i < names.Length; i++)
+        for (int i = 1; i < names.Length; i++)
         {
-            if (i > 0)
+            if (i > 1)
             {
                 t.Runtime.Scenes.LoadScene(names[i]);
                 t.Tick();
@@ -75,10 +65,11 @@ public class SpineSceneTests
     [InlineData("event", "")]
     public void Shipped_hub_loads_the_progress_store_at_start_reading_subject_keys_in_the_public_build_only(string build, string expectedWatched)
     {
-        using var t = ShippedRuntime(build);
+        using var shipped = new ShippedLoading(build);
+        var t = shipped.T;
         t.Settings.SetInt("Casmer", 1);
         t.Settings.SetInt("CameraDeniedAmount", 2);
-        t.Runtime.Scenes.LoadScene(0);
+        shipped.RunUntilScene("Onboarding");
         t.Tick();
 
         var data = Vimo.GetUserData()!;
