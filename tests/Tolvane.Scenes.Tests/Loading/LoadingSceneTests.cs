@@ -1,0 +1,129 @@
+using System.Text.Json;
+using Tolvane.App.Commands;
+using Tolvane.App.Content;
+using Tolvane.Engine;
+using Tolvane.Engine.AR;
+using Tolvane.Engine.Content;
+using Tolvane.Engine.UI;
+
+namespace Tolvane.Scenes.Tests.Loading;
+
+/// <summary>The shipped loading scene of both builds: scene 0, the version stamp, unpacking the media, the hand-over.</summary>
+public class LoadingSceneTests
+{
+    private static string[] Listed(string content, string build)
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "scenes", build, "Loading.json")));
+        return doc.RootElement.GetProperty("objects").EnumerateArray()
+            .SelectMany(o => o.TryGetProperty("components", out var c) ? c.EnumerateArray() : Enumerable.Empty<JsonElement>())
+            .Where(c => c.GetProperty("type").GetString() == nameof(DownloadObb))
+            .SelectMany(c => c.GetProperty("filesToExtract").EnumerateArray().Select(e => e.GetString()!))
+            .ToArray();
+    }
+
+    [Theory]
+    [InlineData("public")]
+    [InlineData("event")]
+    public void Scene_0_stamps_the_version_unpacks_the_listed_media_switches_the_camera_on_and_hands_over_to_the_onboarding(string build)
+    {
+        using var shipped = new ShippedLoading(build);
+        var t = shipped.T;
+        Assert.Equal("Loading", t.Runtime.Scenes.Source.SceneNames[0]);
+        var listed = Listed(shipped.Content, build);
+
+        t.Runtime.Scenes.LoadScene(0);
+        t.Tick();
+        var screen = t.Runtime.FindFirst<LoadingScreen>()!;
+        var obb = screen.Owner.GetComponent<DownloadObb>()!;
+        Assert.Equal(("Onboarding", LoadingScreen.LoadMode.sceneName, LoadingScreen.LoadStyle.manual), (screen.sceneName, screen.loadMode, screen.loadStyle));
+        Assert.Same(obb.infoGraphic!.GetComponent<UiText>(), obb.downloadLabel);
+        Assert.NotNull(obb.infoGraphic.GetComponentInParent<UiCanvas>());
+        var camera = obb.ar_Camera!.Owner;
+        Assert.False(camera.ActiveSelf);
+        Assert.Equal(1, t.Logs.Count("Currently running version is 0.1.365.21600"));
+        var painter = new RecordingGuiPainter();
+        t.Runtime.RunGuiPass(painter);
+        Assert.Contains(painter.Labels, l => l.Text == "v0.1.365.21600" && l.Rect == new RectF(10, t.Runtime.Screen.Height - 30, 100, 20));
+
+        // The wait of 0.5 s ends in frame 31; one entry is unpacked per frame; the next frame loads the onboarding.
+        bool cameraWasOn = false;
+        while (t.Runtime.Scenes.ActiveScene.Name == "Loading")
+        {
+            Assert.True(t.Clock.FrameCount < 100, "the loading scene did not hand over");
+            cameraWasOn |= camera.ActiveSelf && !camera.IsDestroyed;
+            t.Tick();
+        }
+        Assert.Equal("Onboarding", t.Runtime.Scenes.ActiveScene.Name);
+        Assert.Equal(32 + listed.Length, t.Clock.FrameCount);
+        Assert.True(cameraWasOn);
+        Assert.Equal(1, t.Logs.Count("Init Vimo : OnboardingScene"));
+        Assert.Equal("", shipped.Problems());
+        foreach (var entry in listed)
+            Assert.Equal(File.ReadAllBytes(Path.Combine(shipped.Content, entry)), File.ReadAllBytes(Path.Combine(shipped.Data, entry)));
+        // The version stamp lives on, once.
+        Assert.Single(t.Runtime.FindAll<QuorinApplication>());
+    }
+
+    [Theory]
+    [InlineData("public")]
+    [InlineData("event")]
+    public void The_build_has_one_version_stamp_in_scene_0_and_its_list_names_the_shipped_media(string build)
+    {
+        var content = ContentFolder.Locate()!;
+        var folder = Path.Combine(content, "scenes", build);
+        var stamped = Directory.GetFiles(folder, "*.json")
+            .Where(f => File.ReadAllText(f).Contains("\"type\": \"QuorinApplication\""))
+            .Select(Path.GetFileName);
+        Assert.Equal(new[] { "Loading.json" }, stamped);
+
+        var listed = Listed(content, build);
+        Assert.NotEmpty(listed);
+        foreach (var entry in listed)
+            Assert.True(File.Exists(Path.Combine(content, entry)), $"{entry} is listed for unpacking but content/{entry} does not exist");
+        // Every video the build's scenes play, once it ships in content/media, must be unpacked.
+        var played = Directory.GetFiles(folder, "*.json")
+            .SelectMany(f => System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(f), "\"(media/video/[^\"]+)\"").Select(m => m.Groups[1].Value))
+            .Distinct();
+        foreach (var video in played.Where(v => File.Exists(Path.Combine(content, v))))
+            Assert.True(listed.Contains(video), $"{video} ships in content/media but the loading scene does not unpack it");
+    }
+
+    public enum Damage { NoArchiveShipped, ShippedArchiveDamaged, UnpackedArchiveDamaged }
+
+    [Theory]
+    [InlineData("public", Damage.NoArchiveShipped, "no media archive is shipped with this install")]
+    [InlineData("event", Damage.ShippedArchiveDamaged, "is not a readable zip archive")]
+    [InlineData("public", Damage.UnpackedArchiveDamaged, "www error archive {main} is damaged")]
+    public void A_missing_or_damaged_archive_is_reported_and_the_onboarding_still_starts(string build, Damage damage, string error)
+    {
+        using var shipped = new ShippedLoading(build, shipArchive: damage != Damage.NoArchiveShipped);
+        var expansion = ExpansionFiles.For(shipped.T.Runtime);
+        var main = expansion.ExpansionFolder() + "/" + expansion.MainFileName;
+        if (damage == Damage.ShippedArchiveDamaged) File.WriteAllText(expansion.ShippedArchive!, "not a zip archive");
+        if (damage == Damage.UnpackedArchiveDamaged)
+        {
+            Directory.CreateDirectory(expansion.ExpansionFolder()!);
+            File.WriteAllText(main, "PK\u0003\u0004 broken");
+        }
+
+        shipped.RunUntilScene("Onboarding");
+
+        Assert.Contains(error.Replace("{main}", main), shipped.Problems());
+        Assert.Equal(1, shipped.T.Logs.Count("Init Vimo : OnboardingScene"));
+    }
+
+    [Fact]
+    public void A_second_launch_finds_the_expansion_file_in_place()
+    {
+        using var first = new ShippedLoading("public");
+        first.RunUntilScene("Onboarding");
+        var data = first.Data;
+
+        using var again = new ShippedLoading("public");
+        again.T.Runtime.DataFolder = data;
+        again.RunUntilScene("Onboarding");
+        Assert.Equal(1, again.T.Logs.Count(".obb already available"));
+        Assert.False(again.T.Logs.Contains("NEED TO DOWNLOAD OBB"));
+        Assert.Equal("", again.Problems());
+    }
+}
