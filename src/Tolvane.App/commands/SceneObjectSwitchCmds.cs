@@ -1,0 +1,49 @@
+using Tolvane.Engine;
+
+namespace Tolvane.App.Commands;
+
+/// <summary>Switches listed items on or off in list order; an unset or destroyed entry stops the pass with an error.</summary>
+internal static class SwitchList
+{
+    /// <summary>Applies <paramref name="apply"/> to each entry; false (after an error naming the entry) at the first missing one.</summary>
+    public static bool Apply<T>(QuorinCommand cmd, string listName, IReadOnlyList<T?>? list, Func<T?, bool> exists, Action<T> apply)
+        where T : class
+    {
+        if (list == null) return true;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var item = list[i];
+            if (!exists(item))
+            {
+                Log.Error($"{cmd.GetType().Name} on {cmd.Owner}: entry {i} of {listName} is unset or destroyed; the entries after it were not processed");
+                return false;
+            }
+            apply(item!);
+        }
+        return true;
+    }
+}
+
+/// <summary>Deactivates each object of its list, in order.</summary>
+public class DisableSceneObjectsCmd : QuorinCommand
+{
+    public List<SceneObject?> disableSceneObjects = new();
+
+    public override void Trigger()
+    {
+        if (!SwitchList.Apply(this, nameof(disableSceneObjects), disableSceneObjects, o => o.Exists(), o => o.SetActive(false))) return;
+        Deactivate();
+    }
+}
+
+/// <summary>Activates each object of its list, in order.</summary>
+public class EnableSceneObjectsCmd : QuorinCommand
+{
+    public List<SceneObject?> enableSceneObjects = new();
+
+    public override void Trigger()
+    {
+        if (!SwitchList.Apply(this, nameof(enableSceneObjects), enableSceneObjects, o => o.Exists(), o => o.SetActive(true))) return;
+        Deactivate();
+    }
+}
