@@ -108,12 +108,19 @@ public sealed class ExpansionFiles : IFrameSystem
         return ConfinedPath.Join(ConfinedPath.Join(runtime.DataFolder, ObbFolderName), package);
     }
 
-    /// <summary>The full path of the main expansion file in <paramref name="folder"/>, only when that file exists.</summary>
+    /// <summary>
+    /// The full path of the main expansion file in <paramref name="folder"/>, only when that file exists. A main file
+    /// older than the archive shipped with the install counts as missing, so a rebuilt archive is fetched again
+    /// (where a store would deliver it under a new version code).
+    /// </summary>
     public string? MainFilePath(string? folder)
     {
         if (string.IsNullOrEmpty(folder)) return null;
         var path = folder.EndsWith('/') ? folder + MainFileName : folder + "/" + MainFileName;
-        return File.Exists(path) ? path : null;
+        if (!File.Exists(path)) return null;
+        if (!string.IsNullOrEmpty(ShippedArchive) && File.Exists(ShippedArchive) &&
+            File.GetLastWriteTimeUtc(ShippedArchive) > File.GetLastWriteTimeUtc(path)) return null;
+        return path;
     }
 
     /// <summary>Starts copying the shipped archive to the main expansion file and returns at once.</summary>
@@ -185,7 +192,10 @@ public sealed class ExpansionFiles : IFrameSystem
 
             ConfinedPath.CreateFolder(dataFolder, Path.GetDirectoryName(fetch.Destination)!);
             if (!ConfinedPath.IsInside(dataFolder, partial)) throw new UnauthorizedAccessException($"{partial} lies outside {dataFolder}");
+            var shippedAt = File.GetLastWriteTimeUtc(fetch.Source);
             File.Copy(fetch.Source, partial, overwrite: true);
+            // The copy is at least as new as what it was copied from, which keeps it current (see MainFilePath).
+            if (File.GetLastWriteTimeUtc(partial) < shippedAt) File.SetLastWriteTimeUtc(partial, shippedAt);
             File.Move(partial, fetch.Destination, overwrite: true);
             fetch.Finish(new FileInfo(fetch.Destination).Length, null);
         }

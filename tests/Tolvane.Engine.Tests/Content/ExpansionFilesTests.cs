@@ -88,6 +88,31 @@ public class ExpansionFilesTests
         Assert.True(t.Logs.Contains("Expansion file fetched: " + main));
     }
 
+    [Fact]
+    public void A_main_file_older_than_the_shipped_archive_counts_as_missing_until_fetched_again()
+    {
+        using var dir = new TempFolder();
+        var (t, e) = Rig(dir);
+        using var _ = t;
+        e.CopyInBackground = false;
+        e.ShippedArchive = dir.Zip("install/media.zip", ("assets/media/a.txt", "first"));
+        e.Fetch();
+        t.Tick();
+        var main = e.MainFilePath(e.ExpansionFolder());
+        Assert.NotNull(main);
+
+        File.Delete(e.ShippedArchive);
+        dir.Zip("install/media.zip", ("assets/media/a.txt", "rebuilt"));
+        File.SetLastWriteTimeUtc(e.ShippedArchive, File.GetLastWriteTimeUtc(main!).AddSeconds(5));
+        Assert.Null(e.MainFilePath(e.ExpansionFolder()));
+
+        e.Fetch();
+        t.Tick();
+        Assert.Equal(main, e.MainFilePath(e.ExpansionFolder()));
+        Assert.Null(UrlLoader.TryRead("jar:file://" + main + "!/assets/media/a.txt", out var bytes));
+        Assert.Equal("rebuilt", System.Text.Encoding.UTF8.GetString(bytes!));
+    }
+
     public enum Shipped { None, Missing, NotAZip }
 
     [Theory]

@@ -113,14 +113,15 @@ public class LoadingSceneTests
     }
 
     [Fact]
-    public void A_second_launch_finds_the_expansion_file_in_place()
+    public void A_second_launch_with_the_same_install_finds_the_expansion_file_in_place()
     {
         using var first = new ShippedLoading("public");
         first.RunUntilScene("Onboarding");
         var data = first.Data;
 
-        using var again = new ShippedLoading("public");
+        using var again = new ShippedLoading("public", shipArchive: false);
         again.T.Runtime.DataFolder = data;
+        ExpansionFiles.For(again.T.Runtime).ShippedArchive = ExpansionFiles.For(first.T.Runtime).ShippedArchive;
         again.RunUntilScene("Onboarding");
         Assert.Equal(1, again.T.Logs.Count(".obb already available"));
         Assert.False(again.T.Logs.Contains("NEED TO DOWNLOAD OBB"));
