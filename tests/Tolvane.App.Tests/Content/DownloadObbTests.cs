@@ -235,7 +235,8 @@ public class DownloadObbTests
     public void With_the_copy_and_the_reads_on_their_own_threads_the_media_arrives_and_the_next_scene_loads()
     {
         using var rig = new ObbRig(AllFiles, background: true);
-        rig.RunToNext();
+        // Engine frames take no real time here; a short pause per frame lets the other threads finish their work.
+        rig.RunToNext(_ => Thread.Sleep(1), maxSeconds: 600);
         foreach (var (entry, text) in ObbRig.ArchiveEntries)
             Assert.Equal(text, rig.Read(entry["assets/".Length..]));
         Assert.Empty(rig.Errors);
