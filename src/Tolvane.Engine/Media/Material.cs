@@ -12,6 +12,17 @@ public sealed class Material
     public string TexturePath { get; set; } = "";
 
     public IReadOnlyDictionary<string, float> Floats => floats;
+
+    /// <summary>The numeric properties as a scene file writes them ({ "Glow": 0.5 }); setting replaces them all.</summary>
+    public Dictionary<string, float> Numbers
+    {
+        get => new(floats);
+        set
+        {
+            floats.Clear();
+            if (value != null) foreach (var kv in value) floats[kv.Key] = kv.Value;
+        }
+    }
     public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
     public void SetFloat(string name, float value) => floats[name] = value;
     public bool HasFloat(string name) => floats.ContainsKey(name);
