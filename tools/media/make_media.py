@@ -1,0 +1,132 @@
+#!/usr/bin/env python3
+"""Writes the sample portrait videos and their SubRip files.
+
+    tools/media/make_media.sh          # installs ffmpeg and espeak-ng when missing, then runs this
+
+For every subject (and the tutorial) it speaks two short sentences with espeak-ng, measures them, and writes
+content/media/video/<Name>.mp4 (360x480, H.264 + AAC, a few seconds long) and content/media/subtitles/<Name>.srt
+whose cues follow the spoken sentences. The picture is a flat colour of the subject's own hue with its name,
+a line under it and a dot that crosses the screen while the video plays, so frames differ over time.
+Running it again gives the same files (no time stamps are written into them).
+"""
+import colorsys
+import os
+import shutil
+import subprocess
+import sys
+import tempfile
+import wave
+
+ROOT = os.path.normpath(os.path.join(os.path.dirname(__file__), "..", ".."))
+VIDEO_DIR = os.path.join(ROOT, "content", "media", "video")
+SRT_DIR = os.path.join(ROOT, "content", "media", "subtitles")
+FONT = os.path.join(ROOT, "content", "fonts", "DejaVuSans.ttf")
+
+# Portrait-shaped, like the printed portraits (0.6 m x 0.8 m) the video covers.
+WIDTH, HEIGHT, FPS = 360, 480, 25
+LEAD_IN = 0.4        # silence before the first sentence
+GAP = 0.35           # silence between the sentences
+TAIL = 0.6           # silence after the last one
+MIN_LENGTH, MAX_LENGTH = 4.0, 8.0
+
+# Subject, espeak-ng voice, the two spoken sentences.
+LINES = [
+    ("Torvel", "en+m3", "This is Torvel, the lighthouse keeper.", "He painted the sea every morning."),
+    ("Quisma", "en+f2", "Quisma grew roses on a city roof.", "Her garden fed the bees of three streets."),
+    ("Orlind", "en+m1", "Orlind mended clocks for sixty years.", "Every clock in town still ticks for him."),
+    ("Pelrin", "en+f4", "Pelrin sailed alone around the world.", "She came home with a song for every port."),
+    ("Yomber", "en+m7", "Yomber baked bread before sunrise.", "The whole valley woke to his ovens."),
+    ("Casmer", "en+m2", "Casmer taught children to read.", "His classroom had no walls, only trees."),
+    ("Velhat", "en+f1", "Velhat drew maps of hidden caves.", "Nobody else had ever seen them."),
+    ("Drunel", "en+m4", "Drunel built bridges out of stone.", "Three of them still carry the trains."),
+    ("Ombry", "en+f3", "Ombry played the cello in the park.", "People stopped to listen, every evening."),
+    ("Falcre", "en+m5", "Falcre watched the stars from a hill.", "He found a comet and named it for his wife."),
+    ("Harvok", "en+m6", "Harvok was a blacksmith by the river.", "His gates still guard the old square."),
+    ("Nilsef", "en+f5", "Nilsef wrote letters to strangers.", "Hundreds of them wrote back to her."),
+    ("Wendrel", "en+m3", "Wendrel kept sheep in the high hills.", "He knew each one of them by name."),
+    ("Ixolde", "en+f2", "Ixolde danced on the great stages.", "She still teaches on Sunday mornings."),
+    ("Gimber", "en+m1", "Gimber carved toys out of driftwood.", "Children from far away came to see them."),
+    ("Tutorial", "en+f3", "Welcome. Point your camera at a portrait.", "Hold it steady and its story begins."),
+]
+
+
+def hue_of(index):
+    h = (index * 0.618034) % 1.0
+    r, g, b = colorsys.hsv_to_rgb(h, 0.55, 0.62)
+    return "0x%02X%02X%02X" % (round(r * 255), round(g * 255), round(b * 255))
+
+
+def speak(voice, text, path):
+    subprocess.run(["espeak-ng", "-v", voice, "-s", "150", "-w", path, text], check=True)
+    with wave.open(path, "rb") as w:
+        return w.getnframes() / float(w.getframerate())
+
+
+def srt_time(t):
+    ms = int(round(t * 1000))
+    return "%02d:%02d:%02d,%03d" % (ms // 3600000, ms // 60000 % 60, ms // 1000 % 60, ms % 1000)
+
+
+def ffmpeg_text(s):
+    return s.replace("\\", "\\\\").replace(":", "\\:").replace("'", "\\'").replace(",", "\\,")
+
+
+def make(index, name, voice, first, second, work):
+    a = os.path.join(work, name + "-1.wav")
+    b = os.path.join(work, name + "-2.wav")
+    la, lb = speak(voice, first, a), speak(voice, second, b)
+    start_b = LEAD_IN + la + GAP
+    length = min(MAX_LENGTH, max(MIN_LENGTH, start_b + lb + TAIL))
+    if start_b + lb > MAX_LENGTH:
+        print(f"warning: {name}'s narration is {start_b + lb:.2f} s, longer than {MAX_LENGTH} s", file=sys.stderr)
+
+    colour = hue_of(index)
+    name_text = ffmpeg_text(name)
+    video = (
+        f"color=c={colour}:s={WIDTH}x{HEIGHT}:r={FPS}:d={length:.3f}[bg];"
+        f"color=c=white:s=24x24:r={FPS}:d={length:.3f}[dot];"
+        f"[bg]drawtext=fontfile='{FONT}':text='{name_text}':fontcolor=white:fontsize=60:"
+        f"x=(w-text_w)/2:y=(h-text_h)/2-20,"
+        f"drawbox=x=60:y={HEIGHT // 2 + 45}:w={WIDTH - 120}:h=4:color=white@0.8:t=fill[named];"
+        f"[named][dot]overlay=x='30+(W-60-w)*t/{length:.3f}':y={HEIGHT - 60}:shortest=1[v]"
+    )
+    audio = (
+        f"[0:a]adelay={int(LEAD_IN * 1000)}:all=1[a1];"
+        f"[1:a]adelay={int(start_b * 1000)}:all=1[a2];"
+        f"[a1][a2]amix=inputs=2:normalize=0,apad,atrim=0:{length:.3f},aresample=44100[a]"
+    )
+    out = os.path.join(VIDEO_DIR, name + ".mp4")
+    subprocess.run([
+        "ffmpeg", "-v", "error", "-y", "-i", a, "-i", b,
+        "-filter_complex", video + ";" + audio, "-map", "[v]", "-map", "[a]",
+        "-c:v", "libx264", "-preset", "slow", "-crf", "30", "-pix_fmt", "yuv420p", "-g", str(FPS * 2),
+        "-c:a", "aac", "-b:a", "48k", "-ac", "1",
+        "-t", f"{length:.3f}", "-movflags", "+faststart", "-map_metadata", "-1", "-fflags", "+bitexact",
+        "-flags:v", "+bitexact", "-flags:a", "+bitexact", out,
+    ], check=True)
+
+    cues = [(LEAD_IN, LEAD_IN + la, first), (start_b, start_b + lb, second)]
+    with open(os.path.join(SRT_DIR, name + ".srt"), "w", encoding="utf-8", newline="\n") as f:
+        for i, (s, e, text) in enumerate(cues, 1):
+            f.write(f"{i}\n{srt_time(s)} --> {srt_time(e)}\n{text}\n\n")
+    return out, length
+
+
+def main():
+    for tool in ("ffmpeg", "espeak-ng"):
+        if shutil.which(tool) is None:
+            sys.exit(f"{tool} is missing; run tools/media/make_media.sh, which installs it")
+    os.makedirs(VIDEO_DIR, exist_ok=True)
+    os.makedirs(SRT_DIR, exist_ok=True)
+    total = 0
+    with tempfile.TemporaryDirectory() as work:
+        for i, (name, voice, first, second) in enumerate(LINES):
+            out, length = make(i, name, voice, first, second, work)
+            size = os.path.getsize(out)
+            total += size
+            print(f"{os.path.relpath(out, ROOT)}: {length:.2f} s, {size // 1024} KB")
+    print(f"total {total / 1024 / 1024:.2f} MB")
+
+
+if __name__ == "__main__":
+    main()
