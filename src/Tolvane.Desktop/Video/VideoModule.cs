@@ -1,0 +1,26 @@
+using Tolvane.Desktop.Hosting;
+using Tolvane.Engine.Media;
+
+namespace Tolvane.Desktop.Video;
+
+/// <summary>
+/// Makes every video player of the scenes decode with libvlc: registers the libvlc backend as the runtime's
+/// video backend. Without libvlc the players keep the engine's null backend and report that they cannot play.
+/// Media unpacked into the data folder is found before the content folder's.
+/// </summary>
+public sealed class VideoModule : IPlayerModule, IDisposable
+{
+    private VlcVideoBackend? backend;
+
+    public void Attach(PlayerHost host)
+    {
+        backend = VlcVideoBackend.TryCreate(host.Runtime.DataFolder, host.ContentFolder);
+        if (backend != null) host.Runtime.Services.Set<IVideoBackend>(backend);
+    }
+
+    public void Dispose()
+    {
+        backend?.Dispose();
+        backend = null;
+    }
+}

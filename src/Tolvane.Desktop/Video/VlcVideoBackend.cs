@@ -1,0 +1,152 @@
+using LibVLCSharp.Shared;
+using Tolvane.Engine;
+using Tolvane.Engine.Media;
+
+namespace Tolvane.Desktop.Video;
+
+/// <summary>
+/// Decodes videos with the system's libvlc. One libvlc instance serves every stream; each stream has its own
+/// media player whose frames arrive in memory (see <see cref="VlcVideoStream"/>) and whose sound libvlc plays.
+/// A content path ("media/video/Torvel.mp4") is looked up in the data folder first (media unpacked there)
+/// and then in the content folder.
+/// </summary>
+public sealed class VlcVideoBackend : IVideoBackend, IDisposable
+{
+    /// <summary>Set to "none" (or "dummy") to send video sound nowhere, "auto" to let libvlc pick a device.</summary>
+    public const string AudioVariable = "TOLVANE_AUDIO";
+
+    private readonly LibVLC vlc;
+    private readonly List<VlcVideoStream> streams = new();
+    private readonly string[] folders;
+    private bool disposed;
+
+    private VlcVideoBackend(LibVLC vlc, string[] folders, bool dummyAudio)
+    {
+        this.vlc = vlc;
+        this.folders = folders;
+        DummyAudio = dummyAudio;
+    }
+
+    /// <summary>Whether sound goes to libvlc's dummy output (no sound device, or asked for).</summary>
+    public bool DummyAudio { get; }
+
+    public IReadOnlyList<string> Folders => folders;
+
+    /// <summary>
+    /// Starts libvlc; null (with the reason in the log) when libvlc is missing or does not start, so that the
+    /// player goes on without video.
+    /// </summary>
+    public static VlcVideoBackend? TryCreate(params string?[] searchFolders)
+    {
+        var reason = Unavailable;
+        if (reason != null)
+        {
+            Log.Error($"Videos will not play: {reason}");
+            return null;
+        }
+        bool dummy = UseDummyAudio(out string why);
+        var args = new List<string> { "--quiet", "--no-video-title-show", "--no-stats", "--no-snapshot-preview", "--avcodec-hw=none" };
+        if (dummy) args.Add("--aout=dummy");
+        LibVLC vlc;
+        try { vlc = new LibVLC(args.ToArray()); }
+        catch (Exception ex)
+        {
+            Log.Error($"Videos will not play: libvlc did not start ({ex.Message})");
+            return null;
+        }
+        var folders = searchFolders.Where(f => !string.IsNullOrWhiteSpace(f)).Select(f => Path.GetFullPath(f!)).Distinct().ToArray();
+        Log.Info($"Video through libvlc {vlc.Version}" + (dummy ? $"; sound goes to libvlc's dummy output ({why})" : "; sound through libvlc's default output"));
+        return new VlcVideoBackend(vlc, folders, dummy);
+    }
+
+    private static readonly Lazy<string?> unavailable = new(() =>
+    {
+        try
+        {
+            Core.Initialize();
+            return null;
+        }
+        catch (Exception ex)
+        {
+            return $"libvlc cannot be loaded ({ex.Message}); on Debian or Ubuntu install libvlc-dev and vlc-plugin-base";
+        }
+    });
+
+    /// <summary>Why libvlc cannot be used here, or null when it can.</summary>
+    public static string? Unavailable => unavailable.Value;
+
+    /// <summary>
+    /// Sound goes to the dummy output when asked for (<see cref="AudioVariable"/>), under CI, or when the machine
+    /// has neither a sound card nor a sound server, so that libvlc does not fail on a missing device.
+    /// </summary>
+    public static bool UseDummyAudio(out string reason)
+    {
+        var asked = Environment.GetEnvironmentVariable(AudioVariable)?.Trim().ToLowerInvariant();
+        if (asked is "none" or "dummy" or "off") { reason = $"{AudioVariable}={asked}"; return true; }
+        if (asked is "auto" or "on") { reason = ""; return false; }
+        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
+        {
+            reason = "CI=true";
+            return true;
+        }
+        if (HasSoundDevice()) { reason = ""; return false; }
+        reason = "no sound card or sound server found";
+        return true;
+    }
+
+    private static bool HasSoundDevice()
+    {
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_SERVER"))) return true;
+        var runtimeDir = Environment.GetEnvironmentVariable("XDG_RUNTIME_DIR");
+        if (!string.IsNullOrEmpty(runtimeDir)
+            && (File.Exists(Path.Combine(runtimeDir, "pulse", "native")) || File.Exists(Path.Combine(runtimeDir, "pipewire-0"))))
+            return true;
+        try { return Directory.Exists("/dev/snd") && Directory.EnumerateFiles("/dev/snd", "pcmC*").Any(); }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
+    /// <summary>
+    /// The file a content path names: the first folder that holds it. Null, with the reason, for a path that
+    /// is absolute or leaves the folders, or that no folder holds.
+    /// </summary>
+    public string? Resolve(string path, out string? error)
+    {
+        error = null;
+        if (string.IsNullOrWhiteSpace(path)) { error = "no video file is set"; return null; }
+        if (Path.IsPathRooted(path) || path.Replace('\\', '/').Split('/').Contains(".."))
+        {
+            error = $"'{path}' is not a path inside the content folder";
+            return null;
+        }
+        foreach (var folder in folders)
+        {
+            var full = Path.GetFullPath(Path.Combine(folder, path));
+            if (!full.StartsWith(folder.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+            if (File.Exists(full)) return full;
+        }
+        error = folders.Length == 0
+            ? $"video file '{path}' not found (no content folder)"
+            : $"video file '{path}' not found in {string.Join(" or ", folders)}";
+        return null;
+    }
+
+    public IVideoStream Open(string path)
+    {
+        if (disposed) return new NullVideoBackend().Open(path);
+        var file = Resolve(path, out var error);
+        var stream = new VlcVideoStream(vlc, path, file, error, s => streams.Remove(s));
+        streams.Add(stream);
+        return stream;
+    }
+
+    /// <summary>Stops every stream still open, then libvlc.</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var s in streams.ToList()) s.Dispose();
+        streams.Clear();
+        vlc.Dispose();
+    }
+}

@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using Tolvane.Desktop.Video;
+using Tolvane.Engine;
+using Tolvane.Engine.Media;
+using Tolvane.TestSupport;
+using Tolvane.Desktop.Tests.Support;
+
+namespace Tolvane.Desktop.Tests.Video;
+
+/// <summary>A test that decodes with the system's libvlc; skipped, with the reason, where libvlc cannot be loaded.</summary>
+public sealed class VlcFactAttribute : FactAttribute
+{
+    public VlcFactAttribute() { if (VlcVideoBackend.Unavailable is { } why) Skip = why; }
+}
+
+public sealed class VlcTheoryAttribute : TheoryAttribute
+{
+    public VlcTheoryAttribute() { if (VlcVideoBackend.Unavailable is { } why) Skip = why; }
+}
+
+/// <summary>The libvlc backend headless: real decoding into engine textures, pumped by engine frames in real time.</summary>
+public class VlcVideoBackendTests
+{
+    private const string Clip = "media/video/Torvel.mp4";
+
+    private sealed class Rig : IDisposable
+    {
+        public readonly TestRuntime T = new();
+        public readonly VlcVideoBackend Backend;
+        public readonly VideoPlayer Player;
+
+        public Rig(string url, params string[] folders)
+        {
+            Backend = VlcVideoBackend.TryCreate(folders.Length > 0 ? folders : new[] { PlayerProcess.ContentDir })
+                      ?? throw new InvalidOperationException("libvlc did not start");
+            T.Runtime.Services.Set<IVideoBackend>(Backend);
+            Player = T.Create("Video").AddComponent<VideoPlayer>();
+            Player.Url = url;
+        }
+
+        /// <summary>Ticks real frames (about 100 a second) until the condition holds or the time is up.</summary>
+        public bool Pump(Func<bool> until, double seconds)
+        {
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed.TotalSeconds < seconds)
+            {
+                T.Tick(0.01);
+                if (until()) return true;
+                Thread.Sleep(10);
+            }
+            return until();
+        }
+
+        public void Dispose()
+        {
+            Backend.Dispose();
+            T.Dispose();
+        }
+    }
+
+    [VlcFact]
+    public void A_sample_video_decodes_into_the_texture_and_its_end_arrives_on_the_main_thread()
+    {
+        using var rig = new Rig(Clip);
+        var player = rig.Player;
+        var ends = new List<int>();
+        player.EndReached += _ => ends.Add(Environment.CurrentManagedThreadId);
+
+        player.Prepare();
+        Assert.True(rig.Pump(() => player.IsPrepared, 5), "not prepared");
+        Assert.InRange(player.Length, 4, 8);
+
+        player.Play();
+        Assert.True(rig.Pump(() => player.Texture.Version > 3, 5), "no frames arrived");
+        Assert.Equal((360, 480), (player.Texture.Width, player.Texture.Height));
+        Assert.True(player.IsPlaying);
+        // The picture's flat background: opaque and of the subject's colour, not black.
+        int corner = (10 * player.Texture.Width + 10) * 4;
+        var px = player.Texture.Pixels;
+        Assert.Equal(255, px[corner + 3]);
+        Assert.True(px[corner] > 120 && px[corner] > px[corner + 2] + 40, $"corner pixel {px[corner]},{px[corner + 1]},{px[corner + 2]}");
+
+        player.Time = player.Length - 0.4;
+        Assert.True(rig.Pump(() => ends.Count > 0, 5), "end not reached");
+        rig.Pump(() => false, 0.2);
+        Assert.Equal(new[] { Environment.CurrentManagedThreadId }, ends);
+        Assert.False(player.IsPlaying);
+
+        // Played again after its end, it starts over.
+        long version = player.Texture.Version;
+        player.Play();
+        Assert.True(rig.Pump(() => player.Texture.Version > version + 3, 5), "no frames after playing again");
+        Assert.InRange(player.Time, 0, 2);
+        player.Stop();
+        Assert.Equal(0, player.Time);
+        Assert.DoesNotContain(rig.T.Logs.Entries, e => e.Level != LogLevel.Info);
+    }
+
+    public static TheoryData<string, string> BadFiles => new()
+    {
+        { "missing", "media/video/Nobody.mp4" },
+        { "damaged", "media/video/Damaged.mp4" },
+        { "outside", "../secret.mp4" },
+    };
+
+    [VlcTheory]
+    [MemberData(nameof(BadFiles))]
+    public void A_missing_or_damaged_file_is_reported_with_its_name_and_nothing_plays(string kind, string url)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tolvane-video-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(Path.Combine(folder, "media", "video"));
+        var bytes = new byte[64 * 1024];
+        new Random(7).NextBytes(bytes);
+        File.WriteAllBytes(Path.Combine(folder, "media", "video", "Damaged.mp4"), bytes);
+        try
+        {
+            using var rig = new Rig(url, folder);
+            var player = rig.Player;
+            int ends = 0;
+            player.EndReached += _ => ends++;
+            player.Prepare();
+            player.Play();
+            string name = Path.GetFileName(url);
+            Assert.True(rig.Pump(() => rig.T.Logs.Entries.Any(e => e.Level == LogLevel.Error && e.Message.Contains(name)), 5),
+                $"{kind}: no error naming {name}: {string.Join(" | ", rig.T.Logs.Entries.Select(e => e.Message))}");
+            Assert.NotNull(player.Error);
+            Assert.False(player.IsPlaying);
+            Assert.Equal(0, player.Texture.Width);
+            Assert.Equal(0, ends);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+}
