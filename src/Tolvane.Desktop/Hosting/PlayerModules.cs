@@ -21,8 +21,12 @@ public static class PlayerModules
 {
     public static IReadOnlyList<IPlayerModule> Create(PlayerOptions options) => new List<IPlayerModule>
     {
+        new Video.VideoModule(),
+        new ArLayer.ArContentModule(),
         new UiLayer.UiModule(),
         new GuiModule(),
+        // Last, so that a test's tracker script replaces any other tracker backend.
+        new ArLayer.ScriptedTrackerModule(),
     };
 }
 

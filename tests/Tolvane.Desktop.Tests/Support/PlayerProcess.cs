@@ -76,7 +76,7 @@ public static class PlayerProcess
 
     /// <summary>Runs the player to its end. <paramref name="whileRunning"/> gets the data folder and may act on the running player.</summary>
     public static PlayerRun Run(IEnumerable<string> args, bool needsWindow = true, string? dataDir = null,
-                                Action<string>? whileRunning = null)
+                                Action<string>? whileRunning = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         dataDir ??= NewDataDir();
         var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
@@ -88,6 +88,7 @@ public static class PlayerProcess
         else psi.FileName = "dotnet";
         psi.ArgumentList.Add(PlayerDll);
         foreach (var a in args) psi.ArgumentList.Add(a.Replace("{data}", dataDir));
+        foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v.Replace("{data}", dataDir);
 
         var stdout = new StringBuilder();
         var stderr = new StringBuilder();
