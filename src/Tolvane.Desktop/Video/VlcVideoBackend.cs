@@ -1,5 +1,6 @@
 using LibVLCSharp.Shared;
 using Tolvane.Engine;
+using Tolvane.Engine.Content;
 using Tolvane.Engine.Media;
 
 namespace Tolvane.Desktop.Video;
@@ -7,7 +8,7 @@ namespace Tolvane.Desktop.Video;
 /// <summary>
 /// Decodes videos with the system's libvlc. One libvlc instance serves every stream; each stream has its own
 /// media player whose frames arrive in memory (see <see cref="VlcVideoStream"/>) and whose sound libvlc plays.
-/// A content path ("media/video/Torvel.mp4") is looked up in the data folder first (media unpacked there)
+/// A media path ("media/video/Torvel.mp4") is looked up in the data folder first (media unpacked there)
 /// and then in the content folder.
 /// </summary>
 public sealed class VlcVideoBackend : IVideoBackend, IDisposable
@@ -107,22 +108,18 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     }
 
     /// <summary>
-    /// The file a content path names: the first folder that holds it. Null, with the reason, for a path that
-    /// is absolute or leaves the folders, or that no folder holds.
+    /// The file a media path names: the first folder that holds it (the data folder's unpacked copy before the
+    /// content folder's, as the engine's media files are found). Null, with the reason, for a path that is not a
+    /// plain relative path, or that no folder holds.
     /// </summary>
     public string? Resolve(string path, out string? error)
     {
         error = null;
         if (string.IsNullOrWhiteSpace(path)) { error = "no video file is set"; return null; }
-        if (Path.IsPathRooted(path) || path.Replace('\\', '/').Split('/').Contains(".."))
-        {
-            error = $"'{path}' is not a path inside the content folder";
-            return null;
-        }
+        if (ConfinedPath.Problem(path) is { } problem) { error = $"video path '{path}' is refused: {problem}"; return null; }
         foreach (var folder in folders)
         {
-            var full = Path.GetFullPath(Path.Combine(folder, path));
-            if (!full.StartsWith(folder.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) continue;
+            var full = Path.GetFullPath(ConfinedPath.Join(folder, path));
             if (File.Exists(full)) return full;
         }
         error = folders.Length == 0
