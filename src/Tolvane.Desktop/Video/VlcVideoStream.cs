@@ -50,6 +50,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
     private bool paused;
     private bool ended;        // reached the end; the next play starts over
     private double? pendingSeek;
+    private bool seekedWhilePaused;
     private bool disposed;
     private string? error;
     private bool errorReported;
@@ -189,7 +190,11 @@ public sealed unsafe class VlcVideoStream : IVideoStream
     {
         if (player == null || disposed) return;
         seconds = Math.Max(0, seconds);
-        if (started && !ended) player.Time = (long)(seconds * 1000);
+        if (started && !ended)
+        {
+            player.Time = (long)(seconds * 1000);
+            seekedWhilePaused = paused;
+        }
         else pendingSeek = seconds;
     }
 
@@ -200,12 +205,17 @@ public sealed unsafe class VlcVideoStream : IVideoStream
 
         lock (gate)
         {
-            if (frameCount != handedOver && backWidth > 0)
+            // While paused libvlc shows its last picture again now and then; only a seek brings a new one.
+            if (frameCount != handedOver && backWidth > 0 && (!paused || seekedWhilePaused))
             {
+                seekedWhilePaused = false;
                 handedOver = frameCount;
                 output.Write(back, backWidth, backHeight);
             }
         }
+
+        // A pause asked for while libvlc was still opening the file is not kept by libvlc: ask again.
+        if (paused && started && !ended && player.IsPlaying) player.SetPause(true);
 
         if (pendingSeek is { } seek && started && player.IsPlaying)
         {

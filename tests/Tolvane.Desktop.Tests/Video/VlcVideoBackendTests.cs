@@ -80,6 +80,17 @@ public class VlcVideoBackendTests
         Assert.Equal(255, px[corner + 3]);
         Assert.True(px[corner] > 120 && px[corner] > px[corner + 2] + 40, $"corner pixel {px[corner]},{px[corner + 1]},{px[corner + 2]}");
 
+        // Paused, no new pictures come and the time holds; played again, both go on.
+        player.Pause();
+        rig.Pump(() => false, 0.15);
+        long pausedAt = player.Texture.Version;
+        double pausedTime = player.Time;
+        rig.Pump(() => false, 0.3);
+        Assert.Equal(pausedAt, player.Texture.Version);
+        Assert.Equal(pausedTime, player.Time, 3);
+        player.Play();
+        Assert.True(rig.Pump(() => player.Texture.Version > pausedAt + 2 && player.Time > pausedTime, 3), "no frames after the pause");
+
         player.Time = player.Length - 0.4;
         Assert.True(rig.Pump(() => ends.Count > 0, 5), "end not reached");
         rig.Pump(() => false, 0.2);
