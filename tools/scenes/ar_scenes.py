@@ -16,6 +16,7 @@ SUBJECTS = ["Torvel", "Quisma", "Orlind", "Pelrin", "Yomber", "Casmer", "Velhat"
 TUTORIAL = "Tutorial"
 RESET = "Reset"
 TARGET_SIZE = [0.6, 0.8]          # printed portrait, metres
+SUPPORT_URL = "https://www.tolvane-support.org/"     # the support organisation's web site
 ROOT = os.path.normpath(os.path.join(os.path.dirname(__file__), "..", ".."))
 
 
@@ -94,6 +95,115 @@ def common_roots(controller_type):
     ]
 
 
+# ---- the Public main menu (a canvas over the AR view) ----
+
+INK = "#F4EFE6"
+GOLD = "#F3D9A4"
+DARK = "#14181C"
+MENU_COLUMNS = 5
+
+
+def ui_rect(amin, amax, pos=(0, 0), size=(0, 0), pivot=(0.5, 0.5)):
+    return {"type": "UiRect", "AnchorMin": list(amin), "AnchorMax": list(amax), "Pivot": list(pivot),
+            "AnchoredPosition": list(pos), "SizeDelta": list(size)}
+
+
+def ui_text(name, value, rect, size, color=INK, align="MiddleCenter", bold=False):
+    t = {"type": "UiText", "Text": value, "FontSize": size, "Alignment": align, "Color": color, "RaycastTarget": False}
+    if bold:
+        t["Bold"] = True
+    return obj(name, [rect, t])
+
+
+def callback(target, component, method, arg=None):
+    c = {"target": target, "component": component, "method": method}
+    if arg is not None:
+        c["arg"] = arg
+    return c
+
+
+def ui_button(path, label, rect, on_click, extra=None, color=GOLD, label_color=DARK, size=40):
+    return obj(path.rsplit("/", 1)[1], [
+        rect,
+        {"type": "UiImage", "Color": color},
+        {"type": "UiButton", "TargetGraphic": f"{path}#UiImage", "OnClick": on_click},
+    ] + (extra or []), [ui_text("Label", label, ui_rect((0, 0), (1, 1)), size, label_color, bold=True)])
+
+
+def marker_field(name):
+    """The menu's marker field of a subject (Ixolde's is spelled without the d)."""
+    return "ixoldeWatcheObjects" if name == "Ixolde" else name[0].lower() + name[1:] + "WatchedObjects"
+
+
+def menu_tile(index, name):
+    col, row = index % MENU_COLUMNS, index // MENU_COLUMNS
+    rows = (len(SUBJECTS) + MENU_COLUMNS - 1) // MENU_COLUMNS
+    x0, x1 = col / MENU_COLUMNS, (col + 1) / MENU_COLUMNS
+    y1 = 1 - row / rows
+    y0 = 1 - (row + 1) / rows
+    return obj(name, [
+        ui_rect((x0, y0), (x1, y1), (0, 0), (-20, -20)),
+        {"type": "UiImage", "Color": "#2C343C", "RaycastTarget": False},
+    ], [
+        ui_text("Name", name, ui_rect((0, 0.35), (1, 1), (0, 0), (-16, 0)), 34),
+        obj("Watched", [
+            ui_rect((0, 0), (1, 0.35), (0, 0), (-24, -16)),
+            {"type": "UiImage", "Color": GOLD, "RaycastTarget": False},
+        ], [ui_text("Label", "Watched", ui_rect((0, 0), (1, 1)), 28, DARK, bold=True)], active=False),
+    ])
+
+
+def main_menu():
+    """The menu canvas: the fifteen portraits with their watched markers, the camera and support buttons, the
+    menu button shown over the camera view, and the subtitle question asked the first time the camera opens."""
+    panel = "Menu/Panel"
+    prompt = "Menu/SubtitlePrompt"
+    menu = "PublicMainMenuScene"
+    open_camera = [callback(menu, menu, "SetObjToSend", prompt), callback(menu, menu, "OpenVideo")]
+    chosen = lambda on: [callback("Subtitles", "UiCanvas", "Enabled", on), callback(menu, menu, "ChosenSubs")]
+    return obj("Menu", [{"type": "UiCanvas", "ReferenceResolution": [1920, 1080], "MatchWidthOrHeight": 0.5, "SortOrder": 20}], [
+        obj("Panel", [ui_rect((0, 0), (1, 1)), {"type": "UiImage", "Color": "#14181CF5"}], [
+            ui_text("Title", "Tolvane AR", ui_rect((0, 0.86), (1, 0.97)), 72, GOLD, bold=True),
+            ui_text("Heading", "Find the fifteen portraits and hear their stories", ui_rect((0.05, 0.8), (0.95, 0.87)), 36),
+            obj("Grid", [ui_rect((0.05, 0.22), (0.95, 0.79))], [menu_tile(i, n) for i, n in enumerate(SUBJECTS)]),
+            ui_button(f"{panel}/CameraButton", "Open the camera", ui_rect((0.05, 0.05), (0.62, 0.05), (0, 0), (0, 110), (0.5, 0)), open_camera),
+            ui_button(f"{panel}/SupportButton", "Support", ui_rect((0.66, 0.05), (0.95, 0.05), (0, 0), (0, 110), (0.5, 0)),
+                      [callback(f"{panel}/SupportButton", "OpenBrowser", "OpenURL")],
+                      extra=[{"type": "OpenBrowser", "supportUrl": SUPPORT_URL}], color="#3A444E", label_color=INK),
+        ]),
+        dict(ui_button("Menu/MenuButton", "Menu", ui_rect((0, 1), (0, 1), (30, -30), (220, 90), (0, 1)),
+                       [callback(panel, "SceneObject", "SetActive", True), callback("Menu/MenuButton", "SceneObject", "SetActive", False)]),
+             active=False),
+        obj("SubtitlePrompt", [
+            ui_rect((0, 0), (1, 1)),
+            {"type": "UiEventTrigger", "Entries": [
+                {"Kind": "Submit", "Callback": [callback(f"{prompt}/Dialog", "SceneObject", "SetActive", True)]},
+                {"Kind": "Cancel", "Callback": [
+                    callback(f"{prompt}/Dialog", "SceneObject", "SetActive", False),
+                    callback(panel, "SceneObject", "SetActive", False),
+                    callback("Menu/MenuButton", "SceneObject", "SetActive", True),
+                ]},
+            ]},
+        ], [obj("Dialog", [ui_rect((0, 0), (1, 1)), {"type": "UiImage", "Color": "#000000B3"}], [
+            obj("Card", [ui_rect((0.15, 0.3), (0.85, 0.7)), {"type": "UiImage", "Color": "#232A31"}], [
+                ui_text("Question", "Show subtitles?", ui_rect((0, 1), (1, 1), (0, -30), (-60, 90), (0.5, 1)), 52, GOLD, bold=True),
+                ui_text("Body", "Each portrait tells its story aloud. Subtitles show the words as well.",
+                        ui_rect((0, 0), (1, 1), (0, 15), (-80, -290)), 36),
+                ui_button(f"{prompt}/Dialog/Card/SubtitlesOn", "Subtitles on", ui_rect((0.06, 0), (0.48, 0), (0, 40), (0, 100), (0.5, 0)), chosen(True)),
+                ui_button(f"{prompt}/Dialog/Card/SubtitlesOff", "Subtitles off", ui_rect((0.52, 0), (0.94, 0), (0, 40), (0, 100), (0.5, 0)),
+                          chosen(False), color="#3A444E", label_color=INK),
+            ]),
+        ], active=False)]),
+    ])
+
+
+def menu_controller():
+    c = {"type": "PublicMainMenuScene"}
+    for name in SUBJECTS:
+        c[marker_field(name)] = [f"Menu/Panel/Grid/{name}/Watched", f"Portraits/{name}/Seen"]
+    return obj("PublicMainMenuScene", [c])
+
+
 def public_main():
     portraits = []
     for name in SUBJECTS:
@@ -110,14 +220,14 @@ def public_main():
              "mySRT": srt_path(name),
              "myButton": f"{path}/Button",
              "watchedCmd": f"{path}#SetPortraitWatchedCmd",
-             "watchedObjects": [f"{path}/Seen"]},
+             "watchedObjects": [f"{path}/Seen", f"Menu/Panel/Grid/{name}/Watched"]},
             {"type": "SetPortraitWatchedCmd", "portraitSubject": name},
         ], surface_children(path, name, border=False) + [
             obj("Seen", [
                 {"type": "MeshRenderer", "Shape": "Quad", "Order": 2, "Material": {"Name": f"{name}Seen", "Color": "#F3D9A4"}},
             ], active=False, position=[TARGET_SIZE[0] / 2 - 0.04, TARGET_SIZE[1] / 2 - 0.04, -0.003], scale=[0.04, 0.04, 1]),
         ]))
-    roots = common_roots("PublicMainMenuScene") + [
+    roots = [r if r["name"] != "PublicMainMenuScene" else menu_controller() for r in common_roots("PublicMainMenuScene")] + [
         obj("ARController", [
             {"type": "VimoARController", "portraits": [f"Portraits/{n}" for n in SUBJECTS],
              "subtitleDisplayer": "Subtitles", "seenTutorial": True},
@@ -127,6 +237,7 @@ def public_main():
             subtitle_displayer("Subtitles"),
         ], [text_slot("TextA"), text_slot("TextB")]),
         obj("Portraits", [], portraits),
+        main_menu(),
     ]
     return {"objects": roots}
 
