@@ -154,15 +154,16 @@ def menu_tile(index, name):
 
 
 def main_menu():
-    """The menu canvas: the fifteen portraits with their watched markers, the camera and support buttons, the
-    menu button shown over the camera view, and the subtitle question asked the first time the camera opens."""
+    """The menu canvas over the camera view: the menu button, and behind it the menu panel with the fifteen
+    portraits and their watched markers, the camera and support buttons; the subtitle question is asked the first
+    time the menu goes back to the camera. The camera view stays clear until the viewer opens the menu."""
     panel = "Menu/Panel"
     prompt = "Menu/SubtitlePrompt"
     menu = "PublicMainMenuScene"
     open_camera = [callback(menu, menu, "SetObjToSend", prompt), callback(menu, menu, "OpenVideo")]
     chosen = lambda on: [callback("Subtitles", "UiCanvas", "Enabled", on), callback(menu, menu, "ChosenSubs")]
     return obj("Menu", [{"type": "UiCanvas", "ReferenceResolution": [1920, 1080], "MatchWidthOrHeight": 0.5, "SortOrder": 20}], [
-        obj("Panel", [ui_rect((0, 0), (1, 1)), {"type": "UiImage", "Color": "#14181CF5"}], [
+        obj("Panel", active=False, components=[ui_rect((0, 0), (1, 1)), {"type": "UiImage", "Color": "#14181CF5"}], children=[
             ui_text("Title", "Tolvane AR", ui_rect((0, 0.86), (1, 0.97)), 72, GOLD, bold=True),
             ui_text("Heading", "Find the fifteen portraits and hear their stories", ui_rect((0.05, 0.8), (0.95, 0.87)), 36),
             obj("Grid", [ui_rect((0.05, 0.22), (0.95, 0.79))], [menu_tile(i, n) for i, n in enumerate(SUBJECTS)]),
@@ -171,9 +172,8 @@ def main_menu():
                       [callback(f"{panel}/SupportButton", "OpenBrowser", "OpenURL")],
                       extra=[{"type": "OpenBrowser", "supportUrl": SUPPORT_URL}], color="#3A444E", label_color=INK),
         ]),
-        dict(ui_button("Menu/MenuButton", "Menu", ui_rect((0, 1), (0, 1), (30, -30), (220, 90), (0, 1)),
-                       [callback(panel, "SceneObject", "SetActive", True), callback("Menu/MenuButton", "SceneObject", "SetActive", False)]),
-             active=False),
+        ui_button("Menu/MenuButton", "Menu", ui_rect((0, 1), (0, 1), (30, -30), (220, 90), (0, 1)),
+                  [callback(panel, "SceneObject", "SetActive", True), callback("Menu/MenuButton", "SceneObject", "SetActive", False)]),
         obj("SubtitlePrompt", [
             ui_rect((0, 0), (1, 1)),
             {"type": "UiEventTrigger", "Entries": [

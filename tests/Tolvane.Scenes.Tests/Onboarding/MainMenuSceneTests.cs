@@ -60,6 +60,8 @@ public class MainMenuSceneTests
     {
         using var h = ArSceneHarness.Public();
         var menu = (PublicMainMenuScene)Vimo.activeScene!;
+        Assert.Equal("001", Showing(h));          // the camera view is clear until the menu is opened
+        Press(h, MenuButton);
         Assert.Equal("100", Showing(h));
 
         Press(h, $"{Panel}/CameraButton");
@@ -83,12 +85,14 @@ public class MainMenuSceneTests
     public void A_fresh_load_of_the_menu_asks_again()
     {
         using var h = ArSceneHarness.Public();
+        Press(h, MenuButton);
         Press(h, $"{Panel}/CameraButton");
         Press(h, $"{Dialog}/Card/SubtitlesOn");
         h.Tick();
 
         h.T.Runtime.Scenes.LoadScene("Main");
         h.Tick();
+        Press(h, MenuButton);
         Press(h, $"{Panel}/CameraButton");
         Assert.Equal("110", Showing(h));
     }
@@ -107,6 +111,7 @@ public class MainMenuSceneTests
     public void The_support_button_opens_the_support_site_in_the_browser()
     {
         using var h = ArSceneHarness.Public();
+        Press(h, MenuButton);
         Press(h, $"{Panel}/SupportButton");
         var url = Assert.Single(DeviceService.Of(h.T.Runtime).OpenedUrls);
         Assert.Equal(h.Get<OpenBrowser>($"{Panel}/SupportButton").SupportUrl, url);
