@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using LibVLCSharp.Shared;
 using Tolvane.Engine;
 using Tolvane.Engine.Media;
@@ -325,23 +326,35 @@ public sealed unsafe class VlcVideoStream : IVideoStream
             if (native == null || width <= 0) return;
             int w = width, h = height;
             if (back.Length != w * h * 4) back = new byte[w * h * 4];
-            fixed (byte* dst = back)
-            {
-                for (int y = 0; y < h; y++)
-                {
-                    uint* s = (uint*)(native + y * pitch);
-                    uint* d = (uint*)(dst + y * w * 4);
-                    for (int x = 0; x < w; x++)
-                    {
-                        // 0xXXRRGGBB in memory order B, G, R, X becomes R, G, B, 255.
-                        uint v = s[x];
-                        d[x] = 0xFF000000u | ((v & 0xFFu) << 16) | (v & 0xFF00u) | ((v >> 16) & 0xFFu);
-                    }
-                }
-            }
+            fixed (byte* dst = back) Rv32ToRgba(native, pitch, dst, w, h);
             backWidth = w;
             backHeight = h;
             frameCount++;
+        }
+    }
+
+    /// <summary>
+    /// Converts an RV32 picture (per pixel blue, green, red, unused; rows <paramref name="pitch"/> bytes apart) to
+    /// tightly packed RGBA with full alpha.
+    /// </summary>
+    public static void Rv32ToRgba(byte* source, int pitch, byte* rgba, int width, int height)
+    {
+        var swap = Vector128.Create((byte)2, 1, 0, 3, 6, 5, 4, 7, 10, 9, 8, 11, 14, 13, 12, 15);
+        var alpha = Vector128.Create(0xFF000000u).AsByte();
+        for (int y = 0; y < height; y++)
+        {
+            byte* s = source + (long)y * pitch;
+            byte* d = rgba + (long)y * width * 4;
+            int x = 0;
+            // Four pixels at a time: red and blue trade places, alpha is set.
+            for (; x + 4 <= width; x += 4)
+                (Vector128.Shuffle(Vector128.Load(s + x * 4), swap) | alpha).Store(d + x * 4);
+            for (; x < width; x++)
+            {
+                // 0xXXRRGGBB in memory order B, G, R, X becomes R, G, B, 255.
+                uint v = ((uint*)s)[x];
+                ((uint*)d)[x] = 0xFF000000u | ((v & 0xFFu) << 16) | (v & 0xFF00u) | ((v >> 16) & 0xFFu);
+            }
         }
     }
 

@@ -107,6 +107,32 @@ public class VlcVideoBackendTests
         Assert.DoesNotContain(rig.T.Logs.Entries, e => e.Level != LogLevel.Info);
     }
 
+    // libvlc's RV32 rows (blue, green, red, unused; padded to a pitch) become packed opaque RGBA, whatever the
+    // width: whole groups of four pixels and the rest.
+    [Theory]
+    [InlineData(1, 1)]
+    [InlineData(4, 2)]
+    [InlineData(7, 3)]
+    public unsafe void An_rv32_picture_becomes_opaque_rgba(int width, int height)
+    {
+        int pitch = (width * 4 + 31) & ~31;
+        var source = new byte[pitch * height];
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                int i = y * pitch + x * 4;
+                (source[i], source[i + 1], source[i + 2], source[i + 3]) = ((byte)(10 + x), (byte)(100 + y), (byte)(200 + x), 0);
+            }
+        var rgba = new byte[width * height * 4];
+        fixed (byte* s = source) fixed (byte* d = rgba) VlcVideoStream.Rv32ToRgba(s, pitch, d, width, height);
+        for (int y = 0; y < height; y++)
+            for (int x = 0; x < width; x++)
+            {
+                int i = (y * width + x) * 4;
+                Assert.Equal((200 + x, 100 + y, 10 + x, 255), (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]));
+            }
+    }
+
     public static TheoryData<string, string> BadFiles => new()
     {
         { "missing", "media/video/Nobody.mp4" },
