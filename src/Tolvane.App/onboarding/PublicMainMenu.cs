@@ -9,7 +9,7 @@ namespace Tolvane.App.Core;
 public partial class PublicMainMenuScene
 {
     /// <summary>Where the subtitle prompt's synthetic events go.</summary>
-    [SceneField] private SceneObject? objToSend;
+    private SceneObject? objToSend;
     /// <summary>An off-screen image the scene draws into; <see cref="ClearTexture"/> releases it.</summary>
     public Texture? rendTex;
     private bool haveAskedForSubs;
