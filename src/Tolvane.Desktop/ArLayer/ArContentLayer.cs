@@ -63,7 +63,8 @@ public sealed class ArContentLayer : IDrawLayer, IDisposable
         {
             if (!t.Exists() || !t.IsActiveAndEnabled || t.Status == TargetStatus.NotFound) continue;
             float depth = t.Pose.Position.Z;
-            if (depth > NearDepth) seen.Add((t, depth));
+            // A pose behind or at the camera, or a broken one, cannot be drawn.
+            if (depth > NearDepth && float.IsFinite(depth) && float.IsFinite(t.Pose.Rotation.W)) seen.Add((t, depth));
         }
         if (seen.Count == 0) { textures.EndFrame(); return; }
         seen.Sort((a, b) => b.Depth.CompareTo(a.Depth));
@@ -114,8 +115,8 @@ public sealed class ArContentLayer : IDrawLayer, IDisposable
             if (ps.Owner.ActiveInHierarchy && ps.ParticleCount > 0) DrawParticles(ps, ps.Transform.WorldMatrix * toTarget * pose);
 
         TargetsDrawn++;
-        if (announced.Add(target.TargetName))
-            Log.Info($"AR content of target '{target.TargetName}' drawn at {depth:0.00} m ({renderers.Count} surfaces)");
+        if (renderers.Count > 0 && announced.Add(target.TargetName))
+            Log.Info($"AR content of target '{target.TargetName}' shown at {depth:0.00} m ({renderers.Count} surfaces)");
     }
 
     // Camera space (+x right) to the 3D view's space, whose camera sees +x on the left.

@@ -37,7 +37,10 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     /// Starts libvlc; null (with the reason in the log) when libvlc is missing or does not start, so that the
     /// player goes on without video.
     /// </summary>
-    public static VlcVideoBackend? TryCreate(params string?[] searchFolders)
+    public static VlcVideoBackend? TryCreate(params string?[] searchFolders) => TryCreate(silent: false, searchFolders);
+
+    /// <summary>As <see cref="TryCreate(string?[])"/>; <paramref name="silent"/> sends the sound to the dummy output whatever the machine has (tests).</summary>
+    public static VlcVideoBackend? TryCreate(bool silent, params string?[] searchFolders)
     {
         var reason = Unavailable;
         if (reason != null)
@@ -45,7 +48,8 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
             Log.Error($"Videos will not play: {reason}");
             return null;
         }
-        bool dummy = UseDummyAudio(out string why);
+        string why = "asked for";
+        bool dummy = silent || UseDummyAudio(out why);
         var args = new List<string> { "--quiet", "--no-video-title-show", "--no-stats", "--no-snapshot-preview", "--avcodec-hw=none" };
         if (dummy) args.Add("--aout=dummy");
         LibVLC vlc;

@@ -35,12 +35,17 @@ public class ArContentWindowTests
         var shot = Path.Combine(data, "shots", "ar.png");
         using var run = PlayerProcess.Run(new[] { "--build", "public", "--data-dir", data, "--content", PlayerProcess.ContentDir,
                                                   "--quit-after", "2.5", "--screenshot", shot },
-            dataDir: data, environment: new Dictionary<string, string> { [ScriptedTrackerModule.Variable] = script });
+            dataDir: data, environment: new Dictionary<string, string>
+            {
+                [ScriptedTrackerModule.Variable] = script,
+                [Tolvane.Desktop.Video.VlcVideoBackend.AudioVariable] = "none",
+            });
         Assert.True(run.ExitCode == 0, run.ToString());
         var log = run.LogText;
         Assert.Contains("Trackable Torvel found", log);
-        Assert.Contains("AR content of target 'Torvel' drawn", log);
+        Assert.Contains("AR content of target 'Torvel' shown", log);
         Assert.DoesNotContain("[error]", log);
+        Assert.Contains("sound goes to libvlc's dummy output", log);
 
         var png = PngImage.Load(shot);
         var pose = Matrix4x4.CreateFromQuaternion(Transform.EulerToQuaternion(new Vector3(rotation[0], rotation[1], rotation[2])))
