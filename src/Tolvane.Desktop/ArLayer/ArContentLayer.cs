@@ -112,7 +112,7 @@ public sealed class ArContentLayer : IDrawLayer, IDisposable
             DrawMesh(r, r.Transform.WorldMatrix * toTarget * pose);
 
         foreach (var ps in target.Owner.GetComponentsInChildren<ParticleSystem>())
-            if (ps.Owner.ActiveInHierarchy && ps.ParticleCount > 0) DrawParticles(ps, ps.Transform.WorldMatrix * toTarget * pose);
+            if (ps.IsActiveAndEnabled && ps.ParticleCount > 0) DrawParticles(ps, ps.Transform.WorldMatrix * toTarget * pose);
 
         TargetsDrawn++;
         if (renderers.Count > 0 && announced.Add(target.TargetName))
