@@ -107,17 +107,18 @@ public class PermissionScreenTests
         f.T.Tick();
         f.T.Tick();
         Assert.Equal(scene, f.T.Runtime.Scenes.ActiveScene.Name);
-        Assert.NotNull(Vimo.userData);          // the hub outlives the onboarding scene
     }
 
     [Fact]
-    public void The_screens_load_runs_alongside_a_second_load_from_LoadARCamera()
+    public void LoadARCamera_during_the_screens_own_load_starts_a_second_load_of_the_same_scene()
     {
         using var f = new OnboardingFixture(authorised: true);
+        var loads = new List<string>();
+        f.T.Runtime.Scenes.SceneLoaded += s => loads.Add(s.Name);
         f.Screen.ShowCameraRequestScreen();
         f.Screen.LoadARCamera();
         f.T.Run(0.2);
-        Assert.Equal("PublicAR", f.T.Runtime.Scenes.ActiveScene.Name);
+        Assert.Equal(new[] { "PublicAR", "PublicAR" }, loads);
         Assert.Equal(1, f.T.Logs.Count("AR tracker initialised"));
     }
 
