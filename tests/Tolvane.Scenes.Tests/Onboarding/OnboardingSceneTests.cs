@@ -71,6 +71,31 @@ public class OnboardingSceneTests
     }
 
     [Theory]
+    // build, stored refusals, camera allowed, scene reached, refused panel shown
+    [InlineData("public", 1, false, "Onboarding", true)]
+    [InlineData("event", 0, false, "Onboarding", false)]
+    [InlineData("public", 3, true, "Main", false)]
+    public void From_scene_0_the_onboarding_reads_the_refusals_the_hub_loaded_and_decides_once_the_title_is_in(
+        string build, int refusals, bool authorised, string scene, bool refusedShown)
+    {
+        using var shipped = new Tolvane.Scenes.Tests.Loading.ShippedLoading(build);
+        shipped.T.Settings.SetInt("CameraDeniedAmount", refusals);
+        if (authorised) DeviceService.Of(shipped.T.Runtime).SetCameraPermission(CameraPermission.Granted);
+        shipped.RunUntilScene("Onboarding");
+
+        shipped.T.Run(1);
+
+        Assert.Equal(scene, shipped.T.Runtime.Scenes.ActiveScene.Name);
+        if (scene == "Onboarding")
+        {
+            var active = shipped.T.Runtime.Scenes.ActiveScene;
+            Assert.Equal(refusedShown, active.FindByPath(Refused)!.ActiveSelf);
+            Assert.Equal(!refusedShown, active.FindByPath(Request)!.ActiveSelf);
+        }
+        Assert.Equal("", shipped.Problems());
+    }
+
+    [Theory]
     [InlineData("public", "PublicMainMenuScene")]
     [InlineData("event", "EventARCameraScene")]
     public void Refusing_then_allowing_the_camera_counts_the_refusal_fades_out_and_opens_the_AR_scene(string build, string controller)
