@@ -107,6 +107,25 @@ public class VlcVideoBackendTests
         Assert.DoesNotContain(rig.T.Logs.Entries, e => e.Level != LogLevel.Info);
     }
 
+    [VlcFact]
+    public void A_looping_video_reports_its_end_and_plays_on_from_the_start()
+    {
+        using var rig = new Rig(Clip);
+        var player = rig.Player;
+        player.Looping = true;
+        int ends = 0;
+        player.EndReached += _ => ends++;
+        player.Play();
+        Assert.True(rig.Pump(() => player.Texture.Version > 2, 5), "no frames arrived");
+        player.Time = player.Length - 0.3;
+        Assert.True(rig.Pump(() => ends == 1, 5), "end not reached");
+        long version = player.Texture.Version;
+        Assert.True(rig.Pump(() => player.Texture.Version > version + 3, 5), "no frames after the loop");
+        Assert.True(player.IsPlaying);
+        Assert.InRange(player.Time, 0, 1.5);
+        Assert.Equal(1, ends);
+    }
+
     // libvlc's RV32 rows (blue, green, red, unused; padded to a pitch) become packed opaque RGBA, whatever the
     // width: whole groups of four pixels and the rest.
     [Theory]
