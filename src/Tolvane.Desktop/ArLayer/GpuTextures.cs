@@ -1,5 +1,6 @@
 using Raylib_cs;
 using Tolvane.Engine;
+using Tolvane.Engine.Content;
 using EngineTexture = Tolvane.Engine.Media.Texture;
 
 namespace Tolvane.Desktop.ArLayer;
@@ -64,11 +65,11 @@ public sealed class GpuTextures : IDisposable
     {
         if (images.TryGetValue(path, out var known)) return known;
         EngineTexture? texture = null;
-        if (contentFolder == null || Path.IsPathRooted(path) || path.Replace('\\', '/').Split('/').Contains(".."))
-            Log.Error($"Material image '{path}' is not a path inside the content folder");
+        if (contentFolder == null) Log.Error($"Material image '{path}' cannot be read without a content folder");
+        else if (ConfinedPath.Problem(path) is { } problem) Log.Error($"Material image '{path}' is refused: {problem}");
         else
         {
-            var full = Path.Combine(contentFolder, path);
+            var full = ConfinedPath.Join(contentFolder, path);
             if (!File.Exists(full)) Log.Error($"Material image '{path}' not found in {contentFolder}");
             else
             {

@@ -32,7 +32,8 @@ public sealed class ScriptedTrackerModule : IPlayerModule, IHostInput
         if (string.IsNullOrWhiteSpace(file)) return;
         ScriptedTrackerBackend backend;
         try { (backend, scene) = ScriptedTrackerBackend.Load(file); }
-        catch (Exception ex) when (ex is IOException or JsonException or FormatException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or JsonException or FormatException or UnauthorizedAccessException
+                                       or InvalidOperationException or ArgumentException)
         {
             Log.Error($"Tracker script {file} ({Variable}) cannot be used: {ex.Message}");
             return;
