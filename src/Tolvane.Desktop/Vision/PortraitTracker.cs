@@ -1,0 +1,363 @@
+using System.Numerics;
+using OpenCvSharp;
+using Tolvane.Engine.AR;
+
+namespace Tolvane.Desktop.Vision;
+
+/// <summary>What the tracker saw of one target in one camera frame.</summary>
+/// <param name="Pose">Pose of the unit target (width 1) in the camera frame; scale the position by the real width.</param>
+/// <param name="Corners">The image's corners in the frame (top-left, top-right, bottom-right, bottom-left), from the last fit.</param>
+/// <param name="Support">Point correspondences behind the last fit.</param>
+public readonly record struct TargetSighting(TargetStatus Status, TargetPose Pose, Point2f[] Corners, int Support);
+
+/// <summary>The tracker's answer for one camera frame: a sighting per target that is not "not found".</summary>
+public sealed class TrackerResult
+{
+    public static readonly TrackerResult Empty = new(-1, 0, new Dictionary<string, TargetSighting>());
+
+    public TrackerResult(double frameTime, long frameNumber, IReadOnlyDictionary<string, TargetSighting> sightings)
+    {
+        FrameTime = frameTime; FrameNumber = frameNumber; Sightings = sightings;
+    }
+
+    public double FrameTime { get; }
+    public long FrameNumber { get; }
+    public IReadOnlyDictionary<string, TargetSighting> Sightings { get; }
+
+    public TargetStatus StatusOf(string name) => Sightings.TryGetValue(name, out var s) ? s.Status : TargetStatus.NotFound;
+}
+
+/// <summary>Tuning of the tracker. The defaults suit 640×480 frames.</summary>
+public sealed record TrackerSettings
+{
+    /// <summary>Frames are scaled down to this width before any work (never up).</summary>
+    public int WorkWidth { get; init; } = 640;
+    public int FrameFeatures { get; init; } = 1200;
+    /// <summary>Lowe's ratio: a match counts when its best distance is below this share of the second best.</summary>
+    public float MatchRatio { get; init; } = 0.8f;
+    public int MinMatches { get; init; } = 12;
+    public int MinInliers { get; init; } = 12;
+    public double RansacThreshold { get; init; } = 5.0;
+    /// <summary>Points followed by optical flow below which a target counts as lost.</summary>
+    public int MinTrackedPoints { get; init; } = 10;
+    /// <summary>While some target is followed, a full detection runs every this many frames.</summary>
+    public int DetectEvery { get; init; } = 6;
+    /// <summary>After the last fit, the pose is held (extended-tracked) this long.</summary>
+    public double ExtendedSeconds { get; init; } = 0.4;
+    /// <summary>After the last fit, the target is reported limited until this long has passed, then not found.</summary>
+    public double LimitedSeconds { get; init; } = 1.5;
+}
+
+/// <summary>
+/// Finds the target images in camera frames and follows them. A detection matches ORB descriptors of the frame
+/// against every target at once (ratio test), fits a homography per target with RANSAC and checks that the image's
+/// outline is plausible; from then on the target's points are followed from frame to frame with pyramidal optical
+/// flow and the homography refitted, with a full detection every few frames to correct drift and pick up others.
+/// The pose comes from the four corners through the camera model (planar PnP).
+/// </summary>
+/// <remarks>
+/// Status ladder per target: detected on the frame of a fresh detection, tracked while followed, extended-tracked
+/// (pose held) for a short while after the fit is lost, then limited, then not found. Not thread-safe: one caller.
+/// </remarks>
+public sealed class PortraitTracker : IDisposable
+{
+    private readonly TargetLibrary library;
+    private readonly TrackerSettings settings;
+    private readonly ORB orb;
+    private readonly BFMatcher matcher;
+    private readonly Dictionary<string, State> states = new();
+    private Mat? previous;
+    private long frameNumber;
+
+    private sealed class State
+    {
+        public Point2f[] ModelPoints = Array.Empty<Point2f>();
+        public Point2f[] FramePoints = Array.Empty<Point2f>();
+        public bool Following;
+        public double LastFitTime = double.NegativeInfinity;
+        public TargetPose Pose = TargetPose.Identity;
+        public Point2f[] Corners = Array.Empty<Point2f>();
+        public int Support;
+        public bool FreshDetection;
+    }
+
+    public PortraitTracker(TargetLibrary library, TrackerSettings? settings = null)
+    {
+        this.library = library;
+        this.settings = settings ?? new TrackerSettings();
+        orb = ORB.Create(nFeatures: this.settings.FrameFeatures, scaleFactor: 1.2f, nLevels: 8, fastThreshold: 12);
+        matcher = new BFMatcher(NormTypes.Hamming);
+        var trained = library.Targets.Where(t => t.Descriptors.Rows > 0).ToList();
+        trainIndex = trained.ToArray();
+        if (trained.Count > 0)
+        {
+            matcher.Add(trained.Select(t => t.Descriptors));
+            matcher.Train();
+        }
+        foreach (var t in library.Targets) states[t.Name] = new State();
+    }
+
+    private readonly TargetFeatures[] trainIndex;
+
+    public TrackerSettings Settings => settings;
+
+    /// <summary>Works out one frame (grey, already at working size) taken at <paramref name="time"/> seconds.</summary>
+    public TrackerResult Process(Mat gray, double time, double verticalFovDegrees)
+    {
+        frameNumber++;
+        var camera = new CameraModel(gray.Width, gray.Height, verticalFovDegrees);
+        foreach (var s in states.Values) s.FreshDetection = false;
+
+        bool anyFollowed = false;
+        if (previous != null && previous.Size() == gray.Size())
+        {
+            foreach (var (name, s) in states)
+                if (s.Following) anyFollowed |= Follow(library.Find(name)!, s, gray, camera, time);
+        }
+        else
+        {
+            foreach (var s in states.Values) s.Following = false;
+        }
+
+        if (!anyFollowed || frameNumber % settings.DetectEvery == 0) Detect(gray, camera, time);
+
+        previous?.Dispose();
+        previous = gray.Clone();
+        return Snapshot(time);
+    }
+
+    /// <summary>Converts any camera image (grey, BGR or RGBA; optionally stored bottom-up) to the working grey frame.</summary>
+    public static Mat ToWorkFrame(Mat image, bool flipVertical, int workWidth)
+    {
+        var gray = TargetFeatures.Grey(image);
+        if (flipVertical) Cv2.Flip(gray, gray, FlipMode.X);
+        if (gray.Width > workWidth)
+        {
+            var small = new Mat();
+            Cv2.Resize(gray, small, new Size(workWidth, (int)Math.Round(gray.Height * (double)workWidth / gray.Width)), 0, 0, InterpolationFlags.Area);
+            gray.Dispose();
+            return small;
+        }
+        return gray;
+    }
+
+    private bool Follow(TargetFeatures target, State s, Mat gray, CameraModel camera, double time)
+    {
+        s.Following = false;
+        if (s.FramePoints.Length < settings.MinTrackedPoints) return false;
+        using var prevPts = Mat.FromArray(s.FramePoints);
+        using var nextPts = new Mat();
+        using var status = new Mat();
+        using var err = new Mat();
+        Cv2.CalcOpticalFlowPyrLK(previous!, gray, prevPts, nextPts, status, err, new Size(21, 21), 3,
+                                 new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03));
+        nextPts.GetArray(out Point2f[] next);
+        status.GetArray(out byte[] ok);
+        var model = new List<Point2f>(next.Length);
+        var frame = new List<Point2f>(next.Length);
+        for (int i = 0; i < next.Length; i++)
+        {
+            if (ok[i] == 0) continue;
+            var p = next[i];
+            if (p.X < 0 || p.Y < 0 || p.X >= gray.Width || p.Y >= gray.Height) continue;
+            model.Add(s.ModelPoints[i]);
+            frame.Add(p);
+        }
+        if (model.Count < settings.MinTrackedPoints) return false;
+        if (!TryFit(target, model, frame, camera, 3.0, settings.MinTrackedPoints, out var fit)) return false;
+        Accept(s, fit, time, fresh: false);
+        return true;
+    }
+
+    private void Detect(Mat gray, CameraModel camera, double time)
+    {
+        if (trainIndex.Length == 0) return;
+        using var descriptors = new Mat();
+        orb.DetectAndCompute(gray, null, out var kps, descriptors);
+        if (kps.Length < settings.MinMatches) return;
+        var matches = matcher.KnnMatch(descriptors, 2);
+        var perTarget = new Dictionary<int, (List<Point2f> Model, List<Point2f> Frame)>();
+        foreach (var m in matches)
+        {
+            if (m.Length < 2 || m[0].Distance >= settings.MatchRatio * m[1].Distance) continue;
+            if (!perTarget.TryGetValue(m[0].ImgIdx, out var lists)) perTarget[m[0].ImgIdx] = lists = (new(), new());
+            lists.Model.Add(trainIndex[m[0].ImgIdx].KeyPoints[m[0].TrainIdx]);
+            lists.Frame.Add(kps[m[0].QueryIdx].Pt);
+        }
+        foreach (var (index, (model, frame)) in perTarget)
+        {
+            if (model.Count < settings.MinMatches) continue;
+            var target = trainIndex[index];
+            if (!TryFit(target, model, frame, camera, settings.RansacThreshold, settings.MinInliers, out var fit)) continue;
+            var s = states[target.Name];
+            // A target already followed keeps its flow points unless the detection sees it better.
+            if (s.Following && s.Support >= fit.Inliers) continue;
+            if (!Refine(gray, target, camera, ref fit)) { fit.Homography.Dispose(); continue; }
+            Refine(gray, target, camera, ref fit);
+            bool fresh = !s.Following && time - s.LastFitTime > settings.ExtendedSeconds;
+            Accept(s, fit, time, fresh);
+        }
+    }
+
+    // Keypoint matches place the image only roughly. Drawing the image where the fit puts it and following good
+    // corners of that drawing into the frame with optical flow gives well-spread, sub-pixel correspondences;
+    // the fit on those replaces the rough one. The same points are then followed from frame to frame.
+    private bool Refine(Mat gray, TargetFeatures target, CameraModel camera, ref FitResult fit)
+    {
+        // The drawing sits on the frame itself, so the coarse levels of the flow see the same surroundings.
+        using var drawn = gray.Clone();
+        using var mask = new Mat();
+        using (var warped = new Mat())
+        using (var white = new Mat(target.Image.Size(), MatType.CV_8UC1, Scalar.White))
+        {
+            Cv2.WarpPerspective(target.Image, warped, fit.Homography, gray.Size(), InterpolationFlags.Linear);
+            Cv2.WarpPerspective(white, mask, fit.Homography, gray.Size(), InterpolationFlags.Nearest);
+            warped.CopyTo(drawn, mask);
+        }
+        Cv2.Erode(mask, mask, null, iterations: 3);
+        var corners = Cv2.GoodFeaturesToTrack(drawn, 160, 0.01, 6, mask, 3, false, 0.04);
+        if (corners.Length < settings.MinTrackedPoints) return false;
+        using var from = Mat.FromArray(corners);
+        using var to = new Mat();
+        using var status = new Mat();
+        using var err = new Mat();
+        Cv2.CalcOpticalFlowPyrLK(drawn, gray, from, to, status, err, new Size(21, 21), 3,
+                                 new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01));
+        to.GetArray(out Point2f[] moved);
+        status.GetArray(out byte[] ok);
+        using var inverse = fit.Homography.Inv();
+        var model = Cv2.PerspectiveTransform(corners, inverse);
+        var m = new List<Point2f>(corners.Length); var f = new List<Point2f>(corners.Length);
+        for (int i = 0; i < corners.Length; i++)
+            if (ok[i] != 0) { m.Add(model[i]); f.Add(moved[i]); }
+        if (m.Count < settings.MinTrackedPoints || !TryFit(target, m, f, camera, 2.0, settings.MinTrackedPoints, out var refined)) return false;
+        fit.Homography.Dispose();
+        fit = refined;
+        return true;
+    }
+
+    private sealed class FitResult
+    {
+        public required Mat Homography;
+        public required Point2f[] Corners;
+        public required Point2f[] ModelPoints;
+        // inliers behind the fit
+        public required Point2f[] FramePoints;
+        public required TargetPose Pose;
+        public int Inliers => ModelPoints.Length;
+    }
+
+    private static bool TryFit(TargetFeatures target, List<Point2f> model, List<Point2f> frame, CameraModel camera,
+                                double threshold, int minInliers, out FitResult fit)
+    {
+        fit = null!;
+        using var mask = new Mat();
+        var h = Cv2.FindHomography(InputArray.Create(model), InputArray.Create(frame), HomographyMethods.Ransac, threshold, mask, 2000, 0.995);
+        if (h.Empty()) { h.Dispose(); return false; }
+        mask.GetArray(out byte[] inlier);
+        var m = new List<Point2f>(); var f = new List<Point2f>();
+        for (int i = 0; i < inlier.Length; i++) if (inlier[i] != 0) { m.Add(model[i]); f.Add(frame[i]); }
+        if (m.Count < minInliers) { h.Dispose(); return false; }
+        var corners = Cv2.PerspectiveTransform(TargetModel.ImageCorners(target.Width, target.Height), h);
+        if (!Plausible(corners, camera)) { h.Dispose(); return false; }
+        if (!SolvePose(target, corners, camera, out var pose)) { h.Dispose(); return false; }
+        fit = new FitResult { Homography = h, Corners = corners, ModelPoints = m.ToArray(), FramePoints = f.ToArray(), Pose = pose };
+        return true;
+    }
+
+    // A printed rectangle seen by a camera projects to a convex quadrilateral of some size, in its own winding.
+    private static bool Plausible(Point2f[] c, CameraModel camera)
+    {
+        double area = 0;
+        int sign = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            var a = c[i]; var b = c[(i + 1) % 4]; var d = c[(i + 2) % 4];
+            if (!float.IsFinite(a.X) || !float.IsFinite(a.Y)) return false;
+            double cross = (b.X - a.X) * (d.Y - b.Y) - (b.Y - a.Y) * (d.X - b.X);
+            int sgn = Math.Sign(cross);
+            if (sgn == 0 || (sign != 0 && sgn != sign)) return false;
+            sign = sgn;
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        area = Math.Abs(area) / 2;
+        if (sign < 0) return false; // mirrored
+        double frameArea = (double)camera.Width * camera.Height;
+        if (area < 0.002 * frameArea || area > 16 * frameArea) return false;
+        // Opposite sides of a moderately tilted rectangle stay within a factor of each other.
+        double Side(int i) => Math.Sqrt(Sq(c[(i + 1) % 4].X - c[i].X) + Sq(c[(i + 1) % 4].Y - c[i].Y));
+        for (int i = 0; i < 2; i++)
+        {
+            double r = Side(i) / Side(i + 2);
+            if (r < 0.2 || r > 5) return false;
+        }
+        return true;
+    }
+
+    private static double Sq(double v) => v * v;
+
+    private static bool SolvePose(TargetFeatures target, Point2f[] corners, CameraModel camera, out TargetPose pose)
+    {
+        pose = TargetPose.Identity;
+        var model = TargetModel.Corners(new Vector2(1, target.Aspect)).Select(v => new Point3f(v.X, v.Y, v.Z)).ToArray();
+        using var objectPoints = Mat.FromArray(model);
+        using var imagePoints = Mat.FromArray(corners);
+        using var k = Mat.FromArray(camera.Matrix);
+        using var dist = new Mat(1, 4, MatType.CV_64FC1, Scalar.All(0));
+        using var rvec = new Mat();
+        using var tvec = new Mat();
+        Cv2.SolvePnP(objectPoints, imagePoints, k, dist, rvec, tvec, false, SolvePnPMethod.IPPE);
+        if (rvec.Empty() || tvec.Empty()) return false;
+        using var rot = new Mat();
+        Cv2.Rodrigues(rvec, rot);
+        rot.GetArray(out double[] r);
+        tvec.GetArray(out double[] t);
+        if (t[2] <= 0) return false;
+        // OpenCV's camera looks down +Z with Y down; the engine's looks down -Z with Y up: flip Y and Z.
+        // System.Numerics transforms row vectors, so the matrix is the transpose of the column-vector rotation.
+        double R(int i, int j) => (i == 0 ? 1 : -1) * r[i * 3 + j];
+        var m = new Matrix4x4(
+            (float)R(0, 0), (float)R(1, 0), (float)R(2, 0), 0,
+            (float)R(0, 1), (float)R(1, 1), (float)R(2, 1), 0,
+            (float)R(0, 2), (float)R(1, 2), (float)R(2, 2), 0,
+            0, 0, 0, 1);
+        var q = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+        pose = new TargetPose(new Vector3((float)t[0], (float)-t[1], (float)-t[2]), q);
+        return true;
+    }
+
+    private static void Accept(State s, FitResult fit, double time, bool fresh)
+    {
+        s.ModelPoints = fit.ModelPoints;
+        s.FramePoints = fit.FramePoints;
+        s.Following = true;
+        s.LastFitTime = time;
+        s.Pose = fit.Pose;
+        s.Corners = fit.Corners;
+        s.Support = fit.Inliers;
+        s.FreshDetection |= fresh;
+        fit.Homography.Dispose();
+    }
+
+    private TrackerResult Snapshot(double time)
+    {
+        var sightings = new Dictionary<string, TargetSighting>();
+        foreach (var (name, s) in states)
+        {
+            TargetStatus status;
+            if (s.Following) status = s.FreshDetection ? TargetStatus.Detected : TargetStatus.Tracked;
+            else if (time - s.LastFitTime <= settings.ExtendedSeconds) status = TargetStatus.ExtendedTracked;
+            else if (time - s.LastFitTime <= settings.LimitedSeconds) status = TargetStatus.Limited;
+            else continue;
+            sightings[name] = new TargetSighting(status, s.Pose, s.Corners, s.Following ? s.Support : 0);
+        }
+        return new TrackerResult(time, frameNumber, sightings);
+    }
+
+    public void Dispose()
+    {
+        previous?.Dispose();
+        matcher.Dispose();
+        orb.Dispose();
+    }
+}

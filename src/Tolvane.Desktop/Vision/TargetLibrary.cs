@@ -1,0 +1,164 @@
+using System.Security.Cryptography;
+using OpenCvSharp;
+using Tolvane.Engine;
+
+namespace Tolvane.Desktop.Vision;
+
+/// <summary>What the tracker knows of one target image: its size and its ORB keypoints and descriptors.</summary>
+public sealed class TargetFeatures : IDisposable
+{
+    public TargetFeatures(string name, Mat image, Point2f[] keyPoints, Mat descriptors)
+    {
+        Name = name; Image = image; Width = image.Width; Height = image.Height; KeyPoints = keyPoints; Descriptors = descriptors;
+    }
+
+    public string Name { get; }
+    /// <summary>The image itself in grey; detections are refined against it.</summary>
+    public Mat Image { get; }
+    /// <summary>Size in pixels of the image the keypoints are measured in.</summary>
+    public int Width { get; }
+    public int Height { get; }
+    public Point2f[] KeyPoints { get; }
+    /// <summary>One 32-byte ORB descriptor per keypoint (CV_8U, one row each).</summary>
+    public Mat Descriptors { get; }
+    /// <summary>Height of the unit target (width 1).</summary>
+    public float Aspect => (float)Height / Width;
+
+    /// <summary>Extracts the features of one image (any size; colour or grey).</summary>
+    public static TargetFeatures FromImage(string name, Mat image)
+    {
+        var gray = Grey(image);
+        using var orb = ORB.Create(nFeatures: 900, scaleFactor: 1.2f, nLevels: 10, fastThreshold: 12);
+        var descriptors = new Mat();
+        orb.DetectAndCompute(gray, null, out var kps, descriptors);
+        return new TargetFeatures(name, gray, kps.Select(k => k.Pt).ToArray(), descriptors);
+    }
+
+    internal static Mat Grey(Mat image)
+    {
+        var gray = new Mat();
+        if (image.Channels() == 1) image.CopyTo(gray);
+        else Cv2.CvtColor(image, gray, image.Channels() == 4 ? ColorConversionCodes.RGBA2GRAY : ColorConversionCodes.BGR2GRAY);
+        return gray;
+    }
+
+    public void Dispose() { Descriptors.Dispose(); Image.Dispose(); }
+}
+
+/// <summary>
+/// The tracker's target set: every image in content/media/targets, with its features. Features are extracted once
+/// and cached in one file per target (out/targets/NAME.features next to the content folder, or in the data folder
+/// when that cannot be written); a cache entry is used only while the image's content hash matches.
+/// </summary>
+public sealed class TargetLibrary : IDisposable
+{
+    public const string ImageFolder = "media/targets";
+    private const uint Magic = 0x54465431; // "TFT1"
+
+    private TargetLibrary(List<TargetFeatures> targets) { Targets = targets; }
+
+    public IReadOnlyList<TargetFeatures> Targets { get; }
+
+    public TargetFeatures? Find(string name) => Targets.FirstOrDefault(t => t.Name == name);
+
+    /// <summary>out/targets beside the content folder.</summary>
+    public static string DefaultCacheFolder(string contentFolder) =>
+        Path.GetFullPath(Path.Combine(contentFolder, "..", "out", "targets"));
+
+    public static TargetLibrary FromFeatures(IEnumerable<TargetFeatures> targets) => new(targets.ToList());
+
+    /// <summary>Loads every target image of the content folder; an unreadable image is logged and left out.</summary>
+    public static TargetLibrary Load(string contentFolder, string cacheFolder, string? fallbackCacheFolder = null)
+    {
+        var list = new List<TargetFeatures>();
+        string folder = Path.Combine(contentFolder, ImageFolder);
+        if (!Directory.Exists(folder))
+        {
+            Log.Warning($"No target images in {folder}; the tracker has nothing to look for");
+            return new TargetLibrary(list);
+        }
+        int built = 0;
+        foreach (var path in Directory.GetFiles(folder, "*.png").OrderBy(p => p, StringComparer.Ordinal))
+        {
+            string name = Path.GetFileNameWithoutExtension(path);
+            try
+            {
+                byte[] bytes = File.ReadAllBytes(path);
+                string hash = Convert.ToHexString(SHA256.HashData(bytes));
+                using var image = Cv2.ImDecode(bytes, ImreadModes.Grayscale);
+                if (image.Empty()) throw new InvalidDataException("not a readable image");
+                var features = ReadCache(Path.Combine(cacheFolder, name + ".features"), hash, image)
+                               ?? (fallbackCacheFolder != null ? ReadCache(Path.Combine(fallbackCacheFolder, name + ".features"), hash, image) : null);
+                if (features == null)
+                {
+                    features = TargetFeatures.FromImage(name, image);
+                    built++;
+                    if (!TryWriteCache(cacheFolder, features, hash) && fallbackCacheFolder != null)
+                        TryWriteCache(fallbackCacheFolder, features, hash);
+                }
+                list.Add(features);
+            }
+            catch (Exception ex) when (ex is IOException or InvalidDataException or OpenCVException or UnauthorizedAccessException)
+            {
+                Log.Error($"Target image {path} cannot be used: {ex.Message}");
+            }
+        }
+        Log.Info($"Tracker targets: {list.Count} loaded ({built} features built, {list.Count - built} from the cache)");
+        return new TargetLibrary(list);
+    }
+
+    private static TargetFeatures? ReadCache(string file, string hash, Mat image)
+    {
+        if (!File.Exists(file)) return null;
+        try
+        {
+            using var reader = new BinaryReader(File.OpenRead(file));
+            if (reader.ReadUInt32() != Magic || reader.ReadString() != hash) return null;
+            string name = reader.ReadString();
+            int w = reader.ReadInt32(), h = reader.ReadInt32(), n = reader.ReadInt32(), cols = reader.ReadInt32();
+            if (n < 0 || n > 100_000 || cols is < 0 or > 256 || w != image.Width || h != image.Height) return null;
+            var pts = new Point2f[n];
+            for (int i = 0; i < n; i++) pts[i] = new Point2f(reader.ReadSingle(), reader.ReadSingle());
+            byte[] data = reader.ReadBytes(n * cols);
+            if (data.Length != n * cols) return null;
+            var desc = new Mat(n, cols, MatType.CV_8UC1);
+            if (n > 0) desc.SetArray(data);
+            return new TargetFeatures(name, image.Clone(), pts, desc);
+        }
+        catch (Exception ex) when (ex is IOException or EndOfStreamException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Target feature cache {file} is damaged ({ex.Message}); the features are built again");
+            return null;
+        }
+    }
+
+    private static bool TryWriteCache(string folder, TargetFeatures f, string hash)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            string file = Path.Combine(folder, f.Name + ".features");
+            string temp = file + ".tmp";
+            using (var writer = new BinaryWriter(File.Create(temp)))
+            {
+                writer.Write(Magic); writer.Write(hash); writer.Write(f.Name);
+                writer.Write(f.Width); writer.Write(f.Height); writer.Write(f.KeyPoints.Length); writer.Write(f.Descriptors.Cols);
+                foreach (var p in f.KeyPoints) { writer.Write(p.X); writer.Write(p.Y); }
+                if (f.KeyPoints.Length > 0)
+                {
+                    f.Descriptors.GetArray(out byte[] data);
+                    writer.Write(data);
+                }
+            }
+            File.Move(temp, file, overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Target feature cache cannot be written in {folder}: {ex.Message}");
+            return false;
+        }
+    }
+
+    public void Dispose() { foreach (var t in Targets) t.Dispose(); }
+}

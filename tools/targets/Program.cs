@@ -1,0 +1,46 @@
+using OpenCvSharp;
+using Tolvane.Desktop.Vision;
+
+namespace Tolvane.Targets;
+
+/// <summary>
+/// The target tool.
+///   dotnet run --project tools/targets -- images [CONTENT]    paints content/media/targets/NAME.png for every target
+///   dotnet run --project tools/targets -- features [CONTENT]  builds the tracker's feature cache (out/targets/)
+/// The player builds the cache itself at start-up when it is missing or older than the images; this only does it ahead.
+/// </summary>
+public static class Program
+{
+    public static readonly string[] Names =
+    {
+        "Torvel", "Quisma", "Orlind", "Pelrin", "Yomber", "Casmer", "Velhat", "Drunel",
+        "Ombry", "Falcre", "Harvok", "Nilsef", "Wendrel", "Ixolde", "Gimber", "Tutorial", "Reset",
+    };
+
+    public static int Main(string[] args)
+    {
+        string command = args.Length > 0 ? args[0] : "";
+        string content = args.Length > 1 ? args[1] : Tolvane.Engine.ContentFolder.Locate() ?? "content";
+        switch (command)
+        {
+            case "images":
+                string folder = Path.Combine(content, TargetLibrary.ImageFolder);
+                Directory.CreateDirectory(folder);
+                foreach (var name in Names)
+                {
+                    using var img = PortraitPainter.Paint(name);
+                    string path = Path.Combine(folder, name + ".png");
+                    Cv2.ImWrite(path, img, new ImageEncodingParam(ImwriteFlags.PngCompression, 9));
+                    Console.WriteLine($"{path} ({new FileInfo(path).Length / 1024} KiB)");
+                }
+                return 0;
+            case "features":
+                var library = TargetLibrary.Load(content, TargetLibrary.DefaultCacheFolder(content));
+                foreach (var t in library.Targets) Console.WriteLine($"{t.Name}: {t.KeyPoints.Length} features");
+                return 0;
+            default:
+                Console.Error.WriteLine("usage: tolvane-targets images|features [CONTENT_FOLDER]");
+                return 2;
+        }
+    }
+}
