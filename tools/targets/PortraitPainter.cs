@@ -9,7 +9,7 @@ namespace Tolvane.Targets;
 /// </summary>
 public static class PortraitPainter
 {
-    public const int Width = 512, Height = 640;
+    public const int Width = 480, Height = 640; // 3:4, the printed portraits' shape
 
     public static Mat Paint(string name)
     {

@@ -22,6 +22,8 @@ public static class CommandLine
           --content DIR            content folder (default: located next to the program)
           --quit-after SECONDS     quit cleanly after this many seconds, saving the settings
           --screenshot PATH        write a PNG of the last frame to PATH before quitting
+          --camera gallery|webcam[:N]|FILE
+                                   what the AR camera sees: the virtual gallery (default), a webcam, or a video file
           --help                   show this text and exit
         """;
 
@@ -47,7 +49,7 @@ public static class CommandLine
                 continue;
             }
 
-            if (name is not ("--build" or "--device" or "--data-dir" or "--content" or "--quit-after" or "--screenshot"))
+            if (name is not ("--build" or "--device" or "--data-dir" or "--content" or "--quit-after" or "--screenshot" or "--camera"))
                 return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
 
             string? value = inlineValue;
@@ -84,6 +86,10 @@ public static class CommandLine
                     break;
                 case "--screenshot":
                     options = options with { ScreenshotPath = value };
+                    break;
+                case "--camera":
+                    if (Camera.CameraChoice.Parse(value, out var cameraError) == null) return Fail(cameraError!);
+                    options = options with { Camera = value };
                     break;
             }
         }

@@ -15,5 +15,7 @@ public sealed record PlayerOptions
     public double? QuitAfterSeconds { get; init; }
     /// <summary>Write a PNG of the last frame here before quitting.</summary>
     public string? ScreenshotPath { get; init; }
+    /// <summary>What the AR camera sees: "gallery", "webcam", "webcam:N" or a video file.</summary>
+    public string Camera { get; init; } = "gallery";
     public bool ShowHelp { get; init; }
 }

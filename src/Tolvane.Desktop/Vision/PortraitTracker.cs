@@ -164,7 +164,7 @@ public sealed class PortraitTracker : IDisposable
             frame.Add(p);
         }
         if (model.Count < settings.MinTrackedPoints) return false;
-        if (!TryFit(target, model, frame, camera, 3.0, settings.MinTrackedPoints, out var fit)) return false;
+        if (!TryFit(target, gray, model, frame, camera, 3.0, settings.MinTrackedPoints, true, out var fit)) return false;
         Accept(s, fit, time, fresh: false);
         return true;
     }
@@ -188,7 +188,7 @@ public sealed class PortraitTracker : IDisposable
         {
             if (model.Count < settings.MinMatches) continue;
             var target = trainIndex[index];
-            if (!TryFit(target, model, frame, camera, settings.RansacThreshold, settings.MinInliers, out var fit)) continue;
+            if (!TryFit(target, gray, model, frame, camera, settings.RansacThreshold, settings.MinInliers, false, out var fit)) continue;
             var s = states[target.Name];
             // A target already followed keeps its flow points unless the detection sees it better.
             if (s.Following && s.Support >= fit.Inliers) continue;
@@ -230,7 +230,7 @@ public sealed class PortraitTracker : IDisposable
         var m = new List<Point2f>(corners.Length); var f = new List<Point2f>(corners.Length);
         for (int i = 0; i < corners.Length; i++)
             if (ok[i] != 0) { m.Add(model[i]); f.Add(moved[i]); }
-        if (m.Count < settings.MinTrackedPoints || !TryFit(target, m, f, camera, 2.0, settings.MinTrackedPoints, out var refined)) return false;
+        if (m.Count < settings.MinTrackedPoints || !TryFit(target, gray, m, f, camera, 2.0, settings.MinTrackedPoints, true, out var refined)) return false;
         fit.Homography.Dispose();
         fit = refined;
         return true;
@@ -247,8 +247,8 @@ public sealed class PortraitTracker : IDisposable
         public int Inliers => ModelPoints.Length;
     }
 
-    private static bool TryFit(TargetFeatures target, List<Point2f> model, List<Point2f> frame, CameraModel camera,
-                                double threshold, int minInliers, out FitResult fit)
+    private static bool TryFit(TargetFeatures target, Mat gray, List<Point2f> model, List<Point2f> frame, CameraModel camera,
+                                double threshold, int minInliers, bool checkLook, out FitResult fit)
     {
         fit = null!;
         using var mask = new Mat();
@@ -259,10 +259,34 @@ public sealed class PortraitTracker : IDisposable
         for (int i = 0; i < inlier.Length; i++) if (inlier[i] != 0) { m.Add(model[i]); f.Add(frame[i]); }
         if (m.Count < minInliers) { h.Dispose(); return false; }
         var corners = Cv2.PerspectiveTransform(TargetModel.ImageCorners(target.Width, target.Height), h);
-        if (!Plausible(corners, camera)) { h.Dispose(); return false; }
+        if (!Plausible(corners, camera) || (checkLook && !LooksLike(target, gray, h))) { h.Dispose(); return false; }
         if (!SolvePose(target, corners, camera, out var pose)) { h.Dispose(); return false; }
         fit = new FitResult { Homography = h, Corners = corners, ModelPoints = m.ToArray(), FramePoints = f.ToArray(), Pose = pose };
         return true;
+    }
+
+    /// <summary>Shares of agreement (normalised correlation) a fit's view of the frame needs with the target's thumbnail.</summary>
+    public const double MinAppearance = 0.7;
+
+    // Points can agree on a homography and still not sit on the picture (flow drifting over a bare wall, chance
+    // matches): what the fit says is the picture must look like it. The frame is sampled back into the target's
+    // thumbnail and compared with it.
+    private static bool LooksLike(TargetFeatures target, Mat gray, Mat h)
+    {
+        var thumb = target.Thumbnail;
+        using var scale = Mat.FromArray(new double[,]
+        {
+            { (double)target.Width / thumb.Width, 0, 0 }, { 0, (double)target.Height / thumb.Height, 0 }, { 0, 0, 1 },
+        });
+        using var toFrame = new Mat();
+        Cv2.Gemm(h, scale, 1, new Mat(), 0, toFrame);
+        using var sampled = new Mat();
+        using var smooth = new Mat();
+        Cv2.GaussianBlur(gray, smooth, new Size(5, 5), 0);
+        Cv2.WarpPerspective(smooth, sampled, toFrame, thumb.Size(), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap);
+        using var score = new Mat();
+        Cv2.MatchTemplate(sampled, thumb, score, TemplateMatchModes.CCoeffNormed);
+        return score.At<float>(0, 0) >= MinAppearance;
     }
 
     // A printed rectangle seen by a camera projects to a convex quadrilateral of some size, in its own winding.

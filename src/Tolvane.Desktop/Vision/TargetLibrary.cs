@@ -15,6 +15,22 @@ public sealed class TargetFeatures : IDisposable
     public string Name { get; }
     /// <summary>The image itself in grey; detections are refined against it.</summary>
     public Mat Image { get; }
+
+    /// <summary>Size of the thumbnail that fits are checked against.</summary>
+    public static readonly Size ThumbnailSize = new(36, 48);
+    private Mat? thumbnail;
+    /// <summary>The image shrunk to <see cref="ThumbnailSize"/>, blurred a little.</summary>
+    public Mat Thumbnail
+    {
+        get
+        {
+            if (thumbnail != null) return thumbnail;
+            var t = new Mat();
+            Cv2.Resize(Image, t, ThumbnailSize, 0, 0, InterpolationFlags.Area);
+            Cv2.GaussianBlur(t, t, new Size(3, 3), 0);
+            return thumbnail = t;
+        }
+    }
     /// <summary>Size in pixels of the image the keypoints are measured in.</summary>
     public int Width { get; }
     public int Height { get; }
@@ -42,7 +58,7 @@ public sealed class TargetFeatures : IDisposable
         return gray;
     }
 
-    public void Dispose() { Descriptors.Dispose(); Image.Dispose(); }
+    public void Dispose() { Descriptors.Dispose(); Image.Dispose(); thumbnail?.Dispose(); }
 }
 
 /// <summary>

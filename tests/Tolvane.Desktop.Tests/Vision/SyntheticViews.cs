@@ -10,7 +10,7 @@ public static class SyntheticViews
 {
     public const int Width = 640, Height = 480;
     public const double Fov = 60;
-    public static readonly CameraModel Camera = new(Width, Height, Fov);
+    public static readonly CameraModel Lens = new(Width, Height, Fov);
 
     public static string TargetFolder(string contentFolder) => Path.Combine(contentFolder, TargetLibrary.ImageFolder);
 
@@ -46,7 +46,7 @@ public static class SyntheticViews
     /// <summary>Draws <paramref name="target"/> (a unit-width image) at <paramref name="pose"/> into <paramref name="frame"/>; returns its corners.</summary>
     public static Point2f[] Draw(Mat frame, Mat target, TargetPose pose)
     {
-        var corners = Camera.ProjectCorners(pose, new Vector2(1, (float)target.Height / target.Width));
+        var corners = Lens.ProjectCorners(pose, new Vector2(1, (float)target.Height / target.Width));
         using var h = Cv2.GetPerspectiveTransform(TargetModel.ImageCorners(target.Width, target.Height), corners);
         using var warped = new Mat();
         using var mask = new Mat();

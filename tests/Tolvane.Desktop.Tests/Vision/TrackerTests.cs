@@ -64,7 +64,7 @@ public class TrackerTests : IClassFixture<TargetSet>
         Assert.True(Vector3.Distance(seen.Pose.Position, truth.Position) < 0.01f * distance, $"{seen.Pose.Position} vs {truth.Position}");
         Assert.True(AngleDegrees(seen.Pose.Rotation, truth.Rotation) < 2, $"{AngleDegrees(seen.Pose.Rotation, truth.Rotation):0.0}°");
         // The pose reprojects onto the outline it came from.
-        var back = Camera.ProjectCorners(seen.Pose, new Vector2(1, (float)target.Height / target.Width));
+        var back = Lens.ProjectCorners(seen.Pose, new Vector2(1, (float)target.Height / target.Width));
         for (int i = 0; i < 4; i++) Assert.True(Distance(back[i], seen.Corners[i]) < 2, $"reprojected corner {i}");
     }
 

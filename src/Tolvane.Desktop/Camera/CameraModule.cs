@@ -1,0 +1,115 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Tolvane.Desktop.Drawing;
+using Tolvane.Desktop.Hosting;
+using Tolvane.Desktop.Vision;
+using Tolvane.Engine;
+using Tolvane.Engine.AR;
+
+namespace Tolvane.Desktop.Camera;
+
+/// <summary>
+/// The camera and the vision tracker in the player: the chosen camera source drawn as the camera image while an
+/// AR camera is on, the gallery walk input, and the tracker backend of the engine's AR tracker. The tracker (and
+/// a webcam or file) starts when the application initialises the AR tracker.
+/// </summary>
+public sealed class CameraModule : IPlayerModule, IDisposable
+{
+    private readonly CameraChoice choice;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private PlayerHost? host;
+    private ICameraSource? source;
+    private TrackerWorker? worker;
+
+    public CameraModule(CameraChoice choice) { this.choice = choice; }
+
+    public ICameraSource? Source => source;
+    public TrackerWorker? Worker => worker;
+
+    public void Attach(PlayerHost host)
+    {
+        this.host = host;
+        source = choice.Kind == CameraKind.Gallery ? new GallerySource(host.ContentFolder) : new CaptureSource(choice);
+        Log.Info($"Camera: {choice}");
+        host.Layers.Add(new CameraImageLayer(this));
+        if (source is GallerySource gallery) host.AddInput(new GalleryWalkInput(gallery.Walker, this));
+        ArTracker.For(host.Runtime).Backend = new VisionTrackerBackend(() => worker, StartTracking, StopTracking);
+    }
+
+    /// <summary>An AR camera of the running scene is on: the camera image shows and the tracker gets frames.</summary>
+    public bool CameraOn => ArTracker.Current?.Camera is { IsOn: true };
+
+    public float VerticalFov => ArTracker.Current?.Camera?.FieldOfView is { } f && f > 1 && f < 170 ? f : 60f;
+
+    private void StartTracking()
+    {
+        if (worker != null || source == null || host == null) return;
+        if (!source.Open() && source is CaptureSource)
+        {
+            Log.Warning("No camera images: the tracker sees nothing");
+        }
+        string? content = host.ContentFolder;
+        string dataCache = Path.Combine(host.Runtime.DataFolder, "targets");
+        worker = new TrackerWorker(() => content == null
+            ? TargetLibrary.FromFeatures(Array.Empty<TargetFeatures>())
+            : TargetLibrary.Load(content, TargetLibrary.DefaultCacheFolder(content), dataCache));
+    }
+
+    private void StopTracking()
+    {
+        if (worker == null) return;
+        var w = worker;
+        worker = null;
+        w.Dispose();
+        Log.Info($"Tracker stopped after {w.FramesWorked} frames ({w.MeanMilliseconds:0.0} ms per frame)");
+    }
+
+    internal void DrawCameraImage(DrawContext context)
+    {
+        if (source == null || !CameraOn) return;
+        float fov = VerticalFov;
+        source.Refresh(context, fov);
+        source.Draw(context);
+        if (worker is { Ready: true, WantsFrame: true } && source.TakeFrame(clock.Elapsed.TotalSeconds, fov) is { } frame)
+            worker.Submit(frame);
+    }
+
+    public void Dispose()
+    {
+        StopTracking();
+        source?.Dispose();
+        source = null;
+    }
+}
+
+/// <summary>The camera image at the back of every frame.</summary>
+public sealed class CameraImageLayer : IDrawLayer
+{
+    private readonly CameraModule module;
+    public CameraImageLayer(CameraModule module) { this.module = module; }
+    public string Name => "camera image";
+    public int Order => LayerOrder.CameraImage;
+    public void Draw(DrawContext context) => module.DrawCameraImage(context);
+}
+
+/// <summary>
+/// Walking through the gallery while its camera is on: W/S forward and back, A/D sideways, Q/E turn, and the mouse
+/// looks around while its right button is held (the left button stays the UI's).
+/// </summary>
+public sealed class GalleryWalkInput : IHostInput
+{
+    private readonly Gallery.GalleryWalker walker;
+    private readonly CameraModule module;
+
+    public GalleryWalkInput(Gallery.GalleryWalker walker, CameraModule module) { this.walker = walker; this.module = module; }
+
+    public void BeforeFrame(PlayerHost host)
+    {
+        if (!module.CameraOn) return;
+        static float Axis(KeyboardKey plus, KeyboardKey minus) => (Raylib.IsKeyDown(plus) ? 1 : 0) - (Raylib.IsKeyDown(minus) ? 1 : 0);
+        var look = Raylib.IsMouseButtonDown(MouseButton.Right) ? Raylib.GetMouseDelta() : Vector2.Zero;
+        walker.Step(Math.Min(Raylib.GetFrameTime(), 0.1f), Axis(KeyboardKey.W, KeyboardKey.S), Axis(KeyboardKey.D, KeyboardKey.A),
+                    Axis(KeyboardKey.Q, KeyboardKey.E), look);
+    }
+}

@@ -1,0 +1,128 @@
+using System.Numerics;
+using Raylib_cs;
+using Tolvane.Engine;
+using Color = Raylib_cs.Color;
+
+namespace Tolvane.Desktop.Gallery;
+
+/// <summary>
+/// Draws the gallery room with Raylib into an off-screen render texture the size of the window: walls, floor,
+/// ceiling, and every target picture in a frame on its wall. Main thread only (GL).
+/// </summary>
+public sealed class GalleryRenderer : IDisposable
+{
+    private readonly List<(HungPicture Picture, Texture2D Texture)> pictures = new();
+    private Texture2D floor;
+    private RenderTexture2D target;
+    private bool hasTarget;
+
+    public GalleryRenderer(string? contentFolder)
+    {
+        string folder = contentFolder != null ? Path.Combine(contentFolder, Vision.TargetLibrary.ImageFolder) : "";
+        foreach (var p in GalleryLayout.Pictures)
+        {
+            string file = Path.Combine(folder, p.Name + ".png");
+            if (!File.Exists(file)) { Log.Warning($"Gallery picture {file} is missing; its place stays empty"); continue; }
+            var tex = Raylib.LoadTexture(file);
+            if (tex.Id == 0) { Log.Warning($"Gallery picture {file} cannot be loaded"); continue; }
+            // Mipmaps keep pictures seen from afar from shimmering (and the tracker from seeing aliasing).
+            Raylib.GenTextureMipmaps(ref tex);
+            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+            pictures.Add((p, tex));
+        }
+        var check = Raylib.GenImageChecked(256, 256, 64, 64, new Color(150, 132, 110, 255), new Color(126, 108, 88, 255));
+        floor = Raylib.LoadTextureFromImage(check);
+        Raylib.UnloadImage(check);
+        Raylib.GenTextureMipmaps(ref floor);
+        Raylib.SetTextureFilter(floor, TextureFilter.Trilinear);
+    }
+
+    public int PictureCount => pictures.Count;
+
+    /// <summary>The last rendered view; its rows are stored bottom-up, as every render texture's.</summary>
+    public RenderTexture2D View => target;
+
+    /// <summary>Renders the room as seen from the walker with the given vertical field of view.</summary>
+    public void Render(GalleryWalker walker, int width, int height, float verticalFov)
+    {
+        if (!hasTarget || target.Texture.Width != width || target.Texture.Height != height)
+        {
+            if (hasTarget) Raylib.UnloadRenderTexture(target);
+            target = Raylib.LoadRenderTexture(width, height);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            hasTarget = true;
+        }
+        var camera = new Camera3D(walker.Position, walker.Position + walker.Forward, Vector3.UnitY, verticalFov, CameraProjection.Perspective);
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new Color(40, 40, 46, 255));
+        Raylib.BeginMode3D(camera);
+        Rlgl.DisableBackfaceCulling();
+        DrawRoom();
+        foreach (var (p, tex) in pictures) DrawPicture(p, tex);
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+    }
+
+    private void DrawRoom()
+    {
+        const float w = GalleryLayout.HalfWidth, d = GalleryLayout.HalfDepth, h = GalleryLayout.WallHeight, t = 0.1f;
+        // Each wall its own shade, so the room's corners read even without lighting.
+        Raylib.DrawCube(new Vector3(0, h / 2, -d - t / 2), 2 * w + 2 * t, h, t, new Color(214, 206, 190, 255));
+        Raylib.DrawCube(new Vector3(0, h / 2, d + t / 2), 2 * w + 2 * t, h, t, new Color(196, 188, 172, 255));
+        Raylib.DrawCube(new Vector3(w + t / 2, h / 2, 0), t, h, 2 * d, new Color(184, 178, 164, 255));
+        Raylib.DrawCube(new Vector3(-w - t / 2, h / 2, 0), t, h, 2 * d, new Color(204, 197, 182, 255));
+        Raylib.DrawCube(new Vector3(0, h + t / 2, 0), 2 * w, t, 2 * d, new Color(236, 234, 228, 255));
+        // Skirting boards.
+        var skirt = new Color(90, 70, 55, 255);
+        Raylib.DrawCube(new Vector3(0, 0.06f, -d + 0.01f), 2 * w, 0.12f, 0.03f, skirt);
+        Raylib.DrawCube(new Vector3(0, 0.06f, d - 0.01f), 2 * w, 0.12f, 0.03f, skirt);
+        Raylib.DrawCube(new Vector3(w - 0.01f, 0.06f, 0), 0.03f, 0.12f, 2 * d, skirt);
+        Raylib.DrawCube(new Vector3(-w + 0.01f, 0.06f, 0), 0.03f, 0.12f, 2 * d, skirt);
+        // Floor: tiles, repeated over the whole room.
+        Rlgl.SetTexture(floor.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        float rx = w, rz = d;
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(-w, 0, -d);
+        Rlgl.TexCoord2f(0, rz); Rlgl.Vertex3f(-w, 0, d);
+        Rlgl.TexCoord2f(rx, rz); Rlgl.Vertex3f(w, 0, d);
+        Rlgl.TexCoord2f(rx, 0); Rlgl.Vertex3f(w, 0, -d);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void DrawPicture(HungPicture p, Texture2D tex)
+    {
+        var size = GalleryLayout.PictureSize;
+        var right = Vector3.Cross(Vector3.UnitY, p.Facing);
+        var up = Vector3.UnitY;
+        // A dark frame just behind the picture.
+        var frame = p.Centre - p.Facing * 0.012f;
+        var extent = right * (size.X + 0.1f) + up * (size.Y + 0.1f) + p.Facing * 0.02f;
+        Raylib.DrawCubeV(frame, Vector3.Abs(extent), new Color(52, 38, 28, 255));
+
+        var tl = p.Centre - right * size.X / 2 + up * size.Y / 2;
+        var tr = p.Centre + right * size.X / 2 + up * size.Y / 2;
+        var br = p.Centre + right * size.X / 2 - up * size.Y / 2;
+        var bl = p.Centre - right * size.X / 2 - up * size.Y / 2;
+        Rlgl.SetTexture(tex.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex3f(tl.X, tl.Y, tl.Z);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex3f(bl.X, bl.Y, bl.Z);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex3f(br.X, br.Y, br.Z);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex3f(tr.X, tr.Y, tr.Z);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void Dispose()
+    {
+        foreach (var (_, tex) in pictures) Raylib.UnloadTexture(tex);
+        pictures.Clear();
+        Raylib.UnloadTexture(floor);
+        if (hasTarget) Raylib.UnloadRenderTexture(target);
+        hasTarget = false;
+    }
+}

@@ -1,0 +1,137 @@
+using System.Diagnostics;
+using OpenCvSharp;
+using Tolvane.Engine;
+
+namespace Tolvane.Desktop.Vision;
+
+/// <summary>One camera image handed to the tracker. The worker owns and disposes it.</summary>
+/// <param name="Image">Grey, BGR or RGBA pixels.</param>
+/// <param name="BottomUp">The rows are stored bottom first (a render texture read back).</param>
+/// <param name="Time">When the image was taken, in seconds of a steady clock.</param>
+/// <param name="VerticalFov">The camera's vertical field of view in degrees.</param>
+public sealed record CameraFrame(Mat Image, bool BottomUp, double Time, double VerticalFov) : IDisposable
+{
+    public void Dispose() => Image.Dispose();
+}
+
+/// <summary>
+/// Runs the tracker on its own thread. The camera side hands in its newest frame (a frame not yet taken is
+/// replaced, never queued) and the main thread reads the newest result; neither waits for the other.
+/// The target features are loaded on the worker thread too, so start-up does not wait for them.
+/// </summary>
+public sealed class TrackerWorker : IDisposable
+{
+    private readonly Func<TargetLibrary> loadLibrary;
+    private readonly TrackerSettings settings;
+    private readonly object gate = new();
+    private readonly Thread thread;
+    private CameraFrame? pending;
+    private TrackerResult latest = TrackerResult.Empty;
+    private bool stopping;
+    private volatile bool ready;
+    private long frames;
+    private double busySeconds;
+
+    public TrackerWorker(Func<TargetLibrary> loadLibrary, TrackerSettings? settings = null)
+    {
+        this.loadLibrary = loadLibrary;
+        this.settings = settings ?? new TrackerSettings();
+        thread = new Thread(Run) { IsBackground = true, Name = "Tolvane tracker" };
+        thread.Start();
+    }
+
+    /// <summary>The targets are loaded and frames are being worked on.</summary>
+    public bool Ready => ready;
+
+    /// <summary>No frame is waiting: a new one would be worked on next.</summary>
+    public bool WantsFrame { get { lock (gate) return pending == null && !stopping; } }
+
+    /// <summary>The result of the newest frame worked on.</summary>
+    public TrackerResult Latest => Volatile.Read(ref latest);
+
+    public long FramesWorked => Interlocked.Read(ref frames);
+
+    /// <summary>Average time the tracker spent on one frame, in milliseconds.</summary>
+    public double MeanMilliseconds { get { lock (gate) return frames == 0 ? 0 : busySeconds * 1000 / frames; } }
+
+    public void Submit(CameraFrame frame)
+    {
+        lock (gate)
+        {
+            if (stopping) { frame.Dispose(); return; }
+            pending?.Dispose();
+            pending = frame;
+            Monitor.Pulse(gate);
+        }
+    }
+
+    /// <summary>Blocks until a result for a frame taken at or after <paramref name="time"/> is out, or the timeout passes.</summary>
+    public TrackerResult WaitForResult(double time, TimeSpan timeout)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < timeout)
+        {
+            var r = Latest;
+            if (r.FrameTime >= time) return r;
+            Thread.Sleep(2);
+        }
+        return Latest;
+    }
+
+    private void Run()
+    {
+        TargetLibrary? library = null;
+        PortraitTracker? tracker = null;
+        try
+        {
+            library = loadLibrary();
+            tracker = new PortraitTracker(library, settings);
+            ready = true;
+            while (true)
+            {
+                CameraFrame? frame;
+                lock (gate)
+                {
+                    while (pending == null && !stopping) Monitor.Wait(gate);
+                    if (stopping) break;
+                    frame = pending;
+                    pending = null;
+                }
+                using (frame)
+                {
+                    long start = Stopwatch.GetTimestamp();
+                    using var gray = PortraitTracker.ToWorkFrame(frame!.Image, frame.BottomUp, settings.WorkWidth);
+                    var result = tracker.Process(gray, frame.Time, frame.VerticalFov);
+                    Volatile.Write(ref latest, result);
+                    lock (gate)
+                    {
+                        busySeconds += Stopwatch.GetElapsedTime(start).TotalSeconds;
+                        frames++;
+                    }
+                }
+            }
+        }
+        catch (Exception ex)
+        {
+            Log.Error($"The tracker stopped: {ex}");
+        }
+        finally
+        {
+            tracker?.Dispose();
+            library?.Dispose();
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            if (stopping) return;
+            stopping = true;
+            pending?.Dispose();
+            pending = null;
+            Monitor.PulseAll(gate);
+        }
+        thread.Join(TimeSpan.FromSeconds(5));
+    }
+}

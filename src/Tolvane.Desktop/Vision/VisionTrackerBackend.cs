@@ -1,0 +1,46 @@
+using Tolvane.Engine.AR;
+
+namespace Tolvane.Desktop.Vision;
+
+/// <summary>
+/// The engine's tracker backend on the desktop: each frame it takes the worker's newest result and answers for
+/// every target from it. Poses are scaled from the unit target to the target's real width (its <see cref="ImageTarget.Size"/>).
+/// </summary>
+public sealed class VisionTrackerBackend : ITrackerBackend
+{
+    private readonly Func<TrackerWorker?> worker;
+    private readonly Action? onStart;
+    private readonly Action? onStop;
+    private TrackerResult current = TrackerResult.Empty;
+
+    public VisionTrackerBackend(Func<TrackerWorker?> worker, Action? onStart = null, Action? onStop = null)
+    {
+        this.worker = worker; this.onStart = onStart; this.onStop = onStop;
+    }
+
+    public bool Running { get; private set; }
+    public TrackerResult Current => current;
+
+    public void Initialise(IReadOnlyCollection<string> knownTargets)
+    {
+        Running = true;
+        onStart?.Invoke();
+    }
+
+    public void BeginFrame(double time) => current = Running ? worker()?.Latest ?? TrackerResult.Empty : TrackerResult.Empty;
+
+    public TargetReport Report(string targetName)
+    {
+        if (!current.Sightings.TryGetValue(targetName, out var seen)) return TargetReport.NotFound;
+        float width = ArTracker.Current?.Find(targetName)?.Size.X ?? 1f;
+        var pose = seen.Pose with { Position = seen.Pose.Position * width };
+        return new TargetReport(seen.Status, pose);
+    }
+
+    public void Shutdown()
+    {
+        Running = false;
+        current = TrackerResult.Empty;
+        onStop?.Invoke();
+    }
+}

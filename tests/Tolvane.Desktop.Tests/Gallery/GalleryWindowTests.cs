@@ -1,0 +1,126 @@
+using System.Numerics;
+using OpenCvSharp;
+using Raylib_cs;
+using Tolvane.Desktop.Camera;
+using Tolvane.Desktop.Drawing;
+using Tolvane.Desktop.Gallery;
+using Tolvane.Desktop.Tests.Support;
+using Tolvane.Desktop.Vision;
+using Tolvane.Engine.AR;
+
+namespace Tolvane.Desktop.Tests.Gallery;
+
+/// <summary>A small window of this test process showing the gallery, with a tracker worker looking at its pixels.</summary>
+public sealed class GalleryWindow : IDisposable
+{
+    public const int Width = 640, Height = 480;
+    public const float Fov = 60;
+
+    public GalleryWindow()
+    {
+        Runtime = new Tolvane.TestSupport.TestRuntime();
+        Runtime.Runtime.Screen.Width = Width;
+        Runtime.Runtime.Screen.Height = Height;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(Width, Height, "gallery test");
+        Fonts = new FontLibrary(null);
+        Source = new GallerySource(PlayerProcess.ContentDir);
+        Source.Open();
+        Cache = Path.Combine(Path.GetTempPath(), "tolvane-gallery-" + Guid.NewGuid().ToString("N")[..8]);
+        Worker = new TrackerWorker(() => TargetLibrary.Load(PlayerProcess.ContentDir, Cache));
+    }
+
+    public Tolvane.TestSupport.TestRuntime Runtime { get; }
+    public FontLibrary Fonts { get; }
+    public GallerySource Source { get; }
+    public TrackerWorker Worker { get; }
+    public string Cache { get; }
+    private double time;
+
+    /// <summary>Shows <paramref name="frames"/> frames from where the walker stands and has the tracker work on each; returns the last result.</summary>
+    public TrackerResult Look(int frames, string? shotName = null)
+    {
+        var context = new DrawContext(Runtime.Runtime, Fonts);
+        TrackerResult result = TrackerResult.Empty;
+        // Long enough after the last look that whatever was seen then is forgotten.
+        time += 10;
+        for (int i = 0; i < frames; i++)
+        {
+            Raylib.BeginDrawing();
+            Source.Refresh(context, Fov);
+            Source.Draw(context);
+            Raylib.EndDrawing();
+            time += 1 / 30.0;
+            var frame = Source.TakeFrame(time, Fov)!;
+            if (i == frames - 1 && shotName != null) Keep(frame, shotName);
+            while (!Worker.Ready) Thread.Sleep(5);
+            Worker.Submit(frame);
+            result = Worker.WaitForResult(time, TimeSpan.FromSeconds(5));
+            Assert.Equal(time, result.FrameTime);
+        }
+        return result;
+    }
+
+    private static void Keep(CameraFrame frame, string name)
+    {
+        var folder = Environment.GetEnvironmentVariable(PlayerRun.KeepShotsVariable);
+        if (string.IsNullOrEmpty(folder)) return;
+        Directory.CreateDirectory(folder);
+        using var bgr = new Mat();
+        Cv2.CvtColor(frame.Image, bgr, ColorConversionCodes.RGBA2BGR);
+        Cv2.Flip(bgr, bgr, FlipMode.X);
+        Cv2.ImWrite(Path.Combine(folder, $"gallery-{name}.png"), bgr);
+    }
+
+    public void Dispose()
+    {
+        Worker.Dispose();
+        Source.Dispose();
+        Fonts.Dispose();
+        Raylib.CloseWindow();
+        Runtime.Dispose();
+        try { Directory.Delete(Cache, true); } catch (IOException) { }
+    }
+}
+
+[Collection("in-process window")]
+public class GalleryWindowTests : IClassFixture<GalleryWindow>
+{
+    private readonly GalleryWindow window;
+    public GalleryWindowTests(GalleryWindow window) { this.window = window; }
+
+    // Where the visitor stands (x, z), which way they look (yaw, pitch), and which picture must be found.
+    [DisplayTheory]
+    [InlineData(0f, -1.8f, 0f, 0f, "Torvel")]
+    [InlineData(1.2f, -1.5f, -15f, 5f, "Orlind")]
+    [InlineData(3.0f, 0f, -90f, 0f, "Velhat")]
+    [InlineData(-3.2f, -0.6f, 90f, 0f, "Tutorial")]
+    [InlineData(1.8f, 1.5f, 180f, -5f, "Falcre")]
+    [InlineData(0f, 0f, 0f, 75f, null)]
+    [InlineData(0f, 0f, 0f, -70f, null)]
+    public void The_tracker_finds_the_picture_in_view_from_the_rendered_pixels(float x, float z, float yaw, float pitch, string? expected)
+    {
+        var walker = window.Source.Walker;
+        walker.Position = new Vector3(x, GalleryLayout.EyeHeight, z);
+        walker.Yaw = yaw;
+        walker.Pitch = pitch;
+
+        var result = window.Look(3, expected ?? $"nothing-{pitch}");
+
+        var found = result.Sightings.Where(s => s.Value.Status.IsFound()).Select(s => s.Key).ToList();
+        if (expected == null) { Assert.Empty(found); return; }
+        Assert.True(found.Contains(expected), string.Join(", ", result.Sightings.Select(s => $"{s.Key} {s.Value.Status} {s.Value.Support}")));
+        Assert.True(result.StatusOf(expected) == TargetStatus.Tracked, result.StatusOf(expected).ToString());
+
+        // The pose, scaled to the printed width, matches where the picture really hangs as seen from the walker.
+        var picture = GalleryLayout.Pictures.Single(p => p.Name == expected);
+        var view = Matrix4x4.CreateLookAt(walker.Position, walker.Position + walker.Forward, Vector3.UnitY);
+        var truth = Vector3.Transform(picture.Centre, view);
+        var seen = result.Sightings[expected].Pose.Position * GalleryLayout.PictureSize.X;
+        float distance = truth.Length();
+        Assert.True(Vector3.Distance(seen, truth) < 0.04f * distance, $"seen at {seen}, hangs at {truth}");
+        var normal = Vector3.TransformNormal(Vector3.UnitZ, Matrix4x4.CreateFromQuaternion(result.Sightings[expected].Pose.Rotation));
+        var trueNormal = Vector3.TransformNormal(picture.Facing, view);
+        Assert.True(Vector3.Dot(normal, trueNormal) > MathF.Cos(6 * MathF.PI / 180), $"faces {normal}, truly {trueNormal}");
+    }
+}
