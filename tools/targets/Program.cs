@@ -7,6 +7,7 @@ namespace Tolvane.Targets;
 /// The target tool.
 ///   dotnet run --project tools/targets -- images [CONTENT]    paints content/media/targets/NAME.png for every target
 ///   dotnet run --project tools/targets -- features [CONTENT]  builds the tracker's feature cache (out/targets/)
+///   dotnet run --project tools/targets -- sweep [CONTENT]     detection rate over a grid of distances and angles
 /// The player builds the cache itself at start-up when it is missing or older than the images; this only does it ahead.
 /// </summary>
 public static class Program
@@ -38,8 +39,12 @@ public static class Program
                 var library = TargetLibrary.Load(content, TargetLibrary.DefaultCacheFolder(content));
                 foreach (var t in library.Targets) Console.WriteLine($"{t.Name}: {t.KeyPoints.Length} features");
                 return 0;
+            case "sweep":
+                using (var lib = TargetLibrary.Load(content, TargetLibrary.DefaultCacheFolder(content)))
+                    Sweep.Run(content, lib);
+                return 0;
             default:
-                Console.Error.WriteLine("usage: tolvane-targets images|features [CONTENT_FOLDER]");
+                Console.Error.WriteLine("usage: tolvane-targets images|features|sweep [CONTENT_FOLDER]");
                 return 2;
         }
     }

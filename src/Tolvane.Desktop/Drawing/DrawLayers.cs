@@ -5,7 +5,8 @@ namespace Tolvane.Desktop.Drawing;
 /// <summary>Where each kind of drawing sits in a frame, back to front.</summary>
 public static class LayerOrder
 {
-    /// <summary>The camera image (webcam, clip or virtual gallery) filling the window.</summary>
+    /// <summary>The camera image (webcam, clip or virtual gallery), centred, its full height filling the window's: the
+    /// window's height spans the AR camera's vertical field of view.</summary>
     public const int CameraImage = 100;
     /// <summary>AR content at each target's tracked pose: video surface, border, particles, button.</summary>
     public const int ArContent = 200;

@@ -32,11 +32,11 @@ public sealed record TrackerSettings
 {
     /// <summary>Frames are scaled down to this width before any work (never up).</summary>
     public int WorkWidth { get; init; } = 640;
-    public int FrameFeatures { get; init; } = 1200;
+    public int FrameFeatures { get; init; } = 800;
     /// <summary>Lowe's ratio: a match counts when its best distance is below this share of the second best.</summary>
     public float MatchRatio { get; init; } = 0.8f;
-    public int MinMatches { get; init; } = 12;
-    public int MinInliers { get; init; } = 12;
+    public int MinMatches { get; init; } = 8;
+    public int MinInliers { get; init; } = 8;
     public double RansacThreshold { get; init; } = 5.0;
     /// <summary>Points followed by optical flow below which a target counts as lost.</summary>
     public int MinTrackedPoints { get; init; } = 10;
@@ -86,9 +86,11 @@ public sealed class PortraitTracker : IDisposable
         this.library = library;
         this.settings = settings ?? new TrackerSettings();
         orb = ORB.Create(nFeatures: this.settings.FrameFeatures, scaleFactor: 1.2f, nLevels: 8, fastThreshold: 12);
-        matcher = new BFMatcher(NormTypes.Hamming);
         var trained = library.Targets.Where(t => t.Descriptors.Rows > 0).ToList();
         trainIndex = trained.ToArray();
+        // Matching is brute force over every target at once, so the ratio test also rejects features that two
+        // targets share.
+        matcher = new BFMatcher(NormTypes.Hamming);
         if (trained.Count > 0)
         {
             matcher.Add(trained.Select(t => t.Descriptors));
@@ -100,6 +102,14 @@ public sealed class PortraitTracker : IDisposable
     private readonly TargetFeatures[] trainIndex;
 
     public TrackerSettings Settings => settings;
+
+    /// <summary>Forgets every target and the previous frame (another camera, a jump in the view).</summary>
+    public void Reset()
+    {
+        foreach (var name in states.Keys.ToList()) states[name] = new State();
+        previous?.Dispose();
+        previous = null;
+    }
 
     /// <summary>Works out one frame (grey, already at working size) taken at <paramref name="time"/> seconds.</summary>
     public TrackerResult Process(Mat gray, double time, double verticalFovDegrees)
@@ -204,14 +214,25 @@ public sealed class PortraitTracker : IDisposable
     // the fit on those replaces the rough one. The same points are then followed from frame to frame.
     private bool Refine(Mat gray, TargetFeatures target, CameraModel camera, ref FitResult fit)
     {
+        // Work in the picture's box (with room for the flow's search) rather than the whole frame.
+        const int margin = 24;
+        var box = Cv2.BoundingRect(fit.Corners);
+        box = new Rect(box.X - margin, box.Y - margin, box.Width + 2 * margin, box.Height + 2 * margin)
+            .Intersect(new Rect(0, 0, gray.Width, gray.Height));
+        if (box.Width < 16 || box.Height < 16) return false;
+        using var frame = gray[box];
+        using var shift = Mat.FromArray(new double[,] { { 1, 0, -box.X }, { 0, 1, -box.Y }, { 0, 0, 1 } });
+        using var none = new Mat();
+        using var toBox = new Mat();
+        Cv2.Gemm(shift, fit.Homography, 1, none, 0, toBox);
         // The drawing sits on the frame itself, so the coarse levels of the flow see the same surroundings.
-        using var drawn = gray.Clone();
+        using var drawn = frame.Clone();
         using var mask = new Mat();
         using (var warped = new Mat())
         using (var white = new Mat(target.Image.Size(), MatType.CV_8UC1, Scalar.White))
         {
-            Cv2.WarpPerspective(target.Image, warped, fit.Homography, gray.Size(), InterpolationFlags.Linear);
-            Cv2.WarpPerspective(white, mask, fit.Homography, gray.Size(), InterpolationFlags.Nearest);
+            Cv2.WarpPerspective(target.Image, warped, toBox, box.Size, InterpolationFlags.Linear);
+            Cv2.WarpPerspective(white, mask, toBox, box.Size, InterpolationFlags.Nearest);
             warped.CopyTo(drawn, mask);
         }
         Cv2.Erode(mask, mask, null, iterations: 3);
@@ -221,16 +242,16 @@ public sealed class PortraitTracker : IDisposable
         using var to = new Mat();
         using var status = new Mat();
         using var err = new Mat();
-        Cv2.CalcOpticalFlowPyrLK(drawn, gray, from, to, status, err, new Size(21, 21), 3,
+        Cv2.CalcOpticalFlowPyrLK(drawn, frame, from, to, status, err, new Size(21, 21), 3,
                                  new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01));
         to.GetArray(out Point2f[] moved);
         status.GetArray(out byte[] ok);
-        using var inverse = fit.Homography.Inv();
+        using var inverse = toBox.Inv();
         var model = Cv2.PerspectiveTransform(corners, inverse);
         var m = new List<Point2f>(corners.Length); var f = new List<Point2f>(corners.Length);
         for (int i = 0; i < corners.Length; i++)
-            if (ok[i] != 0) { m.Add(model[i]); f.Add(moved[i]); }
-        if (m.Count < settings.MinTrackedPoints || !TryFit(target, gray, m, f, camera, 2.0, settings.MinTrackedPoints, true, out var refined)) return false;
+            if (ok[i] != 0) { m.Add(model[i]); f.Add(new Point2f(moved[i].X + box.X, moved[i].Y + box.Y)); }
+        if (m.Count < MinRefinedPoints || !TryFit(target, gray, m, f, camera, 2.0, MinRefinedPoints, true, out var refined)) return false;
         fit.Homography.Dispose();
         fit = refined;
         return true;
@@ -259,7 +280,7 @@ public sealed class PortraitTracker : IDisposable
         for (int i = 0; i < inlier.Length; i++) if (inlier[i] != 0) { m.Add(model[i]); f.Add(frame[i]); }
         if (m.Count < minInliers) { h.Dispose(); return false; }
         var corners = Cv2.PerspectiveTransform(TargetModel.ImageCorners(target.Width, target.Height), h);
-        if (!Plausible(corners, camera) || (checkLook && !LooksLike(target, gray, h))) { h.Dispose(); return false; }
+        if (!Plausible(corners, camera) || (checkLook && !LooksLike(target, gray, h, corners))) { h.Dispose(); return false; }
         if (!SolvePose(target, corners, camera, out var pose)) { h.Dispose(); return false; }
         fit = new FitResult { Homography = h, Corners = corners, ModelPoints = m.ToArray(), FramePoints = f.ToArray(), Pose = pose };
         return true;
@@ -267,26 +288,56 @@ public sealed class PortraitTracker : IDisposable
 
     /// <summary>Shares of agreement (normalised correlation) a fit's view of the frame needs with the target's thumbnail.</summary>
     public const double MinAppearance = 0.7;
+    /// <summary>The same for a picture partly outside the frame.</summary>
+    public const double PartialAppearance = 0.8;
+    /// <summary>Refined correspondences a detection needs.</summary>
+    public const int MinRefinedPoints = 25;
 
     // Points can agree on a homography and still not sit on the picture (flow drifting over a bare wall, chance
-    // matches): what the fit says is the picture must look like it. The frame is sampled back into the target's
-    // thumbnail and compared with it.
-    private static bool LooksLike(TargetFeatures target, Mat gray, Mat h)
+    // matches): what the fit says is the picture must look like it. The frame around the picture is blurred to the
+    // thumbnail's scale, sampled back into the thumbnail's grid and compared with it by normalised correlation,
+    // over the part of the picture that lies inside the frame (at least half of it).
+    private static bool LooksLike(TargetFeatures target, Mat gray, Mat h, Point2f[] corners)
     {
         var thumb = target.Thumbnail;
-        using var scale = Mat.FromArray(new double[,]
+        var box = Cv2.BoundingRect(corners).Intersect(new Rect(0, 0, gray.Width, gray.Height));
+        if (box.Width < 4 || box.Height < 4) return false;
+        // Map thumbnail pixels to pixels of the box.
+        using var shift = Mat.FromArray(new double[,] { { 1, 0, -box.X }, { 0, 1, -box.Y }, { 0, 0, 1 } });
+        using var grow = Mat.FromArray(new double[,]
         {
             { (double)target.Width / thumb.Width, 0, 0 }, { 0, (double)target.Height / thumb.Height, 0 }, { 0, 0, 1 },
         });
-        using var toFrame = new Mat();
-        Cv2.Gemm(h, scale, 1, new Mat(), 0, toFrame);
-        using var sampled = new Mat();
+        using var none = new Mat();
+        using var part = new Mat();
+        using var map = new Mat();
+        Cv2.Gemm(h, grow, 1, none, 0, part);
+        Cv2.Gemm(shift, part, 1, none, 0, map);
+        double shrink = Math.Max(1, Math.Sqrt(Math.Abs(Cv2.ContourArea(corners))) / Math.Sqrt(thumb.Width * thumb.Height));
         using var smooth = new Mat();
-        Cv2.GaussianBlur(gray, smooth, new Size(5, 5), 0);
-        Cv2.WarpPerspective(smooth, sampled, toFrame, thumb.Size(), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap);
-        using var score = new Mat();
-        Cv2.MatchTemplate(sampled, thumb, score, TemplateMatchModes.CCoeffNormed);
-        return score.At<float>(0, 0) >= MinAppearance;
+        Cv2.GaussianBlur(gray[box], smooth, new Size(0, 0), Math.Max(0.8, 0.5 * shrink));
+        using var sampled = new Mat();
+        using var inside = new Mat();
+        Cv2.WarpPerspective(smooth, sampled, map, thumb.Size(), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap);
+        using (var white = new Mat(smooth.Size(), MatType.CV_8UC1, Scalar.White))
+            Cv2.WarpPerspective(white, inside, map, thumb.Size(), InterpolationFlags.Nearest | InterpolationFlags.WarpInverseMap);
+        double visible = (double)Cv2.CountNonZero(inside) / (thumb.Width * thumb.Height);
+        if (visible < 0.5) return false;
+        // Part of a picture looks more like part of another than a whole one does: ask more of partial views.
+        return Correlation(sampled, thumb, inside) >= (visible > 0.9 ? MinAppearance : PartialAppearance);
+    }
+
+    private static double Correlation(Mat a, Mat b, Mat mask)
+    {
+        Cv2.MeanStdDev(a, out var ma, out var sa, mask);
+        Cv2.MeanStdDev(b, out var mb, out var sb, mask);
+        if (sa.Val0 < 1e-3 || sb.Val0 < 1e-3) return 0;
+        using var fa = new Mat();
+        using var fb = new Mat();
+        a.ConvertTo(fa, MatType.CV_32F, 1, -ma.Val0);
+        b.ConvertTo(fb, MatType.CV_32F, 1, -mb.Val0);
+        using var product = fa.Mul(fb).ToMat();
+        return Cv2.Mean(product, mask).Val0 / (sa.Val0 * sb.Val0);
     }
 
     // A printed rectangle seen by a camera projects to a convex quadrilateral of some size, in its own winding.

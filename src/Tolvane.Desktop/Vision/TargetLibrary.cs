@@ -44,7 +44,7 @@ public sealed class TargetFeatures : IDisposable
     public static TargetFeatures FromImage(string name, Mat image)
     {
         var gray = Grey(image);
-        using var orb = ORB.Create(nFeatures: 900, scaleFactor: 1.2f, nLevels: 10, fastThreshold: 12);
+        using var orb = ORB.Create(nFeatures: 600, scaleFactor: 1.2f, nLevels: 10, fastThreshold: 12);
         var descriptors = new Mat();
         orb.DetectAndCompute(gray, null, out var kps, descriptors);
         return new TargetFeatures(name, gray, kps.Select(k => k.Pt).ToArray(), descriptors);

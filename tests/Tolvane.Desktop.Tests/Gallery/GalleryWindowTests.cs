@@ -124,3 +124,73 @@ public class GalleryWindowTests : IClassFixture<GalleryWindow>
         Assert.True(Vector3.Dot(normal, trueNormal) > MathF.Cos(6 * MathF.PI / 180), $"faces {normal}, truly {trueNormal}");
     }
 }
+
+[Collection("in-process window")]
+public class CameraModuleWindowTests : IClassFixture<GalleryWindow>
+{
+    private readonly GalleryWindow window;
+    public CameraModuleWindowTests(GalleryWindow window) { this.window = window; }
+
+    private sealed class Changes : ITargetStatusHandler
+    {
+        public readonly List<TargetStatus> Seen = new();
+        public void OnTargetStatusChanged(TargetStatus previous, TargetStatus status) => Seen.Add(status);
+    }
+
+    // The whole chain of the player: the module draws the gallery as the camera image while the AR camera is on,
+    // hands its pixels to the tracker thread, and the engine's image target takes the result through the backend,
+    // its pose in scene units. Shutting the tracker down stops the worker.
+    [DisplayFact]
+    public void An_image_target_is_found_through_the_player_module_when_the_gallery_shows_it()
+    {
+        var rt = window.Runtime.Runtime;
+        var host = new Hosting.PlayerHost(new Hosting.PlayerOptions(), Hosting.BuildProfile.Event, rt, PlayerProcess.ContentDir);
+        using var module = new CameraModule(CameraChoice.Gallery);
+        module.Attach(host);
+        var gallery = (GallerySource)module.Source!;
+        var walker = gallery.Walker;
+        (walker.Position, walker.Yaw) = GalleryLayout.Start;
+        walker.Pitch = 0;
+        var target = new Tolvane.Engine.SceneObject("Torvel").AddComponent<ImageTarget>();
+        target.TargetName = "Torvel";
+        target.Size = GalleryLayout.PictureSize;
+        var changes = new Changes();
+        target.RegisterHandler(changes);
+        var context = new DrawContext(rt, window.Fonts);
+        void Frame()
+        {
+            rt.Tick(1 / 30.0);
+            Raylib.BeginDrawing();
+            host.Layers.DrawAll(context);
+            Raylib.EndDrawing();
+            Thread.Sleep(3);
+        }
+
+        var tracker = ArTracker.For(rt);
+        tracker.Initialise();
+        for (int i = 0; i < 20; i++) Frame();
+        // No AR camera is on yet: nothing is drawn and the tracker gets no frames.
+        Assert.Equal(0, module.Worker!.FramesWorked);
+
+        new Tolvane.Engine.SceneObject("ARCamera").AddComponent<ArCamera>();
+        for (int i = 0; i < 300 && !target.Status.IsFound(); i++) Frame();
+        Assert.True(target.Status.IsFound(), $"not found; status {target.Status}, {module.Worker.FramesWorked} frames worked");
+        var view = Matrix4x4.CreateLookAt(walker.Position, walker.Position + walker.Forward, Vector3.UnitY);
+        var truth = Vector3.Transform(GalleryLayout.Pictures.Single(p => p.Name == "Torvel").Centre, view);
+        Assert.True(Vector3.Distance(target.Pose.Position, truth) < 0.05f, $"{target.Pose.Position} vs {truth}");
+
+        tracker.Shutdown();
+        Frame();
+        Assert.Null(module.Worker);
+        Assert.Contains(changes.Seen, s => s.IsFound());
+    }
+}
+
+/// <summary>A case that opens a window in the test process itself; skipped without a display.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (!PlayerProcess.HasDisplay) Skip = "needs a display (DISPLAY unset); ./tolvane test provides one";
+    }
+}
