@@ -6,7 +6,7 @@ namespace Tolvane.Desktop.Vision;
 
 /// <summary>
 /// A pinhole camera of a given image size and vertical field of view, with square pixels and the principal point
-/// at the image centre. Points are in the engine's camera frame: X right, Y up, looking down -Z.
+/// at the image centre. Points are in the engine's camera frame: X right, Y up, looking along +Z.
 /// </summary>
 public readonly record struct CameraModel(int Width, int Height, double VerticalFovDegrees)
 {
@@ -16,9 +16,9 @@ public readonly record struct CameraModel(int Width, int Height, double Vertical
 
     public double[,] Matrix => new[,] { { Focal, 0, CentreX }, { 0, Focal, CentreY }, { 0, 0, 1 } };
 
-    /// <summary>Pixel position of a camera-frame point (in front of the camera: Z &lt; 0).</summary>
+    /// <summary>Pixel position of a camera-frame point (in front of the camera: Z &gt; 0).</summary>
     public Point2f Project(Vector3 p) =>
-        new((float)(Focal * p.X / -p.Z + CentreX), (float)(Focal * -p.Y / -p.Z + CentreY));
+        new((float)(Focal * p.X / p.Z + CentreX), (float)(Focal * -p.Y / p.Z + CentreY));
 
     /// <summary>The pixel corners of a target of the given size seen at <paramref name="pose"/>: top-left, top-right, bottom-right, bottom-left of the image.</summary>
     public Point2f[] ProjectCorners(TargetPose pose, Vector2 size)
@@ -33,7 +33,7 @@ public readonly record struct CameraModel(int Width, int Height, double Vertical
 
 /// <summary>
 /// The target's own frame: the image lies in its XY plane, centred on the origin, X to the image's right, Y to its
-/// top, Z out of its printed face. A target of width 1 and height <c>imageHeight / imageWidth</c> is the unit target.
+/// top, Z into the picture (away from its face). A target of width 1 and height <c>imageHeight / imageWidth</c> is the unit target.
 /// </summary>
 public static class TargetModel
 {

@@ -388,16 +388,17 @@ public sealed class PortraitTracker : IDisposable
         rot.GetArray(out double[] r);
         tvec.GetArray(out double[] t);
         if (t[2] <= 0) return false;
-        // OpenCV's camera looks down +Z with Y down; the engine's looks down -Z with Y up: flip Y and Z.
+        // OpenCV's camera has Y down, the engine's Y up (both look along +Z); OpenCV's target frame has Z out of the
+        // face (the model points are given with Y up), the engine's Z into the picture: R = diag(1,-1,1) R' diag(1,1,-1).
         // System.Numerics transforms row vectors, so the matrix is the transpose of the column-vector rotation.
-        double R(int i, int j) => (i == 0 ? 1 : -1) * r[i * 3 + j];
+        double R(int i, int j) => (i == 1 ? -1 : 1) * (j == 2 ? -1 : 1) * r[i * 3 + j];
         var m = new Matrix4x4(
             (float)R(0, 0), (float)R(1, 0), (float)R(2, 0), 0,
             (float)R(0, 1), (float)R(1, 1), (float)R(2, 1), 0,
             (float)R(0, 2), (float)R(1, 2), (float)R(2, 2), 0,
             0, 0, 0, 1);
         var q = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
-        pose = new TargetPose(new Vector3((float)t[0], (float)-t[1], (float)-t[2]), q);
+        pose = new TargetPose(new Vector3((float)t[0], (float)-t[1], (float)t[2]), q);
         return true;
     }
 

@@ -86,6 +86,10 @@ public sealed class GalleryWindow : IDisposable
 [Collection("in-process window")]
 public class GalleryWindowTests : IClassFixture<GalleryWindow>
 {
+    /// <summary>Room coordinates to the AR camera's frame of a visitor (X right, Y up, looking along +Z).</summary>
+    public static Matrix4x4 GalleryView(GalleryWalker walker) =>
+        Matrix4x4.CreateLookAt(walker.Position, walker.Position + walker.Forward, Vector3.UnitY) * Matrix4x4.CreateScale(1, 1, -1);
+
     private readonly GalleryWindow window;
     public GalleryWindowTests(GalleryWindow window) { this.window = window; }
 
@@ -114,12 +118,13 @@ public class GalleryWindowTests : IClassFixture<GalleryWindow>
 
         // The pose, scaled to the printed width, matches where the picture really hangs as seen from the walker.
         var picture = GalleryLayout.Pictures.Single(p => p.Name == expected);
-        var view = Matrix4x4.CreateLookAt(walker.Position, walker.Position + walker.Forward, Vector3.UnitY);
+        var view = GalleryView(walker);
         var truth = Vector3.Transform(picture.Centre, view);
         var seen = result.Sightings[expected].Pose.Position * GalleryLayout.PictureSize.X;
         float distance = truth.Length();
         Assert.True(Vector3.Distance(seen, truth) < 0.04f * distance, $"seen at {seen}, hangs at {truth}");
-        var normal = Vector3.TransformNormal(Vector3.UnitZ, Matrix4x4.CreateFromQuaternion(result.Sightings[expected].Pose.Rotation));
+        // The picture's face looks along its -Z.
+        var normal = Vector3.TransformNormal(-Vector3.UnitZ, Matrix4x4.CreateFromQuaternion(result.Sightings[expected].Pose.Rotation));
         var trueNormal = Vector3.TransformNormal(picture.Facing, view);
         Assert.True(Vector3.Dot(normal, trueNormal) > MathF.Cos(6 * MathF.PI / 180), $"faces {normal}, truly {trueNormal}");
     }
@@ -175,7 +180,7 @@ public class CameraModuleWindowTests : IClassFixture<GalleryWindow>
         new Tolvane.Engine.SceneObject("ARCamera").AddComponent<ArCamera>();
         for (int i = 0; i < 300 && !target.Status.IsFound(); i++) Frame();
         Assert.True(target.Status.IsFound(), $"not found; status {target.Status}, {module.Worker.FramesWorked} frames worked");
-        var view = Matrix4x4.CreateLookAt(walker.Position, walker.Position + walker.Forward, Vector3.UnitY);
+        var view = GalleryWindowTests.GalleryView(walker);
         var truth = Vector3.Transform(GalleryLayout.Pictures.Single(p => p.Name == "Torvel").Centre, view);
         Assert.True(Vector3.Distance(target.Pose.Position, truth) < 0.05f, $"{target.Pose.Position} vs {truth}");
 

@@ -40,7 +40,7 @@ public static class SyntheticViews
 
     /// <summary>A pose of the unit target <paramref name="distance"/> in front of the camera, turned by yaw and pitch (degrees) and shifted.</summary>
     public static TargetPose PoseAt(float distance, float yawDeg = 0, float pitchDeg = 0, float x = 0, float y = 0) =>
-        new(new Vector3(x, y, -distance),
+        new(new Vector3(x, y, distance),
             Quaternion.CreateFromYawPitchRoll(yawDeg * MathF.PI / 180, pitchDeg * MathF.PI / 180, 0));
 
     /// <summary>Draws <paramref name="target"/> (a unit-width image) at <paramref name="pose"/> into <paramref name="frame"/>; returns its corners.</summary>
