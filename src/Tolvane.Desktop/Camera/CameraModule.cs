@@ -34,11 +34,17 @@ public sealed class CameraModule : IPlayerModule, IDisposable
         Log.Info($"Camera: {choice}");
         host.Layers.Add(new CameraImageLayer(this));
         if (source is GallerySource gallery) host.AddInput(new GalleryWalkInput(gallery.Walker, this));
-        ArTracker.For(host.Runtime).Backend = new VisionTrackerBackend(() => worker, StartTracking, StopTracking);
+        backend = new VisionTrackerBackend(() => worker, StartTracking, StopTracking);
+        ArTracker.For(host.Runtime).Backend = backend;
     }
 
-    /// <summary>An AR camera of the running scene is on: the camera image shows and the tracker gets frames.</summary>
-    public bool CameraOn => ArTracker.Current?.Camera is { IsOn: true };
+    private VisionTrackerBackend? backend;
+
+    /// <summary>
+    /// An AR camera of the running scene is on and the tracker recognises from this camera: the camera image shows
+    /// and the tracker gets frames. When something else drives the tracker (a test's script) there is no camera image.
+    /// </summary>
+    public bool CameraOn => ArTracker.Current is { Camera.IsOn: true } t && ReferenceEquals(t.Backend, backend);
 
     public float VerticalFov => ArTracker.Current?.Camera?.FieldOfView is { } f && f > 1 && f < 170 ? f : 60f;
 
