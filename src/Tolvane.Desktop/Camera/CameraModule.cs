@@ -39,6 +39,10 @@ public sealed class CameraModule : IPlayerModule, IDisposable
     }
 
     private VisionTrackerBackend? backend;
+    private double lastFrameTime = double.NegativeInfinity;
+
+    /// <summary>Camera images handed to the tracker per second, at most.</summary>
+    public const double MaxFrameRate = 30;
 
     /// <summary>
     /// An AR camera of the running scene is on and the tracker recognises from this camera: the camera image shows
@@ -77,8 +81,15 @@ public sealed class CameraModule : IPlayerModule, IDisposable
         float fov = VerticalFov;
         source.Refresh(context, fov);
         source.Draw(context);
-        if (worker is { Ready: true, WantsFrame: true } && source.TakeFrame(clock.Elapsed.TotalSeconds, fov) is { } frame)
+        // A camera gives at most MaxFrameRate images a second; the gallery could give one per drawn frame, but each
+        // costs a read-back on the main thread.
+        double now = clock.Elapsed.TotalSeconds;
+        if (now - lastFrameTime < 1.0 / MaxFrameRate - 0.002) return;
+        if (worker is { Ready: true, WantsFrame: true } && source.TakeFrame(now, fov) is { } frame)
+        {
             worker.Submit(frame);
+            lastFrameTime = now;
+        }
     }
 
     public void Dispose()

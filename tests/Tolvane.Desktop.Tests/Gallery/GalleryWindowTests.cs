@@ -38,12 +38,12 @@ public sealed class GalleryWindow : IDisposable
     private double time;
 
     /// <summary>Shows <paramref name="frames"/> frames from where the walker stands and has the tracker work on each; returns the last result.</summary>
-    public TrackerResult Look(int frames, string? shotName = null)
+    public TrackerResult Look(int frames, string? shotName = null, bool keepTracking = false)
     {
         var context = new DrawContext(Runtime.Runtime, Fonts);
         TrackerResult result = TrackerResult.Empty;
-        // Long enough after the last look that whatever was seen then is forgotten.
-        time += 10;
+        // Unless it goes on from the last look: long enough after it that whatever was seen then is forgotten.
+        if (!keepTracking) time += 10;
         for (int i = 0; i < frames; i++)
         {
             Raylib.BeginDrawing();
@@ -127,6 +127,46 @@ public class GalleryWindowTests : IClassFixture<GalleryWindow>
         var normal = Vector3.TransformNormal(-Vector3.UnitZ, Matrix4x4.CreateFromQuaternion(result.Sightings[expected].Pose.Rotation));
         var trueNormal = Vector3.TransformNormal(picture.Facing, view);
         Assert.True(Vector3.Dot(normal, trueNormal) > MathF.Cos(6 * MathF.PI / 180), $"faces {normal}, truly {trueNormal}");
+    }
+}
+
+[Collection("in-process window")]
+public class GalleryWalkTests : IClassFixture<GalleryWindow>
+{
+    private readonly GalleryWindow window;
+    public GalleryWalkTests(GalleryWindow window) { this.window = window; }
+
+    // Walking past a picture, the tracker follows it frame after frame with the pose staying on the truth; after
+    // turning away it steps down the ladder by the frames' times.
+    [DisplayFact]
+    public void Follows_a_picture_while_walking_past_it_and_lets_go_after_turning_away()
+    {
+        var walker = window.Source.Walker;
+        var velhat = GalleryLayout.Pictures.Single(p => p.Name == "Velhat");
+        walker.Position = new Vector3(3.2f, GalleryLayout.EyeHeight, -0.5f);
+        walker.Yaw = -80;
+        walker.Pitch = 0;
+        window.Look(1);
+        for (int i = 0; i < 30; i++)
+        {
+            walker.Position += new Vector3(0, 0, 1 / 30f);
+            walker.Yaw -= 0.3f;
+            var result = window.Look(1, keepTracking: true);
+            Assert.True(result.StatusOf("Velhat") == TargetStatus.Tracked, $"step {i}: {result.StatusOf("Velhat")}");
+            var truth = Vector3.Transform(velhat.Centre, GalleryWindowTests.GalleryView(walker));
+            var seen = result.Sightings["Velhat"].Pose.Position * GalleryLayout.PictureSize.X;
+            Assert.True(Vector3.Distance(seen, truth) < 0.04f * truth.Length(), $"step {i}: {seen} vs {truth}");
+        }
+        walker.Yaw += 90;
+        var ladder = new List<TargetStatus>();
+        for (int i = 0; i < 60; i++) ladder.Add(window.Look(1, keepTracking: true).StatusOf("Velhat"));
+        var expected = ladder.Select((_, i) => ((i + 1) / 30.0) switch
+        {
+            <= 0.4 => TargetStatus.ExtendedTracked,
+            <= 1.5 => TargetStatus.Limited,
+            _ => TargetStatus.NotFound,
+        });
+        Assert.Equal(expected, ladder);
     }
 }
 
