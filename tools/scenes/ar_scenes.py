@@ -48,7 +48,8 @@ def srt_path(name):
 def text_slot(name):
     return obj(name, [
         {"type": "UiRect", "AnchorMin": [0.1, 0.04], "AnchorMax": [0.9, 0.16], "Pivot": [0.5, 0.5]},
-        {"type": "UiText", "Text": "", "FontSize": 40, "Color": [1, 1, 1, 0], "RaycastTarget": False},
+        {"type": "UiText", "Text": "", "FontSize": 40, "Color": [1, 1, 1, 0], "Alignment": "MiddleCenter",
+         "Outline": [0, 0, 0, 0.85], "RaycastTarget": False},
     ])
 
 

@@ -99,10 +99,22 @@ public sealed class UiCanvasLayer : IDrawLayer, IDisposable
         float total = lines.Count * lineHeight;
         float y = dst.Y + (dst.Height - total) * text.VerticalFraction;
         var tint = RaylibGuiPainter.ToRaylib(color);
+        var outline = text.Outline with { A = text.Outline.A * color.A };
+        float ring = MathF.Max(1f, MathF.Round(px / 18f));
         foreach (var line in lines)
         {
             float w = Raylib.MeasureTextEx(font, line, px, 0).X;
             float x = dst.X + (dst.Width - w) * text.HorizontalFraction;
+            if (outline.A > 0.001f)
+            {
+                var edge = RaylibGuiPainter.ToRaylib(outline);
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4;
+                    var at = new Vector2(MathF.Round(x + MathF.Cos(a) * ring), MathF.Round(y + MathF.Sin(a) * ring));
+                    Raylib.DrawTextEx(font, line, at, px, 0, edge);
+                }
+            }
             Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), px, 0, tint);
             if (text.Bold) Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x) + 1, MathF.Round(y)), px, 0, tint);
             y += lineHeight;

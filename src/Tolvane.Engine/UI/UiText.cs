@@ -32,6 +32,11 @@ public class UiText : UiGraphic
     public bool Wrap { get; set; } = true;
     public float LineSpacing { get; set; } = 1f;
     public bool Bold { get; set; }
+    /// <summary>
+    /// Colour of an outline drawn around the letters (none while its alpha is 0). Its alpha is multiplied by the
+    /// text's own, so the outline fades with the text; it keeps light text readable over any picture.
+    /// </summary>
+    public Color Outline { get; set; } = Color.Clear;
 
     /// <summary>Horizontal placement: 0 left, 0.5 centre, 1 right.</summary>
     public float HorizontalFraction => (int)Alignment % 3 * 0.5f;
