@@ -247,7 +247,7 @@ def panel(name, text):
     """A panel that fades in on a pointer-up sent to it and out on a pointer-down."""
     path = f"UI/{name}"
     return obj(name, [
-        {"type": "UiRect", "AnchorMin": [0.2, 0.7], "AnchorMax": [0.8, 0.9], "Pivot": [0.5, 0.5]},
+        {"type": "UiRect", "AnchorMin": [0.2, 0.85], "AnchorMax": [0.8, 0.96], "Pivot": [0.5, 0.5], "SizeDelta": [0, 0]},
         {"type": "UiGroup", "Alpha": 0},
         {"type": "UiImage", "Color": "#000000B3", "RaycastTarget": False},
         {"type": "UITweenGroupAlpha", "from": 0, "to": 1, "time": 0.4, "tween": "QuadraticInOut"},
@@ -256,8 +256,9 @@ def panel(name, text):
             {"Kind": "PointerDown", "Callback": [{"target": path, "component": "UITweenGroupAlpha", "method": "PlayReverse"}]},
         ]},
     ], [obj("Label", [
-        {"type": "UiRect", "AnchorMin": [0, 0], "AnchorMax": [1, 1]},
-        {"type": "UiText", "Text": text, "FontSize": 36, "Color": [1, 1, 1, 1], "RaycastTarget": False},
+        {"type": "UiRect", "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [-48, -24]},
+        {"type": "UiText", "Text": text, "FontSize": 36, "Color": [1, 1, 1, 1], "Alignment": "MiddleCenter",
+         "RaycastTarget": False},
     ])])
 
 
