@@ -17,6 +17,8 @@ public class CommandLineTests
         { new[] { "--screenshot=/x=y.png" }, new PlayerOptions { ScreenshotPath = "/x=y.png" } },
         { new[] { "--help" }, new PlayerOptions { ShowHelp = true } },
         { new[] { "--build", "event", "-h" }, new PlayerOptions { Build = "event", ShowHelp = true } },
+        { new[] { "--camera", "webcam:1" }, new PlayerOptions { Camera = "webcam:1" } },
+        { new[] { "--camera=clips/hall.mp4" }, new PlayerOptions { Camera = "clips/hall.mp4" } },
     };
 
     [Theory, MemberData(nameof(Accepted))]
@@ -39,6 +41,8 @@ public class CommandLineTests
     [InlineData(new[] { "--quit-after", "-1" }, "needs a number of seconds, not '-1'")]
     [InlineData(new[] { "--quit-after", "NaN" }, "needs a number of seconds, not 'NaN'")]
     [InlineData(new[] { "--help=yes" }, "option '--help' takes no value")]
+    [InlineData(new[] { "--camera", "webcam:front" }, "'webcam:front' is not a webcam (expected webcam:N")]
+    [InlineData(new[] { "--camera" }, "option '--camera' needs a value")]
     public void Rejects_bad_command_lines(string[] args, string error)
     {
         var result = CommandLine.Parse(args);
