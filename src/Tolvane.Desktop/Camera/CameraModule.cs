@@ -34,7 +34,7 @@ public sealed class CameraModule : IPlayerModule, IDisposable
         Log.Info($"Camera: {choice}");
         host.Layers.Add(new CameraImageLayer(this));
         if (source is GallerySource gallery) host.AddInput(new GalleryWalkInput(gallery.Walker, this));
-        backend = new VisionTrackerBackend(() => worker, StartTracking, StopTracking);
+        backend = new VisionTrackerBackend(CurrentResult, StartTracking, StopTracking);
         ArTracker.For(host.Runtime).Backend = backend;
     }
 
@@ -52,13 +52,22 @@ public sealed class CameraModule : IPlayerModule, IDisposable
 
     public float VerticalFov => ArTracker.Current?.Camera?.FieldOfView is { } f && f > 1 && f < 170 ? f : 60f;
 
+    // What the tracker says for this frame. With the camera off, or a camera that stopped giving images a while
+    // ago, nothing is seen.
+    private TrackerResult? CurrentResult()
+    {
+        if (worker == null || !CameraOn) return null;
+        var r = worker.Latest;
+        return clock.Elapsed.TotalSeconds - r.FrameTime > StaleSeconds ? null : r;
+    }
+
+    /// <summary>A tracker result older than this (camera seconds) is not used any more.</summary>
+    public const double StaleSeconds = 2.0;
+
     private void StartTracking()
     {
         if (worker != null || source == null || host == null) return;
-        if (!source.Open() && source is CaptureSource)
-        {
-            Log.Warning("No camera images: the tracker sees nothing");
-        }
+        if (!source.Open()) Log.Warning("No camera images: the tracker sees nothing");
         string? content = host.ContentFolder;
         string dataCache = Path.Combine(host.Runtime.DataFolder, "targets");
         worker = new TrackerWorker(() => content == null

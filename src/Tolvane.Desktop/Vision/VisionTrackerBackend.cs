@@ -3,19 +3,21 @@ using Tolvane.Engine.AR;
 namespace Tolvane.Desktop.Vision;
 
 /// <summary>
-/// The engine's tracker backend on the desktop: each frame it takes the worker's newest result and answers for
-/// every target from it. Poses are scaled from the unit target to the target's real width (its <see cref="ImageTarget.Size"/>).
+/// The engine's tracker backend on the desktop: each frame it takes the newest result of the tracker thread and
+/// answers for every target from it. Poses are scaled from the unit target to the target's real width (its
+/// <see cref="ImageTarget.Size"/>).
 /// </summary>
 public sealed class VisionTrackerBackend : ITrackerBackend
 {
-    private readonly Func<TrackerWorker?> worker;
+    private readonly Func<TrackerResult?> latest;
     private readonly Action? onStart;
     private readonly Action? onStop;
     private TrackerResult current = TrackerResult.Empty;
 
-    public VisionTrackerBackend(Func<TrackerWorker?> worker, Action? onStart = null, Action? onStop = null)
+    /// <param name="latest">The result to answer from this frame; null when the camera sees nothing.</param>
+    public VisionTrackerBackend(Func<TrackerResult?> latest, Action? onStart = null, Action? onStop = null)
     {
-        this.worker = worker; this.onStart = onStart; this.onStop = onStop;
+        this.latest = latest; this.onStart = onStart; this.onStop = onStop;
     }
 
     public bool Running { get; private set; }
@@ -27,7 +29,7 @@ public sealed class VisionTrackerBackend : ITrackerBackend
         onStart?.Invoke();
     }
 
-    public void BeginFrame(double time) => current = Running ? worker()?.Latest ?? TrackerResult.Empty : TrackerResult.Empty;
+    public void BeginFrame(double time) => current = Running ? latest() ?? TrackerResult.Empty : TrackerResult.Empty;
 
     public TargetReport Report(string targetName)
     {

@@ -217,12 +217,21 @@ public class CameraModuleWindowTests : IClassFixture<GalleryWindow>
         // No AR camera is on yet: nothing is drawn and the tracker gets no frames.
         Assert.Equal(0, module.Worker!.FramesWorked);
 
-        new Tolvane.Engine.SceneObject("ARCamera").AddComponent<ArCamera>();
+        var arCamera = new Tolvane.Engine.SceneObject("ARCamera");
+        arCamera.AddComponent<ArCamera>();
         for (int i = 0; i < 300 && !target.Status.IsFound(); i++) Frame();
         Assert.True(target.Status.IsFound(), $"not found; status {target.Status}, {module.Worker.FramesWorked} frames worked");
         var view = GalleryWindowTests.GalleryView(walker);
         var truth = Vector3.Transform(GalleryLayout.Pictures.Single(p => p.Name == "Torvel").Centre, view);
         Assert.True(Vector3.Distance(target.Pose.Position, truth) < 0.05f, $"{target.Pose.Position} vs {truth}");
+
+        // With the camera off nothing is seen; switched on again, the picture is found again.
+        arCamera.SetActive(false);
+        Frame();
+        Assert.Equal(TargetStatus.NotFound, target.Status);
+        arCamera.SetActive(true);
+        for (int i = 0; i < 300 && !target.Status.IsFound(); i++) Frame();
+        Assert.True(target.Status.IsFound(), $"not found again; status {target.Status}");
 
         tracker.Shutdown();
         Frame();
