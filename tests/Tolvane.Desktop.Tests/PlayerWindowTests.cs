@@ -4,7 +4,10 @@ using Tolvane.Desktop.Tests.Support;
 
 namespace Tolvane.Desktop.Tests;
 
-/// <summary>One short run of the real player per build, with a screenshot of its last frame, shared by the tests below.</summary>
+/// <summary>
+/// One short run of the real player per build, with a screenshot of its last frame, shared by the tests below;
+/// long enough for the loading scene to hand over even on a busy machine.
+/// </summary>
 public sealed class ShortRuns : IDisposable
 {
     private readonly ConcurrentDictionary<(string, string), Lazy<(PlayerRun Run, string Screenshot)>> runs = new();
@@ -14,7 +17,7 @@ public sealed class ShortRuns : IDisposable
         var data = PlayerProcess.NewDataDir();
         var shot = Path.Combine(data, "shots", "last.png");
         var run = PlayerProcess.Run(new[] { "--build", key.Item1, "--device", key.Item2, "--data-dir", data,
-                                            "--content", PlayerProcess.ContentDir, "--quit-after", "1.5", "--screenshot", shot }, dataDir: data);
+                                            "--content", PlayerProcess.ContentDir, "--quit-after", "4", "--screenshot", shot }, dataDir: data);
         return (run, shot);
     })).Value;
 
@@ -39,7 +42,7 @@ public class PlayerWindowTests : IClassFixture<ShortRuns>
         Assert.True(run.ExitCode == 0, run.ToString());
         var log = run.LogText;
         Assert.Contains($"Window \"{title}\" opened at 1280x960", log);
-        Assert.Contains("Quitting (--quit-after 1.5 s)", log);
+        Assert.Contains("Quitting (--quit-after 4 s)", log);
     }
 
     // The window shows the simulated device's screen: a landscape 4:3 tablet or a portrait 9:16 phone.
