@@ -26,13 +26,13 @@ internal sealed class EventProbe : Component, IReceivesPointerUp, IReceivesPoint
 /// </summary>
 internal sealed class OnboardingFixture : IDisposable
 {
-    public OnboardingFixture(VimoBuildType build = VimoBuildType.Public, bool authorised = false, int refusals = -1)
+    public OnboardingFixture(VimoBuildType build = VimoBuildType.Public, bool authorised = false, int? refusals = null)
     {
         T = AppTest.NewRuntime(new CodeSceneSource()
             .Add("Onboarding", Fill(build))
             .Add("PublicAR", s => s.CreateObject("PublicContent"))
             .Add("EventAR", s => s.CreateObject("EventContent")));
-        if (refusals >= 0) T.Settings.SetInt("CameraDeniedAmount", refusals);
+        if (refusals is { } stored) T.Settings.SetInt("CameraDeniedAmount", stored);
         if (authorised) Device.SetCameraPermission(CameraPermission.Granted);
         T.Runtime.Scenes.LoadSceneNow("Onboarding");
         Progress.Init();

@@ -148,7 +148,9 @@ public class PermissionCommandTests
     [InlineData("currentActivity", 1)]
     [InlineData("getPackageName", 2)]
     [InlineData("fromParts", 3)]
+    [InlineData("<init>", 4)]
     [InlineData("addCategory", 5)]
+    [InlineData("setFlags", 5)]
     [InlineData("startActivity", 5)]
     public void A_failing_bridge_call_reaches_the_caller_after_the_references_so_far_are_released_and_the_command_stays(string member, int taken)
     {

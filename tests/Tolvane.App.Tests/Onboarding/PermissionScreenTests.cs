@@ -11,15 +11,16 @@ namespace Tolvane.App.Tests.Onboarding;
 public class PermissionScreenTests
 {
     [Theory]
-    // authorised, stored refusals (-1 = none stored), build, expected panels, canvas shown, scene loaded
-    [InlineData(false, -1, VimoBuildType.Public, "10", true, "Onboarding")]
+    // authorised, stored refusals (null = none stored), build, expected panels, canvas shown, scene loaded
+    [InlineData(false, null, VimoBuildType.Public, "10", true, "Onboarding")]
     [InlineData(false, 0, VimoBuildType.Event, "10", true, "Onboarding")]
     [InlineData(false, 1, VimoBuildType.Public, "01", true, "Onboarding")]
     [InlineData(false, 7, VimoBuildType.Event, "01", true, "Onboarding")]
+    [InlineData(false, -2, VimoBuildType.Public, "01", true, "Onboarding")]    // a plain zero test: any other count
     [InlineData(true, 0, VimoBuildType.Public, "11", false, "PublicAR")]
     [InlineData(true, 3, VimoBuildType.Event, "11", false, "EventAR")]
     public void Camera_request_screen_follows_authorisation_and_refusal_count(
-        bool authorised, int refusals, VimoBuildType build, string panels, bool canvasShown, string scene)
+        bool authorised, int? refusals, VimoBuildType build, string panels, bool canvasShown, string scene)
     {
         using var f = new OnboardingFixture(build, authorised, refusals);
 
@@ -28,7 +29,7 @@ public class PermissionScreenTests
         Assert.Equal(authorised, tracker.IsInitialised);
         Assert.Equal(panels, f.Panels);
         Assert.Equal(canvasShown, f.Canvas.ActiveSelf);
-        Assert.Equal(refusals > 0 && !authorised, f.Screen.CameraAnswerPending);
+        Assert.Equal((refusals ?? 0) != 0 && !authorised, f.Screen.CameraAnswerPending);
 
         f.T.Run(0.2);
         Assert.Equal(scene, f.T.Runtime.Scenes.ActiveScene.Name);
