@@ -29,10 +29,16 @@ public class DownloadObb : Component
     private string? expPath;
     private bool downloadStarted;
 
+    // The loading screen is held as soon as this component exists, so one that would load at its start cannot
+    // leave before the media is in place, whichever of the two starts first.
+    protected override void OnCreated()
+    {
+        if (Enabled) HoldLoadingScreen();
+    }
+
     protected override void OnBegin()
     {
-        var loading = Owner.GetComponent<LoadingScreen>();
-        if (loading != null) loading.loadStyle = LoadingScreen.LoadStyle.manual;
+        HoldLoadingScreen();
 
         Log.Info("Check for expansion files");
         var expansion = ExpansionFiles.For(Runtime.Current!);
@@ -144,6 +150,12 @@ public class DownloadObb : Component
         }
 
         GoOn(switchCameraOn: true);
+    }
+
+    private void HoldLoadingScreen()
+    {
+        var loading = Owner.GetComponent<LoadingScreen>();
+        if (loading != null) loading.loadStyle = LoadingScreen.LoadStyle.manual;
     }
 
     /// <summary>The end of the work: the AR camera on (when asked), then the next scene through the loading screen.</summary>

@@ -25,7 +25,8 @@ internal sealed class ObbRig : IDisposable
         ("assets/media/b.mp4.txt", "mp4 before another extension"),
     };
 
-    public ObbRig(string[] files, bool label = true, bool panel = true, bool shipArchive = true, bool background = false)
+    public ObbRig(string[] files, bool label = true, bool panel = true, bool shipArchive = true, bool background = false,
+        bool screenFirst = false)
     {
         Folder = Path.Combine(Path.GetTempPath(), "tolvane-obb-" + Guid.NewGuid().ToString("N")[..12]);
         Directory.CreateDirectory(Path.Combine(Folder, "data"));
@@ -44,11 +45,11 @@ internal sealed class ObbRig : IDisposable
                 var info = s.CreateObject("Panel");
                 info.AddComponent<UiText>();
                 info.SetActive(false);
-                // The extraction comes first on its object, so it switches the loading screen (left to load at
-                // start) to manual before that starts.
+                // The loading screen is left to load at start; the extraction holds it whichever comes first.
                 var loader = s.CreateObject("Loader");
+                if (screenFirst) loader.AddComponent<LoadingScreen>().sceneName = "Next";
                 var obb = loader.AddComponent<DownloadObb>();
-                loader.AddComponent<LoadingScreen>().sceneName = "Next";
+                if (!screenFirst) loader.AddComponent<LoadingScreen>().sceneName = "Next";
                 obb.filesToExtract = files;
                 obb.ar_Camera = camera.GetComponent<ArCamera>();
                 obb.infoGraphic = panel ? info : null;
@@ -242,10 +243,12 @@ public class DownloadObbTests
         Assert.Empty(rig.Errors);
     }
 
-    [Fact]
-    public void The_loading_screen_on_its_object_is_switched_to_manual_and_the_placeholder_list_is_the_default()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_loading_screen_on_its_object_is_switched_to_manual_and_the_placeholder_list_is_the_default(bool screenFirst)
     {
-        using var rig = new ObbRig(AllFiles);
+        using var rig = new ObbRig(AllFiles, screenFirst: screenFirst);
         rig.T.Runtime.Scenes.LoadScene(0);
         rig.T.Tick();
         Assert.Equal(LoadingScreen.LoadStyle.manual, rig.T.Runtime.FindFirst<LoadingScreen>()!.loadStyle);
