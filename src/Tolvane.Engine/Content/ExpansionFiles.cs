@@ -137,10 +137,12 @@ public sealed class ExpansionFiles : IFrameSystem
         else
         {
             fetch = new ExpansionFetch(source, destination);
+            // Read here, on the main thread: the copy thread touches nothing of the runtime.
+            var dataFolder = runtime.DataFolder;
             if (CopyInBackground)
-                new Thread(() => Copy(fetch, runtime.DataFolder)) { IsBackground = true, Name = "expansion fetch" }.Start();
+                new Thread(() => Copy(fetch, dataFolder)) { IsBackground = true, Name = "expansion fetch" }.Start();
             else
-                Copy(fetch, runtime.DataFolder);
+                Copy(fetch, dataFolder);
         }
         Log.Info($"Fetching the expansion file from {(source.Length > 0 ? source : "(nothing)")}");
         LastFetch = fetch;
