@@ -243,6 +243,19 @@ public class DownloadObbTests
         Assert.Empty(rig.Errors);
     }
 
+    [Fact]
+    public void A_second_copying_routine_ends_when_the_main_file_is_there_so_every_entry_is_copied_once()
+    {
+        using var rig = new ObbRig(AllFiles);
+        rig.PlaceMainFile();
+        // A second copying routine, started in the first frame, polls beside the first.
+        rig.RunToNext(frame => { if (frame == 1) rig.T.Runtime.FindFirst<DownloadObb>()!.StartRoutine(nameof(DownloadObb.CopyFiles)); });
+
+        Assert.Equal(AllFiles.Length, rig.T.Logs.Messages.Count(m => m.StartsWith("Extracting file: ")));
+        Assert.Equal(2, rig.T.Logs.Count("Waiting for mainPath " + rig.MainFile));
+        Assert.Equal(1, rig.T.Logs.Count("Load level..."));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
