@@ -107,4 +107,24 @@ public class MessageSceneSoundCommandTests
         Assert.Equal((1000L, 1000L, 0), (a.LastDelaySamples, b.LastDelaySamples, late.PlayCount));
         Assert.True(a.IsPlaying && !a.IsSounding);
     }
+
+    [Fact]
+    public void An_auto_executing_sound_trigger_gathers_its_sources_before_it_triggers_itself_and_then_removes_itself()
+    {
+        using var t = AppTest.NewRuntime();
+        var output = RecordingSoundOutput.InstallIn(t.Runtime);
+        var host = t.Create("Host");
+        host.SetActive(false);
+        var a = Source(host, 44100);
+        var cmd = host.AddComponent<SimpleAudioTriggerCmd>();
+        var b = Source(host, 1000);
+        (cmd.autoExecute, cmd.destroyOnExecute) = (true, true);
+
+        host.SetActive(true);
+        t.Tick();
+        t.Tick();
+
+        Assert.Equal(new[] { a, b }, output.Starts.Select(c => c.Source));
+        Assert.False(cmd.Exists());
+    }
 }
