@@ -28,7 +28,23 @@ public sealed class UiOverlayLayer : IDrawLayer
         this.device = device;
         this.appName = appName;
         device.PermissionPromptShown += () => panel = Panel.Prompt;
-        device.SettingsPanelRequested += () => { if (panel == Panel.None) panel = Panel.Settings; };
+        device.SettingsPanelRequested += OpenSettings;
+    }
+
+    // The settings page stands for leaving the application for the system's settings: the application loses
+    // focus while it is open and regains it on closing, so screens waiting on the permission look again.
+    private void OpenSettings()
+    {
+        if (panel != Panel.None) return;
+        panel = Panel.Settings;
+        Runtime.Current?.SendAppFocused(false);
+    }
+
+    private void CloseSettings()
+    {
+        if (panel != Panel.Settings) return;
+        panel = Panel.None;
+        Runtime.Current?.SendAppFocused(true);
     }
 
     public string Name => "system overlays";
@@ -46,7 +62,7 @@ public sealed class UiOverlayLayer : IDrawLayer
             if (enter) Answer(true);
             else if (escape) Answer(false);
         }
-        else if (panel == Panel.Settings && (enter || escape)) panel = Panel.None;
+        else if (panel == Panel.Settings && (enter || escape)) CloseSettings();
     }
 
     private void Answer(bool granted)
@@ -81,7 +97,7 @@ public sealed class UiOverlayLayer : IDrawLayer
             Text(context, state, x, y + 76, bw - 48, TextSize, dark);
             Button(context, new Rectangle(box.X + bw - 24 - 150, y + 68, 150, 36), device.CameraAuthorized ? "Don't allow" : "Allow",
                 () => device.SetCameraPermission(device.CameraAuthorized ? CameraPermission.Denied : CameraPermission.Granted));
-            Button(context, new Rectangle(box.X + 24, box.Y + bh - 60, bw - 48, 40), "Close", () => panel = Panel.None);
+            Button(context, new Rectangle(box.X + 24, box.Y + bh - 60, bw - 48, 40), "Close", CloseSettings);
         }
     }
 
