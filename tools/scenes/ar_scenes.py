@@ -8,8 +8,9 @@ content/scenes/event/Main.json (AR camera scene with tutorial and reset targets)
 content/scenes/event/EventARCamera.json (plain content targets). Subtitle files in
 content/media/subtitles/ are only written when missing, so real ones are never replaced.
 """
-import json
 import os
+
+from scene_parts import ROOT, INK, GOLD, DARK, obj, ui_rect, ui_text, callback, write_json
 
 SUBJECTS = ["Torvel", "Quisma", "Orlind", "Pelrin", "Yomber", "Casmer", "Velhat", "Drunel",
             "Ombry", "Falcre", "Harvok", "Nilsef", "Wendrel", "Ixolde", "Gimber"]
@@ -17,24 +18,6 @@ TUTORIAL = "Tutorial"
 RESET = "Reset"
 TARGET_SIZE = [0.6, 0.8]          # printed portrait, metres
 SUPPORT_URL = "https://www.tolvane-support.org/"     # the support organisation's web site
-ROOT = os.path.normpath(os.path.join(os.path.dirname(__file__), "..", ".."))
-
-
-def obj(name, components=None, children=None, active=True, position=None, scale=None):
-    o = {"name": name}
-    if not active:
-        o["active"] = False
-    if position is not None or scale is not None:
-        t = {}
-        if position is not None:
-            t["position"] = position
-        if scale is not None:
-            t["scale"] = scale
-        o["transform"] = t
-    o["components"] = components or []
-    if children:
-        o["children"] = children
-    return o
 
 
 def video_path(name):
@@ -98,29 +81,7 @@ def common_roots(controller_type):
 
 # ---- the Public main menu (a canvas over the AR view) ----
 
-INK = "#F4EFE6"
-GOLD = "#F3D9A4"
-DARK = "#14181C"
 MENU_COLUMNS = 5
-
-
-def ui_rect(amin, amax, pos=(0, 0), size=(0, 0), pivot=(0.5, 0.5)):
-    return {"type": "UiRect", "AnchorMin": list(amin), "AnchorMax": list(amax), "Pivot": list(pivot),
-            "AnchoredPosition": list(pos), "SizeDelta": list(size)}
-
-
-def ui_text(name, value, rect, size, color=INK, align="MiddleCenter", bold=False):
-    t = {"type": "UiText", "Text": value, "FontSize": size, "Alignment": align, "Color": color, "RaycastTarget": False}
-    if bold:
-        t["Bold"] = True
-    return obj(name, [rect, t])
-
-
-def callback(target, component, method, arg=None):
-    c = {"target": target, "component": component, "method": method}
-    if arg is not None:
-        c["arg"] = arg
-    return c
 
 
 def ui_button(path, label, rect, on_click, extra=None, color=GOLD, label_color=DARK, size=40):
@@ -332,14 +293,6 @@ def placeholder_srt(name):
     return (f"1\n00:00:00,500 --> 00:00:03,500\n{name}.\n\n"
             f"2\n00:00:04,000 --> 00:00:08,000\nThis is the story of {name}'s portrait.\n\n"
             f"3\n00:00:08,500 --> 00:00:12,000\nLook closely: every detail was painted for a reason.\n")
-
-
-def write_json(rel, data):
-    full = os.path.join(ROOT, rel)
-    os.makedirs(os.path.dirname(full), exist_ok=True)
-    with open(full, "w", encoding="utf-8") as f:
-        json.dump(data, f, indent=2, ensure_ascii=False)
-        f.write("\n")
 
 
 def main():

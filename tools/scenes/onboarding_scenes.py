@@ -8,46 +8,14 @@ refused, and the fade panel that leads into the build's AR scene ("Main"). The p
 panel shows; it is asked once the title has faded in, in a frame step after the hub has loaded the progress
 store (the hub template does that while the first frame starts its objects).
 """
-import json
 import os
 
-ROOT = os.path.normpath(os.path.join(os.path.dirname(__file__), "..", ".."))
+from scene_parts import GOLD, DARK, obj, write_json, ui_rect as rect, ui_text as text, callback as call
+
 BUILDS = {"public": "Tolvane AR", "event": "Tolvane Event"}
 AR_SCENE = "Main"
 
-INK = "#F4EFE6"
 CARD = "#232A31F2"
-GOLD = "#F3D9A4"
-DARK = "#14181C"
-
-
-def obj(name, components=None, children=None, active=True):
-    o = {"name": name}
-    if not active:
-        o["active"] = False
-    o["components"] = components or []
-    if children:
-        o["children"] = children
-    return o
-
-
-def rect(amin, amax, pos=(0, 0), size=(0, 0), pivot=(0.5, 0.5)):
-    return {"type": "UiRect", "AnchorMin": list(amin), "AnchorMax": list(amax), "Pivot": list(pivot),
-            "AnchoredPosition": list(pos), "SizeDelta": list(size)}
-
-
-def text(name, value, r, size, color=INK, align="MiddleCenter", bold=False):
-    t = {"type": "UiText", "Text": value, "FontSize": size, "Alignment": align, "Color": color, "RaycastTarget": False}
-    if bold:
-        t["Bold"] = True
-    return obj(name, [r, t])
-
-
-def call(target, component, method, arg=None):
-    c = {"target": target, "component": component, "method": method}
-    if arg is not None:
-        c["arg"] = arg
-    return c
 
 
 def button(path, label, y, on_click):
@@ -128,10 +96,7 @@ def onboarding(app_name):
 
 def main():
     for build, app_name in BUILDS.items():
-        full = os.path.join(ROOT, "content", "scenes", build, "Onboarding.json")
-        with open(full, "w", encoding="utf-8") as f:
-            json.dump(onboarding(app_name), f, indent=2, ensure_ascii=False)
-            f.write("\n")
+        write_json(os.path.join("content", "scenes", build, "Onboarding.json"), onboarding(app_name))
 
 
 if __name__ == "__main__":

@@ -38,17 +38,8 @@ public class TargetEventHandler : Component, ITargetStatusHandler
     {
         m_PreviousStatus = previous;
         m_NewStatus = newStatus;
-        if (newStatus.IsFound())
-        {
-            Log.Info("Trackable " + TargetName + " found");
-            OnTrackingFound();
-        }
-        else
-        {
-            if (previous == TargetStatus.Tracked && newStatus == TargetStatus.NotFound)
-                Log.Info("Trackable " + TargetName + " lost");
-            OnTrackingLost();
-        }
+        if (TrackingReport.Found(TargetName, previous, newStatus)) OnTrackingFound();
+        else OnTrackingLost();
     }
 
     public virtual void OnTrackingFound()

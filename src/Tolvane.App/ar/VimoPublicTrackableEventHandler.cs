@@ -79,17 +79,8 @@ public class VimoPublicTrackableEventHandler : Component, ITargetStatusHandler
     public virtual void OnTargetStatusChanged(TargetStatus previous, TargetStatus newStatus)
     {
         if (!init) Init();
-        if (newStatus.IsFound())
-        {
-            Log.Info("Trackable " + TargetName + " found");
-            OnTrackingFound();
-        }
-        else
-        {
-            if (previous == TargetStatus.Tracked && newStatus == TargetStatus.NotFound)
-                Log.Info("Trackable " + TargetName + " lost");
-            OnTrackingLost();
-        }
+        if (TrackingReport.Found(TargetName, previous, newStatus)) OnTrackingFound();
+        else OnTrackingLost();
     }
 
     public virtual void OnTrackingFound()

@@ -55,7 +55,9 @@ public abstract class Component
     protected internal virtual void OnAppPaused(bool paused) { }
     protected internal virtual void OnAppFocused(bool focused) { }
 
+    // Whether the type overrides the frame hooks, worked out once when it is switched on, so the frame loop skips the others.
     internal bool HasFrameHook { get; set; }
+    internal bool HasAfterFrameHook { get; set; }
 
     public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
     public List<T> GetComponents<T>() where T : class => Owner.GetComponents<T>();

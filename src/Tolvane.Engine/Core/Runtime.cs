@@ -69,8 +69,7 @@ public sealed class Runtime
         for (int i = 0; i < count; i++)
         {
             var c = running[i];
-            if (c == null || !c.SwitchedOn || !c.Started) continue;
-            if (!Lifecycle.Overrides(c.GetType(), nameof(Component.OnAfterFrame))) continue;
+            if (c == null || !c.SwitchedOn || !c.Started || !c.HasAfterFrameHook) continue;
             try { c.OnAfterFrame(); } catch (Exception ex) { Fault(c, "after-frame step", ex); }
         }
 
@@ -235,6 +234,7 @@ public sealed class Runtime
     internal void Register(Component c)
     {
         c.HasFrameHook = Lifecycle.Overrides(c.GetType(), nameof(Component.OnFrame));
+        c.HasAfterFrameHook = Lifecycle.Overrides(c.GetType(), nameof(Component.OnAfterFrame));
         c.RunIndex = running.Count;
         running.Add(c);
     }

@@ -1,0 +1,24 @@
+using Tolvane.Engine;
+using Tolvane.Engine.AR;
+
+namespace Tolvane.App.AR;
+
+/// <summary>The log lines of a target's status change, shared by the handlers that report them.</summary>
+internal static class TrackingReport
+{
+    /// <summary>
+    /// Logs "Trackable NAME found" for a found status, and "Trackable NAME lost" only for tracked → not found;
+    /// returns whether the new status counts as found.
+    /// </summary>
+    public static bool Found(string targetName, TargetStatus previous, TargetStatus newStatus)
+    {
+        if (newStatus.IsFound())
+        {
+            Log.Info("Trackable " + targetName + " found");
+            return true;
+        }
+        if (previous == TargetStatus.Tracked && newStatus == TargetStatus.NotFound)
+            Log.Info("Trackable " + targetName + " lost");
+        return false;
+    }
+}
