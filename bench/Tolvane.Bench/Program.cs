@@ -1,3 +1,13 @@
 using BenchmarkDotNet.Running;
+using Tolvane.Bench;
 
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+// `./tolvane bench NAME [OPTIONS]`: a scenario benchmark of that name (a whole-program measurement that writes
+// its figures with --json FILE) when one exists, otherwise the BenchmarkDotNet suites whose name contains NAME.
+var scenario = args.Length > 0 ? ScenarioBenchmarks.Find(args[0]) : null;
+if (scenario != null) return scenario.Run(ScenarioOptions.Parse(args.Skip(1).ToArray()));
+
+// A leading option (--list flat, --filter ...) goes to BenchmarkDotNet as it stands.
+var switcher = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly);
+if (args.Length > 0 && args[0].StartsWith('-')) switcher.Run(args);
+else switcher.Run(new[] { "--filter", $"*{(args.Length > 0 ? args[0] : "")}*" }.Concat(args.Skip(1)).ToArray());
+return 0;
