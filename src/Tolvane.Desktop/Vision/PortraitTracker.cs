@@ -15,13 +15,17 @@ public sealed class TrackerResult
 {
     public static readonly TrackerResult Empty = new(-1, 0, new Dictionary<string, TargetSighting>());
 
-    public TrackerResult(double frameTime, long frameNumber, IReadOnlyDictionary<string, TargetSighting> sightings)
+    /// <param name="frameSize">Width and height of the working frame the corners are given in.</param>
+    public TrackerResult(double frameTime, long frameNumber, IReadOnlyDictionary<string, TargetSighting> sightings,
+        Size frameSize = default)
     {
-        FrameTime = frameTime; FrameNumber = frameNumber; Sightings = sightings;
+        FrameTime = frameTime; FrameNumber = frameNumber; Sightings = sightings; FrameSize = frameSize;
     }
 
     public double FrameTime { get; }
     public long FrameNumber { get; }
+    /// <summary>Size of the working frame the sightings' corners are measured in (zero when unknown).</summary>
+    public Size FrameSize { get; }
     public IReadOnlyDictionary<string, TargetSighting> Sightings { get; }
 
     public TargetStatus StatusOf(string name) => Sightings.TryGetValue(name, out var s) ? s.Status : TargetStatus.NotFound;
@@ -133,7 +137,7 @@ public sealed class PortraitTracker : IDisposable
 
         previous?.Dispose();
         previous = gray.Clone();
-        return Snapshot(time);
+        return Snapshot(time, gray.Size());
     }
 
     /// <summary>Converts any camera image (grey, BGR or RGBA; optionally stored bottom-up) to the working grey frame.</summary>
@@ -415,7 +419,7 @@ public sealed class PortraitTracker : IDisposable
         fit.Homography.Dispose();
     }
 
-    private TrackerResult Snapshot(double time)
+    private TrackerResult Snapshot(double time, Size frameSize)
     {
         var sightings = new Dictionary<string, TargetSighting>();
         foreach (var (name, s) in states)
@@ -427,7 +431,7 @@ public sealed class PortraitTracker : IDisposable
             else continue;
             sightings[name] = new TargetSighting(status, s.Pose, s.Corners, s.Following ? s.Support : 0);
         }
-        return new TrackerResult(time, frameNumber, sightings);
+        return new TrackerResult(time, frameNumber, sightings, frameSize);
     }
 
     public void Dispose()
