@@ -254,13 +254,14 @@ def event_main():
         obj("ARController", [
             {"type": "VimoARController", "portraits": [f"Targets/{n}" for n in SUBJECTS],
              "tutorial": f"Targets/{TUTORIAL}", "tutorialUI": "UI/TutorialPanel", "portraitUI": "UI/PortraitPanel",
-             "videoLostUI": "UI/VideoLostPanel", "tutorialTrackerName": TUTORIAL, "resetTrackerName": RESET,
-             "seenTutorial": True},
+             "videoLostUI": "UI/VideoLostPanel", "resetUI": "UI/ResetPanel", "tutorialTrackerName": TUTORIAL,
+             "resetTrackerName": RESET, "seenTutorial": True},
         ]),
         obj("UI", [{"type": "UiCanvas", "ReferenceResolution": [1920, 1080], "SortOrder": 5}], [
             panel("TutorialPanel", "Point the camera at a portrait to hear its story."),
             panel("PortraitPanel", "Hold the camera steady on the portrait."),
             panel("VideoLostPanel", "The portrait is out of view. Point the camera back at it to go on."),
+            panel("ResetPanel", "Starting over. Show the tutorial card to begin."),
         ]),
         obj("Targets", [], targets),
     ]

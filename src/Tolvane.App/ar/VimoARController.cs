@@ -26,6 +26,8 @@ public class VimoARController : Component
     public SceneObject? portraitUI;
     /// <summary>Optional video-lost panel: pointer-up to show, pointer-down to hide.</summary>
     public SceneObject? videoLostUI;
+    /// <summary>Optional panel raised for a few seconds after the reset card reset the scene.</summary>
+    public SceneObject? resetUI;
     public string tutorialTrackerName = "";
     public string resetTrackerName = "";
     /// <summary>The shared subtitle displayer of the Public build; taken from this object when unset.</summary>
@@ -49,9 +51,26 @@ public class VimoARController : Component
     internal IReadOnlyList<VimoEventTrackableEventHandler> EventHandlers => eventTrackableEventHandlers;
     internal IReadOnlyList<VimoPublicTrackableEventHandler> PublicHandlers => publicTrackableEventHandlersoTrack;
 
+    /// <summary>How long the reset panel stays up.</summary>
+    public const float ResetNoticeSeconds = 3f;
+
     protected override void OnBegin()
     {
         if (!init) Init();
+        // Said once, by the scene the reset card reloaded.
+        if (resetUI != null && Runtime.Current is { } rt && ResetCard.Of(rt) is { JustReset: true } card)
+        {
+            card.JustReset = false;
+            StartRoutine(ShowResetNotice());
+        }
+    }
+
+    private System.Collections.IEnumerator ShowResetNotice()
+    {
+        LowerOthers(resetUI);
+        Send(resetUI, UiEventKind.PointerUp);
+        yield return new WaitSeconds(ResetNoticeSeconds);
+        Send(resetUI, UiEventKind.PointerDown);
     }
 
     /// <summary>Collects the active handlers of both kinds in the loaded scenes and finds the subtitle displayer.</summary>
@@ -67,13 +86,31 @@ public class VimoARController : Component
     /// <summary>A portrait target was found: pointer-up to the portrait panel while it is active.</summary>
     public void TrackerFound()
     {
-        if (portraitUI != null && portraitUI.ActiveInHierarchy) Send(portraitUI, UiEventKind.PointerUp);
+        if (portraitUI != null && portraitUI.ActiveInHierarchy)
+        {
+            LowerOthers(portraitUI);
+            Send(portraitUI, UiEventKind.PointerUp);
+        }
     }
 
     public void TutorialFound()
     {
+        LowerOthers(tutorialUI);
         Send(tutorialUI, UiEventKind.PointerUp);
         seenTutorial = true;
+    }
+
+    /// <summary>The portrait's story is on view: its hint panel goes.</summary>
+    public void LowerPortraitPanel()
+    {
+        if (portraitUI != null) Send(portraitUI, UiEventKind.PointerDown);
+    }
+
+    // The panels share one band at the top of the screen: raising one lowers whichever other is up.
+    private void LowerOthers(SceneObject? raising)
+    {
+        foreach (var panel in new[] { tutorialUI, portraitUI, videoLostUI, resetUI })
+            if (panel != null && !ReferenceEquals(panel, raising) && panel.Exists()) Send(panel, UiEventKind.PointerDown);
     }
 
     public void TutorialLost() => Send(tutorialUI, UiEventKind.PointerDown);
@@ -83,7 +120,9 @@ public class VimoARController : Component
 
     public void ShowVideoLost()
     {
-        if (videoLostUI != null) Send(videoLostUI, UiEventKind.PointerUp);
+        if (videoLostUI == null) return;
+        LowerOthers(videoLostUI);
+        Send(videoLostUI, UiEventKind.PointerUp);
     }
 
     public void HideVideoLost()
@@ -96,7 +135,11 @@ public class VimoARController : Component
     /// <summary>Stops the active video and its subtitles: the shared displayer in the Public build, the video's own handler's otherwise.</summary>
     public void StopActiveVideo()
     {
-        if (activeVideo.Exists()) activeVideo!.Stop();
+        if (activeVideo.Exists())
+        {
+            activeVideo!.Stop();
+            StoryStoppedOn(activeVideo);
+        }
 
         SubtitleDisplayer? chosen = null;
         if (BuildType == VimoBuildType.Public) chosen = subtitleDisplayer;
@@ -118,6 +161,7 @@ public class VimoARController : Component
                 {
                     if (!h.Exists()) continue;
                     if (h.videoPlayer.Exists()) h.videoPlayer!.Stop();
+                    h.StoryStopped();
                     h.resetTrackingState = true;
                 }
                 break;
@@ -126,6 +170,7 @@ public class VimoARController : Component
                 {
                     if (!h.Exists()) continue;
                     if (h.videoPlayer.Exists()) h.videoPlayer!.Stop();
+                    h.StoryStopped();
                     h.resetTrackingState = true;
                 }
                 break;
@@ -133,6 +178,70 @@ public class VimoARController : Component
         currentTracker = null;
         StopActiveVideo();
     }
+
+    private static void StoryStoppedOn(VideoPlayer video)
+    {
+        video.GetComponentInParent<VimoPublicTrackableEventHandler>()?.StoryStopped();
+        video.GetComponentInParent<VimoEventTrackableEventHandler>()?.StoryStopped();
+    }
+
+    /// <summary>
+    /// The portrait that owns the session stayed lost while the visitor faces another portrait that is in view:
+    /// that one's story starts (or resumes), rather than waiting for a portrait that already left the view.
+    /// The one nearest the middle of the view is chosen.
+    /// </summary>
+    public bool HandOverFrom(Component lost)
+    {
+        if (!init) Init();
+        Component? next = null;
+        float best = float.MaxValue;
+        void Consider(Component h, bool inView, ImageTarget? target)
+        {
+            if (ReferenceEquals(h, lost) || !h.Exists() || !inView || target == null || !target.Status.IsFound()) return;
+            var p = target.Pose.Position;
+            float off = p.Z > 0 ? MathF.Sqrt(p.X * p.X + p.Y * p.Y) / p.Z : float.MaxValue / 2;
+            if (off < best) { best = off; next = h; }
+        }
+        if (BuildType == VimoBuildType.Public)
+            foreach (var h in publicTrackableEventHandlersoTrack) Consider(h, h.InCameraView, h.Target);
+        else if (BuildType == VimoBuildType.Event)
+            foreach (var h in eventTrackableEventHandlers)
+                if (!IsSpecial(h.TargetName)) Consider(h, h.InCameraView, h.Target);
+
+        switch (next)
+        {
+            case VimoPublicTrackableEventHandler p:
+                Log.Info($"Trackable {p.TargetName} takes over from {TargetNameOf(lost)}");
+                p.OnTrackingFound();
+                return true;
+            case VimoEventTrackableEventHandler e:
+                Log.Info($"Trackable {e.TargetName} takes over from {TargetNameOf(lost)}");
+                ConfirmSessionEnded();
+                e.OnTrackingFound();
+                return true;
+        }
+        return false;
+    }
+
+    /// <summary>The target that owns the session (Event build) stayed lost: its video is paused for the loss.</summary>
+    public bool OwnerLossConfirmed()
+    {
+        if (string.IsNullOrEmpty(currentTracker)) return false;
+        if (!init) Init();
+        foreach (var h in eventTrackableEventHandlers)
+            if (h.Exists() && h.TargetName == currentTracker) return h.LossConfirmed && !h.InCameraView;
+        return false;
+    }
+
+    private bool IsSpecial(string name) =>
+        !string.IsNullOrEmpty(name) && (name == tutorialTrackerName || name == resetTrackerName);
+
+    private static string TargetNameOf(Component c) => c switch
+    {
+        VimoPublicTrackableEventHandler p => p.TargetName,
+        VimoEventTrackableEventHandler e => e.TargetName,
+        _ => c.Owner.Name,
+    };
 
     private static VimoBuildType? BuildType => Vimo.GetVimoBuildSettings()?.buildType;
 

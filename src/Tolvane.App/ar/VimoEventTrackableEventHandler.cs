@@ -39,6 +39,11 @@ public class VimoEventTrackableEventHandler : Component, ITargetStatusHandler
     public string TargetName => mTarget?.TargetName ?? "";
     internal bool WatchingVideo => watchingVideo;
     internal bool InCameraView => inCameraView;
+    internal ImageTarget? Target => mTarget;
+    /// <summary>The target stayed lost after its story began: its video is paused and the video-lost panel is up.</summary>
+    internal bool LossConfirmed { get; private set; }
+
+    private readonly StoryMeter story = new();
 
     protected override void OnBegin()
     {
@@ -49,6 +54,7 @@ public class VimoEventTrackableEventHandler : Component, ITargetStatusHandler
 
     protected override void OnRemoved()
     {
+        story.End(ended: false);
         if (mTarget.Exists()) mTarget!.UnregisterHandler(this);
         if (subscribedPlayer != null) subscribedPlayer.EndReached -= PlayerEndReached;
     }
@@ -87,7 +93,8 @@ public class VimoEventTrackableEventHandler : Component, ITargetStatusHandler
         if (controller == null) { Log.Error($"{Owner}: no AR session controller"); return; }
         if (IsNamed(controller.resetTrackerName))
         {
-            controller.ResetFound();
+            // One reset per showing of the card: the reloaded scene hears at once that the card is in view.
+            if (ResetCard.Of(Runtime.Current!).TryUse()) controller.ResetFound();
             return;
         }
         if (IsNamed(controller.tutorialTrackerName)) controller.TutorialFound();
@@ -105,19 +112,30 @@ public class VimoEventTrackableEventHandler : Component, ITargetStatusHandler
             videoPlaying = true;
             StartRoutine(nameof(ActivateVideo));
         }
+        else if (controller.OwnerLossConfirmed())
+        {
+            // The owner left the view for good and the visitor faces this portrait now: its story starts.
+            Log.Info($"Trackable {TargetName} takes over from {controller.currentTracker}");
+            controller.ConfirmSessionEnded();
+            videoPlaying = true;
+            StartRoutine(nameof(ActivateVideo));
+            controller.currentTracker = TargetName;
+        }
         // Otherwise another target owns the session and this one waits its turn.
     }
 
     private IEnumerator ActivateVideo()
     {
         var controller = arController!;
-        if (controller.activeVideo != videoPlayer)
+        bool fresh = controller.activeVideo != videoPlayer;
+        if (fresh)
         {
             if (videoPlayer.Exists()) videoPlayer!.Stop();
             delay = FreshStartDelay;
         }
         else delay = 0f;
         initialDelayActive = true;
+        LossConfirmed = false;
         StopRoutine(nameof(PauseVideo));
         controller.HideVideoLost();
         videoPlayer = GetComponentInChildren<VideoPlayer>(includeInactive: true);
@@ -126,8 +144,21 @@ public class VimoEventTrackableEventHandler : Component, ITargetStatusHandler
             Log.Error("No video player found!");
             yield break;
         }
-        videoPlayer.Play();
-        subs?.Play();
+        var video = videoPlayer;
+        // A fresh start waits at the video's first picture until the surface shows; a resume goes on at once.
+        bool fromStart = fresh || (!video.IsPlaying && video.Time <= 0);
+        if (fresh) story.Begin(TargetName, video, subs, subs?.Subtitle);
+        if (!fromStart) video.Play();
+        if (subs != null)
+        {
+            // A rewound video rewinds its lines too; a story that carries on keeps the run it has.
+            if (fresh) subs.Stop();
+            if (fresh || !StoryPlayback.AlreadyShowing(subs, null))
+            {
+                StoryPlayback.FollowVideo(subs, video);
+                subs.Play();
+            }
+        }
         if (transitionParticle != null && controller.activeVideo != videoPlayer)
         {
             transitionParticle.Owner.SetActive(true);
@@ -136,6 +167,7 @@ public class VimoEventTrackableEventHandler : Component, ITargetStatusHandler
 
         // A wait of 0 still resumes at the next frame.
         yield return delay > 0 ? new WaitSeconds(delay) : null;
+        if (fromStart) yield return StoryPlayback.PlayFromStart(video);
 
         if (vidObject != null) vidObject.Enabled = true;
         if (myBorder != null) myBorder.SetActive(true);
@@ -149,11 +181,15 @@ public class VimoEventTrackableEventHandler : Component, ITargetStatusHandler
         watchingVideo = true;
         controller.inSession = true;
         controller.activeVideo = videoPlayer;
+        // The story is on view: the hint to hold the camera steady has done its work.
+        if (!IsNamed(controller.tutorialTrackerName)) controller.LowerPortraitPanel();
     }
 
     public virtual void OnTrackingLost()
     {
         inCameraView = false;
+        if (arController != null && IsNamed(arController.resetTrackerName) && Runtime.Current is { } rt)
+            ResetCard.Of(rt).LeftView();
         if (!(videoPlaying && initialDelayActive)) return;
         StopRoutine(nameof(ActivateVideo));
         if (!videoPlayer.Exists())
@@ -188,6 +224,13 @@ public class VimoEventTrackableEventHandler : Component, ITargetStatusHandler
         if (!string.IsNullOrEmpty(current) && current != controller.tutorialTrackerName)
         {
             if (videoPlayer.Exists()) videoPlayer!.Pause();
+            LossConfirmed = true;
+            // The visitor has turned to another portrait in view: its story starts instead of the panel.
+            if (controller.HandOverFrom(this))
+            {
+                subs?.Stop();
+                yield break;
+            }
             controller.ShowVideoLost();
             subs?.Pause(true);
         }
@@ -198,11 +241,20 @@ public class VimoEventTrackableEventHandler : Component, ITargetStatusHandler
             // Ending the session stops only the active video's subtitles; a target lost during its transition
             // never became the active video, and its subtitles would otherwise run on over nothing.
             subs?.Stop();
+            controller.HandOverFrom(this);
         }
+    }
+
+    /// <summary>Another handler stopped this target's video (the end of the session).</summary>
+    internal void StoryStopped()
+    {
+        story.End(ended: false);
+        LossConfirmed = false;
     }
 
     protected override void OnFrame()
     {
+        story.Frame(StoryPlayback.OnView(watchingVideo, vidObject, mTarget));
         if (videoPlaying || initialDelayActive) resetTrackingState = false;
         else if (resetTrackingState)
         {
@@ -213,6 +265,7 @@ public class VimoEventTrackableEventHandler : Component, ITargetStatusHandler
 
     public void PlayerEndReached(VideoPlayer vp)
     {
+        story.End(ended: true);
         VideoEndReached();
         arController?.ConfirmSessionEnded();
         subs?.Stop();

@@ -44,6 +44,9 @@ public class VimoPublicTrackableEventHandler : Component, ITargetStatusHandler
     public string TargetName => mTarget?.TargetName ?? "";
     internal bool WatchingVideo => watchingVideo;
     internal bool InCameraView => inCameraView;
+    internal ImageTarget? Target => mTarget;
+
+    private readonly StoryMeter story = new();
 
     protected override void OnBegin()
     {
@@ -54,6 +57,7 @@ public class VimoPublicTrackableEventHandler : Component, ITargetStatusHandler
 
     protected override void OnRemoved()
     {
+        story.End(ended: false);
         if (mTarget.Exists()) mTarget!.UnregisterHandler(this);
         if (subscribedPlayer != null) subscribedPlayer.EndReached -= PlayerEndReached;
     }
@@ -108,28 +112,37 @@ public class VimoPublicTrackableEventHandler : Component, ITargetStatusHandler
     private IEnumerator ActivateVideo()
     {
         var controller = arController!;
-        if (controller.activeVideo != videoPlayer)
+        bool fresh = controller.activeVideo != videoPlayer;
+        if (fresh)
         {
             if (videoPlayer.Exists()) videoPlayer!.Stop();
             delay = FreshStartDelay;
         }
         else delay = 0f;
         initialDelayActive = true;
-        if (videoPaused)
-        {
-            StopRoutine(nameof(PauseVideo));
-            videoPaused = false;
-        }
+        // A pause left from an earlier loss would fall due during this start and freeze the story.
+        StopRoutine(nameof(PauseVideo));
+        videoPaused = false;
         if (!videoPlayer.Exists() || !videoPlayer!.Enabled)
         {
             Log.Error("No video player found!");
             yield break;
         }
-        videoPlayer.Play();
+        var video = videoPlayer;
+        // A fresh start waits at the video's first picture until the surface shows; a resume goes on at once.
+        bool fromStart = fresh || (!video.IsPlaying && video.Time <= 0);
+        if (fresh) story.Begin(TargetName, video, subs, mySRT);
+        if (!fromStart) video.Play();
         if (subs != null)
         {
-            subs.SwitchSRT(mySRT);
-            subs.Play();
+            // A rewound story starts its lines again; one that carries on keeps the run it has.
+            if (fresh) subs.Stop();
+            if (fresh || !StoryPlayback.AlreadyShowing(subs, mySRT))
+            {
+                subs.SwitchSRT(mySRT);
+                StoryPlayback.FollowVideo(subs, video);
+                subs.Play();
+            }
         }
         if (transitionParticle != null && controller.activeVideo != videoPlayer)
         {
@@ -140,6 +153,7 @@ public class VimoPublicTrackableEventHandler : Component, ITargetStatusHandler
 
         // A wait of 0 still resumes at the next frame.
         yield return delay > 0 ? new WaitSeconds(delay) : null;
+        if (fromStart) yield return StoryPlayback.PlayFromStart(video);
 
         if (vidObject != null) vidObject.Enabled = true;
         if (myButton != null) myButton.SetActive(true);
@@ -188,11 +202,17 @@ public class VimoPublicTrackableEventHandler : Component, ITargetStatusHandler
             videoPaused = true;
             if (videoPlayer.Exists()) videoPlayer!.Pause();
             subs?.Pause(true);
+            // The visitor has turned to another portrait that is in view: its story takes over.
+            arController?.HandOverFrom(this);
         }
     }
 
+    /// <summary>Another handler stopped this portrait's video (a takeover, or the end of the session).</summary>
+    internal void StoryStopped() => story.End(ended: false);
+
     protected override void OnFrame()
     {
+        story.Frame(StoryPlayback.OnView(watchingVideo, vidObject, mTarget));
         if (videoPlaying || initialDelayActive) resetTrackingState = false;
         else if (resetTrackingState)
         {
@@ -203,6 +223,7 @@ public class VimoPublicTrackableEventHandler : Component, ITargetStatusHandler
 
     public void PlayerEndReached(VideoPlayer vp)
     {
+        story.End(ended: true);
         VideoEndReached();
         arController?.ConfirmSessionEnded();
         subs?.Stop();

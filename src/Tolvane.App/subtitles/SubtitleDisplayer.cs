@@ -8,7 +8,9 @@ namespace Tolvane.App.Subtitles;
 /// <summary>
 /// Shows a video's subtitles in two text slots that take turns: the outgoing line fades out in one slot while
 /// the incoming line fades in in the other. Subtitle time is frame-clock time since the run's lead-in ended,
-/// less the time spent paused; the cues come from a fresh <see cref="SRTParser"/> per run.
+/// less the time spent paused — or, once <see cref="FollowClock"/> gave it one, the video's own clock, so the lines
+/// keep to the picture whenever the video starts, waits or is held. The cues come from a fresh
+/// <see cref="SRTParser"/> per run.
 /// </summary>
 public class SubtitleDisplayer : Component
 {
@@ -44,6 +46,24 @@ public class SubtitleDisplayer : Component
 
     // Fades under way, so stopping the displayer stops them where they are.
     private readonly List<ColorTween> fades = new();
+    private Routine? run;
+    private Func<double>? mediaClock;
+
+    /// <summary>A display run is under way (it may be paused).</summary>
+    public bool IsRunning => run is { IsRunning: true };
+
+    /// <summary>The file the run under way reads its cues from.</summary>
+    public TextAsset? RunningSubtitle { get; private set; }
+
+    /// <summary>Raised when a cue's line is put up in a slot (not for the blanks between lines), with the cue's number.</summary>
+    public event Action<SubtitleDisplayer, SubtitleBlock>? LineShown;
+
+    /// <summary>
+    /// Takes subtitle time from a media clock (a video's position in seconds) instead of the frame clock; null goes
+    /// back to the frame clock. A line is then put up a little before its cue time, so that its fade-in is under way
+    /// when the voice begins.
+    /// </summary>
+    public void FollowClock(Func<double>? mediaTime) => mediaClock = mediaTime;
 
     private static double Now => Runtime.Current?.Clock.Time ?? 0;
 
@@ -58,7 +78,11 @@ public class SubtitleDisplayer : Component
     protected override void OnRemoved() => CancelFades();
 
     /// <summary>Starts a new display run.</summary>
-    public void StartSubs() => StartRoutine(Begin(), nameof(Begin));
+    public void StartSubs()
+    {
+        RunningSubtitle = Subtitle;
+        run = StartRoutine(Begin(), nameof(Begin));
+    }
 
     /// <summary>Starts a run, or, while paused, lets the running one go on.</summary>
     public void Play()
@@ -79,6 +103,8 @@ public class SubtitleDisplayer : Component
     public void Stop()
     {
         StopAllRoutines();
+        run = null;
+        RunningSubtitle = null;
         CancelFades();
         ClearText();
         paused = false;
@@ -154,7 +180,10 @@ public class SubtitleDisplayer : Component
                 unpause = false;
             }
 
-            var cue = parser.GetForTime((float)(Now - startTime));
+            // The line goes up this far ahead of its cue: it shows after a third of a fade and is fully in at the
+            // end of the fade, so half-way through the fade-in is when the reader sees it.
+            double time = mediaClock is { } clock ? clock() + FadeTime / 3f + FadeTime / 2f : Now - startTime;
+            var cue = parser.GetForTime((float)time);
             if (cue == null)
             {
                 Log.Info("Subtitles ended");
@@ -175,6 +204,11 @@ public class SubtitleDisplayer : Component
             shown = cue;
             (showing, faded) = (faded, showing);
             showing.Text = cue.Text;
+            if (!ReferenceEquals(cue, SubtitleBlock.Blank))
+            {
+                try { LineShown?.Invoke(this, cue); }
+                catch (Exception ex) { Log.Error($"Subtitle line handler on {Owner} failed: {ex.Message}"); }
+            }
             StartRoutine(FadeTextOut(faded), nameof(FadeTextOut));
             yield return new WaitSeconds(FadeTime / 3f);
             yield return FadeTextIn(showing);

@@ -25,6 +25,8 @@ namespace Tolvane.Desktop.ArLayer;
 public sealed class ArContentLayer : IDrawLayer, IDisposable
 {
     private const float NearDepth = 0.02f;
+    /// <summary>A held pose (the picture no longer followed) fades its content out over this long.</summary>
+    public const float HeldFadeSeconds = 0.25f;
 
     private readonly GpuTextures textures = new();
     private readonly string? contentFolder;
@@ -59,9 +61,11 @@ public sealed class ArContentLayer : IDrawLayer, IDisposable
         if (camera == null) { textures.EndFrame(); return; }
 
         seen.Clear();
+        double now = context.Runtime.Clock.Time;
         foreach (var t in tracker.Targets)
         {
             if (!t.Exists() || !t.IsActiveAndEnabled || t.Status == TargetStatus.NotFound) continue;
+            if (HeldAlpha(t, now) <= 0) continue;
             float depth = t.Pose.Position.Z;
             // A pose behind or at the camera, or a broken one, cannot be drawn.
             if (depth > NearDepth && float.IsFinite(depth) && float.IsFinite(t.Pose.Rotation.W)) seen.Add((t, depth));
@@ -87,7 +91,7 @@ public sealed class ArContentLayer : IDrawLayer, IDisposable
         Rlgl.DisableDepthTest();
         try
         {
-            foreach (var (target, depth) in seen) DrawTarget(target, depth);
+            foreach (var (target, depth) in seen) DrawTarget(target, depth, HeldAlpha(target, now));
         }
         finally
         {
@@ -98,8 +102,22 @@ public sealed class ArContentLayer : IDrawLayer, IDisposable
         }
     }
 
-    private void DrawTarget(ImageTarget target, float depth)
+    /// <summary>
+    /// How much of a target's content shows: all of it while the picture is followed; while its pose is only held
+    /// (the camera may be moving on) it fades out, so it never stays pinned to the screen away from its picture.
+    /// </summary>
+    public static float HeldAlpha(ImageTarget target, double now)
     {
+        if (!target.Status.IsFound()) return 0f;
+        if (!target.PoseHeld) return 1f;
+        return Math.Clamp(1f - (float)((now - target.HeldSince) / HeldFadeSeconds), 0f, 1f);
+    }
+
+    private float alpha = 1f;
+
+    private void DrawTarget(ImageTarget target, float depth, float fade)
+    {
+        alpha = fade;
         if (!Matrix4x4.Invert(target.Transform.WorldMatrix, out var toTarget)) return;
         var pose = target.Pose.Matrix;
 
@@ -136,7 +154,7 @@ public sealed class ArContentLayer : IDrawLayer, IDisposable
     private void DrawMesh(MeshRenderer r, Matrix4x4 model)
     {
         var material = r.Material;
-        var color = ToColor(material.Color);
+        var color = ToColor(material.Color, alpha);
         if (color.A == 0) return;
         var texture = TextureOf(material);
         // A video surface whose first picture has not arrived yet stays dark rather than flashing white.
@@ -180,7 +198,7 @@ public sealed class ArContentLayer : IDrawLayer, IDisposable
             if (c.Z <= NearDepth) continue;
             float life = p.Lifetime > 0 ? p.Age / p.Lifetime : 1f;
             float fade = Math.Clamp(Math.Min(p.Age * 8f, 1f - life), 0f, 1f);
-            var color = ToColor(ps.Color, fade);
+            var color = ToColor(ps.Color, fade * alpha);
             Rlgl.Color4ub(color.R, color.G, color.B, color.A);
             // Facing the camera: the square spans camera x and y.
             Rlgl.TexCoord2f(0, 0); Vertex(c + new Vector3(-half, half, 0));

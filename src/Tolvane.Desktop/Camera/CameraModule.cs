@@ -22,7 +22,9 @@ public sealed class CameraModule : IPlayerModule, IDisposable
     private ICameraSource? source;
     private TrackerWorker? worker;
 
-    public CameraModule(CameraChoice choice) { this.choice = choice; }
+    private readonly Gallery.WalkScript? walk;
+
+    public CameraModule(CameraChoice choice, Gallery.WalkScript? walk = null) { this.choice = choice; this.walk = walk; }
 
     public ICameraSource? Source => source;
     public TrackerWorker? Worker => worker;
@@ -33,7 +35,18 @@ public sealed class CameraModule : IPlayerModule, IDisposable
         source = choice.Kind == CameraKind.Gallery ? new GallerySource(host.ContentFolder) : new CaptureSource(choice);
         Log.Info($"Camera: {choice}");
         host.Layers.Add(new CameraImageLayer(this));
-        if (source is GallerySource gallery) host.AddInput(new GalleryWalkInput(gallery.Walker, this));
+        if (source is GallerySource gallery)
+        {
+            if (Gallery.GalleryLayout.Find(Gallery.GalleryLayout.StartPicture(host.Build.Name)) is { } first)
+            {
+                var start = Gallery.WalkScript.Facing(first, 1.7f, 0, 0);
+                gallery.Walker.Position = start.Position;
+                gallery.Walker.Yaw = start.Yaw;
+            }
+            var walkPlayer = walk == null ? null : new Gallery.WalkPlayer(walk);
+            if (walk != null) Log.Info($"Walking as {walk} says");
+            host.AddInput(new GalleryWalkInput(gallery.Walker, this, walkPlayer));
+        }
         backend = new VisionTrackerBackend(CurrentResult, StartTracking, StopTracking);
         ArTracker.For(host.Runtime).Backend = backend;
     }
@@ -128,11 +141,19 @@ public sealed class GalleryWalkInput : IHostInput
     private readonly Gallery.GalleryWalker walker;
     private readonly CameraModule module;
 
-    public GalleryWalkInput(Gallery.GalleryWalker walker, CameraModule module) { this.walker = walker; this.module = module; }
+    private readonly Gallery.WalkPlayer? walk;
+    private readonly Stopwatch clock = Stopwatch.StartNew();
+
+    public GalleryWalkInput(Gallery.GalleryWalker walker, CameraModule module, Gallery.WalkPlayer? walk = null)
+    {
+        this.walker = walker; this.module = module; this.walk = walk;
+    }
 
     public void BeforeFrame(PlayerHost host)
     {
         if (!module.CameraOn) return;
+        // A walk's clock starts when the gallery first shows; the keyboard and mouse still move the visitor.
+        walk?.Step(walker, clock.Elapsed.TotalSeconds);
         static float Axis(KeyboardKey plus, KeyboardKey minus) => (Raylib.IsKeyDown(plus) ? 1 : 0) - (Raylib.IsKeyDown(minus) ? 1 : 0);
         var look = Raylib.IsMouseButtonDown(MouseButton.Right) ? Raylib.GetMouseDelta() : Vector2.Zero;
         walker.Step(Math.Min(Raylib.GetFrameTime(), 0.1f), Axis(KeyboardKey.W, KeyboardKey.S), Axis(KeyboardKey.D, KeyboardKey.A),

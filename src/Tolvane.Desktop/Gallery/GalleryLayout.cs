@@ -21,6 +21,16 @@ public static class GalleryLayout
     /// <summary>Where a visitor starts: in front of the north wall's middle picture, looking at it.</summary>
     public static (Vector3 Position, float Yaw) Start => (new Vector3(0, EyeHeight, -HalfDepth + 1.7f), 0);
 
+    /// <summary>The picture a visitor of a build starts in front of: the Event build begins with its tutorial card.</summary>
+    public static string StartPicture(string build) =>
+        string.Equals(build, "event", StringComparison.OrdinalIgnoreCase) ? "Tutorial" : "Torvel";
+
+    public static HungPicture? Find(string name)
+    {
+        foreach (var p in Pictures) if (string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase)) return p;
+        return null;
+    }
+
     private static List<HungPicture> Build()
     {
         var list = new List<HungPicture>();

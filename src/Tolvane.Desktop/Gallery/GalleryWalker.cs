@@ -11,7 +11,8 @@ public sealed class GalleryWalker
     public const float WalkSpeed = 1.6f;   // metres per second
     public const float TurnSpeed = 90f;    // degrees per second, keys
     public const float MouseDegreesPerPixel = 0.15f;
-    private const float Margin = 0.35f;
+    /// <summary>How close to a wall the visitor may come, in metres.</summary>
+    public const float Margin = 0.35f;
 
     public GalleryWalker()
     {

@@ -24,6 +24,9 @@ public static class CommandLine
           --screenshot PATH        write a PNG of the last frame to PATH before quitting
           --camera gallery|webcam[:N]|FILE
                                    what the AR camera sees: the virtual gallery (default), a webcam, or a video file
+          --walk FILE              walk through the gallery as the walk file says (JSON: {"steps": [...]},
+                                   each step {"at": S, "glide": S, "face": NAME, "distance": M, "offset": M,
+                                   "turn": DEG} or {"at": S, "glide": S, "position": [X, Z], "yaw": DEG})
           --help                   show this text and exit
         """;
 
@@ -49,7 +52,7 @@ public static class CommandLine
                 continue;
             }
 
-            if (name is not ("--build" or "--device" or "--data-dir" or "--content" or "--quit-after" or "--screenshot" or "--camera"))
+            if (name is not ("--build" or "--device" or "--data-dir" or "--content" or "--quit-after" or "--screenshot" or "--camera" or "--walk"))
                 return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
 
             string? value = inlineValue;
@@ -91,8 +94,14 @@ public static class CommandLine
                     if (Camera.CameraChoice.Parse(value, out var cameraError) == null) return Fail(cameraError!);
                     options = options with { Camera = value };
                     break;
+                case "--walk":
+                    try { options = options with { Walk = Gallery.WalkScript.Load(value) }; }
+                    catch (Gallery.WalkScriptException ex) { return Fail(ex.Message); }
+                    break;
             }
         }
+        if (options.Walk != null && Camera.CameraChoice.Parse(options.Camera, out _)?.Kind != Camera.CameraKind.Gallery)
+            return Fail("option '--walk' walks through the gallery: it needs '--camera gallery'");
         return new CommandLineResult(options, null);
     }
 

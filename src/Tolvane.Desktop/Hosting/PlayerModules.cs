@@ -21,7 +21,7 @@ public static class PlayerModules
 {
     public static IReadOnlyList<IPlayerModule> Create(PlayerOptions options) => new List<IPlayerModule>
     {
-        new Camera.CameraModule(Camera.CameraChoice.Parse(options.Camera, out _) ?? Camera.CameraChoice.Gallery),
+        new Camera.CameraModule(Camera.CameraChoice.Parse(options.Camera, out _) ?? Camera.CameraChoice.Gallery, options.Walk),
         new Video.VideoModule(),
         new ArLayer.ArContentModule(),
         new UiLayer.UiModule(),

@@ -17,5 +17,7 @@ public sealed record PlayerOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>What the AR camera sees: "gallery", "webcam", "webcam:N" or a video file.</summary>
     public string Camera { get; init; } = "gallery";
+    /// <summary>A walk through the gallery to play (a walk file, already checked), or null.</summary>
+    public Gallery.WalkScript? Walk { get; init; }
     public bool ShowHelp { get; init; }
 }

@@ -4,8 +4,8 @@ namespace Tolvane.Desktop.Vision;
 
 /// <summary>
 /// The engine's tracker backend on the desktop: each frame it takes the newest result of the tracker thread and
-/// answers for every target from it. Poses are scaled from the unit target to the target's real width (its
-/// <see cref="ImageTarget.Size"/>).
+/// answers for every target from it, telling the application only of the pictures its <see cref="AnnouncementGate"/>
+/// has announced. Poses are scaled from the unit target to the target's real width (its <see cref="ImageTarget.Size"/>).
 /// </summary>
 public sealed class VisionTrackerBackend : ITrackerBackend
 {
@@ -13,12 +13,17 @@ public sealed class VisionTrackerBackend : ITrackerBackend
     private readonly Action? onStart;
     private readonly Action? onStop;
     private TrackerResult current = TrackerResult.Empty;
+    private readonly AnnouncementGate gate;
 
     /// <param name="latest">The result to answer from this frame; null when the camera sees nothing.</param>
-    public VisionTrackerBackend(Func<TrackerResult?> latest, Action? onStart = null, Action? onStop = null)
+    public VisionTrackerBackend(Func<TrackerResult?> latest, Action? onStart = null, Action? onStop = null,
+        AnnouncementRule? rule = null)
     {
         this.latest = latest; this.onStart = onStart; this.onStop = onStop;
+        gate = new AnnouncementGate(rule);
     }
+
+    public AnnouncementGate Gate => gate;
 
     public bool Running { get; private set; }
     public TrackerResult Current => current;
@@ -29,20 +34,27 @@ public sealed class VisionTrackerBackend : ITrackerBackend
         onStart?.Invoke();
     }
 
-    public void BeginFrame(double time) => current = Running ? latest() ?? TrackerResult.Empty : TrackerResult.Empty;
+    public void BeginFrame(double time)
+    {
+        current = Running ? latest() ?? TrackerResult.Empty : TrackerResult.Empty;
+        gate.Update(current);
+    }
 
     public TargetReport Report(string targetName)
     {
         if (!current.Sightings.TryGetValue(targetName, out var seen)) return TargetReport.NotFound;
+        var (status, held) = gate.StatusOf(targetName, seen);
+        if (status == TargetStatus.NotFound) return TargetReport.NotFound;
         float width = ArTracker.Current?.Find(targetName)?.Size.X ?? 1f;
         var pose = seen.Pose with { Position = seen.Pose.Position * width };
-        return new TargetReport(seen.Status, pose);
+        return new TargetReport(status, pose, held);
     }
 
     public void Shutdown()
     {
         Running = false;
         current = TrackerResult.Empty;
+        gate.Reset();
         onStop?.Invoke();
     }
 }

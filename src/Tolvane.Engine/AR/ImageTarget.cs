@@ -19,6 +19,12 @@ public class ImageTarget : Component
     public TargetStatus Status { get; private set; } = TargetStatus.NotFound;
     /// <summary>Pose relative to the AR camera from the last report.</summary>
     public TargetPose Pose { get; private set; } = TargetPose.Identity;
+    /// <summary>Engine time at which <see cref="Status"/> last changed.</summary>
+    public double StatusSince { get; private set; }
+    /// <summary>The pose is held from an earlier frame rather than measured in this one (see <see cref="TargetStatus.ExtendedTracked"/>).</summary>
+    public bool PoseHeld { get; private set; }
+    /// <summary>Engine time since which the pose has been held, or at which the status last changed.</summary>
+    public double HeldSince { get; private set; }
 
     public int HandlerCount => handlers.Count;
 
@@ -43,9 +49,16 @@ public class ImageTarget : Component
     internal void Apply(TargetReport report)
     {
         Pose = report.Pose;
+        bool held = report.Held || report.Status == TargetStatus.ExtendedTracked;
+        if (held != PoseHeld)
+        {
+            PoseHeld = held;
+            HeldSince = Runtime.Current?.Clock.Time ?? 0;
+        }
         if (report.Status == Status) return;
         var previous = Status;
         Status = report.Status;
+        StatusSince = Runtime.Current?.Clock.Time ?? 0;
         foreach (var h in handlers.ToList())
         {
             if (!handlers.Contains(h)) continue;

@@ -40,6 +40,29 @@ public class VideoPlayer : Component
         set => Stream()?.Seek(value);
     }
     public double Length => stream?.Length ?? 0;
+
+    private double playbackTime, anchorTime, anchorEngineTime, lastReported = double.NaN;
+
+    /// <summary>
+    /// The position of the picture on view, in seconds, updated every frame: a decoder reports its position only
+    /// in steps of a few hundred milliseconds, so between two reports the position goes on with the frame clock
+    /// while the video plays (never more than a second beyond the last report).
+    /// </summary>
+    public double PlaybackTime => playbackTime;
+
+    private void FollowPosition(IVideoStream s, double engineTime)
+    {
+        double reported = s.Time;
+        if (reported != lastReported || !s.IsPlaying)
+        {
+            lastReported = reported;
+            anchorTime = reported;
+            anchorEngineTime = engineTime;
+            playbackTime = reported;
+            return;
+        }
+        playbackTime = Math.Max(playbackTime, anchorTime + Math.Min(engineTime - anchorEngineTime, 1.0));
+    }
     public string? Error => stream?.Error;
 
     public void Prepare() => Stream()?.Prepare();
@@ -130,6 +153,7 @@ public class VideoPlayer : Component
         bool ended;
         try { ended = stream.Update(engineTime, Texture); }
         catch (Exception ex) { Log.Error($"Video '{Url}' on {Owner} failed: {ex.Message}"); return; }
+        FollowPosition(stream, engineTime);
         if (Texture.Version != before && TargetRenderer.Exists()) TargetRenderer!.Material.Texture = Texture;
         if (!ended) return;
         if (!Looping) playRequested = false;

@@ -7,10 +7,10 @@ namespace Tolvane.Desktop.Tests.Gallery;
 public class GalleryPlayerTests
 {
     // The real player with its default camera: once the application has initialised the tracker and the AR scene's
-    // camera is on, the visitor stands before Torvel, the tracker finds it in the gallery's pixels and the AR layer
-    // draws Torvel's content where the picture hangs (1.68 m ahead).
+    // camera is on, the Event visitor stands before the tutorial card, the tracker finds it in the gallery's pixels
+    // and the AR layer draws the tutorial's content where the card hangs (1.7 m ahead).
     [WindowFact]
-    public void The_event_build_finds_the_portrait_the_gallery_starts_in_front_of()
+    public void The_event_build_finds_the_tutorial_card_the_gallery_starts_in_front_of()
     {
         var data = PlayerProcess.NewDataDir();
         File.WriteAllText(Path.Combine(data, Tolvane.Desktop.UiLayer.CameraPermissionFile.FileName), "granted");
@@ -18,7 +18,7 @@ public class GalleryPlayerTests
                                                   "--quit-after", "60", "--screenshot", "{data}/shots/gallery.png" }, dataDir: data,
             whileRunning: d =>
             {
-                PlayerProcess.WaitForLog(d, "AR content of target 'Torvel' shown", TimeSpan.FromSeconds(40));
+                PlayerProcess.WaitForLog(d, "AR content of target 'Tutorial' shown", TimeSpan.FromSeconds(40));
                 // A moment more, so the screenshot shows the video over the picture.
                 Thread.Sleep(1500);
                 PlayerProcess.SendSignal(PlayerProcess.PidOf(d), PlayerProcess.SIGTERM);
@@ -27,7 +27,7 @@ public class GalleryPlayerTests
         var log = run.LogText;
         Assert.Contains("Camera: virtual gallery", log);
         Assert.Contains("Tracker targets: 17 loaded", log);
-        var shown = Regex.Match(log, @"AR content of target 'Torvel' shown at (\d+\.\d+) m");
+        var shown = Regex.Match(log, @"AR content of target 'Tutorial' shown at (\d+\.\d+) m");
         Assert.True(shown.Success, log);
         Assert.InRange(double.Parse(shown.Groups[1].Value, CultureInfo.InvariantCulture), 1.63, 1.73);
         Assert.Matches(@"Tracker stopped after [1-9]\d* frames", log);

@@ -66,6 +66,7 @@ public class ArControllerTests
     {
         using var h = ArSceneHarness.Event();
         h.Show("Torvel");
+        h.Run(1.3);
         var torvel = h.Get<VimoEventTrackableEventHandler>("Targets/Torvel");
         Assert.True(torvel.videoPlayer!.IsPlaying);
 

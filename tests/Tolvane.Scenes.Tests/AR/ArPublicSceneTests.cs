@@ -31,14 +31,16 @@ public class ArPublicSceneTests
     }
 
     [Fact]
-    public void Found_starts_at_once_and_shows_the_surface_after_the_transition()
+    public void Found_claims_at_once_and_plays_the_video_from_its_first_picture_with_the_surface()
     {
         using var h = ArSceneHarness.Public();
         var torvel = Portrait(h, "Torvel");
         h.Show("Torvel");
         double found = h.Now;
         Assert.True(h.T.Logs.Contains("Trackable Torvel found"));
-        Assert.True(torvel.Video.IsPlaying);
+        // The video waits at its start through the transition, so no picture goes unseen.
+        Assert.False(torvel.Video.IsPlaying);
+        Assert.Equal(0, torvel.Video.Time);
         Assert.Equal("Torvel", h.Controller.currentTracker);
         Assert.Same(torvel.Video, h.Controller.activeVideo);
         Assert.True(torvel.Transition.Owner.ActiveSelf && torvel.Transition.IsPlaying);
@@ -48,6 +50,10 @@ public class ArPublicSceneTests
         h.RunUntilJustBefore(found, 1.25);
         Assert.True(torvel.Dark);
         Assert.False(h.Controller.inSession);
+        h.Tick();
+        Assert.True(torvel.Video.IsPlaying);
+        Assert.True(torvel.Dark);
+        // The surface shows with the video's first picture.
         h.Tick();
         Assert.True(torvel.Shown);
         Assert.True(h.Controller.inSession);
@@ -117,7 +123,7 @@ public class ArPublicSceneTests
         h.Show("Quisma");
         Assert.False(torvel.Video.IsPlaying);
         Assert.Equal(0, torvel.Video.Time);
-        Assert.True(quisma.Video.IsPlaying);
+        Assert.Contains(h.T.Logs.Entries, e => e.Message.StartsWith("Story Torvel stopped: "));
         Assert.Equal("Quisma", h.Controller.currentTracker);
         Assert.Same(quisma.Video, h.Controller.activeVideo);
         Assert.Equal("media/subtitles/Quisma.srt", Subs(h).Subtitle!.Path);
@@ -127,6 +133,7 @@ public class ArPublicSceneTests
         Assert.True(torvel.Dark);
         h.Run(2.5);
         Assert.True(quisma.Video.IsPlaying);
+        Assert.True(quisma.Video.Time > 1, "Quisma plays from the end of its transition");
         Assert.True(quisma.Shown);
         Assert.False(Subs(h).paused);
         Assert.False(h.Get<VimoPublicTrackableEventHandler>("Portraits/Torvel").videoPaused);
@@ -140,7 +147,8 @@ public class ArPublicSceneTests
         var quisma = Portrait(h, "Quisma");
         h.Show("Quisma", TargetStatus.Limited);   // a second portrait half in view, never found
         h.Show("Torvel");
-        h.Run(4.5);
+        h.Run(5.5);                               // 1.25 s of transition, then 4 s of video
+        Assert.Contains("Story Torvel ended: 4.0 of 4.0 s shown, 2 of 2 subtitle lines", h.T.Logs.Entries.Select(e => e.Message));
 
         Assert.True(torvel.Dark);
         Assert.False(torvel.Video.IsPlaying);
@@ -160,8 +168,10 @@ public class ArPublicSceneTests
         // Away and back: a fresh start from the beginning.
         h.Hide("Torvel");
         h.Show("Torvel");
-        Assert.True(torvel.Video.IsPlaying);
         Assert.Equal("Torvel", h.Controller.currentTracker);
+        h.Run(1.3);
+        Assert.True(torvel.Video.IsPlaying);
+        Assert.True(torvel.Shown);
     }
 
     [Theory]
@@ -202,12 +212,13 @@ public class ArPublicSceneTests
         double lost = h.Now;
         h.Run(1.5);
         Assert.True(torvel.Dark);
-        Assert.True(torvel.Video.IsPlaying);
+        Assert.False(torvel.Video.IsPlaying);   // still at its start: it never began
         h.RunUntilJustBefore(lost, 2);
+        Assert.False(Subs(h).paused);
         h.Tick();
-        Assert.False(torvel.Video.IsPlaying);
         Assert.True(Subs(h).paused);
         Assert.True(torvel.Dark);
+        Assert.Equal(0, torvel.Video.Time);
     }
 
     [Fact]
@@ -218,17 +229,18 @@ public class ArPublicSceneTests
         h.Show("Torvel", TargetStatus.Detected);
         int burst = torvel.Transition.ParticleCount;
         h.Run(0.3);
-        double time = torvel.Video.Time;
         h.Show("Torvel", TargetStatus.Tracked);
-        Assert.True(torvel.Video.Time >= time);               // no rewind
+        Assert.Equal(0, torvel.Video.Time);                   // the video starts with the surface
         Assert.True(torvel.Transition.ParticleCount <= burst);
         Assert.True(torvel.Dark);
+        h.Tick();
+        Assert.True(torvel.Video.IsPlaying);
         h.Tick();
         Assert.True(torvel.Shown);
     }
 
     [Fact]
-    public void Lost_found_and_lost_again_within_two_seconds_pauses_two_seconds_after_the_first_loss()
+    public void Lost_found_and_lost_again_within_two_seconds_pauses_two_seconds_after_the_last_loss()
     {
         using var h = ArSceneHarness.Public();
         var torvel = Portrait(h, "Torvel");
@@ -237,10 +249,15 @@ public class ArPublicSceneTests
         h.Hide("Torvel");
         double firstLoss = h.Now;
         h.Run(0.5);
+        // Found again: the story goes on and the pause pending from the first loss is cancelled.
         h.Show("Torvel");
         h.Run(0.5);
         h.Hide("Torvel");
+        double secondLoss = h.Now;
         h.RunUntilJustBefore(firstLoss, 2);
+        h.Tick();
+        Assert.True(torvel.Video.IsPlaying);
+        h.RunUntilJustBefore(secondLoss, 2);
         Assert.True(torvel.Video.IsPlaying);
         h.Tick();
         Assert.False(torvel.Video.IsPlaying);

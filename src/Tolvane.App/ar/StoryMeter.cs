@@ -1,0 +1,105 @@
+using System.Globalization;
+using Tolvane.App.Subtitles;
+using Tolvane.Engine;
+using Tolvane.Engine.AR;
+using Tolvane.Engine.Media;
+
+namespace Tolvane.App.AR;
+
+/// <summary>
+/// Follows one portrait's story from its fresh start to its end and says in the log how much of it the visitor
+/// got: "Story NAME ended: S of L s shown, N of M subtitle lines" (or "stopped:" when something else ended it).
+/// S counts the seconds of video whose pictures reached the surface while it was on view; N the lines of the
+/// portrait's own subtitle file put up while the surface was on view.
+/// </summary>
+public sealed class StoryMeter
+{
+    // Pictures further apart than this were not seen as one stretch (the surface was hidden in between).
+    private const double MaxPictureGap = 0.25;
+
+    private readonly List<double> pictureTimes = new();
+    private readonly HashSet<int> linesShown = new();
+    private VideoPlayer? video;
+    private SubtitleDisplayer? displayer;
+    private TextAsset? subtitle;
+    private string name = "";
+    private long lastPictureVersion = -1;
+    private int lineCount;
+    private bool surfaceOnView;
+
+    /// <summary>A story is under way.</summary>
+    public bool Active { get; private set; }
+
+    /// <summary>Starts measuring a story; one under way is reported as stopped first.</summary>
+    public void Begin(string storyName, VideoPlayer? player, SubtitleDisplayer? subs, TextAsset? file)
+    {
+        if (Active) End(ended: false);
+        Active = true;
+        name = storyName;
+        video = player;
+        subtitle = file;
+        lineCount = file == null ? 0 : new SRTParser(file).Subtitles.Count(c => c.Text.Length > 0);
+        pictureTimes.Clear();
+        linesShown.Clear();
+        lastPictureVersion = player?.Texture.Version ?? -1;
+        surfaceOnView = false;
+        displayer = subs;
+        if (displayer != null) displayer.LineShown += OnLineShown;
+    }
+
+    /// <summary>Once per frame: whether the story's surface is on view over its picture.</summary>
+    public void Frame(bool onView)
+    {
+        if (!Active) return;
+        surfaceOnView = onView;
+        if (!onView || !video.Exists()) return;
+        long version = video!.Texture.Version;
+        if (version == lastPictureVersion) return;
+        lastPictureVersion = version;
+        pictureTimes.Add(video.PlaybackTime);
+    }
+
+    private void OnLineShown(SubtitleDisplayer from, SubtitleBlock cue)
+    {
+        if (!surfaceOnView || !ReferenceEquals(from.RunningSubtitle, subtitle)) return;
+        linesShown.Add(cue.Index);
+    }
+
+    /// <summary>Seconds of the video whose pictures were shown.</summary>
+    public double SecondsShown
+    {
+        get
+        {
+            if (pictureTimes.Count == 0) return 0;
+            var times = pictureTimes.Distinct().OrderBy(t => t).ToList();
+            double shown = 0, typical = MaxPictureGap;
+            var gaps = new List<double>();
+            for (int i = 1; i < times.Count; i++)
+            {
+                double gap = times[i] - times[i - 1];
+                gaps.Add(gap);
+                if (gap <= MaxPictureGap) shown += gap;
+            }
+            // The last picture of each stretch stays up for one picture's time too.
+            if (gaps.Count > 0) typical = Math.Min(MaxPictureGap, gaps.OrderBy(g => g).ElementAt(gaps.Count / 2));
+            return shown + typical;
+        }
+    }
+
+    public int LinesShown => linesShown.Count;
+    public int LineCount => lineCount;
+
+    /// <summary>Writes the story's line and stops measuring; nothing when no story is under way.</summary>
+    public void End(bool ended)
+    {
+        if (!Active) return;
+        Active = false;
+        if (displayer != null) displayer.LineShown -= OnLineShown;
+        double length = video.Exists() ? video!.Length : 0;
+        double shown = Math.Min(SecondsShown, length > 0 ? length : double.MaxValue);
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"Story {name} {(ended ? "ended" : "stopped")}: {shown:0.0} of {length:0.0} s shown, {LinesShown} of {LineCount} subtitle lines"));
+        displayer = null;
+        video = null;
+    }
+}

@@ -1,0 +1,206 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.Json;
+
+namespace Tolvane.Desktop.Gallery;
+
+/// <summary>A walk file that cannot be used: the message names the file and, where it applies, the step.</summary>
+public sealed class WalkScriptException : Exception
+{
+    public WalkScriptException(string message) : base(message) { }
+}
+
+/// <summary>Where the visitor stands and looks: a floor position (Y is eye height) and the walker's heading.</summary>
+/// <param name="Yaw">The walker's heading in degrees, turning left positive (0 looks north).</param>
+public readonly record struct WalkPose(Vector3 Position, float Yaw);
+
+/// <summary>One step of a walk: from <see cref="At"/> the visitor glides to <see cref="Pose"/> over <see cref="Glide"/> seconds.</summary>
+public sealed record WalkStep(double At, double Glide, WalkPose Pose);
+
+/// <summary>
+/// A scripted walk through the gallery, for tests and demos. The file is a JSON object
+/// <c>{ "steps": [ ... ] }</c>; each step is <c>{ "at": SECONDS, "glide": SECONDS, ... }</c> with either
+/// <c>"face": "NAME", "distance": METRES, "offset": METRES, "turn": DEGREES</c> (stand that far in front of the
+/// picture, offset to the right of its centre line, looking at it, then turned right by <c>turn</c>) or
+/// <c>"position": [X, Z], "yaw": DEGREES</c> (room metres; yaw 0 looks at the north wall, 90 at the east wall).
+/// Times count from the moment the gallery first shows. From <c>at</c> the visitor glides in a straight line, and
+/// turns the short way round, from wherever it stands to the step's pose; a glide of 0 jumps.
+/// </summary>
+public sealed class WalkScript
+{
+    public const float DefaultDistance = 1.6f;
+
+    private WalkScript(string file, IReadOnlyList<WalkStep> steps) { File = file; Steps = steps; }
+
+    public string File { get; }
+    public IReadOnlyList<WalkStep> Steps { get; }
+
+    /// <summary>When the last step's glide ends.</summary>
+    public double Duration => Steps.Count == 0 ? 0 : Steps.Max(s => s.At + s.Glide);
+
+    public static WalkScript Load(string file)
+    {
+        string text;
+        try { text = System.IO.File.ReadAllText(file); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new WalkScriptException($"walk file {file} cannot be read: {ex.Message}");
+        }
+        return Parse(text, file);
+    }
+
+    public static WalkScript Parse(string json, string file)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(json, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip }); }
+        catch (JsonException ex) { throw new WalkScriptException($"walk file {file} is not valid JSON: {ex.Message}"); }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("steps", out var steps)
+                || steps.ValueKind != JsonValueKind.Array)
+                throw new WalkScriptException($"walk file {file}: expected an object with a \"steps\" array");
+            var list = new List<WalkStep>();
+            int n = 0;
+            foreach (var step in steps.EnumerateArray())
+            {
+                n++;
+                try { list.Add(ParseStep(step)); }
+                catch (WalkScriptException ex) { throw new WalkScriptException($"walk file {file}, step {n}: {ex.Message}"); }
+            }
+            // Steps take effect in time order whatever order the file lists them in.
+            return new WalkScript(file, list.OrderBy(s => s.At).ToList());
+        }
+    }
+
+    private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
+        { "at", "glide", "face", "distance", "offset", "turn", "position", "yaw" };
+
+    private static WalkStep ParseStep(JsonElement step)
+    {
+        if (step.ValueKind != JsonValueKind.Object) throw new WalkScriptException("a step must be an object");
+        foreach (var p in step.EnumerateObject())
+            if (!Known.Contains(p.Name)) throw new WalkScriptException($"unknown member \"{p.Name}\"");
+
+        double at = Number(step, "at") ?? throw new WalkScriptException("\"at\" (seconds) is missing");
+        if (at < 0) throw new WalkScriptException("\"at\" must not be negative");
+        double glide = Number(step, "glide") ?? 0;
+        if (glide < 0) throw new WalkScriptException("\"glide\" must not be negative");
+
+        bool faces = step.TryGetProperty("face", out var face);
+        bool placed = step.TryGetProperty("position", out var position);
+        if (faces == placed) throw new WalkScriptException("give either \"face\" or \"position\"");
+
+        WalkPose pose;
+        if (faces)
+        {
+            if (step.TryGetProperty("yaw", out _)) throw new WalkScriptException("\"yaw\" goes with \"position\"; use \"turn\" with \"face\"");
+            if (face.ValueKind != JsonValueKind.String) throw new WalkScriptException("\"face\" must be a picture's name");
+            string name = face.GetString()!;
+            var picture = GalleryLayout.Pictures.FirstOrDefault(p => string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase));
+            if (picture.Name == null)
+                throw new WalkScriptException($"no picture \"{name}\" in the gallery (pictures: {string.Join(", ", GalleryLayout.Pictures.Select(p => p.Name))})");
+            float distance = (float)(Number(step, "distance") ?? DefaultDistance);
+            if (distance <= 0) throw new WalkScriptException("\"distance\" must be more than 0");
+            pose = Facing(picture, distance, (float)(Number(step, "offset") ?? 0), (float)(Number(step, "turn") ?? 0));
+        }
+        else
+        {
+            foreach (var m in new[] { "distance", "offset", "turn" })
+                if (step.TryGetProperty(m, out _)) throw new WalkScriptException($"\"{m}\" goes with \"face\"; use \"yaw\" with \"position\"");
+            if (position.ValueKind != JsonValueKind.Array || position.GetArrayLength() != 2
+                || position.EnumerateArray().Any(v => v.ValueKind != JsonValueKind.Number))
+                throw new WalkScriptException("\"position\" must be [X, Z] in metres");
+            float x = (float)position[0].GetDouble(), z = (float)position[1].GetDouble();
+            if (!float.IsFinite(x) || !float.IsFinite(z)) throw new WalkScriptException("\"position\" must be finite");
+            float yaw = (float)(Number(step, "yaw") ?? 0);
+            pose = new WalkPose(new Vector3(x, GalleryLayout.EyeHeight, z), -yaw);
+        }
+        return new WalkStep(at, glide, Clamp(pose));
+    }
+
+    private static double? Number(JsonElement step, string name)
+    {
+        if (!step.TryGetProperty(name, out var v)) return null;
+        if (v.ValueKind != JsonValueKind.Number || !double.IsFinite(v.GetDouble()))
+            throw new WalkScriptException($"\"{name}\" must be a number");
+        return v.GetDouble();
+    }
+
+    /// <summary>Standing <paramref name="distance"/> in front of the picture, <paramref name="offset"/> to the right of its centre line, looking at it and then turned right by <paramref name="turn"/> degrees.</summary>
+    public static WalkPose Facing(HungPicture picture, float distance, float offset, float turn)
+    {
+        var facing = Vector3.Normalize(picture.Facing with { Y = 0 });
+        var look = -facing;
+        var right = Vector3.Cross(look, Vector3.UnitY);
+        var p = picture.Centre + facing * distance + right * offset;
+        p.Y = GalleryLayout.EyeHeight;
+        // The walker's forward is (-sin yaw, 0, -cos yaw), yaw turning left.
+        float yaw = MathF.Atan2(-look.X, -look.Z) * 180f / MathF.PI;
+        return new WalkPose(p, Wrap(yaw - turn));
+    }
+
+    /// <summary>Where the walk has the visitor at <paramref name="time"/>, or null before its first step.</summary>
+    /// <param name="from">The pose the visitor had when the step now under way began.</param>
+    public WalkPose? PoseAt(double time, Func<int, WalkPose> from, out int stepIndex)
+    {
+        stepIndex = -1;
+        for (int i = 0; i < Steps.Count && Steps[i].At <= time; i++) stepIndex = i;
+        if (stepIndex < 0) return null;
+        var step = Steps[stepIndex];
+        if (step.Glide <= 0 || time >= step.At + step.Glide) return step.Pose;
+        var start = from(stepIndex);
+        float t = (float)((time - step.At) / step.Glide);
+        return new WalkPose(Vector3.Lerp(start.Position, step.Pose.Position, t),
+                            Wrap(start.Yaw + Wrap(step.Pose.Yaw - start.Yaw) * t));
+    }
+
+    private static WalkPose Clamp(WalkPose pose)
+    {
+        var p = pose.Position;
+        p.X = Math.Clamp(p.X, -GalleryLayout.HalfWidth + GalleryWalker.Margin, GalleryLayout.HalfWidth - GalleryWalker.Margin);
+        p.Z = Math.Clamp(p.Z, -GalleryLayout.HalfDepth + GalleryWalker.Margin, GalleryLayout.HalfDepth - GalleryWalker.Margin);
+        return pose with { Position = p };
+    }
+
+    /// <summary>An angle in degrees brought into [-180, 180).</summary>
+    public static float Wrap(float degrees) => ((degrees % 360) + 540) % 360 - 180;
+
+    public override string ToString() =>
+        string.Create(CultureInfo.InvariantCulture, $"{File} ({Steps.Count} steps, {Duration:0.#} s)");
+}
+
+/// <summary>
+/// Plays a walk script on the gallery walker: every frame, while a step's glide is under way or a new step has
+/// begun, the walker is put where the script says; between steps the keyboard and mouse move it freely.
+/// </summary>
+public sealed class WalkPlayer
+{
+    private readonly WalkScript script;
+    private readonly Dictionary<int, WalkPose> starts = new();
+    private int applied = -1;
+    private double? begin;
+
+    public WalkPlayer(WalkScript script) { this.script = script; }
+
+    public WalkScript Script => script;
+
+    /// <summary>Moves the walker for the moment <paramref name="now"/> (seconds of a steady clock); the first call starts the walk.</summary>
+    public void Step(GalleryWalker walker, double now)
+    {
+        begin ??= now;
+        double t = now - begin.Value;
+        var pose = script.PoseAt(t, i => starts.TryGetValue(i, out var s) ? s : Current(walker), out int index);
+        if (index < 0) return;
+        var step = script.Steps[index];
+        if (!starts.ContainsKey(index)) starts[index] = Current(walker);
+        bool gliding = t < step.At + step.Glide;
+        // A step's pose is set once when it ends (or at once, without a glide), then the visitor is free again.
+        if (!gliding && applied >= index) return;
+        walker.Position = pose!.Value.Position;
+        walker.Yaw = pose.Value.Yaw;
+        walker.Pitch = 0;
+        if (!gliding) applied = index;
+    }
+
+    private static WalkPose Current(GalleryWalker walker) => new(walker.Position, walker.Yaw);
+}

@@ -1,0 +1,180 @@
+using OpenCvSharp;
+using Tolvane.Engine.AR;
+
+namespace Tolvane.Desktop.Vision;
+
+/// <summary>When a recognised picture counts as well in view.</summary>
+public sealed record AnnouncementRule
+{
+    /// <summary>Share of the picture's outline (its area) that must lie inside the frame.</summary>
+    public double MinInsideShare { get; init; } = 0.9;
+    /// <summary>The picture's height on screen as a share of the frame's height, at least.</summary>
+    public double MinHeightShare { get; init; } = 0.25;
+    /// <summary>How long the picture must stay well in view and steady before it is announced.</summary>
+    public double SteadySeconds { get; init; } = 0.4;
+    /// <summary>How far its centre may wander over that time, as a share of the frame's height.</summary>
+    public double MaxWander { get; init; } = 0.08;
+}
+
+/// <summary>
+/// Decides which of the pictures the tracker recognises are announced to the application as found. A picture is
+/// announced only once it is well in view — most of its outline inside the frame, big enough, and steady there
+/// for a moment — and, of several that qualify at once, only the one nearest the middle of the view. Glimpses at
+/// the frame's edge and pictures swept past while turning are never announced. An announced picture is then
+/// reported as the tracker sees it (through the frame's edges, held and limited) until the tracker loses it
+/// altogether; after that it has to qualify again.
+/// </summary>
+public sealed class AnnouncementGate
+{
+    private readonly AnnouncementRule rule;
+    private readonly Dictionary<string, Candidate> candidates = new(StringComparer.Ordinal);
+    private readonly HashSet<string> announced = new(StringComparer.Ordinal);
+    private long lastFrame = long.MinValue;
+
+    private sealed class Candidate
+    {
+        /// <summary>(time, centre) of each frame in a row in which the picture was well in view.</summary>
+        public readonly List<(double Time, Point2f Centre)> History = new();
+        public double LastSeen = double.NegativeInfinity;
+    }
+
+    public AnnouncementGate(AnnouncementRule? rule = null) { this.rule = rule ?? new AnnouncementRule(); }
+
+    public AnnouncementRule Rule => rule;
+    public IReadOnlyCollection<string> Announced => announced;
+
+    /// <summary>Forgets every announcement (the camera stopped).</summary>
+    public void Reset()
+    {
+        candidates.Clear();
+        announced.Clear();
+        lastFrame = long.MinValue;
+    }
+
+    /// <summary>Takes one tracker result; a result already taken changes nothing.</summary>
+    public void Update(TrackerResult result)
+    {
+        if (result.FrameNumber == lastFrame) return;
+        lastFrame = result.FrameNumber;
+        double time = result.FrameTime;
+
+        announced.RemoveWhere(name => !result.Sightings.ContainsKey(name));
+
+        string? best = null;
+        double bestDistance = double.MaxValue;
+        foreach (var (name, seen) in result.Sightings)
+        {
+            if (!candidates.TryGetValue(name, out var c)) candidates[name] = c = new Candidate();
+            bool live = seen.Status is TargetStatus.Detected or TargetStatus.Tracked;
+            if (!live || !WellInView(seen.Corners, result.FrameSize))
+            {
+                c.History.Clear();
+                continue;
+            }
+            var centre = Centre(seen.Corners);
+            c.History.Add((time, centre));
+            c.LastSeen = time;
+            // Only the moment just past counts for steadiness.
+            while (c.History.Count > 2 && time - c.History[1].Time >= rule.SteadySeconds) c.History.RemoveAt(0);
+            if (!Steady(c.History, result.FrameSize.Height, time)) continue;
+            double d = Distance(centre, result.FrameSize);
+            if (d < bestDistance) { bestDistance = d; best = name; }
+        }
+        foreach (var name in candidates.Keys.Where(n => !result.Sightings.ContainsKey(n)).ToList()) candidates.Remove(name);
+
+        // Of the pictures that qualify, the one nearest the middle is the one the visitor faces.
+        if (best != null) announced.Add(best);
+    }
+
+    /// <summary>
+    /// What the application is told of a target: not found until it is announced; then tracked while it is seen
+    /// or its pose is held (held marked as such), and limited once the tracker only remembers it. The application
+    /// hears of one sighting once: a first sight, a followed picture and a held pose are all the same "found".
+    /// </summary>
+    public (TargetStatus Status, bool Held) StatusOf(string name, TargetSighting seen)
+    {
+        if (!announced.Contains(name)) return (TargetStatus.NotFound, false);
+        return seen.Status switch
+        {
+            TargetStatus.Detected or TargetStatus.Tracked => (TargetStatus.Tracked, false),
+            TargetStatus.ExtendedTracked => (TargetStatus.Tracked, true),
+            var other => (other, false),
+        };
+    }
+
+    public bool IsAnnounced(string name) => announced.Contains(name);
+
+    private bool Steady(List<(double Time, Point2f Centre)> history, int frameHeight, double now)
+    {
+        if (history.Count < 2 || now - history[0].Time < rule.SteadySeconds) return false;
+        var first = history[0].Centre;
+        double limit = rule.MaxWander * Math.Max(1, frameHeight);
+        foreach (var (_, c) in history)
+            if (Math.Abs(c.X - first.X) > limit || Math.Abs(c.Y - first.Y) > limit) return false;
+        return true;
+    }
+
+    /// <summary>Most of the outline inside the frame and tall enough.</summary>
+    public bool WellInView(Point2f[] corners, Size frame)
+    {
+        if (corners.Length != 4 || frame.Width <= 0 || frame.Height <= 0) return false;
+        double area = Math.Abs(Area(corners));
+        if (area < 1) return false;
+        double inside = Math.Abs(Area(ClipToFrame(corners, frame)));
+        if (inside < rule.MinInsideShare * area) return false;
+        // The picture's height: the mean of its left and right sides.
+        double left = Length(corners[0], corners[3]), right = Length(corners[1], corners[2]);
+        return (left + right) / 2 >= rule.MinHeightShare * frame.Height;
+    }
+
+    private static double Length(Point2f a, Point2f b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));
+
+    private static Point2f Centre(Point2f[] c) => new((c[0].X + c[1].X + c[2].X + c[3].X) / 4, (c[0].Y + c[1].Y + c[2].Y + c[3].Y) / 4);
+
+    private static double Distance(Point2f p, Size frame)
+    {
+        double dx = p.X - frame.Width / 2.0, dy = p.Y - frame.Height / 2.0;
+        return Math.Sqrt(dx * dx + dy * dy);
+    }
+
+    private static double Area(IReadOnlyList<Point2f> poly)
+    {
+        double a = 0;
+        for (int i = 0; i < poly.Count; i++)
+        {
+            var p = poly[i]; var q = poly[(i + 1) % poly.Count];
+            a += (double)p.X * q.Y - (double)q.X * p.Y;
+        }
+        return a / 2;
+    }
+
+    // The outline cut to the frame rectangle, one edge of the frame at a time.
+    private static List<Point2f> ClipToFrame(Point2f[] corners, Size frame)
+    {
+        var poly = new List<Point2f>(corners);
+        poly = Clip(poly, p => p.X >= 0, (a, b) => At(a, b, (0 - a.X) / (b.X - a.X)));
+        poly = Clip(poly, p => p.X <= frame.Width, (a, b) => At(a, b, (frame.Width - a.X) / (b.X - a.X)));
+        poly = Clip(poly, p => p.Y >= 0, (a, b) => At(a, b, (0 - a.Y) / (b.Y - a.Y)));
+        poly = Clip(poly, p => p.Y <= frame.Height, (a, b) => At(a, b, (frame.Height - a.Y) / (b.Y - a.Y)));
+        return poly;
+    }
+
+    private static Point2f At(Point2f a, Point2f b, float t) => new(a.X + (b.X - a.X) * t, a.Y + (b.Y - a.Y) * t);
+
+    private static List<Point2f> Clip(List<Point2f> poly, Func<Point2f, bool> inside, Func<Point2f, Point2f, Point2f> cross)
+    {
+        var result = new List<Point2f>(poly.Count + 2);
+        for (int i = 0; i < poly.Count; i++)
+        {
+            var cur = poly[i]; var prev = poly[(i + poly.Count - 1) % poly.Count];
+            bool ci = inside(cur), pi = inside(prev);
+            if (ci)
+            {
+                if (!pi) result.Add(cross(prev, cur));
+                result.Add(cur);
+            }
+            else if (pi) result.Add(cross(prev, cur));
+        }
+        return result;
+    }
+}
