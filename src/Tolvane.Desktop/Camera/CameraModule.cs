@@ -95,6 +95,7 @@ public sealed class CameraModule : IPlayerModule, IDisposable
         worker = null;
         w.Dispose();
         Log.Info($"Tracker stopped after {w.FramesWorked} frames ({w.MeanMilliseconds:0.0} ms per frame)");
+        if (backend != null) Log.Info(backend.Summary);
     }
 
     internal void DrawCameraImage(DrawContext context)
@@ -153,7 +154,7 @@ public sealed class GalleryWalkInput : IHostInput
     {
         if (!module.CameraOn) return;
         // A walk's clock starts when the gallery first shows; the keyboard and mouse still move the visitor.
-        walk?.Step(walker, clock.Elapsed.TotalSeconds);
+        walk?.Step(walker, clock.Elapsed.TotalSeconds, host.RequestScreenshot);
         static float Axis(KeyboardKey plus, KeyboardKey minus) => (Raylib.IsKeyDown(plus) ? 1 : 0) - (Raylib.IsKeyDown(minus) ? 1 : 0);
         var look = Raylib.IsMouseButtonDown(MouseButton.Right) ? Raylib.GetMouseDelta() : Vector2.Zero;
         walker.Step(Math.Min(Raylib.GetFrameTime(), 0.1f), Axis(KeyboardKey.W, KeyboardKey.S), Axis(KeyboardKey.D, KeyboardKey.A),

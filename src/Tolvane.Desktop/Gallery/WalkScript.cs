@@ -14,8 +14,11 @@ public sealed class WalkScriptException : Exception
 /// <param name="Yaw">The walker's heading in degrees, turning left positive (0 looks north).</param>
 public readonly record struct WalkPose(Vector3 Position, float Yaw);
 
-/// <summary>One step of a walk: from <see cref="At"/> the visitor glides to <see cref="Pose"/> over <see cref="Glide"/> seconds.</summary>
-public sealed record WalkStep(double At, double Glide, WalkPose Pose);
+/// <summary>
+/// One step of a walk: from <see cref="At"/> the visitor glides to <see cref="Pose"/> over <see cref="Glide"/> seconds
+/// (no pose: the visitor stays); a screenshot named by the step is written once the glide is over.
+/// </summary>
+public sealed record WalkStep(double At, double Glide, WalkPose? Pose, string? Screenshot = null);
 
 /// <summary>
 /// A scripted walk through the gallery, for tests and demos. The file is a JSON object
@@ -24,7 +27,8 @@ public sealed record WalkStep(double At, double Glide, WalkPose Pose);
 /// picture, offset to the right of its centre line, looking at it, then turned right by <c>turn</c>) or
 /// <c>"position": [X, Z], "yaw": DEGREES</c> (room metres; yaw 0 looks at the north wall, 90 at the east wall).
 /// Times count from the moment the gallery first shows. From <c>at</c> the visitor glides in a straight line, and
-/// turns the short way round, from wherever it stands to the step's pose; a glide of 0 jumps.
+/// turns the short way round, from wherever it stands to the step's pose; a glide of 0 jumps. A step may also name
+/// a <c>"screenshot": PATH</c> (a PNG of the window when the step's glide is over), with or without a pose.
 /// </summary>
 public sealed class WalkScript
 {
@@ -73,7 +77,7 @@ public sealed class WalkScript
     }
 
     private static readonly HashSet<string> Known = new(StringComparer.Ordinal)
-        { "at", "glide", "face", "distance", "offset", "turn", "position", "yaw" };
+        { "at", "glide", "face", "distance", "offset", "turn", "position", "yaw", "screenshot" };
 
     private static WalkStep ParseStep(JsonElement step)
     {
@@ -88,7 +92,21 @@ public sealed class WalkScript
 
         bool faces = step.TryGetProperty("face", out var face);
         bool placed = step.TryGetProperty("position", out var position);
-        if (faces == placed) throw new WalkScriptException("give either \"face\" or \"position\"");
+        string? shot = null;
+        if (step.TryGetProperty("screenshot", out var s))
+        {
+            if (s.ValueKind != JsonValueKind.String || string.IsNullOrWhiteSpace(s.GetString()))
+                throw new WalkScriptException("\"screenshot\" must be a file path");
+            shot = s.GetString();
+        }
+        if (faces && placed) throw new WalkScriptException("give either \"face\" or \"position\", not both");
+        if (!faces && !placed)
+        {
+            if (shot == null) throw new WalkScriptException("give \"face\" or \"position\" (or a \"screenshot\" to take)");
+            foreach (var m in new[] { "distance", "offset", "turn", "yaw" })
+                if (step.TryGetProperty(m, out _)) throw new WalkScriptException($"\"{m}\" needs \"face\" or \"position\"");
+            return new WalkStep(at, glide, null, shot);
+        }
 
         WalkPose pose;
         if (faces)
@@ -115,7 +133,7 @@ public sealed class WalkScript
             float yaw = (float)(Number(step, "yaw") ?? 0);
             pose = new WalkPose(new Vector3(x, GalleryLayout.EyeHeight, z), -yaw);
         }
-        return new WalkStep(at, glide, Clamp(pose));
+        return new WalkStep(at, glide, Clamp(pose), shot);
     }
 
     private static double? Number(JsonElement step, string name)
@@ -144,14 +162,14 @@ public sealed class WalkScript
     public WalkPose? PoseAt(double time, Func<int, WalkPose> from, out int stepIndex)
     {
         stepIndex = -1;
-        for (int i = 0; i < Steps.Count && Steps[i].At <= time; i++) stepIndex = i;
+        for (int i = 0; i < Steps.Count && Steps[i].At <= time; i++) if (Steps[i].Pose != null) stepIndex = i;
         if (stepIndex < 0) return null;
         var step = Steps[stepIndex];
-        if (step.Glide <= 0 || time >= step.At + step.Glide) return step.Pose;
+        var end = step.Pose!.Value;
+        if (step.Glide <= 0 || time >= step.At + step.Glide) return end;
         var start = from(stepIndex);
         float t = (float)((time - step.At) / step.Glide);
-        return new WalkPose(Vector3.Lerp(start.Position, step.Pose.Position, t),
-                            Wrap(start.Yaw + Wrap(step.Pose.Yaw - start.Yaw) * t));
+        return new WalkPose(Vector3.Lerp(start.Position, end.Position, t), Wrap(start.Yaw + Wrap(end.Yaw - start.Yaw) * t));
     }
 
     private static WalkPose Clamp(WalkPose pose)
@@ -177,7 +195,7 @@ public sealed class WalkPlayer
 {
     private readonly WalkScript script;
     private readonly Dictionary<int, WalkPose> starts = new();
-    private int applied = -1;
+    private int applied = -1, shotsTaken;
     private double? begin;
 
     public WalkPlayer(WalkScript script) { this.script = script; }
@@ -185,10 +203,14 @@ public sealed class WalkPlayer
     public WalkScript Script => script;
 
     /// <summary>Moves the walker for the moment <paramref name="now"/> (seconds of a steady clock); the first call starts the walk.</summary>
-    public void Step(GalleryWalker walker, double now)
+    /// <param name="screenshot">Takes the screenshots the walk asks for, by path.</param>
+    public void Step(GalleryWalker walker, double now, Action<string>? screenshot = null)
     {
         begin ??= now;
         double t = now - begin.Value;
+        var shots = script.Steps.Where(s => s.Screenshot != null).ToList();
+        while (shotsTaken < shots.Count && t >= shots[shotsTaken].At + shots[shotsTaken].Glide)
+            screenshot?.Invoke(shots[shotsTaken++].Screenshot!);
         var pose = script.PoseAt(t, i => starts.TryGetValue(i, out var s) ? s : Current(walker), out int index);
         if (index < 0) return;
         var step = script.Steps[index];

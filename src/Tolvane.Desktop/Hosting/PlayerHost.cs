@@ -48,6 +48,11 @@ public sealed class PlayerHost : IDisposable
 
     public void AddInput(IHostInput input) => inputs.Add(input);
 
+    private readonly List<string> screenshotsAsked = new();
+
+    /// <summary>Writes a PNG of this frame, once it is drawn, to <paramref name="path"/>.</summary>
+    public void RequestScreenshot(string path) => screenshotsAsked.Add(path);
+
     /// <summary>Opens the window; false when no window can be opened (no display).</summary>
     public bool OpenWindow()
     {
@@ -100,6 +105,8 @@ public sealed class PlayerHost : IDisposable
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             Layers.DrawAll(context);
+            foreach (var shot in screenshotsAsked) ScreenshotWriter.Write(shot);
+            screenshotsAsked.Clear();
             string? reason = QuitReason(timer.Elapsed, signals);
             if (reason != null && Options.ScreenshotPath != null) ScreenshotWritten = ScreenshotWriter.Write(Options.ScreenshotPath);
             Raylib.EndDrawing();

@@ -42,6 +42,10 @@ public sealed class AnnouncementGate
 
     public AnnouncementRule Rule => rule;
     public IReadOnlyCollection<string> Announced => announced;
+    /// <summary>Every picture the tracker has reported, and every one announced, since the start (in first order).</summary>
+    public IReadOnlyList<string> EverSeen => everSeen;
+    public IReadOnlyList<string> EverAnnounced => everAnnounced;
+    private readonly List<string> everSeen = new(), everAnnounced = new();
 
     /// <summary>Forgets every announcement (the camera stopped).</summary>
     public void Reset()
@@ -65,6 +69,7 @@ public sealed class AnnouncementGate
         foreach (var (name, seen) in result.Sightings)
         {
             if (!candidates.TryGetValue(name, out var c)) candidates[name] = c = new Candidate();
+            if (!everSeen.Contains(name)) everSeen.Add(name);
             bool live = seen.Status is TargetStatus.Detected or TargetStatus.Tracked;
             if (!live || !WellInView(seen.Corners, result.FrameSize))
             {
@@ -83,7 +88,7 @@ public sealed class AnnouncementGate
         foreach (var name in candidates.Keys.Where(n => !result.Sightings.ContainsKey(n)).ToList()) candidates.Remove(name);
 
         // Of the pictures that qualify, the one nearest the middle is the one the visitor faces.
-        if (best != null) announced.Add(best);
+        if (best != null && announced.Add(best) && !everAnnounced.Contains(best)) everAnnounced.Add(best);
     }
 
     /// <summary>

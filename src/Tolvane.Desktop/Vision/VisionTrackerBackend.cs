@@ -1,3 +1,4 @@
+using Tolvane.Engine;
 using Tolvane.Engine.AR;
 
 namespace Tolvane.Desktop.Vision;
@@ -24,6 +25,11 @@ public sealed class VisionTrackerBackend : ITrackerBackend
     }
 
     public AnnouncementGate Gate => gate;
+
+    /// <summary>Which pictures the tracker recognised and which of them were announced, for the log.</summary>
+    public string Summary => $"Pictures recognised: {Names(gate.EverSeen)}; announced: {Names(gate.EverAnnounced)}";
+
+    private static string Names(IEnumerable<string> names) => names.Any() ? string.Join(", ", names) : "none";
 
     public bool Running { get; private set; }
     public TrackerResult Current => current;
