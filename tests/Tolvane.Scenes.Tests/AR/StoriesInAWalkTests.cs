@@ -1,0 +1,156 @@
+using Tolvane.App.AR;
+using Tolvane.App.Subtitles;
+using Tolvane.Engine.AR;
+using Tolvane.Engine.UI;
+
+namespace Tolvane.Scenes.Tests.AR;
+
+/// <summary>
+/// What a visitor walking among several portraits meets, on the shipped scenes: stories that follow the portrait
+/// faced, no frozen video, no lines of another story or ahead of the picture, one message at a time.
+/// </summary>
+public class StoriesInAWalkTests
+{
+    private static PortraitView Portrait(ArSceneHarness h, string name) => new(h, "Portraits/" + name);
+    private static PortraitView Target(ArSceneHarness h, string name) => new(h, "Targets/" + name);
+    private static IEnumerable<string> Logs(ArSceneHarness h) => h.T.Logs.Entries.Select(e => e.Message);
+
+    [Fact]
+    public void A_portrait_that_takes_the_session_back_within_two_seconds_plays_through_its_transition()
+    {
+        using var h = ArSceneHarness.Public();
+        var torvel = Portrait(h, "Torvel");
+        h.Show("Torvel");
+        h.Run(2);
+        h.Show("Quisma");           // turned to Quisma: she takes over
+        h.Hide("Torvel");           // Torvel's pause falls due 2 s from here
+        h.Run(1);
+        h.Hide("Quisma");
+        h.Show("Torvel");           // looked back: a fresh start with its transition
+        h.Run(3);
+        Assert.True(torvel.Shown);
+        Assert.True(torvel.Video.IsPlaying);
+        Assert.False(h.Get<SubtitleDisplayer>("Subtitles").paused);
+        Assert.Same(h.Get<VimoPublicTrackableEventHandler>("Portraits/Torvel").mySRT, h.Get<SubtitleDisplayer>("Subtitles").RunningSubtitle);
+    }
+
+    [Fact]
+    public void When_the_owner_stays_lost_the_portrait_still_in_view_tells_its_story()
+    {
+        using var h = ArSceneHarness.Public();
+        var quisma = Portrait(h, "Quisma");
+        h.Show("Quisma");
+        h.Show("Torvel");           // Torvel takes over while Quisma stays in view
+        h.Run(1);
+        Assert.Equal("Torvel", h.Controller.currentTracker);
+        h.Hide("Torvel");
+        h.Run(2.1);
+        Assert.Equal("Quisma", h.Controller.currentTracker);
+        Assert.Contains("Trackable Quisma takes over from Torvel", Logs(h));
+        Assert.Contains(Logs(h), l => l.StartsWith("Story Torvel stopped: "));
+        h.Run(1.4);
+        Assert.True(quisma.Shown);
+        Assert.True(quisma.Video.IsPlaying);
+        Assert.Same(h.Get<VimoPublicTrackableEventHandler>("Portraits/Quisma").mySRT, h.Get<SubtitleDisplayer>("Subtitles").RunningSubtitle);
+    }
+
+    [Fact]
+    public void Lines_keep_to_the_video_clock_from_the_first_picture_on()
+    {
+        using var h = ArSceneHarness.Public(20, ("Torvel", 6.5));
+        var torvel = Portrait(h, "Torvel");
+        var subs = h.Get<SubtitleDisplayer>("Subtitles");
+        var shown = new List<(SubtitleBlock Cue, double VideoTime)>();
+        subs.LineShown += (_, cue) => shown.Add((cue, torvel.Video.PlaybackTime));
+        h.Show("Torvel");
+        h.Run(10);
+        Assert.Equal(2, shown.Count);
+        // Each line goes up just ahead of its cue so that it is half faded in (read) within 0.1 s of the voice.
+        double lead = subs.FadeTime / 3 + subs.FadeTime / 2;
+        foreach (var (cue, videoTime) in shown) Assert.InRange(videoTime + lead - cue.From, -0.1, 0.1);
+        Assert.Contains(Logs(h), l => l.StartsWith("Story Torvel ended: ") && l.EndsWith("2 of 2 subtitle lines"));
+    }
+
+    [Fact]
+    public void Event_a_rewound_video_starts_its_lines_again()
+    {
+        using var h = ArSceneHarness.Event();
+        var subs = h.Get<SubtitleDisplayer>("Targets/Torvel/Subtitles");
+        h.Show("Torvel");
+        h.Run(0.5);
+        h.Hide("Torvel");           // lost during the transition: the surface never showed
+        h.Run(2.1);
+        Assert.True(subs.paused);
+        h.Show("Torvel");           // a fresh start: the video is rewound, and so are its lines
+        Assert.False(subs.paused);
+        Assert.True(subs.IsRunning);
+        var shown = new List<SubtitleBlock>();
+        subs.LineShown += (_, cue) => shown.Add(cue);
+        h.Run(10);
+        Assert.Equal(new[] { 1, 2 }, shown.Select(c => c.Index));
+    }
+
+    [Fact]
+    public void Event_the_owner_lost_for_good_hands_the_session_to_the_portrait_the_visitor_faces()
+    {
+        using var h = ArSceneHarness.Event();
+        var quisma = Target(h, "Quisma");
+        h.Show("Torvel");
+        h.Run(2);
+        h.Show("Quisma");           // in view, but Torvel keeps the session
+        Assert.Equal("Torvel", h.Controller.currentTracker);
+        h.Hide("Torvel");
+        h.Run(2.1);
+        Assert.Equal("Quisma", h.Controller.currentTracker);
+        Assert.Equal(0f, h.Get<UiGroup>("UI/VideoLostPanel").Alpha, 3);
+        h.Run(1.4);
+        Assert.True(quisma.Shown);
+
+        // The other order: the owner is already lost for good when the next portrait comes into view.
+        h.Hide("Quisma");
+        h.Run(2.5);
+        Assert.Equal("Quisma", h.Controller.currentTracker);
+        h.Show("Gimber");
+        Assert.Equal("Gimber", h.Controller.currentTracker);
+    }
+
+    [Fact]
+    public void Event_one_message_at_a_time_in_the_band()
+    {
+        using var h = ArSceneHarness.Event();
+        float Alpha(string panel) => h.Get<UiGroup>("UI/" + panel).Alpha;
+        h.Show("Torvel");
+        h.Run(0.5);
+        Assert.Equal(1f, Alpha("PortraitPanel"), 2);
+        h.Run(2);                   // the story is on view: the hint to hold steady goes
+        Assert.Equal(0f, Alpha("PortraitPanel"), 2);
+
+        h.Show("Quisma");           // a second portrait in view raises the hint again
+        h.Hide("Torvel");
+        h.Hide("Quisma");
+        h.Run(2.6);                 // Torvel stays lost: only the video-lost panel is up
+        Assert.Equal(1f, Alpha("VideoLostPanel"), 2);
+        Assert.Equal(0f, Alpha("PortraitPanel"), 2);
+        Assert.Equal(0f, Alpha("TutorialPanel"), 2);
+    }
+
+    [Fact]
+    public void Event_the_reset_card_resets_once_per_showing_and_says_so()
+    {
+        using var h = ArSceneHarness.Event();
+        h.Show("Reset");
+        h.Tick();
+        var first = h.T.Runtime.Scenes.ActiveScene;
+        // The reloaded scene hears at once that the card is still in view: no second reset.
+        h.Run(1);
+        Assert.Same(first, h.T.Runtime.Scenes.ActiveScene);
+        Assert.Equal(1f, h.Get<UiGroup>("UI/ResetPanel").Alpha, 2);
+        h.Run(3);
+        Assert.Equal(0f, h.Get<UiGroup>("UI/ResetPanel").Alpha, 2);
+
+        h.Hide("Reset");
+        h.Show("Reset");
+        h.Tick();
+        Assert.NotSame(first, h.T.Runtime.Scenes.ActiveScene);
+    }
+}
