@@ -26,6 +26,20 @@ public sealed class PngImage
         }
     }
 
+    /// <summary>Mean colour of a box given in shares of the width and height.</summary>
+    public (double R, double G, double B) Mean(double x0, double x1, double y0, double y1)
+    {
+        double r = 0, g = 0, b = 0;
+        int n = 0;
+        for (int y = (int)(y0 * Height); y < (int)(y1 * Height); y++)
+        for (int x = (int)(x0 * Width); x < (int)(x1 * Width); x++)
+        {
+            var p = this[x, y];
+            r += p.R; g += p.G; b += p.B; n++;
+        }
+        return n == 0 ? (0, 0, 0) : (r / n, g / n, b / n);
+    }
+
     public static PngImage Load(string path) => Decode(File.ReadAllBytes(path));
 
     public static PngImage Decode(byte[] file)

@@ -57,6 +57,17 @@ internal sealed class FakeInput : IDisposable
         for (int i = codes.Count - 1; i >= 0; i--) { XTestFakeKeyEvent(display, codes[i], false, 0); XFlush(display); Thread.Sleep(60); }
     }
 
+    /// <summary>Holds a key down for a while, as a visitor holding a walking or turning key.</summary>
+    public void Hold(string keysym, TimeSpan howLong)
+    {
+        var code = XKeysymToKeycode(display, XStringToKeysym(keysym));
+        XTestFakeKeyEvent(display, code, true, 0);
+        XFlush(display);
+        Thread.Sleep(howLong);
+        XTestFakeKeyEvent(display, code, false, 0);
+        XFlush(display);
+    }
+
     public void Dispose() => XCloseDisplay(display);
 
     private const string X11Lib = "libX11.so.6", XtstLib = "libXtst.so.6";
