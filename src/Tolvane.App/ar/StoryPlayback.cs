@@ -35,6 +35,22 @@ internal static class StoryPlayback
     public static bool AlreadyShowing(SubtitleDisplayer subs, TextAsset? file) =>
         subs.IsRunning && !subs.paused && ReferenceEquals(subs.RunningSubtitle, file ?? subs.Subtitle);
 
+    /// <summary>How long the end card stays on a portrait whose story has just ended.</summary>
+    public const double EndCardSeconds = 4;
+
+    /// <summary>
+    /// Tells the player what to draw over the portrait besides its surface: a progress line while the story is on
+    /// view, and for a moment after its end, while the portrait stays in view, the end card.
+    /// </summary>
+    public static void Present(ImageTarget? target, bool watching, VideoPlayer? video, double endedAt, string endCard)
+    {
+        if (target == null) return;
+        double now = Runtime.Current?.Clock.Time ?? 0;
+        target.ContentProgress = watching && video.Exists() && video!.Length > 0
+            ? (float)Math.Clamp(video.PlaybackTime / video.Length, 0, 1) : null;
+        target.ContentNote = !watching && target.Status.IsFound() && now - endedAt < EndCardSeconds ? endCard : null;
+    }
+
     /// <summary>The story's surface is seen over its picture: shown, and the picture followed rather than held.</summary>
     public static bool OnView(bool watching, MeshRenderer? surface, ImageTarget? target) =>
         watching && surface != null && surface.Enabled && target != null

@@ -33,6 +33,7 @@ public sealed class ArContentLayer : IDrawLayer, IDisposable
     private readonly List<(ImageTarget Target, float Depth)> seen = new();
     private readonly List<(MeshRenderer Renderer, int Index)> renderers = new();
     private readonly HashSet<string> announced = new(StringComparer.Ordinal);
+    private readonly List<(string Text, Vector3 Centre, float Height, float Alpha)> notes = new();
     private Texture2D dot;
 
     public ArContentLayer(string? contentFolder) { this.contentFolder = contentFolder; }
@@ -86,6 +87,7 @@ public sealed class ArContentLayer : IDrawLayer, IDisposable
             Position = Vector3.Zero, Target = Vector3.UnitZ, Up = Vector3.UnitY,
             FovY = Math.Clamp(camera.FieldOfView, 1f, 179f), Projection = CameraProjection.Perspective,
         };
+        notes.Clear();
         Raylib.BeginMode3D(view);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
@@ -99,6 +101,51 @@ public sealed class ArContentLayer : IDrawLayer, IDisposable
             Rlgl.EnableBackfaceCulling();
             Raylib.EndMode3D();
             textures.EndFrame();
+        }
+        foreach (var note in notes) DrawNote(context, view, note.Text, note.Centre, note.Height, note.Alpha);
+    }
+
+    // A story's progress: a thin line along the bottom of the picture, its played part lit.
+    private static void DrawProgress(ImageTarget target, float progress, float fade)
+    {
+        var pose = target.Pose.Matrix;
+        float w = target.Size.X, h = target.Size.Y, thick = Math.Max(h * 0.012f, 0.004f);
+        float y = -h / 2 + thick * 1.5f, left = -w / 2 + thick, right = w / 2 - thick;
+        void Bar(float x0, float x1, RColor c)
+        {
+            Vector3 P(float x, float yy) => Vector3.Transform(new Vector3(x, yy, -0.004f), pose);
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(0, 0); Vertex(P(x0, y + thick / 2));
+            Rlgl.TexCoord2f(0, 1); Vertex(P(x0, y - thick / 2));
+            Rlgl.TexCoord2f(1, 1); Vertex(P(x1, y - thick / 2));
+            Rlgl.TexCoord2f(1, 0); Vertex(P(x1, y + thick / 2));
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        Bar(left, right, new RColor((byte)0, (byte)0, (byte)0, (byte)(110 * fade)));
+        Bar(left, left + (right - left) * Math.Clamp(progress, 0f, 1f), new RColor((byte)255, (byte)255, (byte)255, (byte)(220 * fade)));
+    }
+
+    // A note over the picture (a story's end card): a dark card with the text, centred on the picture's middle.
+    private static void DrawNote(DrawContext context, Camera3D view, string text, Vector3 centre, float pictureHeight, float fade)
+    {
+        var at = Raylib.GetWorldToScreen(new Vector3(-centre.X, centre.Y, centre.Z), view);
+        int size = (int)Math.Clamp(context.Height / 34f, 14, 40);
+        var lines = text.Split(" — ", 2, StringSplitOptions.None);
+        if (lines.Length == 2) lines[1] = char.ToUpperInvariant(lines[1][0]) + lines[1][1..];
+        var font = context.Fonts.Get(size);
+        var extents = lines.Select(l => context.Fonts.Measure(l, size)).ToList();
+        float width = extents.Max(e => e.X) + size * 1.6f, height = extents.Sum(e => e.Y) + size * 1.2f;
+        var box = new Rectangle(at.X - width / 2, at.Y - height / 2, width, height);
+        Raylib.DrawRectangleRounded(box, 0.2f, 8, new RColor((byte)16, (byte)18, (byte)22, (byte)(215 * fade)));
+        float y = box.Y + size * 0.6f;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var color = i == 0 ? new RColor((byte)243, (byte)217, (byte)164, (byte)(255 * fade)) : new RColor((byte)235, (byte)235, (byte)235, (byte)(255 * fade));
+            Raylib.DrawTextEx(font, lines[i], new Vector2(at.X - extents[i].X / 2, y), size, 0, color);
+            y += extents[i].Y;
         }
     }
 
@@ -131,6 +178,10 @@ public sealed class ArContentLayer : IDrawLayer, IDisposable
 
         foreach (var ps in target.Owner.GetComponentsInChildren<ParticleSystem>())
             if (ps.IsActiveAndEnabled && ps.ParticleCount > 0) DrawParticles(ps, ps.Transform.WorldMatrix * toTarget * pose);
+
+        if (target.ContentProgress is { } progress) DrawProgress(target, progress, fade);
+        if (!string.IsNullOrEmpty(target.ContentNote))
+            notes.Add((target.ContentNote!, Vector3.Transform(Vector3.Zero, target.Pose.Matrix), target.Size.Y, fade));
 
         TargetsDrawn++;
         if (renderers.Count > 0 && announced.Add(target.TargetName))

@@ -28,6 +28,11 @@ public class ImageTarget : Component
 
     public int HandlerCount => handlers.Count;
 
+    /// <summary>How far the content shown over the target has played, 0 to 1; null when nothing is playing on it.</summary>
+    public float? ContentProgress { get; set; }
+    /// <summary>A short note shown over the target (for example that its story has ended); null for none.</summary>
+    public string? ContentNote { get; set; }
+
     public void RegisterHandler(ITargetStatusHandler handler)
     {
         if (handler == null || handlers.Contains(handler)) return;

@@ -153,4 +153,29 @@ public class StoriesInAWalkTests
         h.Tick();
         Assert.NotSame(first, h.T.Runtime.Scenes.ActiveScene);
     }
+
+    [Fact]
+    public void The_surface_shows_how_far_the_story_is_and_an_end_card_follows_while_the_portrait_stays_in_view()
+    {
+        using var h = ArSceneHarness.Public(20, ("Torvel", 4));
+        var target = h.Get<ImageTarget>("Portraits/Torvel");
+        h.Show("Torvel");
+        Assert.Null(target.ContentProgress);            // nothing on view during the transition
+        h.Run(3.25);
+        Assert.InRange(target.ContentProgress!.Value, 0.45f, 0.55f);
+        h.Run(2.1);                                      // the story ended 0.1 s ago
+        Assert.Null(target.ContentProgress);
+        Assert.Equal(VimoPublicTrackableEventHandler.EndCard, target.ContentNote);
+        h.Run(StoryPlayback.EndCardSeconds);
+        Assert.Null(target.ContentNote);
+
+        // Looking away ends the card at once.
+        h.Hide("Torvel");
+        h.Show("Torvel");
+        h.Run(5.5);
+        Assert.NotNull(target.ContentNote);
+        h.Hide("Torvel");
+        h.Tick();
+        Assert.Null(target.ContentNote);
+    }
 }
