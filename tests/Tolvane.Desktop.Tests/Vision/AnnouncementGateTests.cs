@@ -67,7 +67,7 @@ public class AnnouncementGateTests
     {
         var feed = new Feed();
         var seen = new TargetSighting(Tracked, TargetPose.Identity, Box(320, 240, 200), 40);
-        feed.Hold(0.3, ("Torvel", 320, 240, 200, TargetStatus.Detected));
+        feed.Hold(0.25, ("Torvel", 320, 240, 200, TargetStatus.Detected));
         Assert.False(feed.Gate.IsAnnounced("Torvel"));
         Assert.Equal(TargetStatus.NotFound, feed.Gate.StatusOf("Torvel", seen).Status);
         feed.Hold(0.15, ("Torvel", 320, 240, 200, Tracked));
@@ -86,7 +86,7 @@ public class AnnouncementGateTests
         // Gone from the tracker's report: it has to qualify again.
         feed.Step();
         Assert.False(feed.Gate.IsAnnounced("Torvel"));
-        feed.Hold(0.2, ("Torvel", 320, 240, 200, Tracked));
+        feed.Hold(0.15, ("Torvel", 320, 240, 200, Tracked));
         Assert.False(feed.Gate.IsAnnounced("Torvel"));
     }
 
@@ -99,7 +99,7 @@ public class AnnouncementGateTests
         Assert.False(feed.Gate.IsAnnounced("Quisma"));
 
         // Torvel turns out of view; Quisma, now the one faced, is announced after its own steady moment.
-        feed.Hold(0.2, ("Quisma", 190, 240, 200, Tracked));
+        feed.Hold(0.1, ("Quisma", 190, 240, 200, Tracked));
         Assert.False(feed.Gate.IsAnnounced("Torvel"));
         Assert.True(feed.Gate.IsAnnounced("Quisma"));
     }
