@@ -50,6 +50,20 @@ public sealed class UiCanvasLayer : IDrawLayer, IDisposable
         }
         if (scissor) Raylib.EndScissorMode();
         items.Clear();
+        DrawFocusRing(context.Runtime, h);
+    }
+
+    /// <summary>The ring around the control that has the keyboard focus, once the keyboard moved it there.</summary>
+    public static readonly Raylib_cs.Color FocusColor = new(90, 190, 255, 255);
+
+    private static void DrawFocusRing(Runtime runtime, int h)
+    {
+        if (Tolvane.Engine.Events.InputRouter.Current is not { FocusFromKeyboard: true, Selected: { ActiveInHierarchy: true } selected }) return;
+        if (selected.GetComponent<UiRect>() is not { } rect) return;
+        var r = rect.ScreenRect;
+        if (r.Width < 1 || r.Height < 1) return;
+        var box = new Rectangle(r.X - 6, h - r.YMax - 6, r.Width + 12, r.Height + 12);
+        Raylib.DrawRectangleLinesEx(box, 5, FocusColor);
     }
 
     private void DrawImage(UiImage img, Rectangle dst, Tolvane.Engine.Color color)

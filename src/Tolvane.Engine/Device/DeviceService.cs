@@ -257,9 +257,16 @@ public sealed class DeviceService
         catch (Exception ex)
         {
             Log.Error($"Could not open {uri.AbsoluteUri}: {ex.Message}");
+            ReportUrlNotOpened(uri.AbsoluteUri);
             return false;
         }
     }
+
+    /// <summary>Raised on the main thread when an address could not be shown in a browser; the host shows it instead.</summary>
+    public event Action<string>? UrlNotOpened;
+
+    /// <summary>Tells that an address could not be opened (call on the main thread).</summary>
+    public void ReportUrlNotOpened(string url) => UrlNotOpened?.Invoke(url);
 
     public static bool IsWebAddress(string? url, out Uri? uri)
     {
