@@ -113,6 +113,15 @@ public sealed class UiCanvasLayer : IDrawLayer, IDisposable
         float total = lines.Count * lineHeight;
         float y = dst.Y + (dst.Height - total) * text.VerticalFraction;
         var tint = RaylibGuiPainter.ToRaylib(color);
+        var backing = text.Backing with { A = text.Backing.A * color.A };
+        if (backing.A > 0.002f && lines.Any(l => l.Length > 0))
+        {
+            float widest = lines.Max(l => Raylib.MeasureTextEx(font, l, px, 0).X);
+            float padX = px * 0.6f, padY = px * 0.25f;
+            float bx = dst.X + (dst.Width - widest) * text.HorizontalFraction;
+            var box = new Rectangle(bx - padX, y - padY, widest + 2 * padX, total + 2 * padY);
+            Raylib.DrawRectangleRounded(box, MathF.Min(0.5f, px * 0.5f / box.Height), 8, RaylibGuiPainter.ToRaylib(backing));
+        }
         var outline = text.Outline with { A = text.Outline.A * color.A };
         float ring = MathF.Max(1f, MathF.Round(px / 18f));
         foreach (var line in lines)
