@@ -116,7 +116,7 @@ def menu_tile(index, name):
         obj("Watched", [
             ui_rect((1, 1), (1, 1), (-10, -10), (150, 40), (1, 1)),
             {"type": "UiImage", "Color": "#F3D9A4E6", "RaycastTarget": False},
-        ], [ui_text("Label", "\u2713 Watched", ui_rect((0, 0), (1, 1)), 22, DARK, bold=True)], active=False),
+        ], [ui_text("Label", "Watched", ui_rect((0, 0), (1, 1)), 22, DARK, bold=True)], active=False),
     ])
 
 

@@ -11,7 +11,7 @@ namespace Tolvane.Desktop.UiLayer;
 /// Don't allow), the application's settings page with its camera permission switch, the question before quitting,
 /// a web address that no browser could open, and the keys help. Each takes the mouse and the keyboard while open:
 /// Tab and the arrows move the focus between its buttons, Enter and Space press the focused one (the panel's
-/// first button until the focus moves), Escape answers no or closes.
+/// first button until the focus moves; a ring shows which), Escape answers no or closes.
 /// </summary>
 public sealed class UiOverlayLayer : IDrawLayer
 {
@@ -25,7 +25,6 @@ public sealed class UiOverlayLayer : IDrawLayer
     private Panel panel;
     private readonly List<(Rectangle Box, string Label, Action Act)> buttons = new();
     private int focus;
-    private bool focusVisible;
     private string address = "";
 
     public UiOverlayLayer(DeviceService device, string appName)
@@ -48,7 +47,6 @@ public sealed class UiOverlayLayer : IDrawLayer
         if (panel is Panel.Prompt or Panel.Settings && which != panel) return;
         panel = which;
         focus = 0;
-        focusVisible = false;
         buttons.Clear();
     }
 
@@ -105,8 +103,7 @@ public sealed class UiOverlayLayer : IDrawLayer
                           || keys.WasPressed(KeyboardKey.Left) || keys.WasPressed(KeyboardKey.Up)))
         {
             bool previous = keys.WasPressed(KeyboardKey.Left) || keys.WasPressed(KeyboardKey.Up) || (keys.WasPressed(KeyboardKey.Tab) && back);
-            focus = focusVisible ? (focus + (previous ? count - 1 : 1)) % count : focus;
-            focusVisible = true;
+            focus = (focus + (previous ? count - 1 : 1)) % count;
             return;
         }
         bool press = keys.WasPressed(KeyboardKey.Enter) || keys.WasPressed(KeyboardKey.KpEnter) || keys.WasPressed(KeyboardKey.Space);
@@ -128,11 +125,11 @@ public sealed class UiOverlayLayer : IDrawLayer
         if (panel == Panel.None) return;
         int w = context.Width, h = context.Height;
         Raylib.DrawRectangle(0, 0, w, h, new Raylib_cs.Color(0, 0, 0, 150));
-        float bw = MathF.Min(panel == Panel.Help ? 640 : 480, w - 40);
+        float bw = MathF.Min(panel == Panel.Help ? 720 : 480, w - 40);
         float bh = panel switch
         {
             Panel.Prompt => 200, Panel.Settings => 240, Panel.Quit => 180, Panel.Address => 250,
-            _ => 110 + KeyGuide.Keys.Length * 26,
+            _ => 130 + KeyGuide.Keys.Length * 26,
         };
         bh = MathF.Min(bh, h - 20);
         var box = new Rectangle((w - bw) / 2, (h - bh) / 2, bw, bh);
@@ -183,7 +180,7 @@ public sealed class UiOverlayLayer : IDrawLayer
                 foreach (var (keysText, what) in KeyGuide.Keys)
                 {
                     Raylib.DrawTextEx(keyFont, keysText, new Vector2(x, ky), TextSize, 0, dark);
-                    Raylib.DrawTextEx(keyFont, what.Length > 58 ? what[..58] + "…" : what, new Vector2(x + 210, ky), TextSize, 0, grey);
+                    Raylib.DrawTextEx(keyFont, what, new Vector2(x + 220, ky), TextSize, 0, grey);
                     ky += 26;
                 }
                 Button(context, new Rectangle(box.X + 24, box.Y + bh - 56, bw - 48, 36), "Close (F1, H or Escape)", () => panel = Panel.None);
@@ -193,7 +190,7 @@ public sealed class UiOverlayLayer : IDrawLayer
 
     private void Button(DrawContext context, Rectangle r, string label, Action act)
     {
-        bool focused = focusVisible && buttons.Count == focus;
+        bool focused = buttons.Count == focus;
         buttons.Add((r, label, act));
         bool hover = Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), r);
         Raylib.DrawRectangleRounded(r, 0.3f, 6, hover ? new Raylib_cs.Color(40, 110, 200, 255) : new Raylib_cs.Color(60, 130, 220, 255));

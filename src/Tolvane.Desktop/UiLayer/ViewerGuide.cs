@@ -43,7 +43,7 @@ public sealed class ViewerGuide : IDrawLayer
     public bool Searching(Runtime runtime)
     {
         var tracker = ArTracker.For(runtime);
-        if (tracker.Camera is not { IsOn: true } || CameraProblem != null) return false;
+        if (!tracker.IsInitialised || tracker.Camera is not { IsOn: true } || CameraProblem != null) return false;
         foreach (var t in tracker.Targets)
             if (t.Exists() && t.IsActiveAndEnabled && t.Status.IsFound()) return false;
         return true;
@@ -56,14 +56,15 @@ public sealed class ViewerGuide : IDrawLayer
         var rt = context.Runtime;
         double now = rt.Clock.UnscaledTime;
         int w = context.Width, h = context.Height;
-        bool cameraOn = ArTracker.For(rt).Camera is { IsOn: true };
+        var tracker = ArTracker.For(rt);
+        bool cameraOn = tracker.IsInitialised && tracker.Camera is { IsOn: true };
 
         if (cameraOn && CameraProblem is { } problem) DrawProblem(context, problem, w, h);
         else if (Searching(rt)) DrawSearching(context, now, w, h);
         if (searchingShown != Searching(rt))
         {
             searchingShown = !searchingShown;
-            Log.Info(searchingShown ? $"Searching hint shown: \"{SearchingText}\"" : "Searching hint hidden: a portrait is found");
+            Log.Info(searchingShown ? $"Searching hint shown: \"{SearchingText}\"" : "Searching hint hidden");
         }
 
         if (cameraOn && camera?.CameraOn == true && camera.Choice.Kind == Camera.CameraKind.Gallery && galleryHintUntil < 0)
@@ -78,7 +79,7 @@ public sealed class ViewerGuide : IDrawLayer
             else galleryHintUntil = 0;
         }
         if (now < galleryHintUntil) DrawGalleryHint(context, w, h, galleryHintUntil - now);
-        if (note != null && now < noteUntil) Pill(context, note, w / 2f, h - 70, 20, 1f);
+        if (note != null && now < noteUntil) Pill(context, note, w / 2f, now < galleryHintUntil ? 110 : 56, 20, 1f);
     }
 
     private static void DrawSearching(DrawContext context, double now, int w, int h)
@@ -102,7 +103,7 @@ public sealed class ViewerGuide : IDrawLayer
 
     private static void DrawProblem(DrawContext context, string problem, int w, int h)
     {
-        float bw = MathF.Min(620, w - 40), bh = 190;
+        float bw = MathF.Min(620, w - 40), bh = 160;
         var box = new Rectangle((w - bw) / 2, (h - bh) / 2, bw, bh);
         Raylib.DrawRectangleRounded(box, 0.08f, 8, new Raylib_cs.Color(20, 24, 28, 235));
         var gold = new Raylib_cs.Color(243, 217, 164, 255);
@@ -129,7 +130,7 @@ public sealed class ViewerGuide : IDrawLayer
     private static void DrawGalleryHint(DrawContext context, int w, int h, double left)
     {
         float alpha = (float)Math.Clamp(left / 0.6, 0, 1);
-        Pill(context, "W/A/S/D walk   Q/E turn   right mouse button: look   F1: all keys", w / 2f, h - 130, 20, alpha);
+        Pill(context, "W/A/S/D walk   Q/E turn   right mouse button: look   F1: all keys", w / 2f, 56, 20, alpha);
     }
 
     /// <summary>A line of text on a dark rounded backing, centred at (cx, cy).</summary>

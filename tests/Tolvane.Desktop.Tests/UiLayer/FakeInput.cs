@@ -49,6 +49,27 @@ internal sealed class FakeInput : IDisposable
         XFlush(display);
     }
 
+    /// <summary>A press and release with no pause between them, as a quick tap or a scripted click gives: both reach the
+    /// window between two of its frames.</summary>
+    public void Tap(uint button = 1)
+    {
+        XTestFakeButtonEvent(display, button, true, 0);
+        XTestFakeButtonEvent(display, button, false, 0);
+        XFlush(display);
+    }
+
+    /// <summary>One key pressed, held 0.1 s and released.</summary>
+    public void Key(string keysym)
+    {
+        var code = XKeysymToKeycode(display, XStringToKeysym(keysym));
+        XTestFakeKeyEvent(display, code, true, 0);
+        XFlush(display);
+        Thread.Sleep(100);
+        XTestFakeKeyEvent(display, code, false, 0);
+        XFlush(display);
+        Thread.Sleep(60);
+    }
+
     /// <summary>Presses the keys in order and releases them in reverse (e.g. "Control_L", "Left").</summary>
     public void Chord(params string[] keysyms)
     {
