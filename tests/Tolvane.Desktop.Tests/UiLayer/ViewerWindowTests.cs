@@ -193,7 +193,7 @@ public class ViewerWindowTests
             Quit(dir);
         }, extra: new[] { "--camera", "webcam:9" }, cameraGranted: true);
         Assert.True(opened.ExitCode == 0, opened.ToString());
-        var camera = PngImage.Load(Path.Combine(opened.DataDir, "nocamera-menu.png"))[350, 870];
+        var camera = PngImage.Load(Path.Combine(opened.DataDir, "nocamera-menu.png"))[120, 870];
         Assert.True(camera.R > 230 && camera.G > 200 && camera.B < 190, $"the menu's Open the camera button shows: {camera}");
     }
 }
