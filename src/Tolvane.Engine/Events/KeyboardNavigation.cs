@@ -16,18 +16,19 @@ public static class KeyboardNavigation
     /// <summary>The controls a keyboard user can reach now, in reading order, with their screen rectangles.</summary>
     public static List<(UiSelectable Control, RectF Rect)> Reachable(Runtime runtime)
     {
-        var layer = UiLayer.Of(runtime);
+        var items = UiLayer.Of(runtime).DrawList();
         var list = new List<(UiSelectable, RectF)>();
         var seen = new HashSet<UiSelectable>();
-        foreach (var item in layer.DrawList())
+        for (int i = 0; i < items.Count; i++)
         {
+            var item = items[i];
             if (!item.Hittable || item.Color.A <= 0.02f) continue;
             var control = item.Graphic.Owner.GetComponent<UiSelectable>();
             if (control == null || !control.IsActiveAndEnabled || !control.IsInteractable() || !seen.Add(control)) continue;
             var rect = item.ScreenRect;
             if (rect.Width < 1 || rect.Height < 1) continue;
             var middle = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
-            var hit = layer.Raycast(middle);
+            var hit = TopmostAt(items, middle);
             if (UiEventDispatch.HandlerOf(hit, UiEventKind.Select) != control.Owner) continue;
             list.Add((control, rect));
         }
@@ -76,6 +77,20 @@ public static class KeyboardNavigation
             if (score < bestScore) { bestScore = score; best = reachable[i].Control; }
         }
         return best;
+    }
+
+    // What a click at the point would hit: the topmost hittable graphic of the draw list there (as the raycast does).
+    private static SceneObject? TopmostAt(List<UiDrawItem> items, Vector2 point)
+    {
+        for (int i = items.Count - 1; i >= 0; i--)
+        {
+            var it = items[i];
+            if (!it.Hittable) continue;
+            if (it.Clip is { } c && !c.Contains(point.X, point.Y)) continue;
+            var local = it.Frame.ToLocal(point);
+            if (it.Frame.Local.Contains(local.X, local.Y)) return it.Graphic.Owner;
+        }
+        return null;
     }
 
     private static Vector2 Centre(RectF r) => new(r.X + r.Width / 2, r.Y + r.Height / 2);
