@@ -78,6 +78,13 @@ internal sealed class FakeInput : IDisposable
         for (int i = codes.Count - 1; i >= 0; i--) { XTestFakeKeyEvent(display, codes[i], false, 0); XFlush(display); Thread.Sleep(60); }
     }
 
+    /// <summary>Resizes a window, as a viewer dragging its border would (there is no window manager to ask).</summary>
+    public void Resize(ulong window, int width, int height)
+    {
+        XResizeWindow(display, window, (uint)width, (uint)height);
+        XFlush(display);
+    }
+
     public void Dispose() => XCloseDisplay(display);
 
     private const string X11Lib = "libX11.so.6", XtstLib = "libXtst.so.6";
@@ -85,6 +92,7 @@ internal sealed class FakeInput : IDisposable
     [DllImport(X11Lib)] private static extern int XCloseDisplay(IntPtr display);
     [DllImport(X11Lib)] private static extern ulong XDefaultRootWindow(IntPtr display);
     [DllImport(X11Lib)] private static extern int XFlush(IntPtr display);
+    [DllImport(X11Lib)] private static extern int XResizeWindow(IntPtr display, ulong window, uint width, uint height);
     [DllImport(X11Lib)] private static extern bool XTranslateCoordinates(IntPtr display, ulong src, ulong dest, int x, int y, out int dx, out int dy, out ulong child);
     [DllImport(X11Lib)] private static extern ulong XStringToKeysym(string name);
     [DllImport(X11Lib)] private static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);

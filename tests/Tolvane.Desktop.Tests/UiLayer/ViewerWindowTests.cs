@@ -107,6 +107,40 @@ public class ViewerWindowTests
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("Camera permission granted", run.LogText);
         Assert.Contains("Quitting (quit requested)", run.LogText);
+        // The gallery's first view brings its walking hint, once.
+        Assert.Equal(1, Count(run.LogText, "Gallery hint shown"));
+    }
+
+    [FakeInputFact]
+    public void F11_fills_the_monitor_and_a_resized_window_gives_the_view_its_size()
+    {
+        using var full = Play("full.png", (dir, input, window) =>
+        {
+            PlayerProcess.WaitForLog(dir, "Searching hint shown", TimeSpan.FromSeconds(30));
+            input.Key("F11");
+            PlayerProcess.WaitForLog(dir, "Window resized to 1920x1080 by the viewer", TimeSpan.FromSeconds(5));
+            Thread.Sleep(400);
+            Quit(dir);
+        }, trackerScript: """{ "scene": "Main", "steps": [] }""");
+        Assert.True(full.ExitCode == 0, full.ToString());
+        Assert.Contains("Fullscreen on (F11)", full.LogText);
+        var shot = PngImage.Load(Path.Combine(full.DataDir, "full.png"));
+        Assert.Equal((1920, 1080), (shot.Width, shot.Height));
+        // The menu button keeps its place at the top left of the larger view.
+        var menu = shot[40, 80];
+        Assert.True(menu.R > 230 && menu.G > 200, $"the Menu button is at the top left: {menu}");
+
+        using var resized = Play("resized.png", (dir, input, window) =>
+        {
+            PlayerProcess.WaitForLog(dir, "Searching hint shown", TimeSpan.FromSeconds(30));
+            input.Resize(window, 900, 700);
+            PlayerProcess.WaitForLog(dir, "Window resized to 900x700 by the viewer", TimeSpan.FromSeconds(5));
+            Thread.Sleep(400);
+            Quit(dir);
+        }, trackerScript: """{ "scene": "Main", "steps": [] }""");
+        Assert.True(resized.ExitCode == 0, resized.ToString());
+        var small = PngImage.Load(Path.Combine(resized.DataDir, "resized.png"));
+        Assert.Equal((900, 700), (small.Width, small.Height));
     }
 
     private const string TorvelInView = """
@@ -159,6 +193,12 @@ public class ViewerWindowTests
         }, trackerScript: TorvelInView, env: new Dictionary<string, string> { ["TOLVANE_URL_OPENER"] = "false" });
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("Opening https://www.tolvane-support.org/", run.LogText);
+        // Searching until Torvel is found, and not after.
+        int shown = run.LogText.IndexOf("Searching hint shown", StringComparison.Ordinal);
+        int found = run.LogText.IndexOf("Trackable Torvel found", StringComparison.Ordinal);
+        int hidden = run.LogText.IndexOf("Searching hint hidden", StringComparison.Ordinal);
+        Assert.True(shown >= 0 && shown < found && found < hidden, run.LogText);
+        Assert.Equal(1, Count(run.LogText, "Searching hint shown"));
         // The address panel: a light card in the middle of the dimmed menu.
         var png = PngImage.Load(Path.Combine(run.DataDir, "menu.png"));
         var (r, g, b, _) = png[640, 380];
