@@ -79,7 +79,8 @@ public sealed class ViewerGuide : IDrawLayer
             else galleryHintUntil = 0;
         }
         if (now < galleryHintUntil) DrawGalleryHint(context, w, h, galleryHintUntil - now);
-        if (note != null && now < noteUntil) Pill(context, note, w / 2f, now < galleryHintUntil ? 110 : 56, 20, 1f);
+        // Above the subtitle lines and clear of the menu button and the panels at the top of the view.
+        if (note != null && now < noteUntil) Pill(context, note, w / 2f, h * 0.8f - (now < galleryHintUntil ? 48 : 0), 20, 1f);
     }
 
     private static void DrawSearching(DrawContext context, double now, int w, int h)
@@ -130,7 +131,7 @@ public sealed class ViewerGuide : IDrawLayer
     private static void DrawGalleryHint(DrawContext context, int w, int h, double left)
     {
         float alpha = (float)Math.Clamp(left / 0.6, 0, 1);
-        Pill(context, "W/A/S/D walk   Q/E turn   right mouse button: look   F1: all keys", w / 2f, 56, 20, alpha);
+        Pill(context, "W/A/S/D walk   Q/E turn   right mouse button: look   F1: all keys", w / 2f, h * 0.8f, 20, alpha);
     }
 
     /// <summary>A line of text on a dark rounded backing, centred at (cx, cy).</summary>
