@@ -32,6 +32,11 @@ public static class Program
 
     private static int Play(PlayerOptions options)
     {
+        if (DisplayCheck.Problem() is { } noDisplay)
+        {
+            Console.Error.WriteLine($"tolvane-player: {noDisplay}");
+            return 1;
+        }
         var build = BuildProfile.Find(options.Build)!;
         string? contentFolder = PlayerFolders.LocateContent(options.ContentDir);
 

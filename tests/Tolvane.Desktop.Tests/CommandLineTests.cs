@@ -18,8 +18,34 @@ public class CommandLineTests
         { new[] { "--help" }, new PlayerOptions { ShowHelp = true } },
         { new[] { "--build", "event", "-h" }, new PlayerOptions { Build = "event", ShowHelp = true } },
         { new[] { "--camera", "webcam:1" }, new PlayerOptions { Camera = "webcam:1" } },
-        { new[] { "--camera=clips/hall.mp4" }, new PlayerOptions { Camera = "clips/hall.mp4" } },
+        { new[] { "--camera=" + ExistingFile }, new PlayerOptions { Camera = ExistingFile } },
     };
+
+    /// <summary>A file that is there and can be read (the camera's file is checked when the command line is read).</summary>
+    private static string ExistingFile => typeof(CommandLineTests).Assembly.Location;
+
+    [Fact]
+    public void A_camera_file_that_cannot_be_read_is_refused_with_the_reason()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tolvane-cl-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var empty = Path.Combine(dir, "empty.mp4");
+            File.WriteAllBytes(empty, Array.Empty<byte>());
+            var cases = new (string Value, string Reason)[]
+            {
+                (Path.Combine(dir, "missing.mp4"), "does not exist"), (dir, "is a folder"), (empty, "is empty"),
+            };
+            foreach (var (value, reason) in cases)
+            {
+                var result = CommandLine.Parse(new[] { "--camera", value });
+                Assert.Null(result.Options);
+                Assert.Equal($"option '--camera': the video file {value} {reason}", result.Error);
+            }
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
 
     [Theory, MemberData(nameof(Accepted))]
     public void Reads_options(string[] args, PlayerOptions expected)

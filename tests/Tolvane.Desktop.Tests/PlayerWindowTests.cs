@@ -155,6 +155,25 @@ public class PlayerCommandLineTests
         Assert.False(File.Exists(run.LogPath), "--help must not start the player");
     }
 
+    [Fact]
+    public void Without_a_display_the_player_says_so_in_one_line_and_exits_1()
+    {
+        using var run = PlayerProcess.Run(new[] { "--data-dir", "{data}", "--quit-after", "1" }, needsWindow: false,
+            environment: new Dictionary<string, string> { ["DISPLAY"] = "", ["WAYLAND_DISPLAY"] = "" });
+        Assert.Equal(1, run.ExitCode);
+        Assert.Equal("tolvane-player: no display to open the window on (DISPLAY is not set); start it from a desktop session, or under xvfb-run -a",
+                     run.StdErr.Trim());
+        Assert.Equal("", run.StdOut);
+    }
+
+    [Fact]
+    public void A_camera_file_that_is_not_there_is_refused_on_the_command_line_with_exit_2()
+    {
+        using var run = PlayerProcess.Run(new[] { "--camera", "/nonexistent/clip.mp4" }, needsWindow: false);
+        Assert.Equal(2, run.ExitCode);
+        Assert.Contains("option '--camera': the video file /nonexistent/clip.mp4 does not exist", run.StdErr);
+    }
+
     [Theory]
     [InlineData("--frobnicate", "unknown option '--frobnicate'")]
     [InlineData("--build=beta", "unknown build 'beta'")]

@@ -32,7 +32,7 @@ def text_slot(name):
     return obj(name, [
         {"type": "UiRect", "AnchorMin": [0.1, 0.04], "AnchorMax": [0.9, 0.16], "Pivot": [0.5, 0.5]},
         {"type": "UiText", "Text": "", "FontSize": 40, "Color": [1, 1, 1, 0], "Alignment": "MiddleCenter",
-         "Outline": [0, 0, 0, 0.85], "RaycastTarget": False},
+         "Outline": [0, 0, 0, 0.85], "Backing": [0, 0, 0, 0.55], "RaycastTarget": False},
     ])
 
 
@@ -107,11 +107,16 @@ def menu_tile(index, name):
         ui_rect((x0, y0), (x1, y1), (0, 0), (-20, -20)),
         {"type": "UiImage", "Color": "#2C343C", "RaycastTarget": False},
     ], [
-        ui_text("Name", name, ui_rect((0, 0.35), (1, 1), (0, 0), (-16, 0)), 34),
+        obj("Picture", [
+            ui_rect((0, 0.24), (1, 1), (0, -4), (-16, -8)),
+            {"type": "UiImage", "Sprite": f"media/targets/{name}.png", "PreserveAspect": True, "RaycastTarget": False},
+        ]),
+        ui_text("Name", name, ui_rect((0, 0), (1, 0.24)), 30),
+        # A small badge in the picture's corner: a marker, not a control.
         obj("Watched", [
-            ui_rect((0, 0), (1, 0.35), (0, 0), (-24, -16)),
-            {"type": "UiImage", "Color": GOLD, "RaycastTarget": False},
-        ], [ui_text("Label", "Watched", ui_rect((0, 0), (1, 1)), 28, DARK, bold=True)], active=False),
+            ui_rect((1, 1), (1, 1), (-10, -10), (150, 40), (1, 1)),
+            {"type": "UiImage", "Color": "#F3D9A4E6", "RaycastTarget": False},
+        ], [ui_text("Label", "Watched", ui_rect((0, 0), (1, 1)), 22, DARK, bold=True)], active=False),
     ])
 
 
@@ -124,13 +129,27 @@ def main_menu():
     menu = "PublicMainMenuScene"
     open_camera = [callback(menu, menu, "SetObjToSend", prompt), callback(menu, menu, "OpenVideo")]
     chosen = lambda on: [callback("Subtitles", "UiCanvas", "Enabled", on), callback(menu, menu, "ChosenSubs")]
+    close_menu = [callback(panel, "SceneObject", "SetActive", False), callback("Menu/MenuButton", "SceneObject", "SetActive", True)]
     return obj("Menu", [{"type": "UiCanvas", "ReferenceResolution": [1920, 1080], "MatchWidthOrHeight": 0.5, "SortOrder": 20}], [
-        obj("Panel", active=False, components=[ui_rect((0, 0), (1, 1)), {"type": "UiImage", "Color": "#14181CF5"}], children=[
-            ui_text("Title", "Tolvane AR", ui_rect((0, 0.86), (1, 0.97)), 72, GOLD, bold=True),
-            ui_text("Heading", "Find the fifteen portraits and hear their stories", ui_rect((0.05, 0.8), (0.95, 0.87)), 36),
-            obj("Grid", [ui_rect((0.05, 0.22), (0.95, 0.79))], [menu_tile(i, n) for i, n in enumerate(SUBJECTS)]),
-            ui_button(f"{panel}/CameraButton", "Open the camera", ui_rect((0.05, 0.05), (0.62, 0.05), (0, 0), (0, 110), (0.5, 0)), open_camera),
-            ui_button(f"{panel}/SupportButton", "Support", ui_rect((0.66, 0.05), (0.95, 0.05), (0, 0), (0, 110), (0.5, 0)),
+        obj("Panel", active=False, components=[
+            ui_rect((0, 0), (1, 1)), {"type": "UiImage", "Color": "#14181CF5"},
+            # Escape closes the menu.
+            {"type": "UiBackTarget", "Priority": 1, "OnBack": close_menu},
+        ], children=[
+            ui_text("Title", "Tolvane AR", ui_rect((0, 0.88), (1, 0.98)), 72, GOLD, bold=True),
+            ui_text("Heading", "Find the fifteen portraits and hear their stories", ui_rect((0.05, 0.83), (0.95, 0.89)), 34),
+            obj("Count", [ui_rect((0.05, 0.79), (0.95, 0.84)),
+                          {"type": "UiText", "Text": "", "FontSize": 32, "Alignment": "MiddleCenter", "Color": GOLD, "Bold": True,
+                           "RaycastTarget": False},
+                          {"type": "WatchedCountLabel", "label": f"{panel}/Count#UiText"}]),
+            obj("Grid", [ui_rect((0.05, 0.2), (0.95, 0.78))], [menu_tile(i, n) for i, n in enumerate(SUBJECTS)]),
+            ui_button(f"{panel}/CameraButton", "Open the camera", ui_rect((0.05, 0.04), (0.5, 0.04), (0, 0), (0, 110), (0.5, 0)), open_camera),
+            ui_button(f"{panel}/SubtitlesButton", "Subtitles: on", ui_rect((0.53, 0.04), (0.74, 0.04), (0, 0), (0, 110), (0.5, 0)),
+                      [callback(f"{panel}/SubtitlesButton", "SubtitleChoiceButton", "Flip")],
+                      extra=[{"type": "SubtitleChoiceButton", "subtitleCanvas": "Subtitles#UiCanvas",
+                              "label": f"{panel}/SubtitlesButton/Label#UiText", "menu": "PublicMainMenuScene"}],
+                      color="#3A444E", label_color=INK, size=36),
+            ui_button(f"{panel}/SupportButton", "Support", ui_rect((0.77, 0.04), (0.95, 0.04), (0, 0), (0, 110), (0.5, 0)),
                       [callback(f"{panel}/SupportButton", "OpenBrowser", "OpenURL")],
                       extra=[{"type": "OpenBrowser", "supportUrl": SUPPORT_URL}], color="#3A444E", label_color=INK),
         ]),
@@ -146,7 +165,9 @@ def main_menu():
                     callback("Menu/MenuButton", "SceneObject", "SetActive", True),
                 ]},
             ]},
-        ], [obj("Dialog", [ui_rect((0, 0), (1, 1)), {"type": "UiImage", "Color": "#000000B3"}], [
+        ], [obj("Dialog", [ui_rect((0, 0), (1, 1)), {"type": "UiImage", "Color": "#000000B3"},
+                           # Escape keeps the subtitles as they are and goes on to the camera.
+                           {"type": "UiBackTarget", "Priority": 2, "OnBack": [callback(menu, menu, "ChosenSubs")]}], [
             obj("Card", [ui_rect((0.15, 0.3), (0.85, 0.7)), {"type": "UiImage", "Color": "#232A31"}], [
                 ui_text("Question", "Show subtitles?", ui_rect((0, 1), (1, 1), (0, -30), (-60, 90), (0.5, 1)), 52, GOLD, bold=True),
                 ui_text("Body", "Each portrait tells its story aloud. Subtitles show the words as well.",

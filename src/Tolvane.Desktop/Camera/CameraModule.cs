@@ -28,6 +28,9 @@ public sealed class CameraModule : IPlayerModule, IDisposable
 
     public ICameraSource? Source => source;
     public TrackerWorker? Worker => worker;
+    /// <summary>Why the camera gives no images (it could not be opened); null while it works or has not started.</summary>
+    public string? Problem { get; private set; }
+    public CameraChoice Choice => choice;
 
     public void Attach(PlayerHost host)
     {
@@ -80,7 +83,11 @@ public sealed class CameraModule : IPlayerModule, IDisposable
     private void StartTracking()
     {
         if (worker != null || source == null || host == null) return;
-        if (!source.Open()) Log.Warning("No camera images: the tracker sees nothing");
+        if (!source.Open())
+        {
+            Log.Warning("No camera images: the tracker sees nothing");
+            Problem = $"The {choice} could not be opened";
+        }
         string? content = host.ContentFolder;
         string dataCache = Path.Combine(host.Runtime.DataFolder, "targets");
         worker = new TrackerWorker(() => content == null

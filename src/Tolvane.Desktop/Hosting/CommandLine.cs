@@ -11,7 +11,7 @@ public sealed record CommandLineResult(PlayerOptions? Options, string? Error)
 /// <summary>Reads the player's command line. Options take their value as the next argument or after '='.</summary>
 public static class CommandLine
 {
-    public const string Usage =
+    public static readonly string Usage =
         """
         Usage: tolvane-player [OPTIONS]
 
@@ -28,7 +28,9 @@ public static class CommandLine
                                    each step {"at": S, "glide": S, "face": NAME, "distance": M, "offset": M,
                                    "turn": DEG} or {"at": S, "glide": S, "position": [X, Z], "yaw": DEG})
           --help                   show this text and exit
-        """;
+
+        Keys:
+        """ + "\n" + UiLayer.KeyGuide.AsText("  ");
 
     public static CommandLineResult Parse(IReadOnlyList<string> args)
     {
@@ -91,7 +93,9 @@ public static class CommandLine
                     options = options with { ScreenshotPath = value };
                     break;
                 case "--camera":
-                    if (Camera.CameraChoice.Parse(value, out var cameraError) == null) return Fail(cameraError!);
+                    if (Camera.CameraChoice.Parse(value, out var cameraError) is not { } choice) return Fail(cameraError!);
+                    if (choice.Kind == Camera.CameraKind.VideoFile && UnreadableFile(choice.File!) is { } why)
+                        return Fail($"option '--camera': the video file {choice.File} {why}");
                     options = options with { Camera = value };
                     break;
                 case "--walk":
@@ -106,4 +110,19 @@ public static class CommandLine
     }
 
     private static CommandLineResult Fail(string message) => new(null, message);
+
+    // Why a file cannot be read, or null when it can: it is refused here rather than found out as a black screen.
+    private static string? UnreadableFile(string path)
+    {
+        if (Directory.Exists(path)) return "is a folder";
+        if (!File.Exists(path)) return "does not exist";
+        try
+        {
+            using var s = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            if (s.Length == 0) return "is empty";
+            s.ReadByte();
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return $"cannot be read ({ex.Message})"; }
+    }
 }

@@ -57,6 +57,7 @@ public sealed class PlayerHost : IDisposable
     public bool OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(Math.Max(1, Runtime.Screen.Width), Math.Max(1, Runtime.Screen.Height), Build.DisplayName);
         if (!Raylib.IsWindowReady())
         {
@@ -66,6 +67,13 @@ public sealed class PlayerHost : IDisposable
         windowOpen = true;
         windowWidth = Raylib.GetScreenWidth();
         windowHeight = Raylib.GetScreenHeight();
+        if (WindowFit.OnMonitor(windowWidth, windowHeight) is { } fitted && fitted != (windowWidth, windowHeight))
+        {
+            Tolvane.Engine.Device.DeviceService.Of(Runtime).UseWindowScreen(fitted);
+            (windowWidth, windowHeight) = fitted;
+            Raylib.SetWindowSize(windowWidth, windowHeight);
+            Log.Info($"The device's screen is larger than the monitor: shown at {windowWidth}x{windowHeight}");
+        }
         // Escape belongs to the UI (cancel), not to quitting.
         Raylib.SetExitKey(KeyboardKey.Null);
         Fonts = new FontLibrary(ContentFolder != null ? Path.Combine(ContentFolder, FontLibrary.DefaultFontFile) : null);
@@ -144,11 +152,31 @@ public sealed class PlayerHost : IDisposable
         return wanted;
     }
 
-    // A layout change (the device turned, another orientation setting) resizes the window to the new screen.
+    // A layout change (the device turned, another orientation setting) resizes the window to the new screen, fitted
+    // on the monitor; a window resized by the viewer (or made fullscreen) gives its own size to the screen instead.
     private void FollowScreenSize()
     {
+        var device = Tolvane.Engine.Device.DeviceService.Of(Runtime);
+        if (windowOpen && Raylib.IsWindowResized())
+        {
+            int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+            if (ww > 0 && wh > 0 && (ww != Runtime.Screen.Width || wh != Runtime.Screen.Height))
+            {
+                windowWidth = ww;
+                windowHeight = wh;
+                device.UseWindowScreen((ww, wh));
+                Log.Info($"Window resized to {ww}x{wh} by the viewer");
+                return;
+            }
+        }
         int w = Math.Max(1, Runtime.Screen.Width), h = Math.Max(1, Runtime.Screen.Height);
         if (w == windowWidth && h == windowHeight) return;
+        if (WindowFit.OnMonitor(w, h) is { } fitted && fitted != (w, h))
+        {
+            device.UseWindowScreen(fitted);
+            (w, h) = fitted;
+            Log.Info($"The device's screen is larger than the monitor: shown at {w}x{h}");
+        }
         if (windowWidth != 0) Log.Info($"Window resized to {w}x{h}");
         Raylib.SetWindowSize(w, h);
         windowWidth = w;

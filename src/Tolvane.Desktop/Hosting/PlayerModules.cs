@@ -19,16 +19,20 @@ public interface IHostInput
 /// <summary>The player's modules, in the order they attach.</summary>
 public static class PlayerModules
 {
-    public static IReadOnlyList<IPlayerModule> Create(PlayerOptions options) => new List<IPlayerModule>
+    public static IReadOnlyList<IPlayerModule> Create(PlayerOptions options)
     {
-        new Camera.CameraModule(Camera.CameraChoice.Parse(options.Camera, out _) ?? Camera.CameraChoice.Gallery, options.Walk),
-        new Video.VideoModule(),
-        new ArLayer.ArContentModule(),
-        new UiLayer.UiModule(),
-        new GuiModule(),
-        // Last, so that a test's tracker script replaces any other tracker backend.
-        new ArLayer.ScriptedTrackerModule(),
-    };
+        var camera = new Camera.CameraModule(Camera.CameraChoice.Parse(options.Camera, out _) ?? Camera.CameraChoice.Gallery, options.Walk);
+        return new List<IPlayerModule>
+        {
+            camera,
+            new Video.VideoModule(),
+            new ArLayer.ArContentModule(),
+            new UiLayer.UiModule(camera),
+            new GuiModule(),
+            // Last, so that a test's tracker script replaces any other tracker backend.
+            new ArLayer.ScriptedTrackerModule(),
+        };
+    }
 }
 
 /// <summary>The engine's immediate-mode GUI pass, over everything else.</summary>

@@ -50,6 +50,20 @@ public sealed class UiCanvasLayer : IDrawLayer, IDisposable
         }
         if (scissor) Raylib.EndScissorMode();
         items.Clear();
+        DrawFocusRing(context.Runtime, h);
+    }
+
+    /// <summary>The ring around the control that has the keyboard focus, once the keyboard moved it there.</summary>
+    public static readonly Raylib_cs.Color FocusColor = new(90, 190, 255, 255);
+
+    private static void DrawFocusRing(Runtime runtime, int h)
+    {
+        if (Tolvane.Engine.Events.InputRouter.Current is not { FocusFromKeyboard: true, Selected: { ActiveInHierarchy: true } selected }) return;
+        if (selected.GetComponent<UiRect>() is not { } rect) return;
+        var r = rect.ScreenRect;
+        if (r.Width < 1 || r.Height < 1) return;
+        var box = new Rectangle(r.X - 6, h - r.YMax - 6, r.Width + 12, r.Height + 12);
+        Raylib.DrawRectangleLinesEx(box, 5, FocusColor);
     }
 
     private void DrawImage(UiImage img, Rectangle dst, Tolvane.Engine.Color color)
@@ -99,6 +113,15 @@ public sealed class UiCanvasLayer : IDrawLayer, IDisposable
         float total = lines.Count * lineHeight;
         float y = dst.Y + (dst.Height - total) * text.VerticalFraction;
         var tint = RaylibGuiPainter.ToRaylib(color);
+        var backing = text.Backing with { A = text.Backing.A * color.A };
+        if (backing.A > 0.002f && lines.Any(l => l.Length > 0))
+        {
+            float widest = lines.Max(l => Raylib.MeasureTextEx(font, l, px, 0).X);
+            float padX = px * 0.6f, padY = px * 0.25f;
+            float bx = dst.X + (dst.Width - widest) * text.HorizontalFraction;
+            var box = new Rectangle(bx - padX, y - padY, widest + 2 * padX, total + 2 * padY);
+            Raylib.DrawRectangleRounded(box, MathF.Min(0.5f, px * 0.5f / box.Height), 8, RaylibGuiPainter.ToRaylib(backing));
+        }
         var outline = text.Outline with { A = text.Outline.A * color.A };
         float ring = MathF.Max(1f, MathF.Round(px / 18f));
         foreach (var line in lines)

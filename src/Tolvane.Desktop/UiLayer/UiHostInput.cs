@@ -6,15 +6,40 @@ using Tolvane.Engine.Events;
 
 namespace Tolvane.Desktop.UiLayer;
 
+/// <summary>The keys pressed since the last frame, read once a frame; it also keeps presses released before the frame saw them.</summary>
+public sealed class HostKeys
+{
+    private readonly HashSet<KeyboardKey> pressed = new();
+
+    /// <summary>Takes this frame's presses from the window's key queue.</summary>
+    public void Read()
+    {
+        pressed.Clear();
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) pressed.Add((KeyboardKey)k);
+    }
+
+    public bool WasPressed(KeyboardKey key) => pressed.Contains(key);
+    /// <summary>A system overlay was open this frame and took the keys.</summary>
+    public bool TakenByOverlay { get; set; }
+    public static bool IsDown(KeyboardKey key) => Raylib.IsKeyDown(key);
+    public static bool Ctrl => IsDown(KeyboardKey.LeftControl) || IsDown(KeyboardKey.RightControl);
+    public static bool Shift => IsDown(KeyboardKey.LeftShift) || IsDown(KeyboardKey.RightShift);
+}
+
 /// <summary>
 /// Feeds the window's mouse and keyboard into the engine's input state each frame (pointer position turned to
 /// lower-left origin, the three buttons, the wheel, Enter, Escape and the other keys the engine knows), and turns
-/// the simulated device with Ctrl+Left and Ctrl+Right. While the permission prompt or settings panel is open the
-/// pointer belongs to it and the UI sees no pointer.
+/// the simulated device with Ctrl+Left and Ctrl+Right. Button presses and releases between two frames are replayed
+/// in order, so a click shorter than a frame still clicks. While a system overlay is open the pointer and keys
+/// belong to it and the UI sees no pointer; a press that began on an overlay stays the overlay's until released,
+/// so closing it with a click does not click what lies underneath.
 /// </summary>
-public sealed class UiHostInput : IHostInput
+public sealed class UiHostInput : IHostInput, IDisposable
 {
     private readonly UiOverlayLayer overlay;
+    private readonly HostKeys keys;
+    private readonly X11ButtonQueue? buttonQueue = X11ButtonQueue.TryOpen();
+    private bool pointerHeldByOverlay;
 
     private static readonly (KeyboardKey Key, InputKey Engine)[] Keys =
     {
@@ -25,7 +50,12 @@ public sealed class UiHostInput : IHostInput
         (KeyboardKey.LeftShift, InputKey.LeftShift), (KeyboardKey.RightShift, InputKey.RightShift),
     };
 
-    public UiHostInput(UiOverlayLayer overlay) { this.overlay = overlay; }
+    private static readonly (MouseButton Mouse, PointerButton Engine, int X)[] Buttons =
+    {
+        (MouseButton.Left, PointerButton.Primary, 1), (MouseButton.Right, PointerButton.Secondary, 3), (MouseButton.Middle, PointerButton.Middle, 2),
+    };
+
+    public UiHostInput(UiOverlayLayer overlay, HostKeys keys) { this.overlay = overlay; this.keys = keys; }
 
     public void BeforeFrame(PlayerHost host)
     {
@@ -34,33 +64,65 @@ public sealed class UiHostInput : IHostInput
         var device = DeviceService.Of(runtime);
         int h = runtime.Screen.Height;
         var mouse = Raylib.GetMousePosition();
+        keys.Read();
 
-        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.Left)) device.RotateLeft();
-        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.Right)) device.RotateRight();
+        bool ctrl = HostKeys.Ctrl;
+        if (ctrl && keys.WasPressed(KeyboardKey.Left)) device.RotateLeft();
+        if (ctrl && keys.WasPressed(KeyboardKey.Right)) device.RotateRight();
 
+        // Presses and releases since the last frame, of the pointer over this window.
+        bool inside = Raylib.IsCursorOnScreen() && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < runtime.Screen.Width && mouse.Y < h;
+        var queued = buttonQueue?.Drain() ?? Array.Empty<X11ButtonQueue.Transition>();
+        bool primaryDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool primaryPressed = Raylib.IsMouseButtonPressed(MouseButton.Left) || (inside && queued.Any(t => t.Button == 1 && t.Down));
+
+        keys.TakenByOverlay = overlay.IsOpen;
         if (overlay.IsOpen)
         {
-            overlay.HandleInput(mouse, Raylib.IsMouseButtonPressed(MouseButton.Left),
-                Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter), Raylib.IsKeyPressed(KeyboardKey.Escape));
+            overlay.HandleInput(mouse, primaryPressed, keys);
+            if (primaryPressed || primaryDown) pointerHeldByOverlay = true;
             input.PointerPresent = false;
             foreach (PointerButton b in Enum.GetValues<PointerButton>()) input.SetButton(b, false);
+            ReleaseKeys(input);
             return;
         }
 
         input.PointerPresent = Raylib.IsCursorOnScreen();
         input.PointerPosition = new Vector2(mouse.X, h - mouse.Y);
-        input.SetButton(PointerButton.Primary, Raylib.IsMouseButtonDown(MouseButton.Left));
-        input.SetButton(PointerButton.Secondary, Raylib.IsMouseButtonDown(MouseButton.Right));
-        input.SetButton(PointerButton.Middle, Raylib.IsMouseButtonDown(MouseButton.Middle));
+        if (pointerHeldByOverlay)
+        {
+            // The rest of a press that an overlay took (its release, or the whole click that closed it).
+            if (!primaryDown) pointerHeldByOverlay = false;
+            input.SetButton(PointerButton.Primary, false);
+        }
+        foreach (var (button, engine, x) in Buttons)
+        {
+            if (engine == PointerButton.Primary && pointerHeldByOverlay) continue;
+            if (inside)
+                foreach (var t in queued)
+                    if (t.Button == x) input.SetButton(engine, t.Down);
+            input.SetButton(engine, Raylib.IsMouseButtonDown(button));
+        }
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.ScrollDelta += new Vector2(wheel.X, wheel.Y);
 
         foreach (var (key, engineKey) in Keys)
         {
             if (ctrl && key is KeyboardKey.Left or KeyboardKey.Right) continue;   // those turn the device
-            if (Raylib.IsKeyPressed(key)) input.SetKey(engineKey, true);
-            else if (!Raylib.IsKeyDown(key)) input.SetKey(engineKey, false);
+            bool down = Raylib.IsKeyDown(key);
+            if (keys.WasPressed(key))
+            {
+                if (down) input.SetKey(engineKey, true);
+                else input.TapKey(engineKey);
+            }
+            else if (!down) input.SetKey(engineKey, false);
         }
     }
+
+    private static void ReleaseKeys(InputState input)
+    {
+        foreach (var (_, engineKey) in Keys) input.SetKey(engineKey, false);
+    }
+
+    public void Dispose() => buttonQueue?.Dispose();
 }

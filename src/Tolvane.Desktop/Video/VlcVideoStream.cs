@@ -203,6 +203,9 @@ public sealed unsafe class VlcVideoStream : IVideoStream
     {
         if (player == null || disposed) return false;
         ReportLateError();
+        // The application's sound level (volume keys, mute); libvlc only takes it once its audio output exists.
+        if (started && Tolvane.Engine.Device.SoundLevel.Current is { } level && player.Volume != level.Effective && player.Volume >= 0)
+            player.Volume = level.Effective;
 
         lock (gate)
         {

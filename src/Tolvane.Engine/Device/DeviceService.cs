@@ -103,8 +103,25 @@ public sealed class DeviceService
     /// <summary>Turns the device a quarter turn clockwise.</summary>
     public void RotateRight() => Turn(-1);
 
+    /// <summary>
+    /// The screen size the host's window gives the application instead of the device's own (the window resized,
+    /// fullscreen, or the device's screen fitted on a smaller monitor); null while the window shows the device's screen.
+    /// </summary>
+    public (int Width, int Height)? WindowScreen { get; private set; }
+
+    /// <summary>Gives the application the window's size as its screen (null: the device's own again).</summary>
+    public void UseWindowScreen((int Width, int Height)? size)
+    {
+        if (size is { } s && (s.Width < 1 || s.Height < 1)) return;
+        if (WindowScreen == size) return;
+        WindowScreen = size;
+        Resolve();
+    }
+
     private void Turn(int by)
     {
+        // A turned device brings its own screen shape back.
+        WindowScreen = null;
         flat = null;
         turns = ((turns + by) % 4 + 4) % 4;
         Resolve();
@@ -158,9 +175,10 @@ public sealed class DeviceService
             int i = OrientationCycle.IndexOf(DeviceOrientation);
             if (i >= 0 && Allows(OrientationCycle.ScreenAt(i))) Layout = OrientationCycle.ScreenAt(i);
         }
-        bool sizeChanged = runtime.Screen.Width != ScreenWidth || runtime.Screen.Height != ScreenHeight;
-        runtime.Screen.Width = ScreenWidth;
-        runtime.Screen.Height = ScreenHeight;
+        int w = WindowScreen?.Width ?? ScreenWidth, h = WindowScreen?.Height ?? ScreenHeight;
+        bool sizeChanged = runtime.Screen.Width != w || runtime.Screen.Height != h;
+        runtime.Screen.Width = w;
+        runtime.Screen.Height = h;
         if (force || before != Layout || sizeChanged) LayoutChanged?.Invoke();
     }
 
@@ -257,9 +275,16 @@ public sealed class DeviceService
         catch (Exception ex)
         {
             Log.Error($"Could not open {uri.AbsoluteUri}: {ex.Message}");
+            ReportUrlNotOpened(uri.AbsoluteUri);
             return false;
         }
     }
+
+    /// <summary>Raised on the main thread when an address could not be shown in a browser; the host shows it instead.</summary>
+    public event Action<string>? UrlNotOpened;
+
+    /// <summary>Tells that an address could not be opened (call on the main thread).</summary>
+    public void ReportUrlNotOpened(string url) => UrlNotOpened?.Invoke(url);
 
     public static bool IsWebAddress(string? url, out Uri? uri)
     {

@@ -8,7 +8,7 @@ namespace Tolvane.Engine.Events;
 /// <see cref="InputState"/>: it raycasts the pointer to the topmost graphic, sends pointer enter and exit as the
 /// pointer moves between objects, pointer down, up and click for the primary, secondary and middle buttons,
 /// begin-drag, drag and end-drag once a press moves beyond <see cref="DragThreshold"/>, scroll-wheel events,
-/// and submit and cancel (Enter and Escape) to the current selection. A pointer event goes to the hit object or
+/// submit and cancel (Enter and Escape) to the current selection, and keyboard navigation (<see cref="KeyboardNavigation"/>). A pointer event goes to the hit object or
 /// its nearest ancestor that receives it; <see cref="Send"/> dispatches one event to exactly one object.
 /// </summary>
 public class InputRouter : Component, IFrameSystem
@@ -170,16 +170,63 @@ public class InputRouter : Component, IFrameSystem
             primary.ScrollDelta = Vector2.Zero;
         }
 
+        if (KeyboardEnabled) Navigate(runtime, input);
+
         var sel = Selected;
+        bool escapeTaken = false;
         if (sel != null)
         {
             var rec = new UiEventData(this) { SelectedObject = sel };
             Send(sel, UiEventKind.UpdateSelected, rec);
-            if (input.WasKeyPressed(InputKey.Enter) || input.WasKeyPressed(InputKey.KeypadEnter))
+            bool submit = input.WasKeyPressed(InputKey.Enter) || input.WasKeyPressed(InputKey.KeypadEnter)
+                          || (KeyboardEnabled && input.WasKeyPressed(InputKey.Space));
+            if (submit)
                 Send(Selected, UiEventKind.Submit, new PointerEvent(this) { SelectedObject = sel, Position = pos });
-            if (input.WasKeyPressed(InputKey.Escape))
+            if (input.WasKeyPressed(InputKey.Escape) && UiEventDispatch.HandlerOf(Selected, UiEventKind.Cancel) == Selected && Selected != null)
+            {
                 Send(Selected, UiEventKind.Cancel, new PointerEvent(this) { SelectedObject = Selected, Position = pos });
+                escapeTaken = true;
+            }
         }
+        if (KeyboardEnabled && !escapeTaken && input.WasKeyPressed(InputKey.Escape))
+        {
+            if (UiBackTarget.Topmost(runtime) is { } back)
+            {
+                SetSelected(null);
+                back.GoBack();
+            }
+            else BackRequests.Of(runtime).Raise();
+        }
+    }
+
+    /// <summary>
+    /// Whether Tab and the arrow keys move the selection, Space submits it and Escape goes back through the scene's
+    /// back targets. Off, only Enter (submit) and Escape (cancel) reach the selection.
+    /// </summary>
+    public bool KeyboardEnabled { get; set; } = true;
+
+    /// <summary>The selection was last moved from the keyboard (a pointer press clears it): the host shows a focus ring then.</summary>
+    public bool FocusFromKeyboard { get; private set; }
+
+    private void Navigate(Runtime runtime, InputState input)
+    {
+        KeyboardNavigation.Direction? dir = null;
+        bool shift = input.IsKeyHeld(InputKey.LeftShift) || input.IsKeyHeld(InputKey.RightShift);
+        bool ctrl = input.IsKeyHeld(InputKey.LeftControl) || input.IsKeyHeld(InputKey.RightControl);
+        if (input.WasKeyPressed(InputKey.Tab)) dir = shift ? KeyboardNavigation.Direction.Previous : KeyboardNavigation.Direction.Next;
+        else if (!ctrl && input.WasKeyPressed(InputKey.Up)) dir = KeyboardNavigation.Direction.Up;
+        else if (!ctrl && input.WasKeyPressed(InputKey.Down)) dir = KeyboardNavigation.Direction.Down;
+        else if (!ctrl && input.WasKeyPressed(InputKey.Left)) dir = KeyboardNavigation.Direction.Left;
+        else if (!ctrl && input.WasKeyPressed(InputKey.Right)) dir = KeyboardNavigation.Direction.Right;
+        if (dir == null) return;
+        var reachable = KeyboardNavigation.Reachable(runtime);
+        var current = Selected;
+        // A selection that cannot be reached any more (hidden, covered) counts as none.
+        if (current != null && !reachable.Any(r => r.Control.Owner == current)) current = null;
+        var next = KeyboardNavigation.Step(reachable, current, dir.Value);
+        if (next == null) return;
+        SetSelected(next.Owner);
+        FocusFromKeyboard = true;
     }
 
     private void UpdateHover(PointerEvent r, SceneObject? hit)
@@ -214,6 +261,7 @@ public class InputRouter : Component, IFrameSystem
 
     private void Press(PointerEvent r, SceneObject? hit, Runtime runtime)
     {
+        FocusFromKeyboard = false;
         r.Used = false;
         r.EligibleForClick = true;
         r.Dragging = false;

@@ -37,6 +37,11 @@ public class UiText : UiGraphic
     /// text's own, so the outline fades with the text; it keeps light text readable over any picture.
     /// </summary>
     public Color Outline { get; set; } = Color.Clear;
+    /// <summary>
+    /// Colour of a box drawn behind the lines, just larger than they are (none while its alpha is 0). Its alpha is
+    /// multiplied by the text's own, so the box fades in and out with the lines.
+    /// </summary>
+    public Color Backing { get; set; } = Color.Clear;
 
     /// <summary>Horizontal placement: 0 left, 0.5 centre, 1 right.</summary>
     public float HorizontalFraction => (int)Alignment % 3 * 0.5f;

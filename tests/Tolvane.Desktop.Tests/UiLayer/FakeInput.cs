@@ -49,6 +49,27 @@ internal sealed class FakeInput : IDisposable
         XFlush(display);
     }
 
+    /// <summary>A press and release with no pause between them, as a quick tap or a scripted click gives: both reach the
+    /// window between two of its frames.</summary>
+    public void Tap(uint button = 1)
+    {
+        XTestFakeButtonEvent(display, button, true, 0);
+        XTestFakeButtonEvent(display, button, false, 0);
+        XFlush(display);
+    }
+
+    /// <summary>One key pressed, held 0.1 s and released.</summary>
+    public void Key(string keysym)
+    {
+        var code = XKeysymToKeycode(display, XStringToKeysym(keysym));
+        XTestFakeKeyEvent(display, code, true, 0);
+        XFlush(display);
+        Thread.Sleep(100);
+        XTestFakeKeyEvent(display, code, false, 0);
+        XFlush(display);
+        Thread.Sleep(60);
+    }
+
     /// <summary>Presses the keys in order and releases them in reverse (e.g. "Control_L", "Left").</summary>
     public void Chord(params string[] keysyms)
     {
@@ -68,6 +89,13 @@ internal sealed class FakeInput : IDisposable
         XFlush(display);
     }
 
+    /// <summary>Resizes a window, as a viewer dragging its border would (there is no window manager to ask).</summary>
+    public void Resize(ulong window, int width, int height)
+    {
+        XResizeWindow(display, window, (uint)width, (uint)height);
+        XFlush(display);
+    }
+
     public void Dispose() => XCloseDisplay(display);
 
     private const string X11Lib = "libX11.so.6", XtstLib = "libXtst.so.6";
@@ -75,6 +103,7 @@ internal sealed class FakeInput : IDisposable
     [DllImport(X11Lib)] private static extern int XCloseDisplay(IntPtr display);
     [DllImport(X11Lib)] private static extern ulong XDefaultRootWindow(IntPtr display);
     [DllImport(X11Lib)] private static extern int XFlush(IntPtr display);
+    [DllImport(X11Lib)] private static extern int XResizeWindow(IntPtr display, ulong window, uint width, uint height);
     [DllImport(X11Lib)] private static extern bool XTranslateCoordinates(IntPtr display, ulong src, ulong dest, int x, int y, out int dx, out int dy, out ulong child);
     [DllImport(X11Lib)] private static extern ulong XStringToKeysym(string name);
     [DllImport(X11Lib)] private static extern byte XKeysymToKeycode(IntPtr display, ulong keysym);

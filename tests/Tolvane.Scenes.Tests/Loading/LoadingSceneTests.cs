@@ -47,12 +47,22 @@ public class LoadingSceneTests
 
         // The wait of 0.5 s ends in frame 31; one entry is unpacked per frame; the next frame loads the onboarding.
         bool cameraWasOn = false;
+        var scene = t.Runtime.Scenes.ActiveScene;
+        Assert.Equal(build == "public" ? "Tolvane AR" : "Tolvane Event", scene.FindByPath("Canvas/Title")!.GetComponent<UiText>()!.Text);
+        var fill = scene.FindByPath("Canvas/InfoPanel/Bar/Fill")!.GetComponent<UiRect>()!;
+        var fills = new List<float>();
         while (t.Runtime.Scenes.ActiveScene.Name == "Loading")
         {
             Assert.True(t.Clock.FrameCount < 100, "the loading scene did not hand over");
             cameraWasOn |= camera.ActiveSelf && !camera.IsDestroyed;
             t.Tick();
+            if (!fill.IsDestroyed && fill.Owner.ActiveInHierarchy) fills.Add(fill.AnchorMax.X);
         }
+        // The bar follows "Extracting File N of M": it only grows, and reaches the whole width.
+        Assert.NotEmpty(fills);
+        Assert.Equal(fills.OrderBy(f => f), fills);
+        Assert.Contains(fills, f => f > 0 && f < 1);
+        Assert.Equal(1f, fills.Max(), 3);
         Assert.Equal("Onboarding", t.Runtime.Scenes.ActiveScene.Name);
         Assert.Equal(32 + listed.Length, t.Clock.FrameCount);
         Assert.True(cameraWasOn);

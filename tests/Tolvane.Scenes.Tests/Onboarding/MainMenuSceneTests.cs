@@ -117,4 +117,41 @@ public class MainMenuSceneTests
         Assert.Equal(h.Get<OpenBrowser>($"{Panel}/SupportButton").SupportUrl, url);
         Assert.StartsWith("https://", url);
     }
+    private static void Escape(ArSceneHarness h)
+    {
+        InputState.Of(h.T.Runtime).TapKey(InputKey.Escape);
+        h.Tick();
+    }
+
+    [Fact]
+    public void Escape_closes_the_question_and_then_the_menu_and_the_menu_counts_and_switches_the_subtitles()
+    {
+        using var h = ArSceneHarness.Public();
+        var menu = (PublicMainMenuScene)Vimo.activeScene!;
+        int quitQuestions = 0;
+        BackRequests.Of(h.T.Runtime).Unhandled += () => quitQuestions++;
+
+        Press(h, MenuButton);
+        h.Tick();
+        Assert.Equal("0 of 15 watched", h.Get<UiText>($"{Panel}/Count").Text);
+        Press(h, $"{Panel}/CameraButton");
+        Assert.Equal("110", Showing(h));
+        Escape(h);                                   // the question: subtitles stay as they are, on to the camera
+        h.Tick();
+        Assert.True(menu.haveDoneSubs);
+        Assert.Equal("001", Showing(h));
+        Assert.True(h.Get<UiCanvas>("Subtitles").Enabled);
+
+        Press(h, MenuButton);
+        Assert.Equal("100", Showing(h));
+        Press(h, $"{Panel}/SubtitlesButton");
+        h.Tick();
+        Assert.False(h.Get<UiCanvas>("Subtitles").Enabled);
+        Assert.Equal("Subtitles: off", h.Get<UiText>($"{Panel}/SubtitlesButton/Label").Text);
+        Escape(h);                                   // closes the menu
+        Assert.Equal("001", Showing(h));
+        Assert.Equal(0, quitQuestions);
+        Escape(h);                                   // nothing left to close: the host asks before quitting
+        Assert.Equal(1, quitQuestions);
+    }
 }

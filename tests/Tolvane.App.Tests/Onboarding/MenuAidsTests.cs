@@ -1,0 +1,60 @@
+using Tolvane.App.Core;
+using Tolvane.App.Ui;
+using Tolvane.Engine;
+using Tolvane.Engine.UI;
+using Tolvane.TestSupport;
+
+namespace Tolvane.App.Tests.Onboarding;
+
+/// <summary>The menu's watched count and subtitle switch, and the loading screen's progress bar.</summary>
+public class MenuAidsTests
+{
+    [Fact]
+    public void The_count_reads_the_subject_keys_as_the_markers_do_and_follows_a_change_while_shown()
+    {
+        using var t = new TestRuntime();
+        t.Settings.SetInt("Torvel", 1);
+        t.Settings.SetInt("Quisma", 2);                      // only exactly 1 counts
+        t.Settings.SetInt("Gimber", 1);
+        var text = t.Create("Count").AddComponent<UiText>();
+        var count = text.Owner.AddComponent<WatchedCountLabel>();
+        count.label = text;
+        t.Tick();
+        Assert.Equal("2 of 15 watched", text.Text);
+        t.Settings.SetInt("Ixolde", 1);
+        t.Run(0.6);
+        Assert.Equal("3 of 15 watched", text.Text);
+    }
+
+    [Fact]
+    public void The_subtitle_switch_shows_and_flips_the_subtitle_canvas_and_answers_the_menu_question()
+    {
+        using var t = new TestRuntime();
+        var canvas = t.Create("Subtitles").AddComponent<UiCanvas>();
+        var label = t.Create("Label").AddComponent<UiText>();
+        var menu = t.Create("Menu").AddComponent<PublicMainMenuScene>();
+        var button = t.Create("Switch").AddComponent<SubtitleChoiceButton>();
+        (button.subtitleCanvas, button.label, button.menu) = (canvas, label, menu);
+        t.Tick();
+        Assert.Equal("Subtitles: on", label.Text);
+        button.Flip();
+        Assert.False(canvas.Enabled);
+        Assert.Equal("Subtitles: off", label.Text);
+        Assert.True(menu.haveDoneSubs);
+        canvas.Enabled = true;                               // the menu's question chose "on"
+        t.Tick();
+        Assert.Equal("Subtitles: on", label.Text);
+    }
+
+    [Theory]
+    [InlineData("Extracting File 3 of 16", 3f / 16)]
+    [InlineData("Extracting File 16 of 16", 1f)]
+    [InlineData("Extracting File 20 of 16", 1f)]
+    [InlineData("Extracting File 1 of 0", null)]
+    [InlineData("Loading", null)]
+    [InlineData("", null)]
+    public void The_progress_bar_fills_to_the_count_in_its_text(string text, float? expected)
+    {
+        Assert.Equal(expected, CountProgressBar.Fraction(text));
+    }
+}
