@@ -35,6 +35,7 @@ public sealed class CameraModule : IPlayerModule, IDisposable
         host.Layers.Add(new CameraImageLayer(this));
         if (source is GallerySource gallery) host.AddInput(new GalleryWalkInput(gallery.Walker, this));
         backend = new VisionTrackerBackend(CurrentResult, StartTracking, StopTracking);
+        host.AddStatusLine(TrackerStatus);
         ArTracker.For(host.Runtime).Backend = backend;
     }
 
@@ -63,6 +64,31 @@ public sealed class CameraModule : IPlayerModule, IDisposable
 
     /// <summary>A tracker result older than this (camera seconds) is not used any more.</summary>
     public const double StaleSeconds = 2.0;
+
+    private long statusFrames;
+    private double statusBusyMs, statusTime;
+    private string? statusText;
+
+    // The tracker's time per frame and frames a second over about the last second, for the frame-time overlay.
+    private string? TrackerStatus()
+    {
+        var w = worker;
+        if (w == null) return "tracker: off";
+        double now = clock.Elapsed.TotalSeconds;
+        if (statusText == null || now - statusTime >= 1)
+        {
+            long frames = w.FramesWorked;
+            double busy = w.MeanMilliseconds * frames;
+            long n = frames - statusFrames;
+            statusText = !w.Ready ? "tracker: loading targets"
+                : n > 0 ? $"tracker: {(busy - statusBusyMs) / n:0.0} ms per frame, {n / Math.Max(1e-3, now - statusTime):0.0} frames/s"
+                : "tracker: idle";
+            statusFrames = frames;
+            statusBusyMs = busy;
+            statusTime = now;
+        }
+        return statusText;
+    }
 
     private void StartTracking()
     {
@@ -135,7 +161,7 @@ public sealed class GalleryWalkInput : IHostInput
         if (!module.CameraOn) return;
         static float Axis(KeyboardKey plus, KeyboardKey minus) => (Raylib.IsKeyDown(plus) ? 1 : 0) - (Raylib.IsKeyDown(minus) ? 1 : 0);
         var look = Raylib.IsMouseButtonDown(MouseButton.Right) ? Raylib.GetMouseDelta() : Vector2.Zero;
-        walker.Step(Math.Min(Raylib.GetFrameTime(), 0.1f), Axis(KeyboardKey.W, KeyboardKey.S), Axis(KeyboardKey.D, KeyboardKey.A),
+        walker.Step((float)Math.Min(host.FrameInterval, 0.1), Axis(KeyboardKey.W, KeyboardKey.S), Axis(KeyboardKey.D, KeyboardKey.A),
                     Axis(KeyboardKey.Q, KeyboardKey.E), look);
     }
 }

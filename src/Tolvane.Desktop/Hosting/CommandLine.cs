@@ -24,7 +24,10 @@ public static class CommandLine
           --screenshot PATH        write a PNG of the last frame to PATH before quitting
           --camera gallery|webcam[:N]|FILE
                                    what the AR camera sees: the virtual gallery (default), a webcam, or a video file
+          --frame-log FILE         write one CSV line per frame to FILE (interval, engine, draw and swap times)
           --help                   show this text and exit
+
+        While the player runs, F3 shows or hides the frame-time overlay.
         """;
 
     public static CommandLineResult Parse(IReadOnlyList<string> args)
@@ -49,7 +52,8 @@ public static class CommandLine
                 continue;
             }
 
-            if (name is not ("--build" or "--device" or "--data-dir" or "--content" or "--quit-after" or "--screenshot" or "--camera"))
+            if (name is not ("--build" or "--device" or "--data-dir" or "--content" or "--quit-after" or "--screenshot" or "--camera"
+                         or "--frame-log"))
                 return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
 
             string? value = inlineValue;
@@ -90,6 +94,9 @@ public static class CommandLine
                 case "--camera":
                     if (Camera.CameraChoice.Parse(value, out var cameraError) == null) return Fail(cameraError!);
                     options = options with { Camera = value };
+                    break;
+                case "--frame-log":
+                    options = options with { FrameLogPath = value };
                     break;
             }
         }

@@ -17,5 +17,7 @@ public sealed record PlayerOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>What the AR camera sees: "gallery", "webcam", "webcam:N" or a video file.</summary>
     public string Camera { get; init; } = "gallery";
+    /// <summary>Write one CSV line per frame (its interval and the time spent in its parts) to this file.</summary>
+    public string? FrameLogPath { get; init; }
     public bool ShowHelp { get; init; }
 }

@@ -41,12 +41,17 @@ public sealed unsafe class VlcVideoStream : IVideoStream
     // The picture size the file declares, read on the main thread once parsed; libvlc's format callback may be
     // handed the decoder's padded size instead.
     private volatile int declaredWidth, declaredHeight;
+    private double frameRate;   // pictures per second the file declares; 0 while unknown
 
     private volatile bool endFlag;
     private volatile string? asyncError;
 
     // Main thread only.
     private long handedOver;
+    // The video's own clock: the picture counter at the start of this play (or the last seek) and the number of
+    // the picture that was due next then.
+    private long countBase;
+    private long numberBase;
     private bool started;      // play has been asked for since the last stop
     private bool paused;
     private bool ended;        // reached the end; the next play starts over
@@ -123,6 +128,21 @@ public sealed unsafe class VlcVideoStream : IVideoStream
 
     public bool Looping { get; set; }
 
+    public long PictureNumber => handedOver > countBase ? numberBase + (handedOver - countBase - 1) : -1;
+
+    public double PictureTime => PictureNumber >= 0 && frameRate > 0 ? PictureNumber / frameRate : double.NaN;
+
+    /// <summary>Pictures per second the file declares; 0 while unknown.</summary>
+    public double FrameRate => frameRate;
+
+    // Called wherever a play starts from a picture of known number: the next picture displayed is that one.
+    private void RestartPictureCount(long number)
+    {
+        lock (gate) countBase = frameCount;
+        handedOver = countBase;
+        numberBase = number;
+    }
+
     public string? Error => error ?? asyncError;
 
     public void Prepare()
@@ -148,6 +168,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
                 double sar = v.SarNum > 0 && v.SarDen > 0 ? (double)v.SarNum / v.SarDen : 1.0;
                 declaredWidth = (int)Math.Round(v.Width * sar);
                 declaredHeight = (int)v.Height;
+                if (v.FrameRateNum > 0 && v.FrameRateDen > 0) frameRate = (double)v.FrameRateNum / v.FrameRateDen;
                 return;
             }
         }
@@ -166,7 +187,11 @@ public sealed unsafe class VlcVideoStream : IVideoStream
         }
         TakeDeclaredSize();
         if (started && paused) player.SetPause(false);
-        else if (!started && !player.Play()) { error = $"libvlc could not start '{path}' ({File})"; return; }
+        else if (!started)
+        {
+            RestartPictureCount(pendingSeek is { } at && frameRate > 0 ? (long)Math.Round(at * frameRate) : 0);
+            if (!player.Play()) { error = $"libvlc could not start '{path}' ({File})"; return; }
+        }
         started = true;
         paused = false;
     }
@@ -195,6 +220,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
         {
             player.Time = (long)(seconds * 1000);
             seekedWhilePaused = paused;
+            RestartPictureCount(frameRate > 0 ? (long)Math.Round(seconds * frameRate) : 0);
         }
         else pendingSeek = seconds;
     }
@@ -222,6 +248,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
         {
             player.Time = (long)(seek * 1000);
             pendingSeek = null;
+            RestartPictureCount(frameRate > 0 ? (long)Math.Round(seek * frameRate) : 0);
         }
 
         if (!endFlag) return false;
@@ -231,6 +258,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
         {
             // Back to the start from here, on the main thread, never inside libvlc's own event.
             player.Stop();
+            RestartPictureCount(0);
             player.Play();
             paused = false;
             return true;

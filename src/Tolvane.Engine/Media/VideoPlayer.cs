@@ -40,6 +40,13 @@ public class VideoPlayer : Component
         set => Stream()?.Seek(value);
     }
     public double Length => stream?.Length ?? 0;
+    /// <summary>
+    /// The video's own clock: the number of the picture now in <see cref="Texture"/>, counted from the video's first
+    /// (0); -1 before the first picture of this play arrived, or when the backend does not count pictures.
+    /// </summary>
+    public long PictureNumber => stream?.PictureNumber ?? -1;
+    /// <summary>Where in the video the picture now in <see cref="Texture"/> belongs, in seconds; NaN when unknown.</summary>
+    public double PictureTime => stream?.PictureTime ?? double.NaN;
     public string? Error => stream?.Error;
 
     public void Prepare() => Stream()?.Prepare();
