@@ -114,17 +114,22 @@ public sealed class CameraModule : IPlayerModule, IDisposable
     {
         if (source == null || !CameraOn) return;
         float fov = VerticalFov;
-        source.Refresh(context, fov);
-        source.Draw(context);
-        // A camera gives at most MaxFrameRate images a second; the gallery could give one per drawn frame, but each
-        // costs a read-back on the main thread.
         double now = clock.Elapsed.TotalSeconds;
-        if (now - lastFrameTime < 1.0 / MaxFrameRate - 0.002) return;
-        if (worker is { Ready: true, WantsFrame: true } && source.TakeFrame(now, fov) is { } frame)
+        // The picture read back since the last frame goes to the tracker.
+        if (source.TakeFrame() is { } frame)
         {
-            worker.Submit(frame);
-            lastFrameTime = now;
+            if (worker is { Ready: true }) worker.Submit(frame);
+            else frame.Dispose();
         }
+        // A new picture at most MaxFrameRate times a second; while the tracker is at work, only when it can take one,
+        // so that the pictures its results are for stay in the source's history.
+        bool tracking = worker is { Ready: true };
+        bool wanted = tracking && worker!.WantsFrame;
+        if (now - lastFrameTime >= 1.0 / MaxFrameRate - 0.002 && (wanted || !tracking)
+            && source.Capture(context.Width, context.Height, fov, now, forTracker: wanted))
+            lastFrameTime = now;
+        // The picture the tracker's result of this frame is for, so that the content drawn at its poses fits it.
+        source.Draw(context, backend?.Current.FrameTime ?? -1);
     }
 
     public void Dispose()

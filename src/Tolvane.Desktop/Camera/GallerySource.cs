@@ -1,5 +1,4 @@
 using System.Numerics;
-using OpenCvSharp;
 using Raylib_cs;
 using Tolvane.Desktop.Drawing;
 using Tolvane.Desktop.Gallery;
@@ -8,19 +7,30 @@ using Tolvane.Desktop.Vision;
 namespace Tolvane.Desktop.Camera;
 
 /// <summary>
-/// The virtual gallery as a camera: the room is rendered at the window size with the AR camera's field of view,
-/// shown as the camera image, and read back as pixels for the tracker when it is ready for a new frame.
+/// The virtual gallery as a camera: each picture is the room rendered at the camera's resolution (the window's
+/// shape, 640 pixels on its longer side) with the AR camera's field of view, kept in a short history and drawn
+/// scaled to the window. A picture for the tracker is read back without waiting for the GPU: the read starts when
+/// it is rendered and its pixels are taken a frame later.
 /// </summary>
 public sealed class GallerySource : ICameraSource
 {
+    /// <summary>Pictures kept: enough for the ones the tracker is still working on at 30 a second.</summary>
+    public const int HistorySize = 4;
+
     private readonly string? contentFolder;
+    private readonly PixelReadback readback = new();
     private GalleryRenderer? renderer;
-    private bool fresh;
+    private PictureHistory<RenderTexture2D>? history;
+    private int viewWidth, viewHeight;
+    private (double Time, float Fov)? reading;
 
     public GallerySource(string? contentFolder) { this.contentFolder = contentFolder; }
 
     public GalleryWalker Walker { get; } = new();
     public GalleryRenderer? Renderer => renderer;
+
+    /// <summary>Size of the pictures now taken.</summary>
+    public (int Width, int Height) PictureSize => (viewWidth, viewHeight);
 
     public bool Open()
     {
@@ -28,38 +38,58 @@ public sealed class GallerySource : ICameraSource
         return true;
     }
 
-    public void Refresh(DrawContext context, float verticalFov)
+    public bool Capture(int windowWidth, int windowHeight, float verticalFov, double time, bool forTracker)
     {
         Open();
-        renderer!.Render(Walker, Math.Max(1, context.Width), Math.Max(1, context.Height), verticalFov);
-        fresh = true;
+        var (w, h) = CameraPicture.SizeFor(windowWidth, windowHeight);
+        if (history == null || w != viewWidth || h != viewHeight)
+        {
+            FreeHistory();
+            history = new PictureHistory<RenderTexture2D>(HistorySize, _ => GalleryRenderer.CreateView(w, h));
+            (viewWidth, viewHeight) = (w, h);
+        }
+        // A read nobody took is let go: only the newest picture goes to the tracker.
+        if (reading != null) { readback.Finish()?.Dispose(); reading = null; }
+        var view = history[history.Next(time)];
+        renderer!.Render(view, Walker, verticalFov);
+        if (forTracker)
+        {
+            readback.Start(view.Id, w, h);
+            reading = (time, verticalFov);
+        }
+        return true;
     }
 
-    public void Draw(DrawContext context)
+    public CameraFrame? TakeFrame()
     {
-        if (renderer == null) return;
-        var tex = renderer.View.Texture;
+        if (reading is not { } r) return null;
+        reading = null;
+        var pixels = readback.Finish();
+        return pixels == null ? null : new CameraFrame(pixels, BottomUp: true, r.Time, r.Fov);
+    }
+
+    public void Draw(DrawContext context, double time)
+    {
+        if (history?.Find(time) is not { } found) return;
+        var tex = history[found.Slot].Texture;
         // The render texture's rows are bottom-up: a negative source height draws it the right way round.
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
                               new Rectangle(0, 0, context.Width, context.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
     }
 
-    public unsafe CameraFrame? TakeFrame(double time, float verticalFov)
+    private void FreeHistory()
     {
-        if (renderer == null || !fresh) return null;
-        fresh = false;
-        var image = Raylib.LoadImageFromTexture(renderer.View.Texture);
-        try
-        {
-            if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8) return null;
-            using var wrapped = Mat.FromPixelData(image.Height, image.Width, MatType.CV_8UC4, (IntPtr)image.Data);
-            return new CameraFrame(wrapped.Clone(), BottomUp: true, time, verticalFov);
-        }
-        finally { Raylib.UnloadImage(image); }
+        if (history == null) return;
+        for (int i = 0; i < history.Size; i++) Raylib.UnloadRenderTexture(history[i]);
+        history = null;
     }
 
     public void Dispose()
     {
+        readback.Finish()?.Dispose();
+        reading = null;
+        readback.Dispose();
+        FreeHistory();
         renderer?.Dispose();
         renderer = null;
     }

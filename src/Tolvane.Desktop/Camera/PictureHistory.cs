@@ -3,7 +3,7 @@ namespace Tolvane.Desktop.Camera;
 /// <summary>
 /// The last few camera pictures with the time each was taken, kept until the tracker's result for them is out, so
 /// that the picture drawn is the one whose pose the tracker measured, not a newer one the pose does not fit.
-/// A fixed ring: taking a new picture reuses the oldest slot.
+/// A fixed ring of slots: taking a new picture reuses the oldest slot.
 /// </summary>
 /// <typeparam name="T">What a slot holds (a texture).</typeparam>
 public sealed class PictureHistory<T>
@@ -21,43 +21,39 @@ public sealed class PictureHistory<T>
     }
 
     public int Size => slots.Length;
-    public IReadOnlyList<T> Slots => slots;
     public bool IsEmpty => newest < 0;
 
-    /// <summary>The slot to put the next picture in (the oldest), now marked as taken at <paramref name="time"/>.</summary>
-    public T Next(double time)
+    public T this[int index]
+    {
+        get => slots[index];
+        set => slots[index] = value;
+    }
+
+    /// <summary>The slot for the next picture (the oldest one), now marked as taken at <paramref name="time"/>.</summary>
+    public int Next(double time)
     {
         newest = (newest + 1) % slots.Length;
         times[newest] = time;
-        return slots[newest];
+        return newest;
     }
-
-    /// <summary>Replaces what a slot holds (a texture of another size).</summary>
-    public void Replace(T old, T with)
-    {
-        int i = Array.IndexOf(slots, old);
-        if (i >= 0) slots[i] = with;
-    }
-
-    public T Newest => newest >= 0 ? slots[newest] : throw new InvalidOperationException("no picture yet");
 
     /// <summary>
-    /// The picture taken at <paramref name="time"/> when it is still kept; otherwise the newest one taken before it,
-    /// else the oldest kept. A time below 0 (no result) gives the newest. Null while there is no picture.
+    /// The slot of the picture taken at <paramref name="time"/> when it is still kept; otherwise the newest one taken
+    /// before it, else the oldest kept. A time below 0 (no result) gives the newest. Null while there is no picture.
     /// </summary>
-    public (T Picture, bool Exact)? Find(double time)
+    public (int Slot, bool Exact)? Find(double time)
     {
         if (newest < 0) return null;
-        if (!(time >= 0)) return (slots[newest], false);
+        if (!(time >= 0)) return (newest, false);
         int oldest = newest;
         for (int k = 0; k < slots.Length; k++)
         {
             int i = (newest - k + slots.Length) % slots.Length;
             if (double.IsNaN(times[i])) break;
-            if (times[i] == time) return (slots[i], true);
-            if (times[i] < time) return (slots[i], false);
+            if (times[i] == time) return (i, true);
+            if (times[i] < time) return (i, false);
             oldest = i;
         }
-        return (slots[oldest], false);
+        return (oldest, false);
     }
 }
