@@ -10,7 +10,8 @@ namespace Tolvane.Desktop.Camera;
 /// The virtual gallery as a camera: each picture is the room rendered at the camera's resolution (the window's
 /// shape, 640 pixels on its longer side) with the AR camera's field of view, kept in a short history and drawn
 /// scaled to the window. A picture for the tracker is read back without waiting for the GPU: the read starts when
-/// it is rendered and its pixels are taken a frame later.
+/// it is rendered and its pixels are taken a frame later. While the visitor stands still nothing is rendered
+/// again; the last picture (and its pixels) stands for the new time.
 /// </summary>
 public sealed class GallerySource : ICameraSource
 {
@@ -23,6 +24,9 @@ public sealed class GallerySource : ICameraSource
     private PictureHistory<RenderTexture2D>? history;
     private int viewWidth, viewHeight;
     private (double Time, float Fov)? reading;
+    private (System.Numerics.Vector3 Position, float Yaw, float Pitch, float Fov)? rendered;   // the newest picture's view
+    private OpenCvSharp.Mat? lastPixels;          // the newest picture's pixels, once read back
+    private CameraFrame? repeated;                // the newest picture again, for the tracker
 
     public GallerySource(string? contentFolder) { this.contentFolder = contentFolder; }
 
@@ -47,14 +51,33 @@ public sealed class GallerySource : ICameraSource
             FreeHistory();
             history = new PictureHistory<RenderTexture2D>(HistorySize, _ => GalleryRenderer.CreateView(w, h));
             (viewWidth, viewHeight) = (w, h);
+            rendered = null;
+        }
+        // A still view is not rendered again: the newest picture stands for this time too, and the tracker gets its
+        // pixels again (once they are in memory), as a camera held still gives the same image.
+        var view = (Walker.Position, Walker.Yaw, Walker.Pitch, verticalFov);
+        if (rendered == view && !history.IsEmpty && (lastPixels != null || !forTracker))
+        {
+            history.Repeat(time);
+            if (forTracker)
+            {
+                repeated?.Dispose();
+                repeated = new CameraFrame(lastPixels!.Clone(), BottomUp: true, time, verticalFov);
+            }
+            return true;
         }
         // A read nobody took is let go: only the newest picture goes to the tracker.
         if (reading != null) { readback.Finish()?.Dispose(); reading = null; }
-        var view = history[history.Next(time)];
-        renderer!.Render(view, Walker, verticalFov);
+        repeated?.Dispose();
+        repeated = null;
+        lastPixels?.Dispose();
+        lastPixels = null;
+        var target = history[history.Next(time)];
+        renderer!.Render(target, Walker, verticalFov);
+        rendered = view;
         if (forTracker)
         {
-            readback.Start(view.Id, w, h);
+            readback.Start(target.Id, w, h);
             reading = (time, verticalFov);
         }
         return true;
@@ -62,10 +85,19 @@ public sealed class GallerySource : ICameraSource
 
     public CameraFrame? TakeFrame()
     {
+        if (repeated != null)
+        {
+            var again = repeated;
+            repeated = null;
+            return again;
+        }
         if (reading is not { } r) return null;
         reading = null;
         var pixels = readback.Finish();
-        return pixels == null ? null : new CameraFrame(pixels, BottomUp: true, r.Time, r.Fov);
+        if (pixels == null) return null;
+        lastPixels?.Dispose();
+        lastPixels = pixels.Clone();
+        return new CameraFrame(pixels, BottomUp: true, r.Time, r.Fov);
     }
 
     public void Draw(DrawContext context, double time)
@@ -86,6 +118,10 @@ public sealed class GallerySource : ICameraSource
 
     public void Dispose()
     {
+        repeated?.Dispose();
+        repeated = null;
+        lastPixels?.Dispose();
+        lastPixels = null;
         readback.Finish()?.Dispose();
         reading = null;
         readback.Dispose();

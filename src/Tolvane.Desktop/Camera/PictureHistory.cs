@@ -9,7 +9,8 @@ namespace Tolvane.Desktop.Camera;
 public sealed class PictureHistory<T>
 {
     private readonly T[] slots;
-    private readonly double[] times;
+    private readonly double[] times;     // when each slot's picture was taken
+    private readonly double[] until;     // the last time it was taken again unchanged
     private int newest = -1;
 
     public PictureHistory(int size, Func<int, T> create)
@@ -17,7 +18,8 @@ public sealed class PictureHistory<T>
         if (size < 1) throw new ArgumentOutOfRangeException(nameof(size));
         slots = new T[size];
         times = new double[size];
-        for (int i = 0; i < size; i++) { slots[i] = create(i); times[i] = double.NaN; }
+        until = new double[size];
+        for (int i = 0; i < size; i++) { slots[i] = create(i); times[i] = until[i] = double.NaN; }
     }
 
     public int Size => slots.Length;
@@ -33,12 +35,19 @@ public sealed class PictureHistory<T>
     public int Next(double time)
     {
         newest = (newest + 1) % slots.Length;
-        times[newest] = time;
+        times[newest] = until[newest] = time;
         return newest;
     }
 
+    /// <summary>The newest picture is taken again, unchanged, at <paramref name="time"/>: it stands for that time too.</summary>
+    public void Repeat(double time)
+    {
+        if (newest < 0) throw new InvalidOperationException("no picture to repeat");
+        until[newest] = time;
+    }
+
     /// <summary>
-    /// The slot of the picture taken at <paramref name="time"/> when it is still kept; otherwise the newest one taken
+    /// The slot of the picture taken (or repeated) at <paramref name="time"/> when it is still kept; otherwise the newest one taken
     /// before it, else the oldest kept. A time below 0 (no result) gives the newest. Null while there is no picture.
     /// </summary>
     public (int Slot, bool Exact)? Find(double time)
@@ -50,7 +59,7 @@ public sealed class PictureHistory<T>
         {
             int i = (newest - k + slots.Length) % slots.Length;
             if (double.IsNaN(times[i])) break;
-            if (times[i] == time) return (i, true);
+            if (times[i] <= time && time <= until[i]) return (i, true);
             if (times[i] < time) return (i, false);
             oldest = i;
         }

@@ -75,6 +75,7 @@ public sealed class PlayerHost : IDisposable
     public bool OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        LimitSoftwareGlThreads();
         Raylib.InitWindow(Math.Max(1, Runtime.Screen.Width), Math.Max(1, Runtime.Screen.Height), Build.DisplayName);
         if (!Raylib.IsWindowReady())
         {
@@ -90,6 +91,21 @@ public sealed class PlayerHost : IDisposable
         Log.Info($"Window \"{Build.DisplayName}\" opened at {windowWidth}x{windowHeight}");
         return true;
     }
+
+    /// <summary>Rasteriser threads of Mesa's software GL (llvmpipe) when the user sets none.</summary>
+    public const int SoftwareGlThreads = 4;
+
+    // Software GL starts a rasteriser thread per core; at this window size a few do the same work with less
+    // waking and handing over. The variable must be in the native environment before the GL context exists.
+    private static void LimitSoftwareGlThreads()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("LP_NUM_THREADS") != null) return;
+        try { setenv("LP_NUM_THREADS", SoftwareGlThreads.ToString(System.Globalization.CultureInfo.InvariantCulture), 0); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int setenv(string name, string value, int overwrite);
 
     public void Attach(IEnumerable<IPlayerModule> toAttach)
     {

@@ -18,7 +18,8 @@ namespace Tolvane.Desktop.Video;
 /// </summary>
 public sealed unsafe class VlcVideoStream : IVideoStream
 {
-    private const int MaxWidth = 1920, MaxHeight = 1080;
+    /// <summary>Longest side a picture is converted at when nothing else is said: larger than any screen we draw on.</summary>
+    public const int DefaultMaxSide = 1920;
 
     private readonly string path;
     private readonly Action<VlcVideoStream> onDispose;
@@ -69,8 +70,11 @@ public sealed unsafe class VlcVideoStream : IVideoStream
     private string? error;
     private bool errorReported;
 
-    internal VlcVideoStream(LibVLC vlc, string path, string? file, string? openError, Action<VlcVideoStream> onDispose)
+    private readonly Func<int> maxSide;
+
+    internal VlcVideoStream(LibVLC vlc, string path, string? file, string? openError, Action<VlcVideoStream> onDispose, Func<int>? maxSide = null)
     {
+        this.maxSide = maxSide ?? (() => DefaultMaxSide);
         this.path = path;
         this.onDispose = onDispose;
         File = file;
@@ -343,11 +347,13 @@ public sealed unsafe class VlcVideoStream : IVideoStream
 
     private uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint w, ref uint h, ref uint pitches, ref uint lines)
     {
-        // RGBA, rows packed, at the decoded size unless it is larger than any screen we draw on: libvlc's own
-        // converter then writes the texture's pixel layout directly.
+        // RGBA, rows packed, at the decoded size unless its longer side exceeds what the window can show (a surface
+        // is never drawn larger than the window): libvlc's own converter then scales and writes the texture's pixel
+        // layout directly, and no pixel is converted, copied or uploaded that could not be seen.
         uint ow = Math.Max(1u, w), oh = Math.Max(1u, h);
         if (declaredWidth > 0 && declaredHeight > 0) { ow = (uint)declaredWidth; oh = (uint)declaredHeight; }
-        double scale = Math.Min(1.0, Math.Min((double)MaxWidth / ow, (double)MaxHeight / oh));
+        int longest = Math.Max(16, maxSide());
+        double scale = Math.Min(1.0, (double)longest / Math.Max(ow, oh));
         ow = Math.Max(2u, (uint)(ow * scale) & ~1u);
         oh = Math.Max(2u, (uint)(oh * scale) & ~1u);
         var c = (byte*)chroma;

@@ -57,6 +57,17 @@ internal sealed class FakeInput : IDisposable
         for (int i = codes.Count - 1; i >= 0; i--) { XTestFakeKeyEvent(display, codes[i], false, 0); XFlush(display); Thread.Sleep(60); }
     }
 
+    /// <summary>Presses a key and keeps it down until <see cref="KeyUp"/> (walking in the gallery).</summary>
+    public void KeyDown(string keysym) => Key(keysym, true);
+
+    public void KeyUp(string keysym) => Key(keysym, false);
+
+    private void Key(string keysym, bool press)
+    {
+        XTestFakeKeyEvent(display, XKeysymToKeycode(display, XStringToKeysym(keysym)), press, 0);
+        XFlush(display);
+    }
+
     public void Dispose() => XCloseDisplay(display);
 
     private const string X11Lib = "libX11.so.6", XtstLib = "libXtst.so.6";
