@@ -19,6 +19,7 @@ public class CommandLineTests
         { new[] { "--build", "event", "-h" }, new PlayerOptions { Build = "event", ShowHelp = true } },
         { new[] { "--camera", "webcam:1" }, new PlayerOptions { Camera = "webcam:1" } },
         { new[] { "--camera=clips/hall.mp4" }, new PlayerOptions { Camera = "clips/hall.mp4" } },
+        { new[] { "--frame-log", "out/frames.csv" }, new PlayerOptions { FrameLogPath = "out/frames.csv" } },
     };
 
     [Theory, MemberData(nameof(Accepted))]

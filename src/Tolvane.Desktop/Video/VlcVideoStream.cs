@@ -242,6 +242,9 @@ public sealed unsafe class VlcVideoStream : IVideoStream
         started = paused = ended = false;
         pendingSeek = null;
         endFlag = false;
+        // The picture last displayed belongs to the play that ended; the texture keeps it, the clock says none.
+        lock (gate) readyIsNew = false;
+        handedNumber = -1;
     }
 
     public void Seek(double seconds)
