@@ -167,9 +167,12 @@ public sealed unsafe class Recorder : IDisposable
         {
             copy = samples.ToArray();
             if (clockOffsets.Count == 0) return new List<double>();
-            // The reads' own delays only ever make an estimate later: the earliest ones are closest to the truth.
-            var sorted = clockOffsets.OrderBy(x => x).ToList();
-            zero = sorted[Math.Min(sorted.Count - 1, sorted.Count / 20)];
+            // The first second is left out: the server hands over what it had buffered in a burst, with a latency
+            // that does not describe it. Of the rest the median: a read's own delay makes its estimate late, an
+            // error in the reported latency either way.
+            var steady = clockOffsets.Skip(Rate / (Rate / 200)).OrderBy(x => x).ToList();
+            if (steady.Count == 0) steady = clockOffsets.OrderBy(x => x).ToList();
+            zero = steady[steady.Count / 2];
         }
         var onsets = new List<double>();
         long lastLoud = -(long)(quiet * Rate) - 1;
