@@ -18,6 +18,13 @@ namespace Tolvane.Desktop.Video;
 /// </summary>
 public sealed unsafe class VlcVideoStream : IVideoStream
 {
+    /// <summary>
+    /// How long a picture takes from libvlc showing it to the screen: it waits for the player's next frame (half a
+    /// frame at 60 a second on average) and is then drawn and swapped (about one more). The sound is held back by
+    /// as much, so that it is heard with the picture it belongs to.
+    /// </summary>
+    public const long PictureLagMicroseconds = 25_000;
+
     /// <summary>Longest side a picture is converted at when nothing else is said: larger than any screen we draw on.</summary>
     public const int DefaultMaxSide = 1920;
 
@@ -219,6 +226,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
         {
             RestartPictureCount(pendingSeek is { } at && frameRate > 0 ? (long)Math.Round(at * frameRate) : 0);
             if (!player.Play()) { error = $"libvlc could not start '{path}' ({File})"; return; }
+            player.SetAudioDelay(PictureLagMicroseconds);
         }
         started = true;
         paused = false;
@@ -299,6 +307,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
             player.Stop();
             RestartPictureCount(0);
             player.Play();
+            player.SetAudioDelay(PictureLagMicroseconds);
             paused = false;
             return true;
         }
