@@ -52,6 +52,7 @@ public sealed class GallerySource : ICameraSource
             history = new PictureHistory<RenderTexture2D>(HistorySize, _ => GalleryRenderer.CreateView(w, h));
             (viewWidth, viewHeight) = (w, h);
             rendered = null;
+            Tolvane.Engine.Log.Info($"Gallery camera pictures: {w}x{h}, read back {(readback.Asynchronous ? "through pixel buffers a frame later" : "at once (no pixel buffers)")}");
         }
         // A still view is not rendered again: the newest picture stands for this time too, and the tracker gets its
         // pixels again (once they are in memory), as a camera held still gives the same image.
@@ -104,9 +105,14 @@ public sealed class GallerySource : ICameraSource
     {
         if (history?.Find(time) is not { } found) return;
         var tex = history[found.Slot].Texture;
-        // The render texture's rows are bottom-up: a negative source height draws it the right way round.
+        // The render texture's rows are bottom-up: a negative source height draws it the right way round. The picture
+        // is opaque and at the back: drawn without blending, which saves software GL reading the window back.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
                               new Rectangle(0, 0, context.Width, context.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
     private void FreeHistory()
