@@ -129,10 +129,10 @@ public sealed unsafe class Recorder : IDisposable
         error = 0;
         try
         {
-            var spec = new SampleSpec { Format = 3 /* S16LE */, Rate = Rate, Channels = 1 };
+            var format = new SampleSpec { Format = 3 /* S16LE */, Rate = Rate, Channels = 1 };
             // Small fragments: the read returns every 5 ms, so its time stamps are fine-grained.
             var attr = new BufferAttr { MaxLength = uint.MaxValue, TLength = uint.MaxValue, Prebuf = uint.MaxValue, MinReq = uint.MaxValue, FragSize = Rate / 200 * 2 };
-            return pa_simple_new(server, "tolvane-bench", 2 /* record */, source, "monitor", ref spec, IntPtr.Zero, ref attr, out error);
+            return pa_simple_new(server, "tolvane-bench", 2 /* record */, source, "monitor", ref format, IntPtr.Zero, ref attr, out error);
         }
         catch (DllNotFoundException) { error = -1; return IntPtr.Zero; }
     }
@@ -200,7 +200,7 @@ public sealed unsafe class Recorder : IDisposable
 
     [DllImport(Lib)]
     private static extern IntPtr pa_simple_new(string? server, string name, int dir, string? dev, string streamName,
-        ref SampleSpec spec, IntPtr map, ref BufferAttr attr, out int error);
+        ref SampleSpec format, IntPtr map, ref BufferAttr attr, out int error);
 
     [DllImport(Lib)]
     private static extern int pa_simple_read(IntPtr s, void* data, UIntPtr bytes, out int error);
