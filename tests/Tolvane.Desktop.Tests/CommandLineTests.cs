@@ -19,6 +19,7 @@ public class CommandLineTests
         { new[] { "--build", "event", "-h" }, new PlayerOptions { Build = "event", ShowHelp = true } },
         { new[] { "--camera", "webcam:1" }, new PlayerOptions { Camera = "webcam:1" } },
         { new[] { "--camera=" + ExistingFile }, new PlayerOptions { Camera = ExistingFile } },
+        { new[] { "--frame-log", "out/frames.csv" }, new PlayerOptions { FrameLogPath = "out/frames.csv" } },
     };
 
     /// <summary>A file that is there and can be read (the camera's file is checked when the command line is read).</summary>

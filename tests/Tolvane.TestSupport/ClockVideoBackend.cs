@@ -60,6 +60,12 @@ public sealed class ClockVideoStream : IVideoStream
     public bool IsPrepared { get; private set; }
     public bool IsPlaying { get; private set; }
     public double Time => position;
+    /// <summary>Pictures per second of the made-up video, for its picture clock.</summary>
+    public double FrameRate { get; set; } = 25;
+    /// <summary>The picture last handed over, numbered from the video's first (0); -1 before the first of a play.</summary>
+    public long PictureNumber { get; private set; } = -1;
+    /// <summary>Where in the video the picture last handed over belongs.</summary>
+    public double PictureTime => PictureNumber < 0 ? double.NaN : PictureNumber / FrameRate;
     public int PlayCalls { get; private set; }
     public int StopCalls { get; private set; }
     public int PauseCalls { get; private set; }
@@ -92,6 +98,7 @@ public sealed class ClockVideoStream : IVideoStream
         IsPlaying = false;
         position = 0;
         endPending = false;
+        PictureNumber = -1;
     }
 
     public void Seek(double seconds)
@@ -120,6 +127,7 @@ public sealed class ClockVideoStream : IVideoStream
         {
             frame[0] = ++frames;
             output.Write(frame, 2, 2);
+            PictureNumber = (long)Math.Floor(Math.Min(position, Length) * FrameRate + 1e-9);
         }
         bool ended = endPending;
         endPending = false;

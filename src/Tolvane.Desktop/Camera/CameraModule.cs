@@ -12,7 +12,9 @@ namespace Tolvane.Desktop.Camera;
 /// <summary>
 /// The camera and the vision tracker in the player: the chosen camera source drawn as the camera image while an
 /// AR camera is on, the gallery walk input, and the tracker backend of the engine's AR tracker. The tracker (and
-/// a webcam or file) starts when the application initialises the AR tracker.
+/// a webcam or file) starts when the application initialises the AR tracker. The picture drawn is the one the
+/// tracker's current result was measured on (the source keeps its last few), so that content drawn at the
+/// result's poses sits on the picture it was found in, even while the camera moves.
 /// </summary>
 public sealed class CameraModule : IPlayerModule, IDisposable
 {
@@ -51,6 +53,7 @@ public sealed class CameraModule : IPlayerModule, IDisposable
             host.AddInput(new GalleryWalkInput(gallery.Walker, this, walkPlayer));
         }
         backend = new VisionTrackerBackend(CurrentResult, StartTracking, StopTracking);
+        host.AddStatusLine(TrackerStatus);
         ArTracker.For(host.Runtime).Backend = backend;
     }
 
@@ -79,6 +82,31 @@ public sealed class CameraModule : IPlayerModule, IDisposable
 
     /// <summary>A tracker result older than this (camera seconds) is not used any more.</summary>
     public const double StaleSeconds = 2.0;
+
+    private long statusFrames;
+    private double statusBusyMs, statusTime;
+    private string? statusText;
+
+    // The tracker's time per frame and frames a second over about the last second, for the frame-time overlay.
+    private string? TrackerStatus()
+    {
+        var w = worker;
+        if (w == null) return "tracker: off";
+        double now = clock.Elapsed.TotalSeconds;
+        if (statusText == null || now - statusTime >= 1)
+        {
+            long frames = w.FramesWorked;
+            double busy = w.MeanMilliseconds * frames;
+            long n = frames - statusFrames;
+            statusText = !w.Ready ? "tracker: loading targets"
+                : n > 0 ? $"tracker: {(busy - statusBusyMs) / n:0.0} ms per frame, {n / Math.Max(1e-3, now - statusTime):0.0} frames/s"
+                : "tracker: idle";
+            statusFrames = frames;
+            statusBusyMs = busy;
+            statusTime = now;
+        }
+        return statusText;
+    }
 
     private void StartTracking()
     {
@@ -109,17 +137,22 @@ public sealed class CameraModule : IPlayerModule, IDisposable
     {
         if (source == null || !CameraOn) return;
         float fov = VerticalFov;
-        source.Refresh(context, fov);
-        source.Draw(context);
-        // A camera gives at most MaxFrameRate images a second; the gallery could give one per drawn frame, but each
-        // costs a read-back on the main thread.
         double now = clock.Elapsed.TotalSeconds;
-        if (now - lastFrameTime < 1.0 / MaxFrameRate - 0.002) return;
-        if (worker is { Ready: true, WantsFrame: true } && source.TakeFrame(now, fov) is { } frame)
+        // The picture read back since the last frame goes to the tracker.
+        if (source.TakeFrame() is { } frame)
         {
-            worker.Submit(frame);
-            lastFrameTime = now;
+            if (worker is { Ready: true }) worker.Submit(frame);
+            else frame.Dispose();
         }
+        // A new picture at most MaxFrameRate times a second; while the tracker is at work, only when it can take one,
+        // so that the pictures its results are for stay in the source's history.
+        bool tracking = worker is { Ready: true };
+        bool wanted = tracking && worker!.WantsFrame;
+        if (now - lastFrameTime >= 1.0 / MaxFrameRate - 0.002 && (wanted || !tracking)
+            && source.Capture(context.Width, context.Height, fov, now, forTracker: wanted))
+            lastFrameTime = now;
+        // The picture the tracker's result of this frame is for, so that the content drawn at its poses fits it.
+        source.Draw(context, backend?.Current.FrameTime ?? -1);
     }
 
     public void Dispose()
@@ -164,7 +197,7 @@ public sealed class GalleryWalkInput : IHostInput
         walk?.Step(walker, clock.Elapsed.TotalSeconds, host.RequestScreenshot);
         static float Axis(KeyboardKey plus, KeyboardKey minus) => (Raylib.IsKeyDown(plus) ? 1 : 0) - (Raylib.IsKeyDown(minus) ? 1 : 0);
         var look = Raylib.IsMouseButtonDown(MouseButton.Right) ? Raylib.GetMouseDelta() : Vector2.Zero;
-        walker.Step(Math.Min(Raylib.GetFrameTime(), 0.1f), Axis(KeyboardKey.W, KeyboardKey.S), Axis(KeyboardKey.D, KeyboardKey.A),
+        walker.Step((float)Math.Min(host.FrameInterval, 0.1), Axis(KeyboardKey.W, KeyboardKey.S), Axis(KeyboardKey.D, KeyboardKey.A),
                     Axis(KeyboardKey.Q, KeyboardKey.E), look);
     }
 }

@@ -36,19 +36,41 @@ public enum CameraKind { Gallery, Webcam, VideoFile }
 
 /// <summary>
 /// A source of camera images. All calls come from the main thread; sources that read a device do so on their
-/// own thread and keep only their newest image.
+/// own thread and keep only their newest image. Each source keeps its last few pictures with the time they were
+/// taken, so that the picture drawn can be the one the tracker's result belongs to.
 /// </summary>
 public interface ICameraSource : IDisposable
 {
     /// <summary>Opens the device; false (logged) when it cannot be used.</summary>
     bool Open();
 
-    /// <summary>Brings the image up to date for this frame (the gallery renders its room) at the window size.</summary>
-    void Refresh(DrawContext context, float verticalFov);
+    /// <summary>
+    /// Takes a new picture, marked with <paramref name="time"/>: the gallery renders its room, a device keeps its
+    /// newest image. With <paramref name="forTracker"/> its pixels are fetched for <see cref="TakeFrame"/>. False
+    /// when there is no new picture.
+    /// </summary>
+    bool Capture(int windowWidth, int windowHeight, float verticalFov, double time, bool forTracker);
 
-    /// <summary>Draws the image over the whole window height, centred.</summary>
-    void Draw(DrawContext context);
+    /// <summary>The pixels of the picture captured for the tracker, once they are in memory; null when none waits.</summary>
+    CameraFrame? TakeFrame();
 
-    /// <summary>The current image for the tracker, or null when there is no image it has not had yet.</summary>
-    CameraFrame? TakeFrame(double time, float verticalFov);
+    /// <summary>
+    /// Draws the picture taken at <paramref name="time"/> (the one the tracker's result is for), else the nearest
+    /// older one kept, or the newest when <paramref name="time"/> is below 0; over the whole window height, centred.
+    /// </summary>
+    void Draw(DrawContext context, double time);
+}
+
+/// <summary>The size camera pictures are taken at: the window's shape, its longer side at most <see cref="LongSide"/>.</summary>
+public static class CameraPicture
+{
+    /// <summary>The tracker works on 640×480 pictures: a larger one would only be scaled down again.</summary>
+    public const int LongSide = 640;
+
+    public static (int Width, int Height) SizeFor(int windowWidth, int windowHeight)
+    {
+        int w = Math.Max(1, windowWidth), h = Math.Max(1, windowHeight);
+        double scale = Math.Min(1.0, (double)LongSide / Math.Max(w, h));
+        return (Math.Max(1, (int)Math.Round(w * scale)), Math.Max(1, (int)Math.Round(h * scale)));
+    }
 }

@@ -10,7 +10,8 @@ namespace Tolvane.Desktop.Camera;
 
 /// <summary>
 /// A webcam or a video file read with OpenCV on its own thread. A file plays at its own frame rate and loops.
-/// The newest image is uploaded to a texture on the main thread and handed to the tracker once.
+/// The newest image, when taken, joins a short history of pictures (uploaded to a texture on the main thread when
+/// it is drawn) and is handed to the tracker once.
 /// </summary>
 public sealed class CaptureSource : ICameraSource
 {
@@ -20,9 +21,9 @@ public sealed class CaptureSource : ICameraSource
     private Thread? thread;
     private volatile bool stopping;
     private Mat? newest;          // RGBA, owned under the gate
-    private long newestNumber, uploadedNumber, takenNumber;
-    private Texture2D texture;
-    private bool hasTexture;
+    private long newestNumber, takenNumber;
+    private readonly PictureHistory<Slot> history = new(GallerySource.HistorySize, _ => new Slot());
+    private CameraFrame? forTracker;
 
     public CaptureSource(CameraChoice choice) { this.choice = choice; }
 
@@ -86,42 +87,66 @@ public sealed class CaptureSource : ICameraSource
         }
     }
 
-    public unsafe void Refresh(DrawContext context, float verticalFov)
+    // A kept picture: the image as read, and its texture once it has been drawn.
+    private sealed class Slot
     {
-        lock (gate)
-        {
-            if (newest == null || newestNumber == uploadedNumber) return;
-            if (!hasTexture || texture.Width != newest.Width || texture.Height != newest.Height)
-            {
-                if (hasTexture) Raylib.UnloadTexture(texture);
-                var blank = Raylib.GenImageColor(newest.Width, newest.Height, Raylib_cs.Color.Black);
-                texture = Raylib.LoadTextureFromImage(blank);
-                Raylib.UnloadImage(blank);
-                Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-                hasTexture = true;
-            }
-            Raylib.UpdateTexture(texture, (void*)newest.Data);
-            uploadedNumber = newestNumber;
-        }
+        public Mat? Image;
+        public Texture2D Texture;
+        public bool Uploaded;
     }
 
-    public void Draw(DrawContext context)
+    public bool Capture(int windowWidth, int windowHeight, float verticalFov, double time, bool forTracker)
     {
-        if (!hasTexture) return;
+        Mat image;
+        lock (gate)
+        {
+            if (newest == null || newestNumber == takenNumber) return false;
+            takenNumber = newestNumber;
+            image = newest;
+            newest = null;
+        }
+        var slot = history[history.Next(time)];
+        slot.Image?.Dispose();
+        slot.Image = image;
+        slot.Uploaded = false;
+        if (forTracker)
+        {
+            this.forTracker?.Dispose();
+            this.forTracker = new CameraFrame(image.Clone(), BottomUp: false, time, verticalFov);
+        }
+        return true;
+    }
+
+    public CameraFrame? TakeFrame()
+    {
+        var frame = forTracker;
+        forTracker = null;
+        return frame;
+    }
+
+    public unsafe void Draw(DrawContext context, double time)
+    {
+        if (history.Find(time) is not { } found) return;
+        var slot = history[found.Slot];
+        if (slot.Image is not { } image) return;
+        if (!slot.Uploaded)
+        {
+            if (slot.Texture.Id == 0 || slot.Texture.Width != image.Width || slot.Texture.Height != image.Height)
+            {
+                if (slot.Texture.Id != 0) Raylib.UnloadTexture(slot.Texture);
+                var blank = Raylib.GenImageColor(image.Width, image.Height, Raylib_cs.Color.Black);
+                slot.Texture = Raylib.LoadTextureFromImage(blank);
+                Raylib.UnloadImage(blank);
+                Raylib.SetTextureFilter(slot.Texture, TextureFilter.Bilinear);
+            }
+            Raylib.UpdateTexture(slot.Texture, (void*)image.Data);
+            slot.Uploaded = true;
+        }
+        var texture = slot.Texture;
         // The image fills the window's height, so its vertical field of view is the window's.
         float h = context.Height, w = h * texture.Width / texture.Height;
         Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height),
                               new Rectangle((context.Width - w) / 2, 0, w, h), Vector2.Zero, 0, Raylib_cs.Color.White);
-    }
-
-    public CameraFrame? TakeFrame(double time, float verticalFov)
-    {
-        lock (gate)
-        {
-            if (newest == null || newestNumber == takenNumber) return null;
-            takenNumber = newestNumber;
-            return new CameraFrame(newest.Clone(), BottomUp: false, time, verticalFov);
-        }
     }
 
     public void Dispose()
@@ -131,7 +156,15 @@ public sealed class CaptureSource : ICameraSource
         capture?.Dispose();
         capture = null;
         lock (gate) { newest?.Dispose(); newest = null; }
-        if (hasTexture) Raylib.UnloadTexture(texture);
-        hasTexture = false;
+        forTracker?.Dispose();
+        forTracker = null;
+        for (int i = 0; i < history.Size; i++)
+        {
+            var slot = history[i];
+            if (slot.Texture.Id != 0) Raylib.UnloadTexture(slot.Texture);
+            slot.Texture = default;
+            slot.Image?.Dispose();
+            slot.Image = null;
+        }
     }
 }

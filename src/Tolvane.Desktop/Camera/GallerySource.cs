@@ -1,5 +1,4 @@
 using System.Numerics;
-using OpenCvSharp;
 using Raylib_cs;
 using Tolvane.Desktop.Drawing;
 using Tolvane.Desktop.Gallery;
@@ -8,19 +7,34 @@ using Tolvane.Desktop.Vision;
 namespace Tolvane.Desktop.Camera;
 
 /// <summary>
-/// The virtual gallery as a camera: the room is rendered at the window size with the AR camera's field of view,
-/// shown as the camera image, and read back as pixels for the tracker when it is ready for a new frame.
+/// The virtual gallery as a camera: each picture is the room rendered at the camera's resolution (the window's
+/// shape, 640 pixels on its longer side) with the AR camera's field of view, kept in a short history and drawn
+/// scaled to the window. A picture for the tracker is read back without waiting for the GPU: the read starts when
+/// it is rendered and its pixels are taken a frame later. While the visitor stands still nothing is rendered
+/// again; the last picture (and its pixels) stands for the new time.
 /// </summary>
 public sealed class GallerySource : ICameraSource
 {
+    /// <summary>Pictures kept: enough for the ones the tracker is still working on at 30 a second.</summary>
+    public const int HistorySize = 4;
+
     private readonly string? contentFolder;
+    private readonly PixelReadback readback = new();
     private GalleryRenderer? renderer;
-    private bool fresh;
+    private PictureHistory<RenderTexture2D>? history;
+    private int viewWidth, viewHeight;
+    private (double Time, float Fov)? reading;
+    private (System.Numerics.Vector3 Position, float Yaw, float Pitch, float Fov)? rendered;   // the newest picture's view
+    private OpenCvSharp.Mat? lastPixels;          // the newest picture's pixels, once read back
+    private CameraFrame? repeated;                // the newest picture again, for the tracker
 
     public GallerySource(string? contentFolder) { this.contentFolder = contentFolder; }
 
     public GalleryWalker Walker { get; } = new();
     public GalleryRenderer? Renderer => renderer;
+
+    /// <summary>Size of the pictures now taken.</summary>
+    public (int Width, int Height) PictureSize => (viewWidth, viewHeight);
 
     public bool Open()
     {
@@ -28,38 +42,96 @@ public sealed class GallerySource : ICameraSource
         return true;
     }
 
-    public void Refresh(DrawContext context, float verticalFov)
+    public bool Capture(int windowWidth, int windowHeight, float verticalFov, double time, bool forTracker)
     {
         Open();
-        renderer!.Render(Walker, Math.Max(1, context.Width), Math.Max(1, context.Height), verticalFov);
-        fresh = true;
+        var (w, h) = CameraPicture.SizeFor(windowWidth, windowHeight);
+        if (history == null || w != viewWidth || h != viewHeight)
+        {
+            FreeHistory();
+            history = new PictureHistory<RenderTexture2D>(HistorySize, _ => GalleryRenderer.CreateView(w, h));
+            (viewWidth, viewHeight) = (w, h);
+            rendered = null;
+            Tolvane.Engine.Log.Info($"Gallery camera pictures: {w}x{h}, read back {(readback.Asynchronous ? "through pixel buffers a frame later" : "at once (no pixel buffers)")}");
+        }
+        // A still view is not rendered again: the newest picture stands for this time too, and the tracker gets its
+        // pixels again (once they are in memory), as a camera held still gives the same image.
+        var view = (Walker.Position, Walker.Yaw, Walker.Pitch, verticalFov);
+        if (rendered == view && !history.IsEmpty && (lastPixels != null || !forTracker))
+        {
+            history.Repeat(time);
+            if (forTracker)
+            {
+                repeated?.Dispose();
+                repeated = new CameraFrame(lastPixels!.Clone(), BottomUp: true, time, verticalFov);
+            }
+            return true;
+        }
+        // A read nobody took is let go: only the newest picture goes to the tracker.
+        if (reading != null) { readback.Finish()?.Dispose(); reading = null; }
+        repeated?.Dispose();
+        repeated = null;
+        lastPixels?.Dispose();
+        lastPixels = null;
+        var target = history[history.Next(time)];
+        renderer!.Render(target, Walker, verticalFov);
+        rendered = view;
+        if (forTracker)
+        {
+            readback.Start(target.Id, w, h);
+            reading = (time, verticalFov);
+        }
+        return true;
     }
 
-    public void Draw(DrawContext context)
+    public CameraFrame? TakeFrame()
     {
-        if (renderer == null) return;
-        var tex = renderer.View.Texture;
-        // The render texture's rows are bottom-up: a negative source height draws it the right way round.
+        if (repeated != null)
+        {
+            var again = repeated;
+            repeated = null;
+            return again;
+        }
+        if (reading is not { } r) return null;
+        reading = null;
+        var pixels = readback.Finish();
+        if (pixels == null) return null;
+        lastPixels?.Dispose();
+        lastPixels = pixels.Clone();
+        return new CameraFrame(pixels, BottomUp: true, r.Time, r.Fov);
+    }
+
+    public void Draw(DrawContext context, double time)
+    {
+        if (history?.Find(time) is not { } found) return;
+        var tex = history[found.Slot].Texture;
+        // The render texture's rows are bottom-up: a negative source height draws it the right way round. The picture
+        // is opaque and at the back: drawn without blending, which saves software GL reading the window back.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
                               new Rectangle(0, 0, context.Width, context.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
     }
 
-    public unsafe CameraFrame? TakeFrame(double time, float verticalFov)
+    private void FreeHistory()
     {
-        if (renderer == null || !fresh) return null;
-        fresh = false;
-        var image = Raylib.LoadImageFromTexture(renderer.View.Texture);
-        try
-        {
-            if (image.Data == null || image.Format != PixelFormat.UncompressedR8G8B8A8) return null;
-            using var wrapped = Mat.FromPixelData(image.Height, image.Width, MatType.CV_8UC4, (IntPtr)image.Data);
-            return new CameraFrame(wrapped.Clone(), BottomUp: true, time, verticalFov);
-        }
-        finally { Raylib.UnloadImage(image); }
+        if (history == null) return;
+        for (int i = 0; i < history.Size; i++) Raylib.UnloadRenderTexture(history[i]);
+        history = null;
     }
 
     public void Dispose()
     {
+        repeated?.Dispose();
+        repeated = null;
+        lastPixels?.Dispose();
+        lastPixels = null;
+        readback.Finish()?.Dispose();
+        reading = null;
+        readback.Dispose();
+        FreeHistory();
         renderer?.Dispose();
         renderer = null;
     }

@@ -6,15 +6,13 @@ using Color = Raylib_cs.Color;
 namespace Tolvane.Desktop.Gallery;
 
 /// <summary>
-/// Draws the gallery room with Raylib into an off-screen render texture the size of the window: walls, floor,
-/// ceiling, and every target picture in a frame on its wall. Main thread only (GL).
+/// Draws the gallery room with Raylib into an off-screen render texture (a camera picture, at the camera's own
+/// resolution): walls, floor, ceiling, and every target picture in a frame on its wall. Main thread only (GL).
 /// </summary>
 public sealed class GalleryRenderer : IDisposable
 {
     private readonly List<(HungPicture Picture, Texture2D Texture)> pictures = new();
     private Texture2D floor;
-    private RenderTexture2D target;
-    private bool hasTarget;
 
     public GalleryRenderer(string? contentFolder)
     {
@@ -39,21 +37,19 @@ public sealed class GalleryRenderer : IDisposable
 
     public int PictureCount => pictures.Count;
 
-    /// <summary>The last rendered view; its rows are stored bottom-up, as every render texture's.</summary>
-    public RenderTexture2D View => target;
-
-    /// <summary>Renders the room as seen from the walker with the given vertical field of view.</summary>
-    public void Render(GalleryWalker walker, int width, int height, float verticalFov)
+    /// <summary>A render texture to draw views into; its rows are stored bottom-up, as every render texture's.</summary>
+    public static RenderTexture2D CreateView(int width, int height)
     {
-        if (!hasTarget || target.Texture.Width != width || target.Texture.Height != height)
-        {
-            if (hasTarget) Raylib.UnloadRenderTexture(target);
-            target = Raylib.LoadRenderTexture(width, height);
-            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-            hasTarget = true;
-        }
+        var view = Raylib.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
+        Raylib.SetTextureFilter(view.Texture, TextureFilter.Bilinear);
+        return view;
+    }
+
+    /// <summary>Renders the room into <paramref name="view"/> as seen from the walker with the given vertical field of view.</summary>
+    public void Render(RenderTexture2D view, GalleryWalker walker, float verticalFov)
+    {
         var camera = new Camera3D(walker.Position, walker.Position + walker.Forward, Vector3.UnitY, verticalFov, CameraProjection.Perspective);
-        Raylib.BeginTextureMode(target);
+        Raylib.BeginTextureMode(view);
         Raylib.ClearBackground(new Color(40, 40, 46, 255));
         Raylib.BeginMode3D(camera);
         Rlgl.DisableBackfaceCulling();
@@ -122,7 +118,5 @@ public sealed class GalleryRenderer : IDisposable
         foreach (var (_, tex) in pictures) Raylib.UnloadTexture(tex);
         pictures.Clear();
         Raylib.UnloadTexture(floor);
-        if (hasTarget) Raylib.UnloadRenderTexture(target);
-        hasTarget = false;
     }
 }

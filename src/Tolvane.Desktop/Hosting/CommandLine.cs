@@ -27,6 +27,7 @@ public static class CommandLine
           --walk FILE              walk through the gallery as the walk file says (JSON: {"steps": [...]},
                                    each step {"at": S, "glide": S, "face": NAME, "distance": M, "offset": M,
                                    "turn": DEG} or {"at": S, "glide": S, "position": [X, Z], "yaw": DEG})
+          --frame-log FILE         write one CSV line per frame to FILE (interval, engine, draw and swap times)
           --help                   show this text and exit
 
         Keys:
@@ -54,7 +55,8 @@ public static class CommandLine
                 continue;
             }
 
-            if (name is not ("--build" or "--device" or "--data-dir" or "--content" or "--quit-after" or "--screenshot" or "--camera" or "--walk"))
+            if (name is not ("--build" or "--device" or "--data-dir" or "--content" or "--quit-after" or "--screenshot" or "--camera"
+                         or "--walk" or "--frame-log"))
                 return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
 
             string? value = inlineValue;
@@ -101,6 +103,9 @@ public static class CommandLine
                 case "--walk":
                     try { options = options with { Walk = Gallery.WalkScript.Load(value) }; }
                     catch (Gallery.WalkScriptException ex) { return Fail(ex.Message); }
+                    break;
+                case "--frame-log":
+                    options = options with { FrameLogPath = value };
                     break;
             }
         }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using Tolvane.Desktop.Drawing;
 using Tolvane.Engine;
@@ -20,7 +21,8 @@ public sealed class PlayerHost : IDisposable
 
     private readonly List<IPlayerModule> modules = new();
     private readonly List<IHostInput> inputs = new();
-    private int appliedFrameRate = -1;
+    private readonly List<IFrameObserver> observers = new();
+    private readonly List<Func<string?>> statusLines = new();
     private int windowWidth, windowHeight;
     private bool windowOpen;
     private bool everFocused;
@@ -53,11 +55,33 @@ public sealed class PlayerHost : IDisposable
     /// <summary>Writes a PNG of this frame, once it is drawn, to <paramref name="path"/>.</summary>
     public void RequestScreenshot(string path) => screenshotsAsked.Add(path);
 
+    /// <summary>Adds something that hears of every frame once it is on screen, with its timings.</summary>
+    public void AddObserver(IFrameObserver observer) => observers.Add(observer);
+
+    /// <summary>Adds a line of the frame-time overlay (null when there is nothing to say this frame).</summary>
+    public void AddStatusLine(Func<string?> line) => statusLines.Add(line);
+
+    /// <summary>The overlay's lines from the modules for this frame.</summary>
+    public IEnumerable<string> StatusLines()
+    {
+        foreach (var line in statusLines)
+        {
+            string? text;
+            try { text = line(); }
+            catch (Exception ex) { text = $"({ex.GetType().Name})"; }
+            if (!string.IsNullOrEmpty(text)) yield return text;
+        }
+    }
+
+    /// <summary>Real seconds between the start of the previous frame and this one (as handed to the engine).</summary>
+    public double FrameInterval { get; private set; }
+
     /// <summary>Opens the window; false when no window can be opened (no display).</summary>
     public bool OpenWindow()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        LimitSoftwareGlThreads();
         Raylib.InitWindow(Math.Max(1, Runtime.Screen.Width), Math.Max(1, Runtime.Screen.Height), Build.DisplayName);
         if (!Raylib.IsWindowReady())
         {
@@ -81,6 +105,21 @@ public sealed class PlayerHost : IDisposable
         return true;
     }
 
+    /// <summary>Rasteriser threads of Mesa's software GL (llvmpipe) when the user sets none.</summary>
+    public const int SoftwareGlThreads = 4;
+
+    // Software GL starts a rasteriser thread per core; at this window size a few do the same work with less
+    // waking and handing over. The variable must be in the native environment before the GL context exists.
+    private static void LimitSoftwareGlThreads()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("LP_NUM_THREADS") != null) return;
+        try { setenv("LP_NUM_THREADS", SoftwareGlThreads.ToString(System.Globalization.CultureInfo.InvariantCulture), 0); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int setenv(string name, string value, int overwrite);
+
     public void Attach(IEnumerable<IPlayerModule> toAttach)
     {
         foreach (var m in toAttach)
@@ -91,14 +130,20 @@ public sealed class PlayerHost : IDisposable
     }
 
     /// <summary>Runs frames until something asks the player to quit; returns the reason.</summary>
+    /// <remarks>
+    /// Each frame: input and the engine step, then the layers, then the swap; then the host sleeps until the next
+    /// frame is due (the frame rate is kept here, not by Raylib, so that the swap's own cost can be told apart).
+    /// </remarks>
     public string Run(QuitSignals signals)
     {
         var timer = new FrameTimer();
         var context = new DrawContext(Runtime, Fonts);
         while (true)
         {
-            int target = ApplyFrameRate();
+            int target = FrameRate();
+            long start = Stopwatch.GetTimestamp();
             double dt = timer.Next(target);
+            FrameInterval = dt;
             FollowScreenSize();
             UpdateFocusAndPause();
             foreach (var input in inputs.ToList())
@@ -109,6 +154,7 @@ public sealed class PlayerHost : IDisposable
 
             Runtime.Tick(dt);
             FollowScreenSize();
+            long drawStart = Stopwatch.GetTimestamp();
 
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Raylib_cs.Color.Black);
@@ -117,8 +163,12 @@ public sealed class PlayerHost : IDisposable
             screenshotsAsked.Clear();
             string? reason = QuitReason(timer.Elapsed, signals);
             if (reason != null && Options.ScreenshotPath != null) ScreenshotWritten = ScreenshotWriter.Write(Options.ScreenshotPath);
+            long swapStart = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
+            long end = Stopwatch.GetTimestamp();
             if (Runtime.Clock.FrameCount == 1) LogStartupTime();
+            Observe(new FrameSample(Runtime.Clock.FrameCount, end, dt * 1000, Milliseconds(start, drawStart),
+                                    Milliseconds(drawStart, swapStart), Milliseconds(swapStart, end)));
             if (reason != null)
             {
                 double seconds = timer.Elapsed;
@@ -126,6 +176,18 @@ public sealed class PlayerHost : IDisposable
                 Log.Info($"Ran {frames} frames in {seconds:0.00} s ({(seconds > 0 ? frames / seconds : 0):0.0} fps)");
                 return reason;
             }
+            timer.WaitForNextFrame(target);
+        }
+    }
+
+    private static double Milliseconds(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
+
+    private void Observe(in FrameSample sample)
+    {
+        foreach (var o in observers)
+        {
+            try { o.AfterFrame(this, sample); }
+            catch (Exception ex) { Log.Error($"Frame observer {o.GetType().Name} failed: {ex}"); }
         }
     }
 
@@ -141,16 +203,7 @@ public sealed class PlayerHost : IDisposable
         return null;
     }
 
-    private int ApplyFrameRate()
-    {
-        int wanted = Runtime.Clock.TargetFrameRate > 0 ? Runtime.Clock.TargetFrameRate : DefaultFrameRate;
-        if (wanted != appliedFrameRate)
-        {
-            Raylib.SetTargetFPS(wanted);
-            appliedFrameRate = wanted;
-        }
-        return wanted;
-    }
+    private int FrameRate() => Runtime.Clock.TargetFrameRate > 0 ? Runtime.Clock.TargetFrameRate : DefaultFrameRate;
 
     // A layout change (the device turned, another orientation setting) resizes the window to the new screen, fitted
     // on the monitor; a window resized by the viewer (or made fullscreen) gives its own size to the screen instead.
@@ -197,6 +250,9 @@ public sealed class PlayerHost : IDisposable
 
     public void Dispose()
     {
+        foreach (var o in observers.OfType<IDisposable>())
+            try { o.Dispose(); } catch (Exception ex) { Log.Error($"Frame observer {o.GetType().Name} failed to stop: {ex}"); }
+        observers.Clear();
         for (int i = modules.Count - 1; i >= 0; i--)
         {
             if (modules[i] is IDisposable d)
@@ -210,4 +266,18 @@ public sealed class PlayerHost : IDisposable
             windowOpen = false;
         }
     }
+}
+
+/// <summary>One frame's timings, taken once it is on screen.</summary>
+/// <param name="EndTimestamp">Steady-clock time (Stopwatch ticks, CLOCK_MONOTONIC on Linux) when the swap returned.</param>
+/// <param name="IntervalMs">From the previous frame's start to this one's.</param>
+/// <param name="EngineMs">Input and the engine step.</param>
+/// <param name="DrawMs">The layers' drawing.</param>
+/// <param name="SwapMs">Handing the picture to the window system.</param>
+public readonly record struct FrameSample(long Frame, long EndTimestamp, double IntervalMs, double EngineMs, double DrawMs, double SwapMs);
+
+/// <summary>Hears of every frame once it is on screen (after the swap, before the wait for the next frame).</summary>
+public interface IFrameObserver
+{
+    void AfterFrame(PlayerHost host, in FrameSample sample);
 }

@@ -29,6 +29,7 @@ public static class PlayerModules
             new ArLayer.ArContentModule(),
             new UiLayer.UiModule(camera),
             new GuiModule(),
+            new Drawing.FrameStatsModule(options.FrameLogPath),
             // Last, so that a test's tracker script replaces any other tracker backend.
             new ArLayer.ScriptedTrackerModule(),
         };

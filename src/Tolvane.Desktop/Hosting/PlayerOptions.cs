@@ -19,5 +19,7 @@ public sealed record PlayerOptions
     public string Camera { get; init; } = "gallery";
     /// <summary>A walk through the gallery to play (a walk file, already checked), or null.</summary>
     public Gallery.WalkScript? Walk { get; init; }
+    /// <summary>Write one CSV line per frame (its interval and the time spent in its parts) to this file.</summary>
+    public string? FrameLogPath { get; init; }
     public bool ShowHelp { get; init; }
 }

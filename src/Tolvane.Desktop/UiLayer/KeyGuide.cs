@@ -17,6 +17,7 @@ public static class KeyGuide
         ("Escape", "go back: close a panel or the menu, or ask before quitting"),
         ("F11", "fullscreen on / off"),
         ("F1 / H", "show / hide this help"),
+        ("F3", "show / hide the frame-time overlay"),
         ("Ctrl+Left / Ctrl+Right", "turn the device"),
     };
 

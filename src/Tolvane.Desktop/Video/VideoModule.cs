@@ -15,7 +15,10 @@ public sealed class VideoModule : IPlayerModule, IDisposable
     public void Attach(PlayerHost host)
     {
         backend = VlcVideoBackend.TryCreate(host.Runtime.DataFolder, host.ContentFolder);
-        if (backend != null) host.Runtime.Services.Set<IVideoBackend>(backend);
+        if (backend == null) return;
+        // A surface is never drawn larger than the window, whichever way the device is turned.
+        backend.MaxPictureSide = Math.Max(host.Runtime.Screen.Width, host.Runtime.Screen.Height);
+        host.Runtime.Services.Set<IVideoBackend>(backend);
     }
 
     public void Dispose()

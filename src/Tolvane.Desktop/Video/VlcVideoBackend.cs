@@ -34,6 +34,12 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     public IReadOnlyList<string> Folders => folders;
 
     /// <summary>
+    /// The longest side pictures are converted at (the player sets the window's longer side); a larger video is
+    /// scaled down by libvlc's converter on its way to the texture.
+    /// </summary>
+    public int MaxPictureSide { get; set; } = VlcVideoStream.DefaultMaxSide;
+
+    /// <summary>
     /// Starts libvlc; null (with the reason in the log) when libvlc is missing or does not start, so that the
     /// player goes on without video.
     /// </summary>
@@ -50,7 +56,9 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
         }
         string why = "asked for";
         bool dummy = silent || UseDummyAudio(out why);
-        var args = new List<string> { "--quiet", "--no-video-title-show", "--no-stats", "--no-snapshot-preview", "--avcodec-hw=none" };
+        var args = new List<string> { "--quiet", "--no-video-title-show", "--no-stats", "--no-snapshot-preview", "--avcodec-hw=none",
+                                 // A decoder thread per core costs a picture buffer each and buys nothing at these sizes.
+                                 "--avcodec-threads=2" };
         if (dummy) args.Add("--aout=dummy");
         LibVLC vlc;
         try { vlc = new LibVLC(args.ToArray()); }
@@ -136,7 +144,7 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     {
         if (disposed) return new NullVideoBackend().Open(path);
         var file = Resolve(path, out var error);
-        var stream = new VlcVideoStream(vlc, path, file, error, s => streams.Remove(s));
+        var stream = new VlcVideoStream(vlc, path, file, error, s => streams.Remove(s), () => MaxPictureSide);
         streams.Add(stream);
         return stream;
     }

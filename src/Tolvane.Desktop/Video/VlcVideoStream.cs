@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using LibVLCSharp.Shared;
@@ -8,14 +10,23 @@ using EngineTexture = Tolvane.Engine.Media.Texture;
 namespace Tolvane.Desktop.Video;
 
 /// <summary>
-/// One video on a libvlc media player. libvlc decodes on its own threads into a native picture buffer (RV32:
-/// blue, green, red, unused per pixel); at each displayed picture its display callback converts it to RGBA in
-/// a back buffer and counts it. Its end and error events only set flags. The main thread takes the newest
-/// picture and the flags in <see cref="Update"/>; nothing here calls libvlc from inside libvlc's callbacks.
+/// One video on a libvlc media player. libvlc decodes on its own threads and converts each picture to RGBA straight
+/// into one of our frame buffers; at each displayed picture its display callback swaps that buffer with the
+/// "ready" one and numbers the picture. Its end and error events only set flags. The main thread hands the ready
+/// buffer to the texture in <see cref="Update"/> by exchanging arrays, not by copying, and gets the texture's old
+/// array back to fill next; nothing here calls libvlc from inside libvlc's callbacks.
 /// </summary>
 public sealed unsafe class VlcVideoStream : IVideoStream
 {
-    private const int MaxWidth = 1920, MaxHeight = 1080;
+    /// <summary>
+    /// How long a picture takes from libvlc showing it to the screen: it waits for the player's next frame (half a
+    /// frame at 60 a second on average) and is then drawn and swapped (about one more). The sound is held back by
+    /// as much, so that it is heard with the picture it belongs to.
+    /// </summary>
+    public const long PictureLagMicroseconds = 25_000;
+
+    /// <summary>Longest side a picture is converted at when nothing else is said: larger than any screen we draw on.</summary>
+    public const int DefaultMaxSide = 1920;
 
     private readonly string path;
     private readonly Action<VlcVideoStream> onDispose;
@@ -30,23 +41,33 @@ public sealed unsafe class VlcVideoStream : IVideoStream
     private readonly MediaPlayer.LibVLCVideoUnlockCb unlockCb;
     private readonly MediaPlayer.LibVLCVideoDisplayCb displayCb;
 
-    // Shared with libvlc's threads, under gate.
+    // Shared with libvlc's threads, under gate. The frame buffers are pinned (libvlc writes through their address)
+    // and all of one size; "ours" tells them from the array a texture started with.
     private readonly object gate = new();
-    private byte* native;
-    private int nativeBytes, width, height, pitch;
-    private byte[] back = Array.Empty<byte>();
-    private int backWidth, backHeight;
+    private readonly HashSet<byte[]> ours = new(ReferenceEqualityComparer.Instance);
+    private byte[]? writing;        // libvlc fills this one
+    private byte[]? ready;          // the newest complete picture
+    private bool readyIsNew;
+    private long readyNumber;
+    private int width, height;
     private long frameCount;
+    // The picture clock: libvlc displays every picture when it is due, so the time since the first picture of this
+    // play (less the time spent paused) tells the picture's number even when libvlc drops late ones.
+    private long firstDisplay, pausedTicks, pausedSince, lastNumber = -1;
 
     // The picture size the file declares, read on the main thread once parsed; libvlc's format callback may be
     // handed the decoder's padded size instead.
     private volatile int declaredWidth, declaredHeight;
+    private double frameRate;   // pictures per second the file declares; 0 while unknown
 
     private volatile bool endFlag;
     private volatile string? asyncError;
 
     // Main thread only.
     private long handedOver;
+    private long handedNumber = -1;
+    // The number of the first picture libvlc shows after this play started (or after the last seek).
+    private long numberBase;
     private bool started;      // play has been asked for since the last stop
     private bool paused;
     private bool ended;        // reached the end; the next play starts over
@@ -56,8 +77,11 @@ public sealed unsafe class VlcVideoStream : IVideoStream
     private string? error;
     private bool errorReported;
 
-    internal VlcVideoStream(LibVLC vlc, string path, string? file, string? openError, Action<VlcVideoStream> onDispose)
+    private readonly Func<int> maxSide;
+
+    internal VlcVideoStream(LibVLC vlc, string path, string? file, string? openError, Action<VlcVideoStream> onDispose, Func<int>? maxSide = null)
     {
+        this.maxSide = maxSide ?? (() => DefaultMaxSide);
         this.path = path;
         this.onDispose = onDispose;
         File = file;
@@ -123,6 +147,29 @@ public sealed unsafe class VlcVideoStream : IVideoStream
 
     public bool Looping { get; set; }
 
+    public long PictureNumber => handedNumber;
+
+    public double PictureTime => PictureNumber >= 0 && frameRate > 0 ? PictureNumber / frameRate : double.NaN;
+
+    /// <summary>Pictures per second the file declares; 0 while unknown.</summary>
+    public double FrameRate => frameRate;
+
+    // Called wherever a play starts from a picture of known number: the next picture displayed is that one.
+    private void RestartPictureCount(long number)
+    {
+        lock (gate)
+        {
+            numberBase = number;
+            firstDisplay = 0;
+            pausedTicks = 0;
+            pausedSince = 0;
+            lastNumber = number - 1;
+            readyIsNew = false;
+            handedOver = frameCount;
+        }
+        handedNumber = -1;
+    }
+
     public string? Error => error ?? asyncError;
 
     public void Prepare()
@@ -148,6 +195,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
                 double sar = v.SarNum > 0 && v.SarDen > 0 ? (double)v.SarNum / v.SarDen : 1.0;
                 declaredWidth = (int)Math.Round(v.Width * sar);
                 declaredHeight = (int)v.Height;
+                if (v.FrameRateNum > 0 && v.FrameRateDen > 0) frameRate = (double)v.FrameRateNum / v.FrameRateDen;
                 return;
             }
         }
@@ -165,8 +213,21 @@ public sealed unsafe class VlcVideoStream : IVideoStream
             started = false;
         }
         TakeDeclaredSize();
-        if (started && paused) player.SetPause(false);
-        else if (!started && !player.Play()) { error = $"libvlc could not start '{path}' ({File})"; return; }
+        if (started && paused)
+        {
+            player.SetPause(false);
+            lock (gate)
+            {
+                if (pausedSince != 0) pausedTicks += Stopwatch.GetTimestamp() - pausedSince;
+                pausedSince = 0;
+            }
+        }
+        else if (!started)
+        {
+            RestartPictureCount(pendingSeek is { } at && frameRate > 0 ? (long)Math.Round(at * frameRate) : 0);
+            if (!player.Play()) { error = $"libvlc could not start '{path}' ({File})"; return; }
+            player.SetAudioDelay(PictureLagMicroseconds);
+        }
         started = true;
         paused = false;
     }
@@ -174,7 +235,11 @@ public sealed unsafe class VlcVideoStream : IVideoStream
     public void Pause()
     {
         if (player == null || disposed || !started || ended) return;
-        if (!paused) player.SetPause(true);
+        if (!paused)
+        {
+            player.SetPause(true);
+            lock (gate) pausedSince = Stopwatch.GetTimestamp();
+        }
         paused = true;
     }
 
@@ -185,6 +250,9 @@ public sealed unsafe class VlcVideoStream : IVideoStream
         started = paused = ended = false;
         pendingSeek = null;
         endFlag = false;
+        // The picture last displayed belongs to the play that ended; the texture keeps it, the clock says none.
+        lock (gate) readyIsNew = false;
+        handedNumber = -1;
     }
 
     public void Seek(double seconds)
@@ -195,6 +263,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
         {
             player.Time = (long)(seconds * 1000);
             seekedWhilePaused = paused;
+            RestartPictureCount(frameRate > 0 ? (long)Math.Round(seconds * frameRate) : 0);
         }
         else pendingSeek = seconds;
     }
@@ -210,11 +279,15 @@ public sealed unsafe class VlcVideoStream : IVideoStream
         lock (gate)
         {
             // While paused libvlc shows its last picture again now and then; only a seek brings a new one.
-            if (frameCount != handedOver && backWidth > 0 && (!paused || seekedWhilePaused))
+            if (readyIsNew && ready != null && (!paused || seekedWhilePaused))
             {
                 seekedWhilePaused = false;
+                readyIsNew = false;
                 handedOver = frameCount;
-                output.Write(back, backWidth, backHeight);
+                handedNumber = readyNumber;
+                var back = output.Exchange(ready, width, height);
+                // The texture's first array is not one of ours (nor of this size after a change): libvlc gets a new one.
+                ready = ours.Contains(back) ? back : NewBuffer(width * height * 4);
             }
         }
 
@@ -225,6 +298,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
         {
             player.Time = (long)(seek * 1000);
             pendingSeek = null;
+            RestartPictureCount(frameRate > 0 ? (long)Math.Round(seek * frameRate) : 0);
         }
 
         if (!endFlag) return false;
@@ -234,7 +308,9 @@ public sealed unsafe class VlcVideoStream : IVideoStream
         {
             // Back to the start from here, on the main thread, never inside libvlc's own event.
             player.Stop();
+            RestartPictureCount(0);
             player.Play();
+            player.SetAudioDelay(PictureLagMicroseconds);
             paused = false;
             return true;
         }
@@ -273,7 +349,11 @@ public sealed unsafe class VlcVideoStream : IVideoStream
             media?.Dispose();
         }
         catch (Exception ex) { Log.Warning($"Video '{path}' did not close cleanly: {ex.Message}"); }
-        lock (gate) FreeNative();
+        lock (gate)
+        {
+            writing = ready = null;
+            ours.Clear();
+        }
     }
 
     public override string ToString() => $"{path} ({File ?? "no file"})";
@@ -282,41 +362,50 @@ public sealed unsafe class VlcVideoStream : IVideoStream
 
     private uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint w, ref uint h, ref uint pitches, ref uint lines)
     {
-        // RV32, at the decoded size unless it is larger than any screen we draw on.
+        // RGBA, rows packed, at the decoded size unless its longer side exceeds what the window can show (a surface
+        // is never drawn larger than the window): libvlc's own converter then scales and writes the texture's pixel
+        // layout directly, and no pixel is converted, copied or uploaded that could not be seen.
         uint ow = Math.Max(1u, w), oh = Math.Max(1u, h);
         if (declaredWidth > 0 && declaredHeight > 0) { ow = (uint)declaredWidth; oh = (uint)declaredHeight; }
-        double scale = Math.Min(1.0, Math.Min((double)MaxWidth / ow, (double)MaxHeight / oh));
+        int longest = Math.Max(16, maxSide());
+        double scale = Math.Min(1.0, (double)longest / Math.Max(ow, oh));
         ow = Math.Max(2u, (uint)(ow * scale) & ~1u);
         oh = Math.Max(2u, (uint)(oh * scale) & ~1u);
         var c = (byte*)chroma;
-        c[0] = (byte)'R'; c[1] = (byte)'V'; c[2] = (byte)'3'; c[3] = (byte)'2';
+        c[0] = (byte)'R'; c[1] = (byte)'G'; c[2] = (byte)'B'; c[3] = (byte)'A';
         w = ow;
         h = oh;
-        int p = ((int)ow * 4 + 31) & ~31;
-        int l = ((int)oh + 31) & ~31;
-        pitches = (uint)p;
-        lines = (uint)l;
+        pitches = ow * 4;
+        lines = oh;
         lock (gate)
         {
-            int bytes = p * l;
-            if (native == null || nativeBytes != bytes)
+            if (width != (int)ow || height != (int)oh || writing == null)
             {
-                FreeNative();
-                native = (byte*)NativeMemory.AlignedAlloc((nuint)bytes, 32);
-                nativeBytes = bytes;
+                ours.Clear();
+                int bytes = (int)(ow * oh * 4);
+                writing = NewBuffer(bytes);
+                ready = NewBuffer(bytes);
+                readyIsNew = false;
             }
             width = (int)ow;
             height = (int)oh;
-            pitch = p;
         }
         return 1;
+    }
+
+    // Pinned, so that libvlc may write through its address while the garbage collector runs. Under gate.
+    private byte[] NewBuffer(int bytes)
+    {
+        var b = GC.AllocateUninitializedArray<byte>(bytes, pinned: true);
+        ours.Add(b);
+        return b;
     }
 
     private void OnCleanup(ref IntPtr opaque) { }
 
     private IntPtr OnLock(IntPtr opaque, IntPtr planes)
     {
-        *(IntPtr*)planes = (IntPtr)native;
+        lock (gate) *(IntPtr*)planes = writing != null ? (IntPtr)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(writing)) : IntPtr.Zero;
         return IntPtr.Zero;
     }
 
@@ -324,21 +413,28 @@ public sealed unsafe class VlcVideoStream : IVideoStream
 
     private void OnDisplay(IntPtr opaque, IntPtr picture)
     {
+        long now = Stopwatch.GetTimestamp();
         lock (gate)
         {
-            if (native == null || width <= 0) return;
-            int w = width, h = height;
-            if (back.Length != w * h * 4) back = new byte[w * h * 4];
-            fixed (byte* dst = back) Rv32ToRgba(native, pitch, dst, w, h);
-            backWidth = w;
-            backHeight = h;
+            if (writing == null || ready == null || width <= 0) return;
+            (writing, ready) = (ready, writing);
+            readyIsNew = true;
             frameCount++;
+            if (firstDisplay == 0) firstDisplay = now;
+            long number = lastNumber + 1;
+            if (frameRate > 0)
+            {
+                double shown = (now - firstDisplay - pausedTicks) / (double)Stopwatch.Frequency;
+                number = Math.Max(number, numberBase + (long)Math.Round(shown * frameRate));
+            }
+            readyNumber = lastNumber = number;
         }
     }
 
     /// <summary>
     /// Converts an RV32 picture (per pixel blue, green, red, unused; rows <paramref name="pitch"/> bytes apart) to
-    /// tightly packed RGBA with full alpha.
+    /// tightly packed RGBA with full alpha. The stream asks libvlc for RGBA itself; this serves pictures from
+    /// elsewhere in that layout.
     /// </summary>
     public static void Rv32ToRgba(byte* source, int pitch, byte* rgba, int width, int height)
     {
@@ -361,11 +457,4 @@ public sealed unsafe class VlcVideoStream : IVideoStream
         }
     }
 
-    private void FreeNative()
-    {
-        if (native == null) return;
-        NativeMemory.AlignedFree(native);
-        native = null;
-        nativeBytes = 0;
-    }
 }

@@ -39,6 +39,23 @@ public sealed class Texture
         Version++;
     }
 
+    /// <summary>
+    /// Takes <paramref name="rgba"/> (exactly width × height × 4 bytes) as the texture's pixels without copying them
+    /// and hands back the array it held, which the caller may fill with the next frame. For producers that keep a
+    /// few frame buffers of their own (a video decoder), so that a frame reaches the texture without a copy.
+    /// </summary>
+    public byte[] Exchange(byte[] rgba, int width, int height)
+    {
+        if (width < 0 || height < 0 || rgba.Length != width * height * 4)
+            throw new ArgumentException($"Frame of {rgba.Length} bytes does not fit {width}x{height}");
+        var old = Pixels;
+        Pixels = rgba;
+        Width = width;
+        Height = height;
+        Version++;
+        return old;
+    }
+
     /// <summary>Marks pixels written in place as changed.</summary>
     public void Touch() => Version++;
 

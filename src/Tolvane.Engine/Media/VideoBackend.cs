@@ -40,6 +40,15 @@ public interface IVideoStream : IDisposable
     /// <paramref name="output"/> and returns true when the end was reached since the last call.
     /// </summary>
     bool Update(double engineTime, Texture output);
+
+    /// <summary>
+    /// Number of the picture last handed over in <see cref="Update"/>, counted from the video's first picture (0);
+    /// -1 while none has been handed over since the video started. Backends that do not count pictures say -1.
+    /// </summary>
+    long PictureNumber => -1;
+
+    /// <summary>Where in the video the picture last handed over belongs, in seconds; NaN when unknown.</summary>
+    double PictureTime => double.NaN;
 }
 
 /// <summary>Used when no backend is registered: nothing decodes, every video reports an error and never plays.</summary>

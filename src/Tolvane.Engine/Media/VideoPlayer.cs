@@ -40,19 +40,27 @@ public class VideoPlayer : Component
         set => Stream()?.Seek(value);
     }
     public double Length => stream?.Length ?? 0;
+    /// <summary>
+    /// The video's own clock: the number of the picture now in <see cref="Texture"/>, counted from the video's first
+    /// (0); -1 before the first picture of this play arrived, or when the backend does not count pictures.
+    /// </summary>
+    public long PictureNumber => stream?.PictureNumber ?? -1;
+    /// <summary>Where in the video the picture now in <see cref="Texture"/> belongs, in seconds; NaN when unknown.</summary>
+    public double PictureTime => stream?.PictureTime ?? double.NaN;
 
     private double playbackTime, anchorTime, anchorEngineTime, lastReported = double.NaN;
 
     /// <summary>
-    /// The position of the picture on view, in seconds, updated every frame: a decoder reports its position only
-    /// in steps of a few hundred milliseconds, so between two reports the position goes on with the frame clock
-    /// while the video plays (never more than a second beyond the last report).
+    /// The position of the picture on view, in seconds, updated every frame: the time of the picture last handed
+    /// over where the backend knows it, else the decoder's position (which it reports only in steps of a few hundred
+    /// milliseconds); between two reports it goes on with the frame clock while the video plays (never more than a
+    /// second beyond the last report).
     /// </summary>
     public double PlaybackTime => playbackTime;
 
     private void FollowPosition(IVideoStream s, double engineTime)
     {
-        double reported = s.Time;
+        double reported = double.IsNaN(s.PictureTime) ? s.Time : s.PictureTime;
         if (reported != lastReported || !s.IsPlaying)
         {
             lastReported = reported;

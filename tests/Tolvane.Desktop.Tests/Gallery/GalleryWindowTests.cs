@@ -46,12 +46,12 @@ public sealed class GalleryWindow : IDisposable
         if (!keepTracking) time += 10;
         for (int i = 0; i < frames; i++)
         {
-            Raylib.BeginDrawing();
-            Source.Refresh(context, Fov);
-            Source.Draw(context);
-            Raylib.EndDrawing();
             time += 1 / 30.0;
-            var frame = Source.TakeFrame(time, Fov)!;
+            Raylib.BeginDrawing();
+            Assert.True(Source.Capture(Width, Height, Fov, time, forTracker: true));
+            Source.Draw(context, time);
+            Raylib.EndDrawing();
+            var frame = Source.TakeFrame()!;
             if (i == frames - 1 && shotName != null) Keep(frame, shotName);
             while (!Worker.Ready) Thread.Sleep(5);
             Worker.Submit(frame);

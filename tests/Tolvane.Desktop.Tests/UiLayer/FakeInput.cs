@@ -96,6 +96,17 @@ internal sealed class FakeInput : IDisposable
         XFlush(display);
     }
 
+    /// <summary>Presses a key and keeps it down until <see cref="KeyUp"/> (walking in the gallery).</summary>
+    public void KeyDown(string keysym) => Key(keysym, true);
+
+    public void KeyUp(string keysym) => Key(keysym, false);
+
+    private void Key(string keysym, bool press)
+    {
+        XTestFakeKeyEvent(display, XKeysymToKeycode(display, XStringToKeysym(keysym)), press, 0);
+        XFlush(display);
+    }
+
     public void Dispose() => XCloseDisplay(display);
 
     private const string X11Lib = "libX11.so.6", XtstLib = "libXtst.so.6";

@@ -126,6 +126,39 @@ public class VlcVideoBackendTests
         Assert.Equal(1, ends);
     }
 
+    // The picture clock: the first picture handed over after a play is the video's first (or nearly), later ones are
+    // numbered by the video's own time, a seek moves the numbers with it; and every picture reaches the texture by
+    // exchanging frame buffers, never by a copy into the texture's own array.
+    [VlcFact]
+    public void Pictures_are_numbered_on_the_videos_clock_and_handed_over_in_a_few_swapped_buffers()
+    {
+        using var rig = new Rig(Clip);
+        var player = rig.Player;
+        Assert.Equal(-1, player.PictureNumber);
+        player.Play();
+        Assert.True(rig.Pump(() => player.PictureNumber >= 0, 5), "no picture arrived");
+        Assert.InRange(player.PictureNumber, 0, 2);
+
+        var arrays = new HashSet<byte[]>(ReferenceEqualityComparer.Instance);
+        long version = player.Texture.Version;
+        Assert.True(rig.Pump(() =>
+        {
+            arrays.Add(player.Texture.Pixels);
+            return player.PictureTime >= 1.5;
+        }, 5), "the video did not get to 1.5 s");
+        Assert.True(player.Texture.Version > version + 20);
+        // The texture's first array and libvlc's three buffers, taking turns.
+        Assert.InRange(arrays.Count, 2, 4);
+        Assert.Equal(player.PictureNumber / 25.0, player.PictureTime, 6);
+
+        player.Time = 4.0;
+        Assert.True(rig.Pump(() => player.PictureTime >= 4.0, 5), $"no picture after the seek (picture time {player.PictureTime})");
+        Assert.InRange(player.PictureTime, 4.0, 4.5);
+        player.Stop();
+        rig.Pump(() => false, 0.1);
+        Assert.Equal(-1, player.PictureNumber);
+    }
+
     // libvlc's RV32 rows (blue, green, red, unused; padded to a pitch) become packed opaque RGBA, whatever the
     // width: whole groups of four pixels and the rest.
     [Theory]

@@ -56,7 +56,7 @@ public class CaptureSourceTests : IClassFixture<TargetSet>
         var watch = System.Diagnostics.Stopwatch.StartNew();
         while (frames < 15 && watch.Elapsed < TimeSpan.FromSeconds(10))
         {
-            using var frame = source.TakeFrame(watch.Elapsed.TotalSeconds, 60);
+            using var frame = source.Capture(640, 480, 60, watch.Elapsed.TotalSeconds, forTracker: true) ? source.TakeFrame() : null;
             if (frame == null) { Thread.Sleep(5); continue; }
             using var gray = PortraitTracker.ToWorkFrame(frame.Image, frame.BottomUp, 640);
             if (tracker.Process(gray, frame.Time, 60).StatusOf("Harvok") is var s && (int)s >= 2) found++;
@@ -75,7 +75,8 @@ public class CaptureSourceTests : IClassFixture<TargetSet>
         using var t = new Tolvane.TestSupport.TestRuntime();
         using var source = new CaptureSource(new CameraChoice(CameraKind.VideoFile, File: "/nonexistent/clip.mp4"));
         Assert.False(source.Open());
-        Assert.Null(source.TakeFrame(0, 60));
+        Assert.False(source.Capture(640, 480, 60, 0, forTracker: true));
+        Assert.Null(source.TakeFrame());
         Assert.True(t.Logs.Contains("Camera video file /nonexistent/clip.mp4 does not exist"));
     }
 }

@@ -1,0 +1,190 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+
+namespace Tolvane.Bench.Player;
+
+/// <summary>A private X display for the benchmark's player runs (Xvfb on a free display number), ended with it.</summary>
+public sealed class PrivateDisplay : IDisposable
+{
+    private readonly Process process;
+
+    private PrivateDisplay(Process process, string name) { this.process = process; Name = name; }
+
+    /// <summary>The DISPLAY value (":N").</summary>
+    public string Name { get; }
+
+    public static PrivateDisplay? Start()
+    {
+        if (Tools.Find("Xvfb") == null) { Console.Error.WriteLine("player bench: Xvfb is missing (./tolvane installs it)"); return null; }
+        for (int n = 150 + Environment.ProcessId % 200, tries = 0; tries < 40; n++, tries++)
+        {
+            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
+            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.OutputDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited)
+            {
+                if (File.Exists($"/tmp/.X11-unix/X{n}")) return new PrivateDisplay(p, $":{n}");
+                Thread.Sleep(50);
+            }
+            if (!p.HasExited) p.Kill();
+            p.Dispose();
+        }
+        Console.Error.WriteLine("player bench: no private X display could be started");
+        return null;
+    }
+
+    public void Dispose()
+    {
+        try { if (!process.HasExited) { process.Kill(); process.WaitForExit(5000); } }
+        catch (InvalidOperationException) { }
+        process.Dispose();
+    }
+}
+
+/// <summary>
+/// One run of the real player as a child process: started with its arguments and environment, read through its
+/// log and its frame log, and measured from /proc (CPU time, peak memory) while it runs.
+/// </summary>
+public sealed class PlayerRun : IDisposable
+{
+    private static readonly Regex LogLine = new(@"^(\d{4}-\d\d-\d\d \d\d:\d\d:\d\d\.\d{3}) ", RegexOptions.Compiled);
+    private readonly Process process;
+
+    private readonly long logStart;
+
+    private PlayerRun(Process process, string dataDir, DateTime started, long logStart)
+    {
+        this.process = process;
+        DataDir = dataDir;
+        Started = started;
+        this.logStart = logStart;
+    }
+
+    public string DataDir { get; }
+    public DateTime Started { get; }
+    public string LogPath => Path.Combine(DataDir, "tolvane.log");
+    public string FrameLogPath => Path.Combine(DataDir, "frames.csv");
+    public int Pid => process.Id;
+    public bool HasExited => process.HasExited;
+
+    public static PlayerRun Start(string playerDll, string display, string dataDir, IEnumerable<string> args, IReadOnlyDictionary<string, string> env)
+    {
+        Directory.CreateDirectory(dataDir);
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
+        psi.ArgumentList.Add(playerDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "--data-dir", dataDir, "--frame-log", Path.Combine(dataDir, "frames.csv") }) psi.ArgumentList.Add(a);
+        psi.Environment["DISPLAY"] = display;
+        foreach (var (k, v) in env) psi.Environment[k] = v;
+        // The log file is added to run after run: this run's lines are those after its present end.
+        var log = Path.Combine(dataDir, "tolvane.log");
+        long logStart = File.Exists(log) ? new FileInfo(log).Length : 0;
+        var started = DateTime.UtcNow;
+        var p = Process.Start(psi)!;
+        p.StandardInput.Close();
+        p.OutputDataReceived += (_, _) => { };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return new PlayerRun(p, dataDir, started, logStart);
+    }
+
+    /// <summary>This run's log text so far.</summary>
+    public string LogText()
+    {
+        if (!File.Exists(LogPath)) return "";
+        using var s = new FileStream(LogPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+        if (s.Length >= logStart) s.Seek(logStart, SeekOrigin.Begin);
+        using var r = new StreamReader(s);
+        return r.ReadToEnd();
+    }
+
+    /// <summary>Waits for a log line holding <paramref name="fragment"/>; the time that line was written, or null on timeout or exit.</summary>
+    public DateTime? WaitForLog(string fragment, TimeSpan timeout)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < timeout)
+        {
+            if (FindLog(fragment) is { } at) return at;
+            if (process.HasExited) return FindLog(fragment);
+            Thread.Sleep(25);
+        }
+        return null;
+    }
+
+    public DateTime? FindLog(string fragment)
+    {
+        foreach (var line in LogText().Split('\n'))
+        {
+            if (!line.Contains(fragment, StringComparison.Ordinal)) continue;
+            var m = LogLine.Match(line);
+            if (m.Success) return DateTime.ParseExact(m.Groups[1].Value, "yyyy-MM-dd HH:mm:ss.fff", CultureInfo.InvariantCulture);
+        }
+        return null;
+    }
+
+    /// <summary>Seconds of CPU the process has used so far (all its threads).</summary>
+    public double CpuSeconds()
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{Pid}/stat");
+            var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+            // utime and stime are fields 14 and 15 of the whole line, 12 and 13 after the name.
+            return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return double.NaN; }
+    }
+
+    /// <summary>The peak resident memory so far, MB.</summary>
+    public double PeakRssMb()
+    {
+        try
+        {
+            foreach (var line in File.ReadAllLines($"/proc/{Pid}/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        return double.NaN;
+    }
+
+    /// <summary>Asks the player to quit (SIGTERM) and waits for it; kills it when it does not end.</summary>
+    public void Stop()
+    {
+        if (process.HasExited) return;
+        kill(Pid, 15);
+        if (!process.WaitForExit(15000)) { process.Kill(entireProcessTree: true); process.WaitForExit(); }
+    }
+
+    /// <summary>The frame log's rows: steady-clock seconds at the swap, interval ms, picture number on screen.</summary>
+    public List<(double Time, double IntervalMs, long Picture)> Frames()
+    {
+        var rows = new List<(double, double, long)>();
+        if (!File.Exists(FrameLogPath)) return rows;
+        foreach (var line in File.ReadLines(FrameLogPath).Skip(1))
+        {
+            var f = line.Split(',');
+            if (f.Length < 7) continue;
+            rows.Add((double.Parse(f[1], CultureInfo.InvariantCulture) / 1000, double.Parse(f[2], CultureInfo.InvariantCulture),
+                      long.Parse(f[6], CultureInfo.InvariantCulture)));
+        }
+        return rows;
+    }
+
+    public void Dispose()
+    {
+        Stop();
+        process.Dispose();
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int kill(int pid, int sig);
+}

@@ -1,0 +1,213 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using LibVLCSharp.Shared;
+using Tolvane.Bench.Player;
+
+namespace Tolvane.Bench;
+
+/// <summary>
+/// `./tolvane bench player --json FILE`: the real player under a private Xvfb, one story playing (a generated
+/// 1080p clip of flashes and beeps, with a subtitle line at each flash), its sound through a private PulseAudio
+/// null sink. It runs the Public build twice with the virtual gallery as camera (a cold start that unpacks, then a
+/// warm one that is measured) and once with a tracker script that holds the portrait at 1.2 m, and finally a plain
+/// libvlc decoder of the same clip for comparison.
+/// </summary>
+/// <remarks>
+/// Figures: whole-process CPU in cores while the story plays (gallery, scripted, and the plain decoder), frame
+/// intervals (median, 99th percentile, spread; gallery run, and scripted with the suffix), peak resident memory,
+/// warm start to the portrait found, the first picture the video surface shows (its number; 0 is the video's
+/// first), subtitle lines against the video's clock (median, ms late), and sound against picture (median of each
+/// beep's onset in the sink less its flash's swap to the screen, ms; positive when the sound is late).
+/// Options: --player DLL plays another build of the player; --seconds N measures N seconds of the story (8).
+/// </remarks>
+public sealed class PlayerBenchmark : IScenarioBenchmark
+{
+    public string Name => "player";
+
+    private const string Found = "Trackable " + TestStory.Subject + " found";
+
+    public int Run(ScenarioOptions options)
+    {
+        string root = RepoRoot();
+        string player = options.Get("player") is { } p ? ScenarioOptions.FromCaller(p)
+            : Path.Combine(root, "src", "Tolvane.Desktop", "bin", "Release", "net10.0", "tolvane-player.dll");
+        if (!File.Exists(player)) { Console.Error.WriteLine($"player bench: {player} does not exist"); return 1; }
+        double seconds = options.GetDouble("seconds", 8);
+
+        if (!Tools.Ensure("ffmpeg", "ffmpeg")) return 1;
+        var story = new TestStory(Path.Combine(root, "out", "bench", "player"));
+        if (story.Prepare(Path.Combine(root, "content")) is { } error) { Console.Error.WriteLine($"player bench: {error}"); return 1; }
+        var work = Path.Combine(story.Folder, "runs");
+        if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
+        Directory.CreateDirectory(work);
+
+        using var display = PrivateDisplay.Start();
+        if (display == null) return 1;
+        using var sink = NullSink.Start(work);
+        var env = new Dictionary<string, string>();
+        if (sink != null) { env["PULSE_SERVER"] = sink.Server; env["TOLVANE_AUDIO"] = "auto"; }
+        else env["TOLVANE_AUDIO"] = "none";
+
+        var figures = new List<KeyValuePair<string, double>>();
+        void Add(string key, double value) => figures.Add(new(key, value));
+        string[] common = { "--build", "public", "--content", story.Content };
+
+        // The gallery: a cold start unpacks the media and builds what it needs; the warm start after it is measured.
+        var galleryData = Path.Combine(work, "gallery");
+        Directory.CreateDirectory(galleryData);
+        File.WriteAllText(Path.Combine(galleryData, "camera-permission"), "granted");
+        using (var cold = PlayerRun.Start(player, display.Name, galleryData, common, env))
+        {
+            if (cold.WaitForLog(Found, TimeSpan.FromSeconds(90)) == null) return Fail("the cold start never found the portrait", cold);
+        }
+        Console.WriteLine("player bench: cold start done; measuring the gallery ...");
+        var gallery = Measure(player, display.Name, galleryData, common, env, seconds, sink, options, out string? galleryError);
+        if (gallery == null) { Console.Error.WriteLine($"player bench: {galleryError}"); return 1; }
+
+        // A tracker script: the portrait at 1.2 m from the start, nothing recognised from pixels.
+        var scriptedData = Path.Combine(work, "scripted");
+        Directory.CreateDirectory(scriptedData);
+        var script = Path.Combine(scriptedData, "tracker.json");
+        File.WriteAllText(script, $$"""
+            { "scene": "Main", "steps": [ { "at": 0.5, "target": "{{TestStory.Subject}}", "status": "Tracked",
+              "position": [0, 0, 1.2], "rotation": [0, 0, 0] } ] }
+            """);
+        var scriptedEnv = new Dictionary<string, string>(env) { ["TOLVANE_TRACKER_SCRIPT"] = script };
+        Console.WriteLine("player bench: measuring with a tracker script ...");
+        var scripted = Measure(player, display.Name, scriptedData, common, scriptedEnv, seconds, sink, options, out string? scriptedError);
+        if (scripted == null) { Console.Error.WriteLine($"player bench: {scriptedError}"); return 1; }
+
+        Console.WriteLine("player bench: a plain decoder of the same clip ...");
+        double reference = PlainDecoderCores(story.Video, seconds);
+
+        Add("cores_gallery", gallery.Cores);
+        Add("cores_scripted", scripted.Cores);
+        Add("reference_cores", reference);
+        Add("frame_ms_p50", gallery.P50);
+        Add("frame_ms_p99", gallery.P99);
+        Add("frame_interval_sd_ms", gallery.Sd);
+        Add("frame_ms_max", gallery.Max);
+        Add("frame_ms_p99_scripted", scripted.P99);
+        Add("frame_interval_sd_ms_scripted", scripted.Sd);
+        Add("peak_rss_mb", Math.Max(gallery.PeakMb, scripted.PeakMb));
+        Add("peak_rss_mb_gallery", gallery.PeakMb);
+        Add("peak_rss_mb_scripted", scripted.PeakMb);
+        Add("warm_start_to_found_s", gallery.StartToFound);
+        Add("first_picture_frame_offset", scripted.FirstPicture);
+        Add("first_picture_frame_offset_gallery", gallery.FirstPicture);
+        Add("subtitle_offset_ms", scripted.SubtitleMs);
+        Add("subtitle_offset_ms_gallery", gallery.SubtitleMs);
+        Add("av_offset_ms", scripted.AvMs);
+        Add("av_offset_ms_gallery", gallery.AvMs);
+        ScenarioBenchmarks.Report(options, figures);
+        return 0;
+    }
+
+    private sealed record Figures(double Cores, double P50, double P99, double Sd, double Max, double PeakMb, double StartToFound,
+                                  double FirstPicture, double SubtitleMs, double AvMs);
+
+    // One measured run: from the portrait found, a second and a half for the surface to come, then the measured
+    // seconds of the story; the sink is recorded throughout.
+    private static Figures? Measure(string player, string display, string data, string[] args, Dictionary<string, string> env,
+                                    double seconds, NullSink? sink, ScenarioOptions options, out string? error)
+    {
+        error = null;
+        using var recorder = sink != null ? Recorder.Start(sink.Server, sink.Monitor) : null;
+        using var run = PlayerRun.Start(player, display, data, args, env);
+        var found = run.WaitForLog(Found, TimeSpan.FromSeconds(60));
+        if (found == null) { error = $"the portrait was never found:\n{Tail(run)}"; return null; }
+        double startToFound = (found.Value - run.Started).TotalSeconds;
+        Thread.Sleep(1500);
+        double cpu0 = run.CpuSeconds(), t0 = Now();
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        double cpu1 = run.CpuSeconds(), t1 = Now();
+        double peak = run.PeakRssMb();
+        run.Stop();
+        if (run.FindLog("[error]") != null) Console.Error.WriteLine($"player bench: the player logged errors:\n{Tail(run)}");
+
+        var frames = run.Frames();
+        var window = frames.Where(f => f.Time >= t0 && f.Time <= t1).Select(f => f.IntervalMs).OrderBy(x => x).ToList();
+        double P(double q) => window.Count == 0 ? double.NaN : window[Math.Min(window.Count - 1, (int)Math.Ceiling(q * window.Count) - 1)];
+        double mean = window.Count == 0 ? double.NaN : window.Average();
+        double sd = window.Count == 0 ? double.NaN : Math.Sqrt(window.Sum(x => (x - mean) * (x - mean)) / window.Count);
+
+        var log = run.LogText();
+        var first = Regex.Match(log, @"Video 'media/video/" + TestStory.Subject + @"\.mp4' on screen (from its picture (\d+)|before its first picture)");
+        double firstPicture = !first.Success ? double.NaN : first.Groups[2].Success ? double.Parse(first.Groups[2].Value, CultureInfo.InvariantCulture) : -1;
+
+        var late = new List<double>();
+        foreach (Match m in Regex.Matches(log, @"Subtitle ""Flash (\d+)"" put up at (-?[\d.]+) s of video"))
+        {
+            int n = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
+            if (n < 1 || n > TestStory.FlashTimes.Count) continue;
+            late.Add((double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture) - TestStory.FlashTimes[n - 1]) * 1000);
+        }
+
+        double av = double.NaN;
+        if (recorder != null)
+        {
+            // Each flash's first picture on screen (the swap that brought it), and the first beep after it began.
+            var onsets = recorder.Onsets();
+            var offsets = new List<double>();
+            foreach (var picture in TestStory.FlashPictures)
+            {
+                var shown = frames.FirstOrDefault(f => f.Picture >= picture && f.Picture < picture + 3);
+                if (shown.Time == 0) continue;
+                var beep = onsets.Where(o => Math.Abs(o - shown.Time) < 0.5).OrderBy(o => Math.Abs(o - shown.Time)).ToList();
+                if (beep.Count > 0) offsets.Add((beep[0] - shown.Time) * 1000);
+            }
+            av = Median(offsets);
+            Console.WriteLine($"player bench: {onsets.Count} beeps heard, {offsets.Count} of {TestStory.FlashPictures.Count} flashes matched to one");
+            if (options.Has("verbose"))
+            {
+                Console.WriteLine("  beeps at " + string.Join(", ", onsets.Select(o => o.ToString("0.000", CultureInfo.InvariantCulture))));
+                Console.WriteLine("  flashes at " + string.Join(", ", TestStory.FlashPictures.Select(pic => frames.FirstOrDefault(f => f.Picture >= pic && f.Picture < pic + 3).Time.ToString("0.000", CultureInfo.InvariantCulture))));
+            }
+        }
+        return new Figures((cpu1 - cpu0) / (t1 - t0), P(0.5), P(0.99), sd, window.Count == 0 ? double.NaN : window[^1], peak,
+                           startToFound, firstPicture, Median(late), av);
+    }
+
+    // libvlc alone, as any player would decode the clip: real-time pace, pictures and sound thrown away.
+    private static double PlainDecoderCores(string video, double seconds)
+    {
+        Core.Initialize();
+        using var vlc = new LibVLC("--quiet", "--vout=dummy", "--aout=dummy", "--avcodec-hw=none", "--no-stats");
+        using var media = new Media(vlc, video, FromType.FromPath);
+        using var mp = new MediaPlayer(media);
+        mp.Play();
+        Thread.Sleep(1500);
+        var me = Process.GetCurrentProcess();
+        double cpu0 = me.TotalProcessorTime.TotalSeconds, t0 = Now();
+        Thread.Sleep(TimeSpan.FromSeconds(Math.Min(seconds, TestStory.Length - 3)));
+        me.Refresh();
+        double cpu1 = me.TotalProcessorTime.TotalSeconds, t1 = Now();
+        mp.Stop();
+        return (cpu1 - cpu0) / (t1 - t0);
+    }
+
+    private static double Median(List<double> values)
+    {
+        if (values.Count == 0) return double.NaN;
+        var s = values.OrderBy(x => x).ToList();
+        return s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    }
+
+    private static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+    private static string Tail(PlayerRun run) => string.Join('\n', run.LogText().Split('\n').Where(l => !l.Contains("Extracting")).TakeLast(25));
+
+    private static int Fail(string what, PlayerRun run)
+    {
+        Console.Error.WriteLine($"player bench: {what}:\n{Tail(run)}");
+        return 1;
+    }
+
+    private static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Tolvane.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
+    }
+}

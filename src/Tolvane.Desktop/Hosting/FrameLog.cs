@@ -1,0 +1,77 @@
+using System.Globalization;
+using System.Text;
+using Tolvane.Engine;
+
+namespace Tolvane.Desktop.Hosting;
+
+/// <summary>
+/// Writes one CSV line per frame (--frame-log FILE): the frame's number, when it reached the screen on the steady
+/// clock, its interval and the time spent in the engine, drawing and the swap, and which video picture was on
+/// screen. A file that cannot be written is reported once and the player goes on without it.
+/// </summary>
+/// <remarks>
+/// Columns: frame, time_ms (steady clock, CLOCK_MONOTONIC on Linux, so other processes can line it up with their
+/// own readings), interval_ms, engine_ms, draw_ms, swap_ms, video_picture (-1 without a video on screen),
+/// video_s (where that picture belongs in the video; empty when unknown).
+/// </remarks>
+public sealed class FrameLog : IFrameObserver, IDisposable
+{
+    public const string Header = "frame,time_ms,interval_ms,engine_ms,draw_ms,swap_ms,video_picture,video_s";
+
+    private readonly Func<(long Picture, double Seconds)?> video;
+    private StreamWriter? writer;
+    private readonly StringBuilder line = new();
+    private int unflushed;
+
+    /// <param name="video">The picture on screen this frame, if any.</param>
+    public FrameLog(string path, Func<(long Picture, double Seconds)?> video)
+    {
+        this.video = video;
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            writer = new StreamWriter(path, append: false, new UTF8Encoding(false));
+            writer.WriteLine(Header);
+            Log.Info($"Frame log: {Path.GetFullPath(path)}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"The frame log {path} cannot be written ({ex.Message}); the player goes on without it");
+        }
+    }
+
+    public void AfterFrame(PlayerHost host, in FrameSample sample)
+    {
+        if (writer == null) return;
+        var c = CultureInfo.InvariantCulture;
+        var v = video();
+        line.Clear();
+        line.Append(sample.Frame).Append(',')
+            .Append((sample.EndTimestamp * 1000.0 / System.Diagnostics.Stopwatch.Frequency).ToString("0.000", c)).Append(',')
+            .Append(sample.IntervalMs.ToString("0.000", c)).Append(',')
+            .Append(sample.EngineMs.ToString("0.000", c)).Append(',')
+            .Append(sample.DrawMs.ToString("0.000", c)).Append(',')
+            .Append(sample.SwapMs.ToString("0.000", c)).Append(',')
+            .Append(v?.Picture ?? -1).Append(',');
+        if (v is { Seconds: var s } && double.IsFinite(s)) line.Append(s.ToString("0.0000", c));
+        try
+        {
+            writer.WriteLine(line);
+            // Flushed about once a second, so a reader following the file sees it fill.
+            if (++unflushed >= 60) { writer.Flush(); unflushed = 0; }
+        }
+        catch (IOException ex)
+        {
+            Log.Error($"The frame log stopped: {ex.Message}");
+            try { writer.Dispose(); } catch (IOException) { }
+            writer = null;
+        }
+    }
+
+    public void Dispose()
+    {
+        try { writer?.Dispose(); }
+        catch (IOException) { }
+    }
+}
