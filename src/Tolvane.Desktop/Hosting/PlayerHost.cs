@@ -131,8 +131,10 @@ public sealed class PlayerHost : IDisposable
 
     /// <summary>Runs frames until something asks the player to quit; returns the reason.</summary>
     /// <remarks>
-    /// Each frame: input and the engine step, then the layers, then the swap; then the host sleeps until the next
-    /// frame is due (the frame rate is kept here, not by Raylib, so that the swap's own cost can be told apart).
+    /// Each frame: input and the engine step, then the layers; then the host sleeps until the frame is due, and the
+    /// swap shows it (the frame rate is kept here, not by Raylib, so that the swap's own cost can be told apart).
+    /// The swap also reads the window's input, so input read right after it is as fresh as it can be: events that
+    /// came in while the host slept are in this frame, not the next.
     /// </remarks>
     public string Run(QuitSignals signals)
     {
@@ -163,12 +165,14 @@ public sealed class PlayerHost : IDisposable
             screenshotsAsked.Clear();
             string? reason = QuitReason(timer.Elapsed, signals);
             if (reason != null && Options.ScreenshotPath != null) ScreenshotWritten = ScreenshotWriter.Write(Options.ScreenshotPath);
+            long drawEnd = Stopwatch.GetTimestamp();
+            if (reason == null) timer.WaitForNextFrame(target);
             long swapStart = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();
             long end = Stopwatch.GetTimestamp();
             if (Runtime.Clock.FrameCount == 1) LogStartupTime();
             Observe(new FrameSample(Runtime.Clock.FrameCount, end, dt * 1000, Milliseconds(start, drawStart),
-                                    Milliseconds(drawStart, swapStart), Milliseconds(swapStart, end)));
+                                    Milliseconds(drawStart, drawEnd), Milliseconds(swapStart, end)));
             if (reason != null)
             {
                 double seconds = timer.Elapsed;
@@ -176,7 +180,6 @@ public sealed class PlayerHost : IDisposable
                 Log.Info($"Ran {frames} frames in {seconds:0.00} s ({(seconds > 0 ? frames / seconds : 0):0.0} fps)");
                 return reason;
             }
-            timer.WaitForNextFrame(target);
         }
     }
 
