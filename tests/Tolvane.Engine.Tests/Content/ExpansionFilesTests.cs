@@ -32,7 +32,7 @@ public class ExpansionFilesTests
         Assert.Equal(mainFile, e.MainFileName);
         Assert.Null(e.MainFilePath(expPath)); // only an existing file has a path
         Directory.CreateDirectory(expPath!);
-        File.WriteAllText(expPath + "/" + mainFile, "x");
+        using (ZipFile.Open(expPath + "/" + mainFile, ZipArchiveMode.Create)) { }
         Assert.Equal(expPath + "/" + mainFile, e.MainFilePath(expPath));
         Assert.Null(e.MainFilePath(null));
     }

@@ -14,18 +14,28 @@ internal sealed class StoreChild : IDisposable
     private readonly Task reader;
     private readonly SemaphoreSlim lineArrived = new(0);
 
-    public StoreChild(string mode, string dataFolder)
+    public StoreChild(string mode, string dataFolder) : this(new[] { mode, dataFolder }) { }
+
+    /// <param name="arguments">The mode and its arguments.</param>
+    /// <param name="mountFirst">
+    /// Shell commands run first in a mount namespace of the child's own (unshare -m), to give it a small or
+    /// read-only file system; see <see cref="CanMount"/>.
+    /// </param>
+    public StoreChild(IEnumerable<string> arguments, string? mountFirst = null)
     {
-        var start = new ProcessStartInfo(DotnetHost)
+        var start = new ProcessStartInfo(mountFirst == null ? DotnetHost : "unshare")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        if (mountFirst != null)
+        {
+            foreach (var a in new[] { "-m", "sh", "-c", mountFirst + " && exec \"$0\" \"$@\"", DotnetHost }) start.ArgumentList.Add(a);
+        }
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tolvane.StoreStress.dll"));
-        start.ArgumentList.Add(mode);
-        start.ArgumentList.Add(dataFolder);
+        foreach (var a in arguments) start.ArgumentList.Add(a);
         process = Process.Start(start)!;
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
         process.BeginErrorReadLine();
@@ -33,6 +43,29 @@ internal sealed class StoreChild : IDisposable
     }
 
     public int Id => process.Id;
+
+    public int ExitCode => process.ExitCode;
+
+    public void SendLine(string line)
+    {
+        process.StandardInput.WriteLine(line);
+        process.StandardInput.Flush();
+    }
+
+    private static readonly Lazy<bool> canMount = new(() =>
+    {
+        try
+        {
+            var probe = Process.Start(new ProcessStartInfo("unshare", "-m sh -c \"mount -t tmpfs -o size=64k tmpfs /mnt 2>/dev/null || mount -t tmpfs -o size=64k tmpfs /tmp\"")
+                { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false })!;
+            probe.WaitForExit(10000);
+            return probe.HasExited && probe.ExitCode == 0;
+        }
+        catch (Exception) { return false; }
+    });
+
+    /// <summary>Whether this machine lets a child mount a file system of its own (a tmpfs, a read-only bind).</summary>
+    public static bool CanMount => canMount.Value;
 
     /// <summary>Lines the child finished writing (a line cut off by a kill is not among them).</summary>
     public IReadOnlyList<string> Lines { get { lock (lines) return lines.ToList(); } }
