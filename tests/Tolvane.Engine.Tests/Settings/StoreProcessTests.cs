@@ -241,6 +241,69 @@ public class StoreProcessTests
         Assert.True(store.HasUnsavedChanges);
     }
 
+    [Fact]
+    public void Two_players_opening_a_fresh_folder_at_once_both_keep_their_settings_in_it()
+    {
+        using var t = new TestRuntime();
+        for (int round = 0; round < 10; round++)
+        {
+            using var dir = new TempFolder();
+            using var first = new StoreChild(new[] { "set", dir.Path, "Drunel" });
+            using var second = new StoreChild(new[] { "set", dir.Path, "Casmer" });
+            // Both are started and wait at the line; then they open the store together.
+            Thread.Sleep(150);
+            first.SendLine("go");
+            second.SendLine("go");
+            Assert.True(first.WaitForExit(TimeSpan.FromSeconds(30)) && second.WaitForExit(TimeSpan.FromSeconds(30)), "a child hung");
+            Assert.True(first.Lines.SequenceEqual(new[] { "persistent=True saved=1" }), $"round {round}: {string.Join(" ", first.Lines)} {first.Errors}");
+            Assert.True(second.Lines.SequenceEqual(new[] { "persistent=True saved=1" }), $"round {round}: {string.Join(" ", second.Lines)} {second.Errors}");
+            using var store = new SqliteSettingsStore(dir.Path);
+            Assert.Equal((1, 1), (store.GetInt("Drunel"), store.GetInt("Casmer")));
+        }
+        Assert.DoesNotContain(t.Logs.Entries, e => e.Level != LogLevel.Info);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_read_only_folder_with_progress_shows_the_progress_and_warns_that_changes_are_not_kept(bool killedLastTime)
+    {
+        if (!StoreChild.CanMount) return;
+        using var t = new TestRuntime();
+        using var dir = new TempFolder();
+        if (killedLastTime)
+        {
+            // A player killed while saving leaves its write-ahead log behind, holding the latest values.
+            using var child = new StoreChild("save-loop", dir.Path);
+            Assert.True(child.WaitForLine(TimeSpan.FromSeconds(10)), child.Errors);
+            child.KillHard();
+            Assert.Contains("settings.db-wal", dir.Names());
+        }
+        using (var store = new SqliteSettingsStore(dir.Path))
+        {
+            store.SetInt("Drunel", 1);
+            store.SetInt("CameraDeniedAmount", 2);
+            store.Save();
+            if (killedLastTime) File.Copy(dir.File("settings.db-wal"), dir.File("kept-wal"));
+        }
+        if (killedLastTime) File.Move(dir.File("kept-wal"), dir.File("settings.db-wal"));
+
+        using (var child = new StoreChild(new[] { "show", dir.Path }, $"mount --bind '{dir.Path}' '{dir.Path}' && mount -o remount,bind,ro '{dir.Path}'"))
+        {
+            Assert.True(child.WaitForExit(TimeSpan.FromSeconds(30)), child.Errors);
+            var lines = child.Lines.Where(l => !l.Contains("] ")).ToList();
+            Assert.Equal(new[] { "persistent=False", "Torvel=0", "Drunel=1", "Casmer=0", "CameraDeniedAmount=2", "after-save persistent=False unsaved=False" }, lines);
+            var warning = Assert.Single(child.Errors.Split('\n'), l => l.Contains("[warn]"));
+            Assert.Contains("Settings file " + dir.File("settings.db") + " cannot be written", warning);
+            Assert.EndsWith("but changes will not be kept", warning);
+            Assert.DoesNotContain("[error]", child.Errors);
+        }
+        // Nothing was changed, set aside or created there.
+        using var after = new SqliteSettingsStore(dir.Path);
+        Assert.Equal(0, after.GetInt("Casmer"));
+        Assert.DoesNotContain(dir.Names(), n => n.Contains("damaged"));
+    }
+
     private static void AssertSavedByChild(string folder)
     {
         using var store = new SqliteSettingsStore(folder);
