@@ -52,6 +52,17 @@ public class ExpansionFilesTests
     }
 
     [Fact]
+    public void The_root_folder_as_the_data_folder_gives_an_expansion_folder_below_it()
+    {
+        using var dir = new TempFolder();
+        var (t, e) = Rig(dir);
+        using var _ = t;
+        t.Runtime.DataFolder = "/";
+        Assert.Equal("/obb/org.tolvane.ar", e.ExpansionFolder());
+        Assert.DoesNotContain(t.Logs.Entries, l => l.Level != LogLevel.Info);
+    }
+
+    [Fact]
     public void Without_storage_there_is_no_expansion_folder_and_a_fetch_fails_at_the_next_frame()
     {
         using var dir = new TempFolder();
