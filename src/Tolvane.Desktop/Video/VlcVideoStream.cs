@@ -41,6 +41,9 @@ public sealed unsafe class VlcVideoStream : IVideoStream
     // The picture size the file declares, read on the main thread once parsed; libvlc's format callback may be
     // handed the decoder's padded size instead.
     private volatile int declaredWidth, declaredHeight;
+    // Pictures per second the file declares; with its length it tells how many pictures a whole play shows.
+    private double declaredFrameRate;
+    private bool skippedAhead, shortEndReported;
 
     private volatile bool endFlag;
     private volatile string? asyncError;
@@ -148,6 +151,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
                 double sar = v.SarNum > 0 && v.SarDen > 0 ? (double)v.SarNum / v.SarDen : 1.0;
                 declaredWidth = (int)Math.Round(v.Width * sar);
                 declaredHeight = (int)v.Height;
+                if (v.FrameRateNum > 0 && v.FrameRateDen > 0) declaredFrameRate = (double)v.FrameRateNum / v.FrameRateDen;
                 return;
             }
         }
@@ -165,6 +169,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
             started = false;
         }
         TakeDeclaredSize();
+        if (!started) skippedAhead = pendingSeek is > 0;
         if (started && paused) player.SetPause(false);
         else if (!started && !player.Play()) { error = $"libvlc could not start '{path}' ({File})"; return; }
         started = true;
@@ -191,6 +196,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
     {
         if (player == null || disposed) return;
         seconds = Math.Max(0, seconds);
+        if (seconds > 0) skippedAhead = true;
         if (started && !ended)
         {
             player.Time = (long)(seconds * 1000);
@@ -243,8 +249,20 @@ public sealed unsafe class VlcVideoStream : IVideoStream
             started = false;
             return false;
         }
+        ReportShortEnd();
         ended = true;
         return true;
+    }
+
+    // A file cut short (a copy stopped half-way) plays what it holds and ends early without an error of libvlc's:
+    // an end reached with far fewer pictures than the file declares is reported once, naming the file.
+    private void ReportShortEnd()
+    {
+        long frames = FramesDecoded;
+        double expected = declaredFrameRate * Length;
+        if (shortEndReported || skippedAhead || expected < 10 || frames >= expected * 0.8) return;
+        shortEndReported = true;
+        Log.Error($"Video '{path}' ended after {frames} of its {expected:0} pictures: {File} is cut short or damaged");
     }
 
     // An error found while decoding is logged once, naming the file; the stream then stays silent.
