@@ -8,7 +8,8 @@ namespace Tolvane.Bench;
 /// `./tolvane bench soak --minutes N --json FILE`: the real player (Public build, gallery camera) on an Xvfb
 /// display of its own, walked through the gallery at random with key presses for N minutes, while its resident
 /// memory is read every second. Memory is judged from the end of the first minute on (rss_mb_start), when start-up
-/// is over; the walk finds portraits, so their stories play one after another.
+/// is over, to the last half minute (rss_mb_end); the walk finds portraits, so their stories play one after another.
+/// --seed S repeats a walk; --rss-csv FILE keeps the readings.
 /// </summary>
 public sealed class SoakBenchmark : IScenarioBenchmark
 {
@@ -96,10 +97,12 @@ public sealed class SoakBenchmark : IScenarioBenchmark
         var found = Regex.Matches(log, @"Trackable (\w+) found").Select(m => m.Groups[1].Value).ToList();
         foreach (var l in lines.Where(l => l.Contains(" [warn] ") || l.Contains(" [error] ")).Take(10)) Console.WriteLine("  " + l.Trim());
 
+        // Memory moves by tens of megabytes as stories start and stop, so single readings are poor marks: the start
+        // is the median of the 30 s after the first minute (a third of a shorter run), the end that of the last 30 s.
         double startAt = Math.Min(60, seconds / 3);
-        var fromStart = samples.Where(s => s.T >= startAt).ToList();
-        double start = fromStart.Count > 0 ? fromStart[0].Mb : double.NaN;
-        double end = samples.Count > 0 ? samples[^1].Mb : double.NaN;
+        double last = samples.Count > 0 ? samples[^1].T : 0;
+        double start = Median(samples.Where(s => s.T >= startAt && s.T < startAt + 30).Select(s => s.Mb));
+        double end = Median(samples.Where(s => s.T > last - 30).Select(s => s.Mb));
         var figures = new List<KeyValuePair<string, double>>
         {
             new("minutes", minutes),
@@ -120,6 +123,12 @@ public sealed class SoakBenchmark : IScenarioBenchmark
             File.WriteAllLines(ScenarioOptions.FromCaller(csv), samples.Select(s => FormattableString.Invariant($"{s.T:0.0},{s.Mb:0.0}")));
         try { Directory.Delete(data, recursive: true); } catch (IOException) { }
         return player.ExitCode == 0 ? 0 : 1;
+    }
+
+    private static double Median(IEnumerable<double> values)
+    {
+        var sorted = values.Order().ToList();
+        return sorted.Count == 0 ? double.NaN : sorted.Count % 2 == 1 ? sorted[sorted.Count / 2] : (sorted[sorted.Count / 2 - 1] + sorted[sorted.Count / 2]) / 2;
     }
 
     private static double? Rss(int pid)

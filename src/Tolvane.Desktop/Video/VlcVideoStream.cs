@@ -56,6 +56,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
     private double? pendingSeek;
     private bool seekedWhilePaused;
     private bool disposed;
+    private bool releaseOutput; // stopped: the engine texture's pixels go at the next update
     private string? error;
     private bool errorReported;
 
@@ -190,6 +191,15 @@ public sealed unsafe class VlcVideoStream : IVideoStream
         started = paused = ended = false;
         pendingSeek = null;
         endFlag = false;
+        // A stopped video shows nothing until it plays again: its pictures are let go (libvlc's buffer when it
+        // closes its output, see OnCleanup), so that every portrait played once does not keep a few megabytes
+        // of them for the rest of the session.
+        lock (gate)
+        {
+            back = Array.Empty<byte>();
+            backWidth = backHeight = 0;
+        }
+        releaseOutput = true;
     }
 
     public void Seek(double seconds)
@@ -209,6 +219,11 @@ public sealed unsafe class VlcVideoStream : IVideoStream
     {
         if (player == null || disposed) return false;
         ReportLateError();
+        if (releaseOutput)
+        {
+            releaseOutput = false;
+            if (!started) output.Resize(0, 0);
+        }
 
         lock (gate)
         {
@@ -327,7 +342,11 @@ public sealed unsafe class VlcVideoStream : IVideoStream
         return 1;
     }
 
-    private void OnCleanup(ref IntPtr opaque) { }
+    // libvlc closes its video output (a stop, the end): nothing draws into the buffer any more until the next format.
+    private void OnCleanup(ref IntPtr opaque)
+    {
+        lock (gate) FreeNative();
+    }
 
     private IntPtr OnLock(IntPtr opaque, IntPtr planes)
     {
