@@ -165,7 +165,7 @@ public class DownloadObb : Component
                 }
                 if (load.Failure == UnpackFailure.WriteFailed)
                 {
-                    Log.Error($"File {destination} cannot be written: {load.Error}; unpacking stops, going on without the rest of the media");
+                    Log.Error($"{load.Error}; unpacking stops, going on without the rest of the media");
                     GoOn(switchCameraOn: false);
                     yield break;
                 }

@@ -144,7 +144,7 @@ public static class EntryUnpacker
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Discard(temporary);
-                return UnpackResult.Fail(UnpackFailure.WriteFailed, $"{destination} cannot be written: {e.Message}");
+                return UnpackResult.Fail(UnpackFailure.WriteFailed, $"File {destination} cannot be written: {e.Message}");
             }
         }
     }

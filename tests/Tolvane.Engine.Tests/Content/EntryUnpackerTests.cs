@@ -129,7 +129,7 @@ public class EntryUnpackerTests
             mountFirst: $"mount -t tmpfs -o size=1m tmpfs '{small}'");
         Assert.True(child.WaitForExit(TimeSpan.FromSeconds(30)), child.Errors);
         Assert.Equal(1, child.ExitCode);
-        Assert.StartsWith("error WriteFailed " + small + "/v.mp4 cannot be written: No space left on device", child.Lines[1]);
+        Assert.StartsWith("error WriteFailed File " + small + "/v.mp4 cannot be written: No space left on device", child.Lines[1]);
         Assert.Equal("files ", child.Lines[2]);
     }
 
