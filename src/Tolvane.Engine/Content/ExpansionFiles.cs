@@ -158,8 +158,8 @@ public sealed class ExpansionFiles : IFrameSystem
 
     /// <summary>
     /// Moves a damaged main file out of the way (to "NAME.damaged-yyyyMMdd-HHmmss") with a warning, so that it is
-    /// fetched again; nothing is deleted. Returns the new name, or null when it could not be moved (then it is
-    /// deleted, as it would be refused again on every start).
+    /// fetched again. Returns the new name, or null when it could not be moved; it is then deleted, as it would be
+    /// refused again on every start.
     /// </summary>
     public string? SetAside(string path, string reason)
     {
