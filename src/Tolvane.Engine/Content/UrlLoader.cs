@@ -89,6 +89,8 @@ public sealed class UrlLoader : IFrameSystem
 {
     public const string FileScheme = "file://";
     public const string JarScheme = "jar:file://";
+    /// <summary>The largest archive entry <see cref="Load"/> reads into memory.</summary>
+    public const long MaxEntryInMemory = 256L << 20;
 
     private readonly List<UrlLoad> pending = new();
 
@@ -230,10 +232,25 @@ public sealed class UrlLoader : IFrameSystem
             var entry = zip.GetEntry(target.Entry!);
             if (entry == null || entry.FullName.EndsWith('/'))
                 return $"archive {target.FilePath} has no entry '{target.Entry}'";
+            // Into memory only what is sure to fit; large media goes to disk through Unpack.
+            if (entry.Length > MaxEntryInMemory)
+                return $"archive {target.FilePath} (entry '{target.Entry}') declares {entry.Length} bytes, too many to read into memory";
             using var stream = entry.Open();
-            using var memory = new MemoryStream(entry.Length > 0 && entry.Length < int.MaxValue ? (int)entry.Length : 0);
-            stream.CopyTo(memory);
+            using var memory = new MemoryStream((int)entry.Length);
+            var buffer = new byte[81920];
+            int n;
+            while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                if (memory.Length + n > entry.Length)
+                    return $"archive {target.FilePath} (entry '{target.Entry}') inflates beyond the {entry.Length} bytes it declares";
+                memory.Write(buffer, 0, n);
+            }
             bytes = memory.ToArray();
+            if (System.IO.Hashing.Crc32.HashToUInt32(bytes) != entry.Crc32)
+            {
+                bytes = null;
+                return $"archive {target.FilePath} is damaged (entry '{target.Entry}'): its CRC-32 does not match";
+            }
             return null;
         }
         catch (InvalidDataException e) { return $"archive {target.FilePath} is damaged (entry '{target.Entry}'): {e.Message}"; }
