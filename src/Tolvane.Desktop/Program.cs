@@ -13,6 +13,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
+        NativeHeap.Configure();
         var parsed = CommandLine.Parse(args);
         if (!parsed.Ok)
         {

@@ -12,6 +12,7 @@ public class CommandLineTests
         { new[] { "--build", "event", "--build", "public" }, new PlayerOptions { Build = "public" } },
         { new[] { "--device", "Phone" }, new PlayerOptions { Device = "phone" } },
         { new[] { "--data-dir", "/tmp/d", "--content", "c" }, new PlayerOptions { DataDir = "/tmp/d", ContentDir = "c" } },
+        { new[] { "--data-dir=/" }, new PlayerOptions { DataDir = "/" } },
         { new[] { "--quit-after", "2.5", "--screenshot", "/tmp/a b.png" }, new PlayerOptions { QuitAfterSeconds = 2.5, ScreenshotPath = "/tmp/a b.png" } },
         { new[] { "--quit-after=0" }, new PlayerOptions { QuitAfterSeconds = 0 } },
         { new[] { "--screenshot=/x=y.png" }, new PlayerOptions { ScreenshotPath = "/x=y.png" } },
@@ -70,6 +71,8 @@ public class CommandLineTests
     [InlineData(new[] { "--help=yes" }, "option '--help' takes no value")]
     [InlineData(new[] { "--camera", "webcam:front" }, "'webcam:front' is not a webcam (expected webcam:N")]
     [InlineData(new[] { "--camera" }, "option '--camera' needs a value")]
+    [InlineData(new[] { "--data-dir", " " }, "option '--data-dir' needs a folder, not the blank name ' '")]
+    [InlineData(new[] { "--data-dir=\t" }, "option '--data-dir' needs a folder, not the blank name")]
     public void Rejects_bad_command_lines(string[] args, string error)
     {
         var result = CommandLine.Parse(args);

@@ -1,16 +1,63 @@
-// Drives the settings store from a separate process so tests can kill it or send it signals.
+// Drives the settings store, the log and the media unpacking from a separate process so tests can kill it, send it
+// signals or run it on a file system of their own making.
 //   save-loop DIR   saves numbered rounds forever; prints each round number once its save has returned
 //   hold DIR        sets keys without saving, hooks the shutdown saver, prints "ready" and waits to be signalled
 //   exit DIR        sets keys without saving, hooks the shutdown saver and returns from Main
+//   set DIR KEY     waits for a line on stdin, opens the store, stores KEY = 1, saves, prints how it went
+//   show DIR        opens the store and prints "persistent=..." and every stored key=value
+//   log FILE        logs to FILE (and the console) and ends, closing the log
+//   unpack ARCHIVE ENTRY FOLDER DEST   unpacks one entry, prints "written N", "unchanged" or "error KIND message"
 using Tolvane.Engine;
+using Tolvane.Engine.Content;
 
-if (args.Length != 2)
+if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: Tolvane.StoreStress save-loop|hold|exit DATA_DIR");
+    Console.Error.WriteLine("usage: Tolvane.StoreStress save-loop|hold|exit|set|show|log|unpack ARGS...");
     return 2;
 }
 
 Log.AddSink(new ConsoleLogSink());
+switch (args[0])
+{
+    case "log":
+    {
+        Log.AddSink(new FileLogSink(args[1]));
+        for (int i = 0; i < 200; i++) Log.Info($"line {i} of a log that fills the disk " + new string('x', 100));
+        Log.ClearSinks();
+        Console.Out.Write("done\n");
+        return 0;
+    }
+    case "unpack" when args.Length == 5:
+    {
+        Console.Out.Write("unpacking\n");
+        Console.Out.Flush();
+        var result = EntryUnpacker.Unpack(args[1], args[2], args[3], args[4]);
+        Console.Out.Write(result.Ok ? (result.Unchanged ? "unchanged\n" : $"written {result.Bytes}\n") : $"error {result.Failure} {result.Error}\n");
+        // What the destination's folder holds afterwards (it may be a file system that ends with this process).
+        var names = Directory.GetFiles(Path.GetDirectoryName(Path.GetFullPath(args[4]))!).Select(Path.GetFileName).Order();
+        Console.Out.Write($"files {string.Join(",", names)}\n");
+        return result.Ok ? 0 : 1;
+    }
+    case "set" when args.Length == 3:
+    {
+        Console.In.ReadLine();
+        using var s = new SqliteSettingsStore(args[1]);
+        s.SetInt(args[2], 1);
+        s.Save();
+        Console.Out.Write($"persistent={s.IsPersistent} saved={s.SaveCount}\n");
+        return 0;
+    }
+    case "show":
+    {
+        using var s = new SqliteSettingsStore(args[1]);
+        Console.Out.Write($"persistent={s.IsPersistent}\n");
+        foreach (var key in new[] { "Torvel", "Drunel", "Casmer", "CameraDeniedAmount" }) Console.Out.Write($"{key}={s.GetInt(key)}\n");
+        s.SetInt("Casmer", 1);
+        s.Save();
+        Console.Out.Write($"after-save persistent={s.IsPersistent} unsaved={s.HasUnsavedChanges}\n");
+        return 0;
+    }
+}
 var store = new SqliteSettingsStore(args[1]);
 var stdout = Console.Out;
 

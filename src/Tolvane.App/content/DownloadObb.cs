@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Diagnostics;
 using System.Globalization;
 using Tolvane.App.Commands;
 using Tolvane.Engine;
@@ -11,8 +12,9 @@ namespace Tolvane.App.Content;
 /// <summary>
 /// Unpacks the media at start-up: makes sure the main expansion file is there (fetching it when it is not), copies
 /// the listed entries of its "assets" folder into the data folder with the progress on a label, switches the AR
-/// camera on and asks the loading screen on its object to load the next scene. Videos already unpacked are kept;
-/// every other entry is copied again on each run.
+/// camera on and asks the loading screen on its object to load the next scene. Entries are streamed to disk and
+/// checked against the archive (size and CRC-32) before they take their names, so a run that is stopped leaves no
+/// half-written file; files already unpacked and unchanged are left alone.
 /// </summary>
 /// <remarks>
 /// Entries are plain relative paths; one that is absolute or climbs out with ".." is refused with an error and
@@ -65,6 +67,15 @@ public class DownloadObb : Component
         StartRoutine(nameof(CopyFiles));
     }
 
+    /// <summary>
+    /// How much of a frame the unpacking may wait for the reading threads before it lets the frame go on; entries
+    /// that finish within it are taken in the same frame.
+    /// </summary>
+    public static TimeSpan FrameBudget { get; set; } = TimeSpan.FromMilliseconds(8);
+
+    /// <summary>The limits an archive's entries must keep to (sizes, inflation ratio, total written).</summary>
+    public static UnpackLimits Limits { get; set; } = UnpackLimits.Default;
+
     public IEnumerator CopyFiles()
     {
         var rt = Runtime.Current!;
@@ -72,7 +83,8 @@ public class DownloadObb : Component
         string? mainPath;
         while (true)
         {
-            yield return new WaitSeconds(0.5);
+            // A fetch of our own ends in the file or in an error: wait for it rather than poll.
+            if (expansion.LastFetch is { IsDone: false } fetch) yield return fetch;
             mainPath = expansion.MainFilePath(expPath);
             Log.Info("Waiting for mainPath " + (mainPath ?? ""));
             if (mainPath != null) break;
@@ -84,6 +96,8 @@ public class DownloadObb : Component
                 GoOn(switchCameraOn: true);
                 yield break;
             }
+            // The main file may still come from elsewhere (a download of the OS): look again in a while.
+            yield return new WaitSeconds(0.5);
         }
 
         if (downloadStarted) yield break;
@@ -96,57 +110,82 @@ public class DownloadObb : Component
         }
 
         var dataFolder = rt.DataFolder;
+        var loader = UrlLoader.For(rt);
         int total = filesToExtract?.Length ?? 0;
-        int i = 0;
-        for (int k = 0; k < total; k++)
+        var todo = Enumerable.Range(0, total).ToList();
+        var damaged = new List<int>();
+        bool fetchedAgain = false;
+        long written = 0;
+        var frameTime = Stopwatch.StartNew();
+        while (true)
         {
-            var entry = filesToExtract![k] ?? "";
-            if (downloadLabel != null)
+            foreach (int k in todo)
             {
-                i += 1;
-                downloadLabel.Text = "Extracting File " + i.ToString(CultureInfo.InvariantCulture) + " of " + total.ToString(CultureInfo.InvariantCulture);
-                Log.Info("Extracting file: " + entry);
-            }
-
-            string destination;
-            try { destination = ConfinedPath.Join(dataFolder, entry); }
-            catch (ArgumentException ex)
-            {
-                Log.Error($"DownloadObb on {Owner}: entry {k} of filesToExtract, {ex.Message}; it is skipped");
-                continue;
-            }
-
-            var folder = Path.GetDirectoryName(destination);
-            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
-            {
-                try { ConfinedPath.CreateFolder(dataFolder, folder); }
-                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                var entry = filesToExtract![k] ?? "";
+                if (downloadLabel != null)
                 {
-                    Log.Error($"Folder {folder} for '{entry}' cannot be created: {ex.Message}; unpacking stops, going on without the rest of the media");
+                    downloadLabel.Text = "Extracting File " + (k + 1).ToString(CultureInfo.InvariantCulture) + " of " + total.ToString(CultureInfo.InvariantCulture);
+                    Log.Info("Extracting file: " + entry);
+                }
+
+                string destination;
+                try { destination = ConfinedPath.Join(dataFolder, entry); }
+                catch (ArgumentException ex)
+                {
+                    Log.Error($"DownloadObb on {Owner}: entry {k} of filesToExtract, {ex.Message}; it is skipped");
+                    continue;
+                }
+
+                var folder = Path.GetDirectoryName(destination);
+                if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+                {
+                    try { ConfinedPath.CreateFolder(dataFolder, folder); }
+                    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+                    {
+                        Log.Error($"Folder {folder} for '{entry}' cannot be created: {ex.Message}; unpacking stops, going on without the rest of the media");
+                        GoOn(switchCameraOn: false);
+                        yield break;
+                    }
+                }
+
+                // Every entry is streamed to disk and checked; one already unpacked and unchanged is left alone.
+                var url = "jar:file://" + mainPath + "!/assets/" + entry;
+                Log.Info("Extracting " + url);
+                var load = loader.Unpack(url, destination, dataFolder, Limits, written);
+                if (!loader.TryCompleteNow(load, FrameBudget - frameTime.Elapsed))
+                {
+                    yield return load;
+                    frameTime.Restart();
+                }
+
+                if (load.Error == null)
+                {
+                    written += load.WrittenBytes;
+                    continue;
+                }
+                if (load.Failure == UnpackFailure.WriteFailed)
+                {
+                    Log.Error($"{load.Error}; unpacking stops, going on without the rest of the media");
                     GoOn(switchCameraOn: false);
                     yield break;
                 }
-            }
-
-            if (File.Exists(destination) && entry.Contains(".mp4", StringComparison.Ordinal)) continue;
-
-            var url = "jar:file://" + mainPath + "!/assets/" + entry;
-            Log.Info("Extracting " + url);
-            var load = UrlLoader.For(rt).Load(url);
-            yield return load;
-
-            if (load.Error != null)
-            {
                 Log.Error("www error " + load.Error);
-                continue;
+                if (load.Failure == UnpackFailure.Damaged) damaged.Add(k);
             }
-            try { ConfinedPath.WriteAllBytes(dataFolder, destination, load.Bytes!); }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                Log.Error($"File {destination} cannot be written: {ex.Message}; unpacking stops, going on without the rest of the media");
-                GoOn(switchCameraOn: false);
-                yield break;
-            }
+
+            // Entries whose data does not match the archive's own checksums point at a damaged copy of it: set it
+            // aside, fetch it again from the install and unpack those entries once more.
+            if (damaged.Count == 0 || fetchedAgain || string.IsNullOrEmpty(expansion.ShippedArchive) || !File.Exists(expansion.ShippedArchive))
+                break;
+            fetchedAgain = true;
+            expansion.SetAside(mainPath, $"{damaged.Count} of its entries do not match their checksums");
+            var again = expansion.Fetch();
+            yield return again;
+            frameTime.Restart();
+            mainPath = expansion.MainFilePath(expPath);
+            if (mainPath == null) break;
+            todo = damaged.ToList();
+            damaged.Clear();
         }
 
         GoOn(switchCameraOn: true);

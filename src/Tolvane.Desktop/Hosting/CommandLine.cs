@@ -80,6 +80,7 @@ public static class CommandLine
                     options = options with { Device = device.Name };
                     break;
                 case "--data-dir":
+                    if (PlayerFolders.DataDirProblem(value) is { } dataDirProblem) return Fail(dataDirProblem);
                     options = options with { DataDir = value };
                     break;
                 case "--content":

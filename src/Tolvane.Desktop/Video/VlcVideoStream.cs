@@ -59,6 +59,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
     // handed the decoder's padded size instead.
     private volatile int declaredWidth, declaredHeight;
     private double frameRate;   // pictures per second the file declares; 0 while unknown
+    private bool skippedAhead, shortEndReported;
 
     private volatile bool endFlag;
     private volatile string? asyncError;
@@ -74,6 +75,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
     private double? pendingSeek;
     private bool seekedWhilePaused;
     private bool disposed;
+    private bool releaseOutput; // stopped: the engine texture's pixels go at the next update
     private string? error;
     private bool errorReported;
 
@@ -213,6 +215,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
             started = false;
         }
         TakeDeclaredSize();
+        if (!started) skippedAhead = pendingSeek is > 0;
         if (started && paused)
         {
             player.SetPause(false);
@@ -253,12 +256,17 @@ public sealed unsafe class VlcVideoStream : IVideoStream
         // The picture last displayed belongs to the play that ended; the texture keeps it, the clock says none.
         lock (gate) readyIsNew = false;
         handedNumber = -1;
+        // A stopped video shows nothing until it plays again: its pictures are let go (libvlc's buffers when it
+        // closes its output, see OnCleanup; the texture's at the next update), so that every portrait played once
+        // does not keep a few megabytes of them for the rest of the session.
+        releaseOutput = true;
     }
 
     public void Seek(double seconds)
     {
         if (player == null || disposed) return;
         seconds = Math.Max(0, seconds);
+        if (seconds > 0) skippedAhead = true;
         if (started && !ended)
         {
             player.Time = (long)(seconds * 1000);
@@ -275,6 +283,11 @@ public sealed unsafe class VlcVideoStream : IVideoStream
         // The application's sound level (volume keys, mute); libvlc only takes it once its audio output exists.
         if (started && Tolvane.Engine.Device.SoundLevel.Current is { } level && player.Volume != level.Effective && player.Volume >= 0)
             player.Volume = level.Effective;
+        if (releaseOutput)
+        {
+            releaseOutput = false;
+            if (!started) output.Resize(0, 0);
+        }
 
         lock (gate)
         {
@@ -322,8 +335,20 @@ public sealed unsafe class VlcVideoStream : IVideoStream
             started = false;
             return false;
         }
+        ReportShortEnd();
         ended = true;
         return true;
+    }
+
+    // A file cut short (a copy stopped half-way) plays what it holds and ends early without an error of libvlc's:
+    // an end reached with far fewer pictures than the file declares is reported once, naming the file.
+    private void ReportShortEnd()
+    {
+        long frames = FramesDecoded;
+        double expected = frameRate * Length;
+        if (shortEndReported || skippedAhead || expected < 10 || frames >= expected * 0.8) return;
+        shortEndReported = true;
+        Log.Error($"Video '{path}' ended after {frames} of its {expected:0} pictures: {File} is cut short or damaged");
     }
 
     // An error found while decoding is logged once, naming the file; the stream then stays silent.
@@ -401,7 +426,17 @@ public sealed unsafe class VlcVideoStream : IVideoStream
         return b;
     }
 
-    private void OnCleanup(ref IntPtr opaque) { }
+    // libvlc closes its video output (a stop, the end): nothing draws into the buffers any more until the next
+    // format, which makes new ones.
+    private void OnCleanup(ref IntPtr opaque)
+    {
+        lock (gate)
+        {
+            writing = ready = null;
+            readyIsNew = false;
+            ours.Clear();
+        }
+    }
 
     private IntPtr OnLock(IntPtr opaque, IntPtr planes)
     {

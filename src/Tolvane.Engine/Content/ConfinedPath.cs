@@ -23,11 +23,51 @@ public static class ConfinedPath
     }
 
     /// <summary>True when <paramref name="path"/> lies inside <paramref name="folder"/> (or is it), after resolving "." and "..".</summary>
-    public static bool IsInside(string folder, string path)
+    public static bool IsInside(string folder, string path) => Contains(Path.GetFullPath(folder), Path.GetFullPath(path));
+
+    /// <summary>
+    /// True when <paramref name="path"/> lies inside <paramref name="folder"/> once symbolic links are followed in
+    /// both: a link inside the folder that leads elsewhere does not count as inside.
+    /// </summary>
+    public static bool IsReallyInside(string folder, string path) => Contains(RealPath(folder), RealPath(path));
+
+    // The root folder ("/") holds everything; any other folder holds itself and what lies below its name.
+    private static bool Contains(string folder, string path)
     {
-        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
-        var full = Path.GetFullPath(path);
-        return full == root || full.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+        var root = Path.TrimEndingDirectorySeparator(folder);
+        if (root.Length > 0 && root[^1] == Path.DirectorySeparatorChar) return path.StartsWith(root, StringComparison.Ordinal);
+        return path == root || path.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// The full path with every symbolic link along it followed, as far as the path exists; the part that does not
+    /// exist yet is appended as written.
+    /// </summary>
+    public static string RealPath(string path) => RealPath(Path.GetFullPath(path), 0);
+
+    private static string RealPath(string full, int depth)
+    {
+        if (depth > 40) throw new IOException($"{full}: too many levels of symbolic links");
+        var parts = full.Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries);
+        string current = Path.GetPathRoot(full) ?? "/";
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var next = Path.Join(current, parts[i]);
+            var info = new FileInfo(next);
+            if (info.LinkTarget != null)
+            {
+                var target = info.ResolveLinkTarget(returnFinalTarget: true);
+                if (target == null) return Path.Join(new[] { next }.Concat(parts.Skip(i + 1)).ToArray());
+                // The target's own folders may be links too.
+                next = RealPath(Path.GetFullPath(target.FullName), depth + 1);
+            }
+            else if (!info.Exists && !Directory.Exists(next))
+            {
+                return Path.Join(new[] { next }.Concat(parts.Skip(i + 1)).ToArray());
+            }
+            current = next;
+        }
+        return current;
     }
 
     /// <summary>
@@ -46,16 +86,26 @@ public static class ConfinedPath
     /// <summary>Writes all bytes to a file inside <paramref name="folder"/> (creating or replacing it); refuses any other place.</summary>
     public static void WriteAllBytes(string folder, string path, byte[] bytes)
     {
-        if (!IsInside(folder, path))
-            throw new UnauthorizedAccessException($"{path} lies outside {folder}; files are written only inside it");
+        Check(folder, path, "files are written");
         File.WriteAllBytes(path, bytes);
     }
 
     /// <summary>Creates a folder (with missing parents) inside <paramref name="folder"/>; refuses any other place.</summary>
     public static void CreateFolder(string folder, string path)
     {
-        if (!IsInside(folder, path))
-            throw new UnauthorizedAccessException($"{path} lies outside {folder}; folders are created only inside it");
+        Check(folder, path, "folders are created");
         Directory.CreateDirectory(path);
+    }
+
+    /// <summary>
+    /// Throws <see cref="UnauthorizedAccessException"/> when <paramref name="path"/> lies outside
+    /// <paramref name="folder"/>, by its name or through a symbolic link; <paramref name="what"/> says what is refused.
+    /// </summary>
+    public static void Check(string folder, string path, string what)
+    {
+        if (!IsInside(folder, path))
+            throw new UnauthorizedAccessException($"{path} lies outside {folder}; {what} only inside it");
+        if (!IsReallyInside(folder, path))
+            throw new UnauthorizedAccessException($"{path} leads out of {folder} through a symbolic link (to {RealPath(path)}); {what} only inside it");
     }
 }

@@ -120,7 +120,65 @@ public sealed class ExpansionFiles : IFrameSystem
         if (!File.Exists(path)) return null;
         if (!string.IsNullOrEmpty(ShippedArchive) && File.Exists(ShippedArchive) &&
             File.GetLastWriteTimeUtc(ShippedArchive) > File.GetLastWriteTimeUtc(path)) return null;
-        return path;
+        var problem = CheckCopy(path);
+        if (problem == null) return path;
+        SetAside(path, problem);
+        return null;
+    }
+
+    // The copy last found sound, by length and time, so that polling does not read its directory every time.
+    private (string Path, long Length, DateTime Written)? soundCopy;
+
+    /// <summary>
+    /// Why the main file at <paramref name="path"/> cannot be used, or null: a copy cut short (its size differs from
+    /// the shipped archive's) or one whose central directory cannot be read.
+    /// </summary>
+    public string? CheckCopy(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            var key = (path, info.Length, info.LastWriteTimeUtc);
+            if (soundCopy == key) return null;
+            if (!string.IsNullOrEmpty(ShippedArchive) && File.Exists(ShippedArchive))
+            {
+                long shipped = new FileInfo(ShippedArchive).Length;
+                if (info.Length != shipped) return $"it holds {info.Length} bytes where the shipped archive has {shipped}";
+            }
+            using (var zip = ZipFile.OpenRead(path))
+            {
+                foreach (var entry in zip.Entries) _ = entry.FullName;
+            }
+            soundCopy = key;
+            return null;
+        }
+        catch (InvalidDataException e) { return $"its central directory cannot be read ({e.Message})"; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"it cannot be read ({e.Message})"; }
+    }
+
+    /// <summary>
+    /// Moves a damaged main file out of the way (to "NAME.damaged-yyyyMMdd-HHmmss") with a warning, so that it is
+    /// fetched again. Returns the new name, or null when it could not be moved; it is then deleted, as it would be
+    /// refused again on every start.
+    /// </summary>
+    public string? SetAside(string path, string reason)
+    {
+        soundCopy = null;
+        string stem = $"{path}.damaged-{runtime.UtcNow():yyyyMMdd-HHmmss}";
+        string target = stem;
+        for (int n = 2; File.Exists(target); n++) target = $"{stem}-{n}";
+        try
+        {
+            File.Move(path, target);
+            Log.Warning($"Expansion file {path} is damaged ({reason}); it was set aside as {target} and is fetched again");
+            return target;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(path); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
+            Log.Warning($"Expansion file {path} is damaged ({reason}) and cannot be set aside ({e.Message}); it is fetched again");
+            return null;
+        }
     }
 
     /// <summary>Starts copying the shipped archive to the main expansion file and returns at once.</summary>
@@ -193,9 +251,19 @@ public sealed class ExpansionFiles : IFrameSystem
             catch (InvalidDataException e) { fetch.Finish(0, $"the shipped media archive {fetch.Source} is not a readable zip archive: {e.Message}"); return; }
 
             ConfinedPath.CreateFolder(dataFolder, Path.GetDirectoryName(fetch.Destination)!);
-            if (!ConfinedPath.IsInside(dataFolder, partial)) throw new UnauthorizedAccessException($"{partial} lies outside {dataFolder}");
+            ConfinedPath.Check(dataFolder, Path.GetDirectoryName(partial)!, "the expansion file is written");
             var shippedAt = File.GetLastWriteTimeUtc(fetch.Source);
-            File.Copy(fetch.Source, partial, overwrite: true);
+            if (File.Exists(partial) || new FileInfo(partial).LinkTarget != null) File.Delete(partial);
+            long copied;
+            using (var from = new FileStream(fetch.Source, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16))
+            using (var to = new FileStream(partial, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))
+            {
+                from.CopyTo(to, 1 << 16);
+                // On disk before it takes its name: a copy under the final name is always whole.
+                to.Flush(flushToDisk: true);
+                copied = to.Length;
+            }
+            if (copied != new FileInfo(fetch.Source).Length) throw new IOException($"the copy holds {copied} bytes, the archive {new FileInfo(fetch.Source).Length}");
             // The copy is at least as new as what it was copied from, which keeps it current (see MainFilePath).
             if (File.GetLastWriteTimeUtc(partial) < shippedAt) File.SetLastWriteTimeUtc(partial, shippedAt);
             File.Move(partial, fetch.Destination, overwrite: true);

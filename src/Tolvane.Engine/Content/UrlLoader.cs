@@ -11,11 +11,13 @@ namespace Tolvane.Engine.Content;
 public sealed class UrlLoad : IWaitable
 {
     private volatile bool finished;
+    private readonly ManualResetEventSlim finishedSignal = new(false);
     private byte[]? readBytes;
     private string? readError;
+    private UnpackResult unpackResult;
     private string? text;
 
-    internal UrlLoad(string url) { Url = url; }
+    internal UrlLoad(string url, string? destination = null) { Url = url; Destination = destination; }
 
     public string Url { get; }
     /// <summary>Set on the main thread once the read has finished, well or not.</summary>
@@ -30,6 +32,15 @@ public sealed class UrlLoad : IWaitable
     /// <summary>Raised on the main thread when the load completes.</summary>
     public event Action<UrlLoad>? Completed;
 
+    /// <summary>For a load that unpacks to a file (<see cref="UrlLoader.Unpack"/>): the file; null for a load into memory.</summary>
+    public string? Destination { get; }
+    /// <summary>An unpacking load found the file already matching its entry and left it alone.</summary>
+    public bool Unchanged { get; private set; }
+    /// <summary>Bytes an unpacking load wrote.</summary>
+    public long WrittenBytes { get; private set; }
+    /// <summary>What went wrong, when <see cref="Error"/> is set.</summary>
+    public UnpackFailure Failure { get; private set; }
+
     internal bool Finished => finished;
 
     // Called on the reading thread.
@@ -38,13 +49,25 @@ public sealed class UrlLoad : IWaitable
         readBytes = bytes;
         readError = error;
         finished = true;
+        finishedSignal.Set();
     }
+
+    internal void Finish(UnpackResult result)
+    {
+        unpackResult = result;
+        Finish(null, result.Error);
+    }
+
+    internal bool WaitFinished(TimeSpan timeout) => finished || finishedSignal.Wait(timeout);
 
     // Called on the main thread.
     internal void Publish()
     {
         Bytes = readError == null ? readBytes : null;
         Error = readError;
+        Unchanged = unpackResult.Unchanged;
+        WrittenBytes = unpackResult.Bytes;
+        Failure = readError == null ? default : Destination == null ? UnpackFailure.Unreadable : unpackResult.Failure;
         IsDone = true;
         Completed?.Invoke(this);
     }
@@ -66,6 +89,8 @@ public sealed class UrlLoader : IFrameSystem
 {
     public const string FileScheme = "file://";
     public const string JarScheme = "jar:file://";
+    /// <summary>The largest archive entry <see cref="Load"/> reads into memory.</summary>
+    public const long MaxEntryInMemory = 256L << 20;
 
     private readonly List<UrlLoad> pending = new();
 
@@ -105,6 +130,47 @@ public sealed class UrlLoader : IFrameSystem
             Read(load);
         }
         return load;
+    }
+
+    /// <summary>
+    /// Starts unpacking the archive entry a "jar:file://ARCHIVE!/ENTRY" URL names into <paramref name="destination"/>
+    /// (inside <paramref name="folder"/>) and returns at once. The entry is streamed to disk and checked (see
+    /// <see cref="EntryUnpacker"/>); a destination that already matches it is left alone.
+    /// </summary>
+    public UrlLoad Unpack(string url, string destination, string folder, UnpackLimits? limits = null, long alreadyWritten = 0)
+    {
+        var load = new UrlLoad(url, destination);
+        pending.Add(load);
+        void Work()
+        {
+            UnpackResult result;
+            try
+            {
+                var problem = TryParse(url, out var target);
+                result = problem != null ? UnpackResult.Fail(UnpackFailure.Unreadable, problem)
+                    : !target.IsArchiveEntry ? UnpackResult.Fail(UnpackFailure.Unreadable, $"{url}: only an archive entry can be unpacked")
+                    : EntryUnpacker.Unpack(target.FilePath, target.Entry!, folder, destination, limits, alreadyWritten);
+            }
+            catch (Exception ex) { result = UnpackResult.Fail(UnpackFailure.Unreadable, $"{url}: {ex.Message}"); }
+            load.Finish(result);
+        }
+        if (ReadInBackground) new Thread(Work) { IsBackground = true, Name = "url unpack" }.Start();
+        else Work();
+        return load;
+    }
+
+    /// <summary>
+    /// Waits up to <paramref name="wait"/> for the load's read to finish and, when it has, completes it at once
+    /// instead of at the next frame. True when the load is done. Main thread only.
+    /// </summary>
+    public bool TryCompleteNow(UrlLoad load, TimeSpan wait)
+    {
+        if (load.IsDone) return true;
+        if (!load.WaitFinished(wait < TimeSpan.Zero ? TimeSpan.Zero : wait)) return false;
+        if (!pending.Remove(load)) return load.IsDone;
+        try { load.Publish(); }
+        catch (Exception ex) { Log.Error($"Completion handler of the load of {load.Url} failed: {ex}"); }
+        return true;
     }
 
     void IFrameSystem.BeforeFrame(Runtime runtime) => PublishFinished();
@@ -166,10 +232,25 @@ public sealed class UrlLoader : IFrameSystem
             var entry = zip.GetEntry(target.Entry!);
             if (entry == null || entry.FullName.EndsWith('/'))
                 return $"archive {target.FilePath} has no entry '{target.Entry}'";
+            // Into memory only what is sure to fit; large media goes to disk through Unpack.
+            if (entry.Length > MaxEntryInMemory)
+                return $"archive {target.FilePath} (entry '{target.Entry}') declares {entry.Length} bytes, too many to read into memory";
             using var stream = entry.Open();
-            using var memory = new MemoryStream(entry.Length > 0 && entry.Length < int.MaxValue ? (int)entry.Length : 0);
-            stream.CopyTo(memory);
+            using var memory = new MemoryStream((int)entry.Length);
+            var buffer = new byte[81920];
+            int n;
+            while ((n = stream.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                if (memory.Length + n > entry.Length)
+                    return $"archive {target.FilePath} (entry '{target.Entry}') inflates beyond the {entry.Length} bytes it declares";
+                memory.Write(buffer, 0, n);
+            }
             bytes = memory.ToArray();
+            if (System.IO.Hashing.Crc32.HashToUInt32(bytes) != entry.Crc32)
+            {
+                bytes = null;
+                return $"archive {target.FilePath} is damaged (entry '{target.Entry}'): its CRC-32 does not match";
+            }
             return null;
         }
         catch (InvalidDataException e) { return $"archive {target.FilePath} is damaged (entry '{target.Entry}'): {e.Message}"; }
@@ -186,7 +267,8 @@ public sealed class UrlLoader : IFrameSystem
         if (url.StartsWith(JarScheme, StringComparison.Ordinal))
         {
             var rest = url[JarScheme.Length..];
-            int bang = rest.IndexOf("!/", StringComparison.Ordinal);
+            // The archive's own path may hold "!/" (a folder named "x!"); entry names never do, so the last one splits.
+            int bang = rest.LastIndexOf("!/", StringComparison.Ordinal);
             if (bang < 0) return $"{url}: a jar URL needs '!/' between the archive and the entry";
             file = rest[..bang];
             entry = rest[(bang + 2)..];

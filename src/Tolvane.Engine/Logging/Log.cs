@@ -37,14 +37,21 @@ public static class Log
     public static void RemoveSink(ILogSink sink)
     {
         lock (gate) sinks = sinks.Where(s => s != sink).ToArray();
-        (sink as IDisposable)?.Dispose();
+        Close(sink);
     }
 
     public static void ClearSinks()
     {
         ILogSink[] old;
         lock (gate) { old = sinks; sinks = Array.Empty<ILogSink>(); }
-        foreach (var s in old) (s as IDisposable)?.Dispose();
+        foreach (var s in old) Close(s);
+    }
+
+    // A sink that fails to close is not worth an abort at exit.
+    private static void Close(ILogSink sink)
+    {
+        try { (sink as IDisposable)?.Dispose(); }
+        catch (Exception e) { Console.Error.WriteLine($"Log sink {sink.GetType().Name} did not close cleanly: {e.Message}"); }
     }
 
     internal static string Format(LogEntry e) =>
@@ -61,29 +68,61 @@ public sealed class ConsoleLogSink : ILogSink
     }
 }
 
-/// <summary>Appends log lines to a file, flushing each line so a crash loses nothing already logged.</summary>
+/// <summary>
+/// Appends log lines to a file, flushing each line so a crash loses nothing already logged. A file that cannot be
+/// written (a full disk, a device gone) is reported once through the other sinks and dropped: logging never takes
+/// the application down, neither while it runs nor when the log is closed.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter writer;
+    private StreamWriter? writer;
     private readonly object gate = new();
 
     public FileLogSink(string path)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        // No buffer below the writer: a line that cannot be written is not kept to fail again at closing.
+        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0)) { AutoFlush = true };
         Path = path;
     }
 
     public string Path { get; }
 
+    /// <summary>False once the file could not be written and was dropped.</summary>
+    public bool IsWriting { get { lock (gate) return writer != null; } }
+
     public void Write(LogEntry entry)
     {
-        lock (gate) writer.WriteLine(Log.Format(entry));
+        Exception? failure = null;
+        lock (gate)
+        {
+            if (writer == null) return;
+            try { writer.WriteLine(Log.Format(entry)); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+            {
+                failure = e;
+                Close();
+            }
+        }
+        // Outside the lock: this sink is closed by now, so the report goes only to the others.
+        if (failure != null) Log.Error($"The log file {Path} cannot be written ({failure.Message}); it is no longer written to");
     }
 
     public void Dispose()
     {
-        lock (gate) writer.Dispose();
+        lock (gate) Close();
+    }
+
+    private void Close()
+    {
+        var w = writer;
+        writer = null;
+        if (w == null) return;
+        try { w.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+        {
+            // What could not be flushed is lost either way; the writer still closes its file.
+        }
     }
 }
 

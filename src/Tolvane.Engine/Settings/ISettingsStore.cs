@@ -8,6 +8,8 @@ public interface ISettingsStore
     bool HasKey(string key);
     /// <summary>Writes every pending change to persistent storage as one unit.</summary>
     void Save();
+    /// <summary>True when there are writes a save would store; a store with nowhere to save to has none.</summary>
+    bool HasUnsavedChanges => false;
 }
 
 /// <summary>A settings store that lives in memory only; tests and the fallback when no file can be opened use it.</summary>

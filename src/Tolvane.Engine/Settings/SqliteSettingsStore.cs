@@ -51,7 +51,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     /// <summary>Where a damaged file found at opening was moved to, or null.</summary>
     public string? SetAsidePath { get; private set; }
 
-    /// <summary>True when there are writes that no save has stored yet.</summary>
+    /// <summary>True when there are writes that no save has stored yet (never for a store that cannot save).</summary>
     public bool HasUnsavedChanges { get { lock (gate) return pending.Count > 0; } }
 
     /// <summary>Number of saves that wrote something to the file.</summary>
@@ -158,9 +158,46 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
             values.Clear();
+            // A folder that cannot be written to (a read-only mount) may still hold the viewer's progress: show it.
+            if (File.Exists(FilePath) && LoadReadOnly() is { } readOnly)
+            {
+                IsReadOnly = true;
+                Log.Warning($"Settings file {FilePath} cannot be written ({e.Message}); the stored settings are read from it " +
+                            $"({readOnly}), but changes will not be kept");
+                return null;
+            }
+            values.Clear();
             Log.Error($"Settings file {FilePath} cannot be opened ({e.Message}); settings are kept in memory only and will not be saved");
             return null;
         }
+    }
+
+    /// <summary>True when the file could only be read: its values are loaded, changes stay in memory.</summary>
+    public bool IsReadOnly { get; private set; }
+
+    /// <summary>
+    /// Loads the values from the file without writing anything beside it; how it was read, or null when it cannot
+    /// be. A write-ahead log beside the file is read when SQLite can share it; otherwise the file is read as it is.
+    /// </summary>
+    private string? LoadReadOnly()
+    {
+        foreach (var (source, how) in new[] { (FilePath, "read-only"), ("file:" + Uri.EscapeDataString(FilePath).Replace("%2F", "/") + "?immutable=1", "as it stands on disk") })
+        {
+            try
+            {
+                var builder = new SqliteConnectionStringBuilder { DataSource = source, Mode = SqliteOpenMode.ReadOnly, Pooling = false };
+                using var conn = new SqliteConnection(builder.ToString());
+                conn.Open();
+                CheckSchema(conn);
+                Load(conn);
+                return how;
+            }
+            catch (Exception e) when (e is SqliteException or DamagedSettingsException or IOException or UnauthorizedAccessException)
+            {
+                values.Clear();
+            }
+        }
+        return null;
     }
 
     private SqliteConnection? SetAsideAndStartEmpty(string reason, Func<DateTime> utcNow)
@@ -264,13 +301,22 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             throw new DamagedSettingsException("integrity check failed: " + string.Join("; ", problems.Take(3)));
     }
 
+    // Two players may open a fresh folder at the same moment: the write transaction serialises them, and the one
+    // that comes second finds the schema made and leaves it be.
     private static void CreateSchema(SqliteConnection conn)
     {
         using var tx = conn.BeginTransaction(deferred: false);
         using var cmd = conn.CreateCommand();
         cmd.Transaction = tx;
+        cmd.CommandText = "SELECT count(*) FROM sqlite_schema";
+        if (Convert.ToInt64(cmd.ExecuteScalar() ?? 0L) != 0)
+        {
+            tx.Commit();
+            CheckSchema(conn);
+            return;
+        }
         cmd.CommandText =
-            "CREATE TABLE settings (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) STRICT, WITHOUT ROWID;" +
+            "CREATE TABLE IF NOT EXISTS settings (key TEXT PRIMARY KEY NOT NULL, value INTEGER NOT NULL) STRICT, WITHOUT ROWID;" +
             $"PRAGMA application_id = {ApplicationId};" +
             $"PRAGMA user_version = {SchemaVersion};";
         cmd.ExecuteNonQuery();

@@ -129,12 +129,12 @@ public class DownloadObbTests
             if (cameraOn < 0 && rig.Object("ARCamera")!.ActiveSelf) cameraOn = frame;
         });
 
-        // Frame 1 starts; the routine waits 0.5 s (to frame 31), then copies one entry per frame (32 to 35),
-        // switches the camera on and asks for the next scene, which replaces the loading scene in frame 36.
-        Assert.Equal(36, next);
-        Assert.Equal(35, cameraOn);
-        Assert.Equal(new (long, string)[] { (1, ""), (31, "Extracting File 1 of 4"), (32, "Extracting File 2 of 4"),
-                                            (33, "Extracting File 3 of 4"), (34, "Extracting File 4 of 4") }, labels);
+        // Frame 1 starts the fetch; the routine waits for it, not for a fixed time. It completes in frame 2, where
+        // every entry is unpacked (the reads are inline here, so all fit the frame), the camera goes on and the
+        // next scene is asked for; it replaces the loading scene in frame 3.
+        Assert.Equal(3, next);
+        Assert.Equal(2, cameraOn);
+        Assert.Equal(new (long, string)[] { (1, ""), (2, "Extracting File 4 of 4") }, labels);
         var url = "jar:file://" + rig.MainFile + "!/assets/";
         Assert.Equal(new[]
         {
@@ -153,24 +153,29 @@ public class DownloadObbTests
     }
 
     [Fact]
-    public void A_later_run_keeps_unpacked_videos_and_copies_everything_else_again_counting_every_entry()
+    public void A_later_run_leaves_files_that_match_their_entries_alone_and_unpacks_the_others_again()
     {
         using var rig = new ObbRig(AllFiles);
         rig.PlaceMainFile();
-        rig.Write("media/video/A.mp4", "kept video");
-        rig.Write("media/b.mp4.txt", "kept too: .mp4 appears in the name");
-        rig.Write("media/notes.txt", "stale notes");
+        rig.Write("media/video/A.mp4", "video");            // cut short: a run stopped while writing it
+        rig.Write("media/b.mp4.txt", "mp4 before another extension");
+        rig.Write("media/notes.txt", "stale notes");       // same name, other contents (a rebuilt archive)
+        rig.Write("media/deep/sub/c.srt", "cue");
+        var untouched = new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        foreach (var f in AllFiles) File.SetLastWriteTimeUtc(Path.Combine(rig.Data, f), untouched);
 
         long next = rig.RunToNext();
 
-        // Two entries are skipped without a load, so only two frames of copying follow the wait.
-        Assert.Equal(34, next);
+        // No fixed wait: the archive is there, so every entry is checked in frame 1 and the next scene loads in 2.
+        Assert.Equal(2, next);
         Assert.Equal(1, rig.T.Logs.Count(".obb already available"));
         Assert.False(rig.T.Logs.Contains("NEED TO DOWNLOAD OBB"));
-        Assert.Equal(("kept video", "kept too: .mp4 appears in the name", "notes", "cue"),
-            (rig.Read("media/video/A.mp4"), rig.Read("media/b.mp4.txt"), rig.Read("media/notes.txt"), rig.Read("media/deep/sub/c.srt")));
+        foreach (var (entry, text) in ObbRig.ArchiveEntries)
+            Assert.Equal(text, rig.Read(entry["assets/".Length..]));
+        var rewritten = AllFiles.Where(f => File.GetLastWriteTimeUtc(Path.Combine(rig.Data, f)) != untouched).Order();
+        Assert.Equal(new[] { "media/notes.txt", "media/video/A.mp4" }, rewritten);
         Assert.Equal(4, rig.T.Logs.Messages.Count(m => m.StartsWith("Extracting file: ")));
-        Assert.Equal(2, rig.T.Logs.Messages.Count(m => m.StartsWith("Extracting jar:")));
+        Assert.Empty(Directory.GetFiles(rig.Data, "*" + EntryUnpacker.TemporarySuffix, SearchOption.AllDirectories));
         Assert.Empty(rig.Errors);
     }
 
@@ -178,19 +183,20 @@ public class DownloadObbTests
 
     [Theory]
     // setup, files, frame of the next scene, camera switched on, label text at the end, error fragments ('|'), files present afterwards
-    [InlineData(Setup.Normal, "", 32, true, "", "", "")]
-    [InlineData(Setup.NoLabelNoPanel, "media/notes.txt,media/deep/sub/c.srt", 34, true, "", "", "media/notes.txt,media/deep/sub/c.srt")]
-    [InlineData(Setup.LabelOnly, "media/notes.txt", 33, true, "Extracting File 1 of 1", "", "media/notes.txt")]
-    [InlineData(Setup.Normal, "media/missing.txt,media/notes.txt", 34, true, "Extracting File 2 of 2",
+    [InlineData(Setup.Normal, "", 3, true, "", "", "")]
+    [InlineData(Setup.NoLabelNoPanel, "media/notes.txt,media/deep/sub/c.srt", 3, true, "", "", "media/notes.txt,media/deep/sub/c.srt")]
+    [InlineData(Setup.LabelOnly, "media/notes.txt", 3, true, "Extracting File 1 of 1", "", "media/notes.txt")]
+    [InlineData(Setup.Normal, "media/missing.txt,media/notes.txt", 3, true, "Extracting File 2 of 2",
                 "www error archive {main} has no entry 'assets/media/missing.txt'", "media/notes.txt")]
-    [InlineData(Setup.Normal, "../escape.txt,/etc/hostname,media/notes.txt", 33, true, "Extracting File 3 of 3",
+    [InlineData(Setup.Normal, "../escape.txt,/etc/hostname,media/notes.txt", 3, true, "Extracting File 3 of 3",
                 "entry 0 of filesToExtract, '../escape.txt' is refused|entry 1 of filesToExtract, '/etc/hostname' is refused", "media/notes.txt")]
     [InlineData(Setup.NoStorage, "media/notes.txt", 2, false, "", "no expansion-file folder", "")]
-    [InlineData(Setup.NoShippedArchive, "media/notes.txt", 32, true, "",
+    [InlineData(Setup.NoShippedArchive, "media/notes.txt", 3, true, "",
                 "Expansion file could not be fetched|The main expansion file {main} is missing and could not be fetched", "")]
-    [InlineData(Setup.DamagedMainFile, "media/notes.txt,media/deep/sub/c.srt", 34, true, "Extracting File 2 of 2",
-                "www error archive {main} is damaged (entry 'assets/media/notes.txt')|www error archive {main} is damaged (entry 'assets/media/deep/sub/c.srt')", "")]
-    [InlineData(Setup.UnwritableDestination, "media/notes.txt,media/deep/sub/c.srt", 33, false, "Extracting File 1 of 2",
+    // A damaged copy of the archive in the data folder is set aside and fetched again.
+    [InlineData(Setup.DamagedMainFile, "media/notes.txt,media/deep/sub/c.srt", 3, true, "Extracting File 2 of 2",
+                "Expansion file {main} is damaged (it holds", "media/notes.txt,media/deep/sub/c.srt")]
+    [InlineData(Setup.UnwritableDestination, "media/notes.txt,media/deep/sub/c.srt", 3, false, "Extracting File 1 of 2",
                 "File {data}/media/notes.txt cannot be written", "")]
     public void Every_outcome_ends_in_the_next_scene(Setup setup, string files, long nextFrame, bool cameraOn, string label,
         string errors, string present)
@@ -230,6 +236,69 @@ public class DownloadObbTests
         Assert.False(File.Exists(Path.Combine(rig.Folder, "escape.txt")));
         if (setup == Setup.NoStorage) Assert.Contains("no access to external storage", rig.T.Logs.Messages);
         if (setup == Setup.NoShippedArchive) Assert.Contains("Waiting for mainPath ", rig.T.Logs.Messages);
+    }
+
+    public enum Copy { Truncated, Corrupted, BangInDataPath }
+
+    [Theory]
+    [InlineData(Copy.Truncated, "is damaged (it holds")]
+    [InlineData(Copy.Corrupted, "is damaged (1 of its entries do not match their checksums)")]
+    [InlineData(Copy.BangInDataPath, null)]
+    public void A_damaged_copy_of_the_archive_is_set_aside_and_fetched_again_in_the_same_start(Copy copy, string? warning)
+    {
+        using var rig = new ObbRig(AllFiles);
+        if (copy == Copy.BangInDataPath) rig.T.Runtime.DataFolder = Path.Combine(rig.Folder, "data!", "x");
+        rig.PlaceMainFile();
+        var bytes = File.ReadAllBytes(rig.MainFile);
+        if (copy == Copy.Truncated) File.WriteAllBytes(rig.MainFile, bytes[..(bytes.Length / 2)]);
+        if (copy == Copy.Corrupted)
+        {
+            // A byte in the first entry's data, behind its local header and name.
+            int data = 30 + BitConverter.ToUInt16(bytes, 26) + BitConverter.ToUInt16(bytes, 28);
+            bytes[data + 1] ^= 0x5A;
+            File.WriteAllBytes(rig.MainFile, bytes);
+        }
+
+        rig.RunToNext();
+
+        foreach (var (entry, text) in ObbRig.ArchiveEntries)
+            Assert.Equal(text, rig.Read(entry["assets/".Length..]));
+        var warnings = rig.T.Logs.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message).ToList();
+        if (warning == null) { Assert.Empty(rig.Errors); return; }
+        Assert.True(warnings.Any(w => w.Contains(warning)), string.Join("\n", rig.T.Logs.Messages));
+        Assert.Contains(warnings, w => w.StartsWith("Expansion file " + rig.MainFile + " ") && w.Contains(warning) && w.EndsWith("is fetched again"));
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(rig.MainFile)!, "*.damaged-*"));
+        Assert.Contains("Expansion file fetched: " + rig.MainFile + " (" + bytes.Length + " bytes)", rig.T.Logs.Messages);
+        // A corrupted entry is reported once, before the archive is fetched again; nothing else goes wrong.
+        Assert.Equal(copy == Copy.Corrupted ? 2 : 1, rig.Errors.Count);
+    }
+
+    [Fact]
+    public void A_bomb_and_a_lying_entry_are_refused_and_the_rest_is_unpacked()
+    {
+        using var rig = new ObbRig(new[] { "media/bomb.bin", "media/notes.txt", "media/lie.srt" });
+        Directory.CreateDirectory(Path.GetDirectoryName(rig.MainFile)!);
+        using (var zip = ZipFile.Open(rig.MainFile, ZipArchiveMode.Create))
+        {
+            using (var s = zip.CreateEntry("assets/media/bomb.bin", System.IO.Compression.CompressionLevel.SmallestSize).Open()) s.Write(new byte[32 << 20]);
+            using (var w = new StreamWriter(zip.CreateEntry("assets/media/notes.txt").Open())) w.Write("notes");
+            using (var w = new StreamWriter(zip.CreateEntry("assets/media/lie.srt").Open())) w.Write("a line that the directory says is shorter");
+        }
+        // The last entry's declared size is cut to 4 bytes, in the central directory.
+        var bytes = File.ReadAllBytes(rig.MainFile);
+        int last = Enumerable.Range(0, bytes.Length - 4).Last(i => BitConverter.ToUInt32(bytes, i) == 0x02014b50);
+        BitConverter.GetBytes(4u).CopyTo(bytes, last + 24);
+        File.WriteAllBytes(rig.MainFile, bytes);
+        rig.Expansion.ShippedArchive = null;
+
+        rig.RunToNext();
+
+        Assert.Equal("notes", rig.Read("media/notes.txt"));
+        Assert.Null(rig.Read("media/bomb.bin"));
+        Assert.Null(rig.Read("media/lie.srt"));
+        Assert.Equal(2, rig.Errors.Count);
+        Assert.Contains("www error archive " + rig.MainFile + " (entry 'assets/media/bomb.bin') is refused", rig.Errors[0]);
+        Assert.Contains("www error archive " + rig.MainFile + " (entry 'assets/media/lie.srt') is damaged", rig.Errors[1]);
     }
 
     [Fact]

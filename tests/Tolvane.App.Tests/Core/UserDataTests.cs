@@ -84,6 +84,38 @@ public class UserDataTests
         Assert.Equal(1, t.Settings.Saved["Drunel"]);
     }
 
+    [Theory]
+    [InlineData("menu", 1)]
+    [InlineData("event", 0)]
+    public void With_saving_per_frame_a_watched_flag_reaches_the_file_at_the_end_of_its_frame(string active, int onDisk)
+    {
+        var (t, data) = Setup(VimoBuildType.Public);
+        using var _ = t;
+        var folder = Path.Combine(Path.GetTempPath(), "tolvane-userdata-" + Guid.NewGuid().ToString("N")[..8]);
+        try
+        {
+            using (var store = new SqliteSettingsStore(folder))
+            {
+                t.Runtime.Settings = store;
+                SettingsAutoSave.For(t.Runtime);
+                var controller = t.Create("Controller");
+                Vimo.activeScene = active == "menu" ? controller.AddComponent<PublicMainMenuScene>() : controller.AddComponent<EventARCameraScene>();
+                t.Tick();
+
+                data.SetPortraitWatched(PortraitSubject.Drunel);
+                data.SetPortraitWatched(PortraitSubject.Casmer);
+                Assert.True(store.HasUnsavedChanges == (onDisk == 1)); // the write itself is as before: no save of its own
+                t.Tick();
+
+                // Read as another process (the next start) would, while this one still runs.
+                using var next = new SqliteSettingsStore(folder);
+                Assert.Equal((onDisk, onDisk), (next.GetInt("Drunel"), next.GetInt("Casmer")));
+                Assert.Equal(onDisk, store.SaveCount); // both flags in one save
+            }
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
     [Fact]
     public void Refusals_onboarding_and_storage_access_are_stored_and_saved_at_once()
     {

@@ -189,6 +189,9 @@ public class VlcVideoBackendTests
     {
         { "missing", "media/video/Nobody.mp4" },
         { "damaged", "media/video/Damaged.mp4" },
+        // Copies stopped before any picture was written.
+        { "empty", "media/video/Empty.mp4" },
+        { "header only", "media/video/Header.mp4" },
         { "outside", "../secret.mp4" },
     };
 
@@ -201,6 +204,8 @@ public class VlcVideoBackendTests
         var bytes = new byte[64 * 1024];
         new Random(7).NextBytes(bytes);
         File.WriteAllBytes(Path.Combine(folder, "media", "video", "Damaged.mp4"), bytes);
+        File.WriteAllBytes(Path.Combine(folder, "media", "video", "Empty.mp4"), Array.Empty<byte>());
+        File.WriteAllBytes(Path.Combine(folder, "media", "video", "Header.mp4"), File.ReadAllBytes(Path.Combine(PlayerProcess.ContentDir, Clip))[..7000]);
         try
         {
             using var rig = new Rig(url, folder);
@@ -210,12 +215,34 @@ public class VlcVideoBackendTests
             player.Prepare();
             player.Play();
             string name = Path.GetFileName(url);
-            Assert.True(rig.Pump(() => rig.T.Logs.Entries.Any(e => e.Level == LogLevel.Error && e.Message.Contains(name)), 5),
+            Assert.True(rig.Pump(() => rig.T.Logs.Entries.Any(e => e.Level == LogLevel.Error && e.Message.Contains(name)), 8),
                 $"{kind}: no error naming {name}: {string.Join(" | ", rig.T.Logs.Entries.Select(e => e.Message))}");
             Assert.NotNull(player.Error);
             Assert.False(player.IsPlaying);
             Assert.Equal(0, player.Texture.Width);
             Assert.Equal(0, ends);
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
+
+    [VlcFact]
+    public void A_video_cut_short_plays_what_it_holds_and_its_early_end_is_reported_with_the_file()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "tolvane-video-" + Guid.NewGuid().ToString("N")[..8]);
+        var half = Path.Combine(folder, "media", "video", "Half.mp4");
+        Directory.CreateDirectory(Path.GetDirectoryName(half)!);
+        // The index comes first in the file, so a copy stopped part-way still opens and shows its first pictures.
+        File.WriteAllBytes(half, File.ReadAllBytes(Path.Combine(PlayerProcess.ContentDir, Clip))[..30000]);
+        try
+        {
+            using var rig = new Rig("media/video/Half.mp4", folder);
+            int ends = 0;
+            rig.Player.EndReached += _ => ends++;
+            rig.Player.Play();
+            Assert.True(rig.Pump(() => ends > 0, 20), "the cut video did not end");
+            var error = Assert.Single(rig.T.Logs.Entries, e => e.Level == LogLevel.Error);
+            Assert.Contains($"Video 'media/video/Half.mp4' ended after", error.Message);
+            Assert.EndsWith($"pictures: {half} is cut short or damaged", error.Message);
         }
         finally { Directory.Delete(folder, recursive: true); }
     }

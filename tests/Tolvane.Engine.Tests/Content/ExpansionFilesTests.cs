@@ -32,7 +32,7 @@ public class ExpansionFilesTests
         Assert.Equal(mainFile, e.MainFileName);
         Assert.Null(e.MainFilePath(expPath)); // only an existing file has a path
         Directory.CreateDirectory(expPath!);
-        File.WriteAllText(expPath + "/" + mainFile, "x");
+        using (ZipFile.Open(expPath + "/" + mainFile, ZipArchiveMode.Create)) { }
         Assert.Equal(expPath + "/" + mainFile, e.MainFilePath(expPath));
         Assert.Null(e.MainFilePath(null));
     }
@@ -49,6 +49,17 @@ public class ExpansionFilesTests
         using var _ = t;
         e.PackageName = package;
         Assert.Null(e.ExpansionFolder());
+    }
+
+    [Fact]
+    public void The_root_folder_as_the_data_folder_gives_an_expansion_folder_below_it()
+    {
+        using var dir = new TempFolder();
+        var (t, e) = Rig(dir);
+        using var _ = t;
+        t.Runtime.DataFolder = "/";
+        Assert.Equal("/obb/org.tolvane.ar", e.ExpansionFolder());
+        Assert.DoesNotContain(t.Logs.Entries, l => l.Level != LogLevel.Info);
     }
 
     [Fact]

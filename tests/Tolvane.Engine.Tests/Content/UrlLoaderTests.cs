@@ -111,4 +111,17 @@ public class UrlLoaderTests
             Text = load.Text;
         }
     }
+
+    [Theory]
+    [InlineData(false, "its CRC-32 does not match")]
+    [InlineData(true, "too many to read into memory")]
+    public void A_read_into_memory_checks_the_entry_and_refuses_one_too_large(bool huge, string error)
+    {
+        using var dir = new TempFolder();
+        var archive = Archives.Pack(Path.Combine(dir.Path, "media.zip"), store: false, ("assets/a.srt", new byte[5000]));
+        if (huge) Archives.Lie(archive, size: 1u << 30);
+        else Archives.Lie(archive, crc: 12345);
+        Assert.Contains(error, UrlLoader.TryRead("jar:file://" + archive + "!/assets/a.srt", out var bytes));
+        Assert.Null(bytes);
+    }
 }

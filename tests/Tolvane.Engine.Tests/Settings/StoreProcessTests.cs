@@ -14,18 +14,28 @@ internal sealed class StoreChild : IDisposable
     private readonly Task reader;
     private readonly SemaphoreSlim lineArrived = new(0);
 
-    public StoreChild(string mode, string dataFolder)
+    public StoreChild(string mode, string dataFolder) : this(new[] { mode, dataFolder }) { }
+
+    /// <param name="arguments">The mode and its arguments.</param>
+    /// <param name="mountFirst">
+    /// Shell commands run first in a mount namespace of the child's own (unshare -m), to give it a small or
+    /// read-only file system; see <see cref="CanMount"/>.
+    /// </param>
+    public StoreChild(IEnumerable<string> arguments, string? mountFirst = null)
     {
-        var start = new ProcessStartInfo(DotnetHost)
+        var start = new ProcessStartInfo(mountFirst == null ? DotnetHost : "unshare")
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             RedirectStandardInput = true,
             UseShellExecute = false,
         };
+        if (mountFirst != null)
+        {
+            foreach (var a in new[] { "-m", "sh", "-c", mountFirst + " && exec \"$0\" \"$@\"", DotnetHost }) start.ArgumentList.Add(a);
+        }
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tolvane.StoreStress.dll"));
-        start.ArgumentList.Add(mode);
-        start.ArgumentList.Add(dataFolder);
+        foreach (var a in arguments) start.ArgumentList.Add(a);
         process = Process.Start(start)!;
         process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
         process.BeginErrorReadLine();
@@ -33,6 +43,29 @@ internal sealed class StoreChild : IDisposable
     }
 
     public int Id => process.Id;
+
+    public int ExitCode => process.ExitCode;
+
+    public void SendLine(string line)
+    {
+        process.StandardInput.WriteLine(line);
+        process.StandardInput.Flush();
+    }
+
+    private static readonly Lazy<bool> canMount = new(() =>
+    {
+        try
+        {
+            var probe = Process.Start(new ProcessStartInfo("unshare", "-m sh -c \"mount -t tmpfs -o size=64k tmpfs /mnt 2>/dev/null || mount -t tmpfs -o size=64k tmpfs /tmp\"")
+                { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false })!;
+            probe.WaitForExit(10000);
+            return probe.HasExited && probe.ExitCode == 0;
+        }
+        catch (Exception) { return false; }
+    });
+
+    /// <summary>Whether this machine lets a child mount a file system of its own (a tmpfs, a read-only bind).</summary>
+    public static bool CanMount => canMount.Value;
 
     /// <summary>Lines the child finished writing (a line cut off by a kill is not among them).</summary>
     public IReadOnlyList<string> Lines { get { lock (lines) return lines.ToList(); } }
@@ -206,6 +239,69 @@ public class StoreProcessTests
         store.SetInt("Quisma", 1);
         saver.SaveNow("SIGTERM");
         Assert.True(store.HasUnsavedChanges);
+    }
+
+    [Fact]
+    public void Two_players_opening_a_fresh_folder_at_once_both_keep_their_settings_in_it()
+    {
+        using var t = new TestRuntime();
+        for (int round = 0; round < 10; round++)
+        {
+            using var dir = new TempFolder();
+            using var first = new StoreChild(new[] { "set", dir.Path, "Drunel" });
+            using var second = new StoreChild(new[] { "set", dir.Path, "Casmer" });
+            // Both are started and wait at the line; then they open the store together.
+            Thread.Sleep(150);
+            first.SendLine("go");
+            second.SendLine("go");
+            Assert.True(first.WaitForExit(TimeSpan.FromSeconds(30)) && second.WaitForExit(TimeSpan.FromSeconds(30)), "a child hung");
+            Assert.True(first.Lines.SequenceEqual(new[] { "persistent=True saved=1" }), $"round {round}: {string.Join(" ", first.Lines)} {first.Errors}");
+            Assert.True(second.Lines.SequenceEqual(new[] { "persistent=True saved=1" }), $"round {round}: {string.Join(" ", second.Lines)} {second.Errors}");
+            using var store = new SqliteSettingsStore(dir.Path);
+            Assert.Equal((1, 1), (store.GetInt("Drunel"), store.GetInt("Casmer")));
+        }
+        Assert.DoesNotContain(t.Logs.Entries, e => e.Level != LogLevel.Info);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_read_only_folder_with_progress_shows_the_progress_and_warns_that_changes_are_not_kept(bool killedLastTime)
+    {
+        if (!StoreChild.CanMount) return;
+        using var t = new TestRuntime();
+        using var dir = new TempFolder();
+        if (killedLastTime)
+        {
+            // A player killed while saving leaves its write-ahead log behind, holding the latest values.
+            using var child = new StoreChild("save-loop", dir.Path);
+            Assert.True(child.WaitForLine(TimeSpan.FromSeconds(10)), child.Errors);
+            child.KillHard();
+            Assert.Contains("settings.db-wal", dir.Names());
+        }
+        using (var store = new SqliteSettingsStore(dir.Path))
+        {
+            store.SetInt("Drunel", 1);
+            store.SetInt("CameraDeniedAmount", 2);
+            store.Save();
+            if (killedLastTime) File.Copy(dir.File("settings.db-wal"), dir.File("kept-wal"));
+        }
+        if (killedLastTime) File.Move(dir.File("kept-wal"), dir.File("settings.db-wal"));
+
+        using (var child = new StoreChild(new[] { "show", dir.Path }, $"mount --bind '{dir.Path}' '{dir.Path}' && mount -o remount,bind,ro '{dir.Path}'"))
+        {
+            Assert.True(child.WaitForExit(TimeSpan.FromSeconds(30)), child.Errors);
+            var lines = child.Lines.Where(l => !l.Contains("] ")).ToList();
+            Assert.Equal(new[] { "persistent=False", "Torvel=0", "Drunel=1", "Casmer=0", "CameraDeniedAmount=2", "after-save persistent=False unsaved=False" }, lines);
+            var warning = Assert.Single(child.Errors.Split('\n'), l => l.Contains("[warn]"));
+            Assert.Contains("Settings file " + dir.File("settings.db") + " cannot be written", warning);
+            Assert.EndsWith("but changes will not be kept", warning);
+            Assert.DoesNotContain("[error]", child.Errors);
+        }
+        // Nothing was changed, set aside or created there.
+        using var after = new SqliteSettingsStore(dir.Path);
+        Assert.Equal(0, after.GetInt("Casmer"));
+        Assert.DoesNotContain(dir.Names(), n => n.Contains("damaged"));
     }
 
     private static void AssertSavedByChild(string folder)

@@ -45,7 +45,8 @@ public class LoadingSceneTests
         t.Runtime.RunGuiPass(painter);
         Assert.Contains(painter.Labels, l => l.Text == "v0.1.365.21600" && l.Rect == new RectF(10, t.Runtime.Screen.Height - 30, 100, 20));
 
-        // The wait of 0.5 s ends in frame 31; one entry is unpacked per frame; the next frame loads the onboarding.
+        // The fetch started in frame 1 completes in frame 2, where every entry is unpacked (inline reads fit the
+        // frame); the next frame loads the onboarding.
         bool cameraWasOn = false;
         var scene = t.Runtime.Scenes.ActiveScene;
         Assert.Equal(build == "public" ? "Tolvane AR" : "Tolvane Event", scene.FindByPath("Canvas/Title")!.GetComponent<UiText>()!.Text);
@@ -64,7 +65,7 @@ public class LoadingSceneTests
         Assert.Contains(fills, f => f > 0 && f < 1);
         Assert.Equal(1f, fills.Max(), 3);
         Assert.Equal("Onboarding", t.Runtime.Scenes.ActiveScene.Name);
-        Assert.Equal(32 + listed.Length, t.Clock.FrameCount);
+        Assert.Equal(3, t.Clock.FrameCount);
         Assert.True(cameraWasOn);
         Assert.Equal(1, t.Logs.Count("Init Vimo : OnboardingScene"));
         Assert.Equal("", shipped.Problems());
@@ -103,7 +104,8 @@ public class LoadingSceneTests
     [Theory]
     [InlineData("public", Damage.NoArchiveShipped, "no media archive is shipped with this install")]
     [InlineData("event", Damage.ShippedArchiveDamaged, "is not a readable zip archive")]
-    [InlineData("public", Damage.UnpackedArchiveDamaged, "www error archive {main} is damaged")]
+    // A damaged copy in the data folder is set aside and fetched again.
+    [InlineData("public", Damage.UnpackedArchiveDamaged, "Expansion file {main} is damaged (it holds")]
     public void A_missing_or_damaged_archive_is_reported_and_the_onboarding_still_starts(string build, Damage damage, string error)
     {
         using var shipped = new ShippedLoading(build, shipArchive: damage != Damage.NoArchiveShipped);
@@ -132,7 +134,13 @@ public class LoadingSceneTests
         using var again = new ShippedLoading("public", shipArchive: false);
         again.T.Runtime.DataFolder = data;
         ExpansionFiles.For(again.T.Runtime).ShippedArchive = ExpansionFiles.For(first.T.Runtime).ShippedArchive;
+        var untouched = new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        var unpacked = Directory.GetFiles(Path.Combine(data, "media"), "*", SearchOption.AllDirectories);
+        foreach (var f in unpacked) File.SetLastWriteTimeUtc(f, untouched);
         again.RunUntilScene("Onboarding");
+        // No fixed wait and nothing copied again: the unchanged media is checked in frame 1, the onboarding loads in 2.
+        Assert.Equal(2, again.T.Clock.FrameCount);
+        Assert.All(unpacked, f => Assert.Equal(untouched, File.GetLastWriteTimeUtc(f)));
         Assert.Equal(1, again.T.Logs.Count(".obb already available"));
         Assert.False(again.T.Logs.Contains("NEED TO DOWNLOAD OBB"));
         Assert.Equal("", again.Problems());

@@ -1,0 +1,37 @@
+using System.Runtime.InteropServices;
+using Tolvane.Engine;
+
+namespace Tolvane.Desktop.Hosting;
+
+/// <summary>
+/// Settings of the C library's heap, made before any native library starts its threads. libvlc, the software GL
+/// driver and OpenCV allocate and free large picture buffers on many threads; by default glibc gives such threads
+/// heaps of their own and, after the first large buffer is freed, keeps later ones of that size in the heap
+/// instead of returning them to the system. Memory then grows with every video played until each portrait has
+/// had its turn. A few shared heaps and large buffers always mapped on their own keep it flat.
+/// </summary>
+public static class NativeHeap
+{
+    private const int ArenaMaxOption = -8;      // M_ARENA_MAX
+    private const int MmapThresholdOption = -3; // M_MMAP_THRESHOLD
+    private const int Arenas = 4;
+    private const int MmapThresholdBytes = 128 * 1024;
+
+    /// <summary>Applies the settings on Linux with glibc; elsewhere, or when they cannot be made, nothing changes.</summary>
+    public static void Configure()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            if (mallopt(ArenaMaxOption, Arenas) == 0 || mallopt(MmapThresholdOption, MmapThresholdBytes) == 0)
+                Log.Warning("The C library's heap settings could not be made; memory may grow as videos play");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Not glibc (musl has no such settings): nothing to tune.
+        }
+    }
+
+    [DllImport("libc", EntryPoint = "mallopt")]
+    private static extern int mallopt(int param, int value);
+}

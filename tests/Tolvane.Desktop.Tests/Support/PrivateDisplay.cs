@@ -1,0 +1,62 @@
+using System.Diagnostics;
+
+namespace Tolvane.Desktop.Tests.Support;
+
+/// <summary>
+/// An Xvfb display of our own (":N" on a number nobody uses), for runs that must kill the display or send it keys
+/// without touching anyone else's. Ends with Dispose.
+/// </summary>
+public sealed class PrivateDisplay : IDisposable
+{
+    private readonly Process process;
+
+    private PrivateDisplay(Process process, int number)
+    {
+        this.process = process;
+        Number = number;
+    }
+
+    public int Number { get; }
+    /// <summary>The value for DISPLAY.</summary>
+    public string Name => ":" + Number;
+    public bool IsRunning => !process.HasExited;
+
+    /// <summary>Whether Xvfb is installed.</summary>
+    public static bool Available => File.Exists("/usr/bin/Xvfb") ||
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "Xvfb")));
+
+    public static PrivateDisplay Start(int width = 1920, int height = 1080)
+    {
+        int first = 200 + Environment.ProcessId % 500;
+        for (int n = first; n < first + 60; n++)
+        {
+            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
+            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in new[] { ":" + n, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+            var p = Process.Start(psi)!;
+            p.ErrorDataReceived += (_, _) => { };
+            p.OutputDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            p.BeginOutputReadLine();
+            var watch = Stopwatch.StartNew();
+            while (watch.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
+            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new PrivateDisplay(p, n);
+            try { p.Kill(); } catch (InvalidOperationException) { }
+            p.Dispose();
+        }
+        throw new InvalidOperationException("no free X display number for a private Xvfb");
+    }
+
+    /// <summary>Ends the display server at once (SIGKILL), as a display that goes away would.</summary>
+    public void Kill()
+    {
+        try { process.Kill(); } catch (InvalidOperationException) { }
+        process.WaitForExit(10000);
+    }
+
+    public void Dispose()
+    {
+        Kill();
+        process.Dispose();
+    }
+}
