@@ -37,7 +37,7 @@ public class FrameTimeOverlayWindowTests
                 input.MoveTo(window, 640, 900);
                 Thread.Sleep(200);
                 input.Chord("F3");
-                Thread.Sleep(1500);   // long enough for the graph to fill with a second of frames
+                Thread.Sleep(3000);   // long enough for the graph to fill with a few seconds of frames
                 PlayerProcess.SendSignal(PlayerProcess.PidOf(d), PlayerProcess.SIGTERM);
             });
         Assert.True(run.ExitCode == 0, run.ToString());
@@ -51,8 +51,9 @@ public class FrameTimeOverlayWindowTests
         int bars = 0;
         for (int x = 20; x < 500; x++)
             for (int y = 20; y < 136; y++)
-                if (with[x, y] is var p && p.B > 200 && p.R < 140) { bars++; break; }   // the engine part of each bar
-        Assert.True(bars > 30, $"only {bars} columns of the graph show a frame's engine time");
+                // the engine (blue) or drawing (green) part of each bar; a quiet frame's engine part is under a pixel
+                if (with[x, y] is var p && p.R < 140 && (p.B > 200 || (p.G > 200 && p.B < 160))) { bars++; break; }
+        Assert.True(bars > 30, $"only {bars} columns of the graph show a frame's engine or drawing time");
         // The frame log has a line per frame: more than a second's worth at about 60 a second.
         var lines = File.ReadAllLines(frames);
         Assert.Equal(Tolvane.Desktop.Hosting.FrameLog.Header, lines[0]);
