@@ -47,8 +47,9 @@ def callback(target, component, method, arg=None):
 
 
 def write_json(rel, data):
-    """Writes a scene file, given by its path from the repository root."""
-    full = os.path.join(ROOT, rel)
+    """Writes a scene file, given by its path from the repository root (or from TOLVANE_SCENES_OUT when set, so
+    that a test can regenerate the scenes elsewhere and compare them with the ones checked in)."""
+    full = os.path.join(os.environ.get("TOLVANE_SCENES_OUT") or ROOT, rel)
     os.makedirs(os.path.dirname(full), exist_ok=True)
     with open(full, "w", encoding="utf-8") as f:
         json.dump(data, f, indent=2, ensure_ascii=False)
