@@ -20,7 +20,7 @@ public class ArSceneFrameBench
     {
         t = new TestRuntime();
         var content = ContentFolder.Locate() ?? throw new DirectoryNotFoundException("content folder not found");
-        t.Runtime.Build = "public";
+        t.Runtime.Identity = Tolvane.TestSupport.TestIdentity.For("public");
         t.Runtime.Resources = new FileResourceSource(content, "public");
         t.Runtime.Scenes.Source = new FileSceneSource(content, "public");
         // Long enough that the video never ends during a run.

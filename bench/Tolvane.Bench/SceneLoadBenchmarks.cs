@@ -18,7 +18,7 @@ public class SceneLoadBenchmarks
     public void Setup()
     {
         t = new TestRuntime();
-        t.Runtime.Build = Build;
+        t.Runtime.Identity = Tolvane.TestSupport.TestIdentity.For(Build);
         ContentFolder.Mount(t.Runtime, ContentFolder.Require());
         source = (FileSceneSource)t.Runtime.Scenes.Source;
         Log.ClearSinks();

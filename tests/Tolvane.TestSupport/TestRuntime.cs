@@ -12,7 +12,7 @@ public sealed class TestRuntime : IDisposable
         Log.ClearSinks();
         Logs = new MemoryLogSink();
         Log.AddSink(Logs);
-        Runtime = new Runtime();
+        Runtime = new Runtime { Identity = TestIdentity.For("public") };
         if (scenes != null) Runtime.Scenes.Source = scenes;
     }
 

@@ -13,7 +13,7 @@ public static class RuntimeSetup
         ComponentTypes.Register(typeof(Vimo).Assembly);
         var runtime = new Runtime
         {
-            Build = build.Name,
+            Identity = build.Identity,
             DataFolder = dataFolder,
             Settings = settings,
         };

@@ -28,9 +28,6 @@ public sealed class UiModule : IPlayerModule, IDisposable
         opener = new XdgUrlOpener();
         device.UrlOpener = opener;
         CameraPermissionFile.Attach(device, Path.Combine(host.Runtime.DataFolder, CameraPermissionFile.FileName));
-        AndroidBridge.Of(host.Runtime).PackageName ??= host.Build.Name == "event"
-            ? Tolvane.App.Core.VimoBuildSettings.eventAppIdentifier
-            : Tolvane.App.Core.VimoBuildSettings.publicAppIdentifier;
         canvases = new UiCanvasLayer();
         host.Layers.Add(canvases);
         var guide = new ViewerGuide(camera);

@@ -29,8 +29,15 @@ public sealed class Runtime
     public Screen Screen { get; } = new();
     public ISettingsStore Settings { get; set; } = new MemorySettingsStore();
     public IResourceSource Resources { get; set; } = new EmptyResourceSource();
-    /// <summary>Name of the build the runtime plays ("public" or "event").</summary>
-    public string Build { get; set; } = "public";
+    /// <summary>The application the runtime plays, as its host names it.</summary>
+    public ApplicationIdentity Identity { get; set; } = ApplicationIdentity.None;
+
+    /// <summary>Name of the build the runtime plays (the folder of its scenes and resources).</summary>
+    public string Build
+    {
+        get => Identity.Build;
+        set => Identity = Identity with { Build = value };
+    }
     /// <summary>Folder for the settings store, the log and unpacked media.</summary>
     public string DataFolder { get; set; } = Path.Combine(Path.GetTempPath(), "tolvane");
     /// <summary>Current UTC time; tests replace it to fix the clock of the day.</summary>

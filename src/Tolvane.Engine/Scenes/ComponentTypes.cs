@@ -3,9 +3,9 @@ using System.Reflection;
 namespace Tolvane.Engine;
 
 /// <summary>
-/// The component types scene files may name: every concrete component class of the engine and of every loaded
-/// assembly that references the engine, looked up by simple name (or by full name to pick one of two alike).
-/// The application assembly is loaded on first use when it is not loaded yet.
+/// The component types scene files may name: every concrete component class of the engine, of every assembly the
+/// host registers (the application's), and of every loaded assembly that references the engine, looked up by
+/// simple name (or by full name to pick one of two alike).
 /// </summary>
 public static class ComponentTypes
 {
@@ -14,9 +14,6 @@ public static class ComponentTypes
     private static readonly Dictionary<string, List<Type>> bySimpleName = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Type> byFullName = new(StringComparer.Ordinal);
     private static bool started;
-
-    /// <summary>Assemblies loaded by name on first use, so their components are known before any code touches them.</summary>
-    public static readonly string[] KnownAssemblyNames = { "Tolvane.App" };
 
     /// <summary>Adds the component types of an assembly (any assembly, also one that is not loaded into the domain yet).</summary>
     public static void Register(Assembly assembly)
@@ -65,11 +62,6 @@ public static class ComponentTypes
         {
             started = true;
             Scan(typeof(Component).Assembly);
-            foreach (var name in KnownAssemblyNames)
-            {
-                try { Scan(Assembly.Load(new AssemblyName(name))); }
-                catch (Exception) { /* not part of this process (engine-only tests) */ }
-            }
         }
         // Assemblies loaded since the last look are picked up here.
         foreach (var a in AppDomain.CurrentDomain.GetAssemblies()) ScanIfRelevant(a);

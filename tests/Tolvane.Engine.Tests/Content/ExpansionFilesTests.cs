@@ -9,9 +9,22 @@ public class ExpansionFilesTests
     private static (TestRuntime T, ExpansionFiles E) Rig(TempFolder dir, string build = "public")
     {
         var t = new TestRuntime();
-        t.Runtime.Build = build;
+        t.Runtime.Identity = Tolvane.TestSupport.TestIdentity.For(build);
         t.Runtime.DataFolder = Path.Combine(dir.Path, "data");
         return (t, ExpansionFiles.For(t.Runtime));
+    }
+
+    [Fact]
+    public void The_package_is_the_one_the_host_names_the_application_with()
+    {
+        using var dir = new TempFolder();
+        var (t, e) = Rig(dir);
+        using var _ = t;
+        t.Runtime.Identity = new ApplicationIdentity("public", "Gallery Guide", "org.example.guide");
+        Assert.Equal(t.Runtime.DataFolder + "/obb/org.example.guide", e.ExpansionFolder());
+        // A bare runtime has no package, and no expansion folder to look in.
+        t.Runtime.Identity = ApplicationIdentity.None;
+        Assert.Null(e.ExpansionFolder());
     }
 
     [Theory]

@@ -24,7 +24,7 @@ public class AndroidBridgeTests
     public void Application_settings_sequence_is_recorded_released_in_reverse_and_opens_the_settings_panel()
     {
         using var t = new TestRuntime();
-        t.Runtime.Build = "event";
+        t.Runtime.Identity = Tolvane.TestSupport.TestIdentity.For("event");
         var bridge = AndroidBridge.Of(t.Runtime);
         var device = DeviceService.Of(t.Runtime);
         int panels = 0;

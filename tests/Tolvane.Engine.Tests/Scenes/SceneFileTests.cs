@@ -12,7 +12,7 @@ internal static class FixtureContent
     public static TestRuntime Runtime(string build = "public")
     {
         var t = new TestRuntime();
-        t.Runtime.Build = build;
+        t.Runtime.Identity = Tolvane.TestSupport.TestIdentity.For(build);
         ContentFolder.Mount(t.Runtime, Folder);
         return t;
     }

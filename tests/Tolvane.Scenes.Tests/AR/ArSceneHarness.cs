@@ -32,7 +32,7 @@ internal sealed class ArSceneHarness : IDisposable
         Vimo.ResetForTests();
         T = new TestRuntime();
         var content = ContentFolder.Locate() ?? throw new DirectoryNotFoundException("content folder not found");
-        T.Runtime.Build = build;
+        T.Runtime.Identity = Tolvane.TestSupport.TestIdentity.For(build);
         T.Runtime.Resources = new FileResourceSource(content, build);
         T.Runtime.Scenes.Source = new FileSceneSource(content, build);
         Videos = ClockVideoBackend.Install(T.Runtime, videoLength);

@@ -18,7 +18,7 @@ internal sealed class ShippedLoading : IDisposable
         Vimo.ResetForTests();
         Content = ContentFolder.Locate() ?? throw new DirectoryNotFoundException("content folder not found");
         T = new TestRuntime(new FileSceneSource(Content, build));
-        T.Runtime.Build = build;
+        T.Runtime.Identity = Tolvane.TestSupport.TestIdentity.For(build);
         T.Runtime.Resources = new FileResourceSource(Content, build);
         T.Runtime.UtcNow = () => Launch;
         Folder = Path.Combine(Path.GetTempPath(), "tolvane-loading-" + Guid.NewGuid().ToString("N")[..12]);

@@ -34,7 +34,7 @@ public class MainMenuSceneTests
         Vimo.ResetForTests();
         using var t = new TestRuntime();
         var content = ContentFolder.Locate()!;
-        t.Runtime.Build = "public";
+        t.Runtime.Identity = Tolvane.TestSupport.TestIdentity.For("public");
         t.Runtime.Resources = new FileResourceSource(content, "public");
         t.Runtime.Scenes.Source = new FileSceneSource(content, "public");
         foreach (var pair in stored.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Split('=')))

@@ -20,7 +20,7 @@ public class OnboardingSceneTests
             Vimo.ResetForTests();
             var content = ContentFolder.Locate() ?? throw new DirectoryNotFoundException("content folder not found");
             T = new TestRuntime(new FileSceneSource(content, build));
-            T.Runtime.Build = build;
+            T.Runtime.Identity = Tolvane.TestSupport.TestIdentity.For(build);
             T.Runtime.Resources = new FileResourceSource(content, build);
             if (refusals >= 0) T.Settings.SetInt("CameraDeniedAmount", refusals);
             if (authorised) Device.SetCameraPermission(CameraPermission.Granted);

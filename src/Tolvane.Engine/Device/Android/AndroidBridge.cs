@@ -60,9 +60,9 @@ public sealed class AndroidBridge
 
     public static AndroidBridge? Current => Runtime.Current is { } rt ? Of(rt) : null;
 
-    /// <summary>The application's package name (its identifier); by default derived from the build.</summary>
+    /// <summary>The application's package name (its identifier); by default the one its host named it with.</summary>
     public string? PackageName { get; set; }
-    public string EffectivePackageName => PackageName ?? (runtime.Build == "event" ? "org.tolvane.event" : "org.tolvane.ar");
+    public string EffectivePackageName => PackageName ?? runtime.Identity.PackageName;
 
     /// <summary>Every operation in order: class lookups, field reads, calls, constructions.</summary>
     public List<BridgeCall> Calls { get; } = new();
