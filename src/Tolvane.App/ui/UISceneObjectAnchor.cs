@@ -88,9 +88,9 @@ public static class MainCamera
         float depth = Vector3.Dot(d, Vector3.Transform(Vector3.UnitZ, rotation));
         float right = Vector3.Dot(d, Vector3.Transform(Vector3.UnitX, rotation));
         float up = Vector3.Dot(d, Vector3.Transform(Vector3.UnitY, rotation));
-        float halfHeight = screen.Height / 2f;
-        float focal = halfHeight / MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
         if (MathF.Abs(depth) < 1e-6f) depth = depth < 0 ? -1e-6f : 1e-6f;
-        return new Vector3(screen.Width / 2f + right / depth * focal, halfHeight + up / depth * focal, depth);
+        // Screen y counts up from the lower edge; the projection's pixels count down from the top.
+        var pixel = new PinholeProjection(screen.Width, screen.Height, camera.FieldOfView).Project(new Vector3(right, up, depth));
+        return new Vector3(pixel.X, screen.Height - pixel.Y, depth);
     }
 }

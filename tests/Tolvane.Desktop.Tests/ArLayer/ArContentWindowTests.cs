@@ -3,6 +3,7 @@ using System.Numerics;
 using Tolvane.Desktop.ArLayer;
 using Tolvane.Desktop.Tests.Support;
 using Tolvane.Engine;
+using Tolvane.Engine.AR;
 
 namespace Tolvane.Desktop.Tests.ArLayer;
 
@@ -54,8 +55,8 @@ public class ArContentWindowTests
         (int X, int Y) Seen(float u, float v)
         {
             var p = Vector3.Transform(new Vector3(u * Surface.X, v * Surface.Y, 0), pose);
-            float focal = png.Height / 2f / MathF.Tan(FieldOfView * MathF.PI / 360f);
-            return ((int)MathF.Round(png.Width / 2f + p.X / p.Z * focal), (int)MathF.Round(png.Height / 2f - p.Y / p.Z * focal));
+            var pixel = new PinholeProjection(png.Width, png.Height, FieldOfView).Project(p);
+            return ((int)MathF.Round(pixel.X), (int)MathF.Round(pixel.Y));
         }
 
         // Inside the surface, away from the name and the marks drawn on the video: Torvel's red background.
