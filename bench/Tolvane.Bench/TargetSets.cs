@@ -21,12 +21,13 @@ public static class TargetSets
     /// <summary>Folder of a content tree whose media/targets holds the shipped targets and made ones, <paramref name="total"/> in all.</summary>
     public static string MadeContent(string content, int total)
     {
-        string root = Path.Combine(Path.GetTempPath(), $"tolvane-bench-library-{total}-v1");
+        string root = Path.Combine(Path.GetTempPath(), $"tolvane-bench-library-{total}-v2");
         string folder = Path.Combine(root, TargetLibrary.ImageFolder);
         if (Directory.Exists(folder) && Directory.GetFiles(folder, "*.png").Length == total) return root;
         Directory.CreateDirectory(folder);
         var shipped = Directory.GetFiles(Path.Combine(content, TargetLibrary.ImageFolder), "*.png").OrderBy(p => p, StringComparer.Ordinal).ToList();
         foreach (var p in shipped) File.Copy(p, Path.Combine(folder, Path.GetFileName(p)), true);
+        foreach (var p in shipped) Taken.Add(Path.GetFileNameWithoutExtension(p));
         int made = total - shipped.Count;
         Console.Error.WriteLine($"making {made} target images in {folder} (once)");
         for (int i = 0; i < made; i++)
@@ -88,7 +89,17 @@ public static class TargetSets
         return img;
     }
 
+    // The shipped names, which the syllables can spell (tor + vel): a painting of one of them would be that target.
+    private static readonly HashSet<string> Taken = new(StringComparer.OrdinalIgnoreCase);
+
     private static string Syllables(Random rng)
+    {
+        string name;
+        do name = SyllablesOnce(rng); while (Taken.Contains(name));
+        return name;
+    }
+
+    private static string SyllablesOnce(Random rng)
     {
         string[] parts = { "ka", "lo", "mir", "vel", "dra", "sen", "tor", "qui", "bel", "nor", "ux", "fal", "gim", "ys", "pe", "ron" };
         int n = 2 + rng.Next(2);

@@ -38,10 +38,10 @@ public sealed class TrackerScenario : IScenarioBenchmark
 
         // The player's tracker thread first, before anything here sets OpenCV's thread count.
         Console.Error.WriteLine("cores at 30 fps ...");
-        double cores = CoresAt30Fps(content, images["Torvel"], quick ? 4 : 8);
+        double cores = options.Has("skip-cores") ? double.NaN : CoresAt30Fps(content, images["Torvel"], quick ? 4 : 8);
 
         Cv2.SetNumThreads(1);
-        Console.Error.WriteLine("views ...");
+        Console.Error.WriteLine("views ..."); Console.Error.WriteLine($"  index: {new DescriptorIndex(shipped.Targets).Count} descriptors, {new DescriptorIndex(shipped.Targets).KeyBitsPerTable} bits");
         var rng = new Random(11);
         var views = new List<View>();
         int perTarget = quick ? 6 : 14;
@@ -74,6 +74,7 @@ public sealed class TrackerScenario : IScenarioBenchmark
                 detectMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                 bool hit = r.Sightings.ContainsKey(v.Target);
                 wrong += r.Sightings.Keys.Count(k => k != v.Target);
+                foreach (var k in r.Sightings.Keys.Where(k => k != v.Target)) Console.Error.WriteLine($"  wrong: {k} in a view of {v.Target}{(v.Occluded ? " (occluded)" : "")}: {Cv2.BoundingRect(r.Sightings[k].Corners)} support {r.Sightings[k].Support}, true {Cv2.BoundingRect(v.Corners)}");
                 if (v.Occluded) { occluded++; hitsOccluded += hit ? 1 : 0; }
                 else
                 {
@@ -90,18 +91,22 @@ public sealed class TrackerScenario : IScenarioBenchmark
             {
                 tracker.Reset();
                 long start = Stopwatch.GetTimestamp();
-                falsePositives += tracker.Process(e, time += 10, Fov).Sightings.Count;
+                var fr = tracker.Process(e, time += 10, Fov);
+                falsePositives += fr.Sightings.Count;
+                foreach (var k in fr.Sightings.Keys) Console.Error.WriteLine($"  false positive: {k}");
                 detectMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             }
         }
         double recall = (double)hits / plain;
+        Console.Error.WriteLine($"PROF orb {PortraitTracker.Prof[0]/PortraitTracker.Prof[3]:0.0} match {PortraitTracker.Prof[1]/PortraitTracker.Prof[3]:0.0} verify {PortraitTracker.Prof[2]/PortraitTracker.Prof[3]:0.0} fit {PortraitTracker.Prof[4]/PortraitTracker.Prof[3]:0.0} refine {PortraitTracker.Prof[5]/PortraitTracker.Prof[3]:0.0} look {PortraitTracker.Prof[6]/PortraitTracker.Prof[3]:0.0} rough {PortraitTracker.Prof[7]/PortraitTracker.Prof[3]:0.0} loop {PortraitTracker.Prof[8]/PortraitTracker.Prof[3]:0.0} gc {GC.GetTotalPauseDuration().TotalMilliseconds/PortraitTracker.Prof[3]:0.0} n {PortraitTracker.Prof[3]} compared/query {DescriptorIndex.Compared / Math.Max(1, DescriptorIndex.Queries)} kept/query {DescriptorIndex.Kept / Math.Max(1, DescriptorIndex.Queries)}"); DescriptorIndex.Compared = DescriptorIndex.Kept = DescriptorIndex.Queries = 0;
         Put("recall", recall);
         Put("recall_occluded", (double)hitsOccluded / occluded);
 
         // The large library: a share of the same views, the look-alike pairs and the frames without targets.
-        Console.Error.WriteLine("library of 1,000 ...");
+        Console.Error.WriteLine("library of 1,000 ..."); Array.Clear(PortraitTracker.Prof);
         var detect1000 = new List<double>();
         int wrong1000 = 0, fp1000 = 0, hits1000 = 0, tried1000 = 0;
+        if (!options.Has("skip-1000"))
         using (var big = TargetSets.Made(content, 1000))
         using (var tracker = new PortraitTracker(big))
         {
@@ -114,6 +119,7 @@ public sealed class TrackerScenario : IScenarioBenchmark
                 var r = tracker.Process(v.Frame, time += 10, Fov);
                 detect1000.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                 wrong1000 += r.Sightings.Keys.Count(k => k != v.Target);
+                foreach (var k in r.Sightings.Keys.Where(k => k != v.Target)) Console.Error.WriteLine($"  wrong (1,000): {k} in a view of {v.Target}");
                 tried1000++;
                 hits1000 += r.Sightings.ContainsKey(v.Target) ? 1 : 0;
             }
@@ -130,16 +136,20 @@ public sealed class TrackerScenario : IScenarioBenchmark
                     var r = tracker.Process(frame, time += 10, Fov);
                     detect1000.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
                     wrong1000 += r.Sightings.Keys.Count(k => k != name);
+                    foreach (var k in r.Sightings.Keys.Where(k => k != name)) Console.Error.WriteLine($"  wrong (1,000): {k} in a view of {name}");
                 }
             }
             foreach (var e in empties.Take(quick ? 10 : 30))
             {
                 tracker.Reset();
                 long start = Stopwatch.GetTimestamp();
-                fp1000 += tracker.Process(e, time += 10, Fov).Sightings.Count;
+                var fr = tracker.Process(e, time += 10, Fov);
+                fp1000 += fr.Sightings.Count;
+                foreach (var k in fr.Sightings.Keys) Console.Error.WriteLine($"  false positive (1,000): {k}");
                 detect1000.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             }
         }
+        Console.Error.WriteLine($"PROF orb {PortraitTracker.Prof[0]/PortraitTracker.Prof[3]:0.0} match {PortraitTracker.Prof[1]/PortraitTracker.Prof[3]:0.0} verify {PortraitTracker.Prof[2]/PortraitTracker.Prof[3]:0.0} fit {PortraitTracker.Prof[4]/PortraitTracker.Prof[3]:0.0} refine {PortraitTracker.Prof[5]/PortraitTracker.Prof[3]:0.0} look {PortraitTracker.Prof[6]/PortraitTracker.Prof[3]:0.0} rough {PortraitTracker.Prof[7]/PortraitTracker.Prof[3]:0.0} loop {PortraitTracker.Prof[8]/PortraitTracker.Prof[3]:0.0} gc {GC.GetTotalPauseDuration().TotalMilliseconds/PortraitTracker.Prof[3]:0.0} n {PortraitTracker.Prof[3]} compared/query {DescriptorIndex.Compared / Math.Max(1, DescriptorIndex.Queries)} kept/query {DescriptorIndex.Kept / Math.Max(1, DescriptorIndex.Queries)}"); DescriptorIndex.Compared = DescriptorIndex.Kept = DescriptorIndex.Queries = 0;
         Put("wrong_target", wrong + wrong1000);
         Put("false_positives", falsePositives + fp1000);
         Put("corner_error_px_median", Median(corner));
@@ -155,7 +165,7 @@ public sealed class TrackerScenario : IScenarioBenchmark
         Put("cores_at_30fps", cores);
 
         Console.Error.WriteLine("gallery reach ...");
-        var (near, far, near45, far45) = GalleryReach(content, shipped, quick);
+        var (near, far, near45, far45) = options.Has("skip-gallery") ? (double.NaN, double.NaN, double.NaN, double.NaN) : GalleryReach(content, shipped, quick);
         Put("reach_m_min", near);
         Put("reach_m_max", far);
         Put("reach_m_min_45deg", near45);
@@ -260,15 +270,19 @@ public sealed class TrackerScenario : IScenarioBenchmark
                 using var g = Grey(f);
                 var r = tracker.Process(g, i / 30.0, Fov);
                 if (i >= 10 && r.Sightings.TryGetValue(name, out var s) && s.Status.IsFound()) seen.Add(s.Corners);
+                if (PortraitTracker.Debug && r.Sightings.TryGetValue(name, out var dd)) Console.Error.WriteLine($"   {name} {i} {dd.Status} {dd.Support} {dd.Corners[0]} {dd.Corners[2]}");
             }
             if (seen.Count < 10) { Console.Error.WriteLine($"  still view of {name}: followed in only {seen.Count} frames"); continue; }
             var mean = Enumerable.Range(0, 4).Select(c => new Point2f(seen.Average(s => s[c].X), seen.Average(s => s[c].Y))).ToArray();
+            double viewWorst = 0;
             foreach (var s in seen)
             {
                 double j = Enumerable.Range(0, 4).Average(c => Distance(s[c], mean[c]));
                 all.Add(j);
-                worst = Math.Max(worst, Enumerable.Range(0, 4).Max(c => Distance(s[c], mean[c])));
+                viewWorst = Math.Max(viewWorst, Enumerable.Range(0, 4).Max(c => Distance(s[c], mean[c])));
             }
+            Console.Error.WriteLine($"  still view of {name}: followed in {seen.Count} of 60 frames, worst corner {viewWorst:0.00} px");
+            worst = Math.Max(worst, viewWorst);
         }
         return (Median(all), worst);
     }

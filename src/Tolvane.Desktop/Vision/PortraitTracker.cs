@@ -36,10 +36,14 @@ public sealed record TrackerSettings
 {
     /// <summary>Frames are scaled down to this width before any work (never up).</summary>
     public int WorkWidth { get; init; } = 640;
+    /// <summary>OpenCV's thread count, set by the tracker thread when it starts (process-wide).</summary>
+    public int OpenCvThreads { get; init; } = 1;
     public int FrameFeatures { get; init; } = 800;
     /// <summary>Lowe's ratio: a match counts when its best distance is below this share of the second best.</summary>
     public float MatchRatio { get; init; } = 0.8f;
     public int MinMatches { get; init; } = 8;
+    /// <summary>Targets with the most matches that a detection checks geometrically.</summary>
+    public int MaxCandidates { get; init; } = 6;
     public int MinInliers { get; init; } = 8;
     public double RansacThreshold { get; init; } = 5.0;
     /// <summary>Points followed by optical flow below which a target counts as lost.</summary>
@@ -68,7 +72,7 @@ public sealed class PortraitTracker : IDisposable
     private readonly TargetLibrary library;
     private readonly TrackerSettings settings;
     private readonly ORB orb;
-    private readonly BFMatcher matcher;
+    private readonly DescriptorIndex index;
     private readonly Dictionary<string, State> states = new();
     private Mat? previous;
     private long frameNumber;
@@ -83,6 +87,7 @@ public sealed class PortraitTracker : IDisposable
         public Point2f[] Corners = Array.Empty<Point2f>();
         public int Support;
         public bool FreshDetection;
+        public Appearance? Look;
     }
 
     public PortraitTracker(TargetLibrary library, TrackerSettings? settings = null)
@@ -90,16 +95,9 @@ public sealed class PortraitTracker : IDisposable
         this.library = library;
         this.settings = settings ?? new TrackerSettings();
         orb = ORB.Create(nFeatures: this.settings.FrameFeatures, scaleFactor: 1.2f, nLevels: 8, fastThreshold: 12);
-        var trained = library.Targets.Where(t => t.Descriptors.Rows > 0).ToList();
-        trainIndex = trained.ToArray();
-        // Matching is brute force over every target at once, so the ratio test also rejects features that two
-        // targets share.
-        matcher = new BFMatcher(NormTypes.Hamming);
-        if (trained.Count > 0)
-        {
-            matcher.Add(trained.Select(t => t.Descriptors));
-            matcher.Train();
-        }
+        trainIndex = library.Targets.Where(t => t.Descriptors.Rows > 0).ToArray();
+        // A large library is searched with fewer tables: each costs a memory access per compared descriptor.
+        index = new DescriptorIndex(trainIndex, trainIndex.Sum(t => t.Descriptors.Rows) > 200_000 ? 12 : 16);
         foreach (var t in library.Targets) states[t.Name] = new State();
     }
 
@@ -187,31 +185,78 @@ public sealed class PortraitTracker : IDisposable
     {
         if (trainIndex.Length == 0) return;
         using var descriptors = new Mat();
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         orb.DetectAndCompute(gray, null, out var kps, descriptors);
+        Prof[0] += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds; t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (kps.Length < settings.MinMatches) return;
-        var matches = matcher.KnnMatch(descriptors, 2);
-        var perTarget = new Dictionary<int, (List<Point2f> Model, List<Point2f> Frame)>();
-        foreach (var m in matches)
+        var perTarget = index.Match(descriptors, settings.MatchRatio);
+        var found = new List<(string Name, FitResult Fit)>();
+        Prof[1] += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds; t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try {
+        // Only the targets with the most votes are worth a geometric check.
+        foreach (var (targetIndex, pairs) in perTarget.Where(p => p.Value.Count >= settings.MinMatches)
+                                                      .OrderByDescending(p => p.Value.Count).Take(settings.MaxCandidates))
         {
-            if (m.Length < 2 || m[0].Distance >= settings.MatchRatio * m[1].Distance) continue;
-            if (!perTarget.TryGetValue(m[0].ImgIdx, out var lists)) perTarget[m[0].ImgIdx] = lists = (new(), new());
-            lists.Model.Add(trainIndex[m[0].ImgIdx].KeyPoints[m[0].TrainIdx]);
-            lists.Frame.Add(kps[m[0].QueryIdx].Pt);
-        }
-        foreach (var (index, (model, frame)) in perTarget)
-        {
-            if (model.Count < settings.MinMatches) continue;
-            var target = trainIndex[index];
-            if (!TryFit(target, gray, model, frame, camera, settings.RansacThreshold, settings.MinInliers, false, out var fit)) continue;
+            var target = trainIndex[targetIndex];
+            var model = new List<Point2f>(pairs.Count);
+            var frame = new List<Point2f>(pairs.Count);
+            // Nearest pairs first: the sampler of the fit tries the likeliest ones first.
+            pairs.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+            foreach (var pair in pairs) { model.Add(target.KeyPoints[pair.Point]); frame.Add(kps[pair.Query].Pt); }
+            long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+            bool roughOk = TryFit(target, gray, model, frame, camera, settings.RansacThreshold, settings.MinInliers, false, out var fit);
+            Prof[7] += System.Diagnostics.Stopwatch.GetElapsedTime(t3).TotalMilliseconds;
+            if (!roughOk) continue;
             var s = states[target.Name];
             // A target already followed keeps its flow points unless the detection sees it better.
-            if (s.Following && s.Support >= fit.Inliers) continue;
+            if (s.Following && s.Support >= fit.Inliers) { fit.Homography.Dispose(); continue; }
+            // Refining costs far more than a look: a rough fit that looks nothing like its picture (another portrait's
+            // shared frame, chance matches) is dropped first. The bar is low, as a rough fit is a few pixels off.
+            if (Appearance.Measure(target, gray, fit.Homography, fit.Corners) is not { Plausible: true })
+            {
+                fit.Homography.Dispose();
+                continue;
+            }
+            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             if (!Refine(gray, target, camera, ref fit)) { fit.Homography.Dispose(); continue; }
             Refine(gray, target, camera, ref fit);
+            Prof[5] += System.Diagnostics.Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
+            found.Add((target.Name, fit));
+        }
+        Prof[3+5] += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        // Two pictures cannot hang in one place: where fits of different targets cover the same outline (portraits
+        // that share a frame and a plate), only the one that looks most like its picture stands.
+        found.Sort((a, b) => (b.Fit.Look?.Score ?? 0).CompareTo(a.Fit.Look?.Score ?? 0));
+        var kept = new List<(string Name, Point2f[] Corners)>();
+        foreach (var (name, other) in states)
+            if (other.Following && !found.Any(f => f.Name == name)) kept.Add((name, other.Corners));
+        foreach (var (name, fit) in found)
+        {
+            var s = states[name];
+            double score = fit.Look?.Score ?? 0;
+            bool beaten = false;
+            foreach (var (keptName, keptCorners) in kept)
+            {
+                if (keptName == name || Overlap(keptCorners, fit.Corners) < 0.5) continue;
+                var rival = states[keptName];
+                // A followed rival that looks less like its picture than this one gives way.
+                if (found.All(f => f.Name != keptName) && rival.Following && (rival.Look?.Score ?? 0) < score)
+                {
+                    rival.Following = false;
+                    rival.LastFitTime = double.NegativeInfinity;
+                    continue;
+                }
+                beaten = true;
+            }
+            if (beaten) { fit.Homography.Dispose(); continue; }
+            kept.Add((name, fit.Corners));
             bool fresh = !s.Following && time - s.LastFitTime > settings.ExtendedSeconds;
             Accept(s, fit, time, fresh);
         }
+        } finally { Prof[2] += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds; Prof[3]++; }
     }
+    public static double[] Prof = new double[12];
+    public static bool Debug = Environment.GetEnvironmentVariable("TOLVANE_TRACKER_DEBUG") == "1";
 
     // Keypoint matches place the image only roughly. Drawing the image where the fit puts it and following good
     // corners of that drawing into the frame with optical flow gives well-spread, sub-pixel correspondences;
@@ -269,6 +314,7 @@ public sealed class PortraitTracker : IDisposable
         // inliers behind the fit
         public required Point2f[] FramePoints;
         public required TargetPose Pose;
+        public Appearance? Look;
         public int Inliers => ModelPoints.Length;
     }
 
@@ -277,72 +323,35 @@ public sealed class PortraitTracker : IDisposable
     {
         fit = null!;
         using var mask = new Mat();
-        var h = Cv2.FindHomography(InputArray.Create(model), InputArray.Create(frame), HomographyMethods.Ransac, threshold, mask, 2000, 0.995);
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var h = Cv2.FindHomography(InputArray.Create(model), InputArray.Create(frame), HomographyMethods.Rho, threshold, mask, 2000, 0.995);
+        Prof[4] += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         if (h.Empty()) { h.Dispose(); return false; }
         mask.GetArray(out byte[] inlier);
         var m = new List<Point2f>(); var f = new List<Point2f>();
         for (int i = 0; i < inlier.Length; i++) if (inlier[i] != 0) { m.Add(model[i]); f.Add(frame[i]); }
         if (m.Count < minInliers) { h.Dispose(); return false; }
         var corners = Cv2.PerspectiveTransform(TargetModel.ImageCorners(target.Width, target.Height), h);
-        if (!Plausible(corners, camera) || (checkLook && !LooksLike(target, gray, h, corners))) { h.Dispose(); return false; }
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Appearance? look = null;
+        try {
+        if (!Plausible(corners, camera)) { h.Dispose(); return false; }
+        // Points can agree on a homography and still not sit on the picture (flow drifting over a bare wall, chance
+        // matches, the frame that all portraits share): what the fit says is the picture must look like it.
+        if (checkLook)
+        {
+            look = Appearance.Measure(target, gray, h, corners);
+            if (Debug) Console.Error.WriteLine($"    look {target.Name}: {look}");
+            if (look is not { Accepted: true }) { h.Dispose(); return false; }
+        }
+        } finally { Prof[6] += System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds; }
         if (!SolvePose(target, corners, camera, out var pose)) { h.Dispose(); return false; }
-        fit = new FitResult { Homography = h, Corners = corners, ModelPoints = m.ToArray(), FramePoints = f.ToArray(), Pose = pose };
+        fit = new FitResult { Homography = h, Corners = corners, ModelPoints = m.ToArray(), FramePoints = f.ToArray(), Pose = pose, Look = look };
         return true;
     }
 
-    /// <summary>Shares of agreement (normalised correlation) a fit's view of the frame needs with the target's thumbnail.</summary>
-    public const double MinAppearance = 0.7;
-    /// <summary>The same for a picture partly outside the frame.</summary>
-    public const double PartialAppearance = 0.8;
     /// <summary>Refined correspondences a detection needs.</summary>
     public const int MinRefinedPoints = 25;
-
-    // Points can agree on a homography and still not sit on the picture (flow drifting over a bare wall, chance
-    // matches): what the fit says is the picture must look like it. The frame around the picture is blurred to the
-    // thumbnail's scale, sampled back into the thumbnail's grid and compared with it by normalised correlation,
-    // over the part of the picture that lies inside the frame (at least half of it).
-    private static bool LooksLike(TargetFeatures target, Mat gray, Mat h, Point2f[] corners)
-    {
-        var thumb = target.Thumbnail;
-        var box = Cv2.BoundingRect(corners).Intersect(new Rect(0, 0, gray.Width, gray.Height));
-        if (box.Width < 4 || box.Height < 4) return false;
-        // Map thumbnail pixels to pixels of the box.
-        using var shift = Mat.FromArray(new double[,] { { 1, 0, -box.X }, { 0, 1, -box.Y }, { 0, 0, 1 } });
-        using var grow = Mat.FromArray(new double[,]
-        {
-            { (double)target.Width / thumb.Width, 0, 0 }, { 0, (double)target.Height / thumb.Height, 0 }, { 0, 0, 1 },
-        });
-        using var none = new Mat();
-        using var part = new Mat();
-        using var map = new Mat();
-        Cv2.Gemm(h, grow, 1, none, 0, part);
-        Cv2.Gemm(shift, part, 1, none, 0, map);
-        double shrink = Math.Max(1, Math.Sqrt(Math.Abs(Cv2.ContourArea(corners))) / Math.Sqrt(thumb.Width * thumb.Height));
-        using var smooth = new Mat();
-        Cv2.GaussianBlur(gray[box], smooth, new Size(0, 0), Math.Max(0.8, 0.5 * shrink));
-        using var sampled = new Mat();
-        using var inside = new Mat();
-        Cv2.WarpPerspective(smooth, sampled, map, thumb.Size(), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap);
-        using (var white = new Mat(smooth.Size(), MatType.CV_8UC1, Scalar.White))
-            Cv2.WarpPerspective(white, inside, map, thumb.Size(), InterpolationFlags.Nearest | InterpolationFlags.WarpInverseMap);
-        double visible = (double)Cv2.CountNonZero(inside) / (thumb.Width * thumb.Height);
-        if (visible < 0.5) return false;
-        // Part of a picture looks more like part of another than a whole one does: ask more of partial views.
-        return Correlation(sampled, thumb, inside) >= (visible > 0.9 ? MinAppearance : PartialAppearance);
-    }
-
-    private static double Correlation(Mat a, Mat b, Mat mask)
-    {
-        Cv2.MeanStdDev(a, out var ma, out var sa, mask);
-        Cv2.MeanStdDev(b, out var mb, out var sb, mask);
-        if (sa.Val0 < 1e-3 || sb.Val0 < 1e-3) return 0;
-        using var fa = new Mat();
-        using var fb = new Mat();
-        a.ConvertTo(fa, MatType.CV_32F, 1, -ma.Val0);
-        b.ConvertTo(fb, MatType.CV_32F, 1, -mb.Val0);
-        using var product = fa.Mul(fb).ToMat();
-        return Cv2.Mean(product, mask).Val0 / (sa.Val0 * sb.Val0);
-    }
 
     // A printed rectangle seen by a camera projects to a convex quadrilateral of some size, in its own winding.
     private static bool Plausible(Point2f[] c, CameraModel camera)
@@ -374,6 +383,15 @@ public sealed class PortraitTracker : IDisposable
     }
 
     private static double Sq(double v) => v * v;
+
+    /// <summary>How much two outlines cover each other: the shared area of their boxes over the smaller box.</summary>
+    private static double Overlap(Point2f[] a, Point2f[] b)
+    {
+        var ra = Cv2.BoundingRect(a); var rb = Cv2.BoundingRect(b);
+        var both = ra.Intersect(rb);
+        if (both.Width <= 0 || both.Height <= 0) return 0;
+        return (double)both.Width * both.Height / Math.Max(1, Math.Min((double)ra.Width * ra.Height, (double)rb.Width * rb.Height));
+    }
 
     private static bool SolvePose(TargetFeatures target, Point2f[] corners, CameraModel camera, out TargetPose pose)
     {
@@ -415,6 +433,7 @@ public sealed class PortraitTracker : IDisposable
         s.Pose = fit.Pose;
         s.Corners = fit.Corners;
         s.Support = fit.Inliers;
+        s.Look = fit.Look;
         s.FreshDetection |= fresh;
         fit.Homography.Dispose();
     }
@@ -437,7 +456,6 @@ public sealed class PortraitTracker : IDisposable
     public void Dispose()
     {
         previous?.Dispose();
-        matcher.Dispose();
         orb.Dispose();
     }
 }
