@@ -41,7 +41,7 @@ public sealed class TrackerScenario : IScenarioBenchmark
         double cores = options.Has("skip-cores") ? double.NaN : CoresAt30Fps(content, images["Torvel"], quick ? 4 : 8);
 
         Cv2.SetNumThreads(1);
-        Console.Error.WriteLine("views ..."); Console.Error.WriteLine($"  index: {new DescriptorIndex(shipped.Targets).Count} descriptors, {new DescriptorIndex(shipped.Targets).KeyBitsPerTable} bits");
+        Console.Error.WriteLine("views ...");
         var rng = new Random(11);
         var views = new List<View>();
         int perTarget = quick ? 6 : 14;
@@ -98,12 +98,11 @@ public sealed class TrackerScenario : IScenarioBenchmark
             }
         }
         double recall = (double)hits / plain;
-        Console.Error.WriteLine($"PROF orb {PortraitTracker.Prof[0]/PortraitTracker.Prof[3]:0.0} match {PortraitTracker.Prof[1]/PortraitTracker.Prof[3]:0.0} verify {PortraitTracker.Prof[2]/PortraitTracker.Prof[3]:0.0} fit {PortraitTracker.Prof[4]/PortraitTracker.Prof[3]:0.0} refine {PortraitTracker.Prof[5]/PortraitTracker.Prof[3]:0.0} look {PortraitTracker.Prof[6]/PortraitTracker.Prof[3]:0.0} rough {PortraitTracker.Prof[7]/PortraitTracker.Prof[3]:0.0} loop {PortraitTracker.Prof[8]/PortraitTracker.Prof[3]:0.0} gc {GC.GetTotalPauseDuration().TotalMilliseconds/PortraitTracker.Prof[3]:0.0} n {PortraitTracker.Prof[3]} compared/query {DescriptorIndex.Compared / Math.Max(1, DescriptorIndex.Queries)} kept/query {DescriptorIndex.Kept / Math.Max(1, DescriptorIndex.Queries)}"); DescriptorIndex.Compared = DescriptorIndex.Kept = DescriptorIndex.Queries = 0;
         Put("recall", recall);
         Put("recall_occluded", (double)hitsOccluded / occluded);
 
         // The large library: a share of the same views, the look-alike pairs and the frames without targets.
-        Console.Error.WriteLine("library of 1,000 ..."); Array.Clear(PortraitTracker.Prof);
+        Console.Error.WriteLine("library of 1,000 ...");
         var detect1000 = new List<double>();
         int wrong1000 = 0, fp1000 = 0, hits1000 = 0, tried1000 = 0;
         if (!options.Has("skip-1000"))
@@ -149,7 +148,6 @@ public sealed class TrackerScenario : IScenarioBenchmark
                 detect1000.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             }
         }
-        Console.Error.WriteLine($"PROF orb {PortraitTracker.Prof[0]/PortraitTracker.Prof[3]:0.0} match {PortraitTracker.Prof[1]/PortraitTracker.Prof[3]:0.0} verify {PortraitTracker.Prof[2]/PortraitTracker.Prof[3]:0.0} fit {PortraitTracker.Prof[4]/PortraitTracker.Prof[3]:0.0} refine {PortraitTracker.Prof[5]/PortraitTracker.Prof[3]:0.0} look {PortraitTracker.Prof[6]/PortraitTracker.Prof[3]:0.0} rough {PortraitTracker.Prof[7]/PortraitTracker.Prof[3]:0.0} loop {PortraitTracker.Prof[8]/PortraitTracker.Prof[3]:0.0} gc {GC.GetTotalPauseDuration().TotalMilliseconds/PortraitTracker.Prof[3]:0.0} n {PortraitTracker.Prof[3]} compared/query {DescriptorIndex.Compared / Math.Max(1, DescriptorIndex.Queries)} kept/query {DescriptorIndex.Kept / Math.Max(1, DescriptorIndex.Queries)}"); DescriptorIndex.Compared = DescriptorIndex.Kept = DescriptorIndex.Queries = 0;
         Put("wrong_target", wrong + wrong1000);
         Put("false_positives", falsePositives + fp1000);
         Put("corner_error_px_median", Median(corner));
@@ -162,6 +160,7 @@ public sealed class TrackerScenario : IScenarioBenchmark
         var (jitterMedian, jitterWorst) = StillJitter(shipped, images);
         Put("jitter_px_still_median", jitterMedian);
         Put("jitter_px_still_worst", jitterWorst);
+        Put("lag_px_moving_median", MovingLag(shipped, images["Orlind"]));
         Put("cores_at_30fps", cores);
 
         Console.Error.WriteLine("gallery reach ...");
@@ -270,7 +269,6 @@ public sealed class TrackerScenario : IScenarioBenchmark
                 using var g = Grey(f);
                 var r = tracker.Process(g, i / 30.0, Fov);
                 if (i >= 10 && r.Sightings.TryGetValue(name, out var s) && s.Status.IsFound()) seen.Add(s.Corners);
-                if (PortraitTracker.Debug && r.Sightings.TryGetValue(name, out var dd)) Console.Error.WriteLine($"   {name} {i} {dd.Status} {dd.Support} {dd.Corners[0]} {dd.Corners[2]}");
             }
             if (seen.Count < 10) { Console.Error.WriteLine($"  still view of {name}: followed in only {seen.Count} frames"); continue; }
             var mean = Enumerable.Range(0, 4).Select(c => new Point2f(seen.Average(s => s[c].X), seen.Average(s => s[c].Y))).ToArray();
@@ -285,6 +283,27 @@ public sealed class TrackerScenario : IScenarioBenchmark
             worst = Math.Max(worst, viewWorst);
         }
         return (Median(all), worst);
+    }
+
+    // A portrait passing sideways at 1 m/s, 1.5 m away (about 280 px a second): how far the reported corners are
+    // from the true ones once it is followed; the steadying filter must not make it trail.
+    private static double MovingLag(TargetLibrary library, Mat image, bool steady = true)
+    {
+        if (steady) Console.Error.WriteLine($"  moving, without the steadying filter: {MovingLag(library, image, false):0.00} px");
+        using var tracker = new PortraitTracker(library, new TrackerSettings { Steady = steady });
+        var errors = new List<double>();
+        for (int i = 0; i < 50; i++)
+        {
+            using var f = Background(31);
+            var truth = Draw(f, image, PoseAt(1.5f, 5, 0, -0.8f + i / 30f));
+            ViewDamage.Noise(f, 3, i);
+            using var g = Grey(f);
+            var r = tracker.Process(g, i / 30.0, Fov);
+            if (i >= 8 && r.Sightings.TryGetValue("Orlind", out var s) && s.Status.IsFound())
+                errors.Add(Enumerable.Range(0, 4).Average(c => Distance(s.Corners[c], truth[c])));
+        }
+        if (errors.Count < 30) Console.Error.WriteLine($"  the moving portrait was followed in only {errors.Count} of 42 frames");
+        return Median(errors);
     }
 
     // The tracker thread as the player runs it: a new frame every 1/30 s while one portrait is followed; the process's

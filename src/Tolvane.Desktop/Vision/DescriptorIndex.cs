@@ -102,7 +102,6 @@ public sealed class DescriptorIndex
         touchedStamp = new int[targets.Count];
     }
 
-    public static long Compared, Kept, Queries;
     public int TargetCount { get; }
     /// <summary>Descriptors in the index.</summary>
     public int Count { get; }
@@ -131,7 +130,6 @@ public sealed class DescriptorIndex
         {
             var query = q.AsSpan(i * Words, Words);
             Gather(query);
-            Queries++; Kept += candidates.Count;
             if (candidates.Count == 0) continue;
             touched.Clear();
             // Nearest descriptor per target, and the nearest one at another place of the same picture (the same
@@ -192,7 +190,6 @@ public sealed class DescriptorIndex
             for (int j = start[key], end = start[key + 1]; j < end; j++)
             {
                 int e = entries[j];
-                Compared++;
                 int o = e * Words;
                 int distance = BitOperations.PopCount(words[o] ^ q0) + BitOperations.PopCount(words[o + 1] ^ q1)
                              + BitOperations.PopCount(words[o + 2] ^ q2) + BitOperations.PopCount(words[o + 3] ^ q3);

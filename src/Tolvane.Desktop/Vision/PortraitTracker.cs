@@ -54,6 +54,8 @@ public sealed record TrackerSettings
     public double ExtendedSeconds { get; init; } = 0.4;
     /// <summary>After the last fit, the target is reported limited until this long has passed, then not found.</summary>
     public double LimitedSeconds { get; init; } = 1.5;
+    /// <summary>Steady the reported corners (and the pose from them) with a one-euro filter.</summary>
+    public bool Steady { get; init; } = true;
 }
 
 /// <summary>
@@ -88,6 +90,13 @@ public sealed class PortraitTracker : IDisposable
         public int Support;
         public bool FreshDetection;
         public Appearance? Look;
+        public int SeededPoints;
+        /// <summary>The last fit: picture pixels to frame pixels.</summary>
+        public double[,] Homography = new double[3, 3];
+        /// <summary>Outline and pose of the last fit before steadying.</summary>
+        public Point2f[] RawCorners = Array.Empty<Point2f>();
+        public TargetPose RawPose = TargetPose.Identity;
+        public readonly CornerFilter Filter = new();
     }
 
     public PortraitTracker(TargetLibrary library, TrackerSettings? settings = null)
@@ -165,19 +174,51 @@ public sealed class PortraitTracker : IDisposable
                                  new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03));
         nextPts.GetArray(out Point2f[] next);
         status.GetArray(out byte[] ok);
+        // Followed back again, a point that has slipped (noise, blur, something passing in front) does not return
+        // to where it started: such points are dropped before they can pull the fit.
+        using var backPts = new Mat();
+        using var backStatus = new Mat();
+        using var backErr = new Mat();
+        Cv2.CalcOpticalFlowPyrLK(gray, previous!, nextPts, backPts, backStatus, backErr, new Size(21, 21), 3,
+                                 new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03));
+        backPts.GetArray(out Point2f[] back);
+        backStatus.GetArray(out byte[] backOk);
         var model = new List<Point2f>(next.Length);
+        var before = new List<Point2f>(next.Length);
         var frame = new List<Point2f>(next.Length);
         for (int i = 0; i < next.Length; i++)
         {
-            if (ok[i] == 0) continue;
+            if (ok[i] == 0 || backOk[i] == 0) continue;
             var p = next[i];
             if (p.X < 0 || p.Y < 0 || p.X >= gray.Width || p.Y >= gray.Height) continue;
+            float dx = back[i].X - s.FramePoints[i].X, dy = back[i].Y - s.FramePoints[i].Y;
+            if (dx * dx + dy * dy > MaxRoundTrip * MaxRoundTrip) continue;
             model.Add(s.ModelPoints[i]);
+            before.Add(s.FramePoints[i]);
             frame.Add(p);
         }
         if (model.Count < settings.MinTrackedPoints) return false;
-        if (!TryFit(target, gray, model, frame, camera, 3.0, settings.MinTrackedPoints, true, out var fit)) return false;
-        Accept(s, fit, time, fresh: false);
+        // The fit moves on by the motion the points show from the last frame, rather than being made afresh from
+        // whichever points survived: losing a few points then leaves the outline where it was.
+        using var mask = new Mat();
+        using var step = Cv2.FindHomography(InputArray.Create(before), InputArray.Create(frame), HomographyMethods.Rho, 2.0, mask, 2000, 0.995);
+        if (step.Empty()) return false;
+        mask.GetArray(out byte[] inlier);
+        var m = new List<Point2f>(); var f = new List<Point2f>();
+        for (int i = 0; i < inlier.Length; i++) if (inlier[i] != 0) { m.Add(model[i]); f.Add(frame[i]); }
+        using var last = Mat.FromArray(s.Homography);
+        using var none = new Mat();
+        var h = new Mat();
+        Cv2.Gemm(step, last, 1, none, 0, h);
+        if (!Complete(target, gray, h, m, f, camera, settings.MinTrackedPoints, true, out var fit)) return false;
+        // Once a good share of the points has been lost, a fresh set is drawn from the picture where the fit puts it.
+        if (fit.Inliers < s.SeededPoints * 0.6)
+        {
+            var chain = (H: fit.Homography.Clone(), fit.Corners, fit.Pose);
+            if (Refine(gray, target, camera, ref fit)) KeepOutlineIfAgreeing(fit, chain.H, chain.Corners, chain.Pose);
+            chain.H.Dispose();
+        }
+        Accept(target, s, fit, time, fresh: false, camera);
         return true;
     }
 
@@ -185,14 +226,10 @@ public sealed class PortraitTracker : IDisposable
     {
         if (trainIndex.Length == 0) return;
         using var descriptors = new Mat();
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         orb.DetectAndCompute(gray, null, out var kps, descriptors);
-        Prof[0] += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds; t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (kps.Length < settings.MinMatches) return;
         var perTarget = index.Match(descriptors, settings.MatchRatio);
         var found = new List<(string Name, FitResult Fit)>();
-        Prof[1] += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds; t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        try {
         // Only the targets with the most votes are worth a geometric check.
         foreach (var (targetIndex, pairs) in perTarget.Where(p => p.Value.Count >= settings.MinMatches)
                                                       .OrderByDescending(p => p.Value.Count).Take(settings.MaxCandidates))
@@ -203,13 +240,11 @@ public sealed class PortraitTracker : IDisposable
             // Nearest pairs first: the sampler of the fit tries the likeliest ones first.
             pairs.Sort((a, b) => a.Distance.CompareTo(b.Distance));
             foreach (var pair in pairs) { model.Add(target.KeyPoints[pair.Point]); frame.Add(kps[pair.Query].Pt); }
-            long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
-            bool roughOk = TryFit(target, gray, model, frame, camera, settings.RansacThreshold, settings.MinInliers, false, out var fit);
-            Prof[7] += System.Diagnostics.Stopwatch.GetElapsedTime(t3).TotalMilliseconds;
-            if (!roughOk) continue;
+            if (!TryFit(target, gray, model, frame, camera, settings.RansacThreshold, settings.MinInliers, false, out var fit)) continue;
             var s = states[target.Name];
-            // A target already followed keeps its flow points unless the detection sees it better.
-            if (s.Following && s.Support >= fit.Inliers) { fit.Homography.Dispose(); continue; }
+            // A target already followed keeps its flow points unless the detection sees it much better: swapping
+            // one good set of points for another makes the outline jump.
+            if (s.Following && s.Support * 1.5 >= fit.Inliers && s.Support >= 2 * settings.MinTrackedPoints) { fit.Homography.Dispose(); continue; }
             // Refining costs far more than a look: a rough fit that looks nothing like its picture (another portrait's
             // shared frame, chance matches) is dropped first. The bar is low, as a rough fit is a few pixels off.
             if (Appearance.Measure(target, gray, fit.Homography, fit.Corners) is not { Plausible: true })
@@ -217,13 +252,10 @@ public sealed class PortraitTracker : IDisposable
                 fit.Homography.Dispose();
                 continue;
             }
-            long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
             if (!Refine(gray, target, camera, ref fit)) { fit.Homography.Dispose(); continue; }
             Refine(gray, target, camera, ref fit);
-            Prof[5] += System.Diagnostics.Stopwatch.GetElapsedTime(t2).TotalMilliseconds;
             found.Add((target.Name, fit));
         }
-        Prof[3+5] += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         // Two pictures cannot hang in one place: where fits of different targets cover the same outline (portraits
         // that share a frame and a plate), only the one that looks most like its picture stands.
         found.Sort((a, b) => (b.Fit.Look?.Score ?? 0).CompareTo(a.Fit.Look?.Score ?? 0));
@@ -251,12 +283,15 @@ public sealed class PortraitTracker : IDisposable
             if (beaten) { fit.Homography.Dispose(); continue; }
             kept.Add((name, fit.Corners));
             bool fresh = !s.Following && time - s.LastFitTime > settings.ExtendedSeconds;
-            Accept(s, fit, time, fresh);
+            if (s.Following)
+            {
+                using var chain = Mat.FromArray(s.Homography);
+                KeepOutlineIfAgreeing(fit, chain, s.RawCorners, s.RawPose);
+            }
+            Accept(library.Find(name)!, s, fit, time, fresh, camera);
         }
-        } finally { Prof[2] += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds; Prof[3]++; }
     }
-    public static double[] Prof = new double[12];
-    public static bool Debug = Environment.GetEnvironmentVariable("TOLVANE_TRACKER_DEBUG") == "1";
+
 
     // Keypoint matches place the image only roughly. Drawing the image where the fit puts it and following good
     // corners of that drawing into the frame with optical flow gives well-spread, sub-pixel correspondences;
@@ -303,6 +338,7 @@ public sealed class PortraitTracker : IDisposable
         if (m.Count < MinRefinedPoints || !TryFit(target, gray, m, f, camera, 2.0, MinRefinedPoints, true, out var refined)) return false;
         fit.Homography.Dispose();
         fit = refined;
+        fit.Refined = true;
         return true;
     }
 
@@ -315,6 +351,8 @@ public sealed class PortraitTracker : IDisposable
         public required Point2f[] FramePoints;
         public required TargetPose Pose;
         public Appearance? Look;
+        /// <summary>The points were drawn afresh from the picture (not followed from the frame before).</summary>
+        public bool Refined;
         public int Inliers => ModelPoints.Length;
     }
 
@@ -323,33 +361,37 @@ public sealed class PortraitTracker : IDisposable
     {
         fit = null!;
         using var mask = new Mat();
-        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         var h = Cv2.FindHomography(InputArray.Create(model), InputArray.Create(frame), HomographyMethods.Rho, threshold, mask, 2000, 0.995);
-        Prof[4] += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         if (h.Empty()) { h.Dispose(); return false; }
         mask.GetArray(out byte[] inlier);
         var m = new List<Point2f>(); var f = new List<Point2f>();
         for (int i = 0; i < inlier.Length; i++) if (inlier[i] != 0) { m.Add(model[i]); f.Add(frame[i]); }
+        return Complete(target, gray, h, m, f, camera, minInliers, checkLook, out fit);
+    }
+
+    // Checks a homography (picture to frame, owned from here on) with its inlier points and makes it a fit.
+    private static bool Complete(TargetFeatures target, Mat gray, Mat h, List<Point2f> m, List<Point2f> f, CameraModel camera,
+                                 int minInliers, bool checkLook, out FitResult fit)
+    {
+        fit = null!;
         if (m.Count < minInliers) { h.Dispose(); return false; }
         var corners = Cv2.PerspectiveTransform(TargetModel.ImageCorners(target.Width, target.Height), h);
-        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Appearance? look = null;
-        try {
         if (!Plausible(corners, camera)) { h.Dispose(); return false; }
         // Points can agree on a homography and still not sit on the picture (flow drifting over a bare wall, chance
         // matches, the frame that all portraits share): what the fit says is the picture must look like it.
+        Appearance? look = null;
         if (checkLook)
         {
             look = Appearance.Measure(target, gray, h, corners);
-            if (Debug) Console.Error.WriteLine($"    look {target.Name}: {look}");
             if (look is not { Accepted: true }) { h.Dispose(); return false; }
         }
-        } finally { Prof[6] += System.Diagnostics.Stopwatch.GetElapsedTime(t1).TotalMilliseconds; }
         if (!SolvePose(target, corners, camera, out var pose)) { h.Dispose(); return false; }
         fit = new FitResult { Homography = h, Corners = corners, ModelPoints = m.ToArray(), FramePoints = f.ToArray(), Pose = pose, Look = look };
         return true;
     }
 
+    /// <summary>Pixels a followed point may miss its start by when followed back.</summary>
+    public const float MaxRoundTrip = 1.0f;
     /// <summary>Refined correspondences a detection needs.</summary>
     public const int MinRefinedPoints = 25;
 
@@ -424,14 +466,39 @@ public sealed class PortraitTracker : IDisposable
         return true;
     }
 
-    private static void Accept(State s, FitResult fit, double time, bool fresh)
+    // A fresh fit of a followed picture brings new points; where it agrees with the followed outline to within a
+    // few hundredths of the picture's size, the followed outline stays, so that new points do not make it jump.
+    private static void KeepOutlineIfAgreeing(FitResult fit, Mat followed, Point2f[] corners, TargetPose pose)
     {
+        if (corners.Length != 4) return;
+        double size = Math.Sqrt(Math.Abs(Cv2.ContourArea(corners)));
+        double worst = 0;
+        for (int i = 0; i < 4; i++)
+            worst = Math.Max(worst, Math.Sqrt(Sq(fit.Corners[i].X - corners[i].X) + Sq(fit.Corners[i].Y - corners[i].Y)));
+        if (worst > 0.03 * size) return;
+        fit.Homography.Dispose();
+        fit.Homography = followed.Clone();
+        fit.Corners = corners;
+        fit.Pose = pose;
+    }
+
+    private void Accept(TargetFeatures target, State s, FitResult fit, double time, bool fresh, CameraModel camera)
+    {
+        bool reseeded = fit.Refined || fresh;
         s.ModelPoints = fit.ModelPoints;
         s.FramePoints = fit.FramePoints;
+        fit.Homography.GetArray(out double[] hv);
+        s.Homography = new double[3, 3] { { hv[0], hv[1], hv[2] }, { hv[3], hv[4], hv[5] }, { hv[6], hv[7], hv[8] } };
         s.Following = true;
         s.LastFitTime = time;
-        s.Pose = fit.Pose;
-        s.Corners = fit.Corners;
+        if (reseeded) s.SeededPoints = fit.Inliers;
+        if (fresh || !settings.Steady) s.Filter.Reset();
+        // The reported outline is the steadied one, and the pose is worked out from it, so the two always agree.
+        var corners = settings.Steady ? s.Filter.Step(fit.Corners, time) : fit.Corners;
+        s.Corners = corners;
+        s.RawCorners = fit.Corners;
+        s.RawPose = fit.Pose;
+        s.Pose = ReferenceEquals(corners, fit.Corners) || !SolvePose(target, corners, camera, out var steadied) ? fit.Pose : steadied;
         s.Support = fit.Inliers;
         s.Look = fit.Look;
         s.FreshDetection |= fresh;
