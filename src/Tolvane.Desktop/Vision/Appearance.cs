@@ -35,8 +35,13 @@ public readonly record struct Appearance(double Correlation, double AgreeingCell
     public bool Plausible => Visible >= MinVisible && (AgreeingCells >= 0.4 || Correlation >= 0.5);
 
     /// <summary>The appearance of <paramref name="target"/> where the homography <paramref name="h"/> (picture to frame) puts it; null when too little of it is in the frame.</summary>
-    public static Appearance? Measure(TargetFeatures target, Mat gray, Mat h, Point2f[] corners)
+    public static Appearance? Measure(TargetFeatures target, Mat gray, Mat h, Point2f[] corners) =>
+        Measure(target, gray, h, corners, out _, out _);
+
+    /// <summary>The same, handing out the sampled view and its mask (thumbnail grid) to compare with other pictures.</summary>
+    public static Appearance? Measure(TargetFeatures target, Mat gray, Mat h, Point2f[] corners, out byte[] view, out byte[] mask)
     {
+        view = mask = Array.Empty<byte>();
         var thumb = target.Thumbnail;
         var box = Cv2.BoundingRect(corners).Intersect(new Rect(0, 0, gray.Width, gray.Height));
         if (box.Width < 4 || box.Height < 4) return null;
@@ -59,10 +64,10 @@ public readonly record struct Appearance(double Correlation, double AgreeingCell
         Cv2.WarpPerspective(smooth, sampled, map, thumb.Size(), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap);
         using (var white = new Mat(smooth.Size(), MatType.CV_8UC1, Scalar.White))
             Cv2.WarpPerspective(white, inside, map, thumb.Size(), InterpolationFlags.Nearest | InterpolationFlags.WarpInverseMap);
-        sampled.GetArray(out byte[] a);
+        sampled.GetArray(out view);
         thumb.GetArray(out byte[] b);
-        inside.GetArray(out byte[] m);
-        return Compare(a, b, m, thumb.Width, thumb.Height);
+        inside.GetArray(out mask);
+        return Compare(view, b, mask, thumb.Width, thumb.Height);
     }
 
     /// <summary>Compares a sampled view <paramref name="a"/> with the thumbnail <paramref name="b"/> where <paramref name="mask"/> is set.</summary>

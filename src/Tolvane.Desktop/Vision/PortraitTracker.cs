@@ -108,7 +108,10 @@ public sealed class PortraitTracker : IDisposable
         // A large library is searched with fewer tables: each costs a memory access per compared descriptor.
         index = new DescriptorIndex(trainIndex, trainIndex.Sum(t => t.Descriptors.Rows) > 200_000 ? 12 : 16);
         foreach (var t in library.Targets) states[t.Name] = new State();
+        lookAlikes = FindLookAlikes(trainIndex);
     }
+
+    private readonly Dictionary<string, TargetFeatures[]> lookAlikes;
 
     private readonly TargetFeatures[] trainIndex;
 
@@ -356,7 +359,7 @@ public sealed class PortraitTracker : IDisposable
         public int Inliers => ModelPoints.Length;
     }
 
-    private static bool TryFit(TargetFeatures target, Mat gray, List<Point2f> model, List<Point2f> frame, CameraModel camera,
+    private bool TryFit(TargetFeatures target, Mat gray, List<Point2f> model, List<Point2f> frame, CameraModel camera,
                                 double threshold, int minInliers, bool checkLook, out FitResult fit)
     {
         fit = null!;
@@ -370,7 +373,7 @@ public sealed class PortraitTracker : IDisposable
     }
 
     // Checks a homography (picture to frame, owned from here on) with its inlier points and makes it a fit.
-    private static bool Complete(TargetFeatures target, Mat gray, Mat h, List<Point2f> m, List<Point2f> f, CameraModel camera,
+    private bool Complete(TargetFeatures target, Mat gray, Mat h, List<Point2f> m, List<Point2f> f, CameraModel camera,
                                  int minInliers, bool checkLook, out FitResult fit)
     {
         fit = null!;
@@ -382,8 +385,8 @@ public sealed class PortraitTracker : IDisposable
         Appearance? look = null;
         if (checkLook)
         {
-            look = Appearance.Measure(target, gray, h, corners);
-            if (look is not { Accepted: true }) { h.Dispose(); return false; }
+            look = Appearance.Measure(target, gray, h, corners, out var view, out var mask);
+            if (look is not { Accepted: true } || !BeatsLookAlikes(target, look.Value, view, mask)) { h.Dispose(); return false; }
         }
         if (!SolvePose(target, corners, camera, out var pose)) { h.Dispose(); return false; }
         fit = new FitResult { Homography = h, Corners = corners, ModelPoints = m.ToArray(), FramePoints = f.ToArray(), Pose = pose, Look = look };
@@ -464,6 +467,55 @@ public sealed class PortraitTracker : IDisposable
         var q = Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
         pose = new TargetPose(new Vector3((float)t[0], (float)-t[1], (float)t[2]), q);
         return true;
+    }
+
+    // Portraits in one style (frame, plate, a head in the middle) look alike at the appearance check's coarse scale.
+    // What the fit sees must therefore look more like this picture than like any of the pictures most like it.
+    private bool BeatsLookAlikes(TargetFeatures target, Appearance look, byte[] view, byte[] mask)
+    {
+        if (!lookAlikes.TryGetValue(target.Name, out var rivals)) return true;
+        var size = TargetFeatures.ThumbnailSize;
+        foreach (var rival in rivals)
+        {
+            rival.Thumbnail.GetArray(out byte[] thumb);
+            var other = Appearance.Compare(view, thumb, mask, size.Width, size.Height);
+            if (other.Score >= look.Score - LookAlikeMargin) return false;
+        }
+        return true;
+    }
+
+    /// <summary>How much better a view must look like its own picture than like a look-alike.</summary>
+    public const double LookAlikeMargin = 0.05;
+    private const int LookAlikesPerTarget = 4;
+
+    // For every target, the few others whose thumbnails correlate best with its own.
+    private static Dictionary<string, TargetFeatures[]> FindLookAlikes(IReadOnlyList<TargetFeatures> targets)
+    {
+        var result = new Dictionary<string, TargetFeatures[]>();
+        if (targets.Count < 2) return result;
+        var size = TargetFeatures.ThumbnailSize;
+        int n = targets.Count, d = size.Width * size.Height;
+        using var rows = new Mat(n, d, MatType.CV_32FC1);
+        for (int i = 0; i < n; i++)
+        {
+            using var row = rows.Row(i);
+            using var flat = targets[i].Thumbnail.Reshape(1, 1);
+            flat.ConvertTo(row, MatType.CV_32F);
+            Cv2.MeanStdDev(row, out var mean, out var sd);
+            Cv2.Subtract(row, mean, row);
+            Cv2.Multiply(row, Scalar.All(1 / Math.Max(1e-3, sd.Val0 * Math.Sqrt(d))), row);
+        }
+        using var correlation = new Mat();
+        using var none = new Mat();
+        Cv2.Gemm(rows, rows, 1, none, 0, correlation, GemmFlags.B_T);
+        correlation.GetArray(out float[] c);
+        for (int i = 0; i < n; i++)
+        {
+            var near = Enumerable.Range(0, n).Where(j => j != i && c[i * n + j] >= 0.4f)
+                                 .OrderByDescending(j => c[i * n + j]).Take(LookAlikesPerTarget).Select(j => targets[j]).ToArray();
+            if (near.Length > 0) result[targets[i].Name] = near;
+        }
+        return result;
     }
 
     // A fresh fit of a followed picture brings new points; where it agrees with the followed outline to within a

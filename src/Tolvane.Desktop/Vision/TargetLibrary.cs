@@ -10,10 +10,13 @@ public sealed class TargetFeatures : IDisposable
     public TargetFeatures(string name, Mat image, Point2f[] keyPoints, Mat descriptors)
     {
         Name = name; Image = image; Width = image.Width; Height = image.Height; KeyPoints = keyPoints; Descriptors = descriptors;
+        SourceSize = new Size(Width, Height);
     }
 
     public string Name { get; }
-    /// <summary>The image itself in grey; detections are refined against it.</summary>
+    /// <summary>Size of the image as it was given, before it was brought to the working size.</summary>
+    public Size SourceSize { get; init; }
+    /// <summary>The image itself in grey, at working size; detections are refined against it.</summary>
     public Mat Image { get; }
 
     /// <summary>Size of the thumbnail that fits are checked against.</summary>
@@ -59,6 +62,7 @@ public sealed class TargetFeatures : IDisposable
     /// </summary>
     public static TargetFeatures FromImage(string name, Mat image)
     {
+        var source = image.Size();
         var gray = ToWorkingSize(Grey(image));
         var points = new List<Point2f>();
         var bytes = new List<byte>();
@@ -90,7 +94,7 @@ public sealed class TargetFeatures : IDisposable
         }
         var descriptors = new Mat(points.Count, DescriptorBytes, MatType.CV_8UC1);
         if (points.Count > 0) descriptors.SetArray(bytes.ToArray());
-        return new TargetFeatures(name, gray, points.ToArray(), descriptors);
+        return new TargetFeatures(name, gray, points.ToArray(), descriptors) { SourceSize = source };
     }
 
     /// <summary>Scales an image down so that its longer side is <see cref="WorkingSide"/> (never up); takes ownership.</summary>
@@ -163,11 +167,11 @@ public sealed class TargetLibrary : IDisposable
                 if (Math.Min(decoded.Width, decoded.Height) < TargetFeatures.MinUsefulSide)
                     Log.Warning($"Target image {path} is only {decoded.Width}×{decoded.Height} pixels: too small to be tracked reliably (at least {TargetFeatures.MinUsefulSide} on its shorter side)");
                 using var image = TargetFeatures.ToWorkingSize(decoded.Clone());
-                var features = ReadCache(Path.Combine(cacheFolder, name + ".features"), hash, image)
-                               ?? (fallbackCacheFolder != null ? ReadCache(Path.Combine(fallbackCacheFolder, name + ".features"), hash, image) : null);
+                var features = ReadCache(Path.Combine(cacheFolder, name + ".features"), hash, image, decoded.Size())
+                               ?? (fallbackCacheFolder != null ? ReadCache(Path.Combine(fallbackCacheFolder, name + ".features"), hash, image, decoded.Size()) : null);
                 if (features == null)
                 {
-                    features = TargetFeatures.FromImage(name, image);
+                    features = TargetFeatures.FromImage(name, decoded);
                     built++;
                     if (!TryWriteCache(cacheFolder, features, hash) && fallbackCacheFolder != null)
                         TryWriteCache(fallbackCacheFolder, features, hash);
@@ -185,7 +189,7 @@ public sealed class TargetLibrary : IDisposable
         return new TargetLibrary(list);
     }
 
-    private static TargetFeatures? ReadCache(string file, string hash, Mat image)
+    private static TargetFeatures? ReadCache(string file, string hash, Mat image, Size source)
     {
         if (!File.Exists(file)) return null;
         try
@@ -201,7 +205,7 @@ public sealed class TargetLibrary : IDisposable
             if (data.Length != n * cols) return null;
             var desc = new Mat(n, cols, MatType.CV_8UC1);
             if (n > 0) desc.SetArray(data);
-            return new TargetFeatures(name, image.Clone(), pts, desc);
+            return new TargetFeatures(name, image.Clone(), pts, desc) { SourceSize = source };
         }
         catch (Exception ex) when (ex is IOException or EndOfStreamException or UnauthorizedAccessException)
         {
