@@ -366,16 +366,23 @@ public sealed class TrackerScenario : IScenarioBenchmark
         if (views == null) return (double.NaN, double.NaN, double.NaN, double.NaN);
         using var tracker = new PortraitTracker(library);
         var found = new Dictionary<(float, bool), bool>();
+        var tally = new SortedDictionary<(bool, float), (int Hit, int All)>();
         double time = 0;
         foreach (var v in views)
         {
             tracker.Reset();
             var r = tracker.Process(v.Frame, time += 10, GalleryViews.Fov);
-            bool hit = r.Sightings.ContainsKey(v.Name) && r.Sightings.Count == 1;
+            // Its neighbours on the wall may come into view too and be recognised as well.
+            bool hit = r.Sightings.ContainsKey(v.Name);
+            var t = tally.GetValueOrDefault((v.Angle != 0, v.Distance));
+            tally[(v.Angle != 0, v.Distance)] = (t.Hit + (hit ? 1 : 0), t.All + 1);
+            if (Environment.GetEnvironmentVariable("TOLVANE_BENCH_SAVE") is { Length: > 0 } dir)
+                Cv2.ImWrite(Path.Combine(dir, $"{v.Name}-{v.Distance:0.0}-{v.Angle:0}-{(hit ? "hit" : "miss")}.png"), v.Frame);
             var key = (v.Distance, v.Angle != 0);
             found[key] = (found.TryGetValue(key, out var prior) ? prior : true) && hit;
             v.Dispose();
         }
+        Console.Error.WriteLine("  gallery views recognised: " + string.Join(", ", tally.Select(t => $"{(t.Key.Item1 ? "45°" : "")}{t.Key.Item2:0.0} m {t.Value.Hit}/{t.Value.All}")));
         (double, double) Run(bool turned, float around)
         {
             var ok = distances.Where(d => found.TryGetValue((d, turned), out var f) && f).ToHashSet();

@@ -38,12 +38,12 @@ public sealed record TrackerSettings
     public int WorkWidth { get; init; } = 640;
     /// <summary>OpenCV's thread count, set by the tracker thread when it starts (process-wide).</summary>
     public int OpenCvThreads { get; init; } = 1;
-    public int FrameFeatures { get; init; } = 800;
+    public int FrameFeatures { get; init; } = 1000;
     /// <summary>Lowe's ratio: a match counts when its best distance is below this share of the second best.</summary>
     public float MatchRatio { get; init; } = 0.8f;
     public int MinMatches { get; init; } = 8;
     /// <summary>Targets with the most matches that a detection checks geometrically.</summary>
-    public int MaxCandidates { get; init; } = 6;
+    public int MaxCandidates { get; init; } = 10;
     public int MinInliers { get; init; } = 8;
     public double RansacThreshold { get; init; } = 5.0;
     /// <summary>Points followed by optical flow below which a target counts as lost.</summary>
@@ -256,7 +256,6 @@ public sealed class PortraitTracker : IDisposable
                 continue;
             }
             if (!Refine(gray, target, camera, ref fit)) { fit.Homography.Dispose(); continue; }
-            Refine(gray, target, camera, ref fit);
             found.Add((target.Name, fit));
         }
         // Two pictures cannot hang in one place: where fits of different targets cover the same outline (portraits
