@@ -256,6 +256,9 @@ public sealed class PortraitTracker : IDisposable
                 continue;
             }
             if (!Refine(gray, target, camera, ref fit)) { fit.Homography.Dispose(); continue; }
+            // Drawn where the first refinement puts it, the picture lines up with the frame closely enough for a
+            // second one to reach sub-pixel corners.
+            Refine(gray, target, camera, ref fit);
             found.Add((target.Name, fit));
         }
         // Two pictures cannot hang in one place: where fits of different targets cover the same outline (portraits
