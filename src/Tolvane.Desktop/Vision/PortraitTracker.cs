@@ -49,7 +49,7 @@ public sealed record TrackerSettings
     /// <summary>Points followed by optical flow below which a target counts as lost.</summary>
     public int MinTrackedPoints { get; init; } = 10;
     /// <summary>While some target is followed, a full detection runs every this many frames.</summary>
-    public int DetectEvery { get; init; } = 6;
+    public int DetectEvery { get; init; } = 12;
     /// <summary>After the last fit, the pose is held (extended-tracked) this long.</summary>
     public double ExtendedSeconds { get; init; } = 0.4;
     /// <summary>After the last fit, the target is reported limited until this long has passed, then not found.</summary>
