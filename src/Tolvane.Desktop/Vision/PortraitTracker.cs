@@ -38,12 +38,12 @@ public sealed record TrackerSettings
     public int WorkWidth { get; init; } = 640;
     /// <summary>OpenCV's thread count, set by the tracker thread when it starts (process-wide).</summary>
     public int OpenCvThreads { get; init; } = 1;
-    public int FrameFeatures { get; init; } = 1000;
+    public int FrameFeatures { get; init; } = 800;
     /// <summary>Lowe's ratio: a match counts when its best distance is below this share of the second best.</summary>
     public float MatchRatio { get; init; } = 0.8f;
     public int MinMatches { get; init; } = 8;
     /// <summary>Targets with the most matches that a detection checks geometrically.</summary>
-    public int MaxCandidates { get; init; } = 10;
+    public int MaxCandidates { get; init; } = 8;
     public int MinInliers { get; init; } = 8;
     public double RansacThreshold { get; init; } = 5.0;
     /// <summary>Points followed by optical flow below which a target counts as lost.</summary>
@@ -103,7 +103,9 @@ public sealed class PortraitTracker : IDisposable
     {
         this.library = library;
         this.settings = settings ?? new TrackerSettings();
-        orb = ORB.Create(nFeatures: this.settings.FrameFeatures, scaleFactor: 1.2f, nLevels: 8, fastThreshold: 12);
+        // The frame's first pyramid level is the frame enlarged a fifth: a portrait across the room is then seen
+        // at about the size of the smallest level its features were taken from.
+        orb = ORB.Create(nFeatures: this.settings.FrameFeatures, scaleFactor: 1.2f, nLevels: 9, firstLevel: 1, fastThreshold: 12);
         trainIndex = library.Targets.Where(t => t.Descriptors.Rows > 0).ToArray();
         // A large library is searched with fewer tables: each costs a memory access per compared descriptor.
         index = new DescriptorIndex(trainIndex, trainIndex.Sum(t => t.Descriptors.Rows) > 200_000 ? 12 : 16);
