@@ -21,7 +21,7 @@ public static class TargetSets
     /// <summary>Folder of a content tree whose media/targets holds the shipped targets and made ones, <paramref name="total"/> in all.</summary>
     public static string MadeContent(string content, int total)
     {
-        string root = Path.Combine(Path.GetTempPath(), $"tolvane-bench-library-{total}-v2");
+        string root = Path.Combine(Path.GetTempPath(), $"tolvane-bench-library-{total}-v3");
         string folder = Path.Combine(root, TargetLibrary.ImageFolder);
         if (Directory.Exists(folder) && Directory.GetFiles(folder, "*.png").Length == total) return root;
         Directory.CreateDirectory(folder);
@@ -89,13 +89,14 @@ public static class TargetSets
         return img;
     }
 
-    // The shipped names, which the syllables can spell (tor + vel): a painting of one of them would be that target.
+    // Names already painted: the shipped ones, which the syllables can spell (tor + vel), and every one made so far.
+    // The painter draws the same picture for the same name, so a name used twice would make two copies of one.
     private static readonly HashSet<string> Taken = new(StringComparer.OrdinalIgnoreCase);
 
     private static string Syllables(Random rng)
     {
         string name;
-        do name = SyllablesOnce(rng); while (Taken.Contains(name));
+        do name = SyllablesOnce(rng); while (!Taken.Add(name));
         return name;
     }
 

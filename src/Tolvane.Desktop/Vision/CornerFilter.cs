@@ -12,7 +12,7 @@ public sealed class CornerFilter
     /// <summary>Cutoff (Hz) when the outline stands still.</summary>
     public double MinCutoff { get; init; } = 0.6;
     /// <summary>How much the cutoff rises per pixel a second of motion.</summary>
-    public double Beta { get; init; } = 0.15;
+    public double Beta { get; init; } = 0.3;
     /// <summary>Cutoff (Hz) of the speed estimate that sets the cutoff.</summary>
     public double SpeedCutoff { get; init; } = 1.0;
     /// <summary>A jump of more than this many pixels in one step is taken at once (a new fit, not noise).</summary>

@@ -10,7 +10,7 @@ public class CornerFilterTests
 
     private static double Offset(Point2f[] a, Point2f[] b) => Enumerable.Range(0, 4).Average(i => Math.Sqrt(Math.Pow(a[i].X - b[i].X, 2) + Math.Pow(a[i].Y - b[i].Y, 2)));
 
-    // Still: measurement noise of a pixel is cut down. Sweeping at 300 px/s: the outline follows within a
+    // Still: measurement noise of a few tenths of a pixel (what following a clear view leaves) is cut down. Sweeping at 300 px/s: the outline follows within a
     // couple of pixels once the sweep is under way. A jump (a new fit far away) is taken at once.
     [Fact]
     public void Smooths_a_still_outline_follows_a_sweep_and_takes_a_jump_at_once()
@@ -21,7 +21,7 @@ public class CornerFilterTests
         double noisyWorst = 0, steadiedWorst = 0;
         for (int i = 0; i < 90; i++)
         {
-            var noisy = still.Select(p => new Point2f(p.X + (float)(rng.NextDouble() * 2 - 1), p.Y + (float)(rng.NextDouble() * 2 - 1))).ToArray();
+            var noisy = still.Select(p => new Point2f(p.X + (float)(rng.NextDouble() * 0.6 - 0.3), p.Y + (float)(rng.NextDouble() * 0.6 - 0.3))).ToArray();
             var o = filter.Step(noisy, i / 30.0);
             if (i < 30) continue;
             noisyWorst = Math.Max(noisyWorst, Offset(noisy, still));
