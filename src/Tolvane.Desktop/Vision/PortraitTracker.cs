@@ -264,7 +264,7 @@ public sealed class PortraitTracker : IDisposable
             if (!Refine(gray, target, camera, ref fit)) { fit.Homography.Dispose(); continue; }
             // Drawn where the first refinement puts it, the picture lines up with the frame closely enough for a
             // second one to reach sub-pixel corners.
-            Refine(gray, target, camera, ref fit);
+            Refine(gray, target, camera, ref fit, close: true);
             found.Add((target.Name, fit));
         }
         // Two pictures cannot hang in one place: where fits of different targets cover the same outline (portraits
@@ -307,7 +307,8 @@ public sealed class PortraitTracker : IDisposable
     // Keypoint matches place the image only roughly. Drawing the image where the fit puts it and following good
     // corners of that drawing into the frame with optical flow gives well-spread, sub-pixel correspondences;
     // the fit on those replaces the rough one. The same points are then followed from frame to frame.
-    private bool Refine(Mat gray, TargetFeatures target, CameraModel camera, ref FitResult fit)
+    /// <param name="close">The fit is already within a pixel or two: a short search on the full-size images will do.</param>
+    private bool Refine(Mat gray, TargetFeatures target, CameraModel camera, ref FitResult fit, bool close = false)
     {
         // Work in the picture's box (with room for the flow's search) rather than the whole frame.
         const int margin = 24;
@@ -337,7 +338,7 @@ public sealed class PortraitTracker : IDisposable
         using var to = new Mat();
         using var status = new Mat();
         using var err = new Mat();
-        Cv2.CalcOpticalFlowPyrLK(drawn, frame, from, to, status, err, new Size(21, 21), 3,
+        Cv2.CalcOpticalFlowPyrLK(drawn, frame, from, to, status, err, close ? new Size(11, 11) : new Size(21, 21), close ? 0 : 3,
                                  new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01));
         to.GetArray(out Point2f[] moved);
         status.GetArray(out byte[] ok);

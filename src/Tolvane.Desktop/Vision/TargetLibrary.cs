@@ -69,32 +69,47 @@ public sealed class TargetFeatures : IDisposable
         int levels = 1;
         int shorter = Math.Min(gray.Width, gray.Height);
         for (double s = 1; shorter / (s * LevelScale) >= SmallestLevelSide; s *= LevelScale) levels++;
-        double scale = 1;
-        for (int level = 0; level < levels; level++, scale *= LevelScale)
+        // The picture as seen straight on, and (from the fourth level down, a picture across a room) as seen from
+        // well to one side: squeezed across, as a portrait looks from 45°, where the straight view's descriptors
+        // no longer match.
+        foreach (double squeeze in new[] { 1.0, Oblique })
         {
-            int w = Math.Max(1, (int)Math.Round(gray.Width / scale)), h = Math.Max(1, (int)Math.Round(gray.Height / scale));
-            using var small = new Mat();
-            Cv2.Resize(gray, small, new Size(w, h), 0, 0, InterpolationFlags.Area);
-            using var padded = new Mat();
-            Cv2.CopyMakeBorder(small, padded, Patch, Patch, Patch, Patch, BorderTypes.Replicate);
-            // The finest level gets the most points, the coarse ones a useful minimum.
-            int budget = Math.Max(50, (int)(360 / Math.Pow(scale, 1.3)));
-            using var orb = ORB.Create(nFeatures: budget, scaleFactor: 1.2f, nLevels: 1, edgeThreshold: Patch, fastThreshold: 10, patchSize: Patch);
-            using var desc = new Mat();
-            orb.DetectAndCompute(padded, null, out var kps, desc);
-            if (kps.Length == 0) continue;
-            desc.GetArray(out byte[] rows);
-            for (int i = 0; i < kps.Length; i++)
-            {
-                var p = new Point2f((float)((kps[i].Pt.X - Patch) * scale), (float)((kps[i].Pt.Y - Patch) * scale));
-                if (p.X < 0 || p.Y < 0 || p.X >= gray.Width || p.Y >= gray.Height) continue;
-                points.Add(p);
-                bytes.AddRange(new ArraySegment<byte>(rows, i * DescriptorBytes, DescriptorBytes));
-            }
+            int first = squeeze == 1.0 ? 0 : ObliqueFirstLevel;
+            double scale = Math.Pow(LevelScale, first);
+            for (int level = first; level < levels; level++, scale *= LevelScale)
+                AddLevel(gray, scale, squeeze, points, bytes);
         }
         var descriptors = new Mat(points.Count, DescriptorBytes, MatType.CV_8UC1);
         if (points.Count > 0) descriptors.SetArray(bytes.ToArray());
         return new TargetFeatures(name, gray, points.ToArray(), descriptors) { SourceSize = source };
+    }
+
+    /// <summary>How much narrower a picture looks from 45° to its side.</summary>
+    private const double Oblique = 0.7;
+    private const int ObliqueFirstLevel = 3;
+
+    // Features of the picture shrunk by scale (and squeezed across by squeeze), given in working-image pixels.
+    private static void AddLevel(Mat gray, double scale, double squeeze, List<Point2f> points, List<byte> bytes)
+    {
+        int w = Math.Max(1, (int)Math.Round(gray.Width * squeeze / scale)), h = Math.Max(1, (int)Math.Round(gray.Height / scale));
+        using var small = new Mat();
+        Cv2.Resize(gray, small, new Size(w, h), 0, 0, InterpolationFlags.Area);
+        using var padded = new Mat();
+        Cv2.CopyMakeBorder(small, padded, Patch, Patch, Patch, Patch, BorderTypes.Replicate);
+        // The finest level gets the most points, the coarse ones a useful minimum; a squeezed view needs fewer.
+        int budget = (int)(Math.Max(50, 360 / Math.Pow(scale, 1.3)) * (squeeze < 1 ? 0.4 : 1));
+        using var orb = ORB.Create(nFeatures: budget, scaleFactor: 1.2f, nLevels: 1, edgeThreshold: Patch, fastThreshold: 10, patchSize: Patch);
+        using var desc = new Mat();
+        orb.DetectAndCompute(padded, null, out var kps, desc);
+        if (kps.Length == 0) return;
+        desc.GetArray(out byte[] rows);
+        for (int i = 0; i < kps.Length; i++)
+        {
+            var p = new Point2f((float)((kps[i].Pt.X - Patch) * scale / squeeze), (float)((kps[i].Pt.Y - Patch) * scale));
+            if (p.X < 0 || p.Y < 0 || p.X >= gray.Width || p.Y >= gray.Height) continue;
+            points.Add(p);
+            bytes.AddRange(new ArraySegment<byte>(rows, i * DescriptorBytes, DescriptorBytes));
+        }
     }
 
     /// <summary>Scales an image down so that its longer side is <see cref="WorkingSide"/> (never up); takes ownership.</summary>
@@ -130,7 +145,7 @@ public sealed class TargetLibrary : IDisposable
     public const string ImageFolder = "media/targets";
     /// <summary>Fewer features than this and a target is hard to find and to follow.</summary>
     public const int MinUsefulFeatures = 80;
-    private const uint Magic = 0x54465434; // "TFT4"
+    private const uint Magic = 0x54465437; // "TFT7"
 
     private TargetLibrary(List<TargetFeatures> targets) { Targets = targets; }
 
