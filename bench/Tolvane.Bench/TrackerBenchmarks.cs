@@ -9,13 +9,14 @@ namespace Tolvane.Bench;
 /// <summary>
 /// The vision tracker's cost per 640×480 frame with the shipped seventeen targets: a full detection (the frame
 /// has a portrait, nothing is followed yet), a detection that finds nothing, following a portrait that moves
-/// a little every frame (with the periodic re-detection included), and preparing a window-sized gallery read-back.
+/// a little every frame (with the periodic re-detection included), and preparing a window-sized gallery read-back;
+/// and a detection with a library of 1,000 targets (made as for the tracker scenario benchmark).
 /// </summary>
 [MemoryDiagnoser]
 public class TrackerBenchmarks
 {
-    private TargetLibrary library = null!;
-    private PortraitTracker tracker = null!;
+    private TargetLibrary library = null!, large = null!;
+    private PortraitTracker tracker = null!, largeTracker = null!;
     private Mat withPortrait = null!, empty = null!, readBack = null!;
     private Mat[] moving = null!;
     private double time;
@@ -24,10 +25,14 @@ public class TrackerBenchmarks
     [GlobalSetup]
     public void Setup()
     {
+        // As the player's tracker thread runs it.
+        Cv2.SetNumThreads(1);
         Log.ClearSinks();
         string content = ContentFolder.Require();
         library = TargetLibrary.Load(content, Path.Combine(Path.GetTempPath(), "tolvane-bench-features"));
         tracker = new PortraitTracker(library);
+        large = TargetSets.Made(content, 1000);
+        largeTracker = new PortraitTracker(large);
         using var image = SyntheticViews.LoadTarget(content, "Torvel");
         using (var frame = SyntheticViews.Background(1))
         {
@@ -49,6 +54,13 @@ public class TrackerBenchmarks
     {
         tracker.Reset();
         return tracker.Process(withPortrait, time += 1, SyntheticViews.Fov).Sightings.Count;
+    }
+
+    [Benchmark(Description = "detect a portrait among 1,000 targets")]
+    public int DetectAmongThousand()
+    {
+        largeTracker.Reset();
+        return largeTracker.Process(withPortrait, time += 1, SyntheticViews.Fov).Sightings.Count;
     }
 
     [Benchmark(Description = "detect in a frame without portraits")]
@@ -77,6 +89,8 @@ public class TrackerBenchmarks
     {
         tracker.Dispose();
         library.Dispose();
+        largeTracker.Dispose();
+        large.Dispose();
         foreach (var m in moving) m.Dispose();
         withPortrait.Dispose(); empty.Dispose(); readBack.Dispose();
     }

@@ -53,12 +53,44 @@ public static class Program
         {
             int count = ExpansionArchive.Pack(media, output);
             Console.Error.WriteLine($"tolvane-content: packed {count} media files into {output}");
+            WarnAboutTargets(content);
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"tolvane-content: {output} cannot be written: {e.Message}");
             return 1;
+        }
+    }
+
+    /// <summary>
+    /// Rates the target images the archive carries and warns about any that is too small, too plain or too much
+    /// like another, so that a content maker hears of it before printing. Advice only: packing has succeeded.
+    /// </summary>
+    public static void WarnAboutTargets(string content)
+    {
+        if (!Directory.Exists(Path.Combine(content, Tolvane.Desktop.Vision.TargetLibrary.ImageFolder))) return;
+        var sink = new WarningSink();
+        Tolvane.Engine.Log.AddSink(sink);
+        try
+        {
+            using var library = Tolvane.Desktop.Vision.TargetLibrary.Load(content, Tolvane.Desktop.Vision.TargetLibrary.DefaultCacheFolder(content));
+            foreach (var line in Tolvane.Desktop.Vision.TargetRatings.Warnings(library.Targets))
+                Console.Error.WriteLine($"tolvane-content: warning: {line}");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or OpenCvSharp.OpenCVException or DllNotFoundException or TypeInitializationException)
+        {
+            Console.Error.WriteLine($"tolvane-content: warning: the target images could not be rated: {e.Message}");
+        }
+        finally { Tolvane.Engine.Log.RemoveSink(sink); }
+    }
+
+    // Warnings of the target loading (an image too small, an unreadable one) reach the console.
+    private sealed class WarningSink : Tolvane.Engine.ILogSink
+    {
+        public void Write(Tolvane.Engine.LogEntry entry)
+        {
+            if (entry.Level != Tolvane.Engine.LogLevel.Info) Console.Error.WriteLine($"tolvane-content: warning: {entry.Message}");
         }
     }
 

@@ -8,6 +8,7 @@ namespace Tolvane.Targets;
 ///   dotnet run --project tools/targets -- images [CONTENT]    paints content/media/targets/NAME.png for every target
 ///   dotnet run --project tools/targets -- features [CONTENT]  builds the tracker's feature cache (out/targets/)
 ///   dotnet run --project tools/targets -- sweep [CONTENT]     detection rate over a grid of distances and angles
+///   dotnet run --project tools/targets -- score [CONTENT]     rates every target and names the pairs most alike
 /// The player builds the cache itself at start-up when it is missing or older than the images; this only does it ahead.
 /// </summary>
 public static class Program
@@ -39,12 +40,15 @@ public static class Program
                 var library = TargetLibrary.Load(content, TargetLibrary.DefaultCacheFolder(content));
                 foreach (var t in library.Targets) Console.WriteLine($"{t.Name}: {t.KeyPoints.Length} features");
                 return 0;
+            case "score":
+                using (var lib = TargetLibrary.Load(content, TargetLibrary.DefaultCacheFolder(content)))
+                    return Score.Run(lib);
             case "sweep":
                 using (var lib = TargetLibrary.Load(content, TargetLibrary.DefaultCacheFolder(content)))
                     Sweep.Run(content, lib);
                 return 0;
             default:
-                Console.Error.WriteLine("usage: tolvane-targets images|features|sweep [CONTENT_FOLDER]");
+                Console.Error.WriteLine("usage: tolvane-targets images|features|sweep|score [CONTENT_FOLDER]");
                 return 2;
         }
     }

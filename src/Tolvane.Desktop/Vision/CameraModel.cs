@@ -10,7 +10,7 @@ namespace Tolvane.Desktop.Vision;
 /// </summary>
 public readonly record struct CameraModel(int Width, int Height, double VerticalFovDegrees)
 {
-    public double Focal => Height / 2.0 / Math.Tan(VerticalFovDegrees * Math.PI / 360.0);
+    public double Focal => new PinholeProjection(Width, Height, VerticalFovDegrees).Focal;
     public double CentreX => Width / 2.0;
     public double CentreY => Height / 2.0;
 

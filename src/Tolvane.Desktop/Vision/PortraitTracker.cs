@@ -36,28 +36,38 @@ public sealed record TrackerSettings
 {
     /// <summary>Frames are scaled down to this width before any work (never up).</summary>
     public int WorkWidth { get; init; } = 640;
+    /// <summary>OpenCV's thread count, set by the tracker thread when it starts (process-wide).</summary>
+    public int OpenCvThreads { get; init; } = 1;
     public int FrameFeatures { get; init; } = 800;
     /// <summary>Lowe's ratio: a match counts when its best distance is below this share of the second best.</summary>
     public float MatchRatio { get; init; } = 0.8f;
     public int MinMatches { get; init; } = 8;
+    /// <summary>Targets with the most matches that a detection checks geometrically.</summary>
+    public int MaxCandidates { get; init; } = 8;
     public int MinInliers { get; init; } = 8;
     public double RansacThreshold { get; init; } = 5.0;
     /// <summary>Points followed by optical flow below which a target counts as lost.</summary>
     public int MinTrackedPoints { get; init; } = 10;
     /// <summary>While some target is followed, a full detection runs every this many frames.</summary>
-    public int DetectEvery { get; init; } = 6;
+    public int DetectEvery { get; init; } = 12;
     /// <summary>After the last fit, the pose is held (extended-tracked) this long.</summary>
     public double ExtendedSeconds { get; init; } = 0.4;
     /// <summary>After the last fit, the target is reported limited until this long has passed, then not found.</summary>
     public double LimitedSeconds { get; init; } = 1.5;
+    /// <summary>Steady the reported corners (and the pose from them) with a one-euro filter.</summary>
+    public bool Steady { get; init; } = true;
 }
 
 /// <summary>
-/// Finds the target images in camera frames and follows them. A detection matches ORB descriptors of the frame
-/// against every target at once (ratio test), fits a homography per target with RANSAC and checks that the image's
-/// outline is plausible; from then on the target's points are followed from frame to frame with pyramidal optical
-/// flow and the homography refitted, with a full detection every few frames to correct drift and pick up others.
-/// The pose comes from the four corners through the camera model (planar PnP).
+/// Finds the target images in camera frames and follows them. A detection looks the frame's ORB descriptors up in
+/// an index over every target's descriptors (a ratio test per target), checks the targets with the most matches by
+/// a homography fitted with RANSAC, refines each fit by following corners of the picture drawn in place into the
+/// frame, and keeps it when the outline is plausible and the frame there looks like the picture, more than like
+/// the pictures most like it; of rival fits on one outline the best-looking stands. From then on the target's
+/// points are followed from frame to frame with pyramidal optical flow (each point checked by following it back),
+/// the fit moved by their motion, with a full detection every few frames to correct drift and pick up others.
+/// The reported corners are steadied by a one-euro filter and the pose comes from them through the camera model
+/// (planar PnP).
 /// </summary>
 /// <remarks>
 /// Status ladder per target: detected on the frame of a fresh detection, tracked while followed, extended-tracked
@@ -68,7 +78,7 @@ public sealed class PortraitTracker : IDisposable
     private readonly TargetLibrary library;
     private readonly TrackerSettings settings;
     private readonly ORB orb;
-    private readonly BFMatcher matcher;
+    private readonly DescriptorIndex index;
     private readonly Dictionary<string, State> states = new();
     private Mat? previous;
     private long frameNumber;
@@ -83,25 +93,31 @@ public sealed class PortraitTracker : IDisposable
         public Point2f[] Corners = Array.Empty<Point2f>();
         public int Support;
         public bool FreshDetection;
+        public Appearance? Look;
+        public int SeededPoints;
+        /// <summary>The last fit: picture pixels to frame pixels.</summary>
+        public double[,] Homography = new double[3, 3];
+        /// <summary>Outline and pose of the last fit before steadying.</summary>
+        public Point2f[] RawCorners = Array.Empty<Point2f>();
+        public TargetPose RawPose = TargetPose.Identity;
+        public readonly CornerFilter Filter = new();
     }
 
     public PortraitTracker(TargetLibrary library, TrackerSettings? settings = null)
     {
         this.library = library;
         this.settings = settings ?? new TrackerSettings();
-        orb = ORB.Create(nFeatures: this.settings.FrameFeatures, scaleFactor: 1.2f, nLevels: 8, fastThreshold: 12);
-        var trained = library.Targets.Where(t => t.Descriptors.Rows > 0).ToList();
-        trainIndex = trained.ToArray();
-        // Matching is brute force over every target at once, so the ratio test also rejects features that two
-        // targets share.
-        matcher = new BFMatcher(NormTypes.Hamming);
-        if (trained.Count > 0)
-        {
-            matcher.Add(trained.Select(t => t.Descriptors));
-            matcher.Train();
-        }
+        // The frame's first pyramid level is the frame enlarged a fifth: a portrait across the room is then seen
+        // at about the size of the smallest level its features were taken from.
+        orb = ORB.Create(nFeatures: this.settings.FrameFeatures, scaleFactor: 1.2f, nLevels: 9, firstLevel: 1, fastThreshold: 12);
+        trainIndex = library.Targets.Where(t => t.Descriptors.Rows > 0).ToArray();
+        // A large library is searched with fewer tables: each costs a memory access per compared descriptor.
+        index = new DescriptorIndex(trainIndex, trainIndex.Sum(t => t.Descriptors.Rows) > 200_000 ? 12 : 16);
         foreach (var t in library.Targets) states[t.Name] = new State();
+        lookAlikes = FindLookAlikes(trainIndex);
     }
+
+    private readonly Dictionary<string, TargetFeatures[]> lookAlikes;
 
     private readonly TargetFeatures[] trainIndex;
 
@@ -167,19 +183,51 @@ public sealed class PortraitTracker : IDisposable
                                  new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03));
         nextPts.GetArray(out Point2f[] next);
         status.GetArray(out byte[] ok);
+        // Followed back again, a point that has slipped (noise, blur, something passing in front) does not return
+        // to where it started: such points are dropped before they can pull the fit.
+        using var backPts = new Mat();
+        using var backStatus = new Mat();
+        using var backErr = new Mat();
+        Cv2.CalcOpticalFlowPyrLK(gray, previous!, nextPts, backPts, backStatus, backErr, new Size(21, 21), 3,
+                                 new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03));
+        backPts.GetArray(out Point2f[] back);
+        backStatus.GetArray(out byte[] backOk);
         var model = new List<Point2f>(next.Length);
+        var before = new List<Point2f>(next.Length);
         var frame = new List<Point2f>(next.Length);
         for (int i = 0; i < next.Length; i++)
         {
-            if (ok[i] == 0) continue;
+            if (ok[i] == 0 || backOk[i] == 0) continue;
             var p = next[i];
             if (p.X < 0 || p.Y < 0 || p.X >= gray.Width || p.Y >= gray.Height) continue;
+            float dx = back[i].X - s.FramePoints[i].X, dy = back[i].Y - s.FramePoints[i].Y;
+            if (dx * dx + dy * dy > MaxRoundTrip * MaxRoundTrip) continue;
             model.Add(s.ModelPoints[i]);
+            before.Add(s.FramePoints[i]);
             frame.Add(p);
         }
         if (model.Count < settings.MinTrackedPoints) return false;
-        if (!TryFit(target, gray, model, frame, camera, 3.0, settings.MinTrackedPoints, true, out var fit)) return false;
-        Accept(s, fit, time, fresh: false);
+        // The fit moves on by the motion the points show from the last frame, rather than being made afresh from
+        // whichever points survived: losing a few points then leaves the outline where it was.
+        using var mask = new Mat();
+        using var step = Cv2.FindHomography(InputArray.Create(before), InputArray.Create(frame), HomographyMethods.Rho, 2.0, mask, 2000, 0.995);
+        if (step.Empty()) return false;
+        mask.GetArray(out byte[] inlier);
+        var m = new List<Point2f>(); var f = new List<Point2f>();
+        for (int i = 0; i < inlier.Length; i++) if (inlier[i] != 0) { m.Add(model[i]); f.Add(frame[i]); }
+        using var last = Mat.FromArray(s.Homography);
+        using var none = new Mat();
+        var h = new Mat();
+        Cv2.Gemm(step, last, 1, none, 0, h);
+        if (!Complete(target, gray, h, m, f, camera, settings.MinTrackedPoints, true, out var fit)) return false;
+        // Once a good share of the points has been lost, a fresh set is drawn from the picture where the fit puts it.
+        if (fit.Inliers < s.SeededPoints * 0.6)
+        {
+            var chain = (H: fit.Homography.Clone(), fit.Corners, fit.Pose);
+            if (Refine(gray, target, camera, ref fit)) KeepOutlineIfAgreeing(fit, chain.H, chain.Corners, chain.Pose);
+            chain.H.Dispose();
+        }
+        Accept(target, s, fit, time, fresh: false, camera);
         return true;
     }
 
@@ -189,34 +237,78 @@ public sealed class PortraitTracker : IDisposable
         using var descriptors = new Mat();
         orb.DetectAndCompute(gray, null, out var kps, descriptors);
         if (kps.Length < settings.MinMatches) return;
-        var matches = matcher.KnnMatch(descriptors, 2);
-        var perTarget = new Dictionary<int, (List<Point2f> Model, List<Point2f> Frame)>();
-        foreach (var m in matches)
+        var perTarget = index.Match(descriptors, settings.MatchRatio);
+        var found = new List<(string Name, FitResult Fit)>();
+        // Only the targets with the most votes are worth a geometric check.
+        foreach (var (targetIndex, pairs) in perTarget.Where(p => p.Value.Count >= settings.MinMatches)
+                                                      .OrderByDescending(p => p.Value.Count).Take(settings.MaxCandidates))
         {
-            if (m.Length < 2 || m[0].Distance >= settings.MatchRatio * m[1].Distance) continue;
-            if (!perTarget.TryGetValue(m[0].ImgIdx, out var lists)) perTarget[m[0].ImgIdx] = lists = (new(), new());
-            lists.Model.Add(trainIndex[m[0].ImgIdx].KeyPoints[m[0].TrainIdx]);
-            lists.Frame.Add(kps[m[0].QueryIdx].Pt);
-        }
-        foreach (var (index, (model, frame)) in perTarget)
-        {
-            if (model.Count < settings.MinMatches) continue;
-            var target = trainIndex[index];
+            var target = trainIndex[targetIndex];
+            var model = new List<Point2f>(pairs.Count);
+            var frame = new List<Point2f>(pairs.Count);
+            // Nearest pairs first: the sampler of the fit tries the likeliest ones first.
+            pairs.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+            foreach (var pair in pairs) { model.Add(target.KeyPoints[pair.Point]); frame.Add(kps[pair.Query].Pt); }
             if (!TryFit(target, gray, model, frame, camera, settings.RansacThreshold, settings.MinInliers, false, out var fit)) continue;
             var s = states[target.Name];
-            // A target already followed keeps its flow points unless the detection sees it better.
-            if (s.Following && s.Support >= fit.Inliers) continue;
+            // A target already followed keeps its flow points unless the detection sees it much better: swapping
+            // one good set of points for another makes the outline jump.
+            if (s.Following && s.Support * 1.5 >= fit.Inliers && s.Support >= 2 * settings.MinTrackedPoints) { fit.Homography.Dispose(); continue; }
+            // Refining costs far more than a look: a rough fit that looks nothing like its picture (another portrait's
+            // shared frame, chance matches) is dropped first. The bar is low, as a rough fit is a few pixels off.
+            if (Appearance.Measure(target, gray, fit.Homography, fit.Corners) is not { Plausible: true })
+            {
+                fit.Homography.Dispose();
+                continue;
+            }
             if (!Refine(gray, target, camera, ref fit)) { fit.Homography.Dispose(); continue; }
-            Refine(gray, target, camera, ref fit);
+            // Drawn where the first refinement puts it, the picture lines up with the frame closely enough for a
+            // second one to reach sub-pixel corners.
+            Refine(gray, target, camera, ref fit, close: true);
+            found.Add((target.Name, fit));
+        }
+        // Two pictures cannot hang in one place: where fits of different targets cover the same outline (portraits
+        // that share a frame and a plate), only the one that looks most like its picture stands.
+        found.Sort((a, b) => (b.Fit.Look?.Score ?? 0).CompareTo(a.Fit.Look?.Score ?? 0));
+        var kept = new List<(string Name, Point2f[] Corners)>();
+        foreach (var (name, other) in states)
+            if (other.Following && !found.Any(f => f.Name == name)) kept.Add((name, other.Corners));
+        foreach (var (name, fit) in found)
+        {
+            var s = states[name];
+            double score = fit.Look?.Score ?? 0;
+            bool beaten = false;
+            foreach (var (keptName, keptCorners) in kept)
+            {
+                if (keptName == name || Overlap(keptCorners, fit.Corners) < 0.5) continue;
+                var rival = states[keptName];
+                // A followed rival that looks less like its picture than this one gives way.
+                if (found.All(f => f.Name != keptName) && rival.Following && (rival.Look?.Score ?? 0) < score)
+                {
+                    rival.Following = false;
+                    rival.LastFitTime = double.NegativeInfinity;
+                    continue;
+                }
+                beaten = true;
+            }
+            if (beaten) { fit.Homography.Dispose(); continue; }
+            kept.Add((name, fit.Corners));
             bool fresh = !s.Following && time - s.LastFitTime > settings.ExtendedSeconds;
-            Accept(s, fit, time, fresh);
+            if (s.Following)
+            {
+                using var chain = Mat.FromArray(s.Homography);
+                KeepOutlineIfAgreeing(fit, chain, s.RawCorners, s.RawPose);
+            }
+            Accept(library.Find(name)!, s, fit, time, fresh, camera);
         }
     }
+
 
     // Keypoint matches place the image only roughly. Drawing the image where the fit puts it and following good
     // corners of that drawing into the frame with optical flow gives well-spread, sub-pixel correspondences;
     // the fit on those replaces the rough one. The same points are then followed from frame to frame.
-    private bool Refine(Mat gray, TargetFeatures target, CameraModel camera, ref FitResult fit)
+    /// <param name="close">The fit is already within a pixel or two: a short search on the full-size images will do.</param>
+    private bool Refine(Mat gray, TargetFeatures target, CameraModel camera, ref FitResult fit, bool close = false)
     {
         // Work in the picture's box (with room for the flow's search) rather than the whole frame.
         const int margin = 24;
@@ -246,7 +338,7 @@ public sealed class PortraitTracker : IDisposable
         using var to = new Mat();
         using var status = new Mat();
         using var err = new Mat();
-        Cv2.CalcOpticalFlowPyrLK(drawn, frame, from, to, status, err, new Size(21, 21), 3,
+        Cv2.CalcOpticalFlowPyrLK(drawn, frame, from, to, status, err, close ? new Size(11, 11) : new Size(21, 21), close ? 0 : 3,
                                  new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01));
         to.GetArray(out Point2f[] moved);
         status.GetArray(out byte[] ok);
@@ -258,6 +350,7 @@ public sealed class PortraitTracker : IDisposable
         if (m.Count < MinRefinedPoints || !TryFit(target, gray, m, f, camera, 2.0, MinRefinedPoints, true, out var refined)) return false;
         fit.Homography.Dispose();
         fit = refined;
+        fit.Refined = true;
         return true;
     }
 
@@ -269,80 +362,50 @@ public sealed class PortraitTracker : IDisposable
         // inliers behind the fit
         public required Point2f[] FramePoints;
         public required TargetPose Pose;
+        public Appearance? Look;
+        /// <summary>The points were drawn afresh from the picture (not followed from the frame before).</summary>
+        public bool Refined;
         public int Inliers => ModelPoints.Length;
     }
 
-    private static bool TryFit(TargetFeatures target, Mat gray, List<Point2f> model, List<Point2f> frame, CameraModel camera,
+    private bool TryFit(TargetFeatures target, Mat gray, List<Point2f> model, List<Point2f> frame, CameraModel camera,
                                 double threshold, int minInliers, bool checkLook, out FitResult fit)
     {
         fit = null!;
         using var mask = new Mat();
-        var h = Cv2.FindHomography(InputArray.Create(model), InputArray.Create(frame), HomographyMethods.Ransac, threshold, mask, 2000, 0.995);
+        var h = Cv2.FindHomography(InputArray.Create(model), InputArray.Create(frame), HomographyMethods.Rho, threshold, mask, 2000, 0.995);
         if (h.Empty()) { h.Dispose(); return false; }
         mask.GetArray(out byte[] inlier);
         var m = new List<Point2f>(); var f = new List<Point2f>();
         for (int i = 0; i < inlier.Length; i++) if (inlier[i] != 0) { m.Add(model[i]); f.Add(frame[i]); }
+        return Complete(target, gray, h, m, f, camera, minInliers, checkLook, out fit);
+    }
+
+    // Checks a homography (picture to frame, owned from here on) with its inlier points and makes it a fit.
+    private bool Complete(TargetFeatures target, Mat gray, Mat h, List<Point2f> m, List<Point2f> f, CameraModel camera,
+                                 int minInliers, bool checkLook, out FitResult fit)
+    {
+        fit = null!;
         if (m.Count < minInliers) { h.Dispose(); return false; }
         var corners = Cv2.PerspectiveTransform(TargetModel.ImageCorners(target.Width, target.Height), h);
-        if (!Plausible(corners, camera) || (checkLook && !LooksLike(target, gray, h, corners))) { h.Dispose(); return false; }
+        if (!Plausible(corners, camera)) { h.Dispose(); return false; }
+        // Points can agree on a homography and still not sit on the picture (flow drifting over a bare wall, chance
+        // matches, the frame that all portraits share): what the fit says is the picture must look like it.
+        Appearance? look = null;
+        if (checkLook)
+        {
+            look = Appearance.Measure(target, gray, h, corners, out var view, out var mask);
+            if (look is not { Accepted: true } || !BeatsLookAlikes(target, look.Value, view, mask)) { h.Dispose(); return false; }
+        }
         if (!SolvePose(target, corners, camera, out var pose)) { h.Dispose(); return false; }
-        fit = new FitResult { Homography = h, Corners = corners, ModelPoints = m.ToArray(), FramePoints = f.ToArray(), Pose = pose };
+        fit = new FitResult { Homography = h, Corners = corners, ModelPoints = m.ToArray(), FramePoints = f.ToArray(), Pose = pose, Look = look };
         return true;
     }
 
-    /// <summary>Shares of agreement (normalised correlation) a fit's view of the frame needs with the target's thumbnail.</summary>
-    public const double MinAppearance = 0.7;
-    /// <summary>The same for a picture partly outside the frame.</summary>
-    public const double PartialAppearance = 0.8;
+    /// <summary>Pixels a followed point may miss its start by when followed back.</summary>
+    public const float MaxRoundTrip = 1.0f;
     /// <summary>Refined correspondences a detection needs.</summary>
     public const int MinRefinedPoints = 25;
-
-    // Points can agree on a homography and still not sit on the picture (flow drifting over a bare wall, chance
-    // matches): what the fit says is the picture must look like it. The frame around the picture is blurred to the
-    // thumbnail's scale, sampled back into the thumbnail's grid and compared with it by normalised correlation,
-    // over the part of the picture that lies inside the frame (at least half of it).
-    private static bool LooksLike(TargetFeatures target, Mat gray, Mat h, Point2f[] corners)
-    {
-        var thumb = target.Thumbnail;
-        var box = Cv2.BoundingRect(corners).Intersect(new Rect(0, 0, gray.Width, gray.Height));
-        if (box.Width < 4 || box.Height < 4) return false;
-        // Map thumbnail pixels to pixels of the box.
-        using var shift = Mat.FromArray(new double[,] { { 1, 0, -box.X }, { 0, 1, -box.Y }, { 0, 0, 1 } });
-        using var grow = Mat.FromArray(new double[,]
-        {
-            { (double)target.Width / thumb.Width, 0, 0 }, { 0, (double)target.Height / thumb.Height, 0 }, { 0, 0, 1 },
-        });
-        using var none = new Mat();
-        using var part = new Mat();
-        using var map = new Mat();
-        Cv2.Gemm(h, grow, 1, none, 0, part);
-        Cv2.Gemm(shift, part, 1, none, 0, map);
-        double shrink = Math.Max(1, Math.Sqrt(Math.Abs(Cv2.ContourArea(corners))) / Math.Sqrt(thumb.Width * thumb.Height));
-        using var smooth = new Mat();
-        Cv2.GaussianBlur(gray[box], smooth, new Size(0, 0), Math.Max(0.8, 0.5 * shrink));
-        using var sampled = new Mat();
-        using var inside = new Mat();
-        Cv2.WarpPerspective(smooth, sampled, map, thumb.Size(), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap);
-        using (var white = new Mat(smooth.Size(), MatType.CV_8UC1, Scalar.White))
-            Cv2.WarpPerspective(white, inside, map, thumb.Size(), InterpolationFlags.Nearest | InterpolationFlags.WarpInverseMap);
-        double visible = (double)Cv2.CountNonZero(inside) / (thumb.Width * thumb.Height);
-        if (visible < 0.5) return false;
-        // Part of a picture looks more like part of another than a whole one does: ask more of partial views.
-        return Correlation(sampled, thumb, inside) >= (visible > 0.9 ? MinAppearance : PartialAppearance);
-    }
-
-    private static double Correlation(Mat a, Mat b, Mat mask)
-    {
-        Cv2.MeanStdDev(a, out var ma, out var sa, mask);
-        Cv2.MeanStdDev(b, out var mb, out var sb, mask);
-        if (sa.Val0 < 1e-3 || sb.Val0 < 1e-3) return 0;
-        using var fa = new Mat();
-        using var fb = new Mat();
-        a.ConvertTo(fa, MatType.CV_32F, 1, -ma.Val0);
-        b.ConvertTo(fb, MatType.CV_32F, 1, -mb.Val0);
-        using var product = fa.Mul(fb).ToMat();
-        return Cv2.Mean(product, mask).Val0 / (sa.Val0 * sb.Val0);
-    }
 
     // A printed rectangle seen by a camera projects to a convex quadrilateral of some size, in its own winding.
     private static bool Plausible(Point2f[] c, CameraModel camera)
@@ -375,6 +438,15 @@ public sealed class PortraitTracker : IDisposable
 
     private static double Sq(double v) => v * v;
 
+    /// <summary>How much two outlines cover each other: the shared area of their boxes over the smaller box.</summary>
+    private static double Overlap(Point2f[] a, Point2f[] b)
+    {
+        var ra = Cv2.BoundingRect(a); var rb = Cv2.BoundingRect(b);
+        var both = ra.Intersect(rb);
+        if (both.Width <= 0 || both.Height <= 0) return 0;
+        return (double)both.Width * both.Height / Math.Max(1, Math.Min((double)ra.Width * ra.Height, (double)rb.Width * rb.Height));
+    }
+
     private static bool SolvePose(TargetFeatures target, Point2f[] corners, CameraModel camera, out TargetPose pose)
     {
         pose = TargetPose.Identity;
@@ -406,15 +478,90 @@ public sealed class PortraitTracker : IDisposable
         return true;
     }
 
-    private static void Accept(State s, FitResult fit, double time, bool fresh)
+    // Portraits in one style (frame, plate, a head in the middle) look alike at the appearance check's coarse scale.
+    // What the fit sees must therefore look more like this picture than like any of the pictures most like it.
+    private bool BeatsLookAlikes(TargetFeatures target, Appearance look, byte[] view, byte[] mask)
     {
+        if (!lookAlikes.TryGetValue(target.Name, out var rivals)) return true;
+        var size = TargetFeatures.ThumbnailSize;
+        foreach (var rival in rivals)
+        {
+            rival.Thumbnail.GetArray(out byte[] thumb);
+            var other = Appearance.Compare(view, thumb, mask, size.Width, size.Height);
+            if (other.Score >= look.Score - LookAlikeMargin) return false;
+        }
+        return true;
+    }
+
+    /// <summary>How much better a view must look like its own picture than like a look-alike.</summary>
+    public const double LookAlikeMargin = 0.05;
+    private const int LookAlikesPerTarget = 4;
+
+    // For every target, the few others whose thumbnails correlate best with its own.
+    private static Dictionary<string, TargetFeatures[]> FindLookAlikes(IReadOnlyList<TargetFeatures> targets)
+    {
+        var result = new Dictionary<string, TargetFeatures[]>();
+        if (targets.Count < 2) return result;
+        var size = TargetFeatures.ThumbnailSize;
+        int n = targets.Count, d = size.Width * size.Height;
+        using var rows = new Mat(n, d, MatType.CV_32FC1);
+        for (int i = 0; i < n; i++)
+        {
+            using var row = rows.Row(i);
+            using var flat = targets[i].Thumbnail.Reshape(1, 1);
+            flat.ConvertTo(row, MatType.CV_32F);
+            Cv2.MeanStdDev(row, out var mean, out var sd);
+            Cv2.Subtract(row, mean, row);
+            Cv2.Multiply(row, Scalar.All(1 / Math.Max(1e-3, sd.Val0 * Math.Sqrt(d))), row);
+        }
+        using var correlation = new Mat();
+        using var none = new Mat();
+        Cv2.Gemm(rows, rows, 1, none, 0, correlation, GemmFlags.B_T);
+        correlation.GetArray(out float[] c);
+        for (int i = 0; i < n; i++)
+        {
+            var near = Enumerable.Range(0, n).Where(j => j != i && c[i * n + j] >= 0.4f)
+                                 .OrderByDescending(j => c[i * n + j]).Take(LookAlikesPerTarget).Select(j => targets[j]).ToArray();
+            if (near.Length > 0) result[targets[i].Name] = near;
+        }
+        return result;
+    }
+
+    // A fresh fit of a followed picture brings new points; where it agrees with the followed outline to within a
+    // few hundredths of the picture's size, the followed outline stays, so that new points do not make it jump.
+    private static void KeepOutlineIfAgreeing(FitResult fit, Mat followed, Point2f[] corners, TargetPose pose)
+    {
+        if (corners.Length != 4) return;
+        double size = Math.Sqrt(Math.Abs(Cv2.ContourArea(corners)));
+        double worst = 0;
+        for (int i = 0; i < 4; i++)
+            worst = Math.Max(worst, Math.Sqrt(Sq(fit.Corners[i].X - corners[i].X) + Sq(fit.Corners[i].Y - corners[i].Y)));
+        if (worst > 0.03 * size) return;
+        fit.Homography.Dispose();
+        fit.Homography = followed.Clone();
+        fit.Corners = corners;
+        fit.Pose = pose;
+    }
+
+    private void Accept(TargetFeatures target, State s, FitResult fit, double time, bool fresh, CameraModel camera)
+    {
+        bool reseeded = fit.Refined || fresh;
         s.ModelPoints = fit.ModelPoints;
         s.FramePoints = fit.FramePoints;
+        fit.Homography.GetArray(out double[] hv);
+        s.Homography = new double[3, 3] { { hv[0], hv[1], hv[2] }, { hv[3], hv[4], hv[5] }, { hv[6], hv[7], hv[8] } };
         s.Following = true;
         s.LastFitTime = time;
-        s.Pose = fit.Pose;
-        s.Corners = fit.Corners;
+        if (reseeded) s.SeededPoints = fit.Inliers;
+        if (fresh || !settings.Steady) s.Filter.Reset();
+        // The reported outline is the steadied one, and the pose is worked out from it, so the two always agree.
+        var corners = settings.Steady ? s.Filter.Step(fit.Corners, time) : fit.Corners;
+        s.Corners = corners;
+        s.RawCorners = fit.Corners;
+        s.RawPose = fit.Pose;
+        s.Pose = ReferenceEquals(corners, fit.Corners) || !SolvePose(target, corners, camera, out var steadied) ? fit.Pose : steadied;
         s.Support = fit.Inliers;
+        s.Look = fit.Look;
         s.FreshDetection |= fresh;
         fit.Homography.Dispose();
     }
@@ -437,7 +584,6 @@ public sealed class PortraitTracker : IDisposable
     public void Dispose()
     {
         previous?.Dispose();
-        matcher.Dispose();
         orb.Dispose();
     }
 }

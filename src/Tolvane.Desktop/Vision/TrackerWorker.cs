@@ -84,6 +84,9 @@ public sealed class TrackerWorker : IDisposable
         PortraitTracker? tracker = null;
         try
         {
+            // OpenCV's own worker threads would share each frame's small jobs and then spin waiting for more; the
+            // tracker is one thread of its own, and so is every OpenCV call in this process.
+            Cv2.SetNumThreads(settings.OpenCvThreads);
             library = loadLibrary();
             tracker = new PortraitTracker(library, settings);
             ready = true;

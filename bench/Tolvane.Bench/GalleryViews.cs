@@ -1,0 +1,116 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.InteropServices;
+using OpenCvSharp;
+using Raylib_cs;
+using Tolvane.Desktop.Gallery;
+using Tolvane.Desktop.Vision;
+
+namespace Tolvane.Bench;
+
+/// <summary>One rendered gallery view of a picture: where the visitor stood and the camera image (grey, working size).</summary>
+public sealed record GalleryView(string Name, float Distance, float Angle, Mat Frame) : IDisposable
+{
+    public void Dispose() => Frame.Dispose();
+}
+
+/// <summary>
+/// Renders views of the gallery with the player's own renderer, as its camera would see them (640×480, 60°).
+/// Needs an X display; without one it starts a private Xvfb for the time of the rendering.
+/// </summary>
+public static class GalleryViews
+{
+    public const int Width = 640, Height = 480;
+    public const float Fov = 60;
+
+    [DllImport("libc", EntryPoint = "setenv")]
+    private static extern int SetNativeEnvironment(string name, string value, int overwrite);
+
+    /// <summary>Views of each named picture from straight ahead or turned by <c>Angle</c> degrees about it, at each distance.</summary>
+    public static List<GalleryView>? Render(string content, IEnumerable<(string Name, float Distance, float Angle, float Sideways)> stands)
+    {
+        Process? xvfb = null;
+        try
+        {
+            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+            {
+                xvfb = StartXvfb();
+                if (xvfb == null) return null;
+            }
+            Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+            Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(Width, Height, "tracker bench");
+            var list = new List<GalleryView>();
+            var view = GalleryRenderer.CreateView(Width, Height);
+            using (var renderer = new GalleryRenderer(content))
+            {
+                var walker = new GalleryWalker();
+                foreach (var (name, distance, angle, sideways) in stands)
+                {
+                    var picture = GalleryLayout.Pictures.First(p => p.Name == name);
+                    // Stand on a line through the picture's centre turned by the angle, look at the centre.
+                    float a = angle * MathF.PI / 180;
+                    var right = Vector3.Cross(Vector3.UnitY, picture.Facing);
+                    var dir = picture.Facing * MathF.Cos(a) + right * MathF.Sin(a);
+                    var eye = picture.Centre + dir * distance + right * sideways;
+                    eye.Y = GalleryLayout.EyeHeight;
+                    var look = Vector3.Normalize(picture.Centre - eye);
+                    walker.Position = eye;
+                    walker.Yaw = MathF.Atan2(-look.X, -look.Z) * 180 / MathF.PI;
+                    walker.Pitch = MathF.Asin(look.Y) * 180 / MathF.PI;
+                    Raylib.BeginDrawing();
+                    renderer.Render(view, walker, Fov);
+                    Raylib.EndDrawing();
+                    list.Add(new GalleryView(name, distance, angle, ReadBack(view)));
+                }
+            }
+            Raylib.UnloadRenderTexture(view);
+            Raylib.CloseWindow();
+            return list;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or InvalidOperationException or System.ComponentModel.Win32Exception)
+        {
+            Console.Error.WriteLine($"gallery views cannot be rendered: {ex.Message}");
+            return null;
+        }
+        finally
+        {
+            if (xvfb != null) { try { xvfb.Kill(); xvfb.WaitForExit(2000); } catch (InvalidOperationException) { } xvfb.Dispose(); }
+        }
+    }
+
+    private static unsafe Mat ReadBack(RenderTexture2D view)
+    {
+        var image = Raylib.LoadImageFromTexture(view.Texture);
+        try
+        {
+            using var wrapped = Mat.FromPixelData(image.Height, image.Width, MatType.CV_8UC4, (IntPtr)image.Data);
+            return PortraitTracker.ToWorkFrame(wrapped, true, Width);
+        }
+        finally { Raylib.UnloadImage(image); }
+    }
+
+    private static Process? StartXvfb()
+    {
+        try
+        {
+            var p = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1024x768x24 -nolisten tcp")
+            {
+                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
+            });
+            if (p == null) return null;
+            p.ErrorDataReceived += (_, _) => { };
+            p.BeginErrorReadLine();
+            var line = p.StandardOutput.ReadLine();
+            if (string.IsNullOrWhiteSpace(line)) { p.Kill(); return null; }
+            SetNativeEnvironment("DISPLAY", ":" + line.Trim(), 1);
+            Environment.SetEnvironmentVariable("DISPLAY", ":" + line.Trim());
+            return p;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            Console.Error.WriteLine("no X display and no Xvfb: the gallery reach is not measured");
+            return null;
+        }
+    }
+}
