@@ -151,6 +151,8 @@ public sealed class CameraModule : IPlayerModule, IDisposable
         if (now - lastFrameTime >= 1.0 / MaxFrameRate - 0.002 && (wanted || !tracking)
             && source.Capture(context.Width, context.Height, fov, now, forTracker: wanted))
             lastFrameTime = now;
+        // Rendering the gallery and reading it back used render targets of their own.
+        context.RestoreTarget();
         // The picture the tracker's result of this frame is for, so that the content drawn at its poses fits it.
         source.Draw(context, backend?.Current.FrameTime ?? -1);
     }

@@ -23,7 +23,9 @@ public sealed class DrawContext
 
     public Runtime Runtime { get; }
     public FontLibrary Fonts { get; }
-    /// <summary>Window size in pixels this frame.</summary>
+    /// <summary>Points the drawing back at this frame after a layer rendered into a target of its own.</summary>
+    public Action RestoreTarget { get; init; } = () => { };
+    /// <summary>Screen size in pixels this frame (the window shows it, letterboxed when their shapes differ).</summary>
     public int Width => Runtime.Screen.Width;
     public int Height => Runtime.Screen.Height;
 }

@@ -91,9 +91,10 @@ public sealed class PlayerHost : IDisposable
         windowOpen = true;
         windowWidth = Raylib.GetScreenWidth();
         windowHeight = Raylib.GetScreenHeight();
+        shownScreen = (Math.Max(1, Runtime.Screen.Width), Math.Max(1, Runtime.Screen.Height));
         if (WindowFit.OnMonitor(windowWidth, windowHeight) is { } fitted && fitted != (windowWidth, windowHeight))
         {
-            Tolvane.Engine.Device.DeviceService.Of(Runtime).UseWindowScreen(fitted);
+            // The device's screen keeps its size and is shown scaled down into the smaller window.
             (windowWidth, windowHeight) = fitted;
             Raylib.SetWindowSize(windowWidth, windowHeight);
             Log.Info($"The device's screen is larger than the monitor: shown at {windowWidth}x{windowHeight}");
@@ -139,7 +140,7 @@ public sealed class PlayerHost : IDisposable
     public string Run(QuitSignals signals)
     {
         var timer = new FrameTimer();
-        var context = new DrawContext(Runtime, Fonts);
+        var context = new DrawContext(Runtime, Fonts) { RestoreTarget = frame.Resume };
         while (true)
         {
             int target = FrameRate();
@@ -158,9 +159,10 @@ public sealed class PlayerHost : IDisposable
             FollowScreenSize();
             long drawStart = Stopwatch.GetTimestamp();
 
-            Raylib.BeginDrawing();
+            frame.Begin(Math.Max(1, Runtime.Screen.Width), Math.Max(1, Runtime.Screen.Height), windowWidth, windowHeight);
             Raylib.ClearBackground(Raylib_cs.Color.Black);
             Layers.DrawAll(context);
+            frame.Present();
             foreach (var shot in screenshotsAsked) ScreenshotWriter.Write(shot);
             screenshotsAsked.Clear();
             string? reason = QuitReason(timer.Elapsed, signals);
@@ -209,27 +211,25 @@ public sealed class PlayerHost : IDisposable
     private int FrameRate() => Runtime.Clock.TargetFrameRate > 0 ? Runtime.Clock.TargetFrameRate : DefaultFrameRate;
 
     // A layout change (the device turned, another orientation setting) resizes the window to the new screen, fitted
-    // on the monitor; a window resized by the viewer (or made fullscreen) gives its own size to the screen instead.
+    // on the monitor; a window resized by the viewer (or made fullscreen) keeps the device's screen, letterboxed
+    // into the window at its own aspect.
     private void FollowScreenSize()
     {
-        var device = Tolvane.Engine.Device.DeviceService.Of(Runtime);
         if (windowOpen && Raylib.IsWindowResized())
         {
             int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
-            if (ww > 0 && wh > 0 && (ww != Runtime.Screen.Width || wh != Runtime.Screen.Height))
+            if (ww > 0 && wh > 0 && (ww != windowWidth || wh != windowHeight))
             {
                 windowWidth = ww;
                 windowHeight = wh;
-                device.UseWindowScreen((ww, wh));
                 Log.Info($"Window resized to {ww}x{wh} by the viewer");
-                return;
             }
         }
         int w = Math.Max(1, Runtime.Screen.Width), h = Math.Max(1, Runtime.Screen.Height);
-        if (w == windowWidth && h == windowHeight) return;
+        if ((w, h) == shownScreen) return;
+        shownScreen = (w, h);
         if (WindowFit.OnMonitor(w, h) is { } fitted && fitted != (w, h))
         {
-            device.UseWindowScreen(fitted);
             (w, h) = fitted;
             Log.Info($"The device's screen is larger than the monitor: shown at {w}x{h}");
         }
@@ -238,6 +238,10 @@ public sealed class PlayerHost : IDisposable
         windowWidth = w;
         windowHeight = h;
     }
+
+    // The device screen the window was last sized for.
+    private (int, int) shownScreen;
+    private readonly LetterboxFrame frame = new();
 
     // Focus changes are reported once the window has had focus at least once: a window manager-less display
     // (Xvfb) never focuses it, and the application must not see that as losing focus.
@@ -264,6 +268,7 @@ public sealed class PlayerHost : IDisposable
         modules.Clear();
         if (windowOpen)
         {
+            frame.Dispose();
             Fonts.Dispose();
             Raylib.CloseWindow();
             windowOpen = false;

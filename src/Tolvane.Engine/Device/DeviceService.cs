@@ -103,25 +103,8 @@ public sealed class DeviceService
     /// <summary>Turns the device a quarter turn clockwise.</summary>
     public void RotateRight() => Turn(-1);
 
-    /// <summary>
-    /// The screen size the host's window gives the application instead of the device's own (the window resized,
-    /// fullscreen, or the device's screen fitted on a smaller monitor); null while the window shows the device's screen.
-    /// </summary>
-    public (int Width, int Height)? WindowScreen { get; private set; }
-
-    /// <summary>Gives the application the window's size as its screen (null: the device's own again).</summary>
-    public void UseWindowScreen((int Width, int Height)? size)
-    {
-        if (size is { } s && (s.Width < 1 || s.Height < 1)) return;
-        if (WindowScreen == size) return;
-        WindowScreen = size;
-        Resolve();
-    }
-
     private void Turn(int by)
     {
-        // A turned device brings its own screen shape back.
-        WindowScreen = null;
         flat = null;
         turns = ((turns + by) % 4 + 4) % 4;
         Resolve();
@@ -175,7 +158,7 @@ public sealed class DeviceService
             int i = OrientationCycle.IndexOf(DeviceOrientation);
             if (i >= 0 && Allows(OrientationCycle.ScreenAt(i))) Layout = OrientationCycle.ScreenAt(i);
         }
-        int w = WindowScreen?.Width ?? ScreenWidth, h = WindowScreen?.Height ?? ScreenHeight;
+        int w = ScreenWidth, h = ScreenHeight;
         bool sizeChanged = runtime.Screen.Width != w || runtime.Screen.Height != h;
         runtime.Screen.Width = w;
         runtime.Screen.Height = h;

@@ -112,7 +112,7 @@ public class ViewerWindowTests
     }
 
     [FakeInputFact]
-    public void F11_fills_the_monitor_and_a_resized_window_gives_the_view_its_size()
+    public void F11_fills_the_monitor_and_a_resized_window_shows_the_device_screen_letterboxed_at_its_aspect()
     {
         using var full = Play("full.png", (dir, input, window) =>
         {
@@ -126,9 +126,17 @@ public class ViewerWindowTests
         Assert.Contains("Fullscreen on (F11)", full.LogText);
         var shot = PngImage.Load(Path.Combine(full.DataDir, "full.png"));
         Assert.Equal((1920, 1080), (shot.Width, shot.Height));
-        // The menu button keeps its place at the top left of the larger view.
-        var menu = shot[40, 80];
-        Assert.True(menu.R > 230 && menu.G > 200, $"the Menu button is at the top left: {menu}");
+        // The 1280×960 screen fills the height (scaled by 1.125 to 1440×1080), between black bars 240 px wide.
+        var place = Tolvane.Desktop.Drawing.LetterboxFrame.Place(1280, 960, 1920, 1080);
+        Assert.Equal((240f, 0f, 1440f, 1080f), (place.X, place.Y, place.Width, place.Height));
+        foreach (var x in new[] { 20, 1900 })
+        {
+            var bar = shot[x, 540];
+            Assert.True(bar.R < 10 && bar.G < 10 && bar.B < 10, $"black bar at x={x}: {bar}");
+        }
+        // The menu button keeps its place at the top left of the screen, now scaled into the window.
+        var menu = shot[240 + 45, 90];
+        Assert.True(menu.R > 230 && menu.G > 200, $"the Menu button is at the top left of the screen: {menu}");
 
         using var resized = Play("resized.png", (dir, input, window) =>
         {
@@ -141,6 +149,11 @@ public class ViewerWindowTests
         Assert.True(resized.ExitCode == 0, resized.ToString());
         var small = PngImage.Load(Path.Combine(resized.DataDir, "resized.png"));
         Assert.Equal((900, 700), (small.Width, small.Height));
+        // 900×700 is taller than 4:3: the screen is 900×675 with bars of 12 px above and below.
+        var top = small[450, 4];
+        Assert.True(top.R < 10 && top.G < 10 && top.B < 10, $"black bar above: {top}");
+        var button = small[35, 12 + 40];
+        Assert.True(button.R > 230 && button.G > 200, $"the Menu button in the scaled screen: {button}");
     }
 
     private const string TorvelInView = """
