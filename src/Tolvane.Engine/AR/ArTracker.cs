@@ -6,6 +6,8 @@ namespace Tolvane.Engine.AR;
 /// </summary>
 public sealed class ArTracker : IFrameSystem
 {
+    public FramePhase Phase => FramePhase.Tracker;
+
     private readonly List<ImageTarget> targets = new();
     private ITrackerBackend? backend;
 

@@ -54,6 +54,8 @@ public sealed class ExpansionFetch : IWaitable
 /// </summary>
 public sealed class ExpansionFiles : IFrameSystem
 {
+    public FramePhase Phase => FramePhase.Loading;
+
     public const string ObbFolderName = "obb";
     public const string ShippedArchiveVariable = "TOLVANE_EXPANSION";
     /// <summary>File name of the media archive the content tool builds.</summary>

@@ -87,6 +87,8 @@ public readonly record struct UrlTarget(string FilePath, string? Entry)
 /// </summary>
 public sealed class UrlLoader : IFrameSystem
 {
+    public FramePhase Phase => FramePhase.Loading;
+
     public const string FileScheme = "file://";
     public const string JarScheme = "jar:file://";
     /// <summary>The largest archive entry <see cref="Load"/> reads into memory.</summary>

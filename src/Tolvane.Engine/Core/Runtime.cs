@@ -46,7 +46,17 @@ public sealed class Runtime
     public bool QuitRequested { get; private set; }
     public event Action? QuitRequestedEvent;
 
-    public void AddSystem(IFrameSystem system) { if (!systems.Contains(system)) systems.Add(system); }
+    /// <summary>Adds a frame system at its phase's place in the schedule (after the systems already in that phase).</summary>
+    public void AddSystem(IFrameSystem system)
+    {
+        if (systems.Contains(system)) return;
+        int at = systems.FindIndex(s => s.Phase > system.Phase);
+        if (at < 0) systems.Add(system);
+        else systems.Insert(at, system);
+    }
+
+    /// <summary>The frame systems in the order they run.</summary>
+    public IReadOnlyList<IFrameSystem> Systems => systems;
     public void RemoveSystem(IFrameSystem system) => systems.Remove(system);
 
     /// <summary>Makes this runtime the current one (tests that keep several switch between them).</summary>

@@ -11,9 +11,29 @@ public sealed class ServiceRegistry
     public IEnumerable<object> All => services.Values;
 }
 
+/// <summary>
+/// Where a frame system runs in the frame, in this order, whatever order the systems were first used in: input,
+/// finished loads, the tracker's reports, video pictures and ends, animation, tweens, the UI, then saving.
+/// The components' own frame steps come after every system's <see cref="IFrameSystem.BeforeFrame"/>.
+/// </summary>
+public enum FramePhase
+{
+    Input = 0,
+    Loading = 1,
+    Tracker = 2,
+    Video = 3,
+    Animation = 4,
+    Tweens = 5,
+    Ui = 6,
+    Saving = 7,
+}
+
 /// <summary>A subsystem that runs at fixed points of every frame (input, tracking, tweens).</summary>
 public interface IFrameSystem
 {
+    /// <summary>Its place in the frame's schedule.</summary>
+    FramePhase Phase { get; }
+
     /// <summary>Before components begin and step: input, tracker results, pending loads.</summary>
     void BeforeFrame(Runtime runtime) { }
     /// <summary>After the routines have resumed and before the after-frame step.</summary>

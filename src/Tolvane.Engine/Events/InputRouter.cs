@@ -13,6 +13,8 @@ namespace Tolvane.Engine.Events;
 /// </summary>
 public class InputRouter : Component, IFrameSystem
 {
+    public FramePhase Phase => FramePhase.Input;
+
     private const double MultiClickInterval = 0.3;
 
     private readonly PointerEvent[] records = new PointerEvent[3];

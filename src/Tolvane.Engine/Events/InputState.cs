@@ -18,6 +18,8 @@ public enum InputKey
 /// </summary>
 public sealed class InputState : IFrameSystem
 {
+    public FramePhase Phase => FramePhase.Input;
+
     private readonly bool[] held = new bool[3];
     private readonly int[] pressed = new int[3];
     private readonly int[] released = new int[3];

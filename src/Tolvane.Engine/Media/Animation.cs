@@ -276,6 +276,8 @@ public interface IAnimated
 /// <summary>Advances the switched-on animation components once a frame, before the components' frame steps.</summary>
 public sealed class AnimationSystem : IFrameSystem
 {
+    public FramePhase Phase => FramePhase.Animation;
+
     private readonly List<IAnimated> animated = new();
 
     public static AnimationSystem Of(Runtime runtime)

@@ -173,6 +173,8 @@ public class VideoPlayer : Component
 /// <summary>Steps every video player once per frame, before the components' frame steps.</summary>
 public sealed class VideoSystem : IFrameSystem
 {
+    public FramePhase Phase => FramePhase.Video;
+
     private readonly List<VideoPlayer> players = new();
     private VideoPlayer[] buffer = Array.Empty<VideoPlayer>();
 

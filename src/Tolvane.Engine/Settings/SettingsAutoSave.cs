@@ -11,6 +11,8 @@ namespace Tolvane.Engine;
 /// </remarks>
 public sealed class SettingsAutoSave : IFrameSystem
 {
+    public FramePhase Phase => FramePhase.Saving;
+
     private static readonly TimeSpan FirstRetry = TimeSpan.FromSeconds(1), LastRetry = TimeSpan.FromMinutes(1);
 
     private TimeSpan retryAfter = FirstRetry;

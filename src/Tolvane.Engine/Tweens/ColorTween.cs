@@ -88,6 +88,8 @@ public sealed class ColorTween : IWaitable
 /// <summary>Advances the runtime's colour tweens at the start of every frame, after the clock has moved.</summary>
 public sealed class ColorTweenRunner : IFrameSystem
 {
+    public FramePhase Phase => FramePhase.Tweens;
+
     private readonly List<ColorTween> tweens = new();
     private readonly List<ColorTween> added = new();
 

@@ -8,6 +8,8 @@ namespace Tolvane.Engine.Tweens;
 /// </summary>
 public sealed class TweenSystem : IFrameSystem
 {
+    public FramePhase Phase => FramePhase.Tweens;
+
     private readonly List<Tween> tweens = new();
     private readonly Runtime runtime;
     private int nextId = 1;

@@ -17,6 +17,8 @@ public readonly record struct UiDrawItem(UiGraphic Graphic, UiCanvas Canvas, UiF
 /// </summary>
 public sealed class UiLayer : IFrameSystem
 {
+    public FramePhase Phase => FramePhase.Ui;
+
     private readonly Runtime runtime;
     private readonly Dictionary<UiGraphic, Fade> fades = new();
 
