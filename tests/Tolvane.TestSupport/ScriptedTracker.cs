@@ -22,7 +22,7 @@ public sealed class ScriptedTracker : ITrackerBackend
     public static ScriptedTracker Install(Runtime runtime, bool initialise = true)
     {
         var s = new ScriptedTracker();
-        var tracker = ArTracker.For(runtime);
+        var tracker = ArTracker.Of(runtime);
         tracker.Backend = s;
         if (initialise) tracker.Initialise();
         return s;

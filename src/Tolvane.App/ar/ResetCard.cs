@@ -15,12 +15,7 @@ public sealed class ResetCard
     /// <summary>A reset happened and the reloaded scene has not yet said so to the visitor.</summary>
     public bool JustReset { get; set; }
 
-    public static ResetCard Of(Runtime runtime)
-    {
-        var card = runtime.Services.Get<ResetCard>();
-        if (card == null) runtime.Services.Set(card = new ResetCard());
-        return card;
-    }
+    public static ResetCard Of(Runtime runtime) => runtime.Service(_ => new ResetCard());
 
     /// <summary>Takes the one reset this showing of the card allows; false while it is used up.</summary>
     public bool TryUse()

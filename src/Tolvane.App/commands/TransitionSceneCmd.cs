@@ -52,7 +52,7 @@ public class TransitionSceneCmd : QuorinCommand
         var rt = Runtime.Current!;
         asyncOperation = rt.Scenes.LoadSceneAsync(sceneName);
         asyncOperation.AllowActivation = false;
-        ArTracker.For(rt).Initialise();
+        ArTracker.Of(rt).Initialise();
         while (!asyncOperation.IsDone)
         {
             yield return null;

@@ -43,7 +43,7 @@ public class DownloadObb : Component
         HoldLoadingScreen();
 
         Log.Info("Check for expansion files");
-        var expansion = ExpansionFiles.For(Runtime.Current!);
+        var expansion = ExpansionFiles.Of(Runtime.Current!);
         expPath = expansion.ExpansionFolder();
         Log.Info("Exp path: " + (expPath ?? ""));
         if (string.IsNullOrEmpty(expPath))
@@ -79,7 +79,7 @@ public class DownloadObb : Component
     public IEnumerator CopyFiles()
     {
         var rt = Runtime.Current!;
-        var expansion = ExpansionFiles.For(rt);
+        var expansion = ExpansionFiles.Of(rt);
         string? mainPath;
         while (true)
         {
@@ -110,7 +110,7 @@ public class DownloadObb : Component
         }
 
         var dataFolder = rt.DataFolder;
-        var loader = UrlLoader.For(rt);
+        var loader = UrlLoader.Of(rt);
         int total = filesToExtract?.Length ?? 0;
         var todo = Enumerable.Range(0, total).ToList();
         var damaged = new List<int>();

@@ -10,7 +10,7 @@ public partial class PublicMainMenuScene : VimoScene
     /// <summary>Starts the AR tracker and restores the watched markers from the settings store. Derived menus may override it.</summary>
     public override void Activate()
     {
-        Tolvane.Engine.AR.ArTracker.For(Tolvane.Engine.Runtime.Current!).Initialise();
+        Tolvane.Engine.AR.ArTracker.Of(Tolvane.Engine.Runtime.Current!).Initialise();
         RestoreWatchedMarkers();
     }
 

@@ -29,7 +29,7 @@ internal static class OnboardingSteps
     public static SceneLoadOperation StartArScene(string sceneName)
     {
         var rt = Runtime.Current!;
-        ArTracker.For(rt).Initialise();
+        ArTracker.Of(rt).Initialise();
         return rt.Scenes.LoadSceneAsync(sceneName);
     }
 

@@ -38,7 +38,7 @@ public sealed class ScriptedTrackerModule : IPlayerModule, IHostInput
             Log.Error($"Tracker script {file} ({Variable}) cannot be used: {ex.Message}");
             return;
         }
-        var tracker = ArTracker.For(host.Runtime);
+        var tracker = ArTracker.Of(host.Runtime);
         tracker.Backend = backend;
         tracker.Initialise();
         Log.Info($"Tracker follows the script {file} ({backend.StepCount} steps)" + (scene != null ? $", scene {scene}" : ""));

@@ -54,7 +54,7 @@ public sealed class CameraModule : IPlayerModule, IDisposable
         }
         backend = new VisionTrackerBackend(CurrentResult, StartTracking, StopTracking);
         host.AddStatusLine(TrackerStatus);
-        ArTracker.For(host.Runtime).Backend = backend;
+        ArTracker.Of(host.Runtime).Backend = backend;
     }
 
     private VisionTrackerBackend? backend;

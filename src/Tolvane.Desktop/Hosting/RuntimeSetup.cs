@@ -18,7 +18,7 @@ public static class RuntimeSetup
             Settings = settings,
         };
         // Whatever is written to the settings (a portrait watched) is saved at the end of its frame.
-        SettingsAutoSave.For(runtime);
+        SettingsAutoSave.Of(runtime);
         // The simulated device decides the screen size (its profile turned by the layout); the window follows it.
         DeviceService.Of(runtime).UseProfile(device);
         if (contentFolder != null) ContentFolder.Mount(runtime, contentFolder);

@@ -42,7 +42,7 @@ public sealed class ViewerGuide : IDrawLayer
     /// <summary>Whether the searching hint would show now: an AR camera is on, giving images, and no portrait is found.</summary>
     public bool Searching(Runtime runtime)
     {
-        var tracker = ArTracker.For(runtime);
+        var tracker = ArTracker.Of(runtime);
         if (!tracker.IsInitialised || tracker.Camera is not { IsOn: true } || CameraProblem != null) return false;
         foreach (var t in tracker.Targets)
             if (t.Exists() && t.IsActiveAndEnabled && t.Status.IsFound()) return false;
@@ -56,7 +56,7 @@ public sealed class ViewerGuide : IDrawLayer
         var rt = context.Runtime;
         double now = rt.Clock.UnscaledTime;
         int w = context.Width, h = context.Height;
-        var tracker = ArTracker.For(rt);
+        var tracker = ArTracker.Of(rt);
         bool cameraOn = tracker.IsInitialised && tracker.Camera is { IsOn: true };
 
         if (cameraOn && CameraProblem is { } problem) DrawProblem(context, problem, w, h);

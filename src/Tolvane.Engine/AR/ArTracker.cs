@@ -16,17 +16,9 @@ public sealed class ArTracker : IFrameSystem
     public Runtime Runtime { get; }
 
     /// <summary>The tracker of the current runtime, created on first use.</summary>
-    public static ArTracker? Current => Runtime.Current is { } rt ? For(rt) : null;
+    public static ArTracker? Current => Runtime.Current is { } rt ? Of(rt) : null;
 
-    public static ArTracker For(Runtime runtime)
-    {
-        var t = runtime.Services.Get<ArTracker>();
-        if (t != null) return t;
-        t = new ArTracker(runtime);
-        runtime.Services.Set(t);
-        runtime.AddSystem(t);
-        return t;
-    }
+    public static ArTracker Of(Runtime runtime) => runtime.Service(rt => new ArTracker(rt));
 
     public bool IsInitialised { get; private set; }
     public ArCamera? Camera { get; internal set; }

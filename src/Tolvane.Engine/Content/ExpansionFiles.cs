@@ -66,15 +66,7 @@ public sealed class ExpansionFiles : IFrameSystem
 
     private ExpansionFiles(Runtime runtime) { this.runtime = runtime; }
 
-    public static ExpansionFiles For(Runtime runtime)
-    {
-        var e = runtime.Services.Get<ExpansionFiles>();
-        if (e != null) return e;
-        e = new ExpansionFiles(runtime);
-        runtime.Services.Set(e);
-        runtime.AddSystem(e);
-        return e;
-    }
+    public static ExpansionFiles Of(Runtime runtime) => runtime.Service(rt => new ExpansionFiles(rt));
 
     /// <summary>The application's identifier; by default the package name the Android bridge answers for the build.</summary>
     public string? PackageName { get; set; }

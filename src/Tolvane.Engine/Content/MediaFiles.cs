@@ -10,14 +10,7 @@ public sealed class MediaFiles
 
     private MediaFiles(Runtime runtime) { this.runtime = runtime; }
 
-    public static MediaFiles For(Runtime runtime)
-    {
-        var m = runtime.Services.Get<MediaFiles>();
-        if (m != null) return m;
-        m = new MediaFiles(runtime);
-        runtime.Services.Set(m);
-        return m;
-    }
+    public static MediaFiles Of(Runtime runtime) => runtime.Service(rt => new MediaFiles(rt));
 
     /// <summary>The content folder the runtime reads its scenes from; set when the content folder is mounted.</summary>
     public string? ContentFolder { get; set; }
@@ -36,5 +29,5 @@ public sealed class MediaFiles
     }
 
     /// <summary>Resolves with the current runtime; null without one.</summary>
-    public static string? ResolveCurrent(string? mediaPath) => Runtime.Current is { } rt ? For(rt).Resolve(mediaPath) : null;
+    public static string? ResolveCurrent(string? mediaPath) => Runtime.Current is { } rt ? Of(rt).Resolve(mediaPath) : null;
 }

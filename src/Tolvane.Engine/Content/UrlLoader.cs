@@ -98,15 +98,7 @@ public sealed class UrlLoader : IFrameSystem
 
     private UrlLoader() { }
 
-    public static UrlLoader For(Runtime runtime)
-    {
-        var loader = runtime.Services.Get<UrlLoader>();
-        if (loader != null) return loader;
-        loader = new UrlLoader();
-        runtime.Services.Set(loader);
-        runtime.AddSystem(loader);
-        return loader;
-    }
+    public static UrlLoader Of(Runtime runtime) => runtime.Service(rt => new UrlLoader());
 
     /// <summary>
     /// When false, each read runs inside <see cref="Load"/> on the calling thread (tests use this for an exact

@@ -46,6 +46,20 @@ public sealed class Runtime
     public bool QuitRequested { get; private set; }
     public event Action? QuitRequestedEvent;
 
+    /// <summary>
+    /// The runtime's one service of type <typeparamref name="T"/>, made with <paramref name="create"/> the first time
+    /// it is asked for; a service that is a frame system joins the frame's schedule then.
+    /// </summary>
+    public T Service<T>(Func<Runtime, T> create) where T : class
+    {
+        var existing = Services.Get<T>();
+        if (existing != null) return existing;
+        var made = create(this);
+        Services.Set(made);
+        if (made is IFrameSystem system) AddSystem(system);
+        return made;
+    }
+
     /// <summary>Adds a frame system at its phase's place in the schedule (after the systems already in that phase).</summary>
     public void AddSystem(IFrameSystem system)
     {

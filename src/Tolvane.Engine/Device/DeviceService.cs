@@ -38,16 +38,7 @@ public sealed class DeviceService
     }
 
     /// <summary>The device service of a runtime (made, with the tablet profile, on first use).</summary>
-    public static DeviceService Of(Runtime runtime)
-    {
-        var d = runtime.Services.Get<DeviceService>();
-        if (d == null)
-        {
-            d = new DeviceService(runtime);
-            runtime.Services.Set(d);
-        }
-        return d;
-    }
+    public static DeviceService Of(Runtime runtime) => runtime.Service(rt => new DeviceService(rt));
 
     public static DeviceService? Current => Runtime.Current is { } rt ? Of(rt) : null;
 

@@ -17,12 +17,7 @@ public sealed class SoundLevel
 
     private SoundLevel(Runtime runtime) { this.runtime = runtime; }
 
-    public static SoundLevel Of(Runtime runtime)
-    {
-        var s = runtime.Services.Get<SoundLevel>();
-        if (s == null) { s = new SoundLevel(runtime); runtime.Services.Set(s); }
-        return s;
-    }
+    public static SoundLevel Of(Runtime runtime) => runtime.Service(rt => new SoundLevel(rt));
 
     public static SoundLevel? Current => Runtime.Current is { } rt ? Of(rt) : null;
 

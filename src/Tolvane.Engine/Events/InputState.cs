@@ -27,17 +27,7 @@ public sealed class InputState : IFrameSystem
     private readonly List<InputKey> keysPressed = new();
 
     /// <summary>The input state of a runtime (made and registered on first use).</summary>
-    public static InputState Of(Runtime runtime)
-    {
-        var s = runtime.Services.Get<InputState>();
-        if (s == null)
-        {
-            s = new InputState();
-            runtime.Services.Set(s);
-            runtime.AddSystem(s);
-        }
-        return s;
-    }
+    public static InputState Of(Runtime runtime) => runtime.Service(rt => new InputState());
 
     /// <summary>The input state of the current runtime; none when no runtime runs.</summary>
     public static InputState? Current => Runtime.Current is { } rt ? Of(rt) : null;

@@ -28,12 +28,7 @@ public class UiBackTarget : Component
 /// <summary>Escape presses that nothing in the scene went back through; the host decides what they mean.</summary>
 public sealed class BackRequests
 {
-    public static BackRequests Of(Runtime runtime)
-    {
-        var b = runtime.Services.Get<BackRequests>();
-        if (b == null) { b = new BackRequests(); runtime.Services.Set(b); }
-        return b;
-    }
+    public static BackRequests Of(Runtime runtime) => runtime.Service(rt => new BackRequests());
 
     /// <summary>Raised on an Escape that no selection and no back target took.</summary>
     public event Action? Unhandled;

@@ -280,17 +280,7 @@ public sealed class AnimationSystem : IFrameSystem
 
     private readonly List<IAnimated> animated = new();
 
-    public static AnimationSystem Of(Runtime runtime)
-    {
-        var s = runtime.Services.Get<AnimationSystem>();
-        if (s == null)
-        {
-            s = new AnimationSystem();
-            runtime.Services.Set(s);
-            runtime.AddSystem(s);
-        }
-        return s;
-    }
+    public static AnimationSystem Of(Runtime runtime) => runtime.Service(rt => new AnimationSystem());
 
     internal void Add(IAnimated a) { if (!animated.Contains(a)) animated.Add(a); }
     internal void Remove(IAnimated a) => animated.Remove(a);

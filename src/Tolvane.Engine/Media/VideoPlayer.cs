@@ -120,7 +120,7 @@ public class VideoPlayer : Component
         Log.Error($"Video '{Url}' on {Owner} cannot play: {s.Error}");
     }
 
-    protected internal override void OnCreated() => VideoSystem.For(Runtime.Current!).Add(this);
+    protected internal override void OnCreated() => VideoSystem.Of(Runtime.Current!).Add(this);
 
     protected internal override void OnSwitchedOn()
     {
@@ -178,15 +178,7 @@ public sealed class VideoSystem : IFrameSystem
     private readonly List<VideoPlayer> players = new();
     private VideoPlayer[] buffer = Array.Empty<VideoPlayer>();
 
-    public static VideoSystem For(Runtime runtime)
-    {
-        var s = runtime.Services.Get<VideoSystem>();
-        if (s != null) return s;
-        s = new VideoSystem();
-        runtime.Services.Set(s);
-        runtime.AddSystem(s);
-        return s;
-    }
+    public static VideoSystem Of(Runtime runtime) => runtime.Service(rt => new VideoSystem());
 
     public IReadOnlyList<VideoPlayer> Players => players;
 

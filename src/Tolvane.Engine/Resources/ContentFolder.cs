@@ -33,8 +33,8 @@ public static class ContentFolder
     {
         runtime.Scenes.Source = new FileSceneSource(contentFolder, runtime.Build);
         runtime.Resources = new FileResourceSource(contentFolder, runtime.Build);
-        Content.MediaFiles.For(runtime).ContentFolder = contentFolder;
-        Content.ExpansionFiles.For(runtime).ShippedArchive ??= Content.ExpansionFiles.LocateShipped(contentFolder);
+        Content.MediaFiles.Of(runtime).ContentFolder = contentFolder;
+        Content.ExpansionFiles.Of(runtime).ShippedArchive ??= Content.ExpansionFiles.LocateShipped(contentFolder);
     }
 
     /// <summary>Like <see cref="Locate"/>, but a missing folder is an error with a clear message.</summary>

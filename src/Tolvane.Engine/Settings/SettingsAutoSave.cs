@@ -21,15 +21,7 @@ public sealed class SettingsAutoSave : IFrameSystem
     private SettingsAutoSave() { }
 
     /// <summary>Switches saving at the end of each frame on for the runtime (once).</summary>
-    public static SettingsAutoSave For(Runtime runtime)
-    {
-        var saver = runtime.Services.Get<SettingsAutoSave>();
-        if (saver != null) return saver;
-        saver = new SettingsAutoSave();
-        runtime.Services.Set(saver);
-        runtime.AddSystem(saver);
-        return saver;
-    }
+    public static SettingsAutoSave Of(Runtime runtime) => runtime.Service(rt => new SettingsAutoSave());
 
     /// <summary>Saves made so far.</summary>
     public int Saves { get; private set; }

@@ -94,17 +94,7 @@ public sealed class ColorTweenRunner : IFrameSystem
     private readonly List<ColorTween> added = new();
 
     /// <summary>The runner of a runtime, made and registered on first use.</summary>
-    public static ColorTweenRunner Of(Runtime runtime)
-    {
-        var runner = runtime.Services.Get<ColorTweenRunner>();
-        if (runner == null)
-        {
-            runner = new ColorTweenRunner();
-            runtime.Services.Set(runner);
-            runtime.AddSystem(runner);
-        }
-        return runner;
-    }
+    public static ColorTweenRunner Of(Runtime runtime) => runtime.Service(rt => new ColorTweenRunner());
 
     /// <summary>Tweens not yet complete.</summary>
     public int Count => tweens.Count(t => !t.IsComplete) + added.Count(t => !t.IsComplete);

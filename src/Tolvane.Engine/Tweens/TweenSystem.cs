@@ -17,15 +17,7 @@ public sealed class TweenSystem : IFrameSystem
     private TweenSystem(Runtime runtime) { this.runtime = runtime; }
 
     /// <summary>The tween system of a runtime, set up on first use.</summary>
-    public static TweenSystem Of(Runtime runtime)
-    {
-        var system = runtime.Services.Get<TweenSystem>();
-        if (system != null) return system;
-        system = new TweenSystem(runtime);
-        runtime.Services.Set(system);
-        runtime.AddSystem(system);
-        return system;
-    }
+    public static TweenSystem Of(Runtime runtime) => runtime.Service(rt => new TweenSystem(rt));
 
     /// <summary>The tween system of the current runtime.</summary>
     public static TweenSystem Current =>

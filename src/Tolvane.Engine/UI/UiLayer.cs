@@ -33,17 +33,7 @@ public sealed class UiLayer : IFrameSystem
     private UiLayer(Runtime runtime) { this.runtime = runtime; }
 
     /// <summary>The UI layer of a runtime (made and registered on first use).</summary>
-    public static UiLayer Of(Runtime runtime)
-    {
-        var l = runtime.Services.Get<UiLayer>();
-        if (l == null)
-        {
-            l = new UiLayer(runtime);
-            runtime.Services.Set(l);
-            runtime.AddSystem(l);
-        }
-        return l;
-    }
+    public static UiLayer Of(Runtime runtime) => runtime.Service(rt => new UiLayer(rt));
 
     // ---- fades ----
 

@@ -111,7 +111,7 @@ public class SceneTransitionTests
         var cmd = t.Create("Cmd").AddComponent<TransitionSceneCmd>();
         cmd.destroyOnExecute = true;
         t.Tick();
-        var tracker = ArTracker.For(t.Runtime);
+        var tracker = ArTracker.Of(t.Runtime);
 
         cmd.LoadARScene("Next");
         Assert.Null(cmd.BackgroundLoad);

@@ -57,10 +57,10 @@ internal sealed class ObbRig : IDisposable
             })
             .Add("Next", s => s.CreateObject("Marker")));
         T.Runtime.DataFolder = Path.Combine(Folder, "data");
-        Expansion = ExpansionFiles.For(T.Runtime);
+        Expansion = ExpansionFiles.Of(T.Runtime);
         Expansion.ShippedArchive = shipArchive ? Archive : null;
         Expansion.CopyInBackground = background;
-        UrlLoader.For(T.Runtime).ReadInBackground = background;
+        UrlLoader.Of(T.Runtime).ReadInBackground = background;
     }
 
     public TestRuntime T { get; }

@@ -97,7 +97,7 @@ public class UserDataTests
             using (var store = new SqliteSettingsStore(folder))
             {
                 t.Runtime.Settings = store;
-                SettingsAutoSave.For(t.Runtime);
+                SettingsAutoSave.Of(t.Runtime);
                 var controller = t.Create("Controller");
                 Vimo.activeScene = active == "menu" ? controller.AddComponent<PublicMainMenuScene>() : controller.AddComponent<EventARCameraScene>();
                 t.Tick();

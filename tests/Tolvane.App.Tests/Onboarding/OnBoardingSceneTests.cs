@@ -56,7 +56,7 @@ public class OnBoardingSceneTests
 
         Assert.Equal(1, t.Settings.Saved[key]);
         Assert.Single(new[] { "CameraPermissionComplete", "OnBoardingComplete" }, k => t.Settings.HasKey(k));
-        Assert.True(ArTracker.For(t.Runtime).IsInitialised);
+        Assert.True(ArTracker.Of(t.Runtime).IsInitialised);
         t.Tick();
         t.Tick();
         Assert.Equal("Gallery", t.Runtime.Scenes.ActiveScene.Name);

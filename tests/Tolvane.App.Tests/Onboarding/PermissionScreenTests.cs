@@ -25,7 +25,7 @@ public class PermissionScreenTests
         using var f = new OnboardingFixture(build, authorised, refusals);
 
         f.Screen.ShowCameraRequestScreen();
-        var tracker = ArTracker.For(f.T.Runtime);
+        var tracker = ArTracker.Of(f.T.Runtime);
         Assert.Equal(authorised, tracker.IsInitialised);
         Assert.Equal(panels, f.Panels);
         Assert.Equal(canvasShown, f.Canvas.ActiveSelf);
@@ -103,7 +103,7 @@ public class PermissionScreenTests
         Assert.True(f.Progress.onboardingCompleted);
         Assert.Equal(1, f.T.Settings.Saved["OnboardingCompleted"]);
         Assert.Equal(1, f.T.Settings.Saved["OnBoardingComplete"]);
-        Assert.True(ArTracker.For(f.T.Runtime).IsInitialised);
+        Assert.True(ArTracker.Of(f.T.Runtime).IsInitialised);
         Assert.Equal("Onboarding", f.T.Runtime.Scenes.ActiveScene.Name);
         f.T.Tick();
         f.T.Tick();

@@ -54,7 +54,7 @@ public class PublicMainMenuTests
         var (t, menu, markers) = Menu(pairs);
         using var _ = t;
         Assert.Same(menu, Vimo.activeScene);
-        Assert.True(ArTracker.For(t.Runtime).IsInitialised);
+        Assert.True(ArTracker.Of(t.Runtime).IsInitialised);
         Assert.Equal(expected, Shown(markers));
     }
 

@@ -211,7 +211,7 @@ public class CameraModuleWindowTests : IClassFixture<GalleryWindow>
             Thread.Sleep(3);
         }
 
-        var tracker = ArTracker.For(rt);
+        var tracker = ArTracker.Of(rt);
         tracker.Initialise();
         for (int i = 0; i < 20; i++) Frame();
         // No AR camera is on yet: nothing is drawn and the tracker gets no frames.

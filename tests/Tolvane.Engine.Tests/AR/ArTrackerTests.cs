@@ -68,12 +68,12 @@ public class ArTrackerTests
         script.Set("Torvel", TargetStatus.Tracked);
         t.Tick();
         Assert.Equal(TargetStatus.NotFound, torvel.Status);
-        ArTracker.For(t.Runtime).Initialise();
+        ArTracker.Of(t.Runtime).Initialise();
         Assert.True(script.Initialised);
         t.Tick();
         Assert.Equal(TargetStatus.Tracked, torvel.Status);
         Assert.Equal(TargetStatus.NotFound, gimber.Status);
-        Assert.Same(torvel, ArTracker.For(t.Runtime).Find("Torvel"));
+        Assert.Same(torvel, ArTracker.Of(t.Runtime).Find("Torvel"));
     }
 
     [Fact]
@@ -91,8 +91,8 @@ public class ArTrackerTests
         Assert.Contains(t.Logs.Entries, e => e.Message.Contains("Orlind"));
         Runtime.Destroy(target.Owner);
         t.Tick();
-        Assert.Null(ArTracker.For(t.Runtime).Find("Orlind"));
-        Assert.Empty(ArTracker.For(t.Runtime).Targets);
+        Assert.Null(ArTracker.Of(t.Runtime).Find("Orlind"));
+        Assert.Empty(ArTracker.Of(t.Runtime).Targets);
     }
 
     private sealed class Thrower : ITargetStatusHandler

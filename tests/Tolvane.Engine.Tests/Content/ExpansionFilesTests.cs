@@ -11,7 +11,7 @@ public class ExpansionFilesTests
         var t = new TestRuntime();
         t.Runtime.Identity = Tolvane.TestSupport.TestIdentity.For(build);
         t.Runtime.DataFolder = Path.Combine(dir.Path, "data");
-        return (t, ExpansionFiles.For(t.Runtime));
+        return (t, ExpansionFiles.Of(t.Runtime));
     }
 
     [Fact]
@@ -196,7 +196,7 @@ public class ExpansionFilesTests
         using var dir = new TempFolder();
         var (t, _) = Rig(dir);
         using var __ = t;
-        var media = MediaFiles.For(t.Runtime);
+        var media = MediaFiles.Of(t.Runtime);
         media.ContentFolder = Path.Combine(dir.Path, "content");
         if (inData) dir.File("data/media/video/A.mp4", "unpacked");
         if (inContent) dir.File("content/media/video/A.mp4", "shipped");

@@ -44,7 +44,7 @@ public class UrlLoaderTests
     {
         using var dir = Fixture();
         using var t = new TestRuntime();
-        var loader = UrlLoader.For(t.Runtime);
+        var loader = UrlLoader.Of(t.Runtime);
         var load = loader.Load(Url(dir, source, rest));
         int completedOn = -1;
         load.Completed += _ => completedOn = Environment.CurrentManagedThreadId;
@@ -84,7 +84,7 @@ public class UrlLoaderTests
     {
         using var dir = Fixture();
         using var t = new TestRuntime();
-        UrlLoader.For(t.Runtime).ReadInBackground = false;
+        UrlLoader.Of(t.Runtime).ReadInBackground = false;
         var probe = t.Create("Probe").AddComponent<LoadProbe>();
         probe.Url = Url(dir, Source.Archive, "assets/media/a.srt");
         t.Tick();
@@ -105,7 +105,7 @@ public class UrlLoaderTests
         {
             var rt = Runtime.Current!;
             StartedFrame = rt.Clock.FrameCount;
-            var load = UrlLoader.For(rt).Load(Url);
+            var load = UrlLoader.Of(rt).Load(Url);
             yield return load;
             ResumedFrame = rt.Clock.FrameCount;
             Text = load.Text;

@@ -21,8 +21,8 @@ public class FrameScheduleTests
     {
         using var t = new TestRuntime();
         // First used in the "wrong" order: the video before the tracker, the UI before the input.
-        var video = VideoSystem.For(t.Runtime);
-        var tracker = ArTracker.For(t.Runtime);
+        var video = VideoSystem.Of(t.Runtime);
+        var tracker = ArTracker.Of(t.Runtime);
         var log = new List<string>();
         t.Runtime.AddSystem(new Probe("ui", FramePhase.Ui, log));
         t.Runtime.AddSystem(new Probe("input", FramePhase.Input, log));

@@ -11,8 +11,8 @@ public class SettingsAutoSaveTests
         using var dir = new TempFolder();
         using var store = new SqliteSettingsStore(dir.Path);
         t.Runtime.Settings = store;
-        var saver = SettingsAutoSave.For(t.Runtime);
-        Assert.Same(saver, SettingsAutoSave.For(t.Runtime));
+        var saver = SettingsAutoSave.Of(t.Runtime);
+        Assert.Same(saver, SettingsAutoSave.Of(t.Runtime));
 
         t.Tick();
         Assert.Equal(0, store.SaveCount); // nothing written, nothing saved
@@ -34,7 +34,7 @@ public class SettingsAutoSaveTests
         using var t = new TestRuntime();
         var store = new NeverSaves();
         t.Runtime.Settings = store;
-        SettingsAutoSave.For(t.Runtime);
+        SettingsAutoSave.Of(t.Runtime);
         t.Run(8);
         // At 0 s, then 1, 2 and 4 s later: not every frame.
         Assert.Equal(4, store.Tries);

@@ -108,7 +108,7 @@ public class LoadingSceneTests
     public void A_missing_or_damaged_archive_is_reported_and_the_onboarding_still_starts(string build, Damage damage, string error)
     {
         using var shipped = new ShippedLoading(build, shipArchive: damage != Damage.NoArchiveShipped);
-        var expansion = ExpansionFiles.For(shipped.T.Runtime);
+        var expansion = ExpansionFiles.Of(shipped.T.Runtime);
         var main = expansion.ExpansionFolder() + "/" + expansion.MainFileName;
         if (damage == Damage.ShippedArchiveDamaged) File.WriteAllText(expansion.ShippedArchive!, "not a zip archive");
         if (damage == Damage.UnpackedArchiveDamaged)
@@ -132,7 +132,7 @@ public class LoadingSceneTests
 
         using var again = new ShippedLoading("public", shipArchive: false);
         again.T.Runtime.DataFolder = data;
-        ExpansionFiles.For(again.T.Runtime).ShippedArchive = ExpansionFiles.For(first.T.Runtime).ShippedArchive;
+        ExpansionFiles.Of(again.T.Runtime).ShippedArchive = ExpansionFiles.Of(first.T.Runtime).ShippedArchive;
         var untouched = new DateTime(2020, 1, 1, 0, 0, 0, DateTimeKind.Utc);
         var unpacked = Directory.GetFiles(Path.Combine(data, "media"), "*", SearchOption.AllDirectories);
         foreach (var f in unpacked) File.SetLastWriteTimeUtc(f, untouched);

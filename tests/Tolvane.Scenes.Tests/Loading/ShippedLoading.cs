@@ -24,15 +24,15 @@ internal sealed class ShippedLoading : IDisposable
         Folder = Path.Combine(Path.GetTempPath(), "tolvane-loading-" + Guid.NewGuid().ToString("N")[..12]);
         T.Runtime.DataFolder = Path.Combine(Folder, "data");
         Directory.CreateDirectory(T.Runtime.DataFolder);
-        MediaFiles.For(T.Runtime).ContentFolder = Content;
-        var expansion = ExpansionFiles.For(T.Runtime);
+        MediaFiles.Of(T.Runtime).ContentFolder = Content;
+        var expansion = ExpansionFiles.Of(T.Runtime);
         expansion.CopyInBackground = false;
         if (shipArchive)
         {
             expansion.ShippedArchive = Path.Combine(Folder, "install", "media.zip");
             ExpansionArchive.Pack(Path.Combine(Content, "media"), expansion.ShippedArchive);
         }
-        UrlLoader.For(T.Runtime).ReadInBackground = false;
+        UrlLoader.Of(T.Runtime).ReadInBackground = false;
     }
 
     public TestRuntime T { get; }

@@ -49,7 +49,7 @@ public class MainMenuSceneTests
         var seen = Enum.GetNames<PortraitSubject>().Where(n => scene.FindByPath($"Portraits/{n}/Seen")!.ActiveSelf);
         Assert.Equal(expected.Split(',', StringSplitOptions.RemoveEmptyEntries), tiles);
         Assert.Equal(tiles, seen);
-        Assert.True(ArTracker.For(t.Runtime).IsInitialised);
+        Assert.True(ArTracker.Of(t.Runtime).IsInitialised);
         Assert.DoesNotContain(t.Logs.Entries, e => e.Level != LogLevel.Info);
     }
 

@@ -66,7 +66,7 @@ public class OnboardingSceneTests
 
         Assert.Equal(panels, s.Panels);
         Assert.Equal(scene, s.Scene);
-        Assert.Equal(authorised, ArTracker.For(s.T.Runtime).IsInitialised);
+        Assert.Equal(authorised, ArTracker.Of(s.T.Runtime).IsInitialised);
         Assert.Equal("", s.Problems);
     }
 
@@ -122,7 +122,7 @@ public class OnboardingSceneTests
         Assert.Equal(1, s.T.Settings.Saved["OnboardingCompleted"]);
         Assert.Equal(1, s.T.Settings.Saved["OnBoardingComplete"]);
         Assert.Equal(controller, Vimo.activeScene!.GetType().Name);
-        Assert.True(ArTracker.For(s.T.Runtime).IsInitialised);
+        Assert.True(ArTracker.Of(s.T.Runtime).IsInitialised);
         Assert.Equal("", s.Problems);
     }
 

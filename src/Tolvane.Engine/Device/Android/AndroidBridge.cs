@@ -47,16 +47,7 @@ public sealed class AndroidBridge
 
     private AndroidBridge(Runtime runtime) { this.runtime = runtime; }
 
-    public static AndroidBridge Of(Runtime runtime)
-    {
-        var b = runtime.Services.Get<AndroidBridge>();
-        if (b == null)
-        {
-            b = new AndroidBridge(runtime);
-            runtime.Services.Set(b);
-        }
-        return b;
-    }
+    public static AndroidBridge Of(Runtime runtime) => runtime.Service(rt => new AndroidBridge(rt));
 
     public static AndroidBridge? Current => Runtime.Current is { } rt ? Of(rt) : null;
 
