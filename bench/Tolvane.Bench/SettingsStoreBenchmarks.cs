@@ -1,3 +1,4 @@
+using Tolvane.Settings.Sqlite;
 using BenchmarkDotNet.Attributes;
 using Tolvane.Engine;
 

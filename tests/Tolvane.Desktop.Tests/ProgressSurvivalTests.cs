@@ -1,3 +1,4 @@
+using Tolvane.Settings.Sqlite;
 using Tolvane.Desktop.Tests.Support;
 using Tolvane.Engine;
 

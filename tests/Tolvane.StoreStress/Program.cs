@@ -1,3 +1,4 @@
+using Tolvane.Settings.Sqlite;
 // Drives the settings store, the log and the media unpacking from a separate process so tests can kill it, send it
 // signals or run it on a file system of their own making.
 //   save-loop DIR   saves numbered rounds forever; prints each round number once its save has returned

@@ -10,6 +10,8 @@ public interface ISettingsStore
     void Save();
     /// <summary>True when there are writes a save would store; a store with nowhere to save to has none.</summary>
     bool HasUnsavedChanges => false;
+    /// <summary>True when saved values outlive the process (a file), false for a store in memory only.</summary>
+    bool IsPersistent => false;
 }
 
 /// <summary>A settings store that lives in memory only; tests and the fallback when no file can be opened use it.</summary>

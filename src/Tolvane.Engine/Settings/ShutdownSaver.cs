@@ -9,7 +9,7 @@ namespace Tolvane.Engine;
 /// <remarks>
 /// The ending events may come on other threads and more than one may arrive (SIGTERM is followed by process
 /// exit); saves are serialised here and the store writes only what is still pending, so each write is saved once.
-/// The store must be safe to save from another thread (<see cref="SqliteSettingsStore"/> is).
+/// The store must be safe to save from another thread (the SQLite store is).
 /// Dispose this before the store: after Dispose no event saves any more.
 /// </remarks>
 public sealed class ShutdownSaver : IDisposable
@@ -51,10 +51,10 @@ public sealed class ShutdownSaver : IDisposable
             if (disposed) return;
             try
             {
-                bool unsaved = store is SqliteSettingsStore { HasUnsavedChanges: true };
+                bool unsaved = store.HasUnsavedChanges;
                 store.Save();
                 // A failed save has logged its own error and left the writes pending.
-                if (unsaved && store is SqliteSettingsStore { HasUnsavedChanges: false, IsPersistent: true })
+                if (unsaved && !store.HasUnsavedChanges && store.IsPersistent)
                     Log.Info($"Unsaved settings saved on {reason}");
             }
             catch (Exception e)

@@ -1,3 +1,4 @@
+using Tolvane.Settings.Sqlite;
 using Tolvane.App.Core;
 using Tolvane.Engine;
 using Tolvane.TestSupport;

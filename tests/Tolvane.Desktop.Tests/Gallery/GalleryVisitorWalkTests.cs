@@ -1,3 +1,4 @@
+using Tolvane.Settings.Sqlite;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Tolvane.Desktop.Tests.Support;

@@ -1,3 +1,4 @@
+using Tolvane.Settings.Sqlite;
 using Tolvane.TestSupport;
 
 namespace Tolvane.Engine.Tests.Settings;

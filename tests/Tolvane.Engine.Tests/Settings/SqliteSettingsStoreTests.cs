@@ -1,3 +1,4 @@
+using Tolvane.Settings.Sqlite;
 using Microsoft.Data.Sqlite;
 using Tolvane.TestSupport;
 

@@ -1,3 +1,4 @@
+using Tolvane.Settings.Sqlite;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;

@@ -1,7 +1,9 @@
 using System.Text;
 using Microsoft.Data.Sqlite;
 
-namespace Tolvane.Engine;
+using Tolvane.Engine;
+
+namespace Tolvane.Settings.Sqlite;
 
 /// <summary>
 /// The settings store on an SQLite file ("settings.db") in the data folder.
