@@ -1,0 +1,15 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+
+namespace Tolvane.Engine;
+
+/// <summary>A problem with one member value; the builder adds the file, object and component to it.</summary>
+internal sealed class MemberException : Exception
+{
+    public MemberException(string member, string problem) : base(problem) { Member = member; }
+    public string Member { get; }
+}
