@@ -1,10 +1,3 @@
-using System.Collections;
-using System.Collections.Concurrent;
-using System.Globalization;
-using System.Numerics;
-using System.Reflection;
-using System.Text.Json;
-
 namespace Tolvane.Engine;
 
 /// <summary>A problem with one member value; the builder adds the file, object and component to it.</summary>
