@@ -25,13 +25,7 @@ public class TargetEventHandler : Component, ITargetStatusHandler
 
     protected override void OnBegin()
     {
-        mTarget = GetComponent<ImageTarget>();
-        if (mTarget != null) mTarget.RegisterHandler(this);
-    }
-
-    protected override void OnRemoved()
-    {
-        if (mTarget.Exists()) mTarget!.UnregisterHandler(this);
+        mTarget = ImageTarget.FollowOwnTarget(this);
     }
 
     public virtual void OnTargetStatusChanged(TargetStatus previous, TargetStatus newStatus)

@@ -49,15 +49,13 @@ public class VimoEventTrackableEventHandler : Component, ITargetStatusHandler
 
     protected override void OnBegin()
     {
-        mTarget = GetComponent<ImageTarget>();
-        if (mTarget != null) mTarget.RegisterHandler(this);
+        mTarget = ImageTarget.FollowOwnTarget(this);
         if (!init) Init();
     }
 
     protected override void OnRemoved()
     {
         story.End(ended: false);
-        if (mTarget.Exists()) mTarget!.UnregisterHandler(this);
         if (subscribedPlayer != null) subscribedPlayer.EndReached -= PlayerEndReached;
     }
 

@@ -42,6 +42,17 @@ public class ImageTarget : Component
 
     public void UnregisterHandler(ITargetStatusHandler handler) => handlers.Remove(handler);
 
+    /// <summary>
+    /// Registers a component's status handler with the image target on the component's own object, and returns that
+    /// target (null when there is none). The registration ends with the component: a removed one is not called again.
+    /// </summary>
+    public static ImageTarget? FollowOwnTarget<T>(T handler) where T : Component, ITargetStatusHandler
+    {
+        var target = handler.GetComponent<ImageTarget>();
+        target?.RegisterHandler(handler);
+        return target;
+    }
+
     protected internal override void OnCreated() => ArTracker.Current?.Add(this);
 
     protected internal override void OnRemoved()
@@ -67,6 +78,7 @@ public class ImageTarget : Component
         foreach (var h in handlers.ToList())
         {
             if (!handlers.Contains(h)) continue;
+            if (h is Component { IsDestroyed: true }) { handlers.Remove(h); continue; }
             try { h.OnTargetStatusChanged(previous, Status); }
             catch (Exception ex) { Log.Error($"Status handler {h.GetType().Name} of target '{TargetName}' failed: {ex}"); }
         }

@@ -95,6 +95,35 @@ public class ArTrackerTests
         Assert.Empty(ArTracker.Of(t.Runtime).Targets);
     }
 
+    private sealed class FollowingComponent : Component, ITargetStatusHandler
+    {
+        public readonly List<TargetStatus> Seen = new();
+        public ImageTarget? Target;
+        protected internal override void OnBegin() => Target = ImageTarget.FollowOwnTarget(this);
+        public void OnTargetStatusChanged(TargetStatus previous, TargetStatus status) => Seen.Add(status);
+    }
+
+    [Fact]
+    public void A_component_following_its_own_target_hears_of_it_until_the_component_is_removed()
+    {
+        using var t = new TestRuntime();
+        var script = ScriptedTracker.Install(t.Runtime);
+        var target = MakeTarget(t, "Pelrin");
+        var follower = target.Owner.AddComponent<FollowingComponent>();
+        t.Tick();
+        Assert.Same(target, follower.Target);
+        script.Set("Pelrin", TargetStatus.Tracked);
+        t.Tick();
+        Assert.Equal(new[] { TargetStatus.NotFound, TargetStatus.Tracked }, follower.Seen);
+
+        Runtime.Destroy(follower);
+        t.Tick();
+        script.Set("Pelrin", TargetStatus.NotFound);
+        t.Tick();
+        Assert.Equal(2, follower.Seen.Count);
+        Assert.Equal(0, target.HandlerCount);
+    }
+
     private sealed class Thrower : ITargetStatusHandler
     {
         public void OnTargetStatusChanged(TargetStatus previous, TargetStatus status)
