@@ -35,61 +35,57 @@ public static class Tweening
         });
     }
 
+    /// <summary>
+    /// Any value through a getter and a setter towards <paramref name="to"/>, blended by <paramref name="lerp"/>; it
+    /// starts from the value the getter gives when the tween begins. <paramref name="target"/> is what cancelling by
+    /// target matches. The tweens below are this one over a particular value.
+    /// </summary>
+    public static Tween Between<T>(object? target, Func<T> get, Action<T> set, T to, float duration, Func<T, T, float, T> lerp)
+    {
+        ArgumentNullException.ThrowIfNull(get);
+        ArgumentNullException.ThrowIfNull(set);
+        return TweenSystem.Current.Start(target, duration, () =>
+        {
+            var from = get();
+            return p => set(lerp(from, to, p));
+        });
+    }
+
+    private static float Lerp(float a, float b, float p) => a + (b - a) * p;
+    private static Vector2 Lerp(Vector2 a, Vector2 b, float p) => a + (b - a) * p;
+    private static Vector3 Lerp(Vector3 a, Vector3 b, float p) => a + (b - a) * p;
+
     /// <summary>Alpha of a UI group towards <paramref name="to"/>.</summary>
     public static Tween GroupAlpha(UiGroup group, float to, float duration)
     {
         ArgumentNullException.ThrowIfNull(group);
-        return TweenSystem.Current.Start(group, duration, () =>
-        {
-            float from = group.Alpha;
-            return p => group.Alpha = Clamp01(from + (to - from) * p);
-        });
+        return Between(group, () => group.Alpha, v => group.Alpha = v, to, duration, (a, b, p) => Clamp01(Lerp(a, b, p)));
     }
 
     /// <summary>Anchored position of a UI rectangle towards <paramref name="to"/>.</summary>
     public static Tween AnchoredPosition(UiRect rect, Vector2 to, float duration)
     {
         ArgumentNullException.ThrowIfNull(rect);
-        return TweenSystem.Current.Start(rect, duration, () =>
-        {
-            var from = rect.AnchoredPosition;
-            return p => rect.AnchoredPosition = from + (to - from) * p;
-        });
+        return Between(rect, () => rect.AnchoredPosition, v => rect.AnchoredPosition = v, to, duration, Lerp);
     }
 
     /// <summary>The 3-vector anchored position of a UI rectangle (its depth is always 0) towards <paramref name="to"/>.</summary>
     public static Tween Move(UiRect rect, Vector3 to, float duration)
     {
         ArgumentNullException.ThrowIfNull(rect);
-        return TweenSystem.Current.Start(rect, duration, () =>
-        {
-            var from = rect.AnchoredPosition3D;
-            return p => rect.AnchoredPosition3D = from + (to - from) * p;
-        });
+        return Between(rect, () => rect.AnchoredPosition3D, v => rect.AnchoredPosition3D = v, to, duration, Lerp);
     }
 
     /// <summary>Size delta of a UI rectangle towards <paramref name="to"/>.</summary>
     public static Tween SizeDelta(UiRect rect, Vector2 to, float duration)
     {
         ArgumentNullException.ThrowIfNull(rect);
-        return TweenSystem.Current.Start(rect, duration, () =>
-        {
-            var from = rect.SizeDelta;
-            return p => rect.SizeDelta = from + (to - from) * p;
-        });
+        return Between(rect, () => rect.SizeDelta, v => rect.SizeDelta = v, to, duration, Lerp);
     }
 
     /// <summary>Any float through a getter and a setter; <paramref name="target"/> is what cancelling by target matches.</summary>
-    public static Tween Value(Func<float> get, Action<float> set, float to, float duration, object? target = null)
-    {
-        ArgumentNullException.ThrowIfNull(get);
-        ArgumentNullException.ThrowIfNull(set);
-        return TweenSystem.Current.Start(target, duration, () =>
-        {
-            float from = get();
-            return p => set(from + (to - from) * p);
-        });
-    }
+    public static Tween Value(Func<float> get, Action<float> set, float to, float duration, object? target = null) =>
+        Between(target, get, set, to, duration, Lerp);
 
     /// <summary>A tween that moves nothing: it waits its delay and duration and then calls its callback.</summary>
     public static Tween Pause(float duration, object? target = null) =>
