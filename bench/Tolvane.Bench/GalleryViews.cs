@@ -29,13 +29,16 @@ public static class GalleryViews
     /// <summary>Views of each named picture from straight ahead or turned by <c>Angle</c> degrees about it, at each distance.</summary>
     public static List<GalleryView>? Render(string content, IEnumerable<(string Name, float Distance, float Angle, float Sideways)> stands)
     {
-        Process? xvfb = null;
+        Tolvane.TestSupport.PrivateDisplay? xvfb = null;
         try
         {
             if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
             {
-                xvfb = StartXvfb();
+                xvfb = Tolvane.TestSupport.PrivateDisplay.TryStart("gallery reach");
                 if (xvfb == null) return null;
+                // The window library reads the display from the process's own environment.
+                SetNativeEnvironment("DISPLAY", xvfb.Name, 1);
+                Environment.SetEnvironmentVariable("DISPLAY", xvfb.Name);
             }
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
             Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
@@ -75,7 +78,7 @@ public static class GalleryViews
         }
         finally
         {
-            if (xvfb != null) { try { xvfb.Kill(); xvfb.WaitForExit(2000); } catch (InvalidOperationException) { } xvfb.Dispose(); }
+            xvfb?.Dispose();
         }
     }
 
@@ -88,29 +91,5 @@ public static class GalleryViews
             return PortraitTracker.ToWorkFrame(wrapped, true, Width);
         }
         finally { Raylib.UnloadImage(image); }
-    }
-
-    private static Process? StartXvfb()
-    {
-        try
-        {
-            var p = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 1024x768x24 -nolisten tcp")
-            {
-                RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false,
-            });
-            if (p == null) return null;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            var line = p.StandardOutput.ReadLine();
-            if (string.IsNullOrWhiteSpace(line)) { p.Kill(); return null; }
-            SetNativeEnvironment("DISPLAY", ":" + line.Trim(), 1);
-            Environment.SetEnvironmentVariable("DISPLAY", ":" + line.Trim());
-            return p;
-        }
-        catch (System.ComponentModel.Win32Exception)
-        {
-            Console.Error.WriteLine("no X display and no Xvfb: the gallery reach is not measured");
-            return null;
-        }
     }
 }

@@ -29,7 +29,7 @@ public sealed class PlayerBenchmark : IScenarioBenchmark
 
     public int Run(ScenarioOptions options)
     {
-        string root = RepoRoot();
+        string root = ScenarioBenchmarks.RepoRoot();
         string player = options.Get("player") is { } p ? ScenarioOptions.FromCaller(p)
             : Path.Combine(root, "src", "Tolvane.Desktop", "bin", "Release", "net10.0", "tolvane-player.dll");
         if (!File.Exists(player)) { Console.Error.WriteLine($"player bench: {player} does not exist"); return 1; }
@@ -42,7 +42,7 @@ public sealed class PlayerBenchmark : IScenarioBenchmark
         if (Directory.Exists(work)) Directory.Delete(work, recursive: true);
         Directory.CreateDirectory(work);
 
-        using var display = PrivateDisplay.Start();
+        using var display = Tolvane.TestSupport.PrivateDisplay.TryStart("player bench");
         if (display == null) return 1;
         using var sink = NullSink.Start(work);
         var env = new Dictionary<string, string>();
@@ -202,12 +202,5 @@ public sealed class PlayerBenchmark : IScenarioBenchmark
     {
         Console.Error.WriteLine($"player bench: {what}:\n{Tail(run)}");
         return 1;
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tolvane.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
     }
 }

@@ -28,6 +28,14 @@ public static class ScenarioBenchmarks
     public static IScenarioBenchmark? Find(string name) =>
         All.FirstOrDefault(b => string.Equals(b.Name, name, StringComparison.OrdinalIgnoreCase));
 
+    /// <summary>The repository the benchmarks were built in (the folder holding Tolvane.slnx).</summary>
+    public static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Tolvane.slnx"))) return dir.FullName;
+        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
+    }
+
     /// <summary>Prints the figures as a two-column table and writes them to the --json file when one was given.</summary>
     public static void Report(ScenarioOptions options, IReadOnlyList<KeyValuePair<string, double>> figures)
     {

@@ -22,19 +22,20 @@ public sealed class SoakBenchmark : IScenarioBenchmark
         double minutes = options.GetDouble("minutes", 30);
         int seed = (int)options.GetDouble("seed", Environment.TickCount & 0x7fffffff);
         if (minutes <= 0) { Console.Error.WriteLine("soak: --minutes must be positive"); return 2; }
-        if (Which("Xvfb") == null || Which("xdotool") == null)
+        if (Player.Tools.Find("Xvfb") == null || Player.Tools.Find("xdotool") == null)
         {
             Console.Error.WriteLine("soak: needs Xvfb and xdotool (Debian: apt-get install xvfb xdotool)");
             return 2;
         }
 
-        var root = RepoRoot();
+        var root = ScenarioBenchmarks.RepoRoot();
         var data = Path.Combine(Path.GetTempPath(), "tolvane-soak-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "camera-permission"), "granted");
         double seconds = minutes * 60;
 
-        using var display = XDisplay.Start();
+        using var display = Tolvane.TestSupport.PrivateDisplay.TryStart("soak");
+        if (display == null) return 1;
         Console.WriteLine($"soak: {minutes:0.##} min on display {display.Name}, seed {seed}, data {data}");
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { typeof(Tolvane.Desktop.Program).Assembly.Location, "--build", "public", "--data-dir", data,
@@ -143,7 +144,7 @@ public sealed class SoakBenchmark : IScenarioBenchmark
         return null;
     }
 
-    private static string? Xdo(XDisplay display, params string[] args)
+    private static string? Xdo(Tolvane.TestSupport.PrivateDisplay display, params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
@@ -152,51 +153,5 @@ public sealed class SoakBenchmark : IScenarioBenchmark
         var output = p.StandardOutput.ReadToEnd();
         p.WaitForExit(5000);
         return p.ExitCode == 0 && output.Length > 0 ? output : null;
-    }
-
-    private static string RepoRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Tolvane.slnx"))) return dir.FullName;
-        throw new InvalidOperationException("repository root not found above " + AppContext.BaseDirectory);
-    }
-
-    private static string? Which(string name) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
-            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
-
-    /// <summary>An Xvfb display on a number nobody uses, ended with Dispose.</summary>
-    private sealed class XDisplay : IDisposable
-    {
-        private readonly Process process;
-        private XDisplay(Process p, int n) { process = p; Name = ":" + n; }
-        public string Name { get; }
-
-        public static XDisplay Start()
-        {
-            int first = 300 + Environment.ProcessId % 400;
-            for (int n = first; n < first + 60; n++)
-            {
-                if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
-                var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-                foreach (var a in new[] { ":" + n, "-screen", "0", "1920x1080x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
-                var p = Process.Start(psi)!;
-                p.OutputDataReceived += (_, _) => { };
-                p.ErrorDataReceived += (_, _) => { };
-                p.BeginOutputReadLine();
-                p.BeginErrorReadLine();
-                var watch = Stopwatch.StartNew();
-                while (watch.Elapsed.TotalSeconds < 10 && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
-                if (!p.HasExited) return new XDisplay(p, n);
-                p.Dispose();
-            }
-            throw new InvalidOperationException("no free display number for Xvfb");
-        }
-
-        public void Dispose()
-        {
-            try { process.Kill(); process.WaitForExit(5000); } catch (InvalidOperationException) { }
-            process.Dispose();
-        }
     }
 }

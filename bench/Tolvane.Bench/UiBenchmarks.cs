@@ -25,23 +25,7 @@ public class UiLayerBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        runtime = new TestRuntime();
-        Log.ClearSinks();
-        runtime.Runtime.Screen.Width = 1920;
-        runtime.Runtime.Screen.Height = 1080;
-        runtime.Create("Router").AddComponent<InputRouter>();
-        var canvas = runtime.Create("Canvas").AddComponent<UiCanvas>();
-        for (int i = 0; i < Elements; i++)
-        {
-            var obj = runtime.Create("Button" + i, canvas.Owner);
-            var rect = obj.AddComponent<UiRect>();
-            rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
-            rect.AnchoredPosition = new Vector2(i % 40 * 48, i / 40 * 40 % 1080);
-            rect.SizeDelta = new Vector2(44, 36);
-            obj.AddComponent<UiImage>();
-            obj.AddComponent<UiButton>();
-            runtime.Create("Label", obj).AddComponent<UiText>().RaycastTarget = false;
-        }
+        runtime = UiButtonGrid.Build(Elements, labels: true);
         layer = UiLayer.Of(runtime.Runtime);
         input = InputState.Of(runtime.Runtime);
         runtime.Tick();

@@ -1,5 +1,6 @@
 using Tolvane.Settings.Sqlite;
 using Tolvane.Desktop.Tests.Support;
+using Tolvane.TestSupport;
 using Tolvane.Engine;
 
 namespace Tolvane.Desktop.Tests;

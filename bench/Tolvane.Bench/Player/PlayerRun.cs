@@ -4,50 +4,6 @@ using System.Text.RegularExpressions;
 
 namespace Tolvane.Bench.Player;
 
-/// <summary>A private X display for the benchmark's player runs (Xvfb on a free display number), ended with it.</summary>
-public sealed class PrivateDisplay : IDisposable
-{
-    private readonly Process process;
-
-    private PrivateDisplay(Process process, string name) { this.process = process; Name = name; }
-
-    /// <summary>The DISPLAY value (":N").</summary>
-    public string Name { get; }
-
-    public static PrivateDisplay? Start()
-    {
-        if (Tools.Find("Xvfb") == null) { Console.Error.WriteLine("player bench: Xvfb is missing (./tolvane installs it)"); return null; }
-        for (int n = 150 + Environment.ProcessId % 200, tries = 0; tries < 40; n++, tries++)
-        {
-            if (File.Exists($"/tmp/.X11-unix/X{n}") || File.Exists($"/tmp/.X{n}-lock")) continue;
-            var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1920x1080x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.OutputDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var watch = Stopwatch.StartNew();
-            while (watch.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited)
-            {
-                if (File.Exists($"/tmp/.X11-unix/X{n}")) return new PrivateDisplay(p, $":{n}");
-                Thread.Sleep(50);
-            }
-            if (!p.HasExited) p.Kill();
-            p.Dispose();
-        }
-        Console.Error.WriteLine("player bench: no private X display could be started");
-        return null;
-    }
-
-    public void Dispose()
-    {
-        try { if (!process.HasExited) { process.Kill(); process.WaitForExit(5000); } }
-        catch (InvalidOperationException) { }
-        process.Dispose();
-    }
-}
-
 /// <summary>
 /// One run of the real player as a child process: started with its arguments and environment, read through its
 /// log and its frame log, and measured from /proc (CPU time, peak memory) while it runs.

@@ -30,6 +30,12 @@ public sealed class StoryMeter
     /// <summary>A story is under way.</summary>
     public bool Active { get; private set; }
 
+    /// <summary>Engine time at which the last story reached its end; minus infinity once that end is forgotten.</summary>
+    public double EndedAt { get; private set; } = double.NegativeInfinity;
+
+    /// <summary>The visitor has looked away since the end: it is no longer news.</summary>
+    public void ForgetEnd() => EndedAt = double.NegativeInfinity;
+
     /// <summary>Starts measuring a story; one under way is reported as stopped first.</summary>
     public void Begin(string storyName, VideoPlayer? player, SubtitleDisplayer? subs, TextAsset? file)
     {
@@ -92,6 +98,7 @@ public sealed class StoryMeter
     /// <summary>Writes the story's line and stops measuring; nothing when no story is under way.</summary>
     public void End(bool ended)
     {
+        if (ended) EndedAt = Runtime.Current?.Clock.Time ?? 0;
         if (!Active) return;
         Active = false;
         if (displayer != null) displayer.LineShown -= OnLineShown;

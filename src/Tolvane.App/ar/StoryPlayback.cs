@@ -39,20 +39,25 @@ internal static class StoryPlayback
     public const double EndCardSeconds = 4;
 
     /// <summary>
-    /// Tells the player what to draw over the portrait besides its surface: a progress line while the story is on
-    /// view, and for a moment after its end, while the portrait stays in view, the end card.
+    /// Once per frame for a portrait's story: measures what the visitor sees of it, and tells the player what to draw
+    /// over the portrait besides its surface: a progress line while the story is on view, and for a moment after its
+    /// end, while the portrait stays in view, the end card.
     /// </summary>
-    public static void Present(ImageTarget? target, bool watching, VideoPlayer? video, double endedAt, string endCard)
+    public static void Frame(StoryMeter story, ImageTarget? target, bool watching, MeshRenderer? surface, VideoPlayer? video,
+                             string endCard)
     {
+        story.Frame(OnView(watching, surface, target));
         if (target == null) return;
+        // The end card is for the visitor still looking at the portrait; once it leaves the view the card is done.
+        if (!target.Status.IsFound()) story.ForgetEnd();
         double now = Runtime.Current?.Clock.Time ?? 0;
         target.ContentProgress = watching && video.Exists() && video!.Length > 0
             ? (float)Math.Clamp(video.PlaybackTime / video.Length, 0, 1) : null;
-        target.ContentNote = !watching && target.Status.IsFound() && now - endedAt < EndCardSeconds ? endCard : null;
+        target.ContentNote = !watching && target.Status.IsFound() && now - story.EndedAt < EndCardSeconds ? endCard : null;
     }
 
     /// <summary>The story's surface is seen over its picture: shown, and the picture followed rather than held.</summary>
-    public static bool OnView(bool watching, MeshRenderer? surface, ImageTarget? target) =>
+    private static bool OnView(bool watching, MeshRenderer? surface, ImageTarget? target) =>
         watching && surface != null && surface.Enabled && target != null
         && target.Status.IsFound() && !target.PoseHeld;
 }

@@ -44,7 +44,6 @@ public class VimoEventTrackableEventHandler : Component, ITargetStatusHandler
     internal bool LossConfirmed { get; private set; }
 
     private readonly StoryMeter story = new();
-    private double storyEndedAt = double.NegativeInfinity;
     public const string EndCard = "The end — look away and back to see it again";
 
     protected override void OnBegin()
@@ -254,10 +253,7 @@ public class VimoEventTrackableEventHandler : Component, ITargetStatusHandler
 
     protected override void OnFrame()
     {
-        story.Frame(StoryPlayback.OnView(watchingVideo, vidObject, mTarget));
-        // The end card is for the visitor still looking at the portrait; once it leaves the view the card is done.
-        if (mTarget == null || !mTarget.Status.IsFound()) storyEndedAt = double.NegativeInfinity;
-        StoryPlayback.Present(mTarget, watchingVideo, videoPlayer, storyEndedAt, EndCard);
+        StoryPlayback.Frame(story, mTarget, watchingVideo, vidObject, videoPlayer, EndCard);
         if (videoPlaying || initialDelayActive) resetTrackingState = false;
         else if (resetTrackingState)
         {
@@ -269,7 +265,6 @@ public class VimoEventTrackableEventHandler : Component, ITargetStatusHandler
     public void PlayerEndReached(VideoPlayer vp)
     {
         story.End(ended: true);
-        storyEndedAt = Runtime.Current?.Clock.Time ?? 0;
         VideoEndReached();
         arController?.ConfirmSessionEnded();
         subs?.Stop();

@@ -47,7 +47,6 @@ public class VimoPublicTrackableEventHandler : Component, ITargetStatusHandler
     internal ImageTarget? Target => mTarget;
 
     private readonly StoryMeter story = new();
-    private double storyEndedAt = double.NegativeInfinity;
     public const string EndCard = "Watched — look away and back to see it again";
 
     protected override void OnBegin()
@@ -212,10 +211,7 @@ public class VimoPublicTrackableEventHandler : Component, ITargetStatusHandler
 
     protected override void OnFrame()
     {
-        story.Frame(StoryPlayback.OnView(watchingVideo, vidObject, mTarget));
-        // The end card is for the visitor still looking at the portrait; once it leaves the view the card is done.
-        if (mTarget == null || !mTarget.Status.IsFound()) storyEndedAt = double.NegativeInfinity;
-        StoryPlayback.Present(mTarget, watchingVideo, videoPlayer, storyEndedAt, EndCard);
+        StoryPlayback.Frame(story, mTarget, watchingVideo, vidObject, videoPlayer, EndCard);
         if (videoPlaying || initialDelayActive) resetTrackingState = false;
         else if (resetTrackingState)
         {
@@ -227,7 +223,6 @@ public class VimoPublicTrackableEventHandler : Component, ITargetStatusHandler
     public void PlayerEndReached(VideoPlayer vp)
     {
         story.End(ended: true);
-        storyEndedAt = Runtime.Current?.Clock.Time ?? 0;
         VideoEndReached();
         arController?.ConfirmSessionEnded();
         subs?.Stop();

@@ -114,9 +114,8 @@ public sealed class WalkScript
             if (step.TryGetProperty("yaw", out _)) throw new WalkScriptException("\"yaw\" goes with \"position\"; use \"turn\" with \"face\"");
             if (face.ValueKind != JsonValueKind.String) throw new WalkScriptException("\"face\" must be a picture's name");
             string name = face.GetString()!;
-            var picture = GalleryLayout.Pictures.FirstOrDefault(p => string.Equals(p.Name, name, StringComparison.OrdinalIgnoreCase));
-            if (picture.Name == null)
-                throw new WalkScriptException($"no picture \"{name}\" in the gallery (pictures: {string.Join(", ", GalleryLayout.Pictures.Select(p => p.Name))})");
+            var picture = GalleryLayout.Find(name)
+                ?? throw new WalkScriptException($"no picture \"{name}\" in the gallery (pictures: {string.Join(", ", GalleryLayout.Pictures.Select(p => p.Name))})");
             float distance = (float)(Number(step, "distance") ?? DefaultDistance);
             if (distance <= 0) throw new WalkScriptException("\"distance\" must be more than 0");
             pose = Facing(picture, distance, (float)(Number(step, "offset") ?? 0), (float)(Number(step, "turn") ?? 0));
@@ -194,11 +193,16 @@ public sealed class WalkScript
 public sealed class WalkPlayer
 {
     private readonly WalkScript script;
+    private readonly WalkStep[] shots;
     private readonly Dictionary<int, WalkPose> starts = new();
     private int applied = -1, shotsTaken;
     private double? begin;
 
-    public WalkPlayer(WalkScript script) { this.script = script; }
+    public WalkPlayer(WalkScript script)
+    {
+        this.script = script;
+        shots = script.Steps.Where(s => s.Screenshot != null).ToArray();
+    }
 
     public WalkScript Script => script;
 
@@ -208,8 +212,7 @@ public sealed class WalkPlayer
     {
         begin ??= now;
         double t = now - begin.Value;
-        var shots = script.Steps.Where(s => s.Screenshot != null).ToList();
-        while (shotsTaken < shots.Count && t >= shots[shotsTaken].At + shots[shotsTaken].Glide)
+        while (shotsTaken < shots.Length && t >= shots[shotsTaken].At + shots[shotsTaken].Glide)
             screenshot?.Invoke(shots[shotsTaken++].Screenshot!);
         var pose = script.PoseAt(t, i => starts.TryGetValue(i, out var s) ? s : Current(walker), out int index);
         if (index < 0) return;

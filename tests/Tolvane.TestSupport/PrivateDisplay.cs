@@ -1,10 +1,10 @@
 using System.Diagnostics;
 
-namespace Tolvane.Desktop.Tests.Support;
+namespace Tolvane.TestSupport;
 
 /// <summary>
-/// An Xvfb display of our own (":N" on a number nobody uses), for runs that must kill the display or send it keys
-/// without touching anyone else's. Ends with Dispose.
+/// An Xvfb display of our own (":N" on a number nobody uses), for test and benchmark runs that must kill the display,
+/// send it keys or simply have a display of their own without touching anyone else's. Ends with Dispose.
 /// </summary>
 public sealed class PrivateDisplay : IDisposable
 {
@@ -24,6 +24,14 @@ public sealed class PrivateDisplay : IDisposable
     /// <summary>Whether Xvfb is installed.</summary>
     public static bool Available => File.Exists("/usr/bin/Xvfb") ||
         (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => d.Length > 0 && File.Exists(Path.Combine(d, "Xvfb")));
+
+    /// <summary>Starts one, or says on the error stream why it cannot (for <paramref name="who"/>) and gives null.</summary>
+    public static PrivateDisplay? TryStart(string who, int width = 1920, int height = 1080)
+    {
+        if (!Available) { Console.Error.WriteLine($"{who}: Xvfb is missing (./tolvane installs it)"); return null; }
+        try { return Start(width, height); }
+        catch (InvalidOperationException ex) { Console.Error.WriteLine($"{who}: {ex.Message}"); return null; }
+    }
 
     public static PrivateDisplay Start(int width = 1920, int height = 1080)
     {
