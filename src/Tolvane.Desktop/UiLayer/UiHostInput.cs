@@ -39,6 +39,9 @@ public sealed class UiHostInput : IHostInput, IDisposable
     private readonly UiOverlayLayer overlay;
     private readonly HostKeys keys;
     private readonly X11ButtonQueue? buttonQueue = X11ButtonQueue.TryOpen();
+    private readonly ButtonEchoes echoes = new();
+    // Per X button this frame: whether the window's polled state is used (not an echo of the X server's events).
+    private readonly bool[] useWindow = new bool[4];
     private bool pointerHeldByOverlay;
 
     private static readonly (KeyboardKey Key, InputKey Engine)[] Keys =
@@ -74,7 +77,17 @@ public sealed class UiHostInput : IHostInput, IDisposable
         bool inside = Raylib.IsCursorOnScreen() && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < runtime.Screen.Width && mouse.Y < h;
         var queued = buttonQueue?.Drain() ?? Array.Empty<X11ButtonQueue.Transition>();
         bool primaryDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        bool primaryPressed = Raylib.IsMouseButtonPressed(MouseButton.Left) || (inside && queued.Any(t => t.Button == 1 && t.Down));
+        // A press the X server's events already gave is not taken again when the window's state shows it later.
+        bool primaryPressed = (Raylib.IsMouseButtonPressed(MouseButton.Left) && !echoes.Expecting(1))
+                              || (inside && queued.Any(t => t.Button == 1 && t.Down));
+        foreach (var (button, _, x) in Buttons)
+        {
+            bool moved = false, movedTo = false;
+            if (inside)
+                foreach (var t in queued)
+                    if (t.Button == x) { moved = true; movedTo = t.Down; }
+            useWindow[x] = echoes.Update(x, moved, movedTo, Raylib.IsMouseButtonDown(button));
+        }
 
         keys.TakenByOverlay = overlay.IsOpen;
         if (overlay.IsOpen)
@@ -101,7 +114,7 @@ public sealed class UiHostInput : IHostInput, IDisposable
             if (inside)
                 foreach (var t in queued)
                     if (t.Button == x) input.SetButton(engine, t.Down);
-            input.SetButton(engine, Raylib.IsMouseButtonDown(button));
+            if (useWindow[x]) input.SetButton(engine, Raylib.IsMouseButtonDown(button));
         }
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.ScrollDelta += new Vector2(wheel.X, wheel.Y);
