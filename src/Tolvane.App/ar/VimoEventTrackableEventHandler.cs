@@ -64,7 +64,7 @@ public class VimoEventTrackableEventHandler : Component, ITargetStatusHandler
 
     public void Init()
     {
-        if (arController == null) arController = Runtime.Current!.FindFirst<VimoARController>();
+        if (arController == null) arController = Runtime!.FindFirst<VimoARController>();
         videoPlayer = GetComponentInChildren<VideoPlayer>(includeInactive: true);
         mTarget = GetComponent<ImageTarget>();
         surface.ListenForEnd(videoPlayer);
@@ -91,7 +91,7 @@ public class VimoEventTrackableEventHandler : Component, ITargetStatusHandler
         if (IsNamed(controller.resetTrackerName))
         {
             // One reset per showing of the card: the reloaded scene hears at once that the card is in view.
-            if (ResetCard.Of(Runtime.Current!).TryUse()) controller.ResetFound();
+            if (ResetCard.Of(Runtime!).TryUse()) controller.ResetFound();
             return;
         }
         if (IsNamed(controller.tutorialTrackerName)) controller.TutorialFound();
@@ -146,7 +146,7 @@ public class VimoEventTrackableEventHandler : Component, ITargetStatusHandler
     public virtual void OnTrackingLost()
     {
         inCameraView = false;
-        if (arController != null && IsNamed(arController.resetTrackerName) && Runtime.Current is { } rt)
+        if (arController != null && IsNamed(arController.resetTrackerName) && Runtime is { } rt)
             ResetCard.Of(rt).LeftView();
         if (!(videoPlaying && initialDelayActive)) return;
         StopRoutine(nameof(ActivateVideo));

@@ -67,7 +67,7 @@ public class VimoPublicTrackableEventHandler : Component, ITargetStatusHandler
 
     public void Init()
     {
-        if (arController == null) arController = Runtime.Current!.FindFirst<VimoARController>();
+        if (arController == null) arController = Runtime!.FindFirst<VimoARController>();
         mTarget = GetComponent<ImageTarget>();
         if (videoPlayer.Exists())
         {
