@@ -245,9 +245,9 @@ public class VimoARController : Component
 
     private static VimoBuildType? BuildType => Vimo.GetVimoBuildSettings()?.buildType;
 
-    private static void Send(SceneObject? target, UiEventKind kind)
+    private void Send(SceneObject? target, UiEventKind kind)
     {
         if (target == null) return;
-        InputRouter.Send(target, kind, InputRouter.NewRecord());
+        InputRouter.Send(target, kind, InputRouter.NewRecord(Runtime));
     }
 }

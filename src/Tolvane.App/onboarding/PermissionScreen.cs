@@ -84,7 +84,7 @@ public class PermissionScreen : Component
             return;
         }
         fadeScreen!.SetActive(true);
-        InputRouter.Send(fadeScreen, UiEventKind.PointerDown, InputRouter.NewRecord());
+        InputRouter.Send(fadeScreen, UiEventKind.PointerDown, InputRouter.NewRecord(Runtime));
     }
 
     /// <summary>Ends onboarding: completion under both keys, then the AR scene starts loading (not waited for).</summary>

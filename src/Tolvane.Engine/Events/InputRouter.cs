@@ -69,6 +69,9 @@ public class InputRouter : Component, IFrameSystem
     /// <summary>A fresh record for the current router: primary button, nothing pressed.</summary>
     public static PointerEvent NewRecord() => new(Current);
 
+    /// <summary>A fresh record for a runtime's router (the runtime of the component that sends it).</summary>
+    public static PointerEvent NewRecord(Runtime? runtime) => new(In(runtime));
+
     /// <summary>
     /// Sends one event to the enabled components of one object that receive that kind. It does not travel
     /// to parents or children; a missing or inactive object receives nothing. Returns whether any component received it.
