@@ -38,6 +38,7 @@ internal sealed class PortraitSurface
     private readonly Component handler;
     private readonly Func<PortraitParts> parts;
     private readonly Action<VideoPlayer> endReached;
+    private readonly Action found;
     private readonly string endCard;
     private readonly bool switchesFile;
     private readonly StoryMeter story = new();
@@ -46,15 +47,17 @@ internal sealed class PortraitSurface
     /// <param name="handler">The handler whose portrait this is (its runtime's clock times the story).</param>
     /// <param name="parts">Reads the handler's current parts.</param>
     /// <param name="endReached">Called when the video it listens to reaches its end.</param>
+    /// <param name="found">The handler's found logic, which a re-check runs again.</param>
     /// <param name="endCard">The note shown over the portrait for a moment after its story ended.</param>
     /// <param name="switchesFile">The displayer is shared and is switched to <see cref="PortraitParts.SubtitleFile"/>
     /// at every start; otherwise it already holds this portrait's file.</param>
-    public PortraitSurface(Component handler, Func<PortraitParts> parts, Action<VideoPlayer> endReached, string endCard,
-                           bool switchesFile)
+    public PortraitSurface(Component handler, Func<PortraitParts> parts, Action<VideoPlayer> endReached, Action found,
+                           string endCard, bool switchesFile)
     {
         this.handler = handler;
         this.parts = parts;
         this.endReached = endReached;
+        this.found = found;
         this.endCard = endCard;
         this.switchesFile = switchesFile;
     }
@@ -200,7 +203,7 @@ internal sealed class PortraitSurface
     /// The frame step's re-check: while the target is not claimed, a pending request re-runs the found logic
     /// when the target is in view; the request is cleared either way.
     /// </summary>
-    public static void ServeRecheck(bool claimed, bool inView, ref bool request, Action found)
+    public void ServeRecheck(bool claimed, bool inView, ref bool request)
     {
         if (claimed) request = false;
         else if (request)

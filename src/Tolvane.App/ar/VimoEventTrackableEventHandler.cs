@@ -51,7 +51,7 @@ public class VimoEventTrackableEventHandler : Component, ITargetStatusHandler
     {
         surface = new PortraitSurface(this,
             () => new PortraitParts(videoPlayer, vidObject, myButton, myBorder, myParticles, transitionParticle, subs, null),
-            PlayerEndReached, EndCard, switchesFile: false);
+            PlayerEndReached, OnTrackingFound, EndCard, switchesFile: false);
     }
 
     protected override void OnBegin()
@@ -205,7 +205,7 @@ public class VimoEventTrackableEventHandler : Component, ITargetStatusHandler
     protected override void OnFrame()
     {
         surface.Frame(mTarget, watchingVideo);
-        PortraitSurface.ServeRecheck(videoPlaying || initialDelayActive, inCameraView, ref resetTrackingState, OnTrackingFound);
+        surface.ServeRecheck(videoPlaying || initialDelayActive, inCameraView, ref resetTrackingState);
     }
 
     public void PlayerEndReached(VideoPlayer vp)

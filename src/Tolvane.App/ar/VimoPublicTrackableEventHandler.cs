@@ -54,7 +54,7 @@ public class VimoPublicTrackableEventHandler : Component, ITargetStatusHandler
     {
         surface = new PortraitSurface(this,
             () => new PortraitParts(videoPlayer, vidObject, myButton, null, myParticles, transitionParticle, subs, mySRT),
-            PlayerEndReached, EndCard, switchesFile: true);
+            PlayerEndReached, OnTrackingFound, EndCard, switchesFile: true);
     }
 
     protected override void OnBegin()
@@ -167,7 +167,7 @@ public class VimoPublicTrackableEventHandler : Component, ITargetStatusHandler
     protected override void OnFrame()
     {
         surface.Frame(mTarget, watchingVideo);
-        PortraitSurface.ServeRecheck(videoPlaying || initialDelayActive, inCameraView, ref resetTrackingState, OnTrackingFound);
+        surface.ServeRecheck(videoPlaying || initialDelayActive, inCameraView, ref resetTrackingState);
     }
 
     public void PlayerEndReached(VideoPlayer vp)
