@@ -152,32 +152,24 @@ internal sealed class PortraitSurface
     }
 
     /// <summary>Shows the surface, the border, the button and the particles (emission on).</summary>
-    public void Show()
-    {
-        var p = parts();
-        if (p.Surface != null) p.Surface.Enabled = true;
-        if (p.Border != null) p.Border.SetActive(true);
-        if (p.Button != null) p.Button.SetActive(true);
-        foreach (var particle in p.Particles)
-        {
-            if (!particle.Exists()) continue;
-            particle.Owner.SetActive(true);
-            particle.EmissionEnabled = true;
-        }
-    }
+    public void Show() => SetShown(true);
 
     /// <summary>Hides the surface, the border, the button and the particles (emission off) at once.</summary>
-    public void Hide()
+    public void Hide() => SetShown(false);
+
+    private void SetShown(bool on)
     {
         var p = parts();
-        if (p.Surface != null) p.Surface.Enabled = false;
-        if (p.Border != null) p.Border.SetActive(false);
-        if (p.Button != null) p.Button.SetActive(false);
+        if (p.Surface != null) p.Surface.Enabled = on;
+        if (p.Border != null) p.Border.SetActive(on);
+        if (p.Button != null) p.Button.SetActive(on);
         foreach (var particle in p.Particles)
         {
             if (!particle.Exists()) continue;
-            particle.EmissionEnabled = false;
-            particle.Owner.SetActive(false);
+            // A particle object is on before its emission starts, and its emission stops before it goes off.
+            if (on) particle.Owner.SetActive(true);
+            particle.EmissionEnabled = on;
+            if (!on) particle.Owner.SetActive(false);
         }
     }
 
