@@ -95,10 +95,10 @@ public sealed class StoryMeter
     public int LinesShown => linesShown.Count;
     public int LineCount => lineCount;
 
-    /// <summary>Writes the story's line and stops measuring; nothing when no story is under way.</summary>
-    public void End(bool ended)
+    /// <summary>Writes the story's line and stops measuring; nothing when no story is under way. <paramref name="now"/>, the engine time, dates an end that was reached.</summary>
+    public void End(bool ended, double now = 0)
     {
-        if (ended) EndedAt = Runtime.Current?.Clock.Time ?? 0;
+        if (ended) EndedAt = now;
         if (!Active) return;
         Active = false;
         if (displayer != null) displayer.LineShown -= OnLineShown;

@@ -40,7 +40,7 @@ public class TargetEventHandler : Component, ITargetStatusHandler
     {
         SetContent(true);
         if (!string.IsNullOrEmpty(resetName) && TargetName == resetName)
-            Runtime.Current!.Scenes.LoadScene(ResetSceneName);
+            Runtime!.Scenes.LoadScene(ResetSceneName);
     }
 
     public virtual void OnTrackingLost() => SetContent(false);

@@ -39,5 +39,5 @@ public class PublicVideoControl : Component
         if (vid != null) vid.EndReached -= PlayerEndReached;
     }
 
-    public void PlayerEndReached(VideoPlayer vp) => InputRouter.Send(videoObj, UiEventKind.Submit, InputRouter.NewRecord());
+    public void PlayerEndReached(VideoPlayer vp) => InputRouter.Send(videoObj, UiEventKind.Submit, InputRouter.NewRecord(Runtime));
 }

@@ -58,7 +58,7 @@ public class VimoARController : Component
     {
         if (!init) Init();
         // Said once, by the scene the reset card reloaded.
-        if (resetUI != null && Runtime.Current is { } rt && ResetCard.Of(rt) is { JustReset: true } card)
+        if (resetUI != null && Runtime is { } rt && ResetCard.Of(rt) is { JustReset: true } card)
         {
             card.JustReset = false;
             StartRoutine(ShowResetNotice());
@@ -76,7 +76,7 @@ public class VimoARController : Component
     /// <summary>Collects the active handlers of both kinds in the loaded scenes and finds the subtitle displayer.</summary>
     public void Init()
     {
-        var rt = Runtime.Current!;
+        var rt = Runtime!;
         eventTrackableEventHandlers = rt.FindAll<VimoEventTrackableEventHandler>().ToArray();
         publicTrackableEventHandlersoTrack = rt.FindAll<VimoPublicTrackableEventHandler>().ToArray();
         if (subtitleDisplayer == null) subtitleDisplayer = GetComponent<SubtitleDisplayer>();
@@ -116,7 +116,7 @@ public class VimoARController : Component
     public void TutorialLost() => Send(tutorialUI, UiEventKind.PointerDown);
 
     /// <summary>The reset target was found: the scene "Main" replaces the loaded scenes (at the start of the next frame).</summary>
-    public void ResetFound() => Runtime.Current!.Scenes.LoadScene(MainSceneName);
+    public void ResetFound() => Runtime!.Scenes.LoadScene(MainSceneName);
 
     public void ShowVideoLost()
     {
@@ -245,9 +245,9 @@ public class VimoARController : Component
 
     private static VimoBuildType? BuildType => Vimo.GetVimoBuildSettings()?.buildType;
 
-    private static void Send(SceneObject? target, UiEventKind kind)
+    private void Send(SceneObject? target, UiEventKind kind)
     {
         if (target == null) return;
-        InputRouter.Send(target, kind, InputRouter.NewRecord());
+        InputRouter.Send(target, kind, InputRouter.NewRecord(Runtime));
     }
 }

@@ -43,8 +43,16 @@ public class VimoEventTrackableEventHandler : Component, ITargetStatusHandler
     /// <summary>The target stayed lost after its story began: its video is paused and the video-lost panel is up.</summary>
     internal bool LossConfirmed { get; private set; }
 
-    private readonly StoryMeter story = new();
     public const string EndCard = "The end — look away and back to see it again";
+
+    private readonly PortraitSurface surface;
+
+    public VimoEventTrackableEventHandler()
+    {
+        surface = new PortraitSurface(this,
+            () => new PortraitParts(videoPlayer, vidObject, myButton, myBorder, myParticles, transitionParticle, subs, null),
+            PlayerEndReached, OnTrackingFound, EndCard, switchesFile: false);
+    }
 
     protected override void OnBegin()
     {
@@ -52,24 +60,14 @@ public class VimoEventTrackableEventHandler : Component, ITargetStatusHandler
         if (!init) Init();
     }
 
-    protected override void OnRemoved()
-    {
-        story.End(ended: false);
-        if (subscribedPlayer != null) subscribedPlayer.EndReached -= PlayerEndReached;
-    }
-
-    private VideoPlayer? subscribedPlayer;
+    protected override void OnRemoved() => surface.Removed();
 
     public void Init()
     {
-        if (arController == null) arController = Runtime.Current!.FindFirst<VimoARController>();
+        if (arController == null) arController = Runtime!.FindFirst<VimoARController>();
         videoPlayer = GetComponentInChildren<VideoPlayer>(includeInactive: true);
         mTarget = GetComponent<ImageTarget>();
-        if (videoPlayer != null)
-        {
-            videoPlayer.EndReached += PlayerEndReached;
-            subscribedPlayer = videoPlayer;
-        }
+        surface.ListenForEnd(videoPlayer);
         resetTrackingState = false;
         init = true;
         inCameraView = false;
@@ -93,7 +91,7 @@ public class VimoEventTrackableEventHandler : Component, ITargetStatusHandler
         if (IsNamed(controller.resetTrackerName))
         {
             // One reset per showing of the card: the reloaded scene hears at once that the card is in view.
-            if (ResetCard.Of(Runtime.Current!).TryUse()) controller.ResetFound();
+            if (ResetCard.Of(Runtime!).TryUse()) controller.ResetFound();
             return;
         }
         if (IsNamed(controller.tutorialTrackerName)) controller.TutorialFound();
@@ -126,57 +124,18 @@ public class VimoEventTrackableEventHandler : Component, ITargetStatusHandler
     private IEnumerator ActivateVideo()
     {
         var controller = arController!;
-        bool fresh = controller.activeVideo != videoPlayer;
-        if (fresh)
-        {
-            if (videoPlayer.Exists()) videoPlayer!.Stop();
-            delay = FreshStartDelay;
-        }
-        else delay = 0f;
+        bool fresh = surface.RewindUnlessActive(controller);
+        delay = fresh ? FreshStartDelay : 0f;
         initialDelayActive = true;
         LossConfirmed = false;
         StopRoutine(nameof(PauseVideo));
         controller.HideVideoLost();
         videoPlayer = GetComponentInChildren<VideoPlayer>(includeInactive: true);
-        if (!videoPlayer.Exists() || !videoPlayer!.Enabled)
-        {
-            Log.Error("No video player found!");
-            yield break;
-        }
-        var video = videoPlayer;
-        // A fresh start waits at the video's first picture until the surface shows; a resume goes on at once.
-        bool fromStart = fresh || (!video.IsPlaying && video.Time <= 0);
-        if (fresh) story.Begin(TargetName, video, subs, subs?.Subtitle);
-        if (!fromStart) video.Play();
-        if (subs != null)
-        {
-            // A rewound video rewinds its lines too; a story that carries on keeps the run it has.
-            if (fresh) subs.Stop();
-            if (fresh || !StoryPlayback.AlreadyShowing(subs, null))
-            {
-                StoryPlayback.FollowVideo(subs, video);
-                subs.Play();
-            }
-        }
-        if (transitionParticle != null && controller.activeVideo != videoPlayer)
-        {
-            transitionParticle.Owner.SetActive(true);
-            transitionParticle.Play();
-        }
+        if (!surface.PlayerReady()) yield break;
+        var video = videoPlayer!;
+        bool fromStart = surface.Start(TargetName, fresh, controller);
 
-        // A wait of 0 still resumes at the next frame.
-        yield return delay > 0 ? new WaitSeconds(delay) : null;
-        if (fromStart) yield return StoryPlayback.PlayFromStart(video);
-
-        if (vidObject != null) vidObject.Enabled = true;
-        if (myBorder != null) myBorder.SetActive(true);
-        if (myButton != null) myButton.SetActive(true);
-        foreach (var p in myParticles)
-        {
-            if (!p.Exists()) continue;
-            p.Owner.SetActive(true);
-            p.EmissionEnabled = true;
-        }
+        yield return surface.Reveal(delay, fromStart, video);
         watchingVideo = true;
         controller.inSession = true;
         controller.activeVideo = videoPlayer;
@@ -187,7 +146,7 @@ public class VimoEventTrackableEventHandler : Component, ITargetStatusHandler
     public virtual void OnTrackingLost()
     {
         inCameraView = false;
-        if (arController != null && IsNamed(arController.resetTrackerName) && Runtime.Current is { } rt)
+        if (arController != null && IsNamed(arController.resetTrackerName) && Runtime is { } rt)
             ResetCard.Of(rt).LeftView();
         if (!(videoPlaying && initialDelayActive)) return;
         StopRoutine(nameof(ActivateVideo));
@@ -197,16 +156,8 @@ public class VimoEventTrackableEventHandler : Component, ITargetStatusHandler
             return;
         }
         if (videoPlayer!.Enabled) videoPlaying = false;
-        if (vidObject != null) vidObject.Enabled = false;
+        surface.Hide();
         StartRoutine(nameof(PauseVideo));
-        if (myBorder != null) myBorder.SetActive(false);
-        if (myButton != null) myButton.SetActive(false);
-        foreach (var p in myParticles)
-        {
-            if (!p.Exists()) continue;
-            p.EmissionEnabled = false;
-            p.Owner.SetActive(false);
-        }
         watchingVideo = false;
     }
 
@@ -247,24 +198,19 @@ public class VimoEventTrackableEventHandler : Component, ITargetStatusHandler
     /// <summary>Another handler stopped this target's video (the end of the session).</summary>
     internal void StoryStopped()
     {
-        story.End(ended: false);
+        surface.StoryStopped();
         LossConfirmed = false;
     }
 
     protected override void OnFrame()
     {
-        StoryPlayback.Frame(story, mTarget, watchingVideo, vidObject, videoPlayer, EndCard);
-        if (videoPlaying || initialDelayActive) resetTrackingState = false;
-        else if (resetTrackingState)
-        {
-            if (inCameraView) OnTrackingFound();
-            resetTrackingState = false;
-        }
+        surface.Frame(mTarget, watchingVideo);
+        surface.ServeRecheck(videoPlaying || initialDelayActive, inCameraView, ref resetTrackingState);
     }
 
     public void PlayerEndReached(VideoPlayer vp)
     {
-        story.End(ended: true);
+        surface.StoryEnded();
         VideoEndReached();
         arController?.ConfirmSessionEnded();
         subs?.Stop();

@@ -46,8 +46,16 @@ public class VimoPublicTrackableEventHandler : Component, ITargetStatusHandler
     internal bool InCameraView => inCameraView;
     internal ImageTarget? Target => mTarget;
 
-    private readonly StoryMeter story = new();
     public const string EndCard = "Watched — look away and back to see it again";
+
+    private readonly PortraitSurface surface;
+
+    public VimoPublicTrackableEventHandler()
+    {
+        surface = new PortraitSurface(this,
+            () => new PortraitParts(videoPlayer, vidObject, myButton, null, myParticles, transitionParticle, subs, mySRT),
+            PlayerEndReached, OnTrackingFound, EndCard, switchesFile: true);
+    }
 
     protected override void OnBegin()
     {
@@ -55,23 +63,16 @@ public class VimoPublicTrackableEventHandler : Component, ITargetStatusHandler
         if (!init) Init();
     }
 
-    protected override void OnRemoved()
-    {
-        story.End(ended: false);
-        if (subscribedPlayer != null) subscribedPlayer.EndReached -= PlayerEndReached;
-    }
-
-    private VideoPlayer? subscribedPlayer;
+    protected override void OnRemoved() => surface.Removed();
 
     public void Init()
     {
-        if (arController == null) arController = Runtime.Current!.FindFirst<VimoARController>();
+        if (arController == null) arController = Runtime!.FindFirst<VimoARController>();
         mTarget = GetComponent<ImageTarget>();
         if (videoPlayer.Exists())
         {
             videoPlayer!.Prepare();
-            videoPlayer.EndReached += PlayerEndReached;
-            subscribedPlayer = videoPlayer;
+            surface.ListenForEnd(videoPlayer);
         }
         videoPlayer = GetComponentInChildren<VideoPlayer>(includeInactive: true);
         resetTrackingState = false;
@@ -111,57 +112,18 @@ public class VimoPublicTrackableEventHandler : Component, ITargetStatusHandler
     private IEnumerator ActivateVideo()
     {
         var controller = arController!;
-        bool fresh = controller.activeVideo != videoPlayer;
-        if (fresh)
-        {
-            if (videoPlayer.Exists()) videoPlayer!.Stop();
-            delay = FreshStartDelay;
-        }
-        else delay = 0f;
+        bool fresh = surface.RewindUnlessActive(controller);
+        delay = fresh ? FreshStartDelay : 0f;
         initialDelayActive = true;
         // A pause left from an earlier loss would fall due during this start and freeze the story.
         StopRoutine(nameof(PauseVideo));
         videoPaused = false;
-        if (!videoPlayer.Exists() || !videoPlayer!.Enabled)
-        {
-            Log.Error("No video player found!");
-            yield break;
-        }
-        var video = videoPlayer;
-        // A fresh start waits at the video's first picture until the surface shows; a resume goes on at once.
-        bool fromStart = fresh || (!video.IsPlaying && video.Time <= 0);
-        if (fresh) story.Begin(TargetName, video, subs, mySRT);
-        if (!fromStart) video.Play();
-        if (subs != null)
-        {
-            // A rewound story starts its lines again; one that carries on keeps the run it has.
-            if (fresh) subs.Stop();
-            if (fresh || !StoryPlayback.AlreadyShowing(subs, mySRT))
-            {
-                subs.SwitchSRT(mySRT);
-                StoryPlayback.FollowVideo(subs, video);
-                subs.Play();
-            }
-        }
-        if (transitionParticle != null && controller.activeVideo != videoPlayer)
-        {
-            transitionParticle.Owner.SetActive(true);
-            transitionParticle.Play();
-        }
+        if (!surface.PlayerReady()) yield break;
+        var video = videoPlayer!;
+        bool fromStart = surface.Start(TargetName, fresh, controller);
         controller.activeVideo = videoPlayer;
 
-        // A wait of 0 still resumes at the next frame.
-        yield return delay > 0 ? new WaitSeconds(delay) : null;
-        if (fromStart) yield return StoryPlayback.PlayFromStart(video);
-
-        if (vidObject != null) vidObject.Enabled = true;
-        if (myButton != null) myButton.SetActive(true);
-        foreach (var p in myParticles)
-        {
-            if (!p.Exists()) continue;
-            p.Owner.SetActive(true);
-            p.EmissionEnabled = true;
-        }
+        yield return surface.Reveal(delay, fromStart, video);
         watchingVideo = true;
         controller.inSession = true;
     }
@@ -179,15 +141,8 @@ public class VimoPublicTrackableEventHandler : Component, ITargetStatusHandler
             return;
         }
         if (videoPlayer.Exists() && videoPlayer.Enabled) videoPlaying = false;
-        if (vidObject != null) vidObject.Enabled = false;
+        surface.Hide();
         StartRoutine(nameof(PauseVideo));
-        if (myButton != null) myButton.SetActive(false);
-        foreach (var p in myParticles)
-        {
-            if (!p.Exists()) continue;
-            p.EmissionEnabled = false;
-            p.Owner.SetActive(false);
-        }
         watchingVideo = false;
     }
 
@@ -207,22 +162,17 @@ public class VimoPublicTrackableEventHandler : Component, ITargetStatusHandler
     }
 
     /// <summary>Another handler stopped this portrait's video (a takeover, or the end of the session).</summary>
-    internal void StoryStopped() => story.End(ended: false);
+    internal void StoryStopped() => surface.StoryStopped();
 
     protected override void OnFrame()
     {
-        StoryPlayback.Frame(story, mTarget, watchingVideo, vidObject, videoPlayer, EndCard);
-        if (videoPlaying || initialDelayActive) resetTrackingState = false;
-        else if (resetTrackingState)
-        {
-            if (inCameraView) OnTrackingFound();
-            resetTrackingState = false;
-        }
+        surface.Frame(mTarget, watchingVideo);
+        surface.ServeRecheck(videoPlaying || initialDelayActive, inCameraView, ref resetTrackingState);
     }
 
     public void PlayerEndReached(VideoPlayer vp)
     {
-        story.End(ended: true);
+        surface.StoryEnded();
         VideoEndReached();
         arController?.ConfirmSessionEnded();
         subs?.Stop();

@@ -17,7 +17,7 @@ public class AutoExecuteEvent : Component
         foreach (var obj in objectsToTrigger)
         {
             if (!obj.Exists() || !obj!.ActiveInHierarchy) continue;
-            InputRouter.Send(obj, UiEventKind.PointerUp, InputRouter.NewRecord());
+            InputRouter.Send(obj, UiEventKind.PointerUp, InputRouter.NewRecord(Runtime));
         }
     }
 }

@@ -51,7 +51,7 @@ public class ExecuteCommandsAfterSecondsCmd : QuorinCommand
         if (!timerActive) return;
         if (!executeCommandsOnObject.Exists()) return;
         if (executedCommands) return;
-        timer += Runtime.Current!.Clock.SmoothDeltaTime;
+        timer += Runtime!.Clock.SmoothDeltaTime;
         if (timer > executeAfterSeconds) ExecuteCommands();
     }
 

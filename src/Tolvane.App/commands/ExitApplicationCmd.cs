@@ -5,5 +5,5 @@ namespace Tolvane.App.Commands;
 /// <summary>Asks the application to quit. It never removes itself: the application ends instead.</summary>
 public class ExitApplicationCmd : QuorinCommand
 {
-    public override void Trigger() => Runtime.Current?.RequestQuit();
+    public override void Trigger() => Runtime?.RequestQuit();
 }

@@ -24,7 +24,7 @@ public class LoadingScreen : Component
 
     protected override void OnBegin()
     {
-        Runtime.Current!.Clock.TargetFrameRate = 60;
+        Runtime!.Clock.TargetFrameRate = 60;
         if (loadStyle == LoadStyle.loadOnStart) LoadLevel();
     }
 
@@ -32,14 +32,14 @@ public class LoadingScreen : Component
     protected override void OnFrame()
     {
         if (loadStyle != LoadStyle.loadDelayed) return;
-        timer += (float)Runtime.Current!.Clock.DeltaTime;
+        timer += (float)Runtime!.Clock.DeltaTime;
         if (timer > loadDelay) LoadLevel();
     }
 
     public void LoadLevel()
     {
         Log.Info("Load level...");
-        var scenes = Runtime.Current!.Scenes;
+        var scenes = Runtime!.Scenes;
         if (loadMode == LoadMode.sceneNo)
         {
             Log.Info(sceneNumber.ToString(CultureInfo.InvariantCulture));
@@ -51,6 +51,6 @@ public class LoadingScreen : Component
         }
     }
 
-    public void LoadLevel(string n) => Runtime.Current!.Scenes.LoadScene(n);
-    public void LoadLevel(int n) => Runtime.Current!.Scenes.LoadScene(n);
+    public void LoadLevel(string n) => Runtime!.Scenes.LoadScene(n);
+    public void LoadLevel(int n) => Runtime!.Scenes.LoadScene(n);
 }

@@ -25,7 +25,7 @@ public class QuorinApplication : Component
 
     protected override void OnBegin()
     {
-        var rt = Runtime.Current!;
+        var rt = Runtime!;
         rt.Scenes.MarkSurvivesLoads(Owner);
         if (!UpdateVersionNo()) return;
         Log.Info(string.Format("Currently running version is {0}", fullVersionNo));
@@ -47,7 +47,7 @@ public class QuorinApplication : Component
             return false;
         }
         // One read of the clock, so both parts describe the same moment even at midnight.
-        var now = Runtime.Current?.UtcNow() ?? DateTime.UtcNow;
+        var now = Runtime?.UtcNow() ?? DateTime.UtcNow;
         var start = new DateTime(projectStartingYear, 1, 1, 0, 0, 0, DateTimeKind.Utc);
         if (now.Ticks < start.Ticks)
         {

@@ -14,7 +14,7 @@ public class SetActiveSceneCmd : QuorinCommand
             Deactivate();
             return;
         }
-        var scenes = Runtime.Current!.Scenes;
+        var scenes = Runtime!.Scenes;
         var scene = scenes.LoadedScenes.FirstOrDefault(s => s.Name == activeSceneName && s != scenes.Survivors);
         if (scene == null)
         {

@@ -25,7 +25,7 @@ public class TransitionSceneCmd : QuorinCommand
     /// <summary>Requests the load (it happens at the next frame), then deactivates, also when nothing was loaded.</summary>
     public override void Trigger()
     {
-        var scenes = Runtime.Current!.Scenes;
+        var scenes = Runtime!.Scenes;
         if (loadSceneUsing == LoadSceneMode.Number) scenes.LoadScene(newSceneIndex);
         else if (loadSceneUsing == LoadSceneMode.Name && newSceneName != null) scenes.LoadScene(newSceneName);
         Deactivate();
@@ -49,7 +49,7 @@ public class TransitionSceneCmd : QuorinCommand
     public IEnumerator LoadScene(string sceneName)
     {
         yield return null;
-        var rt = Runtime.Current!;
+        var rt = Runtime!;
         asyncOperation = rt.Scenes.LoadSceneAsync(sceneName);
         asyncOperation.AllowActivation = false;
         ArTracker.Of(rt).Initialise();

@@ -43,14 +43,14 @@ public class DownloadObb : Component
         HoldLoadingScreen();
 
         Log.Info("Check for expansion files");
-        var expansion = ExpansionFiles.Of(Runtime.Current!);
+        var expansion = ExpansionFiles.Of(Runtime!);
         expPath = expansion.ExpansionFolder();
         Log.Info("Exp path: " + (expPath ?? ""));
         if (string.IsNullOrEmpty(expPath))
         {
             Log.Info("no access to external storage");
             Log.Error("Expansion files: there is no expansion-file folder in the data folder " +
-                      $"'{Runtime.Current!.DataFolder}'; going on without unpacking the media");
+                      $"'{Runtime!.DataFolder}'; going on without unpacking the media");
             GoOn(switchCameraOn: false);
             return;
         }
@@ -78,7 +78,7 @@ public class DownloadObb : Component
 
     public IEnumerator CopyFiles()
     {
-        var rt = Runtime.Current!;
+        var rt = Runtime!;
         var expansion = ExpansionFiles.Of(rt);
         string? mainPath;
         while (true)

@@ -31,7 +31,8 @@ public class Vimo : Component
     /// <summary>Initialises the hub once per process, then activates the initiating controller.</summary>
     public static void Init(VimoScene initiatingScene)
     {
-        var rt = Runtime.Current!;
+        // The hub is found in (or placed into) the scenes of the runtime that runs the initiating controller.
+        var rt = initiatingScene.Runtime!;
         Log.Info("Init Vimo : " + initiatingScene.Owner.Name);
 
         if (instance == null) instance = rt.FindFirst<Vimo>();
@@ -82,7 +83,7 @@ public class Vimo : Component
     private static void KeepForProcess(SceneObject hub)
     {
         if (hub.Transform.Parent != null) hub.Transform.SetParent(null, keepWorldPose: true);
-        Runtime.Current!.Scenes.MarkSurvivesLoads(hub);
+        hub.Runtime!.Scenes.MarkSurvivesLoads(hub);
     }
 
     /// <summary>Clears the process-wide hub state so each test starts from a fresh process's view.</summary>

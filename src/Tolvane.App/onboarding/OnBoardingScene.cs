@@ -22,7 +22,7 @@ public class OnBoardingScene : Component
 
     protected override void OnBegin()
     {
-        var rt = Runtime.Current!;
+        var rt = Runtime!;
         cameraDeniedAmount = rt.Settings.GetInt(OnboardingSteps.CameraDeniedAmountKey, 0);
         rt.Clock.TargetFrameRate = 60;
     }
@@ -34,7 +34,7 @@ public class OnBoardingScene : Component
 
     public void CameraRequestSuccess()
     {
-        OnboardingSteps.StoreFlag(OnboardingSteps.CameraPermissionCompleteKey);
+        OnboardingSteps.StoreFlag(Runtime!, OnboardingSteps.CameraPermissionCompleteKey);
         StartRoutine(LoadCameraSceneCo(), nameof(LoadCameraSceneCo));
     }
 
@@ -42,7 +42,7 @@ public class OnBoardingScene : Component
     public void CameraRequestFailed()
     {
         cameraDeniedAmount++;
-        var store = Runtime.Current!.Settings;
+        var store = Runtime!.Settings;
         store.SetInt(OnboardingSteps.CameraDeniedAmountKey, cameraDeniedAmount);
         store.Save();
         SetActiveScreen(1);
@@ -50,11 +50,11 @@ public class OnBoardingScene : Component
 
     public void LoadARCamera()
     {
-        OnboardingSteps.StoreFlag(OnboardingSteps.OnBoardingCompleteKey);
+        OnboardingSteps.StoreFlag(Runtime!, OnboardingSteps.OnBoardingCompleteKey);
         StartRoutine(LoadCameraSceneCo(), nameof(LoadCameraSceneCo));
     }
 
-    private IEnumerator LoadCameraSceneCo() => OnboardingSteps.LoadAndWait(sceneToLoad);
+    private IEnumerator LoadCameraSceneCo() => OnboardingSteps.LoadAndWait(Runtime!, sceneToLoad);
 
     protected override void OnAppPaused(bool pause) => paused = pause;
     protected override void OnAppFocused(bool hasFocus) => focused = hasFocus;

@@ -26,23 +26,22 @@ internal static class OnboardingSteps
     }
 
     /// <summary>Initialises the AR tracker and starts loading the scene in the background.</summary>
-    public static SceneLoadOperation StartArScene(string sceneName)
+    public static SceneLoadOperation StartArScene(Runtime runtime, string sceneName)
     {
-        var rt = Runtime.Current!;
-        ArTracker.Of(rt).Initialise();
-        return rt.Scenes.LoadSceneAsync(sceneName);
+        ArTracker.Of(runtime).Initialise();
+        return runtime.Scenes.LoadSceneAsync(sceneName);
     }
 
     /// <summary>Starts the AR scene and waits a frame at a time until its load is done.</summary>
-    public static IEnumerator LoadAndWait(string sceneName)
+    public static IEnumerator LoadAndWait(Runtime runtime, string sceneName)
     {
-        var load = StartArScene(sceneName);
+        var load = StartArScene(runtime, sceneName);
         while (!load.IsDone) yield return null;
     }
 
-    public static void StoreFlag(string key)
+    public static void StoreFlag(Runtime runtime, string key)
     {
-        var store = Runtime.Current!.Settings;
+        var store = runtime.Settings;
         store.SetInt(key, 1);
         store.Save();
     }

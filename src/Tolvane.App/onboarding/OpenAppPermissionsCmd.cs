@@ -18,7 +18,7 @@ public class OpenAppPermissionsCmd : QuorinCommand
 
     public override void Trigger()
     {
-        var bridge = AndroidBridge.Of(Runtime.Current!);
+        var bridge = AndroidBridge.Of(Runtime!);
         var taken = new Stack<BridgeRef>();
         T Take<T>(T reference) where T : BridgeRef
         {

@@ -16,5 +16,5 @@ public class OpenBrowser : Component
     public void OpenURL() => CustomURL(supportUrl);
 
     /// <summary>Opens an http or https address; anything else is refused with a warning.</summary>
-    public void CustomURL(string URL) => DeviceService.Of(Runtime.Current!).OpenUrl(URL);
+    public void CustomURL(string URL) => DeviceService.Of(Runtime!).OpenUrl(URL);
 }

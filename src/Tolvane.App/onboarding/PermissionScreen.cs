@@ -49,7 +49,7 @@ public class PermissionScreen : Component
     /// </summary>
     public void ShowCameraRequestScreen()
     {
-        if (DeviceService.Of(Runtime.Current!).CameraAuthorized)
+        if (DeviceService.Of(Runtime!).CameraAuthorized)
         {
             StartRoutine(LoadCameraSceneCo(), nameof(LoadCameraSceneCo));
             if (mainCanvas.Exists()) mainCanvas!.SetActive(false);
@@ -84,18 +84,18 @@ public class PermissionScreen : Component
             return;
         }
         fadeScreen!.SetActive(true);
-        InputRouter.Send(fadeScreen, UiEventKind.PointerDown, InputRouter.NewRecord());
+        InputRouter.Send(fadeScreen, UiEventKind.PointerDown, InputRouter.NewRecord(Runtime));
     }
 
     /// <summary>Ends onboarding: completion under both keys, then the AR scene starts loading (not waited for).</summary>
     public void LoadARCamera()
     {
         Progress()?.CompletedOnboarding();
-        OnboardingSteps.StoreFlag(OnboardingSteps.OnBoardingCompleteKey);
-        OnboardingSteps.StartArScene(SceneToLoad);
+        OnboardingSteps.StoreFlag(Runtime!, OnboardingSteps.OnBoardingCompleteKey);
+        OnboardingSteps.StartArScene(Runtime!, SceneToLoad);
     }
 
-    private IEnumerator LoadCameraSceneCo() => OnboardingSteps.LoadAndWait(SceneToLoad);
+    private IEnumerator LoadCameraSceneCo() => OnboardingSteps.LoadAndWait(Runtime!, SceneToLoad);
 
     private void ShowRefusedScreen()
     {
@@ -124,6 +124,6 @@ public class PermissionScreen : Component
 
     private void CheckCameraOnReturn()
     {
-        if (cameraAnswerPending && DeviceService.Of(Runtime.Current!).CameraAuthorized) CameraRequestSuccess();
+        if (cameraAnswerPending && DeviceService.Of(Runtime!).CameraAuthorized) CameraRequestSuccess();
     }
 }

@@ -36,7 +36,8 @@ public class RequestCameraCmd : PermissionRequestCmd
     /// <summary>Hands the request to the device; its answer sets the outcome and ends the wait.</summary>
     private void AskDevice()
     {
-        if (DeviceService.Current is not { } device) return;
+        if (Runtime is not { } rt) return;
+        var device = DeviceService.Of(rt);
         device.RequestCameraPermission(granted =>
         {
             permissionGranted = granted;

@@ -65,7 +65,7 @@ public class SubtitleDisplayer : Component
     /// </summary>
     public void FollowClock(Func<double>? mediaTime) => mediaClock = mediaTime;
 
-    private static double Now => Runtime.Current?.Clock.Time ?? 0;
+    private double Now => Runtime?.Clock.Time ?? 0;
 
     protected override void OnBegin() => ChooseSlots();
 
@@ -230,7 +230,7 @@ public class SubtitleDisplayer : Component
     private IEnumerator Fade(UiText text, Color toColor, Func<float, float> ease)
     {
         fades.RemoveAll(f => f.IsComplete);
-        var tween = ColorTween.Start(() => text.Color, c => text.Color = c, toColor, FadeTime, ease);
+        var tween = ColorTween.Start(Runtime, () => text.Color, c => text.Color = c, toColor, FadeTime, ease);
         fades.Add(tween);
         yield return tween;
         fades.Remove(tween);

@@ -50,17 +50,20 @@ public class CrossFadeToggle : Component
     /// <summary>Builds "On State Canvas Group" (alpha 0) and "Off State Canvas Group" (alpha 1) under the object, both covering it.</summary>
     public void SetUpGroup()
     {
-        var on = new SceneObject("On State Canvas Group");
+        var on = NewChild("On State Canvas Group");
         onGroup = on.AddComponent<UiGroup>();
         on.Transform.SetParent(Owner.Transform, keepWorldPose: false);
         CreateStretchRect(on);
         onGroup.Alpha = 0f;
 
-        var off = new SceneObject("Off State Canvas Group");
+        var off = NewChild("Off State Canvas Group");
         offGroup = off.AddComponent<UiGroup>();
         off.Transform.SetParent(Owner.Transform, keepWorldPose: false);
         CreateStretchRect(off);
     }
+
+    // Made in this object's own scene, so it never passes through the scene of another runtime.
+    private SceneObject NewChild(string name) => Owner.Scene?.CreateObject(name, Owner) ?? new SceneObject(name);
 
     /// <summary>Gives <paramref name="go"/> a UI rectangle that covers its parent exactly.</summary>
     public void CreateStretchRect(SceneObject go)

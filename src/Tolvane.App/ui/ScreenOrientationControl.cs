@@ -16,7 +16,7 @@ public class ScreenOrientationControl : Component
 
     protected override void OnBegin()
     {
-        var device = DeviceService.Of(Runtime.Current!);
+        var device = DeviceService.Of(Runtime!);
         device.Orientation = ScreenOrientation.AutoRotation;
         device.AutorotateToPortrait = true;
         device.AutorotateToLandscapeLeft = true;
@@ -26,7 +26,7 @@ public class ScreenOrientationControl : Component
 
     protected override void OnFrame()
     {
-        var device = DeviceService.Of(Runtime.Current!);
+        var device = DeviceService.Of(Runtime!);
         if (device.DeviceOrientation == DeviceOrientation.LandscapeLeft && !landscapeCurrent)
         {
             SetActive(canvasLandscape, true);

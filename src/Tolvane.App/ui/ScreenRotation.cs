@@ -9,7 +9,7 @@ public class ScreenRotation : Component
     public ScreenOrientation targetOrientation = ScreenOrientation.LandscapeLeft;
     public ScreenOrientation revertToOrientation = ScreenOrientation.Portrait;
 
-    protected override void OnSwitchedOn() => DeviceService.Of(Runtime.Current!).Orientation = targetOrientation;
+    protected override void OnSwitchedOn() => DeviceService.Of(Runtime!).Orientation = targetOrientation;
 
-    protected override void OnSwitchedOff() => DeviceService.Of(Runtime.Current!).Orientation = revertToOrientation;
+    protected override void OnSwitchedOff() => DeviceService.Of(Runtime!).Orientation = revertToOrientation;
 }

@@ -207,7 +207,7 @@ public class ScrollSnapRect : Component, IReceivesBeginDrag, IReceivesDrag, IRec
     /// <summary>One frame of the glide to the chosen page; the scroll view's own inertia is held still meanwhile.</summary>
     private void Glide()
     {
-        float dt = Runtime.Current?.Clock.UnscaledDeltaTime ?? 0f;
+        float dt = Runtime?.Clock.UnscaledDeltaTime ?? 0f;
         float step = Math.Clamp(decelerationRate * dt, 0f, 1f);
         var position = Vector2.Lerp(_container!.AnchoredPosition, _lerpTo, step);
         if (Vector2.Distance(position, _lerpTo) < ArriveDistance)
@@ -230,7 +230,7 @@ public class ScrollSnapRect : Component, IReceivesBeginDrag, IReceivesDrag, IRec
         if (!_dragging)
         {
             _dragging = true;
-            _timeStamp = (float)(Runtime.Current?.Clock.UnscaledTime ?? 0);
+            _timeStamp = (float)(Runtime?.Clock.UnscaledTime ?? 0);
             _startPosition = _container?.AnchoredPosition ?? Vector2.Zero;
         }
         else if (_showPageSelection)
@@ -243,7 +243,7 @@ public class ScrollSnapRect : Component, IReceivesBeginDrag, IReceivesDrag, IRec
     {
         var position = _container?.AnchoredPosition ?? Vector2.Zero;
         float difference = _horizontal ? _startPosition.X - position.X : position.Y - _startPosition.Y;
-        float now = (float)(Runtime.Current?.Clock.UnscaledTime ?? 0);
+        float now = (float)(Runtime?.Clock.UnscaledTime ?? 0);
         if (now - _timeStamp < fastSwipeThresholdTime
             && Math.Abs(difference) > fastSwipeThresholdDistance
             && Math.Abs(difference) < _fastSwipeThresholdMaxLimit)

@@ -185,7 +185,7 @@ public class SelectableTransition : Component,
     /// <summary>Asks the event system to make this object the selection, unless it is changing the selection now.</summary>
     public virtual void Select()
     {
-        var router = InputRouter.Current;
+        var router = InputRouter.In(Runtime);
         if (router == null || router.IsChangingSelection) return;
         router.SetSelected(Owner);
     }
@@ -197,7 +197,7 @@ public class SelectableTransition : Component,
         if (eventData.Button != PointerButton.Primary) return;
         if (IsInteractable())
         {
-            var router = eventData.Router ?? InputRouter.Current;
+            var router = eventData.Router ?? InputRouter.In(Runtime);
             if (router != null && !router.IsChangingSelection) router.SetSelected(Owner, eventData);
         }
         isPointerDown = true;

@@ -25,7 +25,7 @@ public class UISceneObjectAnchor : Component
     {
         mGraphic = GetComponent<UiGraphic>();
         LocateAnchors();
-        subscribedTo = Runtime.Current?.Scenes;
+        subscribedTo = Runtime?.Scenes;
         if (subscribedTo != null) subscribedTo.SceneLoaded += OnSceneLoaded;
     }
 
@@ -44,7 +44,7 @@ public class UISceneObjectAnchor : Component
     public void LocateAnchors()
     {
         bool found = false;
-        foreach (var obj in Runtime.Current?.FindObjectsWithTag(anchorTag) ?? new List<SceneObject>())
+        foreach (var obj in Runtime?.FindObjectsWithTag(anchorTag) ?? new List<SceneObject>())
         {
             if (!string.Equals(obj.Name, anchorName, StringComparison.Ordinal)) continue;
             targetGO = obj;
@@ -57,8 +57,8 @@ public class UISceneObjectAnchor : Component
     protected override void OnAfterFrame()
     {
         if (!targetGO.Exists()) return;
-        if (MainCamera.Find() is not { } camera) return;
-        var point = MainCamera.WorldToScreen(camera, targetGO!.Transform.Position, Runtime.Current!.Screen);
+        if (Runtime is not { } rt || MainCamera.Find(rt) is not { } camera) return;
+        var point = MainCamera.WorldToScreen(camera, targetGO!.Transform.Position, rt.Screen);
         var rect = GetComponent<UiRect>();
         if (rect != null && rect.Frame != null) rect.PivotScreenPosition = new Vector2(point.X, point.Y);
         else Transform.Position = point;
@@ -73,9 +73,13 @@ public static class MainCamera
 {
     public const string Tag = "MainCamera";
 
-    public static ArCamera? Find()
+    /// <summary>The main camera of the current runtime's loaded scenes.</summary>
+    public static ArCamera? Find() => Find(Runtime.Current);
+
+    /// <summary>The main camera of a runtime's loaded scenes; none without a runtime.</summary>
+    public static ArCamera? Find(Runtime? runtime)
     {
-        foreach (var obj in Runtime.Current?.FindObjectsWithTag(Tag) ?? new List<SceneObject>())
+        foreach (var obj in runtime?.FindObjectsWithTag(Tag) ?? new List<SceneObject>())
             if (obj.GetComponent<ArCamera>() is { } cam && cam.IsActiveAndEnabled) return cam;
         return null;
     }

@@ -28,8 +28,7 @@ public class UISelector : Component
 
     protected override void OnCreated()
     {
-        var runtime = Runtime.Current!;
-        runtime.Clock.TargetFrameRate = 60;
+        Runtime!.Clock.TargetFrameRate = 60;
         bool a = CheckAspectRatio(3, 4);
         bool b = CheckAspectRatio(2, 3);
         bool c = CheckAspectRatio(9, 16, 2, 2);
@@ -54,7 +53,7 @@ public class UISelector : Component
     {
         if (mWindowManager == null || mConfig == null)
         {
-            var bridge = AndroidBridge.Of(Runtime.Current!);
+            var bridge = AndroidBridge.Of(Runtime!);
             var player = bridge.GetClass(AndroidBridge.PlayerClass);
             var activity = player.GetStatic<BridgeObject>("currentActivity");
             try
@@ -96,9 +95,9 @@ public class UISelector : Component
         return expectedWidth >= w - lowerRange && expectedWidth <= w + upperRange;
     }
 
-    private static (float W, float H) ScreenSize()
+    private (float W, float H) ScreenSize()
     {
-        var screen = Runtime.Current!.Screen;
+        var screen = Runtime!.Screen;
         return (screen.Width, screen.Height);
     }
 
@@ -106,14 +105,14 @@ public class UISelector : Component
     {
         SetAll(mobileUI, false);
         SetAll(ipadUI, true);
-        DeviceService.Of(Runtime.Current!).Orientation = ScreenOrientation.LandscapeLeft;
+        DeviceService.Of(Runtime!).Orientation = ScreenOrientation.LandscapeLeft;
     }
 
     private void iPhoneUIOn()
     {
         SetAll(mobileUI, true);
         SetAll(ipadUI, false);
-        DeviceService.Of(Runtime.Current!).Orientation = ScreenOrientation.Portrait;
+        DeviceService.Of(Runtime!).Orientation = ScreenOrientation.Portrait;
     }
 
     private static void SetAll(SceneObject?[]? objects, bool active)

@@ -13,13 +13,12 @@ public class ArCamera : Component
 
     protected internal override void OnSwitchedOn()
     {
-        var tracker = ArTracker.Current;
-        if (tracker != null) tracker.Camera = this;
+        if (Runtime is { } rt) ArTracker.Of(rt).Camera = this;
     }
 
     protected internal override void OnSwitchedOff()
     {
-        var tracker = ArTracker.Current;
+        var tracker = Runtime is { } rt ? ArTracker.Of(rt) : null;
         if (tracker != null && tracker.Camera == this) tracker.Camera = null;
     }
 }

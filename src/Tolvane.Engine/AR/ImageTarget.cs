@@ -53,11 +53,14 @@ public class ImageTarget : Component
         return target;
     }
 
-    protected internal override void OnCreated() => ArTracker.Current?.Add(this);
+    protected internal override void OnCreated()
+    {
+        if (Runtime is { } rt) ArTracker.Of(rt).Add(this);
+    }
 
     protected internal override void OnRemoved()
     {
-        ArTracker.Current?.Remove(this);
+        if (Runtime is { } rt) ArTracker.Of(rt).Remove(this);
         handlers.Clear();
     }
 
@@ -69,12 +72,12 @@ public class ImageTarget : Component
         if (held != PoseHeld)
         {
             PoseHeld = held;
-            HeldSince = Runtime.Current?.Clock.Time ?? 0;
+            HeldSince = Runtime?.Clock.Time ?? 0;
         }
         if (report.Status == Status) return;
         var previous = Status;
         Status = report.Status;
-        StatusSince = Runtime.Current?.Clock.Time ?? 0;
+        StatusSince = Runtime?.Clock.Time ?? 0;
         foreach (var h in handlers.ToList())
         {
             if (!handlers.Contains(h)) continue;

@@ -27,7 +27,4 @@ public sealed class MediaFiles
         }
         return null;
     }
-
-    /// <summary>Resolves with the current runtime; null without one.</summary>
-    public static string? ResolveCurrent(string? mediaPath) => Runtime.Current is { } rt ? Of(rt).Resolve(mediaPath) : null;
 }

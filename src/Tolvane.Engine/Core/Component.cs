@@ -16,6 +16,8 @@ public abstract class Component
     public SceneObject Owner { get; internal set; } = null!;
     public Transform Transform => Owner.Transform;
     public string Name => Owner.Name;
+    /// <summary>The runtime this component runs in: its object's scene's. Null while the object is in no loaded scene.</summary>
+    public Runtime? Runtime => Owner?.Runtime;
 
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyPending { get; set; }
@@ -86,7 +88,7 @@ public abstract class Component
 
     public Routine StartRoutine(IEnumerator body, string? name)
     {
-        var runtime = Runtime.Current;
+        var runtime = Runtime;
         if (runtime == null || IsDestroyed || !Owner.ActiveInHierarchy)
         {
             Log.Warning($"Routine '{name ?? "?"}' could not start: {Owner} is inactive");
@@ -96,11 +98,11 @@ public abstract class Component
     }
 
     /// <summary>Stops every running routine of this component started under the name.</summary>
-    public void StopRoutine(string name) => Runtime.Current?.Routines.StopByName(this, name);
+    public void StopRoutine(string name) => Runtime?.Routines.StopByName(this, name);
 
-    public void StopRoutine(Routine? routine) { if (routine != null) Runtime.Current?.Routines.Stop(routine); }
+    public void StopRoutine(Routine? routine) { if (routine != null) Runtime?.Routines.Stop(routine); }
 
-    public void StopAllRoutines() => Runtime.Current?.Routines.StopAll(this);
+    public void StopAllRoutines() => Runtime?.Routines.StopAll(this);
 
     public override string ToString() => $"{GetType().Name} on {Owner}";
 }

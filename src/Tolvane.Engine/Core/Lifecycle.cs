@@ -20,7 +20,7 @@ internal static class Lifecycle
             foreach (var c in obj.components.ToList())
             {
                 if (c.SwitchedOn) SwitchOff(c);
-                Runtime.Current?.Routines.StopAll(c);
+                c.Runtime?.Routines.StopAll(c);
             }
         }
     }
@@ -42,7 +42,7 @@ internal static class Lifecycle
     {
         if (c.SwitchedOn) return;
         c.SwitchedOn = true;
-        var rt = Runtime.Current;
+        var rt = c.Runtime;
         rt?.Register(c);
         Guard(c, "switch-on", c.OnSwitchedOn);
         if (!c.Started && !c.StartQueued && rt != null) rt.QueueBegin(c);
@@ -52,7 +52,7 @@ internal static class Lifecycle
     {
         if (!c.SwitchedOn) return;
         c.SwitchedOn = false;
-        Runtime.Current?.Unregister(c);
+        c.Runtime?.Unregister(c);
         Guard(c, "switch-off", c.OnSwitchedOff);
     }
 

@@ -2,7 +2,9 @@ namespace Tolvane.Engine;
 
 /// <summary>
 /// The engine instance: loaded scenes, the clock, routines, services and the frame loop.
-/// There is one per process (tests make a fresh one per case); <see cref="Current"/> is the one running.
+/// There is one per process (tests make a fresh one per case, and may keep several); <see cref="Current"/> is the
+/// one made or ticked last, for the application's hub and the host's entry points. Components and scene objects
+/// reach their own through their scene (<see cref="Component.Runtime"/>, <see cref="SceneObject.Runtime"/>).
 /// </summary>
 public sealed class Runtime
 {
@@ -201,7 +203,7 @@ public sealed class Runtime
     public static void Destroy(Component? component)
     {
         if (component == null || component.IsDestroyed || component.DestroyPending) return;
-        var rt = Current;
+        var rt = component.Runtime;
         component.DestroyPending = true;
         if (rt == null) { DestroyComponentNow(component); return; }
         rt.destroyComponents.Add(component);
@@ -211,7 +213,7 @@ public sealed class Runtime
     public static void Destroy(SceneObject? obj)
     {
         if (obj == null || obj.IsDestroyed || obj.DestroyPending) return;
-        var rt = Current;
+        var rt = obj.Runtime;
         obj.DestroyPending = true;
         if (rt == null) { obj.IsDestroyed = true; return; }
         rt.destroyObjects.Add(obj);
@@ -234,7 +236,7 @@ public sealed class Runtime
     {
         if (c.IsDestroyed) return;
         if (c.SwitchedOn) Lifecycle.SwitchOff(c);
-        Current?.Routines.StopAll(c);
+        c.Runtime?.Routines.StopAll(c);
         if (c.Created) { try { c.OnRemoved(); } catch (Exception ex) { Fault(c, "removal", ex); } }
         c.IsDestroyed = true;
         c.Owner.components.Remove(c);

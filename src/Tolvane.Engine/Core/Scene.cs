@@ -17,6 +17,9 @@ public sealed class Scene
     public string Path { get; }
     public bool IsLoaded { get; internal set; }
 
+    /// <summary>The runtime that loaded this scene, or null for one no runtime has loaded (it stays set after unloading).</summary>
+    public Runtime? Runtime { get; internal set; }
+
     public IReadOnlyList<SceneObject> RootObjects => RootList.Select(t => t.Owner).ToList();
 
     /// <summary>Creates a root object in this scene. In a scene that is not loaded yet no lifecycle call fires until it loads.</summary>

@@ -20,6 +20,8 @@ public sealed class SceneObject
     public string Tag { get; set; } = "Untagged";
     public Transform Transform { get; }
     public Scene? Scene { get; private set; }
+    /// <summary>The runtime whose scene holds this object; null while the object is in no loaded scene.</summary>
+    public Runtime? Runtime => Scene?.Runtime;
     public bool ActiveSelf { get; private set; } = true;
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyPending { get; set; }

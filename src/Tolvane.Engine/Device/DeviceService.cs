@@ -40,8 +40,6 @@ public sealed class DeviceService
     /// <summary>The device service of a runtime (made, with the tablet profile, on first use).</summary>
     public static DeviceService Of(Runtime runtime) => runtime.Service(rt => new DeviceService(rt));
 
-    public static DeviceService? Current => Runtime.Current is { } rt ? Of(rt) : null;
-
     public DeviceProfile Profile { get; private set; }
 
     /// <summary>Raised when the layout (and so the screen size) changed.</summary>

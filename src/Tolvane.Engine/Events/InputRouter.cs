@@ -23,8 +23,11 @@ public class InputRouter : Component, IFrameSystem
     private bool hasLastPosition;
     private SceneObject? selected;
 
-    /// <summary>The router of the loaded scenes that was switched on last.</summary>
-    public static InputRouter? Current => Runtime.Current?.Services.Get<InputRouter>() is { } r && r.Exists() ? r : null;
+    /// <summary>The router of the current runtime's loaded scenes that was switched on last.</summary>
+    public static InputRouter? Current => In(Runtime.Current);
+
+    /// <summary>The router of a runtime's loaded scenes that was switched on last; none without a runtime.</summary>
+    public static InputRouter? In(Runtime? runtime) => runtime?.Services.Get<InputRouter>() is { } r && r.Exists() ? r : null;
 
     /// <summary>Pixels a pressed pointer must move before the press becomes a drag.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -49,7 +52,7 @@ public class InputRouter : Component, IFrameSystem
 
     protected internal override void OnSwitchedOn()
     {
-        var rt = Runtime.Current;
+        var rt = Runtime;
         if (rt == null) return;
         rt.Services.Set(this);
         rt.AddSystem(this);
@@ -57,7 +60,7 @@ public class InputRouter : Component, IFrameSystem
 
     protected internal override void OnSwitchedOff()
     {
-        var rt = Runtime.Current;
+        var rt = Runtime;
         if (rt == null) return;
         rt.RemoveSystem(this);
         if (rt.Services.Get<InputRouter>() == this) rt.Services.Remove<InputRouter>();
@@ -65,6 +68,9 @@ public class InputRouter : Component, IFrameSystem
 
     /// <summary>A fresh record for the current router: primary button, nothing pressed.</summary>
     public static PointerEvent NewRecord() => new(Current);
+
+    /// <summary>A fresh record for a runtime's router (the runtime of the component that sends it).</summary>
+    public static PointerEvent NewRecord(Runtime? runtime) => new(In(runtime));
 
     /// <summary>
     /// Sends one event to the enabled components of one object that receive that kind. It does not travel

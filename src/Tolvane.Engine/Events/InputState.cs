@@ -29,9 +29,6 @@ public sealed class InputState : IFrameSystem
     /// <summary>The input state of a runtime (made and registered on first use).</summary>
     public static InputState Of(Runtime runtime) => runtime.Service(rt => new InputState());
 
-    /// <summary>The input state of the current runtime; none when no runtime runs.</summary>
-    public static InputState? Current => Runtime.Current is { } rt ? Of(rt) : null;
-
     /// <summary>Where the pointer is, in screen pixels from the lower-left corner.</summary>
     public Vector2 PointerPosition { get; set; }
     /// <summary>False while the pointer is outside the window: nothing is hovered then.</summary>

@@ -190,8 +190,8 @@ public class ClipPlayer : Component, IAnimated
         if (PlayOnStart && Clips.Count > 0 && Clips[0] != null) Play(Clips[0].Name);
     }
 
-    protected internal override void OnSwitchedOn() => AnimationSystem.Of(Runtime.Current!).Add(this);
-    protected internal override void OnSwitchedOff() => Runtime.Current?.Services.Get<AnimationSystem>()?.Remove(this);
+    protected internal override void OnSwitchedOn() => AnimationSystem.Of(Runtime!).Add(this);
+    protected internal override void OnSwitchedOff() => Runtime?.Services.Get<AnimationSystem>()?.Remove(this);
 
     /// <summary>Moves the playing clips on by <paramref name="dt"/> seconds of engine time and puts their pose on the object.</summary>
     public void Advance(float dt)
@@ -255,8 +255,8 @@ public class StateAnimator : Component, IAnimated
         if (!string.IsNullOrEmpty(DefaultState)) Play(DefaultState);
     }
 
-    protected internal override void OnSwitchedOn() => AnimationSystem.Of(Runtime.Current!).Add(this);
-    protected internal override void OnSwitchedOff() => Runtime.Current?.Services.Get<AnimationSystem>()?.Remove(this);
+    protected internal override void OnSwitchedOn() => AnimationSystem.Of(Runtime!).Add(this);
+    protected internal override void OnSwitchedOff() => Runtime?.Services.Get<AnimationSystem>()?.Remove(this);
 
     public void Advance(float dt)
     {

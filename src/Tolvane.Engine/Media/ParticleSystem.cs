@@ -79,7 +79,7 @@ public class ParticleSystem : Component
         }
     }
 
-    protected internal override void OnFrame() => Simulate(Runtime.Current!.Clock.DeltaTime);
+    protected internal override void OnFrame() => Simulate(Runtime!.Clock.DeltaTime);
 
     /// <summary>Advances the simulation by <paramref name="dt"/> seconds.</summary>
     public void Simulate(float dt)

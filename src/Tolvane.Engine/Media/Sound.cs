@@ -112,7 +112,7 @@ public class SoundSource : Component
     /// <summary>Number of plays so far.</summary>
     public int PlayCount { get; private set; }
 
-    private static double Now => Runtime.Current?.Clock.UnscaledTime ?? 0;
+    private double Now => Runtime?.Clock.UnscaledTime ?? 0;
 
     /// <summary>Playing or waiting out its start delay.</summary>
     public bool IsPlaying
@@ -175,5 +175,5 @@ public class SoundSource : Component
 
     protected internal override void OnSwitchedOff() => Stop();
 
-    private static ISoundOutput Output => Runtime.Current?.Services.Get<ISoundOutput>() ?? SilentSoundOutput.Instance;
+    private ISoundOutput Output => Runtime?.Services.Get<ISoundOutput>() ?? SilentSoundOutput.Instance;
 }

@@ -19,7 +19,7 @@ public class VideoPlayer : Component
     /// The file that plays for <see cref="Url"/>: the copy unpacked into the data folder when there is one, else
     /// the one in the content folder; null when neither exists. Backends open this file.
     /// </summary>
-    public string? FilePath => Content.MediaFiles.ResolveCurrent(Url);
+    public string? FilePath => Runtime is { } rt ? Content.MediaFiles.Of(rt).Resolve(Url) : null;
     public bool PlayOnStart { get; set; }
     public bool Looping { get; set; }
     /// <summary>When set, its material shows the video texture.</summary>
@@ -105,7 +105,7 @@ public class VideoPlayer : Component
         if (IsDestroyed) return null;
         if (stream != null && openedPath == Url) return stream;
         stream?.Dispose();
-        var backend = Runtime.Current?.Services.Get<IVideoBackend>() ?? new NullVideoBackend();
+        var backend = Runtime?.Services.Get<IVideoBackend>() ?? new NullVideoBackend();
         openedPath = Url;
         errorLogged = false;
         stream = string.IsNullOrWhiteSpace(Url) ? new NullVideoBackend().Open(Url) : backend.Open(Url);
@@ -120,7 +120,7 @@ public class VideoPlayer : Component
         Log.Error($"Video '{Url}' on {Owner} cannot play: {s.Error}");
     }
 
-    protected internal override void OnCreated() => VideoSystem.Of(Runtime.Current!).Add(this);
+    protected internal override void OnCreated() => VideoSystem.Of(Runtime!).Add(this);
 
     protected internal override void OnSwitchedOn()
     {
@@ -147,7 +147,7 @@ public class VideoPlayer : Component
 
     protected internal override void OnRemoved()
     {
-        Runtime.Current?.Services.Get<VideoSystem>()?.Remove(this);
+        Runtime?.Services.Get<VideoSystem>()?.Remove(this);
         stream?.Dispose();
         stream = null;
     }

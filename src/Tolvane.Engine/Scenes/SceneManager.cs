@@ -32,8 +32,8 @@ public sealed class SceneManager
     internal SceneManager(Runtime runtime)
     {
         this.runtime = runtime;
-        Survivors = new Scene(SurvivorsSceneName) { IsLoaded = true };
-        var empty = new Scene("Untitled") { IsLoaded = true };
+        Survivors = new Scene(SurvivorsSceneName) { IsLoaded = true, Runtime = runtime };
+        var empty = new Scene("Untitled") { IsLoaded = true, Runtime = runtime };
         loaded.Add(empty);
         ActiveScene = empty;
     }
@@ -158,6 +158,7 @@ public sealed class SceneManager
         foreach (var old in loaded.ToList()) Unload(old);
         loaded.Clear();
         scene.IsLoaded = true;
+        scene.Runtime = runtime;
         loaded.Add(scene);
         ActiveScene = scene;
         foreach (var root in scene.RootObjects) if (root.ActiveSelf) Lifecycle.WakeSubtree(root);

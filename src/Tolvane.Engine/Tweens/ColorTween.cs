@@ -42,12 +42,19 @@ public sealed class ColorTween : IWaitable
     public Action? Completed { get; set; }
 
     /// <summary>Starts a tween on the current runtime, from the getter's value now toward <paramref name="to"/>.</summary>
-    public static ColorTween Start(Func<Color> getter, Action<Color> setter, Color to, float duration, Func<float, float> ease)
+    public static ColorTween Start(Func<Color> getter, Action<Color> setter, Color to, float duration, Func<float, float> ease) =>
+        Start(Runtime.Current, getter, setter, to, duration, ease);
+
+    /// <summary>
+    /// Starts a tween on <paramref name="runtime"/> (the one of the element it colours), from the getter's value now
+    /// toward <paramref name="to"/>; without a runtime it reaches its target at once.
+    /// </summary>
+    public static ColorTween Start(Runtime? runtime, Func<Color> getter, Action<Color> setter, Color to, float duration,
+                                   Func<float, float> ease)
     {
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
         ArgumentNullException.ThrowIfNull(ease);
-        var runtime = Runtime.Current;
         var tween = new ColorTween(getter(), setter, to, double.IsFinite(duration) ? duration : 0, ease, runtime?.Clock.Time ?? 0);
         if (runtime == null) tween.Finish();
         else ColorTweenRunner.Of(runtime).Add(tween);

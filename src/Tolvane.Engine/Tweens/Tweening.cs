@@ -4,7 +4,8 @@ using Tolvane.Engine.UI;
 namespace Tolvane.Engine.Tweens;
 
 /// <summary>
-/// Starting tweens of UI values on the current runtime. Every tween begins from the value the element has when
+/// Starting tweens of UI values, on the runtime of the element they move (the current runtime for a tween of
+/// plain values with no element as its target). Every tween begins from the value the element has when
 /// its delay is over, not when it is started. Values move unclamped (overshooting eases overshoot), alphas stay in 0..1.
 /// </summary>
 public static class Tweening
@@ -17,7 +18,7 @@ public static class Tweening
     public static Tween Alpha(UiRect rect, float to, float duration, bool includeChildren = false)
     {
         ArgumentNullException.ThrowIfNull(rect);
-        return TweenSystem.Current.Start(rect, duration, () =>
+        return SystemOf(rect).Start(rect, duration, () =>
         {
             var graphics = includeChildren
                 ? rect.Owner.GetComponentsInChildren<UiGraphic>(includeInactive: true)
@@ -44,7 +45,7 @@ public static class Tweening
     {
         ArgumentNullException.ThrowIfNull(get);
         ArgumentNullException.ThrowIfNull(set);
-        return TweenSystem.Current.Start(target, duration, () =>
+        return SystemOf(target).Start(target, duration, () =>
         {
             var from = get();
             return p => set(lerp(from, to, p));
@@ -89,13 +90,21 @@ public static class Tweening
 
     /// <summary>A tween that moves nothing: it waits its delay and duration and then calls its callback.</summary>
     public static Tween Pause(float duration, object? target = null) =>
-        TweenSystem.Current.Start(target, duration, () => static _ => { });
+        SystemOf(target).Start(target, duration, () => static _ => { });
 
     public static bool Cancel(int id) => TweenSystem.Current.Cancel(id);
 
-    public static int CancelAll(object target) => TweenSystem.Current.CancelAll(target);
+    public static int CancelAll(object target) => SystemOf(target).CancelAll(target);
 
-    public static bool IsTweening(object target) => TweenSystem.Current.IsTweening(target);
+    public static bool IsTweening(object target) => SystemOf(target).IsTweening(target);
+
+    // A tween runs on the runtime of the element it moves, so two runtimes in one process keep their tweens apart.
+    private static TweenSystem SystemOf(object? target) => target switch
+    {
+        Component { Runtime: { } rt } => TweenSystem.Of(rt),
+        SceneObject { Runtime: { } rt } => TweenSystem.Of(rt),
+        _ => TweenSystem.Current,
+    };
 
     private static float Clamp01(float v) => v < 0 ? 0 : v > 1 ? 1 : v;
 }

@@ -18,12 +18,12 @@ public class UiCanvas : Component
 
     protected internal override void OnSwitchedOn()
     {
-        if (Runtime.Current is { } rt) UiLayer.Of(rt).CanvasOn(this);
+        if (Runtime is { } rt) UiLayer.Of(rt).CanvasOn(this);
     }
 
     protected internal override void OnSwitchedOff()
     {
-        if (Runtime.Current is { } rt) UiLayer.Of(rt).CanvasOff(this);
+        if (Runtime is { } rt) UiLayer.Of(rt).CanvasOff(this);
     }
 
     /// <summary>Whether this canvas is the outermost one of its hierarchy (the one that covers the screen).</summary>
@@ -47,7 +47,7 @@ public class UiCanvas : Component
     {
         get
         {
-            var s = Runtime.Current?.Screen;
+            var s = Runtime?.Screen;
             return s == null ? 1f : ScaleFactorFor(s.Width, s.Height);
         }
     }

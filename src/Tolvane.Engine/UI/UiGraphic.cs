@@ -57,11 +57,11 @@ public abstract class UiGraphic : Component
         FadeTo(Tint with { A = alpha }, duration, ignoreTimeScale);
 
     /// <summary>The running tint fade, if any.</summary>
-    public bool IsFading => Runtime.Current is { } rt && UiLayer.Of(rt).IsFading(this);
+    public bool IsFading => Runtime is { } rt && UiLayer.Of(rt).IsFading(this);
 
     private void FadeTo(Color target, float duration, bool ignoreTimeScale)
     {
-        var rt = Runtime.Current;
+        var rt = Runtime;
         if (rt == null || duration <= 0 || !IsActiveAndEnabled)
         {
             if (rt != null) UiLayer.Of(rt).CancelFade(this);
@@ -73,6 +73,6 @@ public abstract class UiGraphic : Component
 
     protected internal override void OnSwitchedOff()
     {
-        if (Runtime.Current is { } rt) UiLayer.Of(rt).CancelFade(this);
+        if (Runtime is { } rt) UiLayer.Of(rt).CancelFade(this);
     }
 }

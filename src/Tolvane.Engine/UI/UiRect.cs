@@ -100,12 +100,12 @@ public class UiRect : Component
     public List<UiGraphic> Graphics => Owner.GetComponentsInChildren<UiGraphic>();
 
     /// <summary>
-    /// The frame of an object on the current screen: the root canvas covers the screen and each rectangle below it
+    /// The frame of an object on its runtime's screen: the root canvas covers the screen and each rectangle below it
     /// lays out inside its parent's. None when the object is not under a canvas.
     /// </summary>
     public static UiFrame? FrameOf(SceneObject obj)
     {
-        var screen = Runtime.Current?.Screen;
+        var screen = obj.Runtime?.Screen;
         return FrameOf(obj, screen?.Width ?? 1280, screen?.Height ?? 720);
     }
 

@@ -220,7 +220,7 @@ public class UiScrollView : Component, IReceivesPotentialDrag, IReceivesBeginDra
 
     // ---- movement ----
 
-    protected internal override void OnAfterFrame() => Step(Runtime.Current?.Clock.UnscaledDeltaTime ?? 0);
+    protected internal override void OnAfterFrame() => Step(Runtime?.Clock.UnscaledDeltaTime ?? 0);
 
     /// <summary>One frame of inertia, spring and clamping over <paramref name="dt"/> seconds.</summary>
     internal void Step(float dt)

@@ -26,7 +26,7 @@ public abstract class UiSelectable : Component,
         {
             if (interactable == value) return;
             interactable = value;
-            if (!value && InputRouter.Current is { } r && r.Selected == Owner && !r.IsChangingSelection) r.SetSelected(null);
+            if (!value && InputRouter.In(Runtime) is { } r && r.Selected == Owner && !r.IsChangingSelection) r.SetSelected(null);
             ShowState(instant: false);
         }
     }
@@ -72,7 +72,7 @@ public abstract class UiSelectable : Component,
     /// <summary>Makes this control the selection.</summary>
     public void Select()
     {
-        if (InputRouter.Current is { IsChangingSelection: false } r) r.SetSelected(Owner);
+        if (InputRouter.In(Runtime) is { IsChangingSelection: false } r) r.SetSelected(Owner);
     }
 
     public virtual void OnPointerDown(PointerEvent e)

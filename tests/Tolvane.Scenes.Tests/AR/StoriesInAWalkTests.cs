@@ -166,7 +166,7 @@ public class StoriesInAWalkTests
         h.Run(2.1);                                      // the story ended 0.1 s ago
         Assert.Null(target.ContentProgress);
         Assert.Equal(VimoPublicTrackableEventHandler.EndCard, target.ContentNote);
-        h.Run(StoryPlayback.EndCardSeconds);
+        h.Run(PortraitSurface.EndCardSeconds);
         Assert.Null(target.ContentNote);
 
         // Looking away ends the card at once.

@@ -49,8 +49,6 @@ public sealed class AndroidBridge
 
     public static AndroidBridge Of(Runtime runtime) => runtime.Service(rt => new AndroidBridge(rt));
 
-    public static AndroidBridge? Current => Runtime.Current is { } rt ? Of(rt) : null;
-
     /// <summary>The application's package name (its identifier); by default the one its host named it with.</summary>
     public string? PackageName { get; set; }
     public string EffectivePackageName => PackageName ?? runtime.Identity.PackageName;
