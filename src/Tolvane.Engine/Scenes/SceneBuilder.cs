@@ -102,7 +102,11 @@ internal sealed class SceneBuilder
         else if (!isInstance) throw new SceneLoadException($"{where}, member 'name': missing \"name\"");
 
         (string Name, JsonElement Root, string Label)? template = null;
-        if (isInstance) template = Template(instanceEl, place, $"{where}, member 'instance'");
+        if (isInstance)
+        {
+            string named = name == null ? where : Name(place, parent == null ? name : $"{parent.Transform.Path}/{name}");
+            template = Template(instanceEl, place, $"{named}, member 'instance'");
+        }
         // An instance without a name of its own takes its template root's name, or else the template's.
         if (name == null)
             name = template!.Value.Root.TryGetProperty("name", out var rootName) && rootName.ValueKind == JsonValueKind.String &&

@@ -107,7 +107,7 @@ public class SceneInstanceTests
         { "relative path to nothing", Holding("./Missing"),
           new[] { "member 'target'", "no object at path './Missing' from 'Top/Holder'" } },
         { "missing template", """{ "objects": [ { "name": "Board", "children": [ { "name": "A", "instance": "Nope" } ] } ] }""",
-          new[] { $"{File}: object #1 under 'Board', member 'instance'", "no template 'Nope' (templates/Nope.json)" } },
+          new[] { $"{File}: object 'Board/A', member 'instance'", "no template 'Nope' (templates/Nope.json)" } },
         { "override of a missing object",
           """{ "objects": [ { "name": "Board", "children": [ { "name": "A", "instance": "Card", "overrides": { "Back#FixtureProbe": { "enabled": false } } } ] } ] }""",
           new[] { $"{File}: object 'Board/A' (instance Card), override 'Back#FixtureProbe'", "the instance has no object 'Back'" } },
@@ -127,7 +127,8 @@ public class SceneInstanceTests
         { "overrides without an instance", """{ "objects": [ { "name": "A", "overrides": {} } ] }""",
           new[] { "object 'A', member 'overrides'", "only an instance takes overrides" } },
         { "a template that holds itself", """{ "objects": [ { "name": "A", "instance": "Loop" } ] }""",
-          new[] { "member 'instance'", "the templates form a cycle: Loop > Ring > Loop" } },
+          new[] { $"{File}: object 'A' (instance Loop, templates/Loop.json) > 'R' (instance Ring, templates/Ring.json), member 'instance'",
+                  "the templates form a cycle: Loop > Ring > Loop" } },
     };
 
     [Theory]
@@ -161,7 +162,7 @@ public class SceneInstanceTests
         {
             // The event build has no Tile template: the same shared scene fails to load and names where it looked.
             Assert.False(other.Runtime.Scenes.LoadSceneNow("Shared"));
-            Assert.True(other.Logs.Contains("content/scenes/Shared.json: object #1 under 'Wall', member 'instance': no template 'Tile' " +
+            Assert.True(other.Logs.Contains("content/scenes/Shared.json: object 'Wall/First', member 'instance': no template 'Tile' " +
                                             "(content/resources/event/Tile.json or content/resources/Tile.json)"));
         }
         Assert.Same(shared, t.Runtime.Scenes.ActiveScene);
