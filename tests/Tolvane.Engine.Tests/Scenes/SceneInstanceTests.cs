@@ -158,6 +158,9 @@ public class SceneInstanceTests
         Assert.True(k.probe!.WasCreated);
 
         var shared = t.Runtime.Scenes.ActiveScene;
+        Assert.False(t.Runtime.Scenes.LoadSceneNow("BadInstance"));
+        Assert.True(t.Logs.Contains("content/scenes/public/BadInstance.json: object 'Wall/First' (instance Tile), override 'Face#FixtureProbe', " +
+                                    "member 'Volume': FixtureProbe has no settable member 'Volume'"));
         using (var other = FixtureContent.Runtime("event"))
         {
             // The event build has no Tile template: the same shared scene fails to load and names where it looked.
