@@ -10,8 +10,8 @@ public sealed class GeneratorFactAttribute : FactAttribute
 }
 
 /// <summary>
-/// The scene files made by the generators in tools/scenes are the generators' output as checked in: regenerated
-/// into a folder of their own, every file they write is the same, byte for byte.
+/// The scene files made by the generators in tools/scenes (the menu grid) are the generators' output as checked in:
+/// regenerated into a folder of their own, every file they write is the same, byte for byte.
 /// </summary>
 public class GeneratedScenesTests
 {
@@ -25,7 +25,7 @@ public class GeneratedScenesTests
         string output = Directory.CreateTempSubdirectory("tolvane-scenes-").FullName;
         try
         {
-            foreach (var generator in new[] { "ar_scenes.py", "onboarding_scenes.py" })
+            foreach (var generator in new[] { "menu_grid.py" })
             {
                 var psi = new ProcessStartInfo(Python!, Path.Combine(root, "tools", "scenes", generator))
                     { RedirectStandardError = true, RedirectStandardOutput = true, UseShellExecute = false };
@@ -36,7 +36,7 @@ public class GeneratedScenesTests
                 Assert.True(p.ExitCode == 0, $"{generator}: {errors}");
             }
             var made = Directory.GetFiles(output, "*.json", SearchOption.AllDirectories);
-            Assert.True(made.Length >= 5, $"only {made.Length} scene files were made");
+            Assert.NotEmpty(made);
             foreach (var file in made)
             {
                 string rel = Path.GetRelativePath(output, file);

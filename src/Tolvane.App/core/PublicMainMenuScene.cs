@@ -7,7 +7,7 @@ namespace Tolvane.App.Core;
 /// </remarks>
 public partial class PublicMainMenuScene : VimoScene
 {
-    /// <summary>Starts the AR tracker and restores the watched markers from the settings store. Derived menus may override it.</summary>
+    /// <summary>Starts the AR tracker, restores the watched markers from the progress store and follows its changes. Derived menus may override it.</summary>
     public override void Activate()
     {
         Tolvane.Engine.AR.ArTracker.Of(Tolvane.Engine.Runtime.Current!).Initialise();

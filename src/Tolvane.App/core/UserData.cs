@@ -72,7 +72,9 @@ public class Portraits
 
 /// <summary>
 /// The viewer progress store on the hub object: onboarding, camera refusals, storage access and the watched
-/// portraits, in memory and (most of it) in the settings store.
+/// portraits, in memory and (most of it) in the settings store. It is the one place that knows the watched keys:
+/// the menu's markers and its count read them through <see cref="IsStoredWatched"/> and follow
+/// <see cref="WatchedChanged"/>.
 /// </summary>
 public class UserData : Component
 {
@@ -94,6 +96,24 @@ public class UserData : Component
 
     private static ISettingsStore Store => Runtime.Current!.Settings;
 
+    /// <summary>
+    /// A portrait's watched flag changed: true when it was marked watched (or loaded as watched), false when the
+    /// Event build's reset cleared it. Raised after the settings store holds what this change writes.
+    /// </summary>
+    public event Action<PortraitSubject, bool>? WatchedChanged;
+
+    /// <summary>The settings-store key of a subject's watched flag; the records' <c>nameString</c> hold the same keys.</summary>
+    public static string WatchedKey(PortraitSubject subject) => subject.ToString();
+
+    /// <summary>Whether the settings store holds the subject as watched: exactly 1 under its key.</summary>
+    public static bool IsStoredWatched(ISettingsStore store, PortraitSubject subject) => store.GetInt(WatchedKey(subject), 0) == 1;
+
+    /// <summary>How many subjects the settings store holds as watched.</summary>
+    public static int CountStoredWatched(ISettingsStore store) => Enum.GetValues<PortraitSubject>().Count(s => IsStoredWatched(store, s));
+
+    /// <summary>The in-memory watched flag of a subject (false for a value that names no subject).</summary>
+    public bool IsWatched(PortraitSubject subject) => portraits.Of(subject)?.watched == true;
+
     /// <summary>Loads the stored values and applies the build's watched-flag rule.</summary>
     public void Init()
     {
@@ -106,6 +126,7 @@ public class UserData : Component
         if (settings == null) Log.Warning("UserData.Init: no build settings found; treating this as the Event build");
         var buildType = settings?.buildType ?? VimoBuildType.Event;
 
+        var before = portraits.All().Select(r => r.watched).ToArray();
         if (buildType != VimoBuildType.Event)
         {
             foreach (var record in portraits.All())
@@ -115,6 +136,9 @@ public class UserData : Component
         {
             foreach (var record in portraits.All()) record.watched = false;
         }
+        var after = portraits.All();
+        for (int i = 0; i < after.Length; i++)
+            if (after[i].watched != before[i]) RaiseWatchedChanged((PortraitSubject)i, after[i].watched);
     }
 
     public void CameraPermissionGranted() => cameraPermissionGranted = true;
@@ -153,9 +177,13 @@ public class UserData : Component
             Log.Warning($"UserData.SetPortraitWatched: {(int)portraitSubject} is not a portrait subject");
             return;
         }
+        bool changed = !record.watched;
         record.watched = true;
         var active = Vimo.activeScene;
         if (active != null && active.Owner.Exists() && active is PublicMainMenuScene && !string.IsNullOrEmpty(record.nameString))
             Store.SetInt(record.nameString, 1);
+        if (changed) RaiseWatchedChanged(portraitSubject, true);
     }
+
+    private void RaiseWatchedChanged(PortraitSubject subject, bool watched) => WatchedChanged?.Invoke(subject, watched);
 }

@@ -43,21 +43,46 @@ public partial class PublicMainMenuScene
         harvokWatchedObjects, nilsefWatchedObjects, wendrelWatchedObjects, ixoldeWatcheObjects, gimberWatchedObjects,
     };
 
+    /// <summary>The progress store whose changes the markers follow.</summary>
+    private UserData? followed;
+
     /// <summary>
-    /// Reads each subject's key straight from the settings store and switches on the markers of those holding
-    /// exactly 1. Other markers are left as the scene has them.
+    /// Switches on the markers of every subject the settings store holds as watched (through the progress store,
+    /// which owns the keys); other markers are left as the scene has them. From then on the markers follow the
+    /// progress store: a portrait marked watched shows its markers at once.
     /// </summary>
     private void RestoreWatchedMarkers()
     {
         var store = Runtime.Current!.Settings;
-        var markers = WatchedMarkers();
         foreach (var subject in Enum.GetValues<PortraitSubject>())
-        {
-            if (store.GetInt(subject.ToString(), 0) != 1) continue;
-            foreach (var marker in markers[(int)subject] ?? Array.Empty<SceneObject?>())
-                if (marker.Exists()) marker!.SetActive(true);
-        }
+            if (UserData.IsStoredWatched(store, subject)) ShowMarkers(subject);
+        Follow(Vimo.GetUserData());
     }
+
+    private void Follow(UserData? userData)
+    {
+        if (ReferenceEquals(userData, followed)) return;
+        if (followed != null) followed.WatchedChanged -= OnWatchedChanged;
+        followed = userData;
+        if (followed != null) followed.WatchedChanged += OnWatchedChanged;
+    }
+
+    // Markers are only ever switched on here, as on activation; nothing in the menu hides them.
+    private void OnWatchedChanged(PortraitSubject subject, bool watched)
+    {
+        if (watched) ShowMarkers(subject);
+    }
+
+    private void ShowMarkers(PortraitSubject subject)
+    {
+        var markers = WatchedMarkers();
+        int i = (int)subject;
+        if (i < 0 || i >= markers.Length) return;
+        foreach (var marker in markers[i] ?? Array.Empty<SceneObject?>())
+            if (marker.Exists()) marker!.SetActive(true);
+    }
+
+    protected override void OnRemoved() => Follow(null);
 
     public void SetObjToSend(SceneObject? obj) => objToSend = obj;
 

@@ -55,7 +55,7 @@ public sealed class FileResourceSource : IResourceSource
             Log.Error($"Resource template '{name}' not found (content/resources/{BuildName}/{name}.json or content/resources/{name}.json)");
             return null;
         }
-        try { return SceneFile.ReadTemplate(File.ReadAllText(full), label, into); }
+        try { return SceneFile.ReadTemplate(File.ReadAllText(full), label, into, new TemplateFolder(ContentFolder, BuildName)); }
         catch (SceneLoadException ex)
         {
             Log.Error($"Resource template failed: {ex.Message}");

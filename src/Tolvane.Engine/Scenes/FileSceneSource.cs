@@ -4,7 +4,7 @@ namespace Tolvane.Engine;
 
 /// <summary>
 /// The scenes of one build in the content folder: content/scenes/&lt;build&gt;/scenes.json numbers them,
-/// content/scenes/&lt;build&gt;/&lt;Name&gt;.json holds each.
+/// content/scenes/&lt;build&gt;/&lt;Name&gt;.json holds each (or content/scenes/&lt;Name&gt;.json, one file both builds share).
 /// </summary>
 public sealed class FileSceneSource : ISceneSource
 {
@@ -15,7 +15,11 @@ public sealed class FileSceneSource : ISceneSource
     {
         ContentFolder = Path.GetFullPath(contentFolder);
         BuildName = build;
+        Templates = new TemplateFolder(ContentFolder, build);
     }
+
+    /// <summary>The templates the scenes' instances name.</summary>
+    public ISceneTemplates Templates { get; }
 
     public string ContentFolder { get; }
     public string BuildName { get; }
@@ -76,13 +80,16 @@ public sealed class FileSceneSource : ISceneSource
         var label = $"content/scenes/{BuildName}/{name}.json";
         if (!IsPlainName(name)) throw new SceneLoadException($"{label}: '{name}' is not a plain scene name");
         var full = Path.Combine(ContentFolder, "scenes", BuildName, name + ".json");
+        // A scene both builds play alike lives once, next to the build folders.
+        var shared = Path.Combine(ContentFolder, "scenes", name + ".json");
+        if (!File.Exists(full) && File.Exists(shared)) (full, label) = (shared, $"content/scenes/{name}.json");
         string json;
         try { json = File.ReadAllText(full); }
         catch (Exception ex) when (ex is FileNotFoundException or DirectoryNotFoundException)
         {
-            throw new SceneLoadException($"{label}: missing file (scene '{name}' is in the list but has no file)");
+            throw new SceneLoadException($"{label}: missing file (scene '{name}' is in the list but has no file here or in content/scenes/)");
         }
         catch (IOException ex) { throw new SceneLoadException($"{label}: could not be read: {ex.Message}", ex); }
-        return SceneFile.ReadScene(json, label, name, buildIndex);
+        return SceneFile.ReadScene(json, label, name, buildIndex, Templates);
     }
 }

@@ -4,71 +4,180 @@ using System.Text.Json;
 
 namespace Tolvane.Engine;
 
+/// <summary>
+/// Builds the objects of one scene file in two passes: objects, transforms and components first (instances
+/// expanded from their templates), then every component's members, so references may point forward.
+/// </summary>
 internal sealed class SceneBuilder
 {
-    private static readonly string[] ObjectKeys = { "name", "active", "tag", "transform", "components", "children" };
+    private static readonly string[] ObjectKeys = { "name", "instance", "overrides", "active", "tag", "transform", "components", "children" };
     private static readonly string[] TransformKeys = { "position", "rotation", "scale" };
 
     private readonly string file;
     private readonly Scene scene;
     private readonly bool templateRoot;
-    private readonly List<(SceneObject Obj, Component Comp, JsonElement Json)> pending = new();
+    private readonly ISceneTemplates? templates;
+    private readonly List<(SceneObject Obj, Component Comp, JsonElement Json, string Where)> pending = new();
+    private readonly Dictionary<string, (JsonElement Root, string Label)> parsedTemplates = new(StringComparer.Ordinal);
+    private readonly List<JsonDocument> templateDocs = new();
 
-    public SceneBuilder(string file, Scene scene, bool templateRoot)
+    public SceneBuilder(string file, Scene scene, bool templateRoot, ISceneTemplates? templates = null)
     {
         this.file = file;
         this.scene = scene;
         this.templateRoot = templateRoot;
+        this.templates = templates;
+    }
+
+    /// <summary>
+    /// Where an entry was written, for messages: the scene file itself, or the template an instance expands
+    /// (its root object, the text that names that object, and the templates being expanded around it).
+    /// </summary>
+    private sealed record Place(SceneObject? InstanceRoot, string Head, IReadOnlyList<string> Expanding)
+    {
+        public static readonly Place File = new(null, "", Array.Empty<string>());
+    }
+
+    /// <summary>How messages name an object at that path: "file: object 'A/B'", or through instances "… (instance T) > 'C'".</summary>
+    private string Name(Place place, string path)
+    {
+        if (place.InstanceRoot == null) return $"{file}: object '{path}'";
+        var rootPath = place.InstanceRoot.Transform.Path;
+        return path == rootPath ? place.Head : $"{place.Head} > '{path[(rootPath.Length + 1)..]}'";
     }
 
     public void Build(JsonElement root)
     {
-        if (root.ValueKind != JsonValueKind.Object)
-            throw new SceneLoadException($"{file}: the file must hold a JSON object with an \"objects\" list, not {SceneValues.Describe(root)}");
-        JsonElement? objects = null;
-        foreach (var p in root.EnumerateObject())
-        {
-            if (p.Name == "objects") objects = p.Value;
-            else if (!IsComment(p.Name)) throw new SceneLoadException($"{file}: unknown key '{p.Name}' (a scene file holds \"objects\")");
-        }
-        if (objects is not { ValueKind: JsonValueKind.Array } list)
-            throw new SceneLoadException($"{file}: missing \"objects\" list");
+        try { BuildObjects(root); }
+        finally { foreach (var doc in templateDocs) doc.Dispose(); }
+    }
+
+    private void BuildObjects(JsonElement root)
+    {
+        var list = ObjectList(root, file);
         if (templateRoot && list.GetArrayLength() != 1)
             throw new SceneLoadException($"{file}: a resource template must have exactly one root object, not {list.GetArrayLength()}");
 
         int i = 0;
-        foreach (var o in list.EnumerateArray()) CreateObject(o, null, i++);
+        foreach (var o in list.EnumerateArray()) CreateObject(o, null, i++, Place.File);
 
-        foreach (var (obj, comp, json) in pending) SetMembers(obj, comp, json);
+        foreach (var (obj, comp, json, where) in pending) SetMembers(obj, comp, json, where);
+    }
+
+    private static JsonElement ObjectList(JsonElement root, string label)
+    {
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new SceneLoadException($"{label}: the file must hold a JSON object with an \"objects\" list, not {SceneValues.Describe(root)}");
+        JsonElement? objects = null;
+        foreach (var p in root.EnumerateObject())
+        {
+            if (p.Name == "objects") objects = p.Value;
+            else if (!IsComment(p.Name)) throw new SceneLoadException($"{label}: unknown key '{p.Name}' (a scene file holds \"objects\")");
+        }
+        if (objects is not { ValueKind: JsonValueKind.Array } list)
+            throw new SceneLoadException($"{label}: missing \"objects\" list");
+        return list;
     }
 
     internal static bool IsComment(string key) => key.StartsWith("//", StringComparison.Ordinal);
 
     // ---- pass 1: objects, transforms, components ----
 
-    private void CreateObject(JsonElement json, SceneObject? parent, int index)
+    private void CreateObject(JsonElement json, SceneObject? parent, int index, Place place)
     {
-        string where = parent == null ? $"object #{index + 1} at the root" : $"object #{index + 1} under '{parent.Transform.Path}'";
+        string where = place.InstanceRoot == null || parent == null
+            ? (parent == null ? $"{file}: object #{index + 1} at the root" : $"{file}: object #{index + 1} under '{parent.Transform.Path}'")
+            : $"{Name(place, parent.Transform.Path)}, child #{index + 1}";
         if (json.ValueKind != JsonValueKind.Object)
-            throw new SceneLoadException($"{file}: {where}: expected an object {{ \"name\": ... }}, got {SceneValues.Describe(json)}");
-        if (!json.TryGetProperty("name", out var nameEl))
-            throw new SceneLoadException($"{file}: {where}, member 'name': missing \"name\"");
-        if (nameEl.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(nameEl.GetString()))
-            throw new SceneLoadException($"{file}: {where}, member 'name': expected a non-empty text, got {SceneValues.Describe(nameEl)}");
-        var name = nameEl.GetString()!;
-        if (name.Contains('/') || name.Contains('#'))
-            throw new SceneLoadException($"{file}: {where}, member 'name': a name may not contain '/' or '#' (\"{name}\")");
+            throw new SceneLoadException($"{where}: expected an object {{ \"name\": ... }}, got {SceneValues.Describe(json)}");
+
+        bool isInstance = json.TryGetProperty("instance", out var instanceEl);
+        string? name = null;
+        if (json.TryGetProperty("name", out var nameEl))
+        {
+            if (nameEl.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(nameEl.GetString()))
+                throw new SceneLoadException($"{where}, member 'name': expected a non-empty text, got {SceneValues.Describe(nameEl)}");
+            name = nameEl.GetString()!;
+        }
+        else if (!isInstance) throw new SceneLoadException($"{where}, member 'name': missing \"name\"");
+
+        (string Name, JsonElement Root, string Label)? template = null;
+        if (isInstance)
+        {
+            string named = name == null ? where : Name(place, parent == null ? name : $"{parent.Transform.Path}/{name}");
+            template = Template(instanceEl, place, $"{named}, member 'instance'");
+        }
+        // An instance without a name of its own takes its template root's name, or else the template's.
+        if (name == null)
+            name = template!.Value.Root.TryGetProperty("name", out var rootName) && rootName.ValueKind == JsonValueKind.String &&
+                   !string.IsNullOrEmpty(rootName.GetString()) ? rootName.GetString()! : template!.Value.Name;
+        if (name.Contains('/') || name.Contains('#') || name is "." or "..")
+            throw new SceneLoadException($"{where}, member 'name': a name may not contain '/' or '#', nor be '.' or '..' (\"{name}\")");
 
         var obj = scene.CreateObject(name, parent);
+        if (template is { } t)
+        {
+            var inner = new Place(obj, $"{Name(place, obj.Transform.Path)} (instance {t.Name}, {t.Label})", place.Expanding.Append(t.Name).ToList());
+            ApplyEntry(obj, t.Root, inner, isTemplateRoot: true);
+        }
+        ApplyEntry(obj, json, place, isTemplateRoot: false);
+        if (template is { } used) ApplyOverrides(obj, json, place, used.Name);
+    }
+
+    /// <summary>The parsed template an instance names; the same template is read once per scene.</summary>
+    private (string Name, JsonElement Root, string Label) Template(JsonElement v, Place place, string where)
+    {
+        if (v.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(v.GetString()))
+            throw new SceneLoadException($"{where}: expected a template name, got {SceneValues.Describe(v)}");
+        var name = v.GetString()!;
+        if (place.Expanding.Contains(name))
+            throw new SceneLoadException($"{where}: the templates form a cycle: {string.Join(" > ", place.Expanding.Append(name))}");
+        if (parsedTemplates.TryGetValue(name, out var known)) return (name, known.Root, known.Label);
+        if (templates == null) throw new SceneLoadException($"{where}: no templates to make instance '{name}' from");
+        if (!FileSceneSource.IsPlainName(name)) throw new SceneLoadException($"{where}: '{name}' is not a plain template name");
+        var text = templates.Find(name) ?? throw new SceneLoadException($"{where}: no template '{name}' ({templates.Where(name)})");
+        var doc = SceneFile.Parse(text.Json, text.Label);
+        templateDocs.Add(doc);
+        var list = ObjectList(doc.RootElement, text.Label);
+        if (list.GetArrayLength() != 1)
+            throw new SceneLoadException($"{text.Label}: a template must have exactly one root object, not {list.GetArrayLength()}");
+        var root = list[0];
+        if (root.ValueKind != JsonValueKind.Object)
+            throw new SceneLoadException($"{text.Label}: object #1 at the root: expected an object {{ \"name\": ... }}, got {SceneValues.Describe(root)}");
+        parsedTemplates[name] = (root, text.Label);
+        return (name, root, text.Label);
+    }
+
+    /// <summary>
+    /// Applies an entry's own keys to its object: for an instance first its template's root entry (itself
+    /// perhaps an instance), then the instance's, so what the instance says wins and its components and
+    /// children come after the template's.
+    /// </summary>
+    private void ApplyEntry(SceneObject obj, JsonElement json, Place place, bool isTemplateRoot)
+    {
+        if (isTemplateRoot && json.TryGetProperty("instance", out var nested))
+        {
+            var t = Template(nested, place, $"{Name(place, obj.Transform.Path)}, member 'instance'");
+            var inner = new Place(obj, $"{place.Head} (instance {t.Name}, {t.Label})", place.Expanding.Append(t.Name).ToList());
+            ApplyEntry(obj, t.Root, inner, isTemplateRoot: true);
+            ApplyEntry(obj, json, place, isTemplateRoot: false);
+            ApplyOverrides(obj, json, place, t.Name);
+            return;
+        }
+
         string path = obj.Transform.Path;
-        string At(string member) => $"{file}: object '{path}', member '{member}'";
+        string At(string member) => $"{Name(place, path)}, member '{member}'";
+        bool isInstance = json.TryGetProperty("instance", out _);
 
         foreach (var p in json.EnumerateObject())
         {
             var v = p.Value;
             switch (p.Name)
             {
-                case "name": break;
+                case "name": case "instance": break;
+                case "overrides":
+                    if (!isInstance) throw new SceneLoadException($"{At("overrides")}: only an instance takes overrides (\"instance\": \"Template\")");
+                    break;
                 case "active":
                     if (v.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
                         throw new SceneLoadException($"{At("active")}: expected true or false, got {SceneValues.Describe(v)}");
@@ -80,13 +189,13 @@ internal sealed class SceneBuilder
                     obj.Tag = v.GetString()!;
                     break;
                 case "transform":
-                    ReadTransform(obj, v, path);
+                    ReadTransform(obj, v, Name(place, path));
                     break;
                 case "components":
                     if (v.ValueKind != JsonValueKind.Array)
                         throw new SceneLoadException($"{At("components")}: expected a list of components, got {SceneValues.Describe(v)}");
                     int ci = 0;
-                    foreach (var c in v.EnumerateArray()) AddComponent(obj, c, ci++);
+                    foreach (var c in v.EnumerateArray()) AddComponent(obj, c, ci++, Name(place, path));
                     break;
                 case "children":
                     if (v.ValueKind != JsonValueKind.Array)
@@ -100,22 +209,57 @@ internal sealed class SceneBuilder
         if (json.TryGetProperty("children", out var children))
         {
             int k = 0;
-            foreach (var c in children.EnumerateArray()) CreateObject(c, obj, k++);
+            foreach (var c in children.EnumerateArray()) CreateObject(c, obj, k++, place);
         }
     }
 
-    private void ReadTransform(SceneObject obj, JsonElement v, string path)
+    /// <summary>
+    /// An instance's overrides: "path#Component" (the path inside the instance, empty for its root) to the
+    /// members set on that component after the template's own.
+    /// </summary>
+    private void ApplyOverrides(SceneObject instance, JsonElement json, Place place, string templateName)
+    {
+        if (!json.TryGetProperty("overrides", out var overrides)) return;
+        string head = $"{Name(place, instance.Transform.Path)} (instance {templateName})";
+        if (overrides.ValueKind != JsonValueKind.Object)
+            throw new SceneLoadException($"{head}, member 'overrides': expected an object {{ \"Child#Component\": {{ \"member\": value }} }}, got {SceneValues.Describe(overrides)}");
+        foreach (var p in overrides.EnumerateObject())
+        {
+            if (IsComment(p.Name)) continue;
+            string at = $"{head}, override '{p.Name}'";
+            int hash = p.Name.LastIndexOf('#');
+            if (hash < 0 || hash == p.Name.Length - 1)
+                throw new SceneLoadException($"{at}: an override is named \"Child/Path#Component\" (\"#Component\" for the instance's root)");
+            string relative = p.Name[..hash], typeName = p.Name[(hash + 1)..];
+            var target = instance;
+            foreach (var step in relative.Split('/', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (step == ".") continue;
+                target = target.Transform.Children.FirstOrDefault(c => c.Owner.Name == step)?.Owner
+                         ?? throw new SceneLoadException($"{at}: the instance has no object '{relative}'");
+            }
+            var comp = target.Components.FirstOrDefault(c => ComponentTypes.IsOfTypeName(c.GetType(), typeName))
+                       ?? throw new SceneLoadException($"{at}: {(target == instance ? "the instance's root" : $"object '{relative}'")} has no component {typeName}");
+            if (p.Value.ValueKind != JsonValueKind.Object)
+                throw new SceneLoadException($"{at}: expected an object {{ \"member\": value }}, got {SceneValues.Describe(p.Value)}");
+            if (p.Value.TryGetProperty("type", out _))
+                throw new SceneLoadException($"{at}, member 'type': an override sets members of a component the template has; add new components under \"components\"");
+            pending.Add((target, comp, p.Value, at));
+        }
+    }
+
+    private static void ReadTransform(SceneObject obj, JsonElement v, string named)
     {
         if (v.ValueKind != JsonValueKind.Object)
-            throw new SceneLoadException($"{file}: object '{path}', member 'transform': expected an object, got {SceneValues.Describe(v)}");
+            throw new SceneLoadException($"{named}, member 'transform': expected an object, got {SceneValues.Describe(v)}");
         foreach (var p in v.EnumerateObject())
         {
             if (IsComment(p.Name)) continue;
             if (Array.IndexOf(TransformKeys, p.Name) < 0)
-                throw new SceneLoadException($"{file}: object '{path}', member 'transform.{p.Name}': unknown key (a transform has position, rotation, scale)");
+                throw new SceneLoadException($"{named}, member 'transform.{p.Name}': unknown key (a transform has position, rotation, scale)");
             Vector3 vec;
             try { vec = (Vector3)SceneValues.Plain(p.Value, typeof(Vector3), "transform." + p.Name)!; }
-            catch (MemberException ex) { throw new SceneLoadException($"{file}: object '{path}', member '{ex.Member}': {ex.Message}"); }
+            catch (MemberException ex) { throw new SceneLoadException($"{named}, member '{ex.Member}': {ex.Message}"); }
             switch (p.Name)
             {
                 case "position": obj.Transform.LocalPosition = vec; break;
@@ -125,37 +269,36 @@ internal sealed class SceneBuilder
         }
     }
 
-    private void AddComponent(SceneObject obj, JsonElement json, int index)
+    private void AddComponent(SceneObject obj, JsonElement json, int index, string named)
     {
-        string path = obj.Transform.Path;
         if (json.ValueKind != JsonValueKind.Object)
-            throw new SceneLoadException($"{file}: object '{path}', component #{index + 1}: expected an object {{ \"type\": ... }}, got {SceneValues.Describe(json)}");
+            throw new SceneLoadException($"{named}, component #{index + 1}: expected an object {{ \"type\": ... }}, got {SceneValues.Describe(json)}");
         if (!json.TryGetProperty("type", out var typeEl) || typeEl.ValueKind != JsonValueKind.String)
-            throw new SceneLoadException($"{file}: object '{path}', component #{index + 1}, member 'type': missing \"type\" (the component's class name)");
+            throw new SceneLoadException($"{named}, component #{index + 1}, member 'type': missing \"type\" (the component's class name)");
         var typeName = typeEl.GetString()!;
         Type? type;
         try { type = ComponentTypes.Find(typeName); }
         catch (AmbiguousComponentTypeException ex)
         {
-            throw new SceneLoadException($"{file}: object '{path}', component #{index + 1}, member 'type': {ex.Message}");
+            throw new SceneLoadException($"{named}, component #{index + 1}, member 'type': {ex.Message}");
         }
         if (type == null)
-            throw new SceneLoadException($"{file}: object '{path}', component #{index + 1}, member 'type': unknown component type '{typeName}'");
+            throw new SceneLoadException($"{named}, component #{index + 1}, member 'type': unknown component type '{typeName}'");
         Component comp;
         try { comp = obj.AddComponent(type); }
         catch (Exception ex)
         {
             var inner = ex is TargetInvocationException { InnerException: { } ie } ? ie : ex;
-            throw new SceneLoadException($"{file}: object '{path}', component {type.Name}: could not be created: {inner.Message}", inner);
+            throw new SceneLoadException($"{named}, component {type.Name}: could not be created: {inner.Message}", inner);
         }
-        pending.Add((obj, comp, json));
+        pending.Add((obj, comp, json, $"{named}, component {type.Name}"));
     }
 
     // ---- pass 2: members ----
 
-    private void SetMembers(SceneObject obj, Component comp, JsonElement json)
+    private void SetMembers(SceneObject obj, Component comp, JsonElement json, string where)
     {
-        var ctx = new SceneValues(this);
+        var ctx = new SceneValues(this, obj);
         foreach (var p in json.EnumerateObject())
         {
             if (p.Name == "type" || IsComment(p.Name)) continue;
@@ -174,39 +317,54 @@ internal sealed class SceneBuilder
             }
             catch (MemberException ex)
             {
-                throw new SceneLoadException($"{file}: object '{obj.Transform.Path}', component {comp.GetType().Name}, member '{ex.Member}': {ex.Message}", ex);
+                throw new SceneLoadException($"{where}, member '{ex.Member}': {ex.Message}", ex);
             }
             catch (Exception ex) when (ex is not SceneLoadException)
             {
                 var inner = ex is TargetInvocationException { InnerException: { } ie } ? ie : ex;
-                throw new SceneLoadException($"{file}: object '{obj.Transform.Path}', component {comp.GetType().Name}, member '{p.Name}': {inner.Message}", inner);
+                throw new SceneLoadException($"{where}, member '{p.Name}': {inner.Message}", inner);
             }
         }
     }
 
-    internal SceneObject ResolveObject(string path, string member)
+    /// <summary>A path that starts at the object holding the component: "./Child", "../Sibling", "." itself.</summary>
+    internal static bool IsRelative(string path) =>
+        path is "." or ".." || path.StartsWith("./", StringComparison.Ordinal) || path.StartsWith("../", StringComparison.Ordinal);
+
+    /// <summary>
+    /// The object a path names: from the scene root, or (<see cref="IsRelative"/>) from <paramref name="holder"/>,
+    /// where "." stays and ".." goes up one parent.
+    /// </summary>
+    internal SceneObject ResolveObject(string path, string member, SceneObject holder)
     {
         if (string.IsNullOrWhiteSpace(path)) throw new MemberException(member, "empty path (write null for none)");
-        var found = scene.FindByPath(path) ?? throw new MemberException(member, $"no object at path '{path}'");
-        if (IsAmbiguous(path) && warnedPaths.Add(path))
-            Log.Warning($"{file}: path '{path}' ({member}) matches more than one object; the first one is used");
-        return found;
+        bool relative = IsRelative(path);
+        IEnumerable<Transform> level = scene.RootList;
+        Transform? at = null;
+        bool ambiguous = false;
+        if (relative) { at = holder.Transform; level = at.Children; }
+        foreach (var part in path.Split('/', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (relative && part == ".") continue;
+            if (relative && part == "..")
+            {
+                at = at?.Parent ?? throw new MemberException(member, $"'{path}' goes above the scene root (from '{holder.Transform.Path}')");
+                level = at.Children;
+                continue;
+            }
+            var matches = level.Where(t => t.Owner.Name == part).Take(2).ToList();
+            if (matches.Count == 0)
+                throw new MemberException(member, relative ? $"no object at path '{path}' from '{holder.Transform.Path}'" : $"no object at path '{path}'");
+            ambiguous |= matches.Count > 1;
+            at = matches[0];
+            level = at.Children;
+        }
+        if (at == null) throw new MemberException(member, $"no object at path '{path}'");
+        string shown = relative ? $"{path}' from '{holder.Transform.Path}" : path;
+        if (ambiguous && warnedPaths.Add(shown))
+            Log.Warning($"{file}: path '{shown}' ({member}) matches more than one object; the first one is used");
+        return at.Owner;
     }
 
     private readonly HashSet<string> warnedPaths = new(StringComparer.Ordinal);
-
-    /// <summary>Whether some step of the path has two siblings of that name, so the path does not name one object.</summary>
-    private bool IsAmbiguous(string path)
-    {
-        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
-        IEnumerable<Transform> level = scene.RootList;
-        foreach (var part in parts)
-        {
-            var matches = level.Where(t => t.Owner.Name == part).Take(2).ToList();
-            if (matches.Count > 1) return true;
-            if (matches.Count == 0) return false;
-            level = matches[0].Children;
-        }
-        return false;
-    }
 }

@@ -16,12 +16,15 @@ public static class SceneFile
         MaxDepth = 512,
     };
 
-    /// <summary>Builds a scene from the text of a scene file. <paramref name="file"/> names the file in messages.</summary>
-    public static Scene ReadScene(string json, string file, string sceneName, int buildIndex)
+    /// <summary>
+    /// Builds a scene from the text of a scene file. <paramref name="file"/> names the file in messages;
+    /// <paramref name="templates"/> holds the templates its instances name (none: an instance is an error).
+    /// </summary>
+    public static Scene ReadScene(string json, string file, string sceneName, int buildIndex, ISceneTemplates? templates = null)
     {
         var scene = new Scene(sceneName, buildIndex, file);
         using var doc = Parse(json, file);
-        new SceneBuilder(file, scene, templateRoot: false).Build(doc.RootElement);
+        new SceneBuilder(file, scene, templateRoot: false, templates).Build(doc.RootElement);
         return scene;
     }
 
@@ -29,17 +32,17 @@ public static class SceneFile
     /// Builds a resource template (a scene file with exactly one root object) and places its root in
     /// <paramref name="into"/>; it wakes at once when that scene is loaded. Paths start at the template's root.
     /// </summary>
-    public static SceneObject ReadTemplate(string json, string file, Scene into)
+    public static SceneObject ReadTemplate(string json, string file, Scene into, ISceneTemplates? templates = null)
     {
         var holding = new Scene("(template)", -1, file);
         using var doc = Parse(json, file);
-        new SceneBuilder(file, holding, templateRoot: true).Build(doc.RootElement);
+        new SceneBuilder(file, holding, templateRoot: true, templates).Build(doc.RootElement);
         var root = holding.RootObjects[0];
         root.MoveToScene(into);
         return root;
     }
 
-    private static JsonDocument Parse(string json, string file)
+    internal static JsonDocument Parse(string json, string file)
     {
         try { return JsonDocument.Parse(json, JsonOptions); }
         catch (JsonException ex)

@@ -11,8 +11,14 @@ internal sealed class SceneValues
 {
     private static readonly MethodInfo LoadMethod = typeof(IResourceSource).GetMethod(nameof(IResourceSource.Load))!;
     private readonly SceneBuilder builder;
+    private readonly SceneObject holder;
 
-    public SceneValues(SceneBuilder builder) { this.builder = builder; }
+    /// <summary>Values for a component on <paramref name="holder"/>, which relative paths start from.</summary>
+    public SceneValues(SceneBuilder builder, SceneObject holder)
+    {
+        this.builder = builder;
+        this.holder = holder;
+    }
 
     public object? Convert(JsonElement v, Type type, string member)
     {
@@ -167,7 +173,7 @@ internal sealed class SceneValues
         string? typeName = null;
         int hash = text.LastIndexOf('#');
         if (hash >= 0) { path = text[..hash]; typeName = text[(hash + 1)..]; }
-        var obj = builder.ResolveObject(path, member);
+        var obj = builder.ResolveObject(path, member, holder);
         if (t == typeof(SceneObject))
         {
             if (typeName != null) throw new MemberException(member, $"a scene object path takes no \"#{typeName}\"");
@@ -243,7 +249,7 @@ internal sealed class SceneValues
         if (component == null) throw new MemberException(member + ".component", "missing \"component\" (a component type name, or SceneObject)");
         if (method == null) throw new MemberException(member + ".method", "missing \"method\"");
 
-        var obj = builder.ResolveObject(target, member + ".target");
+        var obj = builder.ResolveObject(target, member + ".target", holder);
         object receiver;
         if (component == "SceneObject") receiver = obj;
         else

@@ -11,9 +11,19 @@ namespace Tolvane.Scenes.Tests.Loading;
 /// <summary>The shipped loading scene of both builds: scene 0, the version stamp, unpacking the media, the hand-over.</summary>
 public class LoadingSceneTests
 {
+    /// <summary>The scene files a build plays, in list order: its own, or the one both builds share.</summary>
+    private static string[] SceneFiles(string content, string build)
+    {
+        using var list = JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "scenes", build, "scenes.json")));
+        return list.RootElement.GetProperty("scenes").EnumerateArray().Select(n => n.GetString()! + ".json")
+            .Select(f => File.Exists(Path.Combine(content, "scenes", build, f)) ? Path.Combine(content, "scenes", build, f) : Path.Combine(content, "scenes", f))
+            .ToArray();
+    }
+
     private static string[] Listed(string content, string build)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(content, "scenes", build, "Loading.json")));
+        using var doc = JsonDocument.Parse(File.ReadAllText(SceneFiles(content, build).Single(f => Path.GetFileName(f) == "Loading.json")),
+            new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
         return doc.RootElement.GetProperty("objects").EnumerateArray()
             .SelectMany(o => o.TryGetProperty("components", out var c) ? c.EnumerateArray() : Enumerable.Empty<JsonElement>())
             .Where(c => c.GetProperty("type").GetString() == nameof(DownloadObb))
@@ -80,9 +90,9 @@ public class LoadingSceneTests
     public void The_build_has_one_version_stamp_in_scene_0_and_its_list_names_the_shipped_media(string build)
     {
         var content = ContentFolder.Locate()!;
-        var folder = Path.Combine(content, "scenes", build);
-        var stamped = Directory.GetFiles(folder, "*.json")
-            .Where(f => File.ReadAllText(f).Contains("\"type\": \"QuorinApplication\""))
+        var files = SceneFiles(content, build);
+        var stamped = files
+            .Where(f => System.Text.RegularExpressions.Regex.IsMatch(File.ReadAllText(f), "\"type\":\\s*\"QuorinApplication\""))
             .Select(Path.GetFileName);
         Assert.Equal(new[] { "Loading.json" }, stamped);
 
@@ -91,7 +101,7 @@ public class LoadingSceneTests
         foreach (var entry in listed)
             Assert.True(File.Exists(Path.Combine(content, entry)), $"{entry} is listed for unpacking but content/{entry} does not exist");
         // Every video the build's scenes play, once it ships in content/media, must be unpacked.
-        var played = Directory.GetFiles(folder, "*.json")
+        var played = files
             .SelectMany(f => System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(f), "\"(media/video/[^\"]+)\"").Select(m => m.Groups[1].Value))
             .Distinct();
         foreach (var video in played.Where(v => File.Exists(Path.Combine(content, v))))

@@ -1,0 +1,48 @@
+namespace Tolvane.Engine;
+
+/// <summary>The text of one template file and how messages name it.</summary>
+public sealed record TemplateText(string Json, string Label);
+
+/// <summary>Where a scene file's instances find the templates they name.</summary>
+public interface ISceneTemplates
+{
+    /// <summary>The template of that name; null when there is none.</summary>
+    TemplateText? Find(string name);
+
+    /// <summary>Where a template of that name would be, for the message when there is none.</summary>
+    string Where(string name);
+}
+
+/// <summary>
+/// Templates in the content folder: content/resources/&lt;build&gt;/&lt;Name&gt;.json, else the one both builds
+/// share, content/resources/&lt;Name&gt;.json. Only plain names are looked up.
+/// </summary>
+public sealed class TemplateFolder : ISceneTemplates
+{
+    public TemplateFolder(string contentFolder, string build)
+    {
+        ContentFolder = Path.GetFullPath(contentFolder);
+        BuildName = build;
+    }
+
+    public string ContentFolder { get; }
+    public string BuildName { get; }
+
+    public string Where(string name) => $"content/resources/{BuildName}/{name}.json or content/resources/{name}.json";
+
+    public TemplateText? Find(string name)
+    {
+        if (!FileSceneSource.IsPlainName(name)) return null;
+        foreach (var (full, label) in new[]
+                 {
+                     (Path.Combine(ContentFolder, "resources", BuildName, name + ".json"), $"content/resources/{BuildName}/{name}.json"),
+                     (Path.Combine(ContentFolder, "resources", name + ".json"), $"content/resources/{name}.json"),
+                 })
+        {
+            if (!File.Exists(full)) continue;
+            try { return new TemplateText(File.ReadAllText(full), label); }
+            catch (IOException ex) { throw new SceneLoadException($"{label}: could not be read: {ex.Message}", ex); }
+        }
+        return null;
+    }
+}
