@@ -10,7 +10,7 @@ public partial class PublicMainMenuScene : VimoScene
     /// <summary>Starts the AR tracker, restores the watched markers from the progress store and follows its changes. Derived menus may override it.</summary>
     public override void Activate()
     {
-        Tolvane.Engine.AR.ArTracker.Of(Tolvane.Engine.Runtime.Current!).Initialise();
+        Tolvane.Engine.AR.ArTracker.Of(Runtime!).Initialise();
         RestoreWatchedMarkers();
     }
 

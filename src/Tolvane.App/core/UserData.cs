@@ -94,7 +94,7 @@ public class UserData : Component
     public bool eventResetWatchedStateOnPlay = true;
     public Portraits portraits = new();
 
-    private static ISettingsStore Store => Runtime.Current!.Settings;
+    private ISettingsStore Store => Runtime!.Settings;
 
     /// <summary>
     /// A portrait's watched flag changed: true when it was marked watched (or loaded as watched), false when the

@@ -53,7 +53,7 @@ public partial class PublicMainMenuScene
     /// </summary>
     private void RestoreWatchedMarkers()
     {
-        var store = Runtime.Current!.Settings;
+        var store = Runtime!.Settings;
         foreach (var subject in Enum.GetValues<PortraitSubject>())
             if (UserData.IsStoredWatched(store, subject)) ShowMarkers(subject);
         Follow(Vimo.GetUserData());
@@ -99,10 +99,10 @@ public partial class PublicMainMenuScene
     {
         if (!haveAskedForSubs)
         {
-            InputRouter.Send(objToSend, UiEventKind.Submit, InputRouter.NewRecord());
+            InputRouter.Send(objToSend, UiEventKind.Submit, InputRouter.NewRecord(Runtime));
             haveAskedForSubs = true;
         }
         while (!haveDoneSubs) yield return null;
-        InputRouter.Send(objToSend, UiEventKind.Cancel, InputRouter.NewRecord());
+        InputRouter.Send(objToSend, UiEventKind.Cancel, InputRouter.NewRecord(Runtime));
     }
 }

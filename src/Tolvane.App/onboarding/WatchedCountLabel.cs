@@ -26,7 +26,7 @@ public class WatchedCountLabel : Component
     // scenes rather than through the hub's cache, so a label on its own never follows a store of another run.
     protected override void OnSwitchedOn()
     {
-        Follow(Runtime.Current?.FindFirst<UserData>());
+        Follow(Runtime?.FindFirst<UserData>());
         Refresh();
     }
 
@@ -34,7 +34,7 @@ public class WatchedCountLabel : Component
 
     protected override void OnFrame()
     {
-        if (followed != null || Runtime.Current is not { } rt || rt.Clock.UnscaledTime < nextRead) return;
+        if (followed != null || Runtime is not { } rt || rt.Clock.UnscaledTime < nextRead) return;
         Refresh();
     }
 
@@ -49,7 +49,7 @@ public class WatchedCountLabel : Component
 
     private void Refresh()
     {
-        if (Runtime.Current is not { } rt) return;
+        if (Runtime is not { } rt) return;
         nextRead = rt.Clock.UnscaledTime + 0.5;
         var text = label ?? GetComponent<UiText>();
         if (text != null) text.Text = Describe(CountWatched(rt.Settings));

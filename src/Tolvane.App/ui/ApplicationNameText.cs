@@ -15,7 +15,7 @@ public class ApplicationNameText : Component
 
     protected override void OnCreated()
     {
-        var name = Runtime.Current?.Identity.DisplayName;
+        var name = Runtime?.Identity.DisplayName;
         var target = text ?? GetComponent<UiText>();
         if (string.IsNullOrEmpty(name) || target == null) return;
         try { target.Text = string.Format(CultureInfo.InvariantCulture, format, name); }

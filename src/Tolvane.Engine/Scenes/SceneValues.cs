@@ -196,7 +196,8 @@ internal sealed class SceneValues
 
     private object? Asset(string path, Type t, string member)
     {
-        var resources = Runtime.Current?.Resources
+        // A scene built outside a runtime (a template read on its own) loads through the running one.
+        var resources = (holder.Runtime ?? Runtime.Current)?.Resources
                         ?? throw new MemberException(member, $"no resource source to load '{path}' from");
         object? asset;
         try { asset = LoadMethod.MakeGenericMethod(t).Invoke(resources, new object[] { path }); }
