@@ -5,8 +5,11 @@ using Tolvane.Engine.Media;
 
 namespace Tolvane.App.Core;
 
-/// <summary>The main menu's watched markers, its subtitle prompt and its off-screen image.</summary>
-public partial class PublicMainMenuScene
+/// <summary>
+/// Controller of the Public build's main menu scene: its watched markers, its subtitle prompt and its off-screen
+/// image.
+/// </summary>
+public class PublicMainMenuScene : VimoScene
 {
     /// <summary>Where the subtitle prompt's synthetic events go.</summary>
     private SceneObject? objToSend;
@@ -34,6 +37,15 @@ public partial class PublicMainMenuScene
 
     public SceneObject? ObjToSend => objToSend;
     public bool HaveAskedForSubs => haveAskedForSubs;
+
+    /// <summary>Starts the AR tracker, restores the watched markers from the progress store and follows its changes. Derived menus may override it.</summary>
+    public override void Activate()
+    {
+        Tolvane.Engine.AR.ArTracker.Of(Runtime!).Initialise();
+        RestoreWatchedMarkers();
+    }
+
+    public override void Deactivate() { }
 
     /// <summary>The marker array of each subject, in subject order.</summary>
     public SceneObject?[]?[] WatchedMarkers() => new[]
