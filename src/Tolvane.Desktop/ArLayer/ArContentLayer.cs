@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Tolvane.App.Ui;
 using Tolvane.Desktop.Drawing;
 using Tolvane.Engine;
 using Tolvane.Engine.AR;
@@ -47,7 +46,7 @@ public sealed class ArContentLayer : IDrawLayer, IDisposable
     /// <summary>The camera the content is seen through: the main camera, else the tracker's, else any switched-on one.</summary>
     public static ArCamera? FindCamera(Runtime runtime, ArTracker tracker)
     {
-        if (MainCamera.Find() is { } main) return main;
+        if (MainCamera.Find(runtime) is { } main) return main;
         if (tracker.Camera is { IsOn: true } cam) return cam;
         var any = runtime.FindFirst<ArCamera>();
         return any is { IsOn: true } ? any : null;
