@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using OpenCvSharp;
 using Tolvane.Engine.AR;
@@ -123,6 +124,12 @@ public sealed class PortraitTracker : IDisposable
 
     public TrackerSettings Settings => settings;
 
+    /// <summary>When set, the time of each step of the work is added to it (for measuring).</summary>
+    public TrackerStageTimes? Stages { get; set; }
+
+    private long Mark() => Stages != null ? Stopwatch.GetTimestamp() : 0;
+    private void Took(string stage, long mark) => Stages?.Add(stage, mark);
+
     /// <summary>Forgets every target and the previous frame (another camera, a jump in the view).</summary>
     public void Reset()
     {
@@ -175,6 +182,7 @@ public sealed class PortraitTracker : IDisposable
     {
         s.Following = false;
         if (s.FramePoints.Length < settings.MinTrackedPoints) return false;
+        long mark = Mark();
         using var prevPts = Mat.FromArray(s.FramePoints);
         using var nextPts = new Mat();
         using var status = new Mat();
@@ -192,6 +200,8 @@ public sealed class PortraitTracker : IDisposable
                                  new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03));
         backPts.GetArray(out Point2f[] back);
         backStatus.GetArray(out byte[] backOk);
+        Took("follow: flow", mark);
+        mark = Mark();
         var model = new List<Point2f>(next.Length);
         var before = new List<Point2f>(next.Length);
         var frame = new List<Point2f>(next.Length);
@@ -219,13 +229,17 @@ public sealed class PortraitTracker : IDisposable
         using var none = new Mat();
         var h = new Mat();
         Cv2.Gemm(step, last, 1, none, 0, h);
-        if (!Complete(target, gray, h, m, f, camera, settings.MinTrackedPoints, true, out var fit)) return false;
+        bool completed = Complete(target, gray, h, m, f, camera, settings.MinTrackedPoints, true, out var fit);
+        Took("follow: fit", mark);
+        if (!completed) return false;
         // Once a good share of the points has been lost, a fresh set is drawn from the picture where the fit puts it.
         if (fit.Inliers < s.SeededPoints * 0.6)
         {
+            mark = Mark();
             var chain = (H: fit.Homography.Clone(), fit.Corners, fit.Pose);
             if (Refine(gray, target, camera, ref fit)) KeepOutlineIfAgreeing(fit, chain.H, chain.Corners, chain.Pose);
             chain.H.Dispose();
+            Took("follow: fresh points", mark);
         }
         Accept(target, s, fit, time, fresh: false, camera);
         return true;
@@ -234,10 +248,14 @@ public sealed class PortraitTracker : IDisposable
     private void Detect(Mat gray, CameraModel camera, double time)
     {
         if (trainIndex.Length == 0) return;
+        long mark = Mark();
         using var descriptors = new Mat();
         orb.DetectAndCompute(gray, null, out var kps, descriptors);
+        Took("detect: features", mark);
         if (kps.Length < settings.MinMatches) return;
+        mark = Mark();
         var perTarget = index.Match(descriptors, settings.MatchRatio);
+        Took("detect: index", mark);
         var found = new List<(string Name, FitResult Fit)>();
         // Only the targets with the most votes are worth a geometric check.
         foreach (var (targetIndex, pairs) in perTarget.Where(p => p.Value.Count >= settings.MinMatches)
@@ -249,22 +267,33 @@ public sealed class PortraitTracker : IDisposable
             // Nearest pairs first: the sampler of the fit tries the likeliest ones first.
             pairs.Sort((a, b) => a.Distance.CompareTo(b.Distance));
             foreach (var pair in pairs) { model.Add(target.KeyPoints[pair.Point]); frame.Add(kps[pair.Query].Pt); }
-            if (!TryFit(target, gray, model, frame, camera, settings.RansacThreshold, settings.MinInliers, false, out var fit)) continue;
+            mark = Mark();
+            bool fitted = TryFit(target, gray, model, frame, camera, settings.RansacThreshold, settings.MinInliers, false, out var fit);
+            Took("detect: rough fit", mark);
+            if (!fitted) continue;
             var s = states[target.Name];
             // A target already followed keeps its flow points unless the detection sees it much better: swapping
             // one good set of points for another makes the outline jump.
             if (s.Following && s.Support * 1.5 >= fit.Inliers && s.Support >= 2 * settings.MinTrackedPoints) { fit.Homography.Dispose(); continue; }
             // Refining costs far more than a look: a rough fit that looks nothing like its picture (another portrait's
             // shared frame, chance matches) is dropped first. The bar is low, as a rough fit is a few pixels off.
-            if (Appearance.Measure(target, gray, fit.Homography, fit.Corners) is not { Plausible: true })
+            mark = Mark();
+            bool plausible = Appearance.Measure(target, gray, fit.Homography, fit.Corners) is { Plausible: true };
+            Took("detect: rough look", mark);
+            if (!plausible)
             {
                 fit.Homography.Dispose();
                 continue;
             }
-            if (!Refine(gray, target, camera, ref fit)) { fit.Homography.Dispose(); continue; }
+            mark = Mark();
+            bool refined = Refine(gray, target, camera, ref fit);
+            Took("detect: refine", mark);
+            if (!refined) { fit.Homography.Dispose(); continue; }
             // Drawn where the first refinement puts it, the picture lines up with the frame closely enough for a
             // second one to reach sub-pixel corners.
+            mark = Mark();
             Refine(gray, target, camera, ref fit, close: true);
+            Took("detect: refine close", mark);
             found.Add((target.Name, fit));
         }
         // Two pictures cannot hang in one place: where fits of different targets cover the same outline (portraits
@@ -322,6 +351,7 @@ public sealed class PortraitTracker : IDisposable
         using var toBox = new Mat();
         Cv2.Gemm(shift, fit.Homography, 1, none, 0, toBox);
         // The drawing sits on the frame itself, so the coarse levels of the flow see the same surroundings.
+        long mark = Mark();
         using var drawn = frame.Clone();
         using var mask = new Mat();
         using (var warped = new Mat())
@@ -332,8 +362,12 @@ public sealed class PortraitTracker : IDisposable
             warped.CopyTo(drawn, mask);
         }
         Cv2.Erode(mask, mask, null, iterations: 3);
+        Took("(within refine) drawing", mark);
+        mark = Mark();
         var corners = Cv2.GoodFeaturesToTrack(drawn, 160, 0.01, 6, mask, 3, false, 0.04);
+        Took("(within refine) corners", mark);
         if (corners.Length < settings.MinTrackedPoints) return false;
+        mark = Mark();
         using var from = Mat.FromArray(corners);
         using var to = new Mat();
         using var status = new Mat();
@@ -342,6 +376,7 @@ public sealed class PortraitTracker : IDisposable
                                  new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01));
         to.GetArray(out Point2f[] moved);
         status.GetArray(out byte[] ok);
+        Took("(within refine) flow", mark);
         using var inverse = toBox.Inv();
         var model = Cv2.PerspectiveTransform(corners, inverse);
         var m = new List<Point2f>(corners.Length); var f = new List<Point2f>(corners.Length);
@@ -394,8 +429,11 @@ public sealed class PortraitTracker : IDisposable
         Appearance? look = null;
         if (checkLook)
         {
+            long mark = Mark();
             look = Appearance.Measure(target, gray, h, corners, out var view, out var mask);
-            if (look is not { Accepted: true } || !BeatsLookAlikes(target, look.Value, view, mask)) { h.Dispose(); return false; }
+            bool accepted = look is { Accepted: true } && BeatsLookAlikes(target, look.Value, view, mask);
+            Took("(within fits) look check", mark);
+            if (!accepted) { h.Dispose(); return false; }
         }
         if (!SolvePose(target, corners, camera, out var pose)) { h.Dispose(); return false; }
         fit = new FitResult { Homography = h, Corners = corners, ModelPoints = m.ToArray(), FramePoints = f.ToArray(), Pose = pose, Look = look };
