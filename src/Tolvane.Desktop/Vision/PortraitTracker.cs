@@ -82,6 +82,10 @@ public sealed class PortraitTracker : IDisposable
     private readonly DescriptorIndex index;
     private readonly Dictionary<string, State> states = new();
     private Mat? previous;
+    // Frame-to-frame flow: a 15-pixel window over three pyramid images follows motion of up to about 30 pixels a
+    // frame (a brisk pan at 30 fps); a larger window or a deeper pyramid costs more than the search itself.
+    private static readonly Size FlowWindow = new(15, 15);
+    private const int FlowLevels = 2;
     private long frameNumber;
 
     private sealed class State
@@ -187,7 +191,7 @@ public sealed class PortraitTracker : IDisposable
         using var nextPts = new Mat();
         using var status = new Mat();
         using var err = new Mat();
-        Cv2.CalcOpticalFlowPyrLK(previous!, gray, prevPts, nextPts, status, err, new Size(21, 21), 3,
+        Cv2.CalcOpticalFlowPyrLK(previous!, gray, prevPts, nextPts, status, err, FlowWindow, FlowLevels,
                                  new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03));
         nextPts.GetArray(out Point2f[] next);
         status.GetArray(out byte[] ok);
@@ -196,7 +200,7 @@ public sealed class PortraitTracker : IDisposable
         using var backPts = new Mat();
         using var backStatus = new Mat();
         using var backErr = new Mat();
-        Cv2.CalcOpticalFlowPyrLK(gray, previous!, nextPts, backPts, backStatus, backErr, new Size(21, 21), 3,
+        Cv2.CalcOpticalFlowPyrLK(gray, previous!, nextPts, backPts, backStatus, backErr, FlowWindow, FlowLevels,
                                  new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03));
         backPts.GetArray(out Point2f[] back);
         backStatus.GetArray(out byte[] backOk);
@@ -278,9 +282,9 @@ public sealed class PortraitTracker : IDisposable
             // Refining costs far more than a look: a rough fit that looks nothing like its picture (another portrait's
             // shared frame, chance matches) is dropped first. The bar is low, as a rough fit is a few pixels off.
             mark = Mark();
-            bool plausible = Appearance.Measure(target, gray, fit.Homography, fit.Corners) is { Plausible: true };
+            var roughLook = Appearance.Measure(target, gray, fit.Homography, fit.Corners);
             Took("detect: rough look", mark);
-            if (!plausible)
+            if (roughLook is not { Plausible: true } || Outlooked(fit.Corners, roughLook.Value.Score, found))
             {
                 fit.Homography.Dispose();
                 continue;
@@ -444,6 +448,20 @@ public sealed class PortraitTracker : IDisposable
     public const float MaxRoundTrip = 1.0f;
     /// <summary>Refined correspondences a detection needs.</summary>
     public const int MinRefinedPoints = 25;
+
+    /// <summary>How far below a fit on the same place a rough fit may look and still be worth refining.</summary>
+    public const double RoughLookSlack = 0.15;
+
+    // Where a fit of this frame (or a followed picture) already stands on the same outline and looks clearly more like
+    // its picture than this rough fit does like its own, the rough fit would give way to it after refining anyway.
+    private bool Outlooked(Point2f[] corners, double roughScore, List<(string Name, FitResult Fit)> found)
+    {
+        foreach (var (_, other) in found)
+            if (roughScore < (other.Look?.Score ?? 0) - RoughLookSlack && Overlap(other.Corners, corners) >= 0.5) return true;
+        foreach (var other in states.Values)
+            if (other.Following && roughScore < (other.Look?.Score ?? 0) - RoughLookSlack && Overlap(other.Corners, corners) >= 0.5) return true;
+        return false;
+    }
 
     // A printed rectangle seen by a camera projects to a convex quadrilateral of some size, in its own winding.
     private static bool Plausible(Point2f[] c, CameraModel camera)
