@@ -310,6 +310,14 @@ public sealed class PortraitTracker : IDisposable
         {
             var s = states[name];
             double score = fit.Look?.Score ?? 0;
+            // A picture followed on this very frame keeps its points unless the fresh fit looks more like it: a fit on
+            // the few points of a blurred, dull view can agree with them and still be far off at a corner.
+            if (s.Following && score <= (s.Look?.Score ?? 0))
+            {
+                kept.Add((name, s.Corners));
+                fit.Homography.Dispose();
+                continue;
+            }
             bool beaten = false;
             foreach (var (keptName, keptCorners) in kept)
             {
