@@ -371,7 +371,10 @@ public sealed class PortraitTracker : IDisposable
         {
             Cv2.WarpPerspective(target.Image, warped, toBox, box.Size, InterpolationFlags.Linear);
             Cv2.WarpPerspective(white, mask, toBox, box.Size, InterpolationFlags.Nearest);
+            double blur = fit.Blur ?? BlurOf(frame, warped, mask);
+            if (blur > 0) Cv2.GaussianBlur(warped, warped, new Size(0, 0), blur);
             warped.CopyTo(drawn, mask);
+            fit.Blur = blur;
         }
         Cv2.Erode(mask, mask, null, iterations: 3);
         Took("(within refine) drawing", mark);
@@ -395,10 +398,37 @@ public sealed class PortraitTracker : IDisposable
         for (int i = 0; i < corners.Length; i++)
             if (ok[i] != 0) { m.Add(model[i]); f.Add(new Point2f(moved[i].X + box.X, moved[i].Y + box.Y)); }
         if (m.Count < MinRefinedPoints || !TryFit(target, gray, m, f, camera, 2.0, MinRefinedPoints, true, out var refined)) return false;
+        refined.Blur = fit.Blur;
         fit.Homography.Dispose();
         fit = refined;
         fit.Refined = true;
         return true;
+    }
+
+    // A blurred camera view and the sharp drawing differ most in the fine detail that the flow locks on to: the
+    // drawing is blurred about as much as the view there looks blurred (judged by the strength of its edges). The
+    // blur found for a view is kept with its fit for the refinements that follow.
+    private static readonly double[] BlurSteps = { 0.8, 1.2, 1.7, 2.4 };
+    private static double BlurOf(Mat view, Mat drawing, Mat mask)
+    {
+        double wanted = EdgeStrength(view, mask);
+        if (wanted >= 0.75 * EdgeStrength(drawing, mask)) return 0;
+        using var blurred = new Mat();
+        foreach (double sigma in BlurSteps)
+        {
+            Cv2.GaussianBlur(drawing, blurred, new Size(0, 0), sigma);
+            if (EdgeStrength(blurred, mask) <= wanted) return sigma;
+        }
+        return BlurSteps[^1];
+    }
+
+    private static double EdgeStrength(Mat image, Mat mask)
+    {
+        using var edges = new Mat();
+        using var strength = new Mat();
+        Cv2.Laplacian(image, edges, MatType.CV_16S, 3);
+        Cv2.ConvertScaleAbs(edges, strength);
+        return Cv2.Mean(strength, mask).Val0;
     }
 
     private sealed class FitResult
@@ -412,6 +442,8 @@ public sealed class PortraitTracker : IDisposable
         public Appearance? Look;
         /// <summary>The points were drawn afresh from the picture (not followed from the frame before).</summary>
         public bool Refined;
+        /// <summary>How much the picture is blurred when drawn into this view for refining (null: not judged yet).</summary>
+        public double? Blur;
         public int Inliers => ModelPoints.Length;
     }
 
