@@ -64,7 +64,7 @@ public sealed class TrackerScenario : IScenarioBenchmark
         var detectMs = new List<double>();
         int hits = 0, hitsOccluded = 0, plain = 0, occluded = 0, wrong = 0, falsePositives = 0;
         double time = 0;
-        using (var tracker = new PortraitTracker(shipped))
+        using (var tracker = new PortraitTracker(shipped) { Stages = new TrackerStageTimes() })
         {
             foreach (var v in views)
             {
@@ -96,6 +96,7 @@ public sealed class TrackerScenario : IScenarioBenchmark
                 foreach (var k in fr.Sightings.Keys) Console.Error.WriteLine($"  false positive: {k}");
                 detectMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             }
+            PrintStages("detection, shipped targets", tracker.Stages, detectMs.Count);
         }
         double recall = (double)hits / plain;
         Put("recall", recall);
@@ -107,7 +108,7 @@ public sealed class TrackerScenario : IScenarioBenchmark
         int wrong1000 = 0, fp1000 = 0, hits1000 = 0, tried1000 = 0;
         if (!options.Has("skip-1000"))
         using (var big = TargetSets.Made(content, 1000))
-        using (var tracker = new PortraitTracker(big))
+        using (var tracker = new PortraitTracker(big) { Stages = new TrackerStageTimes() })
         {
             int step = quick ? 8 : 4;
             for (int i = 0; i < views.Count; i += step)
@@ -147,6 +148,7 @@ public sealed class TrackerScenario : IScenarioBenchmark
                 foreach (var k in fr.Sightings.Keys) Console.Error.WriteLine($"  false positive (1,000): {k}");
                 detect1000.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             }
+            PrintStages("detection, 1,000 targets", tracker.Stages, detect1000.Count);
         }
         Put("wrong_target", wrong + wrong1000);
         Put("false_positives", falsePositives + fp1000);
@@ -175,6 +177,15 @@ public sealed class TrackerScenario : IScenarioBenchmark
         foreach (var i in images.Values) i.Dispose();
         ScenarioBenchmarks.Report(options, figures);
         return 0;
+    }
+
+    // Where the time of a frame goes, on average: each step's milliseconds per frame and how often it ran.
+    private static void PrintStages(string what, TrackerStageTimes? stages, int frames)
+    {
+        if (stages == null || frames == 0) return;
+        Console.Error.WriteLine($"  {what}, per frame of {frames}:");
+        foreach (var (stage, ms, calls) in stages.Totals)
+            Console.Error.WriteLine($"    {stage,-28} {ms / frames,7:0.000} ms  ({calls / (double)frames:0.0}×)");
     }
 
     // A view of one target: yaw and pitch to ±60° (not both large), in-plane turn, 0.1–1.0 of the frame height,
@@ -222,7 +233,7 @@ public sealed class TrackerScenario : IScenarioBenchmark
     // Median cost of a frame while one portrait drifts slowly across the view (the periodic re-detection included).
     private static double FollowMilliseconds(TargetLibrary library, Mat image)
     {
-        using var tracker = new PortraitTracker(library);
+        using var tracker = new PortraitTracker(library) { Stages = new TrackerStageTimes() };
         var frames = Enumerable.Range(0, 60).Select(i =>
         {
             using var f = Background(5);
@@ -239,6 +250,7 @@ public sealed class TrackerScenario : IScenarioBenchmark
             ms.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         }
         foreach (var f in frames) f.Dispose();
+        PrintStages("following", tracker.Stages, frames.Count);
         return Median(ms.Skip(1).ToList());
     }
 

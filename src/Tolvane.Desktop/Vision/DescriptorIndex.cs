@@ -37,6 +37,14 @@ public sealed class DescriptorIndex
     private readonly int[][] keyBits;
     private readonly int[][] bucketStart;
     private readonly int[][] bucketEntries;
+    // Per table, sixteen more bits of each entry's descriptor (in bucket order, beside the entry) and where they sit:
+    // a first look at those tells most far descriptors from near ones without reading the descriptor itself, which
+    // in a large library is a fetch from main memory.
+    private readonly ushort[][] bucketSketches;
+    private readonly int[] sketchChunk;
+    // Sketch bits (of 16) that may differ for a descriptor to be read in full: a descriptor within the second-nearest
+    // limit passes nearly always, one of an unrelated picture (half its bits differ) in about one look of four.
+    private const int SketchLimit = 7;
     private readonly int bucketCap;
     private int seenStamp;
     private readonly int[] bestEntry, bestDistance, secondDistance, touchedStamp;
@@ -83,6 +91,8 @@ public sealed class DescriptorIndex
         keyBits = new int[tables][];
         bucketStart = new int[tables][];
         bucketEntries = new int[tables][];
+        bucketSketches = new ushort[tables][];
+        sketchChunk = new int[tables];
         var keys = new int[total];
         for (int table = 0; table < tables; table++)
         {
@@ -95,6 +105,13 @@ public sealed class DescriptorIndex
             for (int e = 0; e < total; e++) entries[fill[keys[e]]++] = e;
             bucketStart[table] = start;
             bucketEntries[table] = entries;
+            // The sketch is the 16-bit piece of the descriptor that shares the fewest bits with the table's key (key
+            // bits agree within a bucket and would tell nothing).
+            var key = keyBits[table];
+            sketchChunk[table] = Enumerable.Range(0, 16).OrderBy(c => key.Count(b => b >> 4 == c)).ThenBy(c => (c + table) % 16).First();
+            var sketches = new ushort[total];
+            for (int j = 0; j < total; j++) sketches[j] = Sketch(words.AsSpan(entries[j] * Words, Words), sketchChunk[table]);
+            bucketSketches[table] = sketches;
         }
         bestEntry = new int[targets.Count];
         bestDistance = new int[targets.Count];
@@ -106,6 +123,8 @@ public sealed class DescriptorIndex
     /// <summary>Descriptors in the index.</summary>
     public int Count { get; }
     public int KeyBitsPerTable { get; }
+
+    private static ushort Sketch(ReadOnlySpan<ulong> d, int chunk) => (ushort)(d[chunk >> 2] >> ((chunk & 3) * 16));
 
     private static int Key(ReadOnlySpan<ulong> d, int[] bits)
     {
@@ -186,9 +205,12 @@ public sealed class DescriptorIndex
             int key = Key(query, keyBits[table]);
             var start = bucketStart[table];
             var entries = bucketEntries[table];
+            var sketches = bucketSketches[table];
             if (start[key + 1] - start[key] > bucketCap) continue;
+            uint sketch = Sketch(query, sketchChunk[table]);
             for (int j = start[key], end = start[key + 1]; j < end; j++)
             {
+                if (BitOperations.PopCount(sketches[j] ^ sketch) > SketchLimit) continue;
                 int e = entries[j];
                 int o = e * Words;
                 int distance = BitOperations.PopCount(words[o] ^ q0) + BitOperations.PopCount(words[o + 1] ^ q1)

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using OpenCvSharp;
 using Tolvane.Engine.AR;
@@ -81,6 +82,10 @@ public sealed class PortraitTracker : IDisposable
     private readonly DescriptorIndex index;
     private readonly Dictionary<string, State> states = new();
     private Mat? previous;
+    // Frame-to-frame flow: a 15-pixel window over three pyramid images follows motion of up to about 30 pixels a
+    // frame (a brisk pan at 30 fps); a larger window or a deeper pyramid costs more than the search itself.
+    private static readonly Size FlowWindow = new(15, 15);
+    private const int FlowLevels = 2;
     private long frameNumber;
 
     private sealed class State
@@ -122,6 +127,12 @@ public sealed class PortraitTracker : IDisposable
     private readonly TargetFeatures[] trainIndex;
 
     public TrackerSettings Settings => settings;
+
+    /// <summary>When set, the time of each step of the work is added to it (for measuring).</summary>
+    public TrackerStageTimes? Stages { get; set; }
+
+    private long Mark() => Stages != null ? Stopwatch.GetTimestamp() : 0;
+    private void Took(string stage, long mark) => Stages?.Add(stage, mark);
 
     /// <summary>Forgets every target and the previous frame (another camera, a jump in the view).</summary>
     public void Reset()
@@ -175,11 +186,12 @@ public sealed class PortraitTracker : IDisposable
     {
         s.Following = false;
         if (s.FramePoints.Length < settings.MinTrackedPoints) return false;
+        long mark = Mark();
         using var prevPts = Mat.FromArray(s.FramePoints);
         using var nextPts = new Mat();
         using var status = new Mat();
         using var err = new Mat();
-        Cv2.CalcOpticalFlowPyrLK(previous!, gray, prevPts, nextPts, status, err, new Size(21, 21), 3,
+        Cv2.CalcOpticalFlowPyrLK(previous!, gray, prevPts, nextPts, status, err, FlowWindow, FlowLevels,
                                  new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03));
         nextPts.GetArray(out Point2f[] next);
         status.GetArray(out byte[] ok);
@@ -188,10 +200,12 @@ public sealed class PortraitTracker : IDisposable
         using var backPts = new Mat();
         using var backStatus = new Mat();
         using var backErr = new Mat();
-        Cv2.CalcOpticalFlowPyrLK(gray, previous!, nextPts, backPts, backStatus, backErr, new Size(21, 21), 3,
+        Cv2.CalcOpticalFlowPyrLK(gray, previous!, nextPts, backPts, backStatus, backErr, FlowWindow, FlowLevels,
                                  new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 20, 0.03));
         backPts.GetArray(out Point2f[] back);
         backStatus.GetArray(out byte[] backOk);
+        Took("follow: flow", mark);
+        mark = Mark();
         var model = new List<Point2f>(next.Length);
         var before = new List<Point2f>(next.Length);
         var frame = new List<Point2f>(next.Length);
@@ -219,13 +233,17 @@ public sealed class PortraitTracker : IDisposable
         using var none = new Mat();
         var h = new Mat();
         Cv2.Gemm(step, last, 1, none, 0, h);
-        if (!Complete(target, gray, h, m, f, camera, settings.MinTrackedPoints, true, out var fit)) return false;
+        bool completed = Complete(target, gray, h, m, f, camera, settings.MinTrackedPoints, true, out var fit);
+        Took("follow: fit", mark);
+        if (!completed) return false;
         // Once a good share of the points has been lost, a fresh set is drawn from the picture where the fit puts it.
         if (fit.Inliers < s.SeededPoints * 0.6)
         {
+            mark = Mark();
             var chain = (H: fit.Homography.Clone(), fit.Corners, fit.Pose);
             if (Refine(gray, target, camera, ref fit)) KeepOutlineIfAgreeing(fit, chain.H, chain.Corners, chain.Pose);
             chain.H.Dispose();
+            Took("follow: fresh points", mark);
         }
         Accept(target, s, fit, time, fresh: false, camera);
         return true;
@@ -234,10 +252,14 @@ public sealed class PortraitTracker : IDisposable
     private void Detect(Mat gray, CameraModel camera, double time)
     {
         if (trainIndex.Length == 0) return;
+        long mark = Mark();
         using var descriptors = new Mat();
         orb.DetectAndCompute(gray, null, out var kps, descriptors);
+        Took("detect: features", mark);
         if (kps.Length < settings.MinMatches) return;
+        mark = Mark();
         var perTarget = index.Match(descriptors, settings.MatchRatio);
+        Took("detect: index", mark);
         var found = new List<(string Name, FitResult Fit)>();
         // Only the targets with the most votes are worth a geometric check.
         foreach (var (targetIndex, pairs) in perTarget.Where(p => p.Value.Count >= settings.MinMatches)
@@ -249,22 +271,33 @@ public sealed class PortraitTracker : IDisposable
             // Nearest pairs first: the sampler of the fit tries the likeliest ones first.
             pairs.Sort((a, b) => a.Distance.CompareTo(b.Distance));
             foreach (var pair in pairs) { model.Add(target.KeyPoints[pair.Point]); frame.Add(kps[pair.Query].Pt); }
-            if (!TryFit(target, gray, model, frame, camera, settings.RansacThreshold, settings.MinInliers, false, out var fit)) continue;
+            mark = Mark();
+            bool fitted = TryFit(target, gray, model, frame, camera, settings.RansacThreshold, settings.MinInliers, false, out var fit);
+            Took("detect: rough fit", mark);
+            if (!fitted) continue;
             var s = states[target.Name];
             // A target already followed keeps its flow points unless the detection sees it much better: swapping
             // one good set of points for another makes the outline jump.
             if (s.Following && s.Support * 1.5 >= fit.Inliers && s.Support >= 2 * settings.MinTrackedPoints) { fit.Homography.Dispose(); continue; }
             // Refining costs far more than a look: a rough fit that looks nothing like its picture (another portrait's
             // shared frame, chance matches) is dropped first. The bar is low, as a rough fit is a few pixels off.
-            if (Appearance.Measure(target, gray, fit.Homography, fit.Corners) is not { Plausible: true })
+            mark = Mark();
+            var roughLook = Appearance.Measure(target, gray, fit.Homography, fit.Corners);
+            Took("detect: rough look", mark);
+            if (roughLook is not { Plausible: true } || Outlooked(fit.Corners, roughLook.Value.Score, found))
             {
                 fit.Homography.Dispose();
                 continue;
             }
-            if (!Refine(gray, target, camera, ref fit)) { fit.Homography.Dispose(); continue; }
+            mark = Mark();
+            bool refined = Refine(gray, target, camera, ref fit);
+            Took("detect: refine", mark);
+            if (!refined) { fit.Homography.Dispose(); continue; }
             // Drawn where the first refinement puts it, the picture lines up with the frame closely enough for a
             // second one to reach sub-pixel corners.
+            mark = Mark();
             Refine(gray, target, camera, ref fit, close: true);
+            Took("detect: refine close", mark);
             found.Add((target.Name, fit));
         }
         // Two pictures cannot hang in one place: where fits of different targets cover the same outline (portraits
@@ -277,6 +310,14 @@ public sealed class PortraitTracker : IDisposable
         {
             var s = states[name];
             double score = fit.Look?.Score ?? 0;
+            // A picture followed on this very frame keeps its points unless the fresh fit looks more like it: a fit on
+            // the few points of a blurred, dull view can agree with them and still be far off at a corner.
+            if (s.Following && score <= (s.Look?.Score ?? 0))
+            {
+                kept.Add((name, s.Corners));
+                fit.Homography.Dispose();
+                continue;
+            }
             bool beaten = false;
             foreach (var (keptName, keptCorners) in kept)
             {
@@ -322,6 +363,7 @@ public sealed class PortraitTracker : IDisposable
         using var toBox = new Mat();
         Cv2.Gemm(shift, fit.Homography, 1, none, 0, toBox);
         // The drawing sits on the frame itself, so the coarse levels of the flow see the same surroundings.
+        long mark = Mark();
         using var drawn = frame.Clone();
         using var mask = new Mat();
         using (var warped = new Mat())
@@ -329,11 +371,18 @@ public sealed class PortraitTracker : IDisposable
         {
             Cv2.WarpPerspective(target.Image, warped, toBox, box.Size, InterpolationFlags.Linear);
             Cv2.WarpPerspective(white, mask, toBox, box.Size, InterpolationFlags.Nearest);
+            double blur = fit.Blur ?? BlurOf(frame, warped, mask);
+            if (blur > 0) Cv2.GaussianBlur(warped, warped, new Size(0, 0), blur);
             warped.CopyTo(drawn, mask);
+            fit.Blur = blur;
         }
         Cv2.Erode(mask, mask, null, iterations: 3);
+        Took("(within refine) drawing", mark);
+        mark = Mark();
         var corners = Cv2.GoodFeaturesToTrack(drawn, 160, 0.01, 6, mask, 3, false, 0.04);
+        Took("(within refine) corners", mark);
         if (corners.Length < settings.MinTrackedPoints) return false;
+        mark = Mark();
         using var from = Mat.FromArray(corners);
         using var to = new Mat();
         using var status = new Mat();
@@ -342,16 +391,44 @@ public sealed class PortraitTracker : IDisposable
                                  new TermCriteria(CriteriaTypes.Count | CriteriaTypes.Eps, 30, 0.01));
         to.GetArray(out Point2f[] moved);
         status.GetArray(out byte[] ok);
+        Took("(within refine) flow", mark);
         using var inverse = toBox.Inv();
         var model = Cv2.PerspectiveTransform(corners, inverse);
         var m = new List<Point2f>(corners.Length); var f = new List<Point2f>(corners.Length);
         for (int i = 0; i < corners.Length; i++)
             if (ok[i] != 0) { m.Add(model[i]); f.Add(new Point2f(moved[i].X + box.X, moved[i].Y + box.Y)); }
         if (m.Count < MinRefinedPoints || !TryFit(target, gray, m, f, camera, 2.0, MinRefinedPoints, true, out var refined)) return false;
+        refined.Blur = fit.Blur;
         fit.Homography.Dispose();
         fit = refined;
         fit.Refined = true;
         return true;
+    }
+
+    // A blurred camera view and the sharp drawing differ most in the fine detail that the flow locks on to: the
+    // drawing is blurred about as much as the view there looks blurred (judged by the strength of its edges). The
+    // blur found for a view is kept with its fit for the refinements that follow.
+    private static readonly double[] BlurSteps = { 0.8, 1.2, 1.7, 2.4 };
+    private static double BlurOf(Mat view, Mat drawing, Mat mask)
+    {
+        double wanted = EdgeStrength(view, mask);
+        if (wanted >= 0.75 * EdgeStrength(drawing, mask)) return 0;
+        using var blurred = new Mat();
+        foreach (double sigma in BlurSteps)
+        {
+            Cv2.GaussianBlur(drawing, blurred, new Size(0, 0), sigma);
+            if (EdgeStrength(blurred, mask) <= wanted) return sigma;
+        }
+        return BlurSteps[^1];
+    }
+
+    private static double EdgeStrength(Mat image, Mat mask)
+    {
+        using var edges = new Mat();
+        using var strength = new Mat();
+        Cv2.Laplacian(image, edges, MatType.CV_16S, 3);
+        Cv2.ConvertScaleAbs(edges, strength);
+        return Cv2.Mean(strength, mask).Val0;
     }
 
     private sealed class FitResult
@@ -365,6 +442,8 @@ public sealed class PortraitTracker : IDisposable
         public Appearance? Look;
         /// <summary>The points were drawn afresh from the picture (not followed from the frame before).</summary>
         public bool Refined;
+        /// <summary>How much the picture is blurred when drawn into this view for refining (null: not judged yet).</summary>
+        public double? Blur;
         public int Inliers => ModelPoints.Length;
     }
 
@@ -394,8 +473,11 @@ public sealed class PortraitTracker : IDisposable
         Appearance? look = null;
         if (checkLook)
         {
+            long mark = Mark();
             look = Appearance.Measure(target, gray, h, corners, out var view, out var mask);
-            if (look is not { Accepted: true } || !BeatsLookAlikes(target, look.Value, view, mask)) { h.Dispose(); return false; }
+            bool accepted = look is { Accepted: true } && BeatsLookAlikes(target, look.Value, view, mask);
+            Took("(within fits) look check", mark);
+            if (!accepted) { h.Dispose(); return false; }
         }
         if (!SolvePose(target, corners, camera, out var pose)) { h.Dispose(); return false; }
         fit = new FitResult { Homography = h, Corners = corners, ModelPoints = m.ToArray(), FramePoints = f.ToArray(), Pose = pose, Look = look };
@@ -406,6 +488,20 @@ public sealed class PortraitTracker : IDisposable
     public const float MaxRoundTrip = 1.0f;
     /// <summary>Refined correspondences a detection needs.</summary>
     public const int MinRefinedPoints = 25;
+
+    /// <summary>How far below a fit on the same place a rough fit may look and still be worth refining.</summary>
+    public const double RoughLookSlack = 0.15;
+
+    // Where a fit of this frame (or a followed picture) already stands on the same outline and looks clearly more like
+    // its picture than this rough fit does like its own, the rough fit would give way to it after refining anyway.
+    private bool Outlooked(Point2f[] corners, double roughScore, List<(string Name, FitResult Fit)> found)
+    {
+        foreach (var (_, other) in found)
+            if (roughScore < (other.Look?.Score ?? 0) - RoughLookSlack && Overlap(other.Corners, corners) >= 0.5) return true;
+        foreach (var other in states.Values)
+            if (other.Following && roughScore < (other.Look?.Score ?? 0) - RoughLookSlack && Overlap(other.Corners, corners) >= 0.5) return true;
+        return false;
+    }
 
     // A printed rectangle seen by a camera projects to a convex quadrilateral of some size, in its own winding.
     private static bool Plausible(Point2f[] c, CameraModel camera)

@@ -49,6 +49,29 @@ public class TrackerReachTests : IClassFixture<TargetSet>
         }
     }
 
+    // A blurred, dull view (a shaky hand in a dim room): the picture drawn for refining is blurred to match, so the
+    // fit stands on many points and its corners are where the picture's are.
+    [Theory]
+    [InlineData("Quisma", 2.2f, 20f, 10f)]
+    [InlineData("Casmer", 1.8f, -15f, 5f)]
+    public void Places_a_blurred_dull_view_accurately(string name, float distance, float yaw, float pitch)
+    {
+        using var target = set.Image(name);
+        using var frame = Background(21);
+        var corners = Draw(frame, target, PoseAt(distance, yaw, pitch, 0.2f));
+        ViewDamage.Blur(frame, 2.2);
+        ViewDamage.Exposure(frame, 0.45, 128 * 0.55);
+        ViewDamage.Noise(frame, 6, 1000);
+        using var gray = Grey(frame);
+        using var tracker = new PortraitTracker(set.Library);
+        var result = tracker.Process(gray, 0, Fov);
+        Assert.Equal(new[] { name }, result.Sightings.Keys);
+        double size = Math.Sqrt(Math.Abs(Cv2.ContourArea(corners)));
+        for (int i = 0; i < 4; i++)
+            Assert.True(Distance(result.Sightings[name].Corners[i], corners[i]) < 0.03 * size,
+                        $"corner {i} is {Distance(result.Sightings[name].Corners[i], corners[i]):0.0} px off");
+    }
+
     public enum Cover { Left, Right, Bottom, Hand }
 
     // A quarter of the picture hidden (a shoulder, another visitor, a hand) still leaves it recognised.
