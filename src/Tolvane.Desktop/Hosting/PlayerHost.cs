@@ -160,7 +160,7 @@ public sealed class PlayerHost : IDisposable
             long drawStart = Stopwatch.GetTimestamp();
 
             frame.Begin(Math.Max(1, Runtime.Screen.Width), Math.Max(1, Runtime.Screen.Height), windowWidth, windowHeight);
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            FrameClear.To(Raylib_cs.Color.Black);
             Layers.DrawAll(context);
             frame.Present();
             foreach (var shot in screenshotsAsked) ScreenshotWriter.Write(shot);
