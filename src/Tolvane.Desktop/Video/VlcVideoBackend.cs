@@ -34,7 +34,7 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     public IReadOnlyList<string> Folders => folders;
 
     /// <summary>
-    /// The longest side pictures are converted at (the player sets the window's longer side); a larger video is
+    /// The longest side pictures are converted at (the player sets the window's shorter side); a larger video is
     /// scaled down by libvlc's converter on its way to the texture.
     /// </summary>
     public int MaxPictureSide { get; set; } = VlcVideoStream.DefaultMaxSide;
@@ -58,7 +58,11 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
         bool dummy = silent || UseDummyAudio(out why);
         var args = new List<string> { "--quiet", "--no-video-title-show", "--no-stats", "--no-snapshot-preview", "--avcodec-hw=none",
                                  // A decoder thread per core costs a picture buffer each and buys nothing at these sizes.
-                                 "--avcodec-threads=2" };
+                                 "--avcodec-threads=2",
+                                 // libvlc's converter scales each picture to the texture's size on its way to us; its
+                                 // fast bilinear filter costs about half its default bicubic one, and the texture is
+                                 // drawn through bilinear sampling in any case.
+                                 "--swscale-mode=0" };
         if (dummy) args.Add("--aout=dummy");
         LibVLC vlc;
         try { vlc = new LibVLC(args.ToArray()); }
