@@ -28,7 +28,38 @@ public sealed class GallerySource : ICameraSource
     private OpenCvSharp.Mat? lastPixels;          // the newest picture's pixels, once read back
     private CameraFrame? repeated;                // the newest picture again, for the tracker
 
-    public GallerySource(string? contentFolder) { this.contentFolder = contentFolder; }
+    // The room's pictures, read from their files (and their smaller levels made) on another thread while the
+    // player starts.
+    private Task<List<(HungPicture Picture, string File, Image? Pixels)>>? readAhead;
+
+    public GallerySource(string? contentFolder)
+    {
+        this.contentFolder = contentFolder;
+        readAhead = Task.Run(() => GalleryRenderer.ReadPictures(contentFolder));
+    }
+
+    // The pictures read ahead (waiting for them if need be); null when reading failed, and the renderer reads them.
+    private List<(HungPicture Picture, string File, Image? Pixels)>? TakeReadAhead()
+    {
+        var task = readAhead;
+        readAhead = null;
+        if (task == null) return null;
+        try { return task.GetAwaiter().GetResult(); }
+        catch (Exception ex)
+        {
+            Tolvane.Engine.Log.Warning($"Gallery pictures could not be read ahead ({ex.Message}); reading them now");
+            return null;
+        }
+    }
+
+    /// <summary>Lets go of the pictures read ahead, if no renderer took them (they are read again when one is built).</summary>
+    public void ForgetReadAhead()
+    {
+        var task = readAhead;
+        readAhead = null;
+        // Freed once read, on whichever thread finishes: nothing waits for it.
+        task?.ContinueWith(t => { if (t.IsCompletedSuccessfully) GalleryRenderer.Release(t.Result); }, TaskScheduler.Default);
+    }
 
     public GalleryWalker Walker { get; } = new();
     public GalleryRenderer? Renderer => renderer;
@@ -38,7 +69,7 @@ public sealed class GallerySource : ICameraSource
 
     public bool Open()
     {
-        renderer ??= new GalleryRenderer(contentFolder);
+        renderer ??= new GalleryRenderer(contentFolder, TakeReadAhead());
         return true;
     }
 
@@ -134,5 +165,6 @@ public sealed class GallerySource : ICameraSource
         FreeHistory();
         renderer?.Dispose();
         renderer = null;
+        ForgetReadAhead();
     }
 }
