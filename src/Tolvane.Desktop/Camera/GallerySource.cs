@@ -20,6 +20,10 @@ public sealed class GallerySource : ICameraSource
 
     private readonly string? contentFolder;
     private readonly PixelReadback readback = new();
+    private readonly WindowBackdrop backdrop = new();
+    // Which rendering each picture of the history holds, so that the backdrop scales a picture again only when new.
+    private readonly long[] versions = new long[HistorySize];
+    private long renders;
     private GalleryRenderer? renderer;
     private PictureHistory<RenderTexture2D>? history;
     private int viewWidth, viewHeight;
@@ -104,8 +108,10 @@ public sealed class GallerySource : ICameraSource
         repeated = null;
         lastPixels?.Dispose();
         lastPixels = null;
-        var target = history[history.Next(time)];
+        int slot = history.Next(time);
+        var target = history[slot];
         renderer!.Render(target, Walker, verticalFov);
+        versions[slot] = ++renders;
         rendered = view;
         if (forTracker)
         {
@@ -135,15 +141,7 @@ public sealed class GallerySource : ICameraSource
     public void Draw(DrawContext context, double time)
     {
         if (history?.Find(time) is not { } found) return;
-        var tex = history[found.Slot].Texture;
-        // The render texture's rows are bottom-up: a negative source height draws it the right way round. The picture
-        // is opaque and at the back: drawn without blending, which saves software GL reading the window back.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
-                              new Rectangle(0, 0, context.Width, context.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        backdrop.Draw(context, history[found.Slot].Texture, versions[found.Slot]);
     }
 
     private void FreeHistory()
@@ -162,6 +160,7 @@ public sealed class GallerySource : ICameraSource
         readback.Finish()?.Dispose();
         reading = null;
         readback.Dispose();
+        backdrop.Dispose();
         FreeHistory();
         renderer?.Dispose();
         renderer = null;
