@@ -160,6 +160,7 @@ public sealed class GallerySource : ICameraSource
         readback.Finish()?.Dispose();
         reading = null;
         readback.Dispose();
+        if (renders > 0) Tolvane.Engine.Log.Info($"Gallery camera: {renders} pictures rendered, scaled to the frame {backdrop.Scalings} times");
         backdrop.Dispose();
         FreeHistory();
         renderer?.Dispose();
