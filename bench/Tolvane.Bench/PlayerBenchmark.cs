@@ -19,7 +19,8 @@ namespace Tolvane.Bench;
 /// warm start to the portrait found, the first picture the video surface shows (its number; 0 is the video's
 /// first), subtitle lines against the video's clock (median, ms late), and sound against picture (median of each
 /// beep's onset in the sink less its flash's swap to the screen, ms; positive when the sound is late).
-/// Options: --player DLL plays another build of the player; --seconds N measures N seconds of the story (8).
+/// Options: --player DLL plays another build of the player; --seconds N measures N seconds of the story (8);
+/// --only scripted leaves out the gallery runs and the plain decoder (a quicker look at sync and the scripted figures).
 /// </remarks>
 public sealed class PlayerBenchmark : IScenarioBenchmark
 {
@@ -54,16 +55,22 @@ public sealed class PlayerBenchmark : IScenarioBenchmark
         string[] common = { "--build", "public", "--content", story.Content };
 
         // The gallery: a cold start unpacks the media and builds what it needs; the warm start after it is measured.
-        var galleryData = Path.Combine(work, "gallery");
-        Directory.CreateDirectory(galleryData);
-        File.WriteAllText(Path.Combine(galleryData, "camera-permission"), "granted");
-        using (var cold = PlayerRun.Start(player, display.Name, galleryData, common, env))
+        bool scriptedOnly = options.Get("only") == "scripted";
+        Figures gallery = Figures.None;
+        if (!scriptedOnly)
         {
-            if (cold.WaitForLog(Found, TimeSpan.FromSeconds(90)) == null) return Fail("the cold start never found the portrait", cold);
+            var galleryData = Path.Combine(work, "gallery");
+            Directory.CreateDirectory(galleryData);
+            File.WriteAllText(Path.Combine(galleryData, "camera-permission"), "granted");
+            using (var cold = PlayerRun.Start(player, display.Name, galleryData, common, env))
+            {
+                if (cold.WaitForLog(Found, TimeSpan.FromSeconds(90)) == null) return Fail("the cold start never found the portrait", cold);
+            }
+            Console.WriteLine("player bench: cold start done; measuring the gallery ...");
+            var measured = Measure(player, display.Name, galleryData, common, env, seconds, sink, options, out string? galleryError);
+            if (measured == null) { Console.Error.WriteLine($"player bench: {galleryError}"); return 1; }
+            gallery = measured;
         }
-        Console.WriteLine("player bench: cold start done; measuring the gallery ...");
-        var gallery = Measure(player, display.Name, galleryData, common, env, seconds, sink, options, out string? galleryError);
-        if (gallery == null) { Console.Error.WriteLine($"player bench: {galleryError}"); return 1; }
 
         // A tracker script: the portrait at 1.2 m from the start, nothing recognised from pixels.
         var scriptedData = Path.Combine(work, "scripted");
@@ -78,8 +85,12 @@ public sealed class PlayerBenchmark : IScenarioBenchmark
         var scripted = Measure(player, display.Name, scriptedData, common, scriptedEnv, seconds, sink, options, out string? scriptedError);
         if (scripted == null) { Console.Error.WriteLine($"player bench: {scriptedError}"); return 1; }
 
-        Console.WriteLine("player bench: a plain decoder of the same clip ...");
-        double reference = PlainDecoderCores(story.Video, seconds);
+        double reference = double.NaN;
+        if (!scriptedOnly)
+        {
+            Console.WriteLine("player bench: a plain decoder of the same clip ...");
+            reference = PlainDecoderCores(story.Video, seconds);
+        }
 
         Add("cores_gallery", gallery.Cores);
         Add("cores_scripted", scripted.Cores);
@@ -105,7 +116,12 @@ public sealed class PlayerBenchmark : IScenarioBenchmark
     }
 
     private sealed record Figures(double Cores, double P50, double P99, double Sd, double Max, double PeakMb, double StartToFound,
-                                  double FirstPicture, double SubtitleMs, double AvMs);
+                                  double FirstPicture, double SubtitleMs, double AvMs)
+    {
+        /// <summary>A run left out (--only scripted).</summary>
+        public static readonly Figures None = new(double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN,
+                                                  double.NaN, double.NaN, double.NaN);
+    }
 
     // One measured run: from the portrait found, a second and a half for the surface to come, then the measured
     // seconds of the story; the sink is recorded throughout.

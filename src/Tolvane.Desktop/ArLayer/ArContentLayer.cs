@@ -6,6 +6,7 @@ using Tolvane.Engine.AR;
 using Tolvane.Engine.Media;
 using RColor = Raylib_cs.Color;
 using Material = Tolvane.Engine.Media.Material;
+using EngineTexture = Tolvane.Engine.Media.Texture;
 
 namespace Tolvane.Desktop.ArLayer;
 
@@ -32,6 +33,8 @@ public sealed class ArContentLayer : IDrawLayer, IDisposable
     private readonly List<(ImageTarget Target, float Depth)> seen = new();
     private readonly List<(MeshRenderer Renderer, int Index)> renderers = new();
     private readonly HashSet<string> announced = new(StringComparer.Ordinal);
+    // The textures video players show their pictures in, this frame: opaque.
+    private readonly HashSet<EngineTexture> videoPictures = new(ReferenceEqualityComparer.Instance);
     private readonly List<(string Text, Vector3 Centre, float Height, float Alpha)> notes = new();
     private Texture2D dot;
 
@@ -72,6 +75,10 @@ public sealed class ArContentLayer : IDrawLayer, IDisposable
         }
         if (seen.Count == 0) { textures.EndFrame(); return; }
         seen.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        videoPictures.Clear();
+        if (context.Runtime.Services.Get<VideoSystem>() is { } videos)
+            foreach (var p in videos.Players)
+                if (!p.IsDestroyed) videoPictures.Add(p.Texture);
 
         if (dot.Id == 0)
         {
@@ -209,7 +216,17 @@ public sealed class ArContentLayer : IDrawLayer, IDisposable
         var texture = TextureOf(material);
         // A video surface whose first picture has not arrived yet stays dark rather than flashing white.
         if (texture == null && material.Texture != null) color = new RColor((byte)0, (byte)0, (byte)0, color.A);
-        if (r.Shape == MeshShape.Quad) Face(model, texture, color, Vector3.Zero, Vector3.UnitX, Vector3.UnitY);
+        if (r.Shape == MeshShape.Quad && color.A == 255 && material.Texture != null && videoPictures.Contains(material.Texture))
+        {
+            // A video picture shown in full covers what is behind it: drawn without blending, which saves software
+            // GL reading back every pixel it covers.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Face(model, texture, color, Vector3.Zero, Vector3.UnitX, Vector3.UnitY);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        else if (r.Shape == MeshShape.Quad) Face(model, texture, color, Vector3.Zero, Vector3.UnitX, Vector3.UnitY);
         else
         {
             var h = 0.5f;

@@ -58,6 +58,7 @@ public sealed class CameraModule : IPlayerModule, IDisposable
     }
 
     private VisionTrackerBackend? backend;
+    private bool backendChecked;
     private double lastFrameTime = double.NegativeInfinity;
 
     /// <summary>Camera images handed to the tracker per second, at most.</summary>
@@ -116,11 +117,36 @@ public sealed class CameraModule : IPlayerModule, IDisposable
             Log.Warning("No camera images: the tracker sees nothing");
             Problem = $"The {choice} could not be opened";
         }
-        string? content = host.ContentFolder;
-        string dataCache = Path.Combine(host.Runtime.DataFolder, "targets");
-        worker = new TrackerWorker(() => content == null
-            ? TargetLibrary.FromFeatures(Array.Empty<TargetFeatures>())
-            : TargetLibrary.Load(content, TargetLibrary.DefaultCacheFolder(content), dataCache));
+        // The targets read ahead, when the camera came on before the tracker was asked for; else read now.
+        var early = preload;
+        preload = null;
+        worker = new TrackerWorker(early != null ? () => early.GetAwaiter().GetResult() : LoadTargets);
+    }
+
+    private TargetLibrary LoadTargets()
+    {
+        string? content = host?.ContentFolder;
+        if (content == null) return TargetLibrary.FromFeatures(Array.Empty<TargetFeatures>());
+        return TargetLibrary.Load(content, TargetLibrary.DefaultCacheFolder(content), Path.Combine(host!.Runtime.DataFolder, "targets"));
+    }
+
+    // The tracker's targets, read on a thread of their own from the moment this camera first shows: the
+    // application asks for the tracker later (after its loading and onboarding screens), and then finds them
+    // read instead of waiting for them.
+    private Task<TargetLibrary>? preload;
+    private bool preloadStarted;
+
+    private void PreloadTargets()
+    {
+        if (preloadStarted || worker != null) return;
+        preloadStarted = true;
+        int threads = new TrackerSettings().OpenCvThreads;
+        preload = Task.Run(() =>
+        {
+            // As the tracker's own thread does: OpenCV keeps to the tracker's thread count in this process.
+            OpenCvSharp.Cv2.SetNumThreads(threads);
+            return LoadTargets();
+        });
     }
 
     private void StopTracking()
@@ -135,7 +161,14 @@ public sealed class CameraModule : IPlayerModule, IDisposable
 
     internal void DrawCameraImage(DrawContext context)
     {
+        // Something else drives the tracker (a test's script): the gallery's pictures read ahead are not needed.
+        if (!backendChecked && host != null)
+        {
+            backendChecked = true;
+            if (source is GallerySource unused && !ReferenceEquals(ArTracker.Of(host.Runtime).Backend, backend)) unused.ForgetReadAhead();
+        }
         if (source == null || !CameraOn) return;
+        PreloadTargets();
         float fov = VerticalFov;
         double now = clock.Elapsed.TotalSeconds;
         // The picture read back since the last frame goes to the tracker.
@@ -160,6 +193,13 @@ public sealed class CameraModule : IPlayerModule, IDisposable
     public void Dispose()
     {
         StopTracking();
+        // Targets read ahead for a tracker that never started.
+        if (preload != null)
+        {
+            try { preload.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
+            if (preload.IsCompletedSuccessfully) preload.Result.Dispose();
+            preload = null;
+        }
         source?.Dispose();
         source = null;
     }

@@ -20,6 +20,10 @@ public sealed class GallerySource : ICameraSource
 
     private readonly string? contentFolder;
     private readonly PixelReadback readback = new();
+    private readonly WindowBackdrop backdrop = new();
+    // Which rendering each picture of the history holds, so that the backdrop scales a picture again only when new.
+    private readonly long[] versions = new long[HistorySize];
+    private long renders;
     private GalleryRenderer? renderer;
     private PictureHistory<RenderTexture2D>? history;
     private int viewWidth, viewHeight;
@@ -28,7 +32,38 @@ public sealed class GallerySource : ICameraSource
     private OpenCvSharp.Mat? lastPixels;          // the newest picture's pixels, once read back
     private CameraFrame? repeated;                // the newest picture again, for the tracker
 
-    public GallerySource(string? contentFolder) { this.contentFolder = contentFolder; }
+    // The room's pictures, read from their files (and their smaller levels made) on another thread while the
+    // player starts.
+    private Task<List<(HungPicture Picture, string File, Image? Pixels)>>? readAhead;
+
+    public GallerySource(string? contentFolder)
+    {
+        this.contentFolder = contentFolder;
+        readAhead = Task.Run(() => GalleryRenderer.ReadPictures(contentFolder));
+    }
+
+    // The pictures read ahead (waiting for them if need be); null when reading failed, and the renderer reads them.
+    private List<(HungPicture Picture, string File, Image? Pixels)>? TakeReadAhead()
+    {
+        var task = readAhead;
+        readAhead = null;
+        if (task == null) return null;
+        try { return task.GetAwaiter().GetResult(); }
+        catch (Exception ex)
+        {
+            Tolvane.Engine.Log.Warning($"Gallery pictures could not be read ahead ({ex.Message}); reading them now");
+            return null;
+        }
+    }
+
+    /// <summary>Lets go of the pictures read ahead, if no renderer took them (they are read again when one is built).</summary>
+    public void ForgetReadAhead()
+    {
+        var task = readAhead;
+        readAhead = null;
+        // Freed once read, on whichever thread finishes: nothing waits for it.
+        task?.ContinueWith(t => { if (t.IsCompletedSuccessfully) GalleryRenderer.Release(t.Result); }, TaskScheduler.Default);
+    }
 
     public GalleryWalker Walker { get; } = new();
     public GalleryRenderer? Renderer => renderer;
@@ -38,7 +73,7 @@ public sealed class GallerySource : ICameraSource
 
     public bool Open()
     {
-        renderer ??= new GalleryRenderer(contentFolder);
+        renderer ??= new GalleryRenderer(contentFolder, TakeReadAhead());
         return true;
     }
 
@@ -73,8 +108,10 @@ public sealed class GallerySource : ICameraSource
         repeated = null;
         lastPixels?.Dispose();
         lastPixels = null;
-        var target = history[history.Next(time)];
+        int slot = history.Next(time);
+        var target = history[slot];
         renderer!.Render(target, Walker, verticalFov);
+        versions[slot] = ++renders;
         rendered = view;
         if (forTracker)
         {
@@ -104,15 +141,7 @@ public sealed class GallerySource : ICameraSource
     public void Draw(DrawContext context, double time)
     {
         if (history?.Find(time) is not { } found) return;
-        var tex = history[found.Slot].Texture;
-        // The render texture's rows are bottom-up: a negative source height draws it the right way round. The picture
-        // is opaque and at the back: drawn without blending, which saves software GL reading the window back.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height),
-                              new Rectangle(0, 0, context.Width, context.Height), Vector2.Zero, 0, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        backdrop.Draw(context, history[found.Slot].Texture, versions[found.Slot]);
     }
 
     private void FreeHistory()
@@ -131,8 +160,11 @@ public sealed class GallerySource : ICameraSource
         readback.Finish()?.Dispose();
         reading = null;
         readback.Dispose();
+        if (renders > 0) Tolvane.Engine.Log.Info($"Gallery camera: {renders} pictures rendered, scaled to the frame {backdrop.Scalings} times");
+        backdrop.Dispose();
         FreeHistory();
         renderer?.Dispose();
         renderer = null;
+        ForgetReadAhead();
     }
 }

@@ -63,7 +63,7 @@ public sealed class LetterboxFrame : IDisposable
     {
         if (!active) return;
         Raylib.EndTextureMode();
-        Raylib.ClearBackground(Color.Black);
+        FrameClear.To(Color.Black);
         var tex = target.Texture;
         // A render texture's rows are stored bottom-up: a negative source height draws it upright.
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, -tex.Height), Placement, Vector2.Zero, 0, Color.White);

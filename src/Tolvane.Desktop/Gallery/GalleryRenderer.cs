@@ -14,20 +14,48 @@ public sealed class GalleryRenderer : IDisposable
     private readonly List<(HungPicture Picture, Texture2D Texture)> pictures = new();
     private Texture2D floor;
 
-    public GalleryRenderer(string? contentFolder)
+    /// <summary>
+    /// Reads the pictures' files into memory with their smaller levels (no GL, so any thread may): decoding them and
+    /// making their levels is most of what building the renderer costs, and done ahead it keeps the first camera
+    /// picture from holding up a frame.
+    /// </summary>
+    public static List<(HungPicture Picture, string File, Image? Pixels)> ReadPictures(string? contentFolder)
     {
         string folder = contentFolder != null ? Path.Combine(contentFolder, Vision.TargetLibrary.ImageFolder) : "";
+        var read = new List<(HungPicture, string, Image?)>();
         foreach (var p in GalleryLayout.Pictures)
         {
             string file = Path.Combine(folder, p.Name + ".png");
-            if (!File.Exists(file)) { Log.Warning($"Gallery picture {file} is missing; its place stays empty"); continue; }
-            var tex = Raylib.LoadTexture(file);
+            if (!File.Exists(file)) { read.Add((p, file, null)); continue; }
+            var image = Raylib.LoadImage(file);
+            // Levels keep pictures seen from afar from shimmering (and the tracker from seeing aliasing).
+            read.Add((p, file, image.Width > 0 && image.Height > 0 ? Drawing.ImageLevels.WithLevels(image) : null));
+        }
+        return read;
+    }
+
+    /// <summary>Lets go of pictures read and never handed to a renderer.</summary>
+    public static void Release(List<(HungPicture Picture, string File, Image? Pixels)> read)
+    {
+        foreach (var (_, _, pixels) in read)
+            if (pixels is { } image) Raylib.UnloadImage(image);
+        read.Clear();
+    }
+
+    /// <summary>Builds the room's textures on the GL thread, from pictures read ahead when given (and then owned).</summary>
+    public GalleryRenderer(string? contentFolder, List<(HungPicture Picture, string File, Image? Pixels)>? readAhead = null)
+    {
+        var read = readAhead ?? ReadPictures(contentFolder);
+        foreach (var (p, file, pixels) in read)
+        {
+            if (pixels == null && !File.Exists(file)) { Log.Warning($"Gallery picture {file} is missing; its place stays empty"); continue; }
+            var tex = pixels is { } image ? Raylib.LoadTextureFromImage(image) : default;
+            if (pixels is { } loaded) Raylib.UnloadImage(loaded);
             if (tex.Id == 0) { Log.Warning($"Gallery picture {file} cannot be loaded"); continue; }
-            // Mipmaps keep pictures seen from afar from shimmering (and the tracker from seeing aliasing).
-            Raylib.GenTextureMipmaps(ref tex);
             Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
             pictures.Add((p, tex));
         }
+        read.Clear();
         var check = Raylib.GenImageChecked(256, 256, 64, 64, new Color(150, 132, 110, 255), new Color(126, 108, 88, 255));
         floor = Raylib.LoadTextureFromImage(check);
         Raylib.UnloadImage(check);

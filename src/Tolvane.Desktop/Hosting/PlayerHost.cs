@@ -107,10 +107,11 @@ public sealed class PlayerHost : IDisposable
     }
 
     /// <summary>Rasteriser threads of Mesa's software GL (llvmpipe) when the user sets none.</summary>
-    public const int SoftwareGlThreads = 4;
+    public const int SoftwareGlThreads = 2;
 
-    // Software GL starts a rasteriser thread per core; at this window size a few do the same work with less
-    // waking and handing over. The variable must be in the native environment before the GL context exists.
+    // Software GL starts a rasteriser thread per core; at this window size two do the same work in time for the
+    // frame, and every thread more costs waking and handing over (measured: four cost about a fifth of a core
+    // more than two for the same frames). The variable must be in the native environment before the GL context exists.
     private static void LimitSoftwareGlThreads()
     {
         if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable("LP_NUM_THREADS") != null) return;
@@ -160,7 +161,7 @@ public sealed class PlayerHost : IDisposable
             long drawStart = Stopwatch.GetTimestamp();
 
             frame.Begin(Math.Max(1, Runtime.Screen.Width), Math.Max(1, Runtime.Screen.Height), windowWidth, windowHeight);
-            Raylib.ClearBackground(Raylib_cs.Color.Black);
+            FrameClear.To(Raylib_cs.Color.Black);
             Layers.DrawAll(context);
             frame.Present();
             foreach (var shot in screenshotsAsked) ScreenshotWriter.Write(shot);

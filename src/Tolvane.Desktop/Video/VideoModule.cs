@@ -16,8 +16,11 @@ public sealed class VideoModule : IPlayerModule, IDisposable
     {
         backend = VlcVideoBackend.TryCreate(host.Runtime.DataFolder, host.ContentFolder);
         if (backend == null) return;
-        // A surface is never drawn larger than the window, whichever way the device is turned.
-        backend.MaxPictureSide = Math.Max(host.Runtime.Screen.Width, host.Runtime.Screen.Height);
+        // A story's surface lies on its portrait, which stands upright in the camera image: the surface is at most
+        // the window's shorter side across, so a picture converted with its longer side at that size has about one
+        // picture pixel per screen pixel even there, and far fewer pixels to convert, copy and upload than one at
+        // the window's longer side (or the file's own 1080p).
+        backend.MaxPictureSide = Math.Min(host.Runtime.Screen.Width, host.Runtime.Screen.Height);
         host.Runtime.Services.Set<IVideoBackend>(backend);
     }
 

@@ -16,17 +16,22 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     /// <summary>Set to "none" (or "dummy") to send video sound nowhere, "auto" to let libvlc pick a device.</summary>
     public const string AudioVariable = "TOLVANE_AUDIO";
 
-    private readonly LibVLC vlc;
+    // libvlc starts on a thread of its own (it reads its plugins, a good part of the player's start-up otherwise);
+    // the first video opened waits for it, long after in any scene that plays one.
+    private readonly Task<LibVLC?> starting;
     private readonly List<VlcVideoStream> streams = new();
     private readonly string[] folders;
     private bool disposed;
 
-    private VlcVideoBackend(LibVLC vlc, string[] folders, bool dummyAudio)
+    private VlcVideoBackend(Task<LibVLC?> starting, string[] folders, bool dummyAudio)
     {
-        this.vlc = vlc;
+        this.starting = starting;
         this.folders = folders;
         DummyAudio = dummyAudio;
     }
+
+    // libvlc once started; null when it did not start (logged).
+    private LibVLC? Vlc => starting.GetAwaiter().GetResult();
 
     /// <summary>Whether sound goes to libvlc's dummy output (no sound device, or asked for).</summary>
     public bool DummyAudio { get; }
@@ -34,7 +39,7 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     public IReadOnlyList<string> Folders => folders;
 
     /// <summary>
-    /// The longest side pictures are converted at (the player sets the window's longer side); a larger video is
+    /// The longest side pictures are converted at (the player sets the window's shorter side); a larger video is
     /// scaled down by libvlc's converter on its way to the texture.
     /// </summary>
     public int MaxPictureSide { get; set; } = VlcVideoStream.DefaultMaxSide;
@@ -58,18 +63,28 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
         bool dummy = silent || UseDummyAudio(out why);
         var args = new List<string> { "--quiet", "--no-video-title-show", "--no-stats", "--no-snapshot-preview", "--avcodec-hw=none",
                                  // A decoder thread per core costs a picture buffer each and buys nothing at these sizes.
-                                 "--avcodec-threads=2" };
+                                 "--avcodec-threads=2",
+                                 // libvlc's converter scales each picture to the texture's size on its way to us; its
+                                 // fast bilinear filter costs about half its default bicubic one, and the texture is
+                                 // drawn through bilinear sampling in any case.
+                                 "--swscale-mode=0" };
         if (dummy) args.Add("--aout=dummy");
-        LibVLC vlc;
-        try { vlc = new LibVLC(args.ToArray()); }
-        catch (Exception ex)
+        var starting = Task.Run(() =>
         {
-            Log.Error($"Videos will not play: libvlc did not start ({ex.Message})");
-            return null;
-        }
+            try
+            {
+                var vlc = new LibVLC(args.ToArray());
+                Log.Info($"Video through libvlc {vlc.Version}" + (dummy ? $"; sound goes to libvlc's dummy output ({why})" : "; sound through libvlc's default output"));
+                return vlc;
+            }
+            catch (Exception ex)
+            {
+                Log.Error($"Videos will not play: libvlc did not start ({ex.Message})");
+                return (LibVLC?)null;
+            }
+        });
         var folders = searchFolders.Where(f => !string.IsNullOrWhiteSpace(f)).Select(f => Path.GetFullPath(f!)).Distinct().ToArray();
-        Log.Info($"Video through libvlc {vlc.Version}" + (dummy ? $"; sound goes to libvlc's dummy output ({why})" : "; sound through libvlc's default output"));
-        return new VlcVideoBackend(vlc, folders, dummy);
+        return new VlcVideoBackend(starting, folders, dummy);
     }
 
     private static readonly Lazy<string?> unavailable = new(() =>
@@ -142,7 +157,7 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
 
     public IVideoStream Open(string path)
     {
-        if (disposed) return new NullVideoBackend().Open(path);
+        if (disposed || Vlc is not { } vlc) return new NullVideoBackend().Open(path);
         var file = Resolve(path, out var error);
         var stream = new VlcVideoStream(vlc, path, file, error, s => streams.Remove(s), () => MaxPictureSide);
         streams.Add(stream);
@@ -156,6 +171,6 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
         disposed = true;
         foreach (var s in streams.ToList()) s.Dispose();
         streams.Clear();
-        vlc.Dispose();
+        Vlc?.Dispose();
     }
 }

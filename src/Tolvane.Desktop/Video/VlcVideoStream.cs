@@ -59,7 +59,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
     // handed the decoder's padded size instead.
     private volatile int declaredWidth, declaredHeight;
     private double frameRate;   // pictures per second the file declares; 0 while unknown
-    private bool skippedAhead, shortEndReported;
+    private bool skippedAhead, shortEndReported, delayRefusalReported;
 
     private volatile bool endFlag;
     private volatile string? asyncError;
@@ -229,7 +229,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
         {
             RestartPictureCount(pendingSeek is { } at && frameRate > 0 ? (long)Math.Round(at * frameRate) : 0);
             if (!player.Play()) { error = $"libvlc could not start '{path}' ({File})"; return; }
-            player.SetAudioDelay(PictureLagMicroseconds);
+            HoldBackSound();
         }
         started = true;
         paused = false;
@@ -323,7 +323,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
             player.Stop();
             RestartPictureCount(0);
             player.Play();
-            player.SetAudioDelay(PictureLagMicroseconds);
+            HoldBackSound();
             paused = false;
             return true;
         }
@@ -338,6 +338,15 @@ public sealed unsafe class VlcVideoStream : IVideoStream
         ReportShortEnd();
         ended = true;
         return true;
+    }
+
+    // Sound is held back by the picture's way to the screen (see PictureLagMicroseconds). libvlc takes it for the
+    // play just started; when it refuses, the sound leads its picture by that much, which is worth a line in the log.
+    private void HoldBackSound()
+    {
+        if (player == null || player.SetAudioDelay(PictureLagMicroseconds) || delayRefusalReported) return;
+        delayRefusalReported = true;
+        Log.Warning($"Video '{path}': libvlc did not take the sound's delay; its sound may lead its picture by {PictureLagMicroseconds / 1000} ms");
     }
 
     // A file cut short (a copy stopped half-way) plays what it holds and ends early without an error of libvlc's:
@@ -387,8 +396,8 @@ public sealed unsafe class VlcVideoStream : IVideoStream
 
     private uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint w, ref uint h, ref uint pitches, ref uint lines)
     {
-        // RGBA, rows packed, at the decoded size unless its longer side exceeds what the window can show (a surface
-        // is never drawn larger than the window): libvlc's own converter then scales and writes the texture's pixel
+        // RGBA, rows packed, at the decoded size unless its longer side exceeds what a surface can show (the player
+        // says how large that is): libvlc's own converter then scales and writes the texture's pixel
         // layout directly, and no pixel is converted, copied or uploaded that could not be seen.
         uint ow = Math.Max(1u, w), oh = Math.Max(1u, h);
         if (declaredWidth > 0 && declaredHeight > 0) { ow = (uint)declaredWidth; oh = (uint)declaredHeight; }

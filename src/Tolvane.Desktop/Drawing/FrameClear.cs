@@ -1,0 +1,33 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Tolvane.Desktop.Drawing;
+
+/// <summary>
+/// Clears the frame being drawn: colour, depth and stencil together. Raylib's own clear leaves the stencil out,
+/// and software GL (llvmpipe) then has to keep the stencil bits of a packed depth-stencil buffer pixel by pixel,
+/// a read-modify-write over the whole window every frame; clearing all three is a plain fill.
+/// </summary>
+public static class FrameClear
+{
+    private const uint ColorBit = 0x4000, DepthBit = 0x0100, StencilBit = 0x0400;
+    private static bool direct = OperatingSystem.IsLinux();
+
+    public static void To(Color color)
+    {
+        if (direct)
+        {
+            try
+            {
+                Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+                glClear(ColorBit | DepthBit | StencilBit);
+                return;
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { direct = false; }
+        }
+        Raylib.ClearBackground(color);
+    }
+
+    [DllImport("libGL.so.1")]
+    private static extern void glClear(uint mask);
+}

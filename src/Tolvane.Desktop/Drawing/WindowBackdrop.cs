@@ -1,0 +1,105 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Tolvane.Desktop.Drawing;
+
+/// <summary>
+/// A picture at the back of the frame, scaled to the frame's full size. It is scaled into a render target of the
+/// frame's size only when the picture changes, and copied into each frame with a framebuffer blit: software GL
+/// copies the pixels of an unscaled blit instead of shading every one of them again, frame after frame, for a
+/// camera picture that changes at most 30 times a second (and not at all while the camera stands still).
+/// Main thread only (GL). Where the GL has no blit it draws the picture scaled into the frame as before.
+/// </summary>
+public sealed unsafe class WindowBackdrop : IDisposable
+{
+    private RenderTexture2D scaled;
+    private (uint Texture, long Version, int Width, int Height)? holds;
+
+    /// <summary>Times the picture was scaled into the backdrop (for tests and the log).</summary>
+    public long Scalings { get; private set; }
+
+    /// <summary>
+    /// Draws <paramref name="picture"/> (a render texture's, rows bottom-up) over the whole frame, without
+    /// blending. <paramref name="version"/> tells a new picture in the same texture from the one scaled last.
+    /// </summary>
+    public void Draw(DrawContext context, Texture2D picture, long version)
+    {
+        int w = Math.Max(1, context.Width), h = Math.Max(1, context.Height);
+        Rlgl.DrawRenderBatchActive();
+        if (!Gl.Available)
+        {
+            DrawScaled(picture, w, h);
+            return;
+        }
+        if (scaled.Id == 0 || scaled.Texture.Width != w || scaled.Texture.Height != h)
+        {
+            if (scaled.Id != 0) Raylib.UnloadRenderTexture(scaled);
+            scaled = Raylib.LoadRenderTexture(w, h);
+            holds = null;
+        }
+        if (holds != (picture.Id, version, w, h))
+        {
+            Raylib.BeginTextureMode(scaled);
+            DrawScaled(picture, w, h);
+            Raylib.EndTextureMode();
+            context.RestoreTarget();
+            holds = (picture.Id, version, w, h);
+            Scalings++;
+        }
+        int drawFramebuffer;
+        Gl.GetIntegerv(DrawFramebufferBinding, &drawFramebuffer);
+        Gl.BindFramebuffer(ReadFramebuffer, scaled.Id);
+        Gl.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit, Nearest);
+        Gl.BindFramebuffer(ReadFramebuffer, (uint)drawFramebuffer);
+    }
+
+    // The picture is opaque and at the back: drawn without blending, which saves software GL reading the target back.
+    private static void DrawScaled(Texture2D picture, int w, int h)
+    {
+        Rlgl.DisableColorBlend();
+        // A render texture's rows are stored bottom-up: a negative source height draws it the right way round.
+        Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height), new Rectangle(0, 0, w, h),
+                              Vector2.Zero, 0, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
+
+    public void Dispose()
+    {
+        if (scaled.Id != 0) Raylib.UnloadRenderTexture(scaled);
+        scaled = default;
+        holds = null;
+    }
+
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebufferBinding = 0x8CA6, ColorBufferBit = 0x4000, Nearest = 0x2600;
+
+    // The two GL entry points Raylib does not offer, looked up from the system's libGL for the current context.
+    private static class Gl
+    {
+        [DllImport("libGL.so.1", EntryPoint = "glXGetProcAddressARB")]
+        private static extern IntPtr GetProcAddress(string name);
+
+        [DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
+        public static extern void GetIntegerv(uint name, int* value);
+
+        public static readonly delegate* unmanaged<uint, uint, void> BindFramebuffer;
+        public static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> BlitFramebuffer;
+        public static readonly bool Available;
+
+        static Gl()
+        {
+            try
+            {
+                BindFramebuffer = (delegate* unmanaged<uint, uint, void>)GetProcAddress("glBindFramebuffer");
+                BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)GetProcAddress("glBlitFramebuffer");
+                Available = BindFramebuffer != null && BlitFramebuffer != null
+                            && Environment.GetEnvironmentVariable(ScaleEveryFrameVariable) is not ("1" or "true");
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { Available = false; }
+        }
+    }
+
+    /// <summary>Set to 1 to scale the picture into every frame instead (to compare the two).</summary>
+    public const string ScaleEveryFrameVariable = "TOLVANE_SCALE_BACKDROP";
+}
