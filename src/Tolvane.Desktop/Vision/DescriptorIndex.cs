@@ -12,7 +12,8 @@ namespace Tolvane.Desktop.Vision;
 /// <remarks>
 /// The ratio test is made per target: a match counts for a target when its nearest descriptor there is clearly
 /// nearer than the nearest one at another place of the same picture. Features that many portraits share (a frame,
-/// a name plate) therefore still count for each of them, and the geometric and appearance checks decide.
+/// a name plate) therefore still count for each of them, and the geometric and appearance checks decide; but a
+/// descriptor counts only for the targets about as near to it as the nearest target is.
 /// Not thread-safe: one caller.
 /// </remarks>
 public sealed class DescriptorIndex
@@ -28,6 +29,12 @@ public sealed class DescriptorIndex
     // another pyramid level, not a rival.
     private const float SamePlace = 8f;
     private const int Words = 4;
+    // A descriptor votes for a target only when its nearest descriptor there is within this many bits of the
+    // nearest one in any target. Features that pictures share (a frame, a name plate) match them all about equally
+    // and still count for each; a loose resemblance, a few dozen bits farther than the true picture's, does not.
+    // Without it every target gathered a hundred or more stray votes, and a small, far picture's few true matches
+    // drowned in them before the rough fit.
+    private const int RivalMargin = 20;
     private const int MaxTargetsPerQuery = 8;
 
     private readonly ulong[] words;
@@ -172,10 +179,13 @@ public sealed class DescriptorIndex
                 else if (elsewhere && distance < secondDistance[t]) secondDistance[t] = distance;
             }
             passed.Clear();
+            // Nearest distance over all targets, for the margin.
+            int nearest = int.MaxValue;
+            foreach (int t in touched) nearest = Math.Min(nearest, bestDistance[t]);
             foreach (int t in touched)
             {
                 int best = bestDistance[t];
-                if (best > MaxDistance) continue;
+                if (best > MaxDistance || best > nearest + RivalMargin) continue;
                 if (secondDistance[t] != int.MaxValue && best >= ratio * secondDistance[t]) continue;
                 passed.Add((best, t));
             }
