@@ -57,6 +57,8 @@ public sealed class DescriptorIndex
     private readonly int[] bestEntry, bestDistance, secondDistance, touchedStamp;
     private readonly List<int> touched = new();
     private readonly List<(int Distance, int Entry)> candidates = new();
+    // The least distance among the candidates: the nearest target's, for the margin.
+    private int nearest;
     private readonly List<(int Distance, int Target)> passed = new();
 
     private bool SamePlaceAs(int target, int a, int b)
@@ -179,9 +181,6 @@ public sealed class DescriptorIndex
                 else if (elsewhere && distance < secondDistance[t]) secondDistance[t] = distance;
             }
             passed.Clear();
-            // Nearest distance over all targets, for the margin.
-            int nearest = int.MaxValue;
-            foreach (int t in touched) nearest = Math.Min(nearest, bestDistance[t]);
             foreach (int t in touched)
             {
                 int best = bestDistance[t];
@@ -207,6 +206,7 @@ public sealed class DescriptorIndex
     private void Gather(ReadOnlySpan<ulong> query)
     {
         candidates.Clear();
+        nearest = int.MaxValue;
         // The same descriptor met again in another table changes nothing below, so it is not looked up twice.
         if (++seenStamp == int.MaxValue) { Array.Clear(touchedStamp); seenStamp = 1; }
         ulong q0 = query[0], q1 = query[1], q2 = query[2], q3 = query[3];
@@ -225,7 +225,7 @@ public sealed class DescriptorIndex
                 int o = e * Words;
                 int distance = BitOperations.PopCount(words[o] ^ q0) + BitOperations.PopCount(words[o + 1] ^ q1)
                              + BitOperations.PopCount(words[o + 2] ^ q2) + BitOperations.PopCount(words[o + 3] ^ q3);
-                if (distance <= SecondLimit) candidates.Add((distance, e));
+                if (distance <= SecondLimit) { candidates.Add((distance, e)); nearest = Math.Min(nearest, distance); }
             }
         }
     }
