@@ -12,7 +12,8 @@ namespace Tolvane.Desktop.Vision;
 /// <remarks>
 /// The ratio test is made per target: a match counts for a target when its nearest descriptor there is clearly
 /// nearer than the nearest one at another place of the same picture. Features that many portraits share (a frame,
-/// a name plate) therefore still count for each of them, and the geometric and appearance checks decide.
+/// a name plate) therefore still count for each of them, and the geometric and appearance checks decide; but a
+/// descriptor counts only for the targets about as near to it as the nearest target is.
 /// Not thread-safe: one caller.
 /// </remarks>
 public sealed class DescriptorIndex
@@ -28,6 +29,12 @@ public sealed class DescriptorIndex
     // another pyramid level, not a rival.
     private const float SamePlace = 8f;
     private const int Words = 4;
+    // A descriptor votes for a target only when its nearest descriptor there is within this many bits of the
+    // nearest one in any target. Features that pictures share (a frame, a name plate) match them all about equally
+    // and still count for each; a loose resemblance, a few dozen bits farther than the true picture's, does not.
+    // Without it every target gathered a hundred or more stray votes, and a small, far picture's few true matches
+    // drowned in them before the rough fit.
+    private const int RivalMargin = 20;
     private const int MaxTargetsPerQuery = 8;
 
     private readonly ulong[] words;
@@ -50,6 +57,8 @@ public sealed class DescriptorIndex
     private readonly int[] bestEntry, bestDistance, secondDistance, touchedStamp;
     private readonly List<int> touched = new();
     private readonly List<(int Distance, int Entry)> candidates = new();
+    // The least distance among the candidates: the nearest target's, for the margin.
+    private int nearest;
     private readonly List<(int Distance, int Target)> passed = new();
 
     private bool SamePlaceAs(int target, int a, int b)
@@ -175,7 +184,7 @@ public sealed class DescriptorIndex
             foreach (int t in touched)
             {
                 int best = bestDistance[t];
-                if (best > MaxDistance) continue;
+                if (best > MaxDistance || best > nearest + RivalMargin) continue;
                 if (secondDistance[t] != int.MaxValue && best >= ratio * secondDistance[t]) continue;
                 passed.Add((best, t));
             }
@@ -197,6 +206,7 @@ public sealed class DescriptorIndex
     private void Gather(ReadOnlySpan<ulong> query)
     {
         candidates.Clear();
+        nearest = int.MaxValue;
         // The same descriptor met again in another table changes nothing below, so it is not looked up twice.
         if (++seenStamp == int.MaxValue) { Array.Clear(touchedStamp); seenStamp = 1; }
         ulong q0 = query[0], q1 = query[1], q2 = query[2], q3 = query[3];
@@ -215,7 +225,7 @@ public sealed class DescriptorIndex
                 int o = e * Words;
                 int distance = BitOperations.PopCount(words[o] ^ q0) + BitOperations.PopCount(words[o + 1] ^ q1)
                              + BitOperations.PopCount(words[o + 2] ^ q2) + BitOperations.PopCount(words[o + 3] ^ q3);
-                if (distance <= SecondLimit) candidates.Add((distance, e));
+                if (distance <= SecondLimit) { candidates.Add((distance, e)); nearest = Math.Min(nearest, distance); }
             }
         }
     }
