@@ -117,10 +117,15 @@ public sealed class CameraModule : IPlayerModule, IDisposable
             Log.Warning("No camera images: the tracker sees nothing");
             Problem = $"The {choice} could not be opened";
         }
-        // The targets read ahead, when the camera came on before the tracker was asked for; else read now.
+        worker = NewWorker();
+    }
+
+    // A tracker thread on the targets read ahead, when they were; else it reads them itself.
+    private TrackerWorker NewWorker()
+    {
         var early = preload;
         preload = null;
-        worker = new TrackerWorker(early != null ? () => early.GetAwaiter().GetResult() : LoadTargets);
+        return new TrackerWorker(early != null ? () => early.GetAwaiter().GetResult() : LoadTargets);
     }
 
     private TargetLibrary LoadTargets()
@@ -130,9 +135,8 @@ public sealed class CameraModule : IPlayerModule, IDisposable
         return TargetLibrary.Load(content, TargetLibrary.DefaultCacheFolder(content), Path.Combine(host!.Runtime.DataFolder, "targets"));
     }
 
-    // The tracker's targets, read on a thread of their own from the moment this camera first shows: the
-    // application asks for the tracker later (after its loading and onboarding screens), and then finds them
-    // read instead of waiting for them.
+    // The tracker's targets, read on a thread of their own from the player's first frame (unless something else
+    // drives the tracker): the tracker's thread starts later, when the camera first shows, and then finds them read.
     private Task<TargetLibrary>? preload;
     private bool preloadStarted;
 
@@ -148,6 +152,20 @@ public sealed class CameraModule : IPlayerModule, IDisposable
             return LoadTargets();
         });
     }
+
+    // The tracker's thread starts as soon as this camera shows, with the targets read on it: by the time the
+    // application asks for the tracker (after its loading and onboarding screens) the targets are loaded and the
+    // first pictures worked on, so a portrait held in view is recognised from the first frame of tracking.
+    // Its results reach the application only once it initialised the tracker (the backend runs from then).
+    private void StartWorkerEarly()
+    {
+        if (worker != null || source == null || startedEarly) return;
+        startedEarly = true;
+        if (!source.Open()) return;   // told (and the problem noted) when the application starts tracking
+        worker = NewWorker();
+    }
+
+    private bool startedEarly;
 
     private void StopTracking()
     {
@@ -165,10 +183,14 @@ public sealed class CameraModule : IPlayerModule, IDisposable
         if (!backendChecked && host != null)
         {
             backendChecked = true;
-            if (source is GallerySource unused && !ReferenceEquals(ArTracker.Of(host.Runtime).Backend, backend)) unused.ForgetReadAhead();
+            if (!ReferenceEquals(ArTracker.Of(host.Runtime).Backend, backend))
+            {
+                if (source is GallerySource unused) unused.ForgetReadAhead();
+            }
+            else PreloadTargets();
         }
         if (source == null || !CameraOn) return;
-        PreloadTargets();
+        StartWorkerEarly();
         float fov = VerticalFov;
         double now = clock.Elapsed.TotalSeconds;
         // The picture read back since the last frame goes to the tracker.
