@@ -130,9 +130,12 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     /// keeps its delay from the first beep. PulseAudio's own output is next, for a machine whose ALSA cannot open
     /// a device. <see cref="AudioVariable"/> "alsa" or "pulse" asks for that one alone.
     /// </summary>
-    public static string SoundOutput()
+    public static string SoundOutput() => SoundOutput(Environment.GetEnvironmentVariable(AudioVariable));
+
+    /// <summary>The outputs to try when <see cref="AudioVariable"/> holds <paramref name="asked"/>.</summary>
+    public static string SoundOutput(string? asked)
     {
-        var asked = Environment.GetEnvironmentVariable(AudioVariable)?.Trim().ToLowerInvariant();
+        asked = asked?.Trim().ToLowerInvariant();
         return asked is "alsa" or "pulse" ? asked : "alsa,pulse,any";
     }
 
