@@ -81,6 +81,12 @@ public sealed class CameraModule : IPlayerModule, IDisposable
         return clock.Elapsed.TotalSeconds - r.FrameTime > StaleSeconds ? null : r;
     }
 
+    private TrackerResult? CurrentResultBeforeTracking()
+    {
+        var r = worker!.Latest;
+        return r.FrameNumber < 0 || clock.Elapsed.TotalSeconds - r.FrameTime > StaleSeconds ? null : r;
+    }
+
     /// <summary>A tracker result older than this (camera seconds) is not used any more.</summary>
     public const double StaleSeconds = 2.0;
 
@@ -111,21 +117,20 @@ public sealed class CameraModule : IPlayerModule, IDisposable
 
     private void StartTracking()
     {
-        if (worker != null || source == null || host == null) return;
-        if (!source.Open())
-        {
-            Log.Warning("No camera images: the tracker sees nothing");
-            Problem = $"The {choice} could not be opened";
-        }
-        worker = NewWorker();
+        if (source == null || host == null) return;
+        OpenSource();
+        worker ??= new TrackerWorker(LoadTargets);
     }
 
-    // A tracker thread on the targets read ahead, when they were; else it reads them itself.
-    private TrackerWorker NewWorker()
+    private bool sourceOpened;
+
+    private void OpenSource()
     {
-        var early = preload;
-        preload = null;
-        return new TrackerWorker(early != null ? () => early.GetAwaiter().GetResult() : LoadTargets);
+        if (sourceOpened || source == null) return;
+        sourceOpened = true;
+        if (source.Open()) return;
+        Log.Warning("No camera images: the tracker sees nothing");
+        Problem = $"The {choice} could not be opened";
     }
 
     private TargetLibrary LoadTargets()
@@ -135,37 +140,10 @@ public sealed class CameraModule : IPlayerModule, IDisposable
         return TargetLibrary.Load(content, TargetLibrary.DefaultCacheFolder(content), Path.Combine(host!.Runtime.DataFolder, "targets"));
     }
 
-    // The tracker's targets, read on a thread of their own from the player's first frame (unless something else
-    // drives the tracker): the tracker's thread starts later, when the camera first shows, and then finds them read.
-    private Task<TargetLibrary>? preload;
-    private bool preloadStarted;
-
-    private void PreloadTargets()
-    {
-        if (preloadStarted || worker != null) return;
-        preloadStarted = true;
-        int threads = new TrackerSettings().OpenCvThreads;
-        preload = Task.Run(() =>
-        {
-            // As the tracker's own thread does: OpenCV keeps to the tracker's thread count in this process.
-            OpenCvSharp.Cv2.SetNumThreads(threads);
-            return LoadTargets();
-        });
-    }
-
-    // The tracker's thread starts as soon as this camera shows, with the targets read on it: by the time the
-    // application asks for the tracker (after its loading and onboarding screens) the targets are loaded and the
-    // first pictures worked on, so a portrait held in view is recognised from the first frame of tracking.
-    // Its results reach the application only once it initialised the tracker (the backend runs from then).
-    private void StartWorkerEarly()
-    {
-        if (worker != null || source == null || startedEarly) return;
-        startedEarly = true;
-        if (!source.Open()) return;   // told (and the problem noted) when the application starts tracking
-        worker = NewWorker();
-    }
-
-    private bool startedEarly;
+    // The tracker's thread starts with the player's first frame (unless something else drives the tracker) and
+    // reads the targets and builds its index while the loading and onboarding screens show; the camera is opened
+    // when it first shows. By the time the application asks for the tracker, the tracker is ready and has worked
+    // on the camera's first pictures. Its results reach the application only from then (the backend runs).
 
     private void StopTracking()
     {
@@ -173,6 +151,7 @@ public sealed class CameraModule : IPlayerModule, IDisposable
         var w = worker;
         worker = null;
         w.Dispose();
+        sourceOpened = false;
         Log.Info($"Tracker stopped after {w.FramesWorked} frames ({w.MeanMilliseconds:0.0} ms per frame)");
         if (backend != null) Log.Info(backend.Summary);
     }
@@ -187,10 +166,10 @@ public sealed class CameraModule : IPlayerModule, IDisposable
             {
                 if (source is GallerySource unused) unused.ForgetReadAhead();
             }
-            else PreloadTargets();
+            else worker ??= new TrackerWorker(LoadTargets);
         }
         if (source == null || !CameraOn) return;
-        StartWorkerEarly();
+        OpenSource();
         float fov = VerticalFov;
         double now = clock.Elapsed.TotalSeconds;
         // The picture read back since the last frame goes to the tracker.
@@ -208,6 +187,11 @@ public sealed class CameraModule : IPlayerModule, IDisposable
             lastFrameTime = now;
         // Rendering the gallery and reading it back used render targets of their own.
         context.RestoreTarget();
+        // Before the application asks for the tracker, what the tracker sees already goes to the announcement gate:
+        // a portrait held steadily in view while the application starts is announced with the first frame of
+        // tracking, its steady sight measured by the same rule as ever, only from the camera's first pictures.
+        if (backend is { Running: false } && worker is { Ready: true } && CurrentResultBeforeTracking() is { } early)
+            backend.Gate.Update(early);
         // The picture the tracker's result of this frame is for, so that the content drawn at its poses fits it.
         source.Draw(context, backend?.Current.FrameTime ?? -1);
     }
@@ -215,13 +199,6 @@ public sealed class CameraModule : IPlayerModule, IDisposable
     public void Dispose()
     {
         StopTracking();
-        // Targets read ahead for a tracker that never started.
-        if (preload != null)
-        {
-            try { preload.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
-            if (preload.IsCompletedSuccessfully) preload.Result.Dispose();
-            preload = null;
-        }
         source?.Dispose();
         source = null;
     }
