@@ -11,8 +11,9 @@ namespace Tolvane.Desktop.Camera;
 
 /// <summary>
 /// The camera and the vision tracker in the player: the chosen camera source drawn as the camera image while an
-/// AR camera is on, the gallery walk input, and the tracker backend of the engine's AR tracker. The tracker (and
-/// a webcam or file) starts when the application initialises the AR tracker. The picture drawn is the one the
+/// AR camera is on, the gallery walk input, and the tracker backend of the engine's AR tracker. The tracker's thread
+/// starts with the player's first frame and a webcam or file opens when an AR camera first shows; the application
+/// hears of what the tracker sees once it initialises the AR tracker. The picture drawn is the one the
 /// tracker's current result was measured on (the source keeps its last few), so that content drawn at the
 /// result's poses sits on the picture it was found in, even while the camera moves.
 /// </summary>
