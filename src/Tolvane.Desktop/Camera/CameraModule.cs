@@ -167,7 +167,9 @@ public sealed class CameraModule : IPlayerModule, IDisposable
             {
                 if (source is GallerySource unused) unused.ForgetReadAhead();
             }
-            else worker ??= new TrackerWorker(LoadTargets);
+            // Content without targets (a demo) starts no tracker until one is asked for, and is told then.
+            else if (host.ContentFolder is { } content && Directory.Exists(Path.Combine(content, TargetLibrary.ImageFolder)))
+                worker ??= new TrackerWorker(LoadTargets);
         }
         if (source == null || !CameraOn) return;
         OpenSource();
