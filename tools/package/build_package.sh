@@ -51,6 +51,10 @@ here="$(dirname "$(readlink -f "$0")")"
 prefix="$(dirname "$here")"
 TOLVANE_CONTENT="${TOLVANE_CONTENT:-$prefix/share/tolvane/content}"
 export TOLVANE_CONTENT
+# The garbage collector collects its youngest objects every 2 MB, as the player is run from the source tree: the
+# same frames, some 50 MB less memory (only settable from the environment).
+DOTNET_GCgen0size="${DOTNET_GCgen0size:-0x200000}"
+export DOTNET_GCgen0size
 exec "$prefix/lib/tolvane/tolvane-player" "$@"
 LAUNCHER
   chmod 755 "$prefix/bin/tolvane" "$prefix/lib/tolvane/tolvane-player"

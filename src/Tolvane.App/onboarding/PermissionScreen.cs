@@ -30,6 +30,7 @@ public class PermissionScreen : Component
     private bool paused;
     private bool focused = true;
     private bool cameraAnswerPending;
+    private bool arSceneStarted;    // the camera was allowed and the AR scene's load is under way
 
     /// <summary>The application is paused (noted; read only for the re-check on return).</summary>
     public bool IsPaused => paused;
@@ -47,17 +48,35 @@ public class PermissionScreen : Component
     /// Camera allowed: loads the AR scene and hides the onboarding UI. Otherwise shows the request panel on a
     /// first visit, or the second panel once the camera has been refused.
     /// </summary>
+    /// <remarks>Once this screen has started the AR scene's load, a later call does nothing: the scene loads once.</remarks>
     public void ShowCameraRequestScreen()
     {
+        if (arSceneStarted) return;
         if (DeviceService.Of(Runtime!).CameraAuthorized)
         {
-            StartRoutine(LoadCameraSceneCo(), nameof(LoadCameraSceneCo));
-            if (mainCanvas.Exists()) mainCanvas!.SetActive(false);
+            StartArSceneAtOnce();
             return;
         }
         if (Progress() is not { } progress) return;
         if (progress.cameraDeniedAmount == 0) SetActiveScreen(0);
         else ShowRefusedScreen();
+    }
+
+    /// <summary>
+    /// A returning viewer who allowed the camera before goes on to the AR scene at once, as
+    /// <see cref="ShowCameraRequestScreen"/> would, without waiting for the onboarding's title; for anyone else
+    /// nothing happens here, and the panels are decided by <see cref="ShowCameraRequestScreen"/> as before.
+    /// </summary>
+    public void ContinueIfCameraAllowed()
+    {
+        if (!arSceneStarted && DeviceService.Of(Runtime!).CameraAuthorized) StartArSceneAtOnce();
+    }
+
+    private void StartArSceneAtOnce()
+    {
+        arSceneStarted = true;
+        StartRoutine(LoadCameraSceneCo(), nameof(LoadCameraSceneCo));
+        if (mainCanvas.Exists()) mainCanvas!.SetActive(false);
     }
 
     /// <summary>The camera was allowed: noted in memory, then the fade panel.</summary>

@@ -11,8 +11,9 @@ namespace Tolvane.Desktop.Camera;
 
 /// <summary>
 /// The camera and the vision tracker in the player: the chosen camera source drawn as the camera image while an
-/// AR camera is on, the gallery walk input, and the tracker backend of the engine's AR tracker. The tracker (and
-/// a webcam or file) starts when the application initialises the AR tracker. The picture drawn is the one the
+/// AR camera is on, the gallery walk input, and the tracker backend of the engine's AR tracker. The tracker's thread
+/// starts with the player's first frame and a webcam or file opens when an AR camera first shows; the application
+/// hears of what the tracker sees once it initialises the AR tracker. The picture drawn is the one the
 /// tracker's current result was measured on (the source keeps its last few), so that content drawn at the
 /// result's poses sits on the picture it was found in, even while the camera moves.
 /// </summary>
@@ -81,6 +82,12 @@ public sealed class CameraModule : IPlayerModule, IDisposable
         return clock.Elapsed.TotalSeconds - r.FrameTime > StaleSeconds ? null : r;
     }
 
+    private TrackerResult? CurrentResultBeforeTracking()
+    {
+        var r = worker!.Latest;
+        return r.FrameNumber < 0 || clock.Elapsed.TotalSeconds - r.FrameTime > StaleSeconds ? null : r;
+    }
+
     /// <summary>A tracker result older than this (camera seconds) is not used any more.</summary>
     public const double StaleSeconds = 2.0;
 
@@ -111,16 +118,20 @@ public sealed class CameraModule : IPlayerModule, IDisposable
 
     private void StartTracking()
     {
-        if (worker != null || source == null || host == null) return;
-        if (!source.Open())
-        {
-            Log.Warning("No camera images: the tracker sees nothing");
-            Problem = $"The {choice} could not be opened";
-        }
-        // The targets read ahead, when the camera came on before the tracker was asked for; else read now.
-        var early = preload;
-        preload = null;
-        worker = new TrackerWorker(early != null ? () => early.GetAwaiter().GetResult() : LoadTargets);
+        if (source == null || host == null) return;
+        OpenSource();
+        worker ??= new TrackerWorker(LoadTargets);
+    }
+
+    private bool sourceOpened;
+
+    private void OpenSource()
+    {
+        if (sourceOpened || source == null) return;
+        sourceOpened = true;
+        if (source.Open()) return;
+        Log.Warning("No camera images: the tracker sees nothing");
+        Problem = $"The {choice} could not be opened";
     }
 
     private TargetLibrary LoadTargets()
@@ -130,24 +141,10 @@ public sealed class CameraModule : IPlayerModule, IDisposable
         return TargetLibrary.Load(content, TargetLibrary.DefaultCacheFolder(content), Path.Combine(host!.Runtime.DataFolder, "targets"));
     }
 
-    // The tracker's targets, read on a thread of their own from the moment this camera first shows: the
-    // application asks for the tracker later (after its loading and onboarding screens), and then finds them
-    // read instead of waiting for them.
-    private Task<TargetLibrary>? preload;
-    private bool preloadStarted;
-
-    private void PreloadTargets()
-    {
-        if (preloadStarted || worker != null) return;
-        preloadStarted = true;
-        int threads = new TrackerSettings().OpenCvThreads;
-        preload = Task.Run(() =>
-        {
-            // As the tracker's own thread does: OpenCV keeps to the tracker's thread count in this process.
-            OpenCvSharp.Cv2.SetNumThreads(threads);
-            return LoadTargets();
-        });
-    }
+    // The tracker's thread starts with the player's first frame (unless something else drives the tracker) and
+    // reads the targets and builds its index while the loading and onboarding screens show; the camera is opened
+    // when it first shows. By the time the application asks for the tracker, the tracker is ready and has worked
+    // on the camera's first pictures. Its results reach the application only from then (the backend runs).
 
     private void StopTracking()
     {
@@ -155,6 +152,7 @@ public sealed class CameraModule : IPlayerModule, IDisposable
         var w = worker;
         worker = null;
         w.Dispose();
+        sourceOpened = false;
         Log.Info($"Tracker stopped after {w.FramesWorked} frames ({w.MeanMilliseconds:0.0} ms per frame)");
         if (backend != null) Log.Info(backend.Summary);
     }
@@ -165,10 +163,16 @@ public sealed class CameraModule : IPlayerModule, IDisposable
         if (!backendChecked && host != null)
         {
             backendChecked = true;
-            if (source is GallerySource unused && !ReferenceEquals(ArTracker.Of(host.Runtime).Backend, backend)) unused.ForgetReadAhead();
+            if (!ReferenceEquals(ArTracker.Of(host.Runtime).Backend, backend))
+            {
+                if (source is GallerySource unused) unused.ForgetReadAhead();
+            }
+            // Content without targets (a demo) starts no tracker until one is asked for, and is told then.
+            else if (host.ContentFolder is { } content && Directory.Exists(Path.Combine(content, TargetLibrary.ImageFolder)))
+                worker ??= new TrackerWorker(LoadTargets);
         }
         if (source == null || !CameraOn) return;
-        PreloadTargets();
+        OpenSource();
         float fov = VerticalFov;
         double now = clock.Elapsed.TotalSeconds;
         // The picture read back since the last frame goes to the tracker.
@@ -186,6 +190,11 @@ public sealed class CameraModule : IPlayerModule, IDisposable
             lastFrameTime = now;
         // Rendering the gallery and reading it back used render targets of their own.
         context.RestoreTarget();
+        // Before the application asks for the tracker, what the tracker sees already goes to the announcement gate:
+        // a portrait held steadily in view while the application starts is announced with the first frame of
+        // tracking, its steady sight measured by the same rule as ever, only from the camera's first pictures.
+        if (backend is { Running: false } && worker is { Ready: true } && CurrentResultBeforeTracking() is { } early)
+            backend.Gate.Update(early);
         // The picture the tracker's result of this frame is for, so that the content drawn at its poses fits it.
         source.Draw(context, backend?.Current.FrameTime ?? -1);
     }
@@ -193,13 +202,6 @@ public sealed class CameraModule : IPlayerModule, IDisposable
     public void Dispose()
     {
         StopTracking();
-        // Targets read ahead for a tracker that never started.
-        if (preload != null)
-        {
-            try { preload.Wait(TimeSpan.FromSeconds(10)); } catch (AggregateException) { }
-            if (preload.IsCompletedSuccessfully) preload.Result.Dispose();
-            preload = null;
-        }
         source?.Dispose();
         source = null;
     }

@@ -68,13 +68,14 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
                                  // fast bilinear filter costs about half its default bicubic one, and the texture is
                                  // drawn through bilinear sampling in any case.
                                  "--swscale-mode=0" };
-        if (dummy) args.Add("--aout=dummy");
+        string output = dummy ? "dummy" : SoundOutput();
+        args.Add("--aout=" + output);
         var starting = Task.Run(() =>
         {
             try
             {
                 var vlc = new LibVLC(args.ToArray());
-                Log.Info($"Video through libvlc {vlc.Version}" + (dummy ? $"; sound goes to libvlc's dummy output ({why})" : "; sound through libvlc's default output"));
+                Log.Info($"Video through libvlc {vlc.Version}" + (dummy ? $"; sound goes to libvlc's dummy output ({why})" : $"; sound through libvlc's output {output}"));
                 return vlc;
             }
             catch (Exception ex)
@@ -111,7 +112,7 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     {
         var asked = Environment.GetEnvironmentVariable(AudioVariable)?.Trim().ToLowerInvariant();
         if (asked is "none" or "dummy" or "off") { reason = $"{AudioVariable}={asked}"; return true; }
-        if (asked is "auto" or "on") { reason = ""; return false; }
+        if (asked is "auto" or "on" or "alsa" or "pulse") { reason = ""; return false; }
         if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
         {
             reason = "CI=true";
@@ -120,6 +121,22 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
         if (HasSoundDevice()) { reason = ""; return false; }
         reason = "no sound card or sound server found";
         return true;
+    }
+
+    /// <summary>
+    /// The libvlc sound outputs to try, in order. ALSA comes first: libvlc's own PulseAudio output starts each
+    /// video's sound some 50 ms before its picture, whatever delay it is given, and then only drifts towards it
+    /// over many seconds, while through ALSA (on a PulseAudio or PipeWire desktop, their ALSA device) the sound
+    /// keeps its delay from the first beep. PulseAudio's own output is next, for a machine whose ALSA cannot open
+    /// a device. <see cref="AudioVariable"/> "alsa" or "pulse" asks for that one alone.
+    /// </summary>
+    public static string SoundOutput() => SoundOutput(Environment.GetEnvironmentVariable(AudioVariable));
+
+    /// <summary>The outputs to try when <see cref="AudioVariable"/> holds <paramref name="asked"/>.</summary>
+    public static string SoundOutput(string? asked)
+    {
+        asked = asked?.Trim().ToLowerInvariant();
+        return asked is "alsa" or "pulse" ? asked : "alsa,pulse,any";
     }
 
     private static bool HasSoundDevice()

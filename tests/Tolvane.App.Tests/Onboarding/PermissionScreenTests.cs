@@ -36,6 +36,31 @@ public class PermissionScreenTests
     }
 
     [Theory]
+    // authorised, stored refusals
+    [InlineData(true, 0)]
+    [InlineData(true, 2)]
+    [InlineData(false, 0)]
+    [InlineData(false, 2)]
+    public void ContinueIfCameraAllowed_loads_a_returning_viewers_scene_once_and_leaves_the_panels_to_the_later_decision(bool authorised, int refusals)
+    {
+        using var f = new OnboardingFixture(VimoBuildType.Public, authorised, refusals);
+        var loads = new List<string>();
+        f.T.Runtime.Scenes.SceneLoaded += s => loads.Add(s.Name);
+
+        f.Screen.ContinueIfCameraAllowed();
+        Assert.Equal(authorised, ArTracker.Of(f.T.Runtime).IsInitialised);
+        Assert.Equal(!authorised, f.Canvas.ActiveSelf);
+        Assert.Equal("11", f.Panels);                  // no panel is decided here
+
+        // The title's fade ends later and asks again: the viewer who went on is not sent a second load.
+        f.Screen.ShowCameraRequestScreen();
+        f.T.Run(0.2);
+        Assert.Equal(authorised ? new[] { "PublicAR" } : Array.Empty<string>(), loads);
+        if (!authorised) Assert.Equal(refusals == 0 ? "10" : "01", f.Panels);
+        Assert.Equal(authorised ? 1 : 0, f.T.Logs.Count("AR tracker initialised"));
+    }
+
+    [Theory]
     // panel list ("-" = a missing entry), index, active panels afterwards (both start shown)
     [InlineData("RF", 0, "10")]
     [InlineData("RF", 1, "01")]

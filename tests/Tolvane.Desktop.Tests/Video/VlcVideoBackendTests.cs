@@ -162,6 +162,15 @@ public class VlcVideoBackendTests
     // libvlc's RV32 rows (blue, green, red, unused; padded to a pitch) become packed opaque RGBA, whatever the
     // width: whole groups of four pixels and the rest.
     [Theory]
+    // TOLVANE_AUDIO, libvlc's outputs tried: ALSA first (libvlc's PulseAudio output starts sound ahead of its picture)
+    [InlineData(null, "alsa,pulse,any")]
+    [InlineData("auto", "alsa,pulse,any")]
+    [InlineData(" Pulse ", "pulse")]
+    [InlineData("alsa", "alsa")]
+    public void Sound_is_tried_through_ALSA_before_PulseAudio_unless_one_is_asked_for(string? asked, string outputs) =>
+        Assert.Equal(outputs, VlcVideoBackend.SoundOutput(asked));
+
+    [Theory]
     [InlineData(1, 1)]
     [InlineData(4, 2)]
     [InlineData(7, 3)]

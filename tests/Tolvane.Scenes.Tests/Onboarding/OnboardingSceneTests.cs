@@ -71,6 +71,23 @@ public class OnboardingSceneTests
     }
 
     [Theory]
+    [InlineData("public")]
+    [InlineData("event")]
+    public void A_viewer_who_allowed_the_camera_before_reaches_the_AR_scene_before_the_title_is_in_and_loads_it_once(string build)
+    {
+        using var s = new Shipped(build, refusals: 0, authorised: true);
+        var loads = new List<string>();
+        s.T.Runtime.Scenes.SceneLoaded += scene => loads.Add(scene.Name);
+
+        s.T.RunUntil(() => s.Scene == "Main", maxSeconds: 0.3);   // the title's fade takes 0.6 s
+        Assert.Equal("Main", s.Scene);
+        s.T.Run(1);
+        Assert.Equal(new[] { "Main" }, loads);
+        Assert.Equal(1, s.T.Logs.Count("AR tracker initialised"));
+        Assert.Equal("", s.Problems);
+    }
+
+    [Theory]
     // build, stored refusals, camera allowed, scene reached, refused panel shown
     [InlineData("public", 1, false, "Onboarding", true)]
     [InlineData("event", 0, false, "Onboarding", false)]

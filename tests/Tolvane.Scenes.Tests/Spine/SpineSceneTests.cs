@@ -23,6 +23,9 @@ public class SpineSceneTests
         var names = sceneList.Split(',');
         var controllerTypes = controllers.Split(',');
         Assert.Equal(names, t.Runtime.Scenes.Source.SceneNames);
+        // A first visit: the onboarding stays on its panels (a viewer who allowed the camera before would go on to
+        // the AR scene at once) while this test loads each scene itself.
+        Tolvane.Engine.Device.DeviceService.Of(t.Runtime).SetCameraPermission(Tolvane.Engine.Device.CameraPermission.NotDetermined);
 
         // Scene 0 unpacks the media and hands over to the onboarding.
         shipped.RunUntilScene("Onboarding");
