@@ -6,5 +6,5 @@ namespace Tolvane.Bench;
 internal static class ApplicationComponents
 {
     [ModuleInitializer]
-    internal static void Register() => Tolvane.Engine.ComponentTypes.Register(typeof(Tolvane.App.Core.Vimo).Assembly);
+    internal static void Register() => Tolvane.Engine.Scenes.ComponentTypes.Register(typeof(Tolvane.App.Core.Vimo).Assembly);
 }

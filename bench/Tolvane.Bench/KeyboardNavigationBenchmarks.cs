@@ -1,6 +1,5 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
-using Tolvane.Engine;
 using Tolvane.Engine.Events;
 using Tolvane.Engine.UI;
 using Tolvane.TestSupport;
@@ -24,7 +23,7 @@ public class KeyboardNavigationBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        runtime = UiButtonGrid.Build(Elements, labels: false);
+        runtime = UIButtonGrid.Build(Elements, labels: false);
         input = InputState.Of(runtime.Runtime);
         input.PointerPresent = false;
         runtime.Tick();

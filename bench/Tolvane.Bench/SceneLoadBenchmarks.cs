@@ -1,5 +1,8 @@
 using BenchmarkDotNet.Attributes;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
+using Tolvane.Engine.Resources;
+using Tolvane.Engine.Scenes;
 using Tolvane.TestSupport;
 
 namespace Tolvane.Bench;

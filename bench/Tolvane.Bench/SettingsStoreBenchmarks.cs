@@ -1,6 +1,6 @@
-using Tolvane.Settings.Sqlite;
 using BenchmarkDotNet.Attributes;
-using Tolvane.Engine;
+using Tolvane.Engine.Logging;
+using Tolvane.Settings.Sqlite;
 
 namespace Tolvane.Bench;
 

@@ -1,7 +1,7 @@
 using System.Text;
 using BenchmarkDotNet.Attributes;
 using Tolvane.App.Subtitles;
-using Tolvane.Engine;
+using Tolvane.Engine.Resources;
 
 namespace Tolvane.Bench;
 

@@ -1,6 +1,6 @@
 using OpenCvSharp;
 using Tolvane.Desktop.Vision;
-using Tolvane.Engine;
+using Tolvane.Engine.Logging;
 using Tolvane.Targets;
 
 namespace Tolvane.Bench;

@@ -2,7 +2,8 @@ using BenchmarkDotNet.Attributes;
 using OpenCvSharp;
 using Tolvane.Desktop.Tests.Vision;
 using Tolvane.Desktop.Vision;
-using Tolvane.Engine;
+using Tolvane.Engine.Logging;
+using Tolvane.Engine.Resources;
 
 namespace Tolvane.Bench;
 

@@ -3,9 +3,9 @@ using System.Numerics;
 using OpenCvSharp;
 using Tolvane.Desktop.Tests.Vision;
 using Tolvane.Desktop.Vision;
-using Tolvane.Engine;
 using Tolvane.Engine.AR;
 using static Tolvane.Desktop.Tests.Vision.SyntheticViews;
+using Tolvane.Engine.Resources;
 
 namespace Tolvane.Bench;
 

@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Tolvane.Engine;
+using Tolvane.Engine.Logging;
 using Tolvane.Engine.Tweens;
 using Tolvane.Engine.UI;
 using Tolvane.TestSupport;
@@ -23,9 +23,9 @@ public class TweenFrameBenchmark
         for (int i = 0; i < Tweens; i++)
         {
             var obj = runtime.Create("Element" + i);
-            var rect = obj.AddComponent<UiRect>();
-            obj.AddComponent<UiImage>();
-            runtime.Create("Label", obj).AddComponent<UiText>();
+            var rect = obj.AddComponent<UIRect>();
+            obj.AddComponent<UIImage>();
+            runtime.Create("Label", obj).AddComponent<UIText>();
             if (i % 2 == 0) Tweening.Alpha(rect, 1f, 1e6f, includeChildren: true).WithEase(EaseKind.SineInOut);
             else Tweening.SizeDelta(rect, new System.Numerics.Vector2(500, 300), 1e6f).WithEase(EaseKind.BackOut);
         }

@@ -1,6 +1,7 @@
-using Tolvane.Settings.Sqlite;
 using Tolvane.Desktop.Hosting;
-using Tolvane.Engine;
+using Tolvane.Engine.Logging;
+using Tolvane.Engine.Settings;
+using Tolvane.Settings.Sqlite;
 
 namespace Tolvane.Desktop;
 

@@ -2,6 +2,8 @@ using System.Text;
 using Microsoft.Data.Sqlite;
 
 using Tolvane.Engine;
+using Tolvane.Engine.Settings;
+using Tolvane.Engine.Logging;
 
 namespace Tolvane.Settings.Sqlite;
 

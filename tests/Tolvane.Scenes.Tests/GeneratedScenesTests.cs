@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Tolvane.Engine;
+using Tolvane.Engine.Resources;
 
 namespace Tolvane.Scenes.Tests;
 

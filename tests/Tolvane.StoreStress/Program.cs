@@ -10,6 +10,8 @@ using Tolvane.Settings.Sqlite;
 //   unpack ARCHIVE ENTRY FOLDER DEST   unpacks one entry, prints "written N", "unchanged" or "error KIND message"
 using Tolvane.Engine;
 using Tolvane.Engine.Content;
+using Tolvane.Engine.Logging;
+using Tolvane.Engine.Settings;
 
 if (args.Length < 2)
 {

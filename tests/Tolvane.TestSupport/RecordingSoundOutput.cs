@@ -1,4 +1,4 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Media;
 
 namespace Tolvane.TestSupport;

@@ -1,5 +1,5 @@
-using Tolvane.Engine;
 using Tolvane.Engine.AR;
+using Tolvane.Engine.Core;
 
 namespace Tolvane.TestSupport;
 
@@ -22,7 +22,7 @@ public sealed class ScriptedTracker : ITrackerBackend
     public static ScriptedTracker Install(Runtime runtime, bool initialise = true)
     {
         var s = new ScriptedTracker();
-        var tracker = ArTracker.Of(runtime);
+        var tracker = ARTracker.Of(runtime);
         tracker.Backend = s;
         if (initialise) tracker.Initialise();
         return s;

@@ -1,4 +1,7 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
+using Tolvane.Engine.Scenes;
+using Tolvane.Engine.Settings;
 
 namespace Tolvane.TestSupport;
 

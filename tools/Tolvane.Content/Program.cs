@@ -71,7 +71,7 @@ public static class Program
     {
         if (!Directory.Exists(Path.Combine(content, Tolvane.Desktop.Vision.TargetLibrary.ImageFolder))) return;
         var sink = new WarningSink();
-        Tolvane.Engine.Log.AddSink(sink);
+        Tolvane.Engine.Logging.Log.AddSink(sink);
         try
         {
             using var library = Tolvane.Desktop.Vision.TargetLibrary.Load(content, Tolvane.Desktop.Vision.TargetLibrary.DefaultCacheFolder(content));
@@ -82,15 +82,15 @@ public static class Program
         {
             Console.Error.WriteLine($"tolvane-content: warning: the target images could not be rated: {e.Message}");
         }
-        finally { Tolvane.Engine.Log.RemoveSink(sink); }
+        finally { Tolvane.Engine.Logging.Log.RemoveSink(sink); }
     }
 
     // Warnings of the target loading (an image too small, an unreadable one) reach the console.
-    private sealed class WarningSink : Tolvane.Engine.ILogSink
+    private sealed class WarningSink : Tolvane.Engine.Logging.ILogSink
     {
-        public void Write(Tolvane.Engine.LogEntry entry)
+        public void Write(Tolvane.Engine.Logging.LogEntry entry)
         {
-            if (entry.Level != Tolvane.Engine.LogLevel.Info) Console.Error.WriteLine($"tolvane-content: warning: {entry.Message}");
+            if (entry.Level != Tolvane.Engine.Logging.LogLevel.Info) Console.Error.WriteLine($"tolvane-content: warning: {entry.Message}");
         }
     }
 

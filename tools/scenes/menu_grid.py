@@ -37,9 +37,9 @@ def tile(index, name):
     col, row = index % COLUMNS, index // COLUMNS
     rows = (len(SUBJECTS) + COLUMNS - 1) // COLUMNS
     return {"name": name, "instance": "MenuTile", "overrides": {
-        "#UiRect": {"AnchorMin": [col / COLUMNS, 1 - (row + 1) / rows], "AnchorMax": [(col + 1) / COLUMNS, 1 - row / rows]},
-        "Picture#UiImage": {"Sprite": f"media/targets/{name}.png"},
-        "Name#UiText": {"Text": name},
+        "#UIRect": {"AnchorMin": [col / COLUMNS, 1 - (row + 1) / rows], "AnchorMax": [(col + 1) / COLUMNS, 1 - row / rows]},
+        "Picture#UIImage": {"Sprite": f"media/targets/{name}.png"},
+        "Name#UIText": {"Text": name},
     }}
 
 
@@ -48,7 +48,7 @@ def grid():
         "//": "Made by tools/scenes/menu_grid.py: change the script, run it and check both in.",
         "objects": [{
             "name": "Grid",
-            "components": [{"type": "UiRect", "AnchorMin": GRID_MIN, "AnchorMax": GRID_MAX, "Pivot": [0.5, 0.5],
+            "components": [{"type": "UIRect", "AnchorMin": GRID_MIN, "AnchorMax": GRID_MAX, "Pivot": [0.5, 0.5],
                             "AnchoredPosition": [0, 0], "SizeDelta": [0, 0]}],
             "children": [tile(i, n) for i, n in enumerate(SUBJECTS)],
         }],

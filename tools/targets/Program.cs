@@ -22,7 +22,7 @@ public static class Program
     public static int Main(string[] args)
     {
         string command = args.Length > 0 ? args[0] : "";
-        string content = args.Length > 1 ? args[1] : Tolvane.Engine.ContentFolder.Locate() ?? "content";
+        string content = args.Length > 1 ? args[1] : Tolvane.Engine.Resources.ContentFolder.Locate() ?? "content";
         switch (command)
         {
             case "images":

@@ -1,8 +1,11 @@
 using System.Collections;
 using Tolvane.App.Subtitles;
-using Tolvane.Engine;
 using Tolvane.Engine.AR;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
 using Tolvane.Engine.Media;
+using Tolvane.Engine.Resources;
+using Tolvane.Engine.Routines;
 
 namespace Tolvane.App.AR;
 

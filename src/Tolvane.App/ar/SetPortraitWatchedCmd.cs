@@ -1,6 +1,6 @@
 using Tolvane.App.Commands;
 using Tolvane.App.Core;
-using Tolvane.Engine;
+using Tolvane.Engine.Logging;
 
 namespace Tolvane.App.AR;
 

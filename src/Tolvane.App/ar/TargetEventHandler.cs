@@ -1,5 +1,5 @@
-using Tolvane.Engine;
 using Tolvane.Engine.AR;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Media;
 using Tolvane.Engine.UI;
 
@@ -50,7 +50,7 @@ public class TargetEventHandler : Component, ITargetStatusHandler
         // All three lists are gathered before any switch changes.
         var renderers = GetComponentsInChildren<Renderer>(includeInactive: true);
         var colliders = GetComponentsInChildren<Collider>(includeInactive: true);
-        var canvases = GetComponentsInChildren<UiCanvas>(includeInactive: true);
+        var canvases = GetComponentsInChildren<UICanvas>(includeInactive: true);
         foreach (var r in renderers) r.Enabled = on;
         foreach (var c in colliders) c.Enabled = on;
         foreach (var c in canvases) c.Enabled = on;

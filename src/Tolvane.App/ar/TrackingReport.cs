@@ -1,5 +1,5 @@
-using Tolvane.Engine;
 using Tolvane.Engine.AR;
+using Tolvane.Engine.Logging;
 
 namespace Tolvane.App.AR;
 

@@ -1,7 +1,8 @@
 using System.Collections;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Events;
 using Tolvane.Engine.Media;
+using Tolvane.Engine.Routines;
 
 namespace Tolvane.App.AR;
 
@@ -39,5 +40,5 @@ public class PublicVideoControl : Component
         if (vid != null) vid.EndReached -= PlayerEndReached;
     }
 
-    public void PlayerEndReached(VideoPlayer vp) => InputRouter.Send(videoObj, UiEventKind.Submit, InputRouter.NewRecord(Runtime));
+    public void PlayerEndReached(VideoPlayer vp) => InputRouter.Send(videoObj, UIEventKind.Submit, InputRouter.NewRecord(Runtime));
 }

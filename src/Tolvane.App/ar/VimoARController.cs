@@ -1,9 +1,11 @@
 using Tolvane.App.Core;
 using Tolvane.App.Subtitles;
-using Tolvane.Engine;
 using Tolvane.Engine.AR;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Events;
+using Tolvane.Engine.Logging;
 using Tolvane.Engine.Media;
+using Tolvane.Engine.Routines;
 
 namespace Tolvane.App.AR;
 
@@ -68,9 +70,9 @@ public class VimoARController : Component
     private System.Collections.IEnumerator ShowResetNotice()
     {
         LowerOthers(resetUI);
-        Send(resetUI, UiEventKind.PointerUp);
+        Send(resetUI, UIEventKind.PointerUp);
         yield return new WaitSeconds(ResetNoticeSeconds);
-        Send(resetUI, UiEventKind.PointerDown);
+        Send(resetUI, UIEventKind.PointerDown);
     }
 
     /// <summary>Collects the active handlers of both kinds in the loaded scenes and finds the subtitle displayer.</summary>
@@ -89,31 +91,31 @@ public class VimoARController : Component
         if (portraitUI != null && portraitUI.ActiveInHierarchy)
         {
             LowerOthers(portraitUI);
-            Send(portraitUI, UiEventKind.PointerUp);
+            Send(portraitUI, UIEventKind.PointerUp);
         }
     }
 
     public void TutorialFound()
     {
         LowerOthers(tutorialUI);
-        Send(tutorialUI, UiEventKind.PointerUp);
+        Send(tutorialUI, UIEventKind.PointerUp);
         seenTutorial = true;
     }
 
     /// <summary>The portrait's story is on view: its hint panel goes.</summary>
     public void LowerPortraitPanel()
     {
-        if (portraitUI != null) Send(portraitUI, UiEventKind.PointerDown);
+        if (portraitUI != null) Send(portraitUI, UIEventKind.PointerDown);
     }
 
     // The panels share one band at the top of the screen: raising one lowers whichever other is up.
     private void LowerOthers(SceneObject? raising)
     {
         foreach (var panel in new[] { tutorialUI, portraitUI, videoLostUI, resetUI })
-            if (panel != null && !ReferenceEquals(panel, raising) && panel.Exists()) Send(panel, UiEventKind.PointerDown);
+            if (panel != null && !ReferenceEquals(panel, raising) && panel.Exists()) Send(panel, UIEventKind.PointerDown);
     }
 
-    public void TutorialLost() => Send(tutorialUI, UiEventKind.PointerDown);
+    public void TutorialLost() => Send(tutorialUI, UIEventKind.PointerDown);
 
     /// <summary>The reset target was found: the scene "Main" replaces the loaded scenes (at the start of the next frame).</summary>
     public void ResetFound() => Runtime!.Scenes.LoadScene(MainSceneName);
@@ -122,12 +124,12 @@ public class VimoARController : Component
     {
         if (videoLostUI == null) return;
         LowerOthers(videoLostUI);
-        Send(videoLostUI, UiEventKind.PointerUp);
+        Send(videoLostUI, UIEventKind.PointerUp);
     }
 
     public void HideVideoLost()
     {
-        if (videoLostUI != null) Send(videoLostUI, UiEventKind.PointerDown);
+        if (videoLostUI != null) Send(videoLostUI, UIEventKind.PointerDown);
     }
 
     public void SetActiveVideo(VideoPlayer newActiveVideo) => activeVideo = newActiveVideo;
@@ -245,7 +247,7 @@ public class VimoARController : Component
 
     private static VimoBuildType? BuildType => Vimo.GetVimoBuildSettings()?.buildType;
 
-    private void Send(SceneObject? target, UiEventKind kind)
+    private void Send(SceneObject? target, UIEventKind kind)
     {
         if (target == null) return;
         InputRouter.Send(target, kind, InputRouter.NewRecord(Runtime));

@@ -1,4 +1,4 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Events;
 
 namespace Tolvane.App.Commands;
@@ -17,7 +17,7 @@ public class AutoExecuteEvent : Component
         foreach (var obj in objectsToTrigger)
         {
             if (!obj.Exists() || !obj!.ActiveInHierarchy) continue;
-            InputRouter.Send(obj, UiEventKind.PointerUp, InputRouter.NewRecord(Runtime));
+            InputRouter.Send(obj, UIEventKind.PointerUp, InputRouter.NewRecord(Runtime));
         }
     }
 }

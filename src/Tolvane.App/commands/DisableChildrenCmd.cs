@@ -1,4 +1,3 @@
-using Tolvane.Engine;
 
 namespace Tolvane.App.Commands;
 

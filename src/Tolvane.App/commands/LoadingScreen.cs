@@ -1,5 +1,6 @@
 using System.Globalization;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
 
 namespace Tolvane.App.Commands;
 

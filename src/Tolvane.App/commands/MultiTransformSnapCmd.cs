@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
 
 namespace Tolvane.App.Commands;
 

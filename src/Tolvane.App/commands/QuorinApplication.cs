@@ -1,4 +1,6 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Gui;
+using Tolvane.Engine.Logging;
 
 namespace Tolvane.App.Commands;
 

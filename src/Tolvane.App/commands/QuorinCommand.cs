@@ -1,4 +1,4 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
 
 namespace Tolvane.App.Commands;
 

@@ -1,4 +1,5 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
 
 namespace Tolvane.App.Commands;
 

@@ -1,4 +1,4 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Logging;
 
 namespace Tolvane.App.Commands;
 

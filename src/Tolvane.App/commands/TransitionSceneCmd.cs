@@ -1,6 +1,8 @@
 using System.Collections;
-using Tolvane.Engine;
 using Tolvane.Engine.AR;
+using Tolvane.Engine.Logging;
+using Tolvane.Engine.Routines;
+using Tolvane.Engine.Scenes;
 
 namespace Tolvane.App.Commands;
 
@@ -52,7 +54,7 @@ public class TransitionSceneCmd : QuorinCommand
         var rt = Runtime!;
         asyncOperation = rt.Scenes.LoadSceneAsync(sceneName);
         asyncOperation.AllowActivation = false;
-        ArTracker.Of(rt).Initialise();
+        ARTracker.Of(rt).Initialise();
         while (!asyncOperation.IsDone)
         {
             yield return null;

@@ -2,9 +2,11 @@ using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using Tolvane.App.Commands;
-using Tolvane.Engine;
 using Tolvane.Engine.AR;
 using Tolvane.Engine.Content;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
+using Tolvane.Engine.Routines;
 using Tolvane.Engine.UI;
 
 namespace Tolvane.App.Content;
@@ -25,9 +27,9 @@ namespace Tolvane.App.Content;
 public class DownloadObb : Component
 {
     public string[] filesToExtract = { "ARData/yourdatafile.dat", "ARData/yourxmlfile.xml", "somevideo.mp4" };
-    public UiText? downloadLabel;
+    public UIText? downloadLabel;
     public SceneObject? infoGraphic;
-    public ArCamera? ar_Camera;
+    public ARCamera? ar_Camera;
     private string? expPath;
     private bool downloadStarted;
 
@@ -106,7 +108,7 @@ public class DownloadObb : Component
         if (infoGraphic != null)
         {
             infoGraphic.SetActive(true);
-            downloadLabel = infoGraphic.GetComponent<UiText>();
+            downloadLabel = infoGraphic.GetComponent<UIText>();
         }
 
         var dataFolder = rt.DataFolder;

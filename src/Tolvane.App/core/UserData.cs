@@ -1,4 +1,7 @@
-using Tolvane.Engine;
+using Tolvane.App.Onboarding;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
+using Tolvane.Engine.Settings;
 
 namespace Tolvane.App.Core;
 

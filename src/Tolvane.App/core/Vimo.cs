@@ -1,6 +1,7 @@
 using Tolvane.App.Commands;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Events;
+using Tolvane.Engine.Logging;
 
 namespace Tolvane.App.Core;
 

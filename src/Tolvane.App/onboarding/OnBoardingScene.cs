@@ -1,5 +1,5 @@
 using System.Collections;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
 
 namespace Tolvane.App.Onboarding;
 

@@ -1,6 +1,7 @@
 using System.Collections;
-using Tolvane.Engine;
 using Tolvane.Engine.AR;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Scenes;
 
 namespace Tolvane.App.Onboarding;
 
@@ -26,16 +27,16 @@ internal static class OnboardingSteps
     }
 
     /// <summary>Initialises the AR tracker and starts loading the scene in the background.</summary>
-    public static SceneLoadOperation StartArScene(Runtime runtime, string sceneName)
+    public static SceneLoadOperation StartARScene(Runtime runtime, string sceneName)
     {
-        ArTracker.Of(runtime).Initialise();
+        ARTracker.Of(runtime).Initialise();
         return runtime.Scenes.LoadSceneAsync(sceneName);
     }
 
     /// <summary>Starts the AR scene and waits a frame at a time until its load is done.</summary>
     public static IEnumerator LoadAndWait(Runtime runtime, string sceneName)
     {
-        var load = StartArScene(runtime, sceneName);
+        var load = StartARScene(runtime, sceneName);
         while (!load.IsDone) yield return null;
     }
 

@@ -1,5 +1,4 @@
 using Tolvane.App.Commands;
-using Tolvane.Engine;
 using Tolvane.Engine.Device.Android;
 
 namespace Tolvane.App.Onboarding;

@@ -1,5 +1,6 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Device;
+using Tolvane.Engine.Scenes;
 
 namespace Tolvane.App.Onboarding;
 

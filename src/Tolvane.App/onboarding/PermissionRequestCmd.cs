@@ -1,5 +1,5 @@
 using Tolvane.App.Commands;
-using Tolvane.Engine;
+using Tolvane.Engine.Scenes;
 
 namespace Tolvane.App.Onboarding;
 

@@ -1,8 +1,9 @@
 using System.Collections;
 using Tolvane.App.Core;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Device;
 using Tolvane.Engine.Events;
+using Tolvane.Engine.Logging;
 
 namespace Tolvane.App.Onboarding;
 
@@ -54,7 +55,7 @@ public class PermissionScreen : Component
         if (arSceneStarted) return;
         if (DeviceService.Of(Runtime!).CameraAuthorized)
         {
-            StartArSceneAtOnce();
+            StartARSceneAtOnce();
             return;
         }
         if (Progress() is not { } progress) return;
@@ -69,10 +70,10 @@ public class PermissionScreen : Component
     /// </summary>
     public void ContinueIfCameraAllowed()
     {
-        if (!arSceneStarted && DeviceService.Of(Runtime!).CameraAuthorized) StartArSceneAtOnce();
+        if (!arSceneStarted && DeviceService.Of(Runtime!).CameraAuthorized) StartARSceneAtOnce();
     }
 
-    private void StartArSceneAtOnce()
+    private void StartARSceneAtOnce()
     {
         arSceneStarted = true;
         StartRoutine(LoadCameraSceneCo(), nameof(LoadCameraSceneCo));
@@ -103,7 +104,7 @@ public class PermissionScreen : Component
             return;
         }
         fadeScreen!.SetActive(true);
-        InputRouter.Send(fadeScreen, UiEventKind.PointerDown, InputRouter.NewRecord(Runtime));
+        InputRouter.Send(fadeScreen, UIEventKind.PointerDown, InputRouter.NewRecord(Runtime));
     }
 
     /// <summary>Ends onboarding: completion under both keys, then the AR scene starts loading (not waited for).</summary>
@@ -111,7 +112,7 @@ public class PermissionScreen : Component
     {
         Progress()?.CompletedOnboarding();
         OnboardingSteps.StoreFlag(Runtime!, OnboardingSteps.OnBoardingCompleteKey);
-        OnboardingSteps.StartArScene(Runtime!, SceneToLoad);
+        OnboardingSteps.StartARScene(Runtime!, SceneToLoad);
     }
 
     private IEnumerator LoadCameraSceneCo() => OnboardingSteps.LoadAndWait(Runtime!, SceneToLoad);

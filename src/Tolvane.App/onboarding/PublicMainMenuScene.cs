@@ -1,9 +1,10 @@
 using System.Collections;
-using Tolvane.Engine;
+using Tolvane.App.Core;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Events;
 using Tolvane.Engine.Media;
 
-namespace Tolvane.App.Core;
+namespace Tolvane.App.Onboarding;
 
 /// <summary>
 /// Controller of the Public build's main menu scene: its watched markers, its subtitle prompt and its off-screen
@@ -41,7 +42,7 @@ public class PublicMainMenuScene : VimoScene
     /// <summary>Starts the AR tracker, restores the watched markers from the progress store and follows its changes. Derived menus may override it.</summary>
     public override void Activate()
     {
-        Tolvane.Engine.AR.ArTracker.Of(Runtime!).Initialise();
+        Tolvane.Engine.AR.ARTracker.Of(Runtime!).Initialise();
         RestoreWatchedMarkers();
     }
 
@@ -111,10 +112,10 @@ public class PublicMainMenuScene : VimoScene
     {
         if (!haveAskedForSubs)
         {
-            InputRouter.Send(objToSend, UiEventKind.Submit, InputRouter.NewRecord(Runtime));
+            InputRouter.Send(objToSend, UIEventKind.Submit, InputRouter.NewRecord(Runtime));
             haveAskedForSubs = true;
         }
         while (!haveDoneSubs) yield return null;
-        InputRouter.Send(objToSend, UiEventKind.Cancel, InputRouter.NewRecord(Runtime));
+        InputRouter.Send(objToSend, UIEventKind.Cancel, InputRouter.NewRecord(Runtime));
     }
 }

@@ -1,5 +1,4 @@
 using System.Collections;
-using Tolvane.Engine;
 using Tolvane.Engine.Device;
 
 namespace Tolvane.App.Onboarding;

@@ -1,8 +1,10 @@
 using System.Globalization;
-using Tolvane.Engine;
+using Tolvane.App.Core;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Settings;
 using Tolvane.Engine.UI;
 
-namespace Tolvane.App.Core;
+namespace Tolvane.App.Onboarding;
 
 /// <summary>
 /// Shows how many portraits the viewer has watched ("4 of 15 watched") on a text of the menu, counted as the
@@ -12,7 +14,7 @@ namespace Tolvane.App.Core;
 /// </summary>
 public class WatchedCountLabel : Component
 {
-    public UiText? label;
+    public UIText? label;
     private double nextRead;
     private UserData? followed;
 
@@ -51,7 +53,7 @@ public class WatchedCountLabel : Component
     {
         if (Runtime is not { } rt) return;
         nextRead = rt.Clock.UnscaledTime + 0.5;
-        var text = label ?? GetComponent<UiText>();
+        var text = label ?? GetComponent<UIText>();
         if (text != null) text.Text = Describe(CountWatched(rt.Settings));
     }
 }

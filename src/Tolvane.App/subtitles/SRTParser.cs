@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Text;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
+using Tolvane.Engine.Resources;
 
 namespace Tolvane.App.Subtitles;
 

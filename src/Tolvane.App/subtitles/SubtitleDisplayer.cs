@@ -1,5 +1,8 @@
 using System.Collections;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
+using Tolvane.Engine.Resources;
+using Tolvane.Engine.Routines;
 using Tolvane.Engine.Tweens;
 using Tolvane.Engine.UI;
 
@@ -17,14 +20,14 @@ public class SubtitleDisplayer : Component
     /// <summary>The SubRip file to show; a run reads it when it begins.</summary>
     public TextAsset? Subtitle;
     /// <summary>Slots of the pair in use, chosen when the component starts.</summary>
-    public UiText? currentTextA;
-    public UiText? currentTextB;
+    public UIText? currentTextA;
+    public UIText? currentTextB;
     /// <summary>The standard pair (required).</summary>
-    public UiText? TextA;
-    public UiText? TextB;
+    public UIText? TextA;
+    public UIText? TextB;
     /// <summary>The phone pair, used when <see cref="mobileUI"/> is active at start.</summary>
-    public UiText? TextMobile;
-    public UiText? TextMobile2;
+    public UIText? TextMobile;
+    public UIText? TextMobile2;
     /// <summary>The phone layout, switched on by the device-class selection.</summary>
     public SceneObject? mobileUI;
 
@@ -216,18 +219,18 @@ public class SubtitleDisplayer : Component
         }
     }
 
-    private IEnumerator FadeTextIn(UiText text)
+    private IEnumerator FadeTextIn(UIText text)
     {
         yield return Fade(text, text.Color.WithAlpha(1f), SineEase.In);
     }
 
-    private IEnumerator FadeTextOut(UiText text)
+    private IEnumerator FadeTextOut(UIText text)
     {
         yield return Fade(text, text.Color.WithAlpha(0f), SineEase.Out);
     }
 
     /// <summary>Tweens the text's colour toward <paramref name="toColor"/> over <see cref="FadeTime"/> and waits for it.</summary>
-    private IEnumerator Fade(UiText text, Color toColor, Func<float, float> ease)
+    private IEnumerator Fade(UIText text, Color toColor, Func<float, float> ease)
     {
         fades.RemoveAll(f => f.IsComplete);
         var tween = ColorTween.Start(Runtime, () => text.Color, c => text.Color = c, toColor, FadeTime, ease);
@@ -242,7 +245,7 @@ public class SubtitleDisplayer : Component
         fades.Clear();
     }
 
-    private static void SetText(UiText? text, string value)
+    private static void SetText(UIText? text, string value)
     {
         if (text != null) text.Text = value;
     }

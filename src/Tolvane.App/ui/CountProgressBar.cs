@@ -1,10 +1,10 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.UI;
 
-namespace Tolvane.App.Ui;
+namespace Tolvane.App.UI;
 
 /// <summary>
 /// A progress bar that follows a count shown in a text ("Extracting File 3 of 16"): the fill rectangle's right
@@ -12,8 +12,8 @@ namespace Tolvane.App.Ui;
 /// </summary>
 public partial class CountProgressBar : Component
 {
-    public UiText? source;
-    public UiRect? fill;
+    public UIText? source;
+    public UIRect? fill;
 
     [GeneratedRegex(@"(\d+)\s+of\s+(\d+)\s*$")]
     private static partial Regex CountPattern();

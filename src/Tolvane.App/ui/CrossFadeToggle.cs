@@ -1,9 +1,10 @@
 using System.Numerics;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
 using Tolvane.Engine.Tweens;
 using Tolvane.Engine.UI;
 
-namespace Tolvane.App.Ui;
+namespace Tolvane.App.UI;
 
 /// <summary>
 /// Cross-fades two UI groups with the toggle on its object: the on-state group fades in and the off-state group out
@@ -13,13 +14,13 @@ public class CrossFadeToggle : Component
 {
     internal const float FadeTime = 0.2f;
 
-    private UiToggle? mToggle;
-    public UiGroup? onGroup;
-    public UiGroup? offGroup;
+    private UIToggle? mToggle;
+    public UIGroup? onGroup;
+    public UIGroup? offGroup;
 
     protected override void OnCreated()
     {
-        mToggle = GetComponent<UiToggle>();
+        mToggle = GetComponent<UIToggle>();
         if (mToggle == null)
         {
             Log.Warning($"CrossFadeToggle on '{Owner}' has no toggle on its object");
@@ -44,20 +45,20 @@ public class CrossFadeToggle : Component
     /// </summary>
     public void SetUpForAuthoring()
     {
-        if (Owner.Transform.ChildCount == 0 || Owner.GetComponentsInChildren<UiGroup>().Count <= 1) SetUpGroup();
+        if (Owner.Transform.ChildCount == 0 || Owner.GetComponentsInChildren<UIGroup>().Count <= 1) SetUpGroup();
     }
 
     /// <summary>Builds "On State Canvas Group" (alpha 0) and "Off State Canvas Group" (alpha 1) under the object, both covering it.</summary>
     public void SetUpGroup()
     {
         var on = NewChild("On State Canvas Group");
-        onGroup = on.AddComponent<UiGroup>();
+        onGroup = on.AddComponent<UIGroup>();
         on.Transform.SetParent(Owner.Transform, keepWorldPose: false);
         CreateStretchRect(on);
         onGroup.Alpha = 0f;
 
         var off = NewChild("Off State Canvas Group");
-        offGroup = off.AddComponent<UiGroup>();
+        offGroup = off.AddComponent<UIGroup>();
         off.Transform.SetParent(Owner.Transform, keepWorldPose: false);
         CreateStretchRect(off);
     }
@@ -68,7 +69,7 @@ public class CrossFadeToggle : Component
     /// <summary>Gives <paramref name="go"/> a UI rectangle that covers its parent exactly.</summary>
     public void CreateStretchRect(SceneObject go)
     {
-        var rect = go.AddComponent<UiRect>();
+        var rect = go.AddComponent<UIRect>();
         rect.AnchoredPosition = Vector2.Zero;
         rect.AnchorMax = Vector2.One;
         rect.AnchorMin = Vector2.Zero;

@@ -1,7 +1,7 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Device;
 
-namespace Tolvane.App.Ui;
+namespace Tolvane.App.UI;
 
 /// <summary>
 /// Lets the screen turn between portrait and landscape left, and shows the portrait or the landscape canvas to

@@ -1,7 +1,7 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Device;
 
-namespace Tolvane.App.Ui;
+namespace Tolvane.App.UI;
 
 /// <summary>Forces one screen orientation while enabled and sets another when disabled.</summary>
 public class ScreenRotation : Component

@@ -1,9 +1,10 @@
 using System.Numerics;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Events;
+using Tolvane.Engine.Logging;
 using Tolvane.Engine.UI;
 
-namespace Tolvane.App.Ui;
+namespace Tolvane.App.UI;
 
 /// <summary>
 /// Turns a scroll view whose content holds a row (or column) of pages into a paged gallery. At start it lays the
@@ -29,9 +30,9 @@ public class ScrollSnapRect : Component, IReceivesBeginDrag, IReceivesDrag, IRec
     public SceneObject? galleryOneDots;
 
     private int _fastSwipeThresholdMaxLimit;
-    private UiScrollView? _scrollView;
-    private UiRect? _scrollViewRect;
-    private UiRect? _container;
+    private UIScrollView? _scrollView;
+    private UIRect? _scrollViewRect;
+    private UIRect? _container;
     private bool _horizontal;
     private int _pageCount;
     private int _currentPage;
@@ -43,7 +44,7 @@ public class ScrollSnapRect : Component, IReceivesBeginDrag, IReceivesDrag, IRec
     private Vector2 _startPosition;
     private bool _showPageSelection;
     private int _previousPageSelectionIndex;
-    private List<UiImage?>? _pageSelectionImages;
+    private List<UIImage?>? _pageSelectionImages;
 
     public int CurrentPage => _currentPage;
     public int PageCount => _pageCount;
@@ -56,8 +57,8 @@ public class ScrollSnapRect : Component, IReceivesBeginDrag, IReceivesDrag, IRec
 
     protected override void OnBegin()
     {
-        _scrollView = GetComponent<UiScrollView>();
-        _scrollViewRect = GetComponent<UiRect>();
+        _scrollView = GetComponent<UIScrollView>();
+        _scrollViewRect = GetComponent<UIRect>();
         _container = _scrollView?.Content;
         if (_scrollView == null || _scrollViewRect == null || _container == null)
         {
@@ -83,9 +84,9 @@ public class ScrollSnapRect : Component, IReceivesBeginDrag, IReceivesDrag, IRec
         if (prevButton != null) ButtonOf(prevButton)?.OnClick.AddListener(PreviousScreen);
     }
 
-    private static UiButton? ButtonOf(SceneObject obj)
+    private static UIButton? ButtonOf(SceneObject obj)
     {
-        var button = obj.GetComponent<UiButton>();
+        var button = obj.GetComponent<UIButton>();
         if (button == null) Log.Warning($"ScrollSnapRect: '{obj}' has no button to listen to");
         return button;
     }
@@ -113,7 +114,7 @@ public class ScrollSnapRect : Component, IReceivesBeginDrag, IReceivesDrag, IRec
         _pagePositions.Clear();
         for (int i = 0; i < _pageCount; i++)
         {
-            var page = _container.Transform.GetChild(i).Owner.GetComponent<UiRect>();
+            var page = _container.Transform.GetChild(i).Owner.GetComponent<UIRect>();
             var position = _horizontal
                 ? new Vector2(i * width - totalWidth / 2, 0)
                 : new Vector2(0, totalHeight / 2 - halfHeight - i * height);
@@ -163,10 +164,10 @@ public class ScrollSnapRect : Component, IReceivesBeginDrag, IReceivesDrag, IRec
         if (pageSelectionIcons != null && pageSelectionIcons.ChildCount == _pageCount)
         {
             _previousPageSelectionIndex = -1;
-            _pageSelectionImages = new List<UiImage?>();
+            _pageSelectionImages = new List<UIImage?>();
             for (int i = 0; i < pageSelectionIcons.ChildCount; i++)
             {
-                var img = pageSelectionIcons.GetChild(i).Owner.GetComponent<UiImage>();
+                var img = pageSelectionIcons.GetChild(i).Owner.GetComponent<UIImage>();
                 if (img == null) Log.Warning("Page selection icon at position " + i + " is missing Image component");
                 _pageSelectionImages.Add(img);
             }
@@ -190,7 +191,7 @@ public class ScrollSnapRect : Component, IReceivesBeginDrag, IReceivesDrag, IRec
         _previousPageSelectionIndex = aPageIndex;
     }
 
-    private static void ShowDot(UiImage? dot, Sprite? sprite)
+    private static void ShowDot(UIImage? dot, Sprite? sprite)
     {
         if (dot == null) return;
         dot.Sprite = sprite;

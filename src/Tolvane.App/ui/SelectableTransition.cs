@@ -1,8 +1,9 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Events;
+using Tolvane.Engine.Scenes;
 using Tolvane.Engine.UI;
 
-namespace Tolvane.App.Ui;
+namespace Tolvane.App.UI;
 
 /// <summary>
 /// Gives a UI element the normal / highlighted / pressed / disabled look of a control without being one. It follows
@@ -28,11 +29,11 @@ public class SelectableTransition : Component,
         Disabled = 3,
     }
 
-    private UiToggle? m_Toggle;
+    private UIToggle? m_Toggle;
     [SceneField] private Transition m_Transition = Transition.ColorTint;
     [SceneField] private ColorBlock m_Colors = ColorBlock.Default;
     [SceneField] private SpriteState m_SpriteState = new();
-    [SceneField] private UiGraphic? m_TargetGraphic;
+    [SceneField] private UIGraphic? m_TargetGraphic;
     private bool m_GroupsAllowInteraction = true;
     private SelectionState m_CurrentSelectionState = SelectionState.Normal;
     [SceneField] private bool m_Interactable = true;
@@ -42,9 +43,9 @@ public class SelectableTransition : Component,
     private bool hasSelection { get; set; }
 
     /// <summary>The target graphic when it is an image; setting it makes the image the target.</summary>
-    public UiImage? image
+    public UIImage? image
     {
-        get => m_TargetGraphic as UiImage;
+        get => m_TargetGraphic as UIImage;
         set => m_TargetGraphic = value;
     }
 
@@ -59,8 +60,8 @@ public class SelectableTransition : Component,
 
     protected override void OnCreated()
     {
-        if (m_TargetGraphic == null) m_TargetGraphic = GetComponent<UiGraphic>();
-        m_Toggle = GetComponent<UiToggle>();
+        if (m_TargetGraphic == null) m_TargetGraphic = GetComponent<UIGraphic>();
+        m_Toggle = GetComponent<UIToggle>();
         if (m_Toggle == null) return;
         Toggle(m_Toggle.IsOn);
         m_Toggle.NotifyValue();
@@ -88,9 +89,9 @@ public class SelectableTransition : Component,
 
     public bool IsPressed() => IsActive() && isPointerInside && isPointerDown;
 
-    public bool IsPressed(UiEventData? eventData) => IsPressed();
+    public bool IsPressed(UIEventData? eventData) => IsPressed();
 
-    public bool IsHighlighted(UiEventData? eventData)
+    public bool IsHighlighted(UIEventData? eventData)
     {
         if (!IsActive() || IsPressed()) return false;
         bool selected = hasSelection;
@@ -107,14 +108,14 @@ public class SelectableTransition : Component,
         return selected;
     }
 
-    protected void UpdateSelectionState(UiEventData? eventData)
+    protected void UpdateSelectionState(UIEventData? eventData)
     {
         if (IsPressed()) m_CurrentSelectionState = SelectionState.Pressed;
         else if (IsHighlighted(eventData)) m_CurrentSelectionState = SelectionState.Highlighted;
         else m_CurrentSelectionState = SelectionState.Normal;
     }
 
-    private void EvaluateAndTransitionToSelectionState(UiEventData? eventData)
+    private void EvaluateAndTransitionToSelectionState(UIEventData? eventData)
     {
         if (!IsActive()) return;
         UpdateSelectionState(eventData);
@@ -156,7 +157,7 @@ public class SelectableTransition : Component,
     private void StartColorTween(Color targetColor, bool instant)
     {
         if (m_TargetGraphic == null) return;
-        if (m_TargetGraphic is UiText text)
+        if (m_TargetGraphic is UIText text)
         {
             text.Color = targetColor;
             text.MarkForRebuild();
@@ -167,7 +168,7 @@ public class SelectableTransition : Component,
 
     private void DoSpriteSwap(Sprite? newSprite)
     {
-        if (m_TargetGraphic is UiImage img) img.OverrideSprite = newSprite;
+        if (m_TargetGraphic is UIImage img) img.OverrideSprite = newSprite;
     }
 
     protected void InstantClearState()
@@ -223,14 +224,14 @@ public class SelectableTransition : Component,
         EvaluateAndTransitionToSelectionState(eventData);
     }
 
-    public virtual void OnSelect(UiEventData eventData)
+    public virtual void OnSelect(UIEventData eventData)
     {
         if (m_Toggle != null) return;
         hasSelection = true;
         EvaluateAndTransitionToSelectionState(eventData);
     }
 
-    public virtual void OnDeselect(UiEventData eventData)
+    public virtual void OnDeselect(UIEventData eventData)
     {
         if (m_Toggle != null) return;
         hasSelection = false;

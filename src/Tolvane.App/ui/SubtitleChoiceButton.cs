@@ -1,8 +1,10 @@
 using Tolvane.App.Core;
-using Tolvane.Engine;
+using Tolvane.App.Onboarding;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
 using Tolvane.Engine.UI;
 
-namespace Tolvane.App.Ui;
+namespace Tolvane.App.UI;
 
 /// <summary>
 /// The menu's subtitle switch: its label shows the current choice ("Subtitles: on" / "Subtitles: off"), which is
@@ -11,8 +13,8 @@ namespace Tolvane.App.Ui;
 /// </summary>
 public class SubtitleChoiceButton : Component
 {
-    public UiCanvas? subtitleCanvas;
-    public UiText? label;
+    public UICanvas? subtitleCanvas;
+    public UIText? label;
     public PublicMainMenuScene? menu;
 
     public bool SubtitlesOn => subtitleCanvas?.Enabled ?? false;

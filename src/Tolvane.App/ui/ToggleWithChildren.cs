@@ -1,18 +1,19 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
 using Tolvane.Engine.Tweens;
 using Tolvane.Engine.UI;
 
-namespace Tolvane.App.Ui;
+namespace Tolvane.App.UI;
 
 /// <summary>Fades a UI group (what shows while the toggle on its object is on) in and out with the toggle, over 0.2 s.</summary>
 public class ToggleWithChildren : Component
 {
-    private UiToggle? mToggle;
-    public UiGroup? checkGroup;
+    private UIToggle? mToggle;
+    public UIGroup? checkGroup;
 
     protected override void OnCreated()
     {
-        mToggle = GetComponent<UiToggle>();
+        mToggle = GetComponent<UIToggle>();
         if (mToggle == null)
         {
             Log.Warning($"ToggleWithChildren on '{Owner}' has no toggle on its object");

@@ -1,9 +1,10 @@
 using System.Numerics;
-using Tolvane.Engine;
 using Tolvane.Engine.AR;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Scenes;
 using Tolvane.Engine.UI;
 
-namespace Tolvane.App.Ui;
+namespace Tolvane.App.UI;
 
 /// <summary>
 /// Keeps a UI element over a scene object: finds the anchor object by tag and name (again after every scene load)
@@ -15,7 +16,7 @@ public class UISceneObjectAnchor : Component
     public string anchorName = "Type the name of the anchor object here";
     public string anchorTag = "UIAnchor";
     private SceneObject? targetGO;
-    private UiGraphic? mGraphic;
+    private UIGraphic? mGraphic;
     private SceneManager? subscribedTo;
 
     /// <summary>The anchor followed; none when there is none or it no longer exists.</summary>
@@ -23,7 +24,7 @@ public class UISceneObjectAnchor : Component
 
     protected override void OnBegin()
     {
-        mGraphic = GetComponent<UiGraphic>();
+        mGraphic = GetComponent<UIGraphic>();
         LocateAnchors();
         subscribedTo = Runtime?.Scenes;
         if (subscribedTo != null) subscribedTo.SceneLoaded += OnSceneLoaded;
@@ -59,7 +60,7 @@ public class UISceneObjectAnchor : Component
         if (!targetGO.Exists()) return;
         if (Runtime is not { } rt || MainCamera.Find(rt) is not { } camera) return;
         var point = MainCamera.WorldToScreen(camera, targetGO!.Transform.Position, rt.Screen);
-        var rect = GetComponent<UiRect>();
+        var rect = GetComponent<UIRect>();
         if (rect != null && rect.Frame != null) rect.PivotScreenPosition = new Vector2(point.X, point.Y);
         else Transform.Position = point;
     }

@@ -1,8 +1,9 @@
-using Tolvane.Engine;
-using Tolvane.Engine.Device;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Device.Android;
+using Tolvane.Engine.Device;
+using Tolvane.Engine.Logging;
 
-namespace Tolvane.App.Ui;
+namespace Tolvane.App.UI;
 
 /// <summary>
 /// Decides once, when created, whether the device is a tablet (its unrotated orientation is landscape) or a phone,

@@ -1,8 +1,10 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
+using Tolvane.Engine.Scenes;
 using Tolvane.Engine.Tweens;
 using Tolvane.Engine.UI;
 
-namespace Tolvane.App.Ui;
+namespace Tolvane.App.UI;
 
 /// <summary>
 /// Base of the UI tweens: animates one value of its own UI element between two ends. Every operation starts one
@@ -19,7 +21,7 @@ public abstract class UITween : Component
     public float time = 1f;
     /// <summary>Wait in seconds before a tween begins.</summary>
     public float delay;
-    protected UiRect? m_Rect;
+    protected UIRect? m_Rect;
     public SceneEvent OnPlayFinished = new();
     public SceneEvent OnPlayReverseFinished = new();
 
@@ -47,11 +49,11 @@ public abstract class UITween : Component
     public bool CheckRect()
     {
         if (m_Rect.Exists()) return true;
-        m_Rect = GetComponent<UiRect>();
+        m_Rect = GetComponent<UIRect>();
         return m_Rect != null;
     }
 
-    protected override void OnCreated() => m_Rect = GetComponent<UiRect>();
+    protected override void OnCreated() => m_Rect = GetComponent<UIRect>();
 
     /// <summary>Gives a tween with a duration this component's ease, delay and, when given, completion event.</summary>
     protected Tween Configure(Tween started, SceneEvent? whenDone)
@@ -64,7 +66,7 @@ public abstract class UITween : Component
     }
 
     /// <summary>The cached rectangle, or a warning naming the element when it has none.</summary>
-    protected UiRect? RectOrWarn()
+    protected UIRect? RectOrWarn()
     {
         if (CheckRect()) return m_Rect;
         Log.Warning($"{GetType().Name} on '{Owner}' has no UI rectangle to tween");

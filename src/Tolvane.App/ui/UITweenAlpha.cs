@@ -1,7 +1,8 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Tweens;
+using Tolvane.Engine.UI;
 
-namespace Tolvane.App.Ui;
+namespace Tolvane.App.UI;
 
 /// <summary>Tweens the alpha of the graphics of its element (the element's own and those of its children).</summary>
 public class UITweenAlpha : UITween

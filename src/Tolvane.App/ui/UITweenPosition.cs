@@ -2,7 +2,7 @@ using System.Numerics;
 using Tolvane.Engine.Tweens;
 using Tolvane.Engine.UI;
 
-namespace Tolvane.App.Ui;
+namespace Tolvane.App.UI;
 
 /// <summary>Tweens the anchored position of its element between a default end (<see cref="start"/>) and a minimised end (<see cref="end"/>).</summary>
 public class UITweenPosition : UITween
@@ -52,9 +52,9 @@ public class UITweenPosition : UITween
         if (CacheRect() is { } rect) rect.AnchoredPosition = end;
     }
 
-    private UiRect? CacheRect()
+    private UIRect? CacheRect()
     {
-        if (m_Rect == null) m_Rect = GetComponent<UiRect>();
+        if (m_Rect == null) m_Rect = GetComponent<UIRect>();
         return m_Rect;
     }
 }

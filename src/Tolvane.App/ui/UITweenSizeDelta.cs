@@ -2,7 +2,7 @@ using System.Numerics;
 using Tolvane.Engine.Tweens;
 using Tolvane.Engine.UI;
 
-namespace Tolvane.App.Ui;
+namespace Tolvane.App.UI;
 
 /// <summary>Tweens the size delta of its element between a default end (<see cref="start"/>) and a minimised end (<see cref="end"/>).</summary>
 public class UITweenSizeDelta : UITween
@@ -53,9 +53,9 @@ public class UITweenSizeDelta : UITween
         if (CacheRect() is { } rect) rect.SizeDelta = end;
     }
 
-    private UiRect? CacheRect()
+    private UIRect? CacheRect()
     {
-        if (m_Rect == null) m_Rect = GetComponent<UiRect>();
+        if (m_Rect == null) m_Rect = GetComponent<UIRect>();
         return m_Rect;
     }
 }

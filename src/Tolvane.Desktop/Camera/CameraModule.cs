@@ -4,8 +4,8 @@ using Raylib_cs;
 using Tolvane.Desktop.Drawing;
 using Tolvane.Desktop.Hosting;
 using Tolvane.Desktop.Vision;
-using Tolvane.Engine;
 using Tolvane.Engine.AR;
+using Tolvane.Engine.Logging;
 
 namespace Tolvane.Desktop.Camera;
 
@@ -55,7 +55,7 @@ public sealed class CameraModule : IPlayerModule, IDisposable
         }
         backend = new VisionTrackerBackend(CurrentResult, StartTracking, StopTracking);
         host.AddStatusLine(TrackerStatus);
-        ArTracker.Of(host.Runtime).Backend = backend;
+        ARTracker.Of(host.Runtime).Backend = backend;
     }
 
     private VisionTrackerBackend? backend;
@@ -69,9 +69,9 @@ public sealed class CameraModule : IPlayerModule, IDisposable
     /// An AR camera of the running scene is on and the tracker recognises from this camera: the camera image shows
     /// and the tracker gets frames. When something else drives the tracker (a test's script) there is no camera image.
     /// </summary>
-    public bool CameraOn => ArTracker.Current is { Camera.IsOn: true } t && ReferenceEquals(t.Backend, backend);
+    public bool CameraOn => ARTracker.Current is { Camera.IsOn: true } t && ReferenceEquals(t.Backend, backend);
 
-    public float VerticalFov => ArTracker.Current?.Camera?.FieldOfView is { } f && f > 1 && f < 170 ? f : 60f;
+    public float VerticalFov => ARTracker.Current?.Camera?.FieldOfView is { } f && f > 1 && f < 170 ? f : 60f;
 
     // What the tracker says for this frame. With the camera off, or a camera that stopped giving images a while
     // ago, nothing is seen.
@@ -163,7 +163,7 @@ public sealed class CameraModule : IPlayerModule, IDisposable
         if (!backendChecked && host != null)
         {
             backendChecked = true;
-            if (!ReferenceEquals(ArTracker.Of(host.Runtime).Backend, backend))
+            if (!ReferenceEquals(ARTracker.Of(host.Runtime).Backend, backend))
             {
                 if (source is GallerySource unused) unused.ForgetReadAhead();
             }

@@ -4,7 +4,7 @@ using OpenCvSharp;
 using Raylib_cs;
 using Tolvane.Desktop.Drawing;
 using Tolvane.Desktop.Vision;
-using Tolvane.Engine;
+using Tolvane.Engine.Logging;
 
 namespace Tolvane.Desktop.Camera;
 

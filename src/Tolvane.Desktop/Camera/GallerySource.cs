@@ -51,7 +51,7 @@ public sealed class GallerySource : ICameraSource
         try { return task.GetAwaiter().GetResult(); }
         catch (Exception ex)
         {
-            Tolvane.Engine.Log.Warning($"Gallery pictures could not be read ahead ({ex.Message}); reading them now");
+            Tolvane.Engine.Logging.Log.Warning($"Gallery pictures could not be read ahead ({ex.Message}); reading them now");
             return null;
         }
     }
@@ -87,7 +87,7 @@ public sealed class GallerySource : ICameraSource
             history = new PictureHistory<RenderTexture2D>(HistorySize, _ => GalleryRenderer.CreateView(w, h));
             (viewWidth, viewHeight) = (w, h);
             rendered = null;
-            Tolvane.Engine.Log.Info($"Gallery camera pictures: {w}x{h}, read back {(readback.Asynchronous ? "through pixel buffers a frame later" : "at once (no pixel buffers)")}");
+            Tolvane.Engine.Logging.Log.Info($"Gallery camera pictures: {w}x{h}, read back {(readback.Asynchronous ? "through pixel buffers a frame later" : "at once (no pixel buffers)")}");
         }
         // A still view is not rendered again: the newest picture stands for this time too, and the tracker gets its
         // pixels again (once they are in memory), as a camera held still gives the same image.
@@ -160,7 +160,7 @@ public sealed class GallerySource : ICameraSource
         readback.Finish()?.Dispose();
         reading = null;
         readback.Dispose();
-        if (renders > 0) Tolvane.Engine.Log.Info($"Gallery camera: {renders} pictures rendered, scaled to the frame {backdrop.Scalings} times");
+        if (renders > 0) Tolvane.Engine.Logging.Log.Info($"Gallery camera: {renders} pictures rendered, scaled to the frame {backdrop.Scalings} times");
         backdrop.Dispose();
         FreeHistory();
         renderer?.Dispose();

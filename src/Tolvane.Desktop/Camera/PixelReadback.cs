@@ -1,6 +1,6 @@
 using System.Runtime.InteropServices;
 using OpenCvSharp;
-using Tolvane.Engine;
+using Tolvane.Engine.Logging;
 
 namespace Tolvane.Desktop.Camera;
 

@@ -1,4 +1,5 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
 
 namespace Tolvane.Desktop.Drawing;
 
@@ -9,9 +10,9 @@ public static class LayerOrder
     /// window's height spans the AR camera's vertical field of view.</summary>
     public const int CameraImage = 100;
     /// <summary>AR content at each target's tracked pose: video surface, border, particles, button.</summary>
-    public const int ArContent = 200;
+    public const int ARContent = 200;
     /// <summary>Screen-space UI canvases.</summary>
-    public const int UiCanvases = 300;
+    public const int UICanvases = 300;
     /// <summary>The immediate-mode GUI pass, drawn over everything else.</summary>
     public const int GuiPass = 400;
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Gui;
 
 namespace Tolvane.Desktop.Drawing;
 
@@ -14,7 +15,7 @@ public sealed class RaylibGuiPainter : IGuiPainter
 
     public RaylibGuiPainter(FontLibrary fonts) { this.fonts = fonts; }
 
-    public void Label(RectF rect, string text, Tolvane.Engine.Color color)
+    public void Label(RectF rect, string text, Tolvane.Engine.Core.Color color)
     {
         if (string.IsNullOrEmpty(text)) return;
         var font = fonts.Get(LabelFontSize);
@@ -22,7 +23,7 @@ public sealed class RaylibGuiPainter : IGuiPainter
         Raylib.DrawTextEx(font, text, new Vector2(MathF.Round(rect.X), MathF.Round(y)), LabelFontSize, 0, ToRaylib(color));
     }
 
-    public static Raylib_cs.Color ToRaylib(Tolvane.Engine.Color c) =>
+    public static Raylib_cs.Color ToRaylib(Tolvane.Engine.Core.Color c) =>
         new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

@@ -1,5 +1,5 @@
 using Raylib_cs;
-using Tolvane.Engine;
+using Tolvane.Engine.Logging;
 
 namespace Tolvane.Desktop.Drawing;
 

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
-using Tolvane.Engine;
 using Color = Raylib_cs.Color;
+using Tolvane.Engine.Logging;
 
 namespace Tolvane.Desktop.Gallery;
 

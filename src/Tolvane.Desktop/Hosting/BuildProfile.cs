@@ -12,7 +12,7 @@ public sealed record BuildProfile(string Name, string DisplayName, string Packag
     public static readonly BuildProfile Demo = new("demo", "Tolvane UI Demo", "org.tolvane.demo");
 
     /// <summary>The application identity the runtime of this build is given.</summary>
-    public Tolvane.Engine.ApplicationIdentity Identity => new(Name, DisplayName, PackageName);
+    public Tolvane.Engine.Core.ApplicationIdentity Identity => new(Name, DisplayName, PackageName);
 
     public static IReadOnlyList<BuildProfile> All { get; } = new[] { Public, Event, Demo };
 

@@ -31,7 +31,7 @@ public static class CommandLine
           --help                   show this text and exit
 
         Keys:
-        """ + "\n" + UiLayer.KeyGuide.AsText("  ");
+        """ + "\n" + UI.KeyGuide.AsText("  ");
 
     public static CommandLineResult Parse(IReadOnlyList<string> args)
     {

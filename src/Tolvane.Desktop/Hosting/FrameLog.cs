@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Tolvane.Engine;
+using Tolvane.Engine.Logging;
 
 namespace Tolvane.Desktop.Hosting;
 

@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Tolvane.Engine;
+using Tolvane.Engine.Logging;
 
 namespace Tolvane.Desktop.Hosting;
 

@@ -1,4 +1,4 @@
-using Tolvane.Engine;
+using Tolvane.Engine.Resources;
 
 namespace Tolvane.Desktop.Hosting;
 

@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using Raylib_cs;
 using Tolvane.Desktop.Drawing;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
 
 namespace Tolvane.Desktop.Hosting;
 

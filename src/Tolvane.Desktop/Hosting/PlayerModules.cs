@@ -26,12 +26,12 @@ public static class PlayerModules
         {
             camera,
             new Video.VideoModule(),
-            new ArLayer.ArContentModule(),
-            new UiLayer.UiModule(camera),
+            new AR.ARContentModule(),
+            new UI.UIModule(camera),
             new GuiModule(),
             new Drawing.FrameStatsModule(options.FrameLogPath),
             // Last, so that a test's tracker script replaces any other tracker backend.
-            new ArLayer.ScriptedTrackerModule(),
+            new AR.ScriptedTrackerModule(),
         };
     }
 }

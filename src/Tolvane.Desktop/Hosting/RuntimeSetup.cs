@@ -1,6 +1,10 @@
 using Tolvane.App.Core;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Device;
+using Tolvane.Engine.Logging;
+using Tolvane.Engine.Resources;
+using Tolvane.Engine.Scenes;
+using Tolvane.Engine.Settings;
 
 namespace Tolvane.Desktop.Hosting;
 

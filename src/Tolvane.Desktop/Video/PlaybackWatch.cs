@@ -1,7 +1,8 @@
 using Tolvane.App.Subtitles;
 using Tolvane.Desktop.Hosting;
-using Tolvane.Engine;
 using Tolvane.Engine.AR;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
 using Tolvane.Engine.Media;
 using Tolvane.Engine.UI;
 
@@ -17,7 +18,7 @@ public sealed class PlaybackWatch : IFrameObserver
 {
     private readonly HashSet<VideoPlayer> visible = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<VideoPlayer> stillVisible = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<UiText, string> lines = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<UIText, string> lines = new(ReferenceEqualityComparer.Instance);
     private List<SubtitleDisplayer> displayers = new();
     private Scene? displayersScene;
     private long displayersFrame = long.MinValue;
@@ -109,7 +110,7 @@ public sealed class PlaybackWatch : IFrameObserver
             Watch(d.TextMobile2);
         }
 
-        void Watch(UiText? slot)
+        void Watch(UIText? slot)
         {
             if (slot == null || slot.IsDestroyed) return;
             string text = slot.Text;

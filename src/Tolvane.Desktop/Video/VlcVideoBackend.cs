@@ -1,6 +1,6 @@
 using LibVLCSharp.Shared;
-using Tolvane.Engine;
 using Tolvane.Engine.Content;
+using Tolvane.Engine.Logging;
 using Tolvane.Engine.Media;
 
 namespace Tolvane.Desktop.Video;

@@ -3,9 +3,9 @@ using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using LibVLCSharp.Shared;
-using Tolvane.Engine;
 using Tolvane.Engine.Media;
 using EngineTexture = Tolvane.Engine.Media.Texture;
+using Tolvane.Engine.Logging;
 
 namespace Tolvane.Desktop.Video;
 

@@ -1,6 +1,6 @@
 using System.Security.Cryptography;
 using OpenCvSharp;
-using Tolvane.Engine;
+using Tolvane.Engine.Logging;
 
 namespace Tolvane.Desktop.Vision;
 

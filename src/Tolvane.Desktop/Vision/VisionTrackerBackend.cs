@@ -1,4 +1,3 @@
-using Tolvane.Engine;
 using Tolvane.Engine.AR;
 
 namespace Tolvane.Desktop.Vision;
@@ -51,7 +50,7 @@ public sealed class VisionTrackerBackend : ITrackerBackend
         if (!current.Sightings.TryGetValue(targetName, out var seen)) return TargetReport.NotFound;
         var (status, held) = gate.StatusOf(targetName, seen);
         if (status == TargetStatus.NotFound) return TargetReport.NotFound;
-        float width = ArTracker.Current?.Find(targetName)?.Size.X ?? 1f;
+        float width = ARTracker.Current?.Find(targetName)?.Size.X ?? 1f;
         var pose = seen.Pose with { Position = seen.Pose.Position * width };
         return new TargetReport(status, pose, held);
     }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
 
 namespace Tolvane.Engine.AR;
 
@@ -55,12 +57,12 @@ public class ImageTarget : Component
 
     protected internal override void OnCreated()
     {
-        if (Runtime is { } rt) ArTracker.Of(rt).Add(this);
+        if (Runtime is { } rt) ARTracker.Of(rt).Add(this);
     }
 
     protected internal override void OnRemoved()
     {
-        if (Runtime is { } rt) ArTracker.Of(rt).Remove(this);
+        if (Runtime is { } rt) ARTracker.Of(rt).Remove(this);
         handlers.Clear();
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
 
 namespace Tolvane.Engine.AR;
 
@@ -11,15 +12,15 @@ public static class MainCamera
     public const string Tag = "MainCamera";
 
     /// <summary>The main camera of a runtime's loaded scenes; none without a runtime.</summary>
-    public static ArCamera? Find(Runtime? runtime)
+    public static ARCamera? Find(Runtime? runtime)
     {
         foreach (var obj in runtime?.FindObjectsWithTag(Tag) ?? new List<SceneObject>())
-            if (obj.GetComponent<ArCamera>() is { } cam && cam.IsActiveAndEnabled) return cam;
+            if (obj.GetComponent<ARCamera>() is { } cam && cam.IsActiveAndEnabled) return cam;
         return null;
     }
 
     /// <summary>A world point on screen: x and y in pixels from the lower-left corner, z its depth in front of the camera.</summary>
-    public static Vector3 WorldToScreen(ArCamera camera, Vector3 world, Screen screen)
+    public static Vector3 WorldToScreen(ARCamera camera, Vector3 world, Screen screen)
     {
         var rotation = camera.Transform.Rotation;
         var d = world - camera.Transform.Position;

@@ -1,4 +1,4 @@
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Core;
 
 /// <summary>
 /// Who the running application is, as the host that starts it says: the build it plays (the folder its scenes

@@ -1,4 +1,4 @@
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Core;
 
 /// <summary>
 /// The frame clock. The runtime advances it by the interval handed to <see cref="Runtime.Tick"/>:

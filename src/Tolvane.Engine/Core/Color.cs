@@ -1,4 +1,4 @@
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Core;
 
 /// <summary>An RGBA colour, four floats from 0 to 1.</summary>
 public record struct Color(float R, float G, float B, float A = 1f)

@@ -1,6 +1,9 @@
 using System.Collections;
+using Tolvane.Engine.Gui;
+using Tolvane.Engine.Logging;
+using Tolvane.Engine.Routines;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Core;
 
 /// <summary>
 /// Behaviour attached to a scene object. The runtime calls the lifecycle hooks:

@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using Tolvane.Engine.Logging;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Core;
 
 /// <summary>Fires the lifecycle hooks in a consistent order when objects wake, sleep or components switch.</summary>
 internal static class Lifecycle

@@ -1,4 +1,11 @@
-namespace Tolvane.Engine;
+using Tolvane.Engine.Gui;
+using Tolvane.Engine.Logging;
+using Tolvane.Engine.Resources;
+using Tolvane.Engine.Routines;
+using Tolvane.Engine.Scenes;
+using Tolvane.Engine.Settings;
+
+namespace Tolvane.Engine.Core;
 
 /// <summary>
 /// The engine instance: loaded scenes, the clock, routines, services and the frame loop.

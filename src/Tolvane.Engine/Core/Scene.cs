@@ -1,4 +1,4 @@
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Core;
 
 /// <summary>A loaded (or loading) scene: a name, its number in the scene list and its root objects.</summary>
 public sealed class Scene

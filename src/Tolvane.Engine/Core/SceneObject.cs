@@ -1,4 +1,4 @@
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Core;
 
 /// <summary>An object of the scene graph: a name, an active flag, a tag, a transform and components.</summary>
 public sealed class SceneObject

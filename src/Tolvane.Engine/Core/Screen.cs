@@ -1,4 +1,4 @@
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Core;
 
 /// <summary>The screen the runtime draws on: its size in pixels. The host keeps it current.</summary>
 public sealed class Screen

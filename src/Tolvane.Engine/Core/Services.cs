@@ -1,4 +1,4 @@
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Core;
 
 /// <summary>Engine services by type (AR tracker, event router, video backends…), one of each per runtime.</summary>
 public sealed class ServiceRegistry
@@ -24,7 +24,7 @@ public enum FramePhase
     Video = 3,
     Animation = 4,
     Tweens = 5,
-    Ui = 6,
+    UI = 6,
     Saving = 7,
 }
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Core;
 
 /// <summary>Position, rotation and scale of a scene object, relative to its parent, and the ordered children.</summary>
 public sealed class Transform

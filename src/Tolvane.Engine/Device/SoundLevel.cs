@@ -1,3 +1,6 @@
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
+
 namespace Tolvane.Engine.Device;
 
 /// <summary>

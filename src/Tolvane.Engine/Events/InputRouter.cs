@@ -1,4 +1,6 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
 using Tolvane.Engine.UI;
 
 namespace Tolvane.Engine.Events;
@@ -76,16 +78,16 @@ public class InputRouter : Component, IFrameSystem
     /// Sends one event to the enabled components of one object that receive that kind. It does not travel
     /// to parents or children; a missing or inactive object receives nothing. Returns whether any component received it.
     /// </summary>
-    public static bool Send(SceneObject? target, UiEventKind kind, UiEventData? record = null)
+    public static bool Send(SceneObject? target, UIEventKind kind, UIEventData? record = null)
     {
         if (!target.Exists() || !target!.ActiveInHierarchy) return false;
-        if (record == null || (UiEventDispatch.IsPointerKind(kind) && record is not PointerEvent))
+        if (record == null || (UIEventDispatch.IsPointerKind(kind) && record is not PointerEvent))
             record = new PointerEvent(record?.Router ?? Current) { SelectedObject = record?.SelectedObject };
         bool any = false;
         foreach (var c in target.Components.ToList())
         {
-            if (!c.IsActiveAndEnabled || !UiEventDispatch.Receives(c, kind)) continue;
-            try { UiEventDispatch.Deliver(c, kind, record); }
+            if (!c.IsActiveAndEnabled || !UIEventDispatch.Receives(c, kind)) continue;
+            try { UIEventDispatch.Deliver(c, kind, record); }
             catch (Exception ex) { Log.Error($"{c.GetType().Name} on {target} failed handling {kind}: {ex}"); }
             any = true;
         }
@@ -93,9 +95,9 @@ public class InputRouter : Component, IFrameSystem
     }
 
     /// <summary>Sends an event to the object or its nearest ancestor that receives it; returns that object.</summary>
-    public static SceneObject? SendUpward(SceneObject? from, UiEventKind kind, UiEventData record)
+    public static SceneObject? SendUpward(SceneObject? from, UIEventKind kind, UIEventData record)
     {
-        var handler = UiEventDispatch.HandlerOf(from, kind);
+        var handler = UIEventDispatch.HandlerOf(from, kind);
         if (handler != null) Send(handler, kind, record);
         return handler;
     }
@@ -105,7 +107,7 @@ public class InputRouter : Component, IFrameSystem
     /// (a pointer record when a press caused it). Selecting the current selection changes nothing; a change
     /// requested from inside a deselect or select handler is refused with an error in the log.
     /// </summary>
-    public void SetSelected(SceneObject? obj, UiEventData? record = null)
+    public void SetSelected(SceneObject? obj, UIEventData? record = null)
     {
         if (IsChangingSelection)
         {
@@ -115,15 +117,15 @@ public class InputRouter : Component, IFrameSystem
         if (!obj.Exists()) obj = null;
         var old = Selected;
         if (old == obj) return;
-        record ??= new UiEventData(this);
+        record ??= new UIEventData(this);
         IsChangingSelection = true;
         try
         {
             record.SelectedObject = old;
-            if (old != null) Send(old, UiEventKind.Deselect, record);
+            if (old != null) Send(old, UIEventKind.Deselect, record);
             selected = obj;
             record.SelectedObject = obj;
-            if (obj != null) Send(obj, UiEventKind.Select, record);
+            if (obj != null) Send(obj, UIEventKind.Select, record);
         }
         finally { IsChangingSelection = false; }
         SelectionChanged?.Invoke(old, obj);
@@ -147,7 +149,7 @@ public class InputRouter : Component, IFrameSystem
         lastPosition = pos;
         hasLastPosition = true;
 
-        SceneObject? hit = input.PointerPresent ? UiLayer.Of(runtime).Raycast(pos) : null;
+        SceneObject? hit = input.PointerPresent ? UISystem.Of(runtime).Raycast(pos) : null;
         foreach (PointerButton b in Enum.GetValues<PointerButton>())
         {
             var r = RecordOf(b);
@@ -174,7 +176,7 @@ public class InputRouter : Component, IFrameSystem
         if (input.ScrollDelta != Vector2.Zero && hit != null)
         {
             primary.ScrollDelta = input.ScrollDelta;
-            SendUpward(hit, UiEventKind.Scroll, primary);
+            SendUpward(hit, UIEventKind.Scroll, primary);
             primary.ScrollDelta = Vector2.Zero;
         }
 
@@ -184,21 +186,21 @@ public class InputRouter : Component, IFrameSystem
         bool escapeTaken = false;
         if (sel != null)
         {
-            var rec = new UiEventData(this) { SelectedObject = sel };
-            Send(sel, UiEventKind.UpdateSelected, rec);
+            var rec = new UIEventData(this) { SelectedObject = sel };
+            Send(sel, UIEventKind.UpdateSelected, rec);
             bool submit = input.WasKeyPressed(InputKey.Enter) || input.WasKeyPressed(InputKey.KeypadEnter)
                           || (KeyboardEnabled && input.WasKeyPressed(InputKey.Space));
             if (submit)
-                Send(Selected, UiEventKind.Submit, new PointerEvent(this) { SelectedObject = sel, Position = pos });
-            if (input.WasKeyPressed(InputKey.Escape) && UiEventDispatch.HandlerOf(Selected, UiEventKind.Cancel) == Selected && Selected != null)
+                Send(Selected, UIEventKind.Submit, new PointerEvent(this) { SelectedObject = sel, Position = pos });
+            if (input.WasKeyPressed(InputKey.Escape) && UIEventDispatch.HandlerOf(Selected, UIEventKind.Cancel) == Selected && Selected != null)
             {
-                Send(Selected, UiEventKind.Cancel, new PointerEvent(this) { SelectedObject = Selected, Position = pos });
+                Send(Selected, UIEventKind.Cancel, new PointerEvent(this) { SelectedObject = Selected, Position = pos });
                 escapeTaken = true;
             }
         }
         if (KeyboardEnabled && !escapeTaken && input.WasKeyPressed(InputKey.Escape))
         {
-            if (UiBackTarget.Topmost(runtime) is { } back)
+            if (UIBackTarget.Topmost(runtime) is { } back)
             {
                 SetSelected(null);
                 back.GoBack();
@@ -249,7 +251,7 @@ public class InputRouter : Component, IFrameSystem
             if (!chain.Contains(o))
             {
                 hovered.Remove(o);
-                Send(o, UiEventKind.PointerExit, r);
+                Send(o, UIEventKind.PointerExit, r);
             }
         // enters: outermost first, for objects the pointer has reached
         for (int i = chain.Count - 1; i >= 0; i--)
@@ -257,7 +259,7 @@ public class InputRouter : Component, IFrameSystem
             var o = chain[i];
             if (hovered.Contains(o)) continue;
             r.PointerEnterObject = o;
-            Send(o, UiEventKind.PointerEnter, r);
+            Send(o, UIEventKind.PointerEnter, r);
         }
         hovered.Clear();
         hovered.AddRange(chain);
@@ -278,11 +280,11 @@ public class InputRouter : Component, IFrameSystem
         r.RawPressedObject = hit;
 
         // a press elsewhere than on the selection (or on nothing) drops the selection
-        var selectable = UiEventDispatch.HandlerOf(hit, UiEventKind.Select);
+        var selectable = UIEventDispatch.HandlerOf(hit, UIEventKind.Select);
         if (selectable != Selected) SetSelected(null, r);
 
-        var pressed = SendUpward(hit, UiEventKind.PointerDown, r);
-        pressed ??= UiEventDispatch.HandlerOf(hit, UiEventKind.PointerClick);
+        var pressed = SendUpward(hit, UIEventKind.PointerDown, r);
+        pressed ??= UIEventDispatch.HandlerOf(hit, UIEventKind.PointerClick);
 
         double now = runtime.Clock.UnscaledTime;
         if (pressed != null && pressed == r.LastPressedObject && now - r.ClickTime < MultiClickInterval) r.ClickCount++;
@@ -291,8 +293,8 @@ public class InputRouter : Component, IFrameSystem
         r.PressedObject = pressed;
         r.LastPressedObject = pressed;
 
-        r.DragObject = UiEventDispatch.HandlerOf(hit, UiEventKind.Drag);
-        if (r.DragObject != null) Send(r.DragObject, UiEventKind.InitializePotentialDrag, r);
+        r.DragObject = UIEventDispatch.HandlerOf(hit, UIEventKind.Drag);
+        if (r.DragObject != null) Send(r.DragObject, UIEventKind.InitializePotentialDrag, r);
     }
 
     private void DragStep(PointerEvent r)
@@ -302,7 +304,7 @@ public class InputRouter : Component, IFrameSystem
         if (!r.Dragging)
         {
             if ((r.Position - r.PressPosition).Length() < DragThreshold) return;
-            Send(r.DragObject, UiEventKind.BeginDrag, r);
+            Send(r.DragObject, UIEventKind.BeginDrag, r);
             r.Dragging = true;
             r.EligibleForClick = false;    // a press that became a drag is no click
             began = true;
@@ -310,24 +312,24 @@ public class InputRouter : Component, IFrameSystem
         if (!began && r.Delta == Vector2.Zero) return;
         if (r.PressedObject != null && r.PressedObject != r.DragObject)
         {
-            Send(r.PressedObject, UiEventKind.PointerUp, r);
+            Send(r.PressedObject, UIEventKind.PointerUp, r);
             r.EligibleForClick = false;
             r.PressedObject = null;
             r.RawPressedObject = null;
         }
-        Send(r.DragObject, UiEventKind.Drag, r);
+        Send(r.DragObject, UIEventKind.Drag, r);
     }
 
     private void Release(PointerEvent r, SceneObject? hit)
     {
         var pressed = r.PressedObject;
-        if (pressed != null) Send(pressed, UiEventKind.PointerUp, r);
-        var clickHandler = UiEventDispatch.HandlerOf(hit, UiEventKind.PointerClick);
+        if (pressed != null) Send(pressed, UIEventKind.PointerUp, r);
+        var clickHandler = UIEventDispatch.HandlerOf(hit, UIEventKind.PointerClick);
         if (pressed != null && r.EligibleForClick && clickHandler == pressed)
-            Send(pressed, UiEventKind.PointerClick, r);
+            Send(pressed, UIEventKind.PointerClick, r);
         else if (r.Dragging && hit != null)
-            SendUpward(hit, UiEventKind.Drop, r);
-        if (r.Dragging && r.DragObject != null) Send(r.DragObject, UiEventKind.EndDrag, r);
+            SendUpward(hit, UIEventKind.Drop, r);
+        if (r.Dragging && r.DragObject != null) Send(r.DragObject, UIEventKind.EndDrag, r);
 
         r.EligibleForClick = false;
         r.PressedObject = null;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
 
 namespace Tolvane.Engine.Events;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.UI;
 
 namespace Tolvane.Engine.Events;
@@ -14,22 +15,22 @@ public static class KeyboardNavigation
     public enum Direction { Next, Previous, Up, Down, Left, Right }
 
     /// <summary>The controls a keyboard user can reach now, in reading order, with their screen rectangles.</summary>
-    public static List<(UiSelectable Control, RectF Rect)> Reachable(Runtime runtime)
+    public static List<(UISelectable Control, RectF Rect)> Reachable(Runtime runtime)
     {
-        var items = UiLayer.Of(runtime).DrawList();
-        var list = new List<(UiSelectable, RectF)>();
-        var seen = new HashSet<UiSelectable>();
+        var items = UISystem.Of(runtime).DrawList();
+        var list = new List<(UISelectable, RectF)>();
+        var seen = new HashSet<UISelectable>();
         for (int i = 0; i < items.Count; i++)
         {
             var item = items[i];
             if (!item.Hittable || item.Color.A <= 0.02f) continue;
-            var control = item.Graphic.Owner.GetComponent<UiSelectable>();
+            var control = item.Graphic.Owner.GetComponent<UISelectable>();
             if (control == null || !control.IsActiveAndEnabled || !control.IsInteractable() || !seen.Add(control)) continue;
             var rect = item.ScreenRect;
             if (rect.Width < 1 || rect.Height < 1) continue;
             var middle = new Vector2(rect.X + rect.Width / 2, rect.Y + rect.Height / 2);
             var hit = TopmostAt(items, middle);
-            if (UiEventDispatch.HandlerOf(hit, UiEventKind.Select) != control.Owner) continue;
+            if (UIEventDispatch.HandlerOf(hit, UIEventKind.Select) != control.Owner) continue;
             list.Add((control, rect));
         }
         // Reading order: rows from the top of the screen (y grows upwards), then from the left.
@@ -43,7 +44,7 @@ public static class KeyboardNavigation
     }
 
     /// <summary>The control the selection moves to from <paramref name="current"/>; null when there is none to go to.</summary>
-    public static UiSelectable? Step(IReadOnlyList<(UiSelectable Control, RectF Rect)> reachable, SceneObject? current, Direction direction)
+    public static UISelectable? Step(IReadOnlyList<(UISelectable Control, RectF Rect)> reachable, SceneObject? current, Direction direction)
     {
         if (reachable.Count == 0) return null;
         int at = -1;
@@ -63,7 +64,7 @@ public static class KeyboardNavigation
             Direction.Left => new Vector2(-1, 0),
             _ => new Vector2(1, 0),
         };
-        UiSelectable? best = null;
+        UISelectable? best = null;
         float bestScore = float.MaxValue;
         for (int i = 0; i < reachable.Count; i++)
         {
@@ -80,7 +81,7 @@ public static class KeyboardNavigation
     }
 
     // What a click at the point would hit: the topmost hittable graphic of the draw list there (as the raycast does).
-    private static SceneObject? TopmostAt(List<UiDrawItem> items, Vector2 point)
+    private static SceneObject? TopmostAt(List<UIDrawItem> items, Vector2 point)
     {
         for (int i = items.Count - 1; i >= 0; i--)
         {

@@ -1,4 +1,6 @@
-namespace Tolvane.Engine;
+using Tolvane.Engine.Core;
+
+namespace Tolvane.Engine.Gui;
 
 /// <summary>What the host offers the immediate-mode GUI pass: drawing text labels in screen rectangles.</summary>
 public interface IGuiPainter

@@ -1,4 +1,4 @@
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Logging;
 
 public enum LogLevel { Info, Warning, Error }
 

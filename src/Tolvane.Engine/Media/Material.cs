@@ -1,3 +1,5 @@
+using Tolvane.Engine.Core;
+
 namespace Tolvane.Engine.Media;
 
 /// <summary>How a renderer's surface looks: a colour, an optional texture and named numeric properties.</summary>

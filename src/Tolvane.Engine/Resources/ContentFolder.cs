@@ -1,4 +1,8 @@
-namespace Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
+using Tolvane.Engine.Scenes;
+
+namespace Tolvane.Engine.Resources;
 
 /// <summary>Finds the content folder (the one holding scenes/ and resources/).</summary>
 public static class ContentFolder

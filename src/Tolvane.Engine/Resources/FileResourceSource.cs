@@ -1,7 +1,10 @@
 using System.Buffers.Binary;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
+using Tolvane.Engine.Scenes;
 using Tolvane.Engine.UI;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Resources;
 
 /// <summary>
 /// Resources in the content folder: templates in content/resources/&lt;build&gt;/&lt;Name&gt;.json (falling back to

@@ -1,4 +1,6 @@
-namespace Tolvane.Engine;
+using Tolvane.Engine.Core;
+
+namespace Tolvane.Engine.Resources;
 
 /// <summary>Where the runtime finds resources by path: scene templates, text assets, media.</summary>
 public interface IResourceSource

@@ -1,4 +1,4 @@
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Resources;
 
 /// <summary>A text resource whose whole content is handed over as one decoded string.</summary>
 public sealed class TextAsset

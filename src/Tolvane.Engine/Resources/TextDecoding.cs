@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Resources;
 
 /// <summary>Turns the bytes of a text file into one string: UTF-8 with or without a byte-order mark, UTF-16 with one.</summary>
 public static class TextDecoding

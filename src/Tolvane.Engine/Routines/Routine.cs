@@ -1,6 +1,8 @@
 using System.Collections;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Routines;
 
 /// <summary>
 /// A running frame routine. Its body is a C# iterator; each yielded value says what to wait for:

@@ -1,4 +1,4 @@
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Routines;
 
 /// <summary>Something a frame routine can wait on; the scheduler asks each frame whether it is over.</summary>
 public interface IWaitable

@@ -1,6 +1,7 @@
 using System.Reflection;
+using Tolvane.Engine.Core;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Scenes;
 
 /// <summary>
 /// The component types scene files may name: every concrete component class of the engine, of every assembly the

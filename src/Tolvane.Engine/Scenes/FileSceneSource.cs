@@ -1,6 +1,8 @@
 using System.Text.Json;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Scenes;
 
 /// <summary>
 /// The scenes of one build in the content folder: content/scenes/&lt;build&gt;/scenes.json numbers them,

@@ -1,4 +1,4 @@
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Scenes;
 
 /// <summary>A problem with one member value; the builder adds the file, object and component to it.</summary>
 internal sealed class MemberException : Exception

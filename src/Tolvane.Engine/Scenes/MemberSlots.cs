@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Scenes;
 
 /// <summary>The members a scene file may set on a type: public fields, public settable properties and [SceneField] ones, inherited included.</summary>
 internal static class MemberSlots

@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Scenes;
 
 /// <summary>
 /// Builds the objects of one scene file in two passes: objects, transforms and components first (instances

@@ -1,6 +1,8 @@
 using System.Reflection;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Scenes;
 
 /// <summary>
 /// One author-bound callback of a scene event: an operation of a component (or of the scene object itself,

@@ -1,4 +1,4 @@
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Scenes;
 
 /// <summary>
 /// Lets scene files set a private field (or non-public property) of a component or of a nested record.

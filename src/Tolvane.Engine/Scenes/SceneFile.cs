@@ -1,6 +1,7 @@
 using System.Text.Json;
+using Tolvane.Engine.Core;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Scenes;
 
 /// <summary>
 /// Reads scene files (JSON) into scene objects. Objects, transforms and components come first, then every

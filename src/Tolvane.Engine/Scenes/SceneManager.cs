@@ -1,4 +1,8 @@
-namespace Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
+using Tolvane.Engine.Routines;
+
+namespace Tolvane.Engine.Scenes;
 
 /// <summary>An asynchronous scene load. Progress stops at 0.9 until activation is allowed.</summary>
 public sealed class SceneLoadOperation : IWaitable

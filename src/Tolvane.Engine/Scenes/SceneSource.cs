@@ -1,4 +1,6 @@
-namespace Tolvane.Engine;
+using Tolvane.Engine.Core;
+
+namespace Tolvane.Engine.Scenes;
 
 /// <summary>The numbered scene list of a build and the builder that turns a scene file into objects.</summary>
 public interface ISceneSource

@@ -3,8 +3,10 @@ using System.Globalization;
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Resources;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Scenes;
 
 /// <summary>Converts JSON values to member types: plain values, references, assets, events, lists and records.</summary>
 internal sealed class SceneValues

@@ -1,4 +1,6 @@
-namespace Tolvane.Engine;
+using Tolvane.Engine.Logging;
+
+namespace Tolvane.Engine.Settings;
 
 /// <summary>Finds the per-build folder that holds the settings file, the log and unpacked media.</summary>
 public static class DataFolder

@@ -1,4 +1,4 @@
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Settings;
 
 /// <summary>The persistent key-value settings store: integers under text keys.</summary>
 public interface ISettingsStore

@@ -1,4 +1,6 @@
-namespace Tolvane.Engine;
+using Tolvane.Engine.Core;
+
+namespace Tolvane.Engine.Settings;
 
 /// <summary>
 /// Saves the settings store at the end of every frame in which something was written to it and left unsaved, on

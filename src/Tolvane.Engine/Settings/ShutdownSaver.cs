@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
+using Tolvane.Engine.Logging;
 
-namespace Tolvane.Engine;
+namespace Tolvane.Engine.Settings;
 
 /// <summary>
 /// Saves the settings store's unsaved writes when the application ends: on process exit, on SIGTERM, SIGINT and

@@ -1,3 +1,7 @@
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
+using Tolvane.Engine.Routines;
+
 namespace Tolvane.Engine.Tweens;
 
 public enum TweenState

@@ -1,3 +1,5 @@
+using Tolvane.Engine.Core;
+
 namespace Tolvane.Engine.Tweens;
 
 /// <summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.UI;
 
 namespace Tolvane.Engine.Tweens;
@@ -15,14 +16,14 @@ public static class Tweening
     /// descendants, inactive ones too) towards <paramref name="to"/>. Each graphic starts from its own alpha; the
     /// graphics are collected when the tween begins.
     /// </summary>
-    public static Tween Alpha(UiRect rect, float to, float duration, bool includeChildren = false)
+    public static Tween Alpha(UIRect rect, float to, float duration, bool includeChildren = false)
     {
         ArgumentNullException.ThrowIfNull(rect);
         return SystemOf(rect).Start(rect, duration, () =>
         {
             var graphics = includeChildren
-                ? rect.Owner.GetComponentsInChildren<UiGraphic>(includeInactive: true)
-                : rect.Owner.GetComponents<UiGraphic>();
+                ? rect.Owner.GetComponentsInChildren<UIGraphic>(includeInactive: true)
+                : rect.Owner.GetComponents<UIGraphic>();
             var from = graphics.Select(g => g.Color.A).ToArray();
             return p =>
             {
@@ -57,28 +58,28 @@ public static class Tweening
     private static Vector3 Lerp(Vector3 a, Vector3 b, float p) => a + (b - a) * p;
 
     /// <summary>Alpha of a UI group towards <paramref name="to"/>.</summary>
-    public static Tween GroupAlpha(UiGroup group, float to, float duration)
+    public static Tween GroupAlpha(UIGroup group, float to, float duration)
     {
         ArgumentNullException.ThrowIfNull(group);
         return Between(group, () => group.Alpha, v => group.Alpha = v, to, duration, (a, b, p) => Clamp01(Lerp(a, b, p)));
     }
 
     /// <summary>Anchored position of a UI rectangle towards <paramref name="to"/>.</summary>
-    public static Tween AnchoredPosition(UiRect rect, Vector2 to, float duration)
+    public static Tween AnchoredPosition(UIRect rect, Vector2 to, float duration)
     {
         ArgumentNullException.ThrowIfNull(rect);
         return Between(rect, () => rect.AnchoredPosition, v => rect.AnchoredPosition = v, to, duration, Lerp);
     }
 
     /// <summary>The 3-vector anchored position of a UI rectangle (its depth is always 0) towards <paramref name="to"/>.</summary>
-    public static Tween Move(UiRect rect, Vector3 to, float duration)
+    public static Tween Move(UIRect rect, Vector3 to, float duration)
     {
         ArgumentNullException.ThrowIfNull(rect);
         return Between(rect, () => rect.AnchoredPosition3D, v => rect.AnchoredPosition3D = v, to, duration, Lerp);
     }
 
     /// <summary>Size delta of a UI rectangle towards <paramref name="to"/>.</summary>
-    public static Tween SizeDelta(UiRect rect, Vector2 to, float duration)
+    public static Tween SizeDelta(UIRect rect, Vector2 to, float duration)
     {
         ArgumentNullException.ThrowIfNull(rect);
         return Between(rect, () => rect.SizeDelta, v => rect.SizeDelta = v, to, duration, Lerp);

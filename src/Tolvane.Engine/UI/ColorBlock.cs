@@ -1,3 +1,5 @@
+using Tolvane.Engine.Core;
+
 namespace Tolvane.Engine.UI;
 
 /// <summary>The colours a control shows in each of its states, a multiplier applied to all of them and the fade time.</summary>

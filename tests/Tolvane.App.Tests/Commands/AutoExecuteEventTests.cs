@@ -1,6 +1,6 @@
 using Tolvane.App.Commands;
 using Tolvane.App.Tests.Core;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Events;
 
 namespace Tolvane.App.Tests.Commands;

@@ -1,7 +1,8 @@
 using Tolvane.App.Commands;
 using Tolvane.App.Tests.Core;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Media;
+using Tolvane.Engine.Scenes;
 using Tolvane.TestSupport;
 
 namespace Tolvane.App.Tests.Commands;

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Tolvane.App.Commands;
 using Tolvane.App.Tests.Core;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Media;
 using Tolvane.TestSupport;
 

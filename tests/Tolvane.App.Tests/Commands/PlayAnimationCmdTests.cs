@@ -1,6 +1,7 @@
 using Tolvane.App.Commands;
 using Tolvane.App.Tests.Core;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
 using Tolvane.Engine.Media;
 using Tolvane.Engine.Tweens;
 using Tolvane.TestSupport;

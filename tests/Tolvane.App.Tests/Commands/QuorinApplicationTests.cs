@@ -1,7 +1,9 @@
 using System.Numerics;
 using Tolvane.App.Commands;
 using Tolvane.App.Tests.Core;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Gui;
+using Tolvane.Engine.Logging;
 
 namespace Tolvane.App.Tests.Commands;
 

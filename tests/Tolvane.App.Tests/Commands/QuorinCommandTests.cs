@@ -1,5 +1,6 @@
+using Tolvane.App.Tests.Commands;
 using Tolvane.App.Tests.Core;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
 
 namespace Tolvane.App.Tests.Commands;
 

@@ -1,10 +1,12 @@
 using Tolvane.App.Commands;
 using Tolvane.App.Tests.Core;
-using Tolvane.Engine;
 using Tolvane.Engine.AR;
 using Tolvane.TestSupport;
 using static Tolvane.App.Commands.LoadingScreen;
 using static Tolvane.App.Commands.TransitionSceneCmd;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
+using Tolvane.Engine.Scenes;
 
 namespace Tolvane.App.Tests.Commands;
 
@@ -111,7 +113,7 @@ public class SceneTransitionTests
         var cmd = t.Create("Cmd").AddComponent<TransitionSceneCmd>();
         cmd.destroyOnExecute = true;
         t.Tick();
-        var tracker = ArTracker.Of(t.Runtime);
+        var tracker = ARTracker.Of(t.Runtime);
 
         cmd.LoadARScene("Next");
         Assert.Null(cmd.BackgroundLoad);

@@ -2,9 +2,11 @@ using System.IO.Compression;
 using Tolvane.App.Commands;
 using Tolvane.App.Content;
 using Tolvane.App.Tests.Core;
-using Tolvane.Engine;
 using Tolvane.Engine.AR;
 using Tolvane.Engine.Content;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
+using Tolvane.Engine.Scenes;
 using Tolvane.Engine.UI;
 using Tolvane.TestSupport;
 
@@ -40,10 +42,10 @@ internal sealed class ObbRig : IDisposable
             .Add("Loading", s =>
             {
                 var camera = s.CreateObject("ARCamera");
-                camera.AddComponent<ArCamera>();
+                camera.AddComponent<ARCamera>();
                 camera.SetActive(false);
                 var info = s.CreateObject("Panel");
-                info.AddComponent<UiText>();
+                info.AddComponent<UIText>();
                 info.SetActive(false);
                 // The loading screen is left to load at start; the extraction holds it whichever comes first.
                 var loader = s.CreateObject("Loader");
@@ -51,9 +53,9 @@ internal sealed class ObbRig : IDisposable
                 var obb = loader.AddComponent<DownloadObb>();
                 if (!screenFirst) loader.AddComponent<LoadingScreen>().sceneName = "Next";
                 obb.filesToExtract = files;
-                obb.ar_Camera = camera.GetComponent<ArCamera>();
+                obb.ar_Camera = camera.GetComponent<ARCamera>();
                 obb.infoGraphic = panel ? info : null;
-                obb.downloadLabel = label ? info.GetComponent<UiText>() : null;
+                obb.downloadLabel = label ? info.GetComponent<UIText>() : null;
             })
             .Add("Next", s => s.CreateObject("Marker")));
         T.Runtime.DataFolder = Path.Combine(Folder, "data");
@@ -124,7 +126,7 @@ public class DownloadObbTests
         long next = rig.RunToNext(frame =>
         {
             if (rig.Scene != "Loading") return;
-            var text = rig.Object("Panel")!.GetComponent<UiText>()!.Text;
+            var text = rig.Object("Panel")!.GetComponent<UIText>()!.Text;
             if (labels.Count == 0 || labels[^1].Text != text) labels.Add((frame, text));
             if (cameraOn < 0 && rig.Object("ARCamera")!.ActiveSelf) cameraOn = frame;
         });
@@ -219,7 +221,7 @@ public class DownloadObbTests
         {
             if (rig.Scene != "Loading") return;
             camera = rig.Object("ARCamera")!.ActiveSelf;
-            lastLabel = rig.Object("Panel")!.GetComponent<UiText>()!.Text;
+            lastLabel = rig.Object("Panel")!.GetComponent<UIText>()!.Text;
         });
 
         Assert.Equal(nextFrame, next);

@@ -1,5 +1,7 @@
 using Tolvane.App.Core;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Resources;
+using Tolvane.Engine.Scenes;
 using Tolvane.TestSupport;
 
 namespace Tolvane.App.Tests.Core;

@@ -1,6 +1,9 @@
-using Tolvane.Settings.Sqlite;
 using Tolvane.App.Core;
-using Tolvane.Engine;
+using Tolvane.App.Onboarding;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
+using Tolvane.Engine.Settings;
+using Tolvane.Settings.Sqlite;
 using Tolvane.TestSupport;
 
 namespace Tolvane.App.Tests.Core;

@@ -1,7 +1,9 @@
 using Tolvane.App.Commands;
 using Tolvane.App.Core;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Events;
+using Tolvane.Engine.Logging;
+using Tolvane.Engine.Scenes;
 
 namespace Tolvane.App.Tests.Core;
 

@@ -1,6 +1,6 @@
 using Tolvane.App.Core;
-using Tolvane.App.Ui;
-using Tolvane.Engine;
+using Tolvane.App.Onboarding;
+using Tolvane.App.UI;
 using Tolvane.Engine.UI;
 using Tolvane.TestSupport;
 
@@ -16,7 +16,7 @@ public class MenuAidsTests
         t.Settings.SetInt("Torvel", 1);
         t.Settings.SetInt("Quisma", 2);                      // only exactly 1 counts
         t.Settings.SetInt("Gimber", 1);
-        var text = t.Create("Count").AddComponent<UiText>();
+        var text = t.Create("Count").AddComponent<UIText>();
         var count = text.Owner.AddComponent<WatchedCountLabel>();
         count.label = text;
         t.Tick();
@@ -30,8 +30,8 @@ public class MenuAidsTests
     public void The_subtitle_switch_shows_and_flips_the_subtitle_canvas_and_answers_the_menu_question()
     {
         using var t = new TestRuntime();
-        var canvas = t.Create("Subtitles").AddComponent<UiCanvas>();
-        var label = t.Create("Label").AddComponent<UiText>();
+        var canvas = t.Create("Subtitles").AddComponent<UICanvas>();
+        var label = t.Create("Label").AddComponent<UIText>();
         var menu = t.Create("Menu").AddComponent<PublicMainMenuScene>();
         var button = t.Create("Switch").AddComponent<SubtitleChoiceButton>();
         (button.subtitleCanvas, button.label, button.menu) = (canvas, label, menu);

@@ -1,7 +1,8 @@
 using Tolvane.App.Onboarding;
 using Tolvane.App.Tests.Core;
-using Tolvane.Engine;
 using Tolvane.Engine.AR;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Scenes;
 using Tolvane.TestSupport;
 
 namespace Tolvane.App.Tests.Onboarding;
@@ -56,7 +57,7 @@ public class OnBoardingSceneTests
 
         Assert.Equal(1, t.Settings.Saved[key]);
         Assert.Single(new[] { "CameraPermissionComplete", "OnBoardingComplete" }, k => t.Settings.HasKey(k));
-        Assert.True(ArTracker.Of(t.Runtime).IsInitialised);
+        Assert.True(ARTracker.Of(t.Runtime).IsInitialised);
         t.Tick();
         t.Tick();
         Assert.Equal("Gallery", t.Runtime.Scenes.ActiveScene.Name);

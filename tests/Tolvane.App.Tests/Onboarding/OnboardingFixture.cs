@@ -1,9 +1,10 @@
 using Tolvane.App.Core;
 using Tolvane.App.Onboarding;
 using Tolvane.App.Tests.Core;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Device;
 using Tolvane.Engine.Events;
+using Tolvane.Engine.Scenes;
 using Tolvane.TestSupport;
 
 namespace Tolvane.App.Tests.Onboarding;
@@ -11,12 +12,12 @@ namespace Tolvane.App.Tests.Onboarding;
 /// <summary>Records the synthetic UI events that reach its object, with the frame they arrived in.</summary>
 internal sealed class EventProbe : Component, IReceivesPointerUp, IReceivesPointerDown, IReceivesSubmit, IReceivesCancel
 {
-    public readonly List<(UiEventKind Kind, long Frame)> Events = new();
-    private void Add(UiEventKind kind) => Events.Add((kind, Runtime.Current!.Clock.FrameCount));
-    public void OnPointerUp(PointerEvent e) => Add(UiEventKind.PointerUp);
-    public void OnPointerDown(PointerEvent e) => Add(UiEventKind.PointerDown);
-    public void OnSubmit(PointerEvent e) => Add(UiEventKind.Submit);
-    public void OnCancel(PointerEvent e) => Add(UiEventKind.Cancel);
+    public readonly List<(UIEventKind Kind, long Frame)> Events = new();
+    private void Add(UIEventKind kind) => Events.Add((kind, Runtime.Current!.Clock.FrameCount));
+    public void OnPointerUp(PointerEvent e) => Add(UIEventKind.PointerUp);
+    public void OnPointerDown(PointerEvent e) => Add(UIEventKind.PointerDown);
+    public void OnSubmit(PointerEvent e) => Add(UIEventKind.Submit);
+    public void OnCancel(PointerEvent e) => Add(UIEventKind.Cancel);
     public string Kinds => string.Join(",", Events.Select(e => e.Kind));
 }
 

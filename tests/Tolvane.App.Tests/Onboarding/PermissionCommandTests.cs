@@ -1,8 +1,9 @@
 using Tolvane.App.Onboarding;
 using Tolvane.App.Tests.Core;
-using Tolvane.Engine;
-using Tolvane.Engine.Device;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Device.Android;
+using Tolvane.Engine.Device;
+using Tolvane.Engine.Scenes;
 using Tolvane.TestSupport;
 
 namespace Tolvane.App.Tests.Onboarding;

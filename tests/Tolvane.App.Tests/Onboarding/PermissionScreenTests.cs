@@ -1,8 +1,8 @@
 using Tolvane.App.Core;
 using Tolvane.App.Onboarding;
 using Tolvane.App.Tests.Core;
-using Tolvane.Engine;
 using Tolvane.Engine.AR;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Device;
 using Tolvane.Engine.Events;
 
@@ -25,7 +25,7 @@ public class PermissionScreenTests
         using var f = new OnboardingFixture(build, authorised, refusals);
 
         f.Screen.ShowCameraRequestScreen();
-        var tracker = ArTracker.Of(f.T.Runtime);
+        var tracker = ARTracker.Of(f.T.Runtime);
         Assert.Equal(authorised, tracker.IsInitialised);
         Assert.Equal(panels, f.Panels);
         Assert.Equal(canvasShown, f.Canvas.ActiveSelf);
@@ -48,7 +48,7 @@ public class PermissionScreenTests
         f.T.Runtime.Scenes.SceneLoaded += s => loads.Add(s.Name);
 
         f.Screen.ContinueIfCameraAllowed();
-        Assert.Equal(authorised, ArTracker.Of(f.T.Runtime).IsInitialised);
+        Assert.Equal(authorised, ARTracker.Of(f.T.Runtime).IsInitialised);
         Assert.Equal(!authorised, f.Canvas.ActiveSelf);
         Assert.Equal("11", f.Panels);                  // no panel is decided here
 
@@ -128,7 +128,7 @@ public class PermissionScreenTests
         Assert.True(f.Progress.onboardingCompleted);
         Assert.Equal(1, f.T.Settings.Saved["OnboardingCompleted"]);
         Assert.Equal(1, f.T.Settings.Saved["OnBoardingComplete"]);
-        Assert.True(ArTracker.Of(f.T.Runtime).IsInitialised);
+        Assert.True(ARTracker.Of(f.T.Runtime).IsInitialised);
         Assert.Equal("Onboarding", f.T.Runtime.Scenes.ActiveScene.Name);
         f.T.Tick();
         f.T.Tick();

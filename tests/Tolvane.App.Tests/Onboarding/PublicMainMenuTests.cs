@@ -1,8 +1,8 @@
 using Tolvane.App.Core;
 using Tolvane.App.Onboarding;
 using Tolvane.App.Tests.Core;
-using Tolvane.Engine;
 using Tolvane.Engine.AR;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Device;
 using Tolvane.Engine.Events;
 using Tolvane.Engine.Media;
@@ -54,7 +54,7 @@ public class PublicMainMenuTests
         var (t, menu, markers) = Menu(pairs);
         using var _ = t;
         Assert.Same(menu, Vimo.activeScene);
-        Assert.True(ArTracker.Of(t.Runtime).IsInitialised);
+        Assert.True(ARTracker.Of(t.Runtime).IsInitialised);
         Assert.Equal(expected, Shown(markers));
     }
 

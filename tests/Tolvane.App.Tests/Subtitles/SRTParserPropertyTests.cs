@@ -1,6 +1,6 @@
 using CsCheck;
 using Tolvane.App.Subtitles;
-using Tolvane.Engine;
+using Tolvane.Engine.Resources;
 
 namespace Tolvane.App.Tests.Subtitles;
 

@@ -1,5 +1,7 @@
 using Tolvane.App.Subtitles;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
+using Tolvane.Engine.Resources;
 using Tolvane.TestSupport;
 
 namespace Tolvane.App.Tests.Subtitles;

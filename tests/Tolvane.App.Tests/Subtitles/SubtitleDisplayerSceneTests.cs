@@ -1,5 +1,7 @@
 using Tolvane.App.Subtitles;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Resources;
+using Tolvane.Engine.Scenes;
 using Tolvane.TestSupport;
 
 namespace Tolvane.App.Tests.Subtitles;
@@ -29,11 +31,11 @@ public class SubtitleDisplayerSceneTests
               "TextA": "Canvas/A", "TextB": "Canvas/B", "TextMobile": "Canvas/Phone/A", "TextMobile2": "Canvas/Phone/B",
               "mobileUI": "Canvas/Phone" } ],
           "children": [
-            { "name": "A", "components": [ { "type": "UiText", "Color": "#FFFFFF" } ] },
-            { "name": "B", "components": [ { "type": "UiText" } ] },
+            { "name": "A", "components": [ { "type": "UIText", "Color": "#FFFFFF" } ] },
+            { "name": "B", "components": [ { "type": "UIText" } ] },
             { "name": "Phone", "active": false, "children": [
-              { "name": "A", "components": [ { "type": "UiText" } ] },
-              { "name": "B", "components": [ { "type": "UiText" } ] } ] } ] }
+              { "name": "A", "components": [ { "type": "UIText" } ] },
+              { "name": "B", "components": [ { "type": "UIText" } ] } ] } ] }
       ]
     }
     """;

@@ -1,5 +1,7 @@
 using Tolvane.App.Subtitles;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
+using Tolvane.Engine.Resources;
 using Tolvane.Engine.UI;
 using Tolvane.TestSupport;
 
@@ -19,7 +21,7 @@ public class SubtitleDisplayerTests
     {
         public readonly TestRuntime T = new();
         public readonly SubtitleDisplayer D;
-        public readonly UiText A, B, MobileA, MobileB;
+        public readonly UIText A, B, MobileA, MobileB;
         public readonly SceneObject Mobile;
         /// <summary>Clock time at which Play was called and at which the lead-in ends.</summary>
         public double PlayedAt, LeadInEnd;
@@ -43,9 +45,9 @@ public class SubtitleDisplayerTests
             T.Tick(Dt); // the component starts and picks its pair
         }
 
-        private UiText Text(string name, SceneObject parent)
+        private UIText Text(string name, SceneObject parent)
         {
-            var text = T.Create(name, parent).AddComponent<UiText>();
+            var text = T.Create(name, parent).AddComponent<UIText>();
             text.Color = Ink;
             text.Text = name;
             return text;
@@ -64,7 +66,7 @@ public class SubtitleDisplayerTests
         public void Tick() => T.Tick(Dt);
         /// <summary>Runs frames until the clock reaches <paramref name="seconds"/> after the lead-in.</summary>
         public void RunToSinceLeadIn(double seconds) => T.Run(LeadInEnd + seconds - Now, Dt);
-        public UiText? Showing(string line) => new[] { D.currentTextA, D.currentTextB }.FirstOrDefault(s => s!.Text == line);
+        public UIText? Showing(string line) => new[] { D.currentTextA, D.currentTextB }.FirstOrDefault(s => s!.Text == line);
         public void Dispose() => T.Dispose();
     }
 
@@ -168,7 +170,7 @@ public class SubtitleDisplayerTests
         using var r = new Rig(Srt((0.55, 1, "one"), (1, 2, "two"), (2.5, 3, "three")));
         r.Play();
         var seen = new List<string>();
-        string Slot(UiText x) => x.Owner.ActiveSelf ? $"[{x.Text}] {x.Color.A:0.00}" : "-";
+        string Slot(UIText x) => x.Owner.ActiveSelf ? $"[{x.Text}] {x.Color.A:0.00}" : "-";
         foreach (var _ in ExactTimeline)
         {
             r.T.Tick(0.1);

@@ -13,7 +13,7 @@ public class GalleryBackdropWindowTests
     public void A_still_camera_picture_is_scaled_to_the_window_once_not_every_frame()
     {
         var data = PlayerProcess.NewDataDir();
-        File.WriteAllText(Path.Combine(data, Tolvane.Desktop.UiLayer.CameraPermissionFile.FileName), "granted");
+        File.WriteAllText(Path.Combine(data, Tolvane.Desktop.UI.CameraPermissionFile.FileName), "granted");
         using var run = PlayerProcess.Run(new[] { "--build", "public", "--data-dir", data, "--content", PlayerProcess.ContentDir,
                                                   "--quit-after", "8" },
             dataDir: data, environment: new Dictionary<string, string> { ["TOLVANE_AUDIO"] = "none" });

@@ -1,5 +1,5 @@
 using Tolvane.Desktop.Tests.Support;
-using Tolvane.Desktop.Tests.UiLayer;
+using Tolvane.Desktop.Tests.UI;
 
 namespace Tolvane.Desktop.Tests.Camera;
 
@@ -16,7 +16,7 @@ public class PoseImageWindowTests
     public void While_walking_sideways_the_surface_stays_on_the_picture_it_was_measured_on()
     {
         var data = PlayerProcess.NewDataDir();
-        File.WriteAllText(Path.Combine(data, Tolvane.Desktop.UiLayer.CameraPermissionFile.FileName), "granted");
+        File.WriteAllText(Path.Combine(data, Tolvane.Desktop.UI.CameraPermissionFile.FileName), "granted");
         var shot = Path.Combine(data, "shots", "walking.png");
         using var run = PlayerProcess.Run(new[] { "--build", "public", "--data-dir", data, "--content", PlayerProcess.ContentDir,
                                                   "--quit-after", "60", "--screenshot", shot },

@@ -1,5 +1,5 @@
 using Tolvane.Desktop.Tests.Support;
-using Tolvane.Desktop.Tests.UiLayer;
+using Tolvane.Desktop.Tests.UI;
 
 namespace Tolvane.Desktop.Tests.Drawing;
 
@@ -18,7 +18,7 @@ public class FrameTimeOverlayWindowTests
         var plainData = PlayerProcess.NewDataDir();
         var plain = Path.Combine(plainData, "shots", "plain.png");
         var shot = Path.Combine(data, "shots", "overlay.png");
-        var env = new Dictionary<string, string> { [Tolvane.Desktop.ArLayer.ScriptedTrackerModule.Variable] = script, ["TOLVANE_AUDIO"] = "none" };
+        var env = new Dictionary<string, string> { [Tolvane.Desktop.AR.ScriptedTrackerModule.Variable] = script, ["TOLVANE_AUDIO"] = "none" };
         using (var before = PlayerProcess.Run(new[] { "--build", "public", "--data-dir", plainData, "--content", PlayerProcess.ContentDir,
                                                        "--quit-after", "2", "--screenshot", plain }, needsWindow: false, dataDir: plainData, environment: env))
         {

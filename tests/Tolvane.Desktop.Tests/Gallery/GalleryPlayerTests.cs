@@ -13,7 +13,7 @@ public class GalleryPlayerTests
     public void The_event_build_finds_the_tutorial_card_the_gallery_starts_in_front_of()
     {
         var data = PlayerProcess.NewDataDir();
-        File.WriteAllText(Path.Combine(data, Tolvane.Desktop.UiLayer.CameraPermissionFile.FileName), "granted");
+        File.WriteAllText(Path.Combine(data, Tolvane.Desktop.UI.CameraPermissionFile.FileName), "granted");
         using var run = PlayerProcess.Run(new[] { "--build", "event", "--data-dir", "{data}", "--content", PlayerProcess.ContentDir,
                                                   "--quit-after", "60", "--screenshot", "{data}/shots/gallery.png" }, dataDir: data,
             whileRunning: d =>

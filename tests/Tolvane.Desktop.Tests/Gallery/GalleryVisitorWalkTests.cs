@@ -1,8 +1,7 @@
-using Tolvane.Settings.Sqlite;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Tolvane.Desktop.Tests.Support;
-using Tolvane.Engine;
+using Tolvane.Settings.Sqlite;
 
 namespace Tolvane.Desktop.Tests.Gallery;
 
@@ -27,7 +26,7 @@ public class GalleryVisitorWalkTests
                                   Action<string>? meanwhile = null)
     {
         string data = PlayerProcess.NewDataDir();
-        File.WriteAllText(Path.Combine(data, Tolvane.Desktop.UiLayer.CameraPermissionFile.FileName), "granted");
+        File.WriteAllText(Path.Combine(data, Tolvane.Desktop.UI.CameraPermissionFile.FileName), "granted");
         string walk = Path.Combine(data, "walk.json");
         File.WriteAllText(walk, walkJson.Replace("{data}", data));
         var run = PlayerProcess.Run(new[] { "--build", build, "--data-dir", "{data}", "--content", PlayerProcess.ContentDir,
@@ -125,7 +124,7 @@ public class GalleryVisitorWalkTests
     {
         // In front of the north wall, looking east: the visitor holds Q to turn left past the wall's portraits at
         // 90° a second, then E to turn back. Without a display shared with the player, the walk makes the turns.
-        bool keys = UiLayer.FakeInput.UnavailableReason == null;
+        bool keys = UI.FakeInput.UnavailableReason == null;
         string turns = keys ? "" : """
               , { "at": 2, "glide": 1.9, "position": [0, -1.9], "yaw": -85 },
               { "at": 4.5, "glide": 1.9, "position": [0, -1.9], "yaw": 85 }
@@ -138,7 +137,7 @@ public class GalleryVisitorWalkTests
                 PlayerProcess.WaitForLog(d, "Tracker targets:", TimeSpan.FromSeconds(30));
                 Thread.Sleep(1500);
                 var window = X11Windows.List().First(w => w.Title == "Tolvane AR").Window;
-                using var input = UiLayer.FakeInput.Open();
+                using var input = UI.FakeInput.Open();
                 input.MoveTo(window, 640, 480);
                 input.Hold("q", TimeSpan.FromSeconds(1.9));
                 Thread.Sleep(600);

@@ -196,7 +196,7 @@ public class CameraModuleWindowTests : IClassFixture<GalleryWindow>
         var walker = gallery.Walker;
         (walker.Position, walker.Yaw) = GalleryLayout.Start;
         walker.Pitch = 0;
-        var target = new Tolvane.Engine.SceneObject("Torvel").AddComponent<ImageTarget>();
+        var target = new Tolvane.Engine.Core.SceneObject("Torvel").AddComponent<ImageTarget>();
         target.TargetName = "Torvel";
         target.Size = GalleryLayout.PictureSize;
         var changes = new Changes();
@@ -211,14 +211,14 @@ public class CameraModuleWindowTests : IClassFixture<GalleryWindow>
             Thread.Sleep(3);
         }
 
-        var tracker = ArTracker.Of(rt);
+        var tracker = ARTracker.Of(rt);
         tracker.Initialise();
         for (int i = 0; i < 20; i++) Frame();
         // No AR camera is on yet: nothing is drawn and the tracker gets no frames.
         Assert.Equal(0, module.Worker!.FramesWorked);
 
-        var arCamera = new Tolvane.Engine.SceneObject("ARCamera");
-        arCamera.AddComponent<ArCamera>();
+        var arCamera = new Tolvane.Engine.Core.SceneObject("ARCamera");
+        arCamera.AddComponent<ARCamera>();
         for (int i = 0; i < 300 && !target.Status.IsFound(); i++) Frame();
         Assert.True(target.Status.IsFound(), $"not found; status {target.Status}, {module.Worker.FramesWorked} frames worked");
         var view = GalleryWindowTests.GalleryView(walker);

@@ -1,5 +1,5 @@
 using Tolvane.Desktop.Tests.Support;
-using Tolvane.Desktop.Tests.UiLayer;
+using Tolvane.Desktop.Tests.UI;
 
 namespace Tolvane.Desktop.Tests.Onboarding;
 

@@ -21,7 +21,7 @@ public class PlaybackWatchTests
         public readonly ScriptedTracker Tracker;
         public readonly VideoPlayer Video;
         public readonly MeshRenderer Surface;
-        public readonly UiText Line;
+        public readonly UIText Line;
         public readonly PlaybackWatch Watch = new();
         public readonly PlayerHost Host;
         public readonly FrameStatsLog Frames;
@@ -40,9 +40,9 @@ public class PlaybackWatchTests
             Video.Url = "media/video/Torvel.mp4";
             Video.TargetRenderer = Surface;
             var subtitles = T.Create("Subtitles").AddComponent<SubtitleDisplayer>();
-            Line = T.Create("TextA").AddComponent<UiText>();
+            Line = T.Create("TextA").AddComponent<UIText>();
             subtitles.TextA = Line;
-            subtitles.TextB = T.Create("TextB").AddComponent<UiText>();
+            subtitles.TextB = T.Create("TextB").AddComponent<UIText>();
             Host = new PlayerHost(new PlayerOptions(), BuildProfile.Public, T.Runtime, null);
             Frames = new FrameStatsLog(frameLog, Watch);
         }

@@ -1,9 +1,9 @@
 using System.Diagnostics;
+using Tolvane.Desktop.Tests.Support;
 using Tolvane.Desktop.Video;
-using Tolvane.Engine;
+using Tolvane.Engine.Logging;
 using Tolvane.Engine.Media;
 using Tolvane.TestSupport;
-using Tolvane.Desktop.Tests.Support;
 
 namespace Tolvane.Desktop.Tests.Video;
 

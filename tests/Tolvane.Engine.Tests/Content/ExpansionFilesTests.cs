@@ -1,5 +1,7 @@
 using System.IO.Compression;
 using Tolvane.Engine.Content;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
 using Tolvane.TestSupport;
 
 namespace Tolvane.Engine.Tests.Content;

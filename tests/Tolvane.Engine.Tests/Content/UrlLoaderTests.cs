@@ -1,4 +1,5 @@
 using Tolvane.Engine.Content;
+using Tolvane.Engine.Core;
 using Tolvane.TestSupport;
 
 namespace Tolvane.Engine.Tests.Content;

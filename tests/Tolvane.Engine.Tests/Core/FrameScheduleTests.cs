@@ -1,4 +1,5 @@
 using Tolvane.Engine.AR;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Media;
 using Tolvane.TestSupport;
 
@@ -22,9 +23,9 @@ public class FrameScheduleTests
         using var t = new TestRuntime();
         // First used in the "wrong" order: the video before the tracker, the UI before the input.
         var video = VideoSystem.Of(t.Runtime);
-        var tracker = ArTracker.Of(t.Runtime);
+        var tracker = ARTracker.Of(t.Runtime);
         var log = new List<string>();
-        t.Runtime.AddSystem(new Probe("ui", FramePhase.Ui, log));
+        t.Runtime.AddSystem(new Probe("ui", FramePhase.UI, log));
         t.Runtime.AddSystem(new Probe("input", FramePhase.Input, log));
         t.Runtime.AddSystem(new Probe("input 2", FramePhase.Input, log));
         t.Runtime.AddSystem(new Probe("saving", FramePhase.Saving, log));

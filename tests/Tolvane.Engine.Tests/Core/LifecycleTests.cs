@@ -1,5 +1,6 @@
 using System.Collections;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Routines;
 using Tolvane.TestSupport;
 
 namespace Tolvane.Engine.Tests.Core;
@@ -113,12 +114,12 @@ public class LifecycleTests
 
 public class LifecycleFaultTests
 {
-    private sealed class Throws : Tolvane.Engine.Component
+    private sealed class Throws : Tolvane.Engine.Core.Component
     {
         protected internal override void OnCreated() => throw new InvalidOperationException("boom");
     }
 
-    private sealed class Counts : Tolvane.Engine.Component
+    private sealed class Counts : Tolvane.Engine.Core.Component
     {
         public int Begins;
         protected internal override void OnBegin() => Begins++;
@@ -127,7 +128,7 @@ public class LifecycleFaultTests
     [Fact]
     public void A_throwing_creation_hook_is_logged_and_the_rest_of_the_scene_still_wakes()
     {
-        using var t = new Tolvane.TestSupport.TestRuntime(new Tolvane.Engine.CodeSceneSource().Add("S", s =>
+        using var t = new Tolvane.TestSupport.TestRuntime(new Tolvane.Engine.Scenes.CodeSceneSource().Add("S", s =>
         {
             var a = s.CreateObject("A");
             a.AddComponent<Throws>();
@@ -138,13 +139,13 @@ public class LifecycleFaultTests
         var counts = t.Runtime.FindFirst<Counts>();
         Assert.NotNull(counts);
         Assert.Equal(1, counts!.Begins);
-        Assert.Contains(t.Logs.Entries, e => e.Level == Tolvane.Engine.LogLevel.Error && e.Message.Contains("Throws on A failed in its creation"));
+        Assert.Contains(t.Logs.Entries, e => e.Level == Tolvane.Engine.Logging.LogLevel.Error && e.Message.Contains("Throws on A failed in its creation"));
     }
 }
 
 public class RoutineWaitTests
 {
-    private sealed class Host : Tolvane.Engine.Component
+    private sealed class Host : Tolvane.Engine.Core.Component
     {
         public int Steps;
         public object? Wait;
@@ -173,8 +174,8 @@ public class RoutineWaitTests
         var h = t.Create("H").AddComponent<Host>();
         h.Wait = kind switch
         {
-            "zero seconds" => new Tolvane.Engine.WaitSeconds(0),
-            "done waitable" => new Tolvane.Engine.WaitUntil(() => true),
+            "zero seconds" => new Tolvane.Engine.Routines.WaitSeconds(0),
+            "done waitable" => new Tolvane.Engine.Routines.WaitUntil(() => true),
             _ => null,
         };
         t.Tick();
@@ -187,7 +188,7 @@ public class RoutineWaitTests
 
 public class FindTests
 {
-    private sealed class Marker : Tolvane.Engine.Component { }
+    private sealed class Marker : Tolvane.Engine.Core.Component { }
 
     // Finding by type skips objects that are inactive in the hierarchy (unless asked to include them); the
     // component's own enabled switch does not hide it.

@@ -1,6 +1,8 @@
 using System.Collections;
 using System.Numerics;
 using Tolvane.Engine.AR;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Scenes;
 using Tolvane.Engine.Tweens;
 using Tolvane.Engine.UI;
 using Tolvane.TestSupport;
@@ -37,7 +39,7 @@ public class TwoRuntimesTests
             var obj = scene.CreateObject("Probe");
             obj.AddComponent<Probe>();
             obj.AddComponent<ImageTarget>().TargetName = "Torvel";
-            obj.AddComponent<UiRect>();
+            obj.AddComponent<UIRect>();
         }));
         using var other = new TestRuntime();
         Assert.Same(other.Runtime, Runtime.Current);
@@ -49,14 +51,14 @@ public class TwoRuntimesTests
         Assert.Same(own.Runtime, probe.Runtime);
         Assert.Same(own.Runtime, obj.Runtime);
         probe.StartRoutine(probe.Count(), "count");
-        Tweening.Move(obj.GetComponent<UiRect>()!, new Vector3(100, 0, 0), 1f);
+        Tweening.Move(obj.GetComponent<UIRect>()!, new Vector3(100, 0, 0), 1f);
 
         Assert.Equal(3, own.Runtime.RunningCount);
         Assert.Equal(0, other.Runtime.RunningCount);
         Assert.Equal(1, own.Runtime.Routines.Count);
         Assert.Equal(0, other.Runtime.Routines.Count);
-        Assert.NotNull(ArTracker.Of(own.Runtime).Find("Torvel"));
-        Assert.Null(ArTracker.Of(other.Runtime).Find("Torvel"));
+        Assert.NotNull(ARTracker.Of(own.Runtime).Find("Torvel"));
+        Assert.Null(ARTracker.Of(other.Runtime).Find("Torvel"));
         Assert.Equal(1, TweenSystem.Of(own.Runtime).ActiveCount);
         Assert.Equal(0, TweenSystem.Of(other.Runtime).ActiveCount);
 

@@ -1,5 +1,5 @@
-using Tolvane.Engine.Device;
 using Tolvane.Engine.Device.Android;
+using Tolvane.Engine.Device;
 using Tolvane.TestSupport;
 
 namespace Tolvane.Engine.Tests.Device;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Events;
 using Tolvane.Engine.Tests.UI;
 using Tolvane.Engine.UI;
@@ -14,7 +15,7 @@ public class KeyboardNavigationTests
         public readonly TestRuntime T = new();
         public readonly InputRouter Router;
         public readonly InputState Input;
-        public readonly UiCanvas Canvas;
+        public readonly UICanvas Canvas;
         public readonly List<string> Clicks = new();
 
         public Board()
@@ -22,13 +23,13 @@ public class KeyboardNavigationTests
             Router = T.Create("Router").AddComponent<InputRouter>();
             Input = InputState.Of(T.Runtime);
             Input.PointerPresent = false;
-            Canvas = Ui.Canvas(T);
+            Canvas = UIFixture.Canvas(T);
         }
 
-        public UiButton Button(string name, float x, float y, SceneObject? parent = null)
+        public UIButton Button(string name, float x, float y, SceneObject? parent = null)
         {
-            var img = Ui.Image(T, name, parent ?? Canvas.Owner, x, y, 200, 80);
-            var b = img.Owner.AddComponent<UiButton>();
+            var img = UIFixture.Image(T, name, parent ?? Canvas.Owner, x, y, 200, 80);
+            var b = img.Owner.AddComponent<UIButton>();
             b.Clicked += () => Clicks.Add(name);
             return b;
         }
@@ -81,11 +82,11 @@ public class KeyboardNavigationTests
         b.Button("Under", 100, 100);
         var off = b.Button("Off", 600, 100);
         off.Interactable = false;
-        var hiddenGroup = Ui.Rect(b.T, "Faded", b.Canvas.Owner, 0, 600, 400, 200).Owner;
-        hiddenGroup.AddComponent<UiGroup>().BlocksRaycasts = false;
+        var hiddenGroup = UIFixture.Rect(b.T, "Faded", b.Canvas.Owner, 0, 600, 400, 200).Owner;
+        hiddenGroup.AddComponent<UIGroup>().BlocksRaycasts = false;
         b.Button("InFadedGroup", 0, 0, hiddenGroup);
         // A dialog drawn over the first button, with its own button.
-        var dialog = Ui.Image(b.T, "Dialog", b.Canvas.Owner, 0, 0, 1920, 500).Owner;
+        var dialog = UIFixture.Image(b.T, "Dialog", b.Canvas.Owner, 0, 0, 1920, 500).Owner;
         b.Button("Ok", 900, 200, dialog);
 
         b.Key(InputKey.Tab);
@@ -104,11 +105,11 @@ public class KeyboardNavigationTests
         using var b = new Board();
         var calls = new List<string>();
         var panel = b.T.Create("Panel");
-        var panelBack = panel.AddComponent<UiBackTarget>();
+        var panelBack = panel.AddComponent<UIBackTarget>();
         panelBack.Priority = 1;
         panelBack.OnBack.AddListener(() => { calls.Add("panel"); panel.SetActive(false); });
         var dialog = b.T.Create("Dialog");
-        var dialogBack = dialog.AddComponent<UiBackTarget>();
+        var dialogBack = dialog.AddComponent<UIBackTarget>();
         dialogBack.Priority = 2;
         dialogBack.OnBack.AddListener(() => { calls.Add("dialog"); dialog.SetActive(false); });
         int unhandled = 0;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Events;
 using Tolvane.Engine.Tests.UI;
 using Tolvane.Engine.UI;
@@ -23,8 +24,8 @@ public class RouterTests
         public void OnPointerEnter(PointerEvent e) => Add("enter");
         public void OnPointerExit(PointerEvent e) => Add("exit");
         public void OnPointerClick(PointerEvent e) => Add("click", e);
-        public void OnSelect(UiEventData e) => Add("select");
-        public void OnDeselect(UiEventData e) => Add("deselect");
+        public void OnSelect(UIEventData e) => Add("select");
+        public void OnDeselect(UIEventData e) => Add("deselect");
     }
 
     private sealed class Scene : IDisposable
@@ -32,19 +33,19 @@ public class RouterTests
         public readonly TestRuntime T = new();
         public readonly InputRouter Router;
         public readonly InputState Input;
-        public readonly UiCanvas Canvas;
+        public readonly UICanvas Canvas;
 
         public Scene()
         {
             Recorder.Log = new List<string>();
             Router = T.Create("Router").AddComponent<InputRouter>();
             Input = InputState.Of(T.Runtime);
-            Canvas = Ui.Canvas(T);
+            Canvas = UIFixture.Canvas(T);
         }
 
-        public UiImage Box(string name, SceneObject parent, float x, float y, float w, float h, bool record = true)
+        public UIImage Box(string name, SceneObject parent, float x, float y, float w, float h, bool record = true)
         {
-            var img = Ui.Image(T, name, parent, x, y, w, h);
+            var img = UIFixture.Image(T, name, parent, x, y, w, h);
             if (record) img.Owner.AddComponent<Recorder>();
             return img;
         }
@@ -63,7 +64,7 @@ public class RouterTests
         using var s = new Scene();
         var back = s.Box("Back", s.Canvas.Owner, 0, 0, 500, 500, record: false);
         var front = s.Box("Front", s.Canvas.Owner, 100, 100, 100, 100, record: false);
-        var layer = UiLayer.Of(s.T.Runtime);
+        var layer = UISystem.Of(s.T.Runtime);
         Assert.Equal(front.Owner, layer.Raycast(new Vector2(150, 150)));
         Assert.Equal(back.Owner, layer.Raycast(new Vector2(50, 50)));
         Assert.Null(layer.Raycast(new Vector2(600, 50)));
@@ -71,13 +72,13 @@ public class RouterTests
         front.RaycastTarget = false;
         Assert.Equal(back.Owner, layer.Raycast(new Vector2(150, 150)));
         front.RaycastTarget = true;
-        var group = front.Owner.AddComponent<UiGroup>();
+        var group = front.Owner.AddComponent<UIGroup>();
         group.BlocksRaycasts = false;
         Assert.Equal(back.Owner, layer.Raycast(new Vector2(150, 150)));
         group.BlocksRaycasts = true;
 
         // a canvas of a higher sort order is on top even though it comes earlier in the hierarchy... and later ones of equal order win
-        var over = Ui.Canvas(s.T, "Over", sort: 1);
+        var over = UIFixture.Canvas(s.T, "Over", sort: 1);
         var overImg = s.Box("OverImg", over.Owner, 120, 120, 10, 10, record: false);
         Assert.Equal(overImg.Owner, layer.Raycast(new Vector2(125, 125)));
         over.SortOrder = -1;
@@ -86,8 +87,8 @@ public class RouterTests
         Assert.Equal(back.Owner, layer.Raycast(new Vector2(125, 125)));
 
         // clipping rectangles cut hits of their descendants
-        var viewport = Ui.Rect(s.T, "Viewport", s.Canvas.Owner, 300, 300, 50, 50);
-        viewport.Owner.AddComponent<UiClipRect>();
+        var viewport = UIFixture.Rect(s.T, "Viewport", s.Canvas.Owner, 300, 300, 50, 50);
+        viewport.Owner.AddComponent<UIClipRect>();
         var inside = s.Box("Inside", viewport.Owner, 0, 0, 200, 200, record: false);
         Assert.Equal(inside.Owner, layer.Raycast(new Vector2(320, 320)));
         Assert.Equal(back.Owner, layer.Raycast(new Vector2(400, 400)));
@@ -160,7 +161,7 @@ public class RouterTests
     public void Drag_on_a_child_of_a_drag_receiver_sends_up_to_the_pressed_child_first()
     {
         using var s = new Scene();
-        var list = Ui.Rect(s.T, "List", s.Canvas.Owner, 0, 0, 300, 300);
+        var list = UIFixture.Rect(s.T, "List", s.Canvas.Owner, 0, 0, 300, 300);
         list.Owner.AddComponent<DragOnly>();
         s.Box("Item", list.Owner, 0, 0, 100, 100);
         s.MoveTo(50, 50);
@@ -203,7 +204,7 @@ public class RouterTests
     private sealed class Reselector : Component, IReceivesSelect
     {
         public SceneObject? Other;
-        public void OnSelect(UiEventData e) => e.Router!.SetSelected(Other);
+        public void OnSelect(UIEventData e) => e.Router!.SetSelected(Other);
     }
 
     [Fact]
@@ -226,7 +227,7 @@ public class RouterTests
         var target = s.Box("Target", parent.Owner, 0, 0, 50, 50);
         s.Box("Child", target.Owner, 0, 0, 10, 10);
         var second = target.Owner.AddComponent<Recorder>();
-        foreach (var kind in new[] { UiEventKind.PointerUp, UiEventKind.PointerDown, UiEventKind.Submit, UiEventKind.Cancel })
+        foreach (var kind in new[] { UIEventKind.PointerUp, UIEventKind.PointerDown, UIEventKind.Submit, UIEventKind.Cancel })
             Assert.True(InputRouter.Send(target.Owner, kind));
         Assert.Equal(new[] { "Target:up", "Target:up", "Target:down", "Target:down", "Target:submit", "Target:submit", "Target:cancel", "Target:cancel" }, s.Take());
 
@@ -237,8 +238,8 @@ public class RouterTests
 
         second.Enabled = false;
         target.Owner.SetActive(false);
-        Assert.False(InputRouter.Send(target.Owner, UiEventKind.PointerUp));
-        Assert.False(InputRouter.Send(null, UiEventKind.PointerUp));
+        Assert.False(InputRouter.Send(target.Owner, UIEventKind.PointerUp));
+        Assert.False(InputRouter.Send(null, UIEventKind.PointerUp));
         Assert.Empty(s.Take());
     }
 
@@ -246,14 +247,14 @@ public class RouterTests
     public void Event_trigger_calls_the_callbacks_of_the_entries_for_the_kind_and_takes_no_other_kinds()
     {
         using var s = new Scene();
-        var list = Ui.Rect(s.T, "List", s.Canvas.Owner, 0, 0, 300, 300);
+        var list = UIFixture.Rect(s.T, "List", s.Canvas.Owner, 0, 0, 300, 300);
         list.Owner.AddComponent<DragOnly>();
-        var item = Ui.Image(s.T, "Item", list.Owner, 0, 0, 100, 100);
-        var trigger = item.Owner.AddComponent<UiEventTrigger>();
+        var item = UIFixture.Image(s.T, "Item", list.Owner, 0, 0, 100, 100);
+        var trigger = item.Owner.AddComponent<UIEventTrigger>();
         var calls = new List<string>();
-        trigger.On(UiEventKind.PointerClick, _ => calls.Add("click 1"));
-        trigger.On(UiEventKind.PointerClick, _ => calls.Add("click 2"));
-        trigger.On(UiEventKind.PointerUp, _ => calls.Add("up"));
+        trigger.On(UIEventKind.PointerClick, _ => calls.Add("click 1"));
+        trigger.On(UIEventKind.PointerClick, _ => calls.Add("click 2"));
+        trigger.On(UIEventKind.PointerUp, _ => calls.Add("up"));
         s.MoveTo(50, 50);
         s.Press();
         s.Release();
@@ -266,7 +267,7 @@ public class RouterTests
         Assert.Equal(new[] { "up" }, calls);
         Assert.Equal(new[] { "List:begindrag", "List:drag", "List:enddrag" }, s.Take());
 
-        InputRouter.Send(item.Owner, UiEventKind.PointerUp);
+        InputRouter.Send(item.Owner, UIEventKind.PointerUp);
         Assert.Equal(new[] { "up", "up" }, calls);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Media;
 using Tolvane.Engine.Tweens;
 using Tolvane.TestSupport;

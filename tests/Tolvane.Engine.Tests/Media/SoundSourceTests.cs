@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Tolvane.Engine.Media;
+using Tolvane.Engine.Resources;
 using Tolvane.TestSupport;
 
 namespace Tolvane.Engine.Tests.Media;

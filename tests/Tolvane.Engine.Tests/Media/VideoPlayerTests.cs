@@ -1,3 +1,4 @@
+using Tolvane.Engine.Logging;
 using Tolvane.Engine.Media;
 using Tolvane.TestSupport;
 

@@ -1,4 +1,6 @@
 using System.Text;
+using Tolvane.Engine.Resources;
+using Tolvane.Engine.Scenes;
 using Tolvane.Engine.UI;
 using Tolvane.TestSupport;
 
@@ -84,8 +86,8 @@ public sealed class FileResourceSourceTests : IDisposable
 
     [Theory]
     [InlineData("""{ "objects": [ { "name": "A" }, { "name": "B" } ] }""", "content/resources/public/Hub.json: a resource template must have exactly one root object, not 2")]
-    [InlineData("""{ "objects": [ { "name": "Hub", "components": [ { "type": "UiText", "Text": 5 } ] } ] }""",
-        "content/resources/public/Hub.json: object 'Hub', component UiText, member 'Text': expected a text, got number 5")]
+    [InlineData("""{ "objects": [ { "name": "Hub", "components": [ { "type": "UIText", "Text": 5 } ] } ] }""",
+        "content/resources/public/Hub.json: object 'Hub', component UIText, member 'Text': expected a text, got number 5")]
     public void Damaged_template_is_logged_with_its_file_and_nothing_is_placed(string json, string message)
     {
         using var t = new TestRuntime();

@@ -1,4 +1,9 @@
+// Scene files name the two look-alike fixture types by full name, so the fixtures keep namespaces of their own.
+#pragma warning disable IDE0130
 using System.Numerics;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Resources;
+using Tolvane.Engine.Scenes;
 using Tolvane.Engine.UI;
 
 // Component types the fixture scene files name. Scene files look types up by simple name, so these

@@ -1,4 +1,8 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
+using Tolvane.Engine.Resources;
+using Tolvane.Engine.Scenes;
 using Tolvane.Engine.Tests.Scenes.Fixtures;
 using Tolvane.TestSupport;
 

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Scenes;
 using Tolvane.Engine.Tests.Scenes.Fixtures;
 
 namespace Tolvane.Engine.Tests.Scenes;

@@ -1,4 +1,6 @@
 using System.Collections;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Scenes;
 using Tolvane.Engine.Tests.Scenes.Fixtures;
 using Tolvane.TestSupport;
 

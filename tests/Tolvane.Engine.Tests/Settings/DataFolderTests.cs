@@ -1,3 +1,4 @@
+using Tolvane.Engine.Settings;
 using Tolvane.TestSupport;
 
 namespace Tolvane.Engine.Tests.Settings;

@@ -1,3 +1,5 @@
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Settings;
 using Tolvane.Settings.Sqlite;
 using Tolvane.TestSupport;
 

@@ -1,5 +1,6 @@
-using Tolvane.Settings.Sqlite;
 using Microsoft.Data.Sqlite;
+using Tolvane.Engine.Logging;
+using Tolvane.Settings.Sqlite;
 using Tolvane.TestSupport;
 
 namespace Tolvane.Engine.Tests.Settings;

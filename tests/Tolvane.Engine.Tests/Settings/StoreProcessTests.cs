@@ -1,7 +1,9 @@
-using Tolvane.Settings.Sqlite;
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text;
+using Tolvane.Engine.Logging;
+using Tolvane.Engine.Settings;
+using Tolvane.Settings.Sqlite;
 using Tolvane.TestSupport;
 
 namespace Tolvane.Engine.Tests.Settings;

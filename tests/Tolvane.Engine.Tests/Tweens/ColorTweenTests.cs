@@ -1,5 +1,6 @@
 using System.Collections;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
 using Tolvane.Engine.Tweens;
 using Tolvane.TestSupport;
 

@@ -1,5 +1,7 @@
 using System.Collections;
 using System.Numerics;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
 using Tolvane.Engine.Tweens;
 using Tolvane.Engine.UI;
 using Tolvane.TestSupport;
@@ -10,11 +12,11 @@ public class TweenTests
 {
     private const double Quarter = 0.25;
 
-    private static (UiRect rect, UiImage image) Element(TestRuntime t, float alpha = 0f, string name = "Element")
+    private static (UIRect rect, UIImage image) Element(TestRuntime t, float alpha = 0f, string name = "Element")
     {
         var obj = t.Create(name);
-        var rect = obj.AddComponent<UiRect>();
-        var image = obj.AddComponent<UiImage>();
+        var rect = obj.AddComponent<UIRect>();
+        var image = obj.AddComponent<UIImage>();
         image.Color = image.Color with { A = alpha };
         return (rect, image);
     }
@@ -113,8 +115,8 @@ public class TweenTests
     {
         using var t = new TestRuntime();
         var obj = t.Create("Panel");
-        var rect = obj.AddComponent<UiRect>();
-        var group = obj.AddComponent<UiGroup>();
+        var rect = obj.AddComponent<UIRect>();
+        var group = obj.AddComponent<UIGroup>();
         group.Alpha = 0.2f;
         Tweening.GroupAlpha(group, 1f, 1f).WithEase(EaseKind.BackOut);
         Tweening.Move(rect, new Vector3(30, 40, 0), 1f).WithEase(EaseKind.Linear);
@@ -134,7 +136,7 @@ public class TweenTests
         using var t = new TestRuntime();
         var (rect, image) = Element(t);
         var child = t.Create("Child", rect.Owner);
-        var text = child.AddComponent<UiText>();
+        var text = child.AddComponent<UIText>();
         text.Color = text.Color with { A = 0 };
         Tweening.Alpha(rect, 1f, 1f, includeChildren).WithEase(EaseKind.Linear);
         t.Tick(Quarter);
@@ -212,7 +214,7 @@ public class TweenTests
         using var t = new TestRuntime();
         var (rect, _) = Element(t);
         var w = rect.Owner.AddComponent<Waiter>();
-        w.Tween = Tweening.GroupAlpha(rect.Owner.AddComponent<UiGroup>(), 0f, 0.5f);
+        w.Tween = Tweening.GroupAlpha(rect.Owner.AddComponent<UIGroup>(), 0f, 0.5f);
         w.StartRoutine(w.Body());
         t.Tick(Quarter);
         Assert.Equal(-1, w.ResumedAt);

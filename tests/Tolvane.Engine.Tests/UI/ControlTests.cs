@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Events;
 using Tolvane.Engine.UI;
 using Tolvane.TestSupport;
@@ -7,13 +8,13 @@ namespace Tolvane.Engine.Tests.UI;
 
 public class ControlTests
 {
-    private static (TestRuntime t, InputState input, UiCanvas canvas) Setup()
+    private static (TestRuntime t, InputState input, UICanvas canvas) Setup()
     {
         var t = new TestRuntime();
         t.Create("Router").AddComponent<InputRouter>();
         var input = InputState.Of(t.Runtime);
         input.PointerPosition = new Vector2(5000, 5000);
-        return (t, input, Ui.Canvas(t));
+        return (t, input, UIFixture.Canvas(t));
     }
 
     private static void Click(TestRuntime t, InputState input, float x, float y, PointerButton b = PointerButton.Primary)
@@ -31,8 +32,8 @@ public class ControlTests
     {
         var (t, input, canvas) = Setup();
         using var _ = t;
-        var img = Ui.Image(t, "Button", canvas.Owner, 0, 0, 100, 50);
-        var button = img.Owner.AddComponent<UiButton>();
+        var img = UIFixture.Image(t, "Button", canvas.Owner, 0, 0, 100, 50);
+        var button = img.Owner.AddComponent<UIButton>();
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
         Click(t, input, 10, 10);
@@ -43,7 +44,7 @@ public class ControlTests
         input.TapKey(InputKey.Enter);
         t.Tick();
         Assert.Equal(2, clicks);
-        canvas.Owner.AddComponent<UiGroup>().Interactable = false;
+        canvas.Owner.AddComponent<UIGroup>().Interactable = false;
         Click(t, input, 10, 10);
         Assert.Equal(2, clicks);
         Assert.Equal(SelectableState.Disabled, button.CurrentState);
@@ -54,8 +55,8 @@ public class ControlTests
     {
         var (t, input, canvas) = Setup();
         using var _ = t;
-        var img = Ui.Image(t, "Button", canvas.Owner, 0, 0, 100, 50);
-        var button = img.Owner.AddComponent<UiButton>();
+        var img = UIFixture.Image(t, "Button", canvas.Owner, 0, 0, 100, 50);
+        var button = img.Owner.AddComponent<UIButton>();
         button.Colors.FadeDuration = 0.1f;
         t.Clock.TimeScale = 0;                                   // fades run on unscaled time
         input.PointerPosition = new Vector2(10, 10);
@@ -89,11 +90,11 @@ public class ControlTests
     {
         var (t, input, canvas) = Setup();
         using var _ = t;
-        var group = canvas.Owner.AddComponent<UiToggleGroup>();
+        var group = canvas.Owner.AddComponent<UIToggleGroup>();
         group.AllowSwitchOff = allowOff;
         var toggles = Enumerable.Range(0, 3).Select(i =>
         {
-            var tg = Ui.Image(t, "T" + i, canvas.Owner, i * 100, 0, 90, 90).Owner.AddComponent<UiToggle>();
+            var tg = UIFixture.Image(t, "T" + i, canvas.Owner, i * 100, 0, 90, 90).Owner.AddComponent<UIToggle>();
             tg.Group = group;
             return tg;
         }).ToList();
@@ -110,7 +111,7 @@ public class ControlTests
         using var t = new TestRuntime();
         var obj = new SceneObject("T");
         obj.SetActive(false);
-        var toggle = obj.AddComponent<UiToggle>();
+        var toggle = obj.AddComponent<UIToggle>();
         int events = 0;
         toggle.ValueChanged += _ => events++;
         toggle.IsOn = true;                                      // as a scene file would set it

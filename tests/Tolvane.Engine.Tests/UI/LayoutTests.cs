@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.UI;
 using Tolvane.TestSupport;
 
@@ -25,9 +26,9 @@ public class LayoutTests
     public void Screen_rect_follows_anchors_pivot_position_and_size_delta(string name, float[] r, float[] expected)
     {
         using var t = new TestRuntime();
-        var canvas = Ui.Canvas(t);
-        var parent = Ui.Rect(t, "Parent", canvas.Owner, 100, 50, 400, 200);
-        var child = t.Create("Child", parent.Owner).AddComponent<UiRect>();
+        var canvas = UIFixture.Canvas(t);
+        var parent = UIFixture.Rect(t, "Parent", canvas.Owner, 100, 50, 400, 200);
+        var child = t.Create("Child", parent.Owner).AddComponent<UIRect>();
         child.AnchorMin = new(r[0], r[1]);
         child.AnchorMax = new(r[2], r[3]);
         child.Pivot = new(r[4], r[5]);
@@ -40,13 +41,13 @@ public class LayoutTests
     public void Scale_applies_about_the_pivot_to_the_element_and_its_children_and_plain_objects_pass_the_parent_through()
     {
         using var t = new TestRuntime();
-        var canvas = Ui.Canvas(t);
-        var parent = Ui.Rect(t, "Parent", canvas.Owner, 100, 100, 200, 100);
+        var canvas = UIFixture.Canvas(t);
+        var parent = UIFixture.Rect(t, "Parent", canvas.Owner, 100, 100, 200, 100);
         parent.Pivot = new Vector2(0.5f, 0.5f);                  // pivot now at the rect's centre: (100,100) is the centre
         parent.Transform.LocalScale = new Vector3(2, 2, 1);
         AssertRect(new RectF(-100, 0, 400, 200), parent.ScreenRect, "scaled parent");
         var plain = t.Create("Plain", parent.Owner);              // no rectangle: takes the parent's
-        var child = Ui.Rect(t, "Child", plain, 10, 10, 20, 20);
+        var child = UIFixture.Rect(t, "Child", plain, 10, 10, 20, 20);
         AssertRect(new RectF(-80, 20, 40, 40), child.ScreenRect, "child of scaled parent");
     }
 
@@ -54,9 +55,9 @@ public class LayoutTests
     public void Pivot_screen_position_moves_the_anchored_position_in_parent_units()
     {
         using var t = new TestRuntime();
-        var canvas = Ui.Canvas(t, width: 960, height: 540);
+        var canvas = UIFixture.Canvas(t, width: 960, height: 540);
         canvas.ReferenceResolution = new Vector2(1920, 1080);     // scale 0.5
-        var r = Ui.Rect(t, "R", canvas.Owner, 0, 0, 100, 100);
+        var r = UIFixture.Rect(t, "R", canvas.Owner, 0, 0, 100, 100);
         r.PivotScreenPosition = new Vector2(100, 50);
         Assert.Equal(new Vector2(200, 100), r.AnchoredPosition);
         Assert.Equal(new Vector2(100, 50), r.PivotScreenPosition);
@@ -71,12 +72,12 @@ public class LayoutTests
     [InlineData(3840, 1080, 0.5f, 1.4142135f)]
     public void Canvas_scale_blends_width_and_height_ratios_in_log_space(int w, int h, float match, float expected)
     {
-        Assert.Equal(expected, UiCanvas.ScaleFactor(new Vector2(1920, 1080), match, w, h), 4);
+        Assert.Equal(expected, UICanvas.ScaleFactor(new Vector2(1920, 1080), match, w, h), 4);
         using var t = new TestRuntime();
-        var canvas = Ui.Canvas(t, width: w, height: h);
+        var canvas = UIFixture.Canvas(t, width: w, height: h);
         canvas.ReferenceResolution = new Vector2(1920, 1080);
         canvas.MatchWidthOrHeight = match;
-        var full = t.Create("Full", canvas.Owner).AddComponent<UiRect>();
+        var full = t.Create("Full", canvas.Owner).AddComponent<UIRect>();
         full.Stretch();
         AssertRect(new RectF(0, 0, w, h), full.ScreenRect, "stretched element covers the screen");
         Assert.Equal(w / expected, canvas.Size.X, 1);
@@ -86,18 +87,18 @@ public class LayoutTests
     public void Set_native_size_takes_the_sprite_pixel_size_and_group_alpha_multiplies_through_children()
     {
         using var t = new TestRuntime();
-        var canvas = Ui.Canvas(t);
-        var img = Ui.Image(t, "Img", canvas.Owner, 0, 0, 10, 10);
-        var rect = img.GetComponent<UiRect>()!;
+        var canvas = UIFixture.Canvas(t);
+        var img = UIFixture.Image(t, "Img", canvas.Owner, 0, 0, 10, 10);
+        var rect = img.GetComponent<UIRect>()!;
         rect.AnchorMax = Vector2.One;
         img.Sprite = new Sprite("media/dot.png", 24, 16);
         img.SetNativeSize();
         Assert.Equal(rect.AnchorMin, rect.AnchorMax);
         Assert.Equal(new Vector2(24, 16), rect.Size);
 
-        var outer = canvas.Owner.AddComponent<UiGroup>();
+        var outer = canvas.Owner.AddComponent<UIGroup>();
         outer.Alpha = 0.5f;
-        var inner = img.Owner.AddComponent<UiGroup>();
+        var inner = img.Owner.AddComponent<UIGroup>();
         inner.Alpha = 0.5f;
         img.Color = new Color(1, 1, 1, 0.8f);
         Assert.Equal(0.2f, img.DrawColor.A, 5);

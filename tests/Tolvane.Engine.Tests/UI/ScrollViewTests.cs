@@ -10,8 +10,8 @@ public class ScrollViewTests
     private sealed class Gallery : IDisposable
     {
         public readonly TestRuntime T = new();
-        public readonly UiScrollView View;
-        public readonly UiRect Content;
+        public readonly UIScrollView View;
+        public readonly UIRect Content;
         public readonly InputState Input;
         public readonly List<Vector2> Changes = new();
 
@@ -21,11 +21,11 @@ public class ScrollViewTests
             T.Create("Router").AddComponent<InputRouter>();
             Input = InputState.Of(T.Runtime);
             Input.PointerPosition = new Vector2(5000, 5000);
-            var canvas = Ui.Canvas(T);
-            var viewport = Ui.Image(T, "Viewport", canvas.Owner, 0, 0, 400, 300);
-            viewport.Owner.AddComponent<UiClipRect>();
-            Content = Ui.Rect(T, "Content", viewport.Owner, 0, 0, 1200, 300);
-            View = viewport.Owner.AddComponent<UiScrollView>();
+            var canvas = UIFixture.Canvas(T);
+            var viewport = UIFixture.Image(T, "Viewport", canvas.Owner, 0, 0, 400, 300);
+            viewport.Owner.AddComponent<UIClipRect>();
+            Content = UIFixture.Rect(T, "Content", viewport.Owner, 0, 0, 1200, 300);
+            View = viewport.Owner.AddComponent<UIScrollView>();
             View.Content = Content;
             View.Vertical = false;
             View.MovementType = movement;
@@ -97,7 +97,7 @@ public class ScrollViewTests
         Assert.True(g.View.IsDragging);
         g.Input.PointerPosition = new Vector2(500, 150);          // 200 past the left edge
         g.T.Tick(0.1);
-        Assert.Equal(UiScrollView.RubberDelta(200, 400), g.X, 3);
+        Assert.Equal(UIScrollView.RubberDelta(200, 400), g.X, 3);
         Assert.Equal(86.27f, g.X, 1);
         g.Input.PointerPosition = new Vector2(100, 150);
         g.T.Tick(0.1);

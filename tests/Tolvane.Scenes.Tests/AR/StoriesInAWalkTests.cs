@@ -11,14 +11,14 @@ namespace Tolvane.Scenes.Tests.AR;
 /// </summary>
 public class StoriesInAWalkTests
 {
-    private static PortraitView Portrait(ArSceneHarness h, string name) => new(h, "Portraits/" + name);
-    private static PortraitView Target(ArSceneHarness h, string name) => new(h, "Targets/" + name);
-    private static IEnumerable<string> Logs(ArSceneHarness h) => h.T.Logs.Entries.Select(e => e.Message);
+    private static PortraitView Portrait(ARSceneHarness h, string name) => new(h, "Portraits/" + name);
+    private static PortraitView Target(ARSceneHarness h, string name) => new(h, "Targets/" + name);
+    private static IEnumerable<string> Logs(ARSceneHarness h) => h.T.Logs.Entries.Select(e => e.Message);
 
     [Fact]
     public void A_portrait_that_takes_the_session_back_within_two_seconds_plays_through_its_transition()
     {
-        using var h = ArSceneHarness.Public();
+        using var h = ARSceneHarness.Public();
         var torvel = Portrait(h, "Torvel");
         h.Show("Torvel");
         h.Run(2);
@@ -37,7 +37,7 @@ public class StoriesInAWalkTests
     [Fact]
     public void When_the_owner_stays_lost_the_portrait_still_in_view_tells_its_story()
     {
-        using var h = ArSceneHarness.Public();
+        using var h = ARSceneHarness.Public();
         var quisma = Portrait(h, "Quisma");
         h.Show("Quisma");
         h.Show("Torvel");           // Torvel takes over while Quisma stays in view
@@ -57,7 +57,7 @@ public class StoriesInAWalkTests
     [Fact]
     public void Lines_keep_to_the_video_clock_from_the_first_picture_on()
     {
-        using var h = ArSceneHarness.Public(20, ("Torvel", 6.5));
+        using var h = ARSceneHarness.Public(20, ("Torvel", 6.5));
         var torvel = Portrait(h, "Torvel");
         var subs = h.Get<SubtitleDisplayer>("Subtitles");
         var shown = new List<(SubtitleBlock Cue, double VideoTime)>();
@@ -74,7 +74,7 @@ public class StoriesInAWalkTests
     [Fact]
     public void Event_a_rewound_video_starts_its_lines_again()
     {
-        using var h = ArSceneHarness.Event();
+        using var h = ARSceneHarness.Event();
         var subs = h.Get<SubtitleDisplayer>("Targets/Torvel/Subtitles");
         h.Show("Torvel");
         h.Run(0.5);
@@ -93,7 +93,7 @@ public class StoriesInAWalkTests
     [Fact]
     public void Event_the_owner_lost_for_good_hands_the_session_to_the_portrait_the_visitor_faces()
     {
-        using var h = ArSceneHarness.Event();
+        using var h = ARSceneHarness.Event();
         var quisma = Target(h, "Quisma");
         h.Show("Torvel");
         h.Run(2);
@@ -102,7 +102,7 @@ public class StoriesInAWalkTests
         h.Hide("Torvel");
         h.Run(2.1);
         Assert.Equal("Quisma", h.Controller.currentTracker);
-        Assert.Equal(0f, h.Get<UiGroup>("UI/VideoLostPanel").Alpha, 3);
+        Assert.Equal(0f, h.Get<UIGroup>("UI/VideoLostPanel").Alpha, 3);
         h.Run(1.4);
         Assert.True(quisma.Shown);
 
@@ -117,8 +117,8 @@ public class StoriesInAWalkTests
     [Fact]
     public void Event_one_message_at_a_time_in_the_band()
     {
-        using var h = ArSceneHarness.Event();
-        float Alpha(string panel) => h.Get<UiGroup>("UI/" + panel).Alpha;
+        using var h = ARSceneHarness.Event();
+        float Alpha(string panel) => h.Get<UIGroup>("UI/" + panel).Alpha;
         h.Show("Torvel");
         h.Run(0.5);
         Assert.Equal(1f, Alpha("PortraitPanel"), 2);
@@ -137,16 +137,16 @@ public class StoriesInAWalkTests
     [Fact]
     public void Event_the_reset_card_resets_once_per_showing_and_says_so()
     {
-        using var h = ArSceneHarness.Event();
+        using var h = ARSceneHarness.Event();
         h.Show("Reset");
         h.Tick();
         var first = h.T.Runtime.Scenes.ActiveScene;
         // The reloaded scene hears at once that the card is still in view: no second reset.
         h.Run(1);
         Assert.Same(first, h.T.Runtime.Scenes.ActiveScene);
-        Assert.Equal(1f, h.Get<UiGroup>("UI/ResetPanel").Alpha, 2);
+        Assert.Equal(1f, h.Get<UIGroup>("UI/ResetPanel").Alpha, 2);
         h.Run(3);
-        Assert.Equal(0f, h.Get<UiGroup>("UI/ResetPanel").Alpha, 2);
+        Assert.Equal(0f, h.Get<UIGroup>("UI/ResetPanel").Alpha, 2);
 
         h.Hide("Reset");
         h.Show("Reset");
@@ -157,7 +157,7 @@ public class StoriesInAWalkTests
     [Fact]
     public void The_surface_shows_how_far_the_story_is_and_an_end_card_follows_while_the_portrait_stays_in_view()
     {
-        using var h = ArSceneHarness.Public(20, ("Torvel", 4));
+        using var h = ARSceneHarness.Public(20, ("Torvel", 4));
         var target = h.Get<ImageTarget>("Portraits/Torvel");
         h.Show("Torvel");
         Assert.Null(target.ContentProgress);            // nothing on view during the transition

@@ -1,9 +1,11 @@
 using System.Text.Json;
 using Tolvane.App.Commands;
 using Tolvane.App.Content;
-using Tolvane.Engine;
 using Tolvane.Engine.AR;
 using Tolvane.Engine.Content;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Gui;
+using Tolvane.Engine.Resources;
 using Tolvane.Engine.UI;
 
 namespace Tolvane.Scenes.Tests.Loading;
@@ -46,8 +48,8 @@ public class LoadingSceneTests
         var screen = t.Runtime.FindFirst<LoadingScreen>()!;
         var obb = screen.Owner.GetComponent<DownloadObb>()!;
         Assert.Equal(("Onboarding", LoadingScreen.LoadMode.sceneName, LoadingScreen.LoadStyle.manual), (screen.sceneName, screen.loadMode, screen.loadStyle));
-        Assert.Same(obb.infoGraphic!.GetComponent<UiText>(), obb.downloadLabel);
-        Assert.NotNull(obb.infoGraphic.GetComponentInParent<UiCanvas>());
+        Assert.Same(obb.infoGraphic!.GetComponent<UIText>(), obb.downloadLabel);
+        Assert.NotNull(obb.infoGraphic.GetComponentInParent<UICanvas>());
         var camera = obb.ar_Camera!.Owner;
         Assert.False(camera.ActiveSelf);
         Assert.Equal(1, t.Logs.Count("Currently running version is 0.1.365.21600"));
@@ -59,8 +61,8 @@ public class LoadingSceneTests
         // frame); the next frame loads the onboarding.
         bool cameraWasOn = false;
         var scene = t.Runtime.Scenes.ActiveScene;
-        Assert.Equal(build == "public" ? "Tolvane AR" : "Tolvane Event", scene.FindByPath("Canvas/Title")!.GetComponent<UiText>()!.Text);
-        var fill = scene.FindByPath("Canvas/InfoPanel/Bar/Fill")!.GetComponent<UiRect>()!;
+        Assert.Equal(build == "public" ? "Tolvane AR" : "Tolvane Event", scene.FindByPath("Canvas/Title")!.GetComponent<UIText>()!.Text);
+        var fill = scene.FindByPath("Canvas/InfoPanel/Bar/Fill")!.GetComponent<UIRect>()!;
         var fills = new List<float>();
         while (t.Runtime.Scenes.ActiveScene.Name == "Loading")
         {

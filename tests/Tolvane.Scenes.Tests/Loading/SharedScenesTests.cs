@@ -1,5 +1,6 @@
 using Tolvane.App.Core;
-using Tolvane.Engine;
+using Tolvane.Engine.Resources;
+using Tolvane.Engine.Scenes;
 using Tolvane.Engine.UI;
 using Tolvane.TestSupport;
 
@@ -24,14 +25,14 @@ public class SharedScenesTests
         Assert.True(t.Runtime.Scenes.LoadSceneNow("Loading"));
         var loading = t.Runtime.Scenes.ActiveScene;
         Assert.Equal("content/scenes/Loading.json", loading.Path);
-        Assert.Equal(name, loading.FindByPath("Canvas/Title")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(name, loading.FindByPath("Canvas/Title")!.GetComponent<UIText>()!.Text);
 
         Assert.True(t.Runtime.Scenes.LoadSceneNow("Onboarding"));
         var onboarding = t.Runtime.Scenes.ActiveScene;
         Assert.Equal("content/scenes/Onboarding.json", onboarding.Path);
-        Assert.Equal(name, onboarding.FindByPath("Canvas/Title/Name")!.GetComponent<UiText>()!.Text);
+        Assert.Equal(name, onboarding.FindByPath("Canvas/Title/Name")!.GetComponent<UIText>()!.Text);
         onboarding.FindByPath("Canvas/CameraRefused")!.SetActive(true);
         Assert.Equal($"Without the camera {name} cannot find the portraits. Open the settings, allow the camera for {name} and come back, or ask again.",
-            onboarding.FindByPath("Canvas/CameraRefused/Body")!.GetComponent<UiText>()!.Text);
+            onboarding.FindByPath("Canvas/CameraRefused/Body")!.GetComponent<UIText>()!.Text);
     }
 }

@@ -1,6 +1,8 @@
 using Tolvane.App.Core;
-using Tolvane.Engine;
 using Tolvane.Engine.Content;
+using Tolvane.Engine.Logging;
+using Tolvane.Engine.Resources;
+using Tolvane.Engine.Scenes;
 using Tolvane.TestSupport;
 
 namespace Tolvane.Scenes.Tests.Loading;

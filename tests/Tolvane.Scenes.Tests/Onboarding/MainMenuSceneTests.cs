@@ -1,9 +1,11 @@
 using Tolvane.App.Core;
 using Tolvane.App.Onboarding;
-using Tolvane.Engine;
 using Tolvane.Engine.AR;
 using Tolvane.Engine.Device;
 using Tolvane.Engine.Events;
+using Tolvane.Engine.Logging;
+using Tolvane.Engine.Resources;
+using Tolvane.Engine.Scenes;
 using Tolvane.Engine.UI;
 using Tolvane.Scenes.Tests.AR;
 using Tolvane.TestSupport;
@@ -15,14 +17,14 @@ public class MainMenuSceneTests
 {
     private const string Panel = "Menu/Panel", MenuButton = "Menu/MenuButton", Dialog = "Menu/SubtitlePrompt/Dialog";
 
-    private static void Press(ArSceneHarness h, string path)
+    private static void Press(ARSceneHarness h, string path)
     {
         Assert.True(h.Object(path).ActiveInHierarchy, $"{path} is not on screen");
-        Assert.True(InputRouter.Send(h.Object(path), UiEventKind.Submit, InputRouter.NewRecord()));
+        Assert.True(InputRouter.Send(h.Object(path), UIEventKind.Submit, InputRouter.NewRecord()));
     }
 
     /// <summary>Which of menu panel, question dialog and menu button show, e.g. "100".</summary>
-    private static string Showing(ArSceneHarness h) =>
+    private static string Showing(ARSceneHarness h) =>
         string.Concat(new[] { Panel, Dialog, MenuButton }.Select(p => h.Object(p).ActiveInHierarchy ? '1' : '0'));
 
     [Theory]
@@ -49,7 +51,7 @@ public class MainMenuSceneTests
         var seen = Enum.GetNames<PortraitSubject>().Where(n => scene.FindByPath($"Portraits/{n}/Seen")!.ActiveSelf);
         Assert.Equal(expected.Split(',', StringSplitOptions.RemoveEmptyEntries), tiles);
         Assert.Equal(tiles, seen);
-        Assert.True(ArTracker.Of(t.Runtime).IsInitialised);
+        Assert.True(ARTracker.Of(t.Runtime).IsInitialised);
         Assert.DoesNotContain(t.Logs.Entries, e => e.Level != LogLevel.Info);
     }
 
@@ -58,7 +60,7 @@ public class MainMenuSceneTests
     [InlineData("SubtitlesOff", false)]
     public void The_first_camera_open_asks_about_subtitles_once_and_the_answer_switches_their_canvas(string answer, bool subtitlesShown)
     {
-        using var h = ArSceneHarness.Public();
+        using var h = ARSceneHarness.Public();
         var menu = (PublicMainMenuScene)Vimo.activeScene!;
         Assert.Equal("001", Showing(h));          // the camera view is clear until the menu is opened
         Press(h, MenuButton);
@@ -73,7 +75,7 @@ public class MainMenuSceneTests
         Assert.True(menu.haveDoneSubs);
         h.Tick();
         Assert.Equal("001", Showing(h));
-        Assert.Equal(subtitlesShown, h.Get<UiCanvas>("Subtitles").Enabled);
+        Assert.Equal(subtitlesShown, h.Get<UICanvas>("Subtitles").Enabled);
 
         Press(h, MenuButton);
         Assert.Equal("100", Showing(h));
@@ -84,7 +86,7 @@ public class MainMenuSceneTests
     [Fact]
     public void A_fresh_load_of_the_menu_asks_again()
     {
-        using var h = ArSceneHarness.Public();
+        using var h = ARSceneHarness.Public();
         Press(h, MenuButton);
         Press(h, $"{Panel}/CameraButton");
         Press(h, $"{Dialog}/Card/SubtitlesOn");
@@ -100,7 +102,7 @@ public class MainMenuSceneTests
     [Fact]
     public void A_portrait_found_during_the_visit_marks_its_tile_and_stores_its_key()
     {
-        using var h = ArSceneHarness.Public();
+        using var h = ARSceneHarness.Public();
         h.Show("Casmer");
         Assert.True(h.Object("Menu/Panel/Grid/Casmer/Watched").ActiveSelf);
         Assert.False(h.Object("Menu/Panel/Grid/Torvel/Watched").ActiveSelf);
@@ -110,14 +112,14 @@ public class MainMenuSceneTests
     [Fact]
     public void The_support_button_opens_the_support_site_in_the_browser()
     {
-        using var h = ArSceneHarness.Public();
+        using var h = ARSceneHarness.Public();
         Press(h, MenuButton);
         Press(h, $"{Panel}/SupportButton");
         var url = Assert.Single(DeviceService.Of(h.T.Runtime).OpenedUrls);
         Assert.Equal(h.Get<OpenBrowser>($"{Panel}/SupportButton").SupportUrl, url);
         Assert.StartsWith("https://", url);
     }
-    private static void Escape(ArSceneHarness h)
+    private static void Escape(ARSceneHarness h)
     {
         InputState.Of(h.T.Runtime).TapKey(InputKey.Escape);
         h.Tick();
@@ -126,28 +128,28 @@ public class MainMenuSceneTests
     [Fact]
     public void Escape_closes_the_question_and_then_the_menu_and_the_menu_counts_and_switches_the_subtitles()
     {
-        using var h = ArSceneHarness.Public();
+        using var h = ARSceneHarness.Public();
         var menu = (PublicMainMenuScene)Vimo.activeScene!;
         int quitQuestions = 0;
         BackRequests.Of(h.T.Runtime).Unhandled += () => quitQuestions++;
 
         Press(h, MenuButton);
         h.Tick();
-        Assert.Equal("0 of 15 watched", h.Get<UiText>($"{Panel}/Count").Text);
+        Assert.Equal("0 of 15 watched", h.Get<UIText>($"{Panel}/Count").Text);
         Press(h, $"{Panel}/CameraButton");
         Assert.Equal("110", Showing(h));
         Escape(h);                                   // the question: subtitles stay as they are, on to the camera
         h.Tick();
         Assert.True(menu.haveDoneSubs);
         Assert.Equal("001", Showing(h));
-        Assert.True(h.Get<UiCanvas>("Subtitles").Enabled);
+        Assert.True(h.Get<UICanvas>("Subtitles").Enabled);
 
         Press(h, MenuButton);
         Assert.Equal("100", Showing(h));
         Press(h, $"{Panel}/SubtitlesButton");
         h.Tick();
-        Assert.False(h.Get<UiCanvas>("Subtitles").Enabled);
-        Assert.Equal("Subtitles: off", h.Get<UiText>($"{Panel}/SubtitlesButton/Label").Text);
+        Assert.False(h.Get<UICanvas>("Subtitles").Enabled);
+        Assert.Equal("Subtitles: off", h.Get<UIText>($"{Panel}/SubtitlesButton/Label").Text);
         Escape(h);                                   // closes the menu
         Assert.Equal("001", Showing(h));
         Assert.Equal(0, quitQuestions);

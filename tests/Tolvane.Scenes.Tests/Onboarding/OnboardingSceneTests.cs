@@ -1,9 +1,12 @@
 using Tolvane.App.Core;
 using Tolvane.App.Onboarding;
-using Tolvane.Engine;
 using Tolvane.Engine.AR;
+using Tolvane.Engine.Core;
 using Tolvane.Engine.Device;
 using Tolvane.Engine.Events;
+using Tolvane.Engine.Logging;
+using Tolvane.Engine.Resources;
+using Tolvane.Engine.Scenes;
 using Tolvane.TestSupport;
 
 namespace Tolvane.Scenes.Tests.Onboarding;
@@ -41,7 +44,7 @@ public class OnboardingSceneTests
         public void Press(string path)
         {
             Assert.True(Shown(path), $"{path} is not on screen");
-            Assert.True(InputRouter.Send(Find(path), UiEventKind.Submit, InputRouter.NewRecord()));
+            Assert.True(InputRouter.Send(Find(path), UIEventKind.Submit, InputRouter.NewRecord()));
         }
 
         public string Problems => string.Join("\n", T.Logs.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Message));
@@ -66,7 +69,7 @@ public class OnboardingSceneTests
 
         Assert.Equal(panels, s.Panels);
         Assert.Equal(scene, s.Scene);
-        Assert.Equal(authorised, ArTracker.Of(s.T.Runtime).IsInitialised);
+        Assert.Equal(authorised, ARTracker.Of(s.T.Runtime).IsInitialised);
         Assert.Equal("", s.Problems);
     }
 
@@ -139,7 +142,7 @@ public class OnboardingSceneTests
         Assert.Equal(1, s.T.Settings.Saved["OnboardingCompleted"]);
         Assert.Equal(1, s.T.Settings.Saved["OnBoardingComplete"]);
         Assert.Equal(controller, Vimo.activeScene!.GetType().Name);
-        Assert.True(ArTracker.Of(s.T.Runtime).IsInitialised);
+        Assert.True(ARTracker.Of(s.T.Runtime).IsInitialised);
         Assert.Equal("", s.Problems);
     }
 

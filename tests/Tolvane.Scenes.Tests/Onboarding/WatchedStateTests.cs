@@ -1,6 +1,6 @@
 using Tolvane.App.AR;
 using Tolvane.App.Core;
-using Tolvane.Engine;
+using Tolvane.App.Onboarding;
 using Tolvane.Engine.Events;
 using Tolvane.Engine.UI;
 using Tolvane.Scenes.Tests.AR;
@@ -13,11 +13,11 @@ public class WatchedStateTests
     [Fact]
     public void The_open_menu_follows_a_portrait_found_behind_it_in_the_same_frame_and_lists_each_marker_once()
     {
-        using var h = ArSceneHarness.Public();
+        using var h = ARSceneHarness.Public();
         var menu = (PublicMainMenuScene)Vimo.activeScene!;
-        Assert.True(InputRouter.Send(h.Object("Menu/MenuButton"), UiEventKind.Submit, InputRouter.NewRecord()));
+        Assert.True(InputRouter.Send(h.Object("Menu/MenuButton"), UIEventKind.Submit, InputRouter.NewRecord()));
         h.Tick();
-        var count = h.Get<UiText>("Menu/Panel/Count");
+        var count = h.Get<UIText>("Menu/Panel/Count");
         Assert.Equal("0 of 15 watched", count.Text);
 
         h.Show("Casmer");                                     // one frame: no reload, no re-read of the store
@@ -38,7 +38,7 @@ public class WatchedStateTests
     [Fact]
     public void The_event_builds_reset_clears_every_watched_flag_tells_its_followers_and_stores_nothing()
     {
-        using var h = ArSceneHarness.Event();
+        using var h = ARSceneHarness.Event();
         var data = Vimo.GetUserData()!;
         Assert.True(data.eventResetWatchedStateOnPlay);
         var heard = new List<string>();

@@ -1,6 +1,8 @@
 using Tolvane.App.Commands;
 using Tolvane.App.Core;
-using Tolvane.Engine;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Gui;
+using Tolvane.Engine.Logging;
 using Tolvane.Scenes.Tests.Loading;
 using Tolvane.TestSupport;
 

@@ -1,0 +1,287 @@
+using System.Numerics;
+using Raylib_cs;
+using Tolvane.Desktop.Drawing;
+using Tolvane.Engine.AR;
+using Tolvane.Engine.Media;
+using RColor = Raylib_cs.Color;
+using Material = Tolvane.Engine.Media.Material;
+using EngineTexture = Tolvane.Engine.Media.Texture;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
+
+namespace Tolvane.Desktop.AR;
+
+/// <summary>
+/// Draws the content of every seen image target at its tracked pose, through the AR camera: the mesh renderers
+/// under the target (video surface, border, button, markers) with their material's colour and texture, then the
+/// particles of its particle systems as soft round points. Only enabled renderers on active objects and
+/// particle systems on active objects are drawn.
+/// </summary>
+/// <remarks>
+/// Poses are relative to the camera, which looks along +z with +y up and +x to the right and the camera's
+/// vertical field of view over the window's height. A piece of content is placed by its transform relative to
+/// its target's object, then by the pose. Content lies almost flat on its target, so it is drawn back to front
+/// without a depth buffer: farther targets first, within a target by the renderers' order, particles last.
+/// </remarks>
+public sealed class ARContentLayer : IDrawLayer, IDisposable
+{
+    private const float NearDepth = 0.02f;
+    /// <summary>A held pose (the picture no longer followed) fades its content out over this long.</summary>
+    public const float HeldFadeSeconds = 0.25f;
+
+    private readonly GpuTextures textures = new();
+    private readonly string? contentFolder;
+    private readonly List<(ImageTarget Target, float Depth)> seen = new();
+    private readonly List<(MeshRenderer Renderer, int Index)> renderers = new();
+    private readonly HashSet<string> announced = new(StringComparer.Ordinal);
+    // The textures video players show their pictures in, this frame: opaque.
+    private readonly HashSet<EngineTexture> videoPictures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(string Text, Vector3 Centre, float Height, float Alpha)> notes = new();
+    private Texture2D dot;
+
+    public ARContentLayer(string? contentFolder) { this.contentFolder = contentFolder; }
+
+    public string Name => "AR content";
+    public int Order => LayerOrder.ARContent;
+
+    /// <summary>Targets whose content was drawn in the last frame.</summary>
+    public int TargetsDrawn { get; private set; }
+
+    /// <summary>The camera the content is seen through: the main camera, else the tracker's, else any switched-on one.</summary>
+    public static ARCamera? FindCamera(Runtime runtime, ARTracker tracker)
+    {
+        if (MainCamera.Find(runtime) is { } main) return main;
+        if (tracker.Camera is { IsOn: true } cam) return cam;
+        var any = runtime.FindFirst<ARCamera>();
+        return any is { IsOn: true } ? any : null;
+    }
+
+    public void Draw(DrawContext context)
+    {
+        TargetsDrawn = 0;
+        var tracker = context.Runtime.Services.Get<ARTracker>();
+        if (tracker == null || tracker.Targets.Count == 0) { textures.EndFrame(); return; }
+        var camera = FindCamera(context.Runtime, tracker);
+        if (camera == null) { textures.EndFrame(); return; }
+
+        seen.Clear();
+        double now = context.Runtime.Clock.Time;
+        foreach (var t in tracker.Targets)
+        {
+            if (!t.Exists() || !t.IsActiveAndEnabled || t.Status == TargetStatus.NotFound) continue;
+            if (HeldAlpha(t, now) <= 0) continue;
+            float depth = t.Pose.Position.Z;
+            // A pose behind or at the camera, or a broken one, cannot be drawn.
+            if (depth > NearDepth && float.IsFinite(depth) && float.IsFinite(t.Pose.Rotation.W)) seen.Add((t, depth));
+        }
+        if (seen.Count == 0) { textures.EndFrame(); return; }
+        seen.Sort((a, b) => b.Depth.CompareTo(a.Depth));
+        videoPictures.Clear();
+        if (context.Runtime.Services.Get<VideoSystem>() is { } videos)
+            foreach (var p in videos.Players)
+                if (!p.IsDestroyed) videoPictures.Add(p.Texture);
+
+        if (dot.Id == 0)
+        {
+            var img = Raylib.GenImageGradientRadial(32, 32, 0.1f, RColor.White, new RColor(255, 255, 255, 0));
+            dot = Raylib.LoadTextureFromImage(img);
+            Raylib.UnloadImage(img);
+            Raylib.SetTextureFilter(dot, TextureFilter.Bilinear);
+        }
+
+        var view = new Camera3D
+        {
+            Position = Vector3.Zero, Target = Vector3.UnitZ, Up = Vector3.UnitY,
+            FovY = Math.Clamp(camera.FieldOfView, 1f, 179f), Projection = CameraProjection.Perspective,
+        };
+        notes.Clear();
+        Raylib.BeginMode3D(view);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
+        try
+        {
+            foreach (var (target, depth) in seen) DrawTarget(target, depth, HeldAlpha(target, now));
+        }
+        finally
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableBackfaceCulling();
+            Raylib.EndMode3D();
+            textures.EndFrame();
+        }
+        foreach (var note in notes) DrawNote(context, view, note.Text, note.Centre, note.Height, note.Alpha);
+    }
+
+    // A story's progress: a thin line along the bottom of the picture, its played part lit.
+    private static void DrawProgress(ImageTarget target, float progress, float fade)
+    {
+        var pose = target.Pose.Matrix;
+        float w = target.Size.X, h = target.Size.Y, thick = Math.Max(h * 0.012f, 0.004f);
+        float y = -h / 2 + thick * 1.5f, left = -w / 2 + thick, right = w / 2 - thick;
+        void Bar(float x0, float x1, RColor c)
+        {
+            Vector3 P(float x, float yy) => Vector3.Transform(new Vector3(x, yy, -0.004f), pose);
+            Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+            Rlgl.Begin(DrawMode.Quads);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Rlgl.TexCoord2f(0, 0); Vertex(P(x0, y + thick / 2));
+            Rlgl.TexCoord2f(0, 1); Vertex(P(x0, y - thick / 2));
+            Rlgl.TexCoord2f(1, 1); Vertex(P(x1, y - thick / 2));
+            Rlgl.TexCoord2f(1, 0); Vertex(P(x1, y + thick / 2));
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+        }
+        Bar(left, right, new RColor((byte)0, (byte)0, (byte)0, (byte)(110 * fade)));
+        Bar(left, left + (right - left) * Math.Clamp(progress, 0f, 1f), new RColor((byte)255, (byte)255, (byte)255, (byte)(220 * fade)));
+    }
+
+    // A note over the picture (a story's end card): a dark card with the text, centred on the picture's middle.
+    private static void DrawNote(DrawContext context, Camera3D view, string text, Vector3 centre, float pictureHeight, float fade)
+    {
+        var at = Raylib.GetWorldToScreen(new Vector3(-centre.X, centre.Y, centre.Z), view);
+        int size = (int)Math.Clamp(context.Height / 34f, 14, 40);
+        var lines = text.Split(" — ", 2, StringSplitOptions.None);
+        if (lines.Length == 2) lines[1] = char.ToUpperInvariant(lines[1][0]) + lines[1][1..];
+        var font = context.Fonts.Get(size);
+        var extents = lines.Select(l => context.Fonts.Measure(l, size)).ToList();
+        float width = extents.Max(e => e.X) + size * 1.6f, height = extents.Sum(e => e.Y) + size * 1.2f;
+        var box = new Rectangle(at.X - width / 2, at.Y - height / 2, width, height);
+        Raylib.DrawRectangleRounded(box, 0.2f, 8, new RColor((byte)16, (byte)18, (byte)22, (byte)(215 * fade)));
+        float y = box.Y + size * 0.6f;
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var color = i == 0 ? new RColor((byte)243, (byte)217, (byte)164, (byte)(255 * fade)) : new RColor((byte)235, (byte)235, (byte)235, (byte)(255 * fade));
+            Raylib.DrawTextEx(font, lines[i], new Vector2(at.X - extents[i].X / 2, y), size, 0, color);
+            y += extents[i].Y;
+        }
+    }
+
+    /// <summary>
+    /// How much of a target's content shows: all of it while the picture is followed; while its pose is only held
+    /// (the camera may be moving on) it fades out, so it never stays pinned to the screen away from its picture.
+    /// </summary>
+    public static float HeldAlpha(ImageTarget target, double now)
+    {
+        if (!target.Status.IsFound()) return 0f;
+        if (!target.PoseHeld) return 1f;
+        return Math.Clamp(1f - (float)((now - target.HeldSince) / HeldFadeSeconds), 0f, 1f);
+    }
+
+    private float alpha = 1f;
+
+    private void DrawTarget(ImageTarget target, float depth, float fade)
+    {
+        alpha = fade;
+        if (!Matrix4x4.Invert(target.Transform.WorldMatrix, out var toTarget)) return;
+        var pose = target.Pose.Matrix;
+
+        renderers.Clear();
+        int index = 0;
+        foreach (var r in target.Owner.GetComponentsInChildren<MeshRenderer>())
+            if (r.IsVisible) renderers.Add((r, index++));
+        renderers.Sort((a, b) => a.Renderer.Order != b.Renderer.Order ? a.Renderer.Order.CompareTo(b.Renderer.Order) : a.Index.CompareTo(b.Index));
+        foreach (var (r, _) in renderers)
+            DrawMesh(r, r.Transform.WorldMatrix * toTarget * pose);
+
+        foreach (var ps in target.Owner.GetComponentsInChildren<ParticleSystem>())
+            if (ps.IsActiveAndEnabled && ps.ParticleCount > 0) DrawParticles(ps, ps.Transform.WorldMatrix * toTarget * pose);
+
+        if (target.ContentProgress is { } progress) DrawProgress(target, progress, fade);
+        if (!string.IsNullOrEmpty(target.ContentNote))
+            notes.Add((target.ContentNote!, Vector3.Transform(Vector3.Zero, target.Pose.Matrix), target.Size.Y, fade));
+
+        TargetsDrawn++;
+        if (renderers.Count > 0 && announced.Add(target.TargetName))
+            Log.Info($"AR content of target '{target.TargetName}' shown at {depth:0.00} m ({renderers.Count} surfaces)");
+    }
+
+    // Camera space (+x right) to the 3D view's space, whose camera sees +x on the left.
+    private static void Vertex(Vector3 p) => Rlgl.Vertex3f(-p.X, p.Y, p.Z);
+
+    private static RColor ToColor(Tolvane.Engine.Core.Color c, float alpha = 1f) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * alpha * 255), 0, 255));
+
+    private Texture2D? TextureOf(Material material)
+    {
+        var t = material.Texture;
+        if (t == null && !string.IsNullOrEmpty(material.TexturePath)) t = textures.Image(contentFolder, material.TexturePath);
+        return t == null ? null : textures.Get(t);
+    }
+
+    private void DrawMesh(MeshRenderer r, Matrix4x4 model)
+    {
+        var material = r.Material;
+        var color = ToColor(material.Color, alpha);
+        if (color.A == 0) return;
+        var texture = TextureOf(material);
+        // A video surface whose first picture has not arrived yet stays dark rather than flashing white.
+        if (texture == null && material.Texture != null) color = new RColor((byte)0, (byte)0, (byte)0, color.A);
+        if (r.Shape == MeshShape.Quad && color.A == 255 && material.Texture != null && videoPictures.Contains(material.Texture))
+        {
+            // A video picture shown in full covers what is behind it: drawn without blending, which saves software
+            // GL reading back every pixel it covers.
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
+            Face(model, texture, color, Vector3.Zero, Vector3.UnitX, Vector3.UnitY);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        else if (r.Shape == MeshShape.Quad) Face(model, texture, color, Vector3.Zero, Vector3.UnitX, Vector3.UnitY);
+        else
+        {
+            var h = 0.5f;
+            Face(model, texture, color, new Vector3(0, 0, -h), Vector3.UnitX, Vector3.UnitY);
+            Face(model, texture, color, new Vector3(0, 0, h), -Vector3.UnitX, Vector3.UnitY);
+            Face(model, texture, color, new Vector3(-h, 0, 0), -Vector3.UnitZ, Vector3.UnitY);
+            Face(model, texture, color, new Vector3(h, 0, 0), Vector3.UnitZ, Vector3.UnitY);
+            Face(model, texture, color, new Vector3(0, h, 0), Vector3.UnitX, Vector3.UnitZ);
+            Face(model, texture, color, new Vector3(0, -h, 0), Vector3.UnitX, -Vector3.UnitZ);
+        }
+    }
+
+    // A unit square around centre, spanned by right and up (local space), its texture's top row at the top.
+    private static void Face(Matrix4x4 model, Texture2D? texture, RColor color, Vector3 centre, Vector3 right, Vector3 up)
+    {
+        Vector3 P(float x, float y) => Vector3.Transform(centre + right * x + up * y, model);
+        Rlgl.SetTexture(texture?.Id ?? Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(0, 0); Vertex(P(-0.5f, 0.5f));
+        Rlgl.TexCoord2f(0, 1); Vertex(P(-0.5f, -0.5f));
+        Rlgl.TexCoord2f(1, 1); Vertex(P(0.5f, -0.5f));
+        Rlgl.TexCoord2f(1, 0); Vertex(P(0.5f, 0.5f));
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawParticles(ParticleSystem ps, Matrix4x4 model)
+    {
+        float half = Math.Max(ps.Size, 0.001f) / 2;
+        Rlgl.SetTexture(dot.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        foreach (var p in ps.Particles)
+        {
+            var c = Vector3.Transform(p.Position, model);
+            if (c.Z <= NearDepth) continue;
+            float life = p.Lifetime > 0 ? p.Age / p.Lifetime : 1f;
+            float fade = Math.Clamp(Math.Min(p.Age * 8f, 1f - life), 0f, 1f);
+            var color = ToColor(ps.Color, fade * alpha);
+            Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+            // Facing the camera: the square spans camera x and y.
+            Rlgl.TexCoord2f(0, 0); Vertex(c + new Vector3(-half, half, 0));
+            Rlgl.TexCoord2f(0, 1); Vertex(c + new Vector3(-half, -half, 0));
+            Rlgl.TexCoord2f(1, 1); Vertex(c + new Vector3(half, -half, 0));
+            Rlgl.TexCoord2f(1, 0); Vertex(c + new Vector3(half, half, 0));
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void Dispose()
+    {
+        textures.Dispose();
+        if (dot.Id != 0) Raylib.UnloadTexture(dot);
+        dot = default;
+    }
+}

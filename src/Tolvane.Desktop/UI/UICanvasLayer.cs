@@ -1,0 +1,179 @@
+using System.Numerics;
+using Raylib_cs;
+using Tolvane.Desktop.Drawing;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
+using Tolvane.Engine.UI;
+
+namespace Tolvane.Desktop.UI;
+
+/// <summary>
+/// Draws the engine's UI canvases: every graphic of the draw list in order, images from their sprite's texture
+/// (or as a plain rectangle without one), text in the shipped font at the canvas's scale, group alpha and tints
+/// applied, clipped by the clipping rectangles above them. The engine's UI coordinates are pixels from the
+/// lower-left corner; the window's run from the top left.
+/// </summary>
+public sealed class UICanvasLayer : IDrawLayer, IDisposable
+{
+    private readonly List<UIDrawItem> items = new();
+    private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+
+    public string Name => "UI canvases";
+    public int Order => LayerOrder.UICanvases;
+
+    public void Draw(DrawContext context)
+    {
+        var items = this.items;
+        Engine.UI.UISystem.Of(context.Runtime).FillDrawList(items);
+        int h = context.Height;
+        RectF? clip = null;
+        bool scissor = false;
+        foreach (var item in items)
+        {
+            if (item.Color.A <= 0.002f) continue;
+            if (item.Clip != clip)
+            {
+                if (scissor) { Raylib.EndScissorMode(); scissor = false; }
+                clip = item.Clip;
+                if (clip is { } c)
+                {
+                    Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(h - c.YMax), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+                    scissor = true;
+                }
+            }
+            var r = item.ScreenRect;
+            var dst = new Rectangle(r.X, h - r.YMax, r.Width, r.Height);
+            switch (item.Graphic)
+            {
+                case UIImage img: DrawImage(img, dst, item.Color); break;
+                case UIText text: DrawText(context, text, dst, item.Frame.Scale.Y, item.Color); break;
+            }
+        }
+        if (scissor) Raylib.EndScissorMode();
+        items.Clear();
+        DrawFocusRing(context.Runtime, h);
+    }
+
+    /// <summary>The ring around the control that has the keyboard focus, once the keyboard moved it there.</summary>
+    public static readonly Raylib_cs.Color FocusColor = new(90, 190, 255, 255);
+
+    private static void DrawFocusRing(Runtime runtime, int h)
+    {
+        if (Tolvane.Engine.Events.InputRouter.Current is not { FocusFromKeyboard: true, Selected: { ActiveInHierarchy: true } selected }) return;
+        if (selected.GetComponent<UIRect>() is not { } rect) return;
+        var r = rect.ScreenRect;
+        if (r.Width < 1 || r.Height < 1) return;
+        var box = new Rectangle(r.X - 6, h - r.YMax - 6, r.Width + 12, r.Height + 12);
+        Raylib.DrawRectangleLinesEx(box, 5, FocusColor);
+    }
+
+    private void DrawImage(UIImage img, Rectangle dst, Tolvane.Engine.Core.Color color)
+    {
+        var tint = RaylibGuiPainter.ToRaylib(color);
+        var sprite = img.ShownSprite;
+        if (sprite == null || Texture(sprite.TexturePath) is not { } tex)
+        {
+            Raylib.DrawRectangleRec(dst, tint);
+            return;
+        }
+        if (img.PreserveAspect && tex.Width > 0 && tex.Height > 0)
+        {
+            float s = MathF.Min(dst.Width / tex.Width, dst.Height / tex.Height);
+            float w = tex.Width * s, hh = tex.Height * s;
+            dst = new Rectangle(dst.X + (dst.Width - w) / 2, dst.Y + (dst.Height - hh) / 2, w, hh);
+        }
+        Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dst, Vector2.Zero, 0, tint);
+    }
+
+    private Texture2D? Texture(string path)
+    {
+        if (textures.TryGetValue(path, out var cached)) return cached;
+        Texture2D? tex = null;
+        if (File.Exists(path))
+        {
+            var t = Raylib.LoadTexture(path);
+            if (Raylib.IsTextureValid(t))
+            {
+                Raylib.SetTextureFilter(t, TextureFilter.Bilinear);
+                tex = t;
+            }
+        }
+        if (tex == null) Log.Warning($"UI image {path} could not be loaded; drawn as a plain rectangle");
+        textures[path] = tex;
+        return tex;
+    }
+
+    private static void DrawText(DrawContext context, UIText text, Rectangle dst, float scale, Tolvane.Engine.Core.Color color)
+    {
+        if (string.IsNullOrEmpty(text.Text)) return;
+        int px = Math.Max(4, (int)MathF.Round(text.FontSize * MathF.Abs(scale)));
+        var font = context.Fonts.Get(px);
+        float lineHeight = px * 1.15f * text.LineSpacing;
+        var lines = UITextLayout.Lines(text.Text, text.Wrap ? dst.Width : float.PositiveInfinity,
+            s => Raylib.MeasureTextEx(font, s, px, 0).X);
+        float total = lines.Count * lineHeight;
+        float y = dst.Y + (dst.Height - total) * text.VerticalFraction;
+        var tint = RaylibGuiPainter.ToRaylib(color);
+        var backing = text.Backing with { A = text.Backing.A * color.A };
+        if (backing.A > 0.002f && lines.Any(l => l.Length > 0))
+        {
+            float widest = lines.Max(l => Raylib.MeasureTextEx(font, l, px, 0).X);
+            float padX = px * 0.6f, padY = px * 0.25f;
+            float bx = dst.X + (dst.Width - widest) * text.HorizontalFraction;
+            var box = new Rectangle(bx - padX, y - padY, widest + 2 * padX, total + 2 * padY);
+            Raylib.DrawRectangleRounded(box, MathF.Min(0.5f, px * 0.5f / box.Height), 8, RaylibGuiPainter.ToRaylib(backing));
+        }
+        var outline = text.Outline with { A = text.Outline.A * color.A };
+        float ring = MathF.Max(1f, MathF.Round(px / 18f));
+        foreach (var line in lines)
+        {
+            float w = Raylib.MeasureTextEx(font, line, px, 0).X;
+            float x = dst.X + (dst.Width - w) * text.HorizontalFraction;
+            if (outline.A > 0.001f)
+            {
+                var edge = RaylibGuiPainter.ToRaylib(outline);
+                for (int i = 0; i < 8; i++)
+                {
+                    float a = i * MathF.PI / 4;
+                    var at = new Vector2(MathF.Round(x + MathF.Cos(a) * ring), MathF.Round(y + MathF.Sin(a) * ring));
+                    Raylib.DrawTextEx(font, line, at, px, 0, edge);
+                }
+            }
+            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), px, 0, tint);
+            if (text.Bold) Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x) + 1, MathF.Round(y)), px, 0, tint);
+            y += lineHeight;
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
+        textures.Clear();
+    }
+}
+
+/// <summary>Breaks text into lines: at line breaks, and at spaces where a line would grow wider than the width.</summary>
+public static class UITextLayout
+{
+    public static List<string> Lines(string text, float width, Func<string, float> measure)
+    {
+        var lines = new List<string>();
+        foreach (var para in text.Replace("\r\n", "\n").Split('\n'))
+        {
+            if (float.IsInfinity(width) || measure(para) <= width) { lines.Add(para); continue; }
+            var current = "";
+            foreach (var word in para.Split(' '))
+            {
+                var next = current.Length == 0 ? word : current + " " + word;
+                if (current.Length > 0 && measure(next) > width)
+                {
+                    lines.Add(current);
+                    current = word;
+                }
+                else current = next;
+            }
+            lines.Add(current);
+        }
+        return lines;
+    }
+}

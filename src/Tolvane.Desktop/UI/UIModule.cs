@@ -1,0 +1,63 @@
+using Tolvane.Desktop.Hosting;
+using Tolvane.Engine.Device.Android;
+using Tolvane.Engine.Device;
+
+namespace Tolvane.Desktop.UI;
+
+/// <summary>
+/// The UI on the desktop: UI canvas drawing with the keyboard focus ring, the system overlays (camera permission
+/// prompt, application settings page, quit question, unopened web addresses, keys help), mouse and keyboard into
+/// the event system, the viewer's guidance and keys (searching hint, story and sound keys, fullscreen),
+/// Ctrl+Left / Ctrl+Right turning the simulated device, and web addresses opened with xdg-open. The camera
+/// permission is remembered in the data folder, as the system would. The device profile itself is chosen when the
+/// runtime is set up.
+/// </summary>
+public sealed class UIModule : IPlayerModule, IDisposable
+{
+    private readonly Camera.CameraModule? camera;
+    private UICanvasLayer? canvases;
+    private UIHostInput? input;
+    private XdgUrlOpener? opener;
+    private UIOverlayLayer? overlay;
+
+    public UIModule(Camera.CameraModule? camera = null) { this.camera = camera; }
+
+    public void Attach(PlayerHost host)
+    {
+        var device = DeviceService.Of(host.Runtime);
+        opener = new XdgUrlOpener();
+        device.UrlOpener = opener;
+        CameraPermissionFile.Attach(device, Path.Combine(host.Runtime.DataFolder, CameraPermissionFile.FileName));
+        canvases = new UICanvasLayer();
+        host.Layers.Add(canvases);
+        var guide = new ViewerGuide(camera);
+        host.Layers.Add(guide);
+        overlay = new UIOverlayLayer(device, host.Build.DisplayName);
+        host.Layers.Add(overlay);
+        var keys = new HostKeys();
+        input = new UIHostInput(overlay, keys);
+        host.AddInput(input);
+        host.AddInput(new ViewerKeys(overlay, guide, keys, new Fullscreen()));
+        host.AddInput(new UnopenedAddresses(opener, device));
+    }
+
+    public void Dispose()
+    {
+        canvases?.Dispose();
+        canvases = null;
+        input?.Dispose();
+        input = null;
+    }
+
+    /// <summary>Hands the addresses xdg-open could not open to the device service on the main thread.</summary>
+    private sealed class UnopenedAddresses : IHostInput
+    {
+        private readonly XdgUrlOpener opener;
+        private readonly DeviceService device;
+        public UnopenedAddresses(XdgUrlOpener opener, DeviceService device) { this.opener = opener; this.device = device; }
+        public void BeforeFrame(PlayerHost host)
+        {
+            while (opener.NotOpened.TryDequeue(out var url)) device.ReportUrlNotOpened(url);
+        }
+    }
+}

@@ -1,0 +1,215 @@
+using System.Numerics;
+using Raylib_cs;
+using Tolvane.Desktop.Drawing;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Device;
+using Tolvane.Engine.Logging;
+
+namespace Tolvane.Desktop.UI;
+
+/// <summary>
+/// What the operating system or the player shows over the application: the camera permission prompt (Allow /
+/// Don't allow), the application's settings page with its camera permission switch, the question before quitting,
+/// a web address that no browser could open, and the keys help. Each takes the mouse and the keyboard while open:
+/// Tab and the arrows move the focus between its buttons, Enter and Space press the focused one (the panel's
+/// first button until the focus moves; a ring shows which), Escape answers no or closes.
+/// </summary>
+public sealed class UIOverlayLayer : IDrawLayer
+{
+    public const int OverlayOrder = LayerOrder.GuiPass + 100;
+    private const int TitleSize = 22, TextSize = 17;
+
+    public enum Panel { None, Prompt, Settings, Quit, Address, Help }
+
+    private readonly DeviceService device;
+    private readonly string appName;
+    private Panel panel;
+    private readonly List<(Rectangle Box, string Label, Action Act)> buttons = new();
+    private int focus;
+    private string address = "";
+
+    public UIOverlayLayer(DeviceService device, string appName)
+    {
+        this.device = device;
+        this.appName = appName;
+        device.PermissionPromptShown += () => Show(Panel.Prompt);
+        device.SettingsPanelRequested += OpenSettings;
+        device.UrlNotOpened += ShowAddress;
+    }
+
+    public string Name => "system overlays";
+    public int Order => OverlayOrder;
+    public bool IsOpen => panel != Panel.None || device.PermissionPromptOpen;
+    public Panel Shown => panel;
+
+    /// <summary>Opens a panel over the view (the permission prompt and the settings page stay until answered).</summary>
+    public void Show(Panel which)
+    {
+        if (panel is Panel.Prompt or Panel.Settings && which != panel) return;
+        panel = which;
+        focus = 0;
+        buttons.Clear();
+    }
+
+    public void Close()
+    {
+        if (panel == Panel.Settings) { CloseSettings(); return; }
+        if (panel == Panel.Prompt) { Answer(false); return; }
+        panel = Panel.None;
+    }
+
+    // The settings page stands for leaving the application for the system's settings: the application loses
+    // focus while it is open and regains it on closing, so screens waiting on the permission look again.
+    private void OpenSettings()
+    {
+        if (panel is Panel.Prompt or Panel.Settings) return;
+        Show(Panel.Settings);
+        Runtime.Current?.SendAppFocused(false);
+    }
+
+    private void CloseSettings()
+    {
+        if (panel != Panel.Settings) return;
+        panel = Panel.None;
+        Runtime.Current?.SendAppFocused(true);
+    }
+
+    /// <summary>Shows a web address that could not be opened, and puts it on the clipboard.</summary>
+    public void ShowAddress(string url)
+    {
+        address = url;
+        CopyAddress();
+        Show(Panel.Address);
+    }
+
+    private void CopyAddress()
+    {
+        try
+        {
+            Raylib.SetClipboardText(address);
+            Log.Info($"No browser opened {address}; the address is shown and copied to the clipboard");
+        }
+        catch (Exception ex) { Log.Warning($"The address {address} could not be copied to the clipboard: {ex.Message}"); }
+    }
+
+    public void HandleInput(Vector2 mouse, bool clicked, HostKeys keys)
+    {
+        if (panel == Panel.None && device.PermissionPromptOpen) Show(Panel.Prompt);
+        if (clicked)
+            foreach (var (box, _, act) in buttons.ToList())
+                if (Raylib.CheckCollisionPointRec(mouse, box)) { act(); return; }
+        int count = buttons.Count;
+        bool back = HostKeys.Shift;
+        if (count > 0 && (keys.WasPressed(KeyboardKey.Tab) || keys.WasPressed(KeyboardKey.Right) || keys.WasPressed(KeyboardKey.Down)
+                          || keys.WasPressed(KeyboardKey.Left) || keys.WasPressed(KeyboardKey.Up)))
+        {
+            bool previous = keys.WasPressed(KeyboardKey.Left) || keys.WasPressed(KeyboardKey.Up) || (keys.WasPressed(KeyboardKey.Tab) && back);
+            focus = (focus + (previous ? count - 1 : 1)) % count;
+            return;
+        }
+        bool press = keys.WasPressed(KeyboardKey.Enter) || keys.WasPressed(KeyboardKey.KpEnter) || keys.WasPressed(KeyboardKey.Space);
+        if (press && count > 0) { buttons[Math.Clamp(focus, 0, count - 1)].Act(); return; }
+        bool help = panel == Panel.Help && (keys.WasPressed(KeyboardKey.F1) || keys.WasPressed(KeyboardKey.H));
+        if (keys.WasPressed(KeyboardKey.Escape) || help) Close();
+    }
+
+    private void Answer(bool granted)
+    {
+        panel = Panel.None;
+        device.AnswerPermissionPrompt(granted);
+    }
+
+    public void Draw(DrawContext context)
+    {
+        buttons.Clear();
+        if (panel == Panel.None && device.PermissionPromptOpen) Show(Panel.Prompt);
+        if (panel == Panel.None) return;
+        int w = context.Width, h = context.Height;
+        Raylib.DrawRectangle(0, 0, w, h, new Raylib_cs.Color(0, 0, 0, 150));
+        float bw = MathF.Min(panel == Panel.Help ? 720 : 480, w - 40);
+        float bh = panel switch
+        {
+            Panel.Prompt => 200, Panel.Settings => 240, Panel.Quit => 180, Panel.Address => 250,
+            _ => 130 + KeyGuide.Keys.Length * 26,
+        };
+        bh = MathF.Min(bh, h - 20);
+        var box = new Rectangle((w - bw) / 2, (h - bh) / 2, bw, bh);
+        Raylib.DrawRectangleRounded(box, 0.08f, 8, new Raylib_cs.Color(250, 250, 250, 255));
+        var dark = new Raylib_cs.Color(30, 30, 30, 255);
+        var grey = new Raylib_cs.Color(90, 90, 90, 255);
+        float x = box.X + 24, y = box.Y + 22, half = (bw - 60) / 2;
+        var left = new Rectangle(box.X + 24, box.Y + bh - 64, half, 40);
+        var right = new Rectangle(box.X + 36 + half, box.Y + bh - 64, half, 40);
+        switch (panel)
+        {
+            case Panel.Prompt:
+                Text(context, $"Allow {appName} to take pictures and record video?", x, y, bw - 48, TitleSize, dark);
+                Button(context, left, "Allow", () => Answer(true));
+                Button(context, right, "Don't allow", () => Answer(false));
+                break;
+            case Panel.Settings:
+                Text(context, $"App info: {appName}", x, y, bw - 48, TitleSize, dark);
+                Text(context, "Permissions", x, y + 44, bw - 48, TextSize, grey);
+                string state = device.CameraAuthorized ? "Camera: allowed" : "Camera: not allowed";
+                Text(context, state, x, y + 76, bw - 48, TextSize, dark);
+                // Close first: it is what Enter presses until the focus moves.
+                Button(context, new Rectangle(box.X + 24, box.Y + bh - 60, bw - 48, 40), "Close", CloseSettings);
+                Button(context, new Rectangle(box.X + bw - 24 - 150, y + 68, 150, 36), device.CameraAuthorized ? "Don't allow" : "Allow",
+                    () => device.SetCameraPermission(device.CameraAuthorized ? CameraPermission.Denied : CameraPermission.Granted));
+                break;
+            case Panel.Quit:
+                Text(context, $"Quit {appName}?", x, y, bw - 48, TitleSize, dark);
+                Text(context, "Your progress is saved.", x, y + 40, bw - 48, TextSize, grey);
+                Button(context, left, "Stay", () => panel = Panel.None);
+                Button(context, right, "Quit", () => { panel = Panel.None; device.Quit(); });
+                break;
+            case Panel.Address:
+                Text(context, "The page could not be opened", x, y, bw - 48, TitleSize, dark);
+                Text(context, "No web browser opened it. Its address is copied to the clipboard; paste it into a browser:",
+                     x, y + 36, bw - 48, TextSize, grey);
+                var field = new Rectangle(x, y + 100, bw - 48, 38);
+                Raylib.DrawRectangleRec(field, new Raylib_cs.Color(232, 236, 240, 255));
+                Raylib.DrawRectangleLinesEx(field, 1, new Raylib_cs.Color(150, 160, 170, 255));
+                Text(context, address, field.X + 10, field.Y + 9, field.Width - 20, TextSize, new Raylib_cs.Color(20, 70, 150, 255));
+                Button(context, left, "Close", () => panel = Panel.None);
+                Button(context, right, "Copy again", CopyAddress);
+                break;
+            case Panel.Help:
+                Text(context, $"{appName}: keys", x, y, bw - 48, TitleSize, dark);
+                float ky = y + 40;
+                var keyFont = context.Fonts.Get(TextSize);
+                foreach (var (keysText, what) in KeyGuide.Keys)
+                {
+                    Raylib.DrawTextEx(keyFont, keysText, new Vector2(x, ky), TextSize, 0, dark);
+                    Raylib.DrawTextEx(keyFont, what, new Vector2(x + 220, ky), TextSize, 0, grey);
+                    ky += 26;
+                }
+                Button(context, new Rectangle(box.X + 24, box.Y + bh - 56, bw - 48, 36), "Close (F1, H or Escape)", () => panel = Panel.None);
+                break;
+        }
+    }
+
+    private void Button(DrawContext context, Rectangle r, string label, Action act)
+    {
+        bool focused = buttons.Count == focus;
+        buttons.Add((r, label, act));
+        bool hover = Raylib.CheckCollisionPointRec(Raylib.GetMousePosition(), r);
+        Raylib.DrawRectangleRounded(r, 0.3f, 6, hover ? new Raylib_cs.Color(40, 110, 200, 255) : new Raylib_cs.Color(60, 130, 220, 255));
+        if (focused)
+            Raylib.DrawRectangleRoundedLinesEx(new Rectangle(r.X - 4, r.Y - 4, r.Width + 8, r.Height + 8), 0.3f, 6, 3, new Raylib_cs.Color(240, 150, 20, 255));
+        var font = context.Fonts.Get(TextSize);
+        var size = Raylib.MeasureTextEx(font, label, TextSize, 0);
+        Raylib.DrawTextEx(font, label, new Vector2(MathF.Round(r.X + (r.Width - size.X) / 2), MathF.Round(r.Y + (r.Height - size.Y) / 2)),
+            TextSize, 0, Raylib_cs.Color.White);
+    }
+
+    private static void Text(DrawContext context, string text, float x, float y, float width, int size, Raylib_cs.Color color)
+    {
+        var font = context.Fonts.Get(size);
+        foreach (var line in UITextLayout.Lines(text, width, s => Raylib.MeasureTextEx(font, s, size, 0).X))
+        {
+            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(y)), size, 0, color);
+            y += size * 1.25f;
+        }
+    }
+}

@@ -1,0 +1,105 @@
+using Raylib_cs;
+using Tolvane.App.AR;
+using Tolvane.Desktop.Hosting;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Device;
+using Tolvane.Engine.Events;
+using Tolvane.Engine.Logging;
+using Tolvane.Engine.Media;
+
+namespace Tolvane.Desktop.UI;
+
+/// <summary>
+/// The viewer's keys beside the UI's own: F1 or H the keys help, F11 fullscreen, Space pauses and resumes the story
+/// in view (the AR controller's active video and its subtitles) unless a control has the focus, M mutes, + and −
+/// set the volume, and an Escape that nothing in the scene took asks before quitting.
+/// </summary>
+public sealed class ViewerKeys : IHostInput
+{
+    private readonly UIOverlayLayer overlay;
+    private readonly ViewerGuide guide;
+    private readonly HostKeys keys;
+    private readonly Fullscreen fullscreen;
+    private Runtime? subscribed;
+    private VideoPlayer? pausedByKey;
+
+    public ViewerKeys(UIOverlayLayer overlay, ViewerGuide guide, HostKeys keys, Fullscreen fullscreen)
+    {
+        this.overlay = overlay;
+        this.guide = guide;
+        this.keys = keys;
+        this.fullscreen = fullscreen;
+    }
+
+    public void BeforeFrame(PlayerHost host)
+    {
+        var rt = host.Runtime;
+        if (subscribed != rt)
+        {
+            subscribed = rt;
+            BackRequests.Of(rt).Unhandled += () => overlay.Show(UIOverlayLayer.Panel.Quit);
+        }
+        if (keys.WasPressed(KeyboardKey.F11)) fullscreen.Toggle();
+        if (keys.TakenByOverlay || overlay.IsOpen) return;
+        double now = rt.Clock.UnscaledTime;
+        if (keys.WasPressed(KeyboardKey.F1) || keys.WasPressed(KeyboardKey.H)) { overlay.Show(UIOverlayLayer.Panel.Help); return; }
+
+        var sound = SoundLevel.Of(rt);
+        if (keys.WasPressed(KeyboardKey.M))
+        {
+            sound.ToggleMute();
+            guide.Note(sound.Muted ? "Sound off (M)" : $"Sound on: volume {sound.Volume}", now);
+        }
+        if (keys.WasPressed(KeyboardKey.Equal) || keys.WasPressed(KeyboardKey.KpAdd))
+        {
+            sound.Louder();
+            guide.Note($"Volume {sound.Volume}", now);
+        }
+        if (keys.WasPressed(KeyboardKey.Minus) || keys.WasPressed(KeyboardKey.KpSubtract))
+        {
+            sound.Quieter();
+            guide.Note($"Volume {sound.Volume}", now);
+        }
+        if (keys.WasPressed(KeyboardKey.Space) && !FocusedControlTakesSpace()) ToggleStory(rt, now);
+    }
+
+    // Space presses the focused control when one is shown; otherwise it is the story's.
+    private static bool FocusedControlTakesSpace() =>
+        InputRouter.Current is { KeyboardEnabled: true, Selected: { ActiveInHierarchy: true } };
+
+    private void ToggleStory(Runtime rt, double now)
+    {
+        var controller = rt.FindFirst<VimoARController>();
+        var video = controller?.activeVideo;
+        if (controller == null || video == null || !video.Exists()) return;
+        var subtitles = controller.subtitleDisplayer;
+        if (video.IsPlaying)
+        {
+            video.Pause();
+            subtitles?.Pause(false);
+            pausedByKey = video;
+            Log.Info($"Story paused (Space): {video.Owner}");
+            guide.Note("Paused: Space to go on", now, 2.5);
+        }
+        else if (pausedByKey == video)
+        {
+            video.Play();
+            subtitles?.Play();
+            pausedByKey = null;
+            Log.Info($"Story resumed (Space): {video.Owner}");
+            guide.Note("Playing", now);
+        }
+    }
+}
+
+/// <summary>F11: the window fills the monitor, or goes back to the device's screen size.</summary>
+public sealed class Fullscreen
+{
+    public bool On => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    public void Toggle()
+    {
+        Raylib.ToggleBorderlessWindowed();
+        Log.Info(On ? "Fullscreen on (F11)" : "Fullscreen off (F11)");
+    }
+}

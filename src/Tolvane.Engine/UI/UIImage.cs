@@ -1,0 +1,41 @@
+using System.Numerics;
+
+namespace Tolvane.Engine.UI;
+
+/// <summary>A sprite (or a plain coloured rectangle without one) drawn in the element's rectangle.</summary>
+public class UIImage : UIGraphic
+{
+    public Sprite? Sprite { get; set; }
+    /// <summary>Shown instead of <see cref="Sprite"/> while set.</summary>
+    public Sprite? OverrideSprite { get; set; }
+    public Sprite? ShownSprite => OverrideSprite ?? Sprite;
+    /// <summary>Draws the sprite at its own aspect ratio, centred in the rectangle.</summary>
+    public bool PreserveAspect { get; set; }
+
+    /// <summary>Resizes the rectangle to the shown sprite's pixel size (anchors drawn together at their lower point).</summary>
+    public void SetNativeSize()
+    {
+        var sprite = ShownSprite;
+        var rect = GetComponent<UIRect>();
+        if (sprite == null || rect == null) return;
+        rect.AnchorMax = rect.AnchorMin;
+        rect.SizeDelta = new Vector2(sprite.Width, sprite.Height);
+        MarkForRebuild();
+    }
+}
+
+/// <summary>An image resource: the texture file it is drawn from and its pixel size.</summary>
+public sealed class Sprite
+{
+    public Sprite(string texturePath, float width, float height)
+    {
+        TexturePath = texturePath;
+        Width = width;
+        Height = height;
+    }
+
+    public string TexturePath { get; }
+    public float Width { get; }
+    public float Height { get; }
+    public override string ToString() => TexturePath;
+}
