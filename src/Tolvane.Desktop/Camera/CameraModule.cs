@@ -75,18 +75,12 @@ public sealed class CameraModule : IPlayerModule, IDisposable
 
     // What the tracker says for this frame. With the camera off, or a camera that stopped giving images a while
     // ago, nothing is seen.
-    private TrackerResult? CurrentResult()
-    {
-        if (worker == null || !CameraOn) return null;
-        var r = worker.Latest;
-        return clock.Elapsed.TotalSeconds - r.FrameTime > StaleSeconds ? null : r;
-    }
+    private TrackerResult? CurrentResult() => worker == null || !CameraOn ? null : Fresh(worker.Latest);
 
-    private TrackerResult? CurrentResultBeforeTracking()
-    {
-        var r = worker!.Latest;
-        return r.FrameNumber < 0 || clock.Elapsed.TotalSeconds - r.FrameTime > StaleSeconds ? null : r;
-    }
+    // Before tracking is asked for, only a result of a frame the tracker has really worked counts.
+    private TrackerResult? CurrentResultBeforeTracking() => worker!.Latest is { FrameNumber: >= 0 } r ? Fresh(r) : null;
+
+    private TrackerResult? Fresh(TrackerResult r) => clock.Elapsed.TotalSeconds - r.FrameTime > StaleSeconds ? null : r;
 
     /// <summary>A tracker result older than this (camera seconds) is not used any more.</summary>
     public const double StaleSeconds = 2.0;
@@ -157,20 +151,25 @@ public sealed class CameraModule : IPlayerModule, IDisposable
         if (backend != null) Log.Info(backend.Summary);
     }
 
+    // On the first frame every module has attached, so it is known whether this tracker or something else (a
+    // test's script) drives the AR tracker.
+    private void StartEarlyOnce()
+    {
+        if (backendChecked || host == null) return;
+        backendChecked = true;
+        if (!ReferenceEquals(ARTracker.Of(host.Runtime).Backend, backend))
+        {
+            // The gallery's pictures read ahead are not needed.
+            if (source is GallerySource unused) unused.ForgetReadAhead();
+        }
+        // Content without targets (a demo) starts no tracker until one is asked for, and is told then.
+        else if (host.ContentFolder is { } content && Directory.Exists(Path.Combine(content, TargetLibrary.ImageFolder)))
+            worker ??= new TrackerWorker(LoadTargets);
+    }
+
     internal void DrawCameraImage(DrawContext context)
     {
-        // Something else drives the tracker (a test's script): the gallery's pictures read ahead are not needed.
-        if (!backendChecked && host != null)
-        {
-            backendChecked = true;
-            if (!ReferenceEquals(ARTracker.Of(host.Runtime).Backend, backend))
-            {
-                if (source is GallerySource unused) unused.ForgetReadAhead();
-            }
-            // Content without targets (a demo) starts no tracker until one is asked for, and is told then.
-            else if (host.ContentFolder is { } content && Directory.Exists(Path.Combine(content, TargetLibrary.ImageFolder)))
-                worker ??= new TrackerWorker(LoadTargets);
-        }
+        StartEarlyOnce();
         if (source == null || !CameraOn) return;
         OpenSource();
         float fov = VerticalFov;
