@@ -78,7 +78,7 @@ public sealed class PortraitTracker : IDisposable
 {
     private readonly TargetLibrary library;
     private readonly TrackerSettings settings;
-    private readonly ORB orb;
+    private readonly FrameKeypoints keypoints;
     private readonly DescriptorIndex index;
     private readonly Dictionary<string, State> states = new();
     private Mat? previous;
@@ -112,9 +112,7 @@ public sealed class PortraitTracker : IDisposable
     {
         this.library = library;
         this.settings = settings ?? new TrackerSettings();
-        // The frame's first pyramid level is the frame enlarged a fifth: a portrait across the room is then seen
-        // at about the size of the smallest level its features were taken from.
-        orb = ORB.Create(nFeatures: this.settings.FrameFeatures, scaleFactor: 1.2f, nLevels: 9, firstLevel: 1, fastThreshold: 12);
+        keypoints = new FrameKeypoints(this.settings.FrameFeatures);
         trainIndex = library.Targets.Where(t => t.Descriptors.Rows > 0).ToArray();
         // A large library is searched with fewer tables: each costs a memory access per compared descriptor.
         index = new DescriptorIndex(trainIndex, trainIndex.Sum(t => t.Descriptors.Rows) > 200_000 ? 12 : 16);
@@ -254,7 +252,7 @@ public sealed class PortraitTracker : IDisposable
         if (trainIndex.Length == 0) return;
         long mark = Mark();
         using var descriptors = new Mat();
-        orb.DetectAndCompute(gray, null, out var kps, descriptors);
+        var kps = keypoints.Find(gray, descriptors);
         Took("detect: features", mark);
         if (kps.Length < settings.MinMatches) return;
         mark = Mark();
@@ -680,6 +678,6 @@ public sealed class PortraitTracker : IDisposable
     public void Dispose()
     {
         previous?.Dispose();
-        orb.Dispose();
+        keypoints.Dispose();
     }
 }
