@@ -11,12 +11,20 @@ namespace Tolvane.Bench;
 /// <summary>One rendered gallery view of a picture: where the visitor stood and the camera image (grey, working size).</summary>
 public sealed record GalleryView(string Name, float Distance, float Angle, Mat Frame) : IDisposable
 {
+    /// <summary>Metres the visitor stood to the side of the line through the picture's centre.</summary>
+    public float Sideways { get; init; }
+
+    /// <summary>A file name that tells the view from every other one of the same picture.</summary>
+    public string FileName => FormattableString.Invariant($"{Name}_{Distance:0.00}m_{Angle:0}deg_{Sideways:+0.00;-0.00;+0.00}m.png");
+
     public void Dispose() => Frame.Dispose();
 }
 
 /// <summary>
 /// Renders views of the gallery with the player's own renderer, as its camera would see them (640×480, 60°).
-/// Needs an X display; without one it starts a private Xvfb for the time of the rendering.
+/// Needs an X display; without one it starts a private Xvfb for the time of the rendering. With
+/// <c>TOLVANE_GALLERY_VIEWS=DIR</c> every view is also written to DIR as a PNG (see <see cref="GalleryView.FileName"/>),
+/// to look at a view the tracker misses as it was given to it.
 /// </summary>
 public static class GalleryViews
 {
@@ -45,6 +53,8 @@ public static class GalleryViews
             Raylib.InitWindow(Width, Height, "tracker bench");
             var list = new List<GalleryView>();
             var view = GalleryRenderer.CreateView(Width, Height);
+            string? dump = Environment.GetEnvironmentVariable("TOLVANE_GALLERY_VIEWS") is { Length: > 0 } d ? d : null;
+            if (dump != null) Directory.CreateDirectory(dump);
             using (var renderer = new GalleryRenderer(content))
             {
                 var walker = new GalleryWalker();
@@ -64,7 +74,9 @@ public static class GalleryViews
                     Raylib.BeginDrawing();
                     renderer.Render(view, walker, Fov);
                     Raylib.EndDrawing();
-                    list.Add(new GalleryView(name, distance, angle, ReadBack(view)));
+                    var seen = new GalleryView(name, distance, angle, ReadBack(view)) { Sideways = sideways };
+                    if (dump != null) Cv2.ImWrite(Path.Combine(dump, seen.FileName), seen.Frame);
+                    list.Add(seen);
                 }
             }
             Raylib.UnloadRenderTexture(view);
