@@ -16,7 +16,7 @@ namespace Tolvane.Desktop.Vision;
 public sealed class FrameKeypoints : IDisposable
 {
     /// <summary>The corner threshold tried first…</summary>
-    public const int StrongThreshold = 20;
+    public const int StrongThreshold = 24;
     /// <summary>…and the one a frame falls back to when the strong corners do not fill this share of the budget.</summary>
     public const int WeakThreshold = 12;
     public const double FilledShare = 0.95;
