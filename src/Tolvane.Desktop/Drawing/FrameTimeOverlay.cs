@@ -10,7 +10,7 @@ namespace Tolvane.Desktop.Drawing;
 /// (engine, drawing and swap stacked in each bar), the frame rate with the interval's median, 99th percentile and
 /// spread, and the modules' own lines (tracker time, video pictures). Drawn over everything else.
 /// </summary>
-public sealed class FrameTimeOverlay : IDrawLayer, IHostInput, IFrameObserver
+public sealed class FrameTimeOverlay : IDrawLayer, IDamageReporting, IHostInput, IFrameObserver
 {
     public const KeyboardKey ToggleKey = KeyboardKey.F3;
     private const int History = 240;
@@ -54,6 +54,21 @@ public sealed class FrameTimeOverlay : IDrawLayer, IHostInput, IFrameObserver
         Array.Sort(sorted, 0, count);
         double mean = sum / count;
         return (sorted[count / 2], sorted[Math.Min(count - 1, (int)Math.Ceiling(count * 0.99) - 1)], Math.Sqrt(Math.Max(0, sq / count - mean * mean)));
+    }
+
+    private readonly DrawnItems drawn = new();
+
+    /// <summary>While shown, its box changes every frame.</summary>
+    public void Describe(DrawContext context, FrameDamage damage)
+    {
+        drawn.Begin();
+        if (Shown && count > 0)
+        {
+            const int pad = 8, graphHeight = 120;
+            int lines = 2 + (host?.StatusLines().Count() ?? 0);
+            drawn.Add(new Rectangle(0, 0, History * 2 + 4 * pad, graphHeight + lines * (FontSize + 4) + 5 * pad), next);
+        }
+        drawn.End(damage);
     }
 
     public void Draw(DrawContext context)
