@@ -80,7 +80,7 @@ public sealed class FrameTimeOverlay : IDrawLayer, IDamageReporting, IHostInput,
         var text = new List<string>
         {
             $"{(median > 0 ? 1000 / median : 0):0.0} fps · frame {median:0.0} ms (p99 {p99:0.0}, sd {sd:0.0})",
-            $"engine {last.EngineMs:0.0} ms · draw {last.DrawMs:0.0} ms · swap {last.SwapMs:0.0} ms",
+            $"engine {last.EngineMs:0.0} ms · draw {last.DrawMs:0.0} ms · swap {last.SwapMs:0.0} ms · drawn {last.DrawnShare * 100:0.#}% of the screen",
         };
         if (host != null) text.AddRange(host.StatusLines());
 

@@ -182,12 +182,14 @@ public sealed class PlayerHost : IDisposable
                 double seconds = timer.Elapsed;
                 long frames = Runtime.Clock.FrameCount;
                 Log.Info($"Ran {frames} frames in {seconds:0.00} s ({(seconds > 0 ? frames / seconds : 0):0.0} fps)");
+                damageCheck?.Report();
                 return reason;
             }
         }
     }
 
     private readonly FrameDamage damage = new(1, 1);
+    private readonly DamageCheck? damageCheck = DamageCheck.FromEnvironment();
     private static readonly bool traceDamage = Environment.GetEnvironmentVariable("TOLVANE_TRACE_DAMAGE") == "1";
     private (int Width, int Height, bool Letterboxed) lastDrawn;
 
@@ -218,6 +220,15 @@ public sealed class PlayerHost : IDisposable
                 Layers.DrawAll(context);
             }
             finally { FrameScissor.EndFrame(); }
+        }
+        if (damageCheck != null && !damage.IsFull && damageCheck.Due(Runtime.Clock.FrameCount))
+        {
+            damageCheck.TakeParts(screenW, screenH);
+            FrameScissor.BeginFrame(null, screenH);
+            FrameClear.To(Raylib_cs.Color.Black);
+            Layers.DrawAll(context);
+            FrameScissor.EndFrame();
+            damageCheck.CompareWhole(Runtime.Clock.FrameCount, screenW, screenH, damage);
         }
         return damage.Share;
     }
