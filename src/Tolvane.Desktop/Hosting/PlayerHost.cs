@@ -165,6 +165,7 @@ public sealed class PlayerHost : IDisposable
             frame.Begin(screenW, screenH, windowWidth, windowHeight);
             double drawnShare = DrawDamaged(context, screenW, screenH);
             frame.Present();
+            DrawingDone.Wait();
             foreach (var shot in screenshotsAsked) ScreenshotWriter.Write(shot);
             screenshotsAsked.Clear();
             string? reason = QuitReason(timer.Elapsed, signals);
