@@ -198,6 +198,7 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
             FovY = Math.Clamp(camera!.FieldOfView, 1f, 179f), Projection = CameraProjection.Perspective,
         };
         notes.Clear();
+        screen = new ScreenProjection(context.Width, context.Height, view.FovY);
         double now = context.Runtime.Clock.Time;
         Raylib.BeginMode3D(view);
         Rlgl.DisableBackfaceCulling();
@@ -213,7 +214,6 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
             Raylib.EndMode3D();
             textures.EndFrame();
         }
-        var screen = new ScreenProjection(context.Width, context.Height, view.FovY);
         foreach (var note in notes) DrawNote(context, screen, note.Text, note.Centre, note.Alpha);
     }
 
@@ -324,8 +324,12 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
         return t == null ? null : textures.Get(t);
     }
 
+    // How the frame being drawn projects to the screen.
+    private ScreenProjection screen;
+
     private void DrawMesh(MeshRenderer r, Matrix4x4 model)
     {
+        if (!FrameScissor.Touches(screen.Bounds(MeshCorners(r.Shape, model)))) return;
         var material = r.Material;
         var color = ToColor(material.Color, alpha);
         if (color.A == 0) return;
@@ -373,12 +377,14 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
     private void DrawParticles(ParticleSystem ps, Matrix4x4 model)
     {
         float half = Math.Max(ps.Size, 0.001f) / 2;
+        var screen = this.screen;
         Rlgl.SetTexture(dot.Id);
         Rlgl.Begin(DrawMode.Quads);
         foreach (var p in ps.Particles)
         {
             var c = Vector3.Transform(p.Position, model);
             if (c.Z <= NearDepth) continue;
+            if (!FrameScissor.Touches(screen.Square(c, half))) continue;
             float life = p.Lifetime > 0 ? p.Age / p.Lifetime : 1f;
             float fade = Math.Clamp(Math.Min(p.Age * 8f, 1f - life), 0f, 1f);
             var color = ToColor(ps.Color, fade * alpha);

@@ -34,6 +34,17 @@ public static class FrameScissor
         Rlgl.DisableScissorTest();
     }
 
+    /// <summary>
+    /// Whether anything drawn inside the rectangle can show in the part of the frame being drawn (always while the
+    /// whole frame is): drawing that cannot is left out, so a frame drawn in parts does not redo all its work per part.
+    /// </summary>
+    public static bool Touches(Rectangle r)
+    {
+        if (frame is not { } f) return true;
+        if (!float.IsFinite(r.X) || !float.IsFinite(r.Y) || !float.IsFinite(r.Width) || !float.IsFinite(r.Height)) return true;
+        return r.X - 4 < f.X + f.W && r.X + r.Width + 4 > f.X && r.Y - 4 < f.Y + f.H && r.Y + r.Height + 4 > f.Y;
+    }
+
     /// <summary>Clips what follows to the rectangle, within the frame's part being drawn.</summary>
     public static void Clip(int x, int y, int width, int height)
     {

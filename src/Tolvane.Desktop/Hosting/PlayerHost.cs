@@ -217,7 +217,8 @@ public sealed class PlayerHost : IDisposable
             FrameScissor.BeginFrame(damage.IsFull ? null : part, screenH);
             try
             {
-                FrameClear.To(Raylib_cs.Color.Black);
+                if (damage.IsFull) FrameClear.To(Raylib_cs.Color.Black);
+                else FrameClear.ColourOnly(Raylib_cs.Color.Black);
                 Layers.DrawAll(context);
             }
             finally { FrameScissor.EndFrame(); }

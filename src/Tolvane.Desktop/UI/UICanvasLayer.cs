@@ -23,6 +23,7 @@ public sealed class UICanvasLayer : IDrawLayer, IDamageReporting, IDisposable
     public int Order => LayerOrder.UICanvases;
 
     private readonly DrawnItems drawn = new();
+    private readonly List<Rectangle> covers = new();   // where each item of the described list draws
     private bool described;
 
     /// <summary>
@@ -36,8 +37,10 @@ public sealed class UICanvasLayer : IDrawLayer, IDamageReporting, IDisposable
         described = true;
         int h = context.Height;
         drawn.Begin();
+        covers.Clear();
         foreach (var item in items)
         {
+            covers.Add(new Rectangle(0, 0, 0, 0));
             if (item.Color.A <= 0.002f) continue;
             var r = item.ScreenRect;
             var dst = new Rectangle(r.X, h - r.YMax, r.Width, r.Height);
@@ -55,6 +58,7 @@ public sealed class UICanvasLayer : IDrawLayer, IDamageReporting, IDisposable
                     break;
             }
             if (item.Clip is { } c) dst = Intersect(dst, new Rectangle(MathF.Floor(c.X), MathF.Floor(h - c.YMax), MathF.Ceiling(c.Width) + 1, MathF.Ceiling(c.Height) + 1));
+            covers[^1] = dst;
             drawn.Add(dst, key.ToHashCode());
         }
         if (FocusRing(context.Runtime, h) is { } ring) drawn.Add(ring, 1);
@@ -76,9 +80,11 @@ public sealed class UICanvasLayer : IDrawLayer, IDamageReporting, IDisposable
         int h = context.Height;
         RectF? clip = null;
         bool scissor = false;
-        foreach (var item in items)
+        for (int i = 0; i < items.Count; i++)
         {
+            var item = items[i];
             if (item.Color.A <= 0.002f) continue;
+            if (described && i < covers.Count && !FrameScissor.Touches(covers[i])) continue;
             if (item.Clip != clip)
             {
                 if (scissor) { FrameScissor.EndClip(); scissor = false; }
