@@ -191,7 +191,10 @@ public sealed class PlayerHost : IDisposable
 
     private readonly FrameDamage damage = new(1, 1);
     private readonly DamageCheck? damageCheck = DamageCheck.FromEnvironment();
-    private static readonly bool traceDamage = Environment.GetEnvironmentVariable("TOLVANE_TRACE_DAMAGE") == "1";
+    private readonly BackBufferProbe backBuffer = new();
+    /// <summary>Set to 1 to log, frame by frame, the parts drawn and why a frame was drawn whole.</summary>
+    public const string TraceDamageVariable = "TOLVANE_TRACE_DAMAGE";
+    private static readonly bool traceDamage = Environment.GetEnvironmentVariable(TraceDamageVariable) == "1";
     private (int Width, int Height, bool Letterboxed) lastDrawn;
 
     /// <summary>Draws the frame's layers where the frame differs from the last; the share of the screen drawn.</summary>
@@ -206,9 +209,17 @@ public sealed class PlayerHost : IDisposable
         damage.Reset(screenW, screenH);
         if (lastDrawn != (screenW, screenH, frame.Active)) damage.AddFull("the screen's size changed");
         if (!DamageDrawing.Enabled) damage.AddFull("whole frames");
+        else if (frame.Active) backBuffer.Interrupted();   // the off-screen frame keeps its pixels in any case
+        else
+        {
+            if (backBuffer.BeforeFrame(screenH)) damage.AddFull("the back buffer's probe");
+            if (backBuffer.Kept != true) damage.AddFull("the back buffer is not known to be kept");
+        }
         Layers.Describe(context, damage);
         lastDrawn = (screenW, screenH, frame.Active);
-        if (traceDamage) Log.Info($"damage {string.Join(" ", damage.Parts)} full={damage.FullBecause}");
+        if (traceDamage)
+            Log.Info(damage.IsFull ? $"Frame {Runtime.Clock.FrameCount} drawn whole: {damage.FullBecause}"
+                     : $"Frame {Runtime.Clock.FrameCount} drawn in parts: {string.Join(" ", damage.Parts)}");
         if (damage.IsEmpty) return 0;
         // Each part apart is drawn on its own, every layer cut to it: a moving particle costs its own few pixels,
         // not the whole video picture under it and the subtitle line beside it.
@@ -223,6 +234,7 @@ public sealed class PlayerHost : IDisposable
             }
             finally { FrameScissor.EndFrame(); }
         }
+        if (damage.IsFull && DamageDrawing.Enabled && !frame.Active) backBuffer.AfterWholeFrame();
         if (damageCheck != null && !damage.IsFull && damageCheck.Due(Runtime.Clock.FrameCount))
         {
             damageCheck.TakeParts(screenW, screenH);
