@@ -50,12 +50,19 @@ public sealed class DrawLayerStack
     {
         int at = layers.FindLastIndex(l => l.Order <= layer.Order) + 1;
         layers.Insert(at, layer);
+        changed = true;
     }
 
-    public bool Remove(IDrawLayer layer) => layers.Remove(layer);
+    public bool Remove(IDrawLayer layer)
+    {
+        // What the layer drew stays on screen until the whole frame is drawn again.
+        changed |= layers.Contains(layer);
+        return layers.Remove(layer);
+    }
 
-    // A layer that failed part-way left the frame unfinished: the next frame is drawn whole.
-    private bool failed;
+    // A layer that failed part-way left the frame unfinished, and a layer added or taken away changes what every
+    // part shows: the next frame is drawn whole.
+    private bool failed, changed;
 
     /// <summary>
     /// Asks every layer where this frame may differ from the last one; a layer that cannot tell (it does not report
@@ -64,6 +71,7 @@ public sealed class DrawLayerStack
     public void Describe(DrawContext context, FrameDamage damage)
     {
         if (failed) { damage.AddFull("a layer failed last frame"); failed = false; }
+        if (changed) { damage.AddFull("the layers changed"); changed = false; }
         foreach (var layer in layers.ToList())
         {
             if (layer is not IDamageReporting reporting) { damage.AddFull($"layer {layer.Name}"); continue; }
