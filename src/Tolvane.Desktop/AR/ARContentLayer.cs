@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Tolvane.Desktop.Drawing;
 using Tolvane.Engine.AR;
@@ -23,7 +24,7 @@ namespace Tolvane.Desktop.AR;
 /// its target's object, then by the pose. Content lies almost flat on its target, so it is drawn back to front
 /// without a depth buffer: farther targets first, within a target by the renderers' order, particles last.
 /// </remarks>
-public sealed class ARContentLayer : IDrawLayer, IDisposable
+public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
 {
     private const float NearDepth = 0.02f;
     /// <summary>A held pose (the picture no longer followed) fades its content out over this long.</summary>
@@ -56,15 +57,16 @@ public sealed class ARContentLayer : IDrawLayer, IDisposable
         return any is { IsOn: true } ? any : null;
     }
 
-    public void Draw(DrawContext context)
+    // The targets whose content shows this frame, farthest first, and the camera they are seen through; false when none.
+    private bool CollectSeen(DrawContext context, out ARCamera? camera)
     {
-        TargetsDrawn = 0;
-        var tracker = context.Runtime.Services.Get<ARTracker>();
-        if (tracker == null || tracker.Targets.Count == 0) { textures.EndFrame(); return; }
-        var camera = FindCamera(context.Runtime, tracker);
-        if (camera == null) { textures.EndFrame(); return; }
-
+        camera = null;
         seen.Clear();
+        var tracker = context.Runtime.Services.Get<ARTracker>();
+        if (tracker == null || tracker.Targets.Count == 0) return false;
+        camera = FindCamera(context.Runtime, tracker);
+        if (camera == null) return false;
+
         double now = context.Runtime.Clock.Time;
         foreach (var t in tracker.Targets)
         {
@@ -74,12 +76,113 @@ public sealed class ARContentLayer : IDrawLayer, IDisposable
             // A pose behind or at the camera, or a broken one, cannot be drawn.
             if (depth > NearDepth && float.IsFinite(depth) && float.IsFinite(t.Pose.Rotation.W)) seen.Add((t, depth));
         }
-        if (seen.Count == 0) { textures.EndFrame(); return; }
+        if (seen.Count == 0) return false;
         seen.Sort((a, b) => b.Depth.CompareTo(a.Depth));
         videoPictures.Clear();
         if (context.Runtime.Services.Get<VideoSystem>() is { } videos)
             foreach (var p in videos.Players)
                 if (!p.IsDestroyed) videoPictures.Add(p.Texture);
+        return true;
+    }
+
+    // The visible renderers under a target, in drawing order.
+    private void CollectRenderers(ImageTarget target)
+    {
+        renderers.Clear();
+        int index = 0;
+        foreach (var r in target.Owner.GetComponentsInChildren<MeshRenderer>())
+            if (r.IsVisible) renderers.Add((r, index++));
+        renderers.Sort((a, b) => a.Renderer.Order != b.Renderer.Order ? a.Renderer.Order.CompareTo(b.Renderer.Order) : a.Index.CompareTo(b.Index));
+    }
+
+    private readonly DrawnItems drawn = new();
+
+    /// <summary>
+    /// Every surface, particle system, progress line and note this frame, with where it lands on screen: a new video
+    /// picture damages its surface only, moving particles the area they cover, a growing progress line its own strip.
+    /// </summary>
+    public void Describe(DrawContext context, FrameDamage damage)
+    {
+        drawn.Begin();
+        if (!CollectSeen(context, out var camera)) { drawn.End(damage); return; }
+        var screen = new ScreenProjection(context.Width, context.Height, Math.Clamp(camera!.FieldOfView, 1f, 179f));
+        double now = context.Runtime.Clock.Time;
+        foreach (var (target, _) in seen)
+        {
+            float fade = HeldAlpha(target, now);
+            if (!Matrix4x4.Invert(target.Transform.WorldMatrix, out var toTarget)) continue;
+            var pose = target.Pose.Matrix;
+            CollectRenderers(target);
+            foreach (var (r, _) in renderers)
+            {
+                var model = r.Transform.WorldMatrix * toTarget * pose;
+                var m = r.Material;
+                var t = m.Texture;
+                var key = new HashCode();
+                key.Add(model); key.Add(m.Color); key.Add(fade); key.Add(r.Shape); key.Add(m.TexturePath);
+                key.Add(t == null ? 0 : RuntimeHelpers.GetHashCode(t)); key.Add(t?.Version ?? -1); key.Add(t?.Width ?? 0); key.Add(t?.Height ?? 0);
+                key.Add(t != null && videoPictures.Contains(t));
+                drawn.Add(screen.Bounds(MeshCorners(r.Shape, model)), key.ToHashCode());
+            }
+            foreach (var ps in target.Owner.GetComponentsInChildren<ParticleSystem>())
+            {
+                if (!ps.IsActiveAndEnabled || ps.ParticleCount <= 0) continue;
+                var model = ps.Transform.WorldMatrix * toTarget * pose;
+                float half = Math.Max(ps.Size, 0.001f) / 2;
+                int look = HashCode.Combine(ps.Color, fade, half);
+                // Each particle on its own: they are small and spread, and each moves every frame.
+                foreach (var p in ps.Particles)
+                {
+                    var c = Vector3.Transform(p.Position, model);
+                    if (c.Z <= NearDepth) continue;
+                    drawn.Add(screen.Square(c, half), HashCode.Combine(look, p.Age, p.Lifetime));
+                }
+            }
+            if (target.ContentProgress is { } progress)
+            {
+                var key = HashCode.Combine(pose, target.Size, progress, fade);
+                drawn.Add(screen.Bounds(ProgressCorners(target)), key);
+            }
+            if (!string.IsNullOrEmpty(target.ContentNote))
+            {
+                var centre = Vector3.Transform(Vector3.Zero, target.Pose.Matrix);
+                var box = NoteBox(context, screen, target.ContentNote!, centre, out _, out _);
+                drawn.Add(box, HashCode.Combine(target.ContentNote, centre, fade));
+            }
+        }
+        drawn.End(damage);
+    }
+
+    private static readonly Vector3[] corners = new Vector3[8];
+
+    // The corners of what DrawMesh draws for a renderer, in camera space.
+    private static ReadOnlySpan<Vector3> MeshCorners(MeshShape shape, Matrix4x4 model)
+    {
+        int n = 0;
+        float hz = shape == MeshShape.Quad ? 0 : 0.5f;
+        foreach (float z in shape == MeshShape.Quad ? new[] { 0f } : new[] { -hz, hz })
+            foreach (float x in new[] { -0.5f, 0.5f })
+                foreach (float y in new[] { -0.5f, 0.5f })
+                    corners[n++] = Vector3.Transform(new Vector3(x, y, z), model);
+        return corners.AsSpan(0, n);
+    }
+
+    private static ReadOnlySpan<Vector3> ProgressCorners(ImageTarget target)
+    {
+        var pose = target.Pose.Matrix;
+        float w = target.Size.X, h = target.Size.Y, thick = Math.Max(h * 0.012f, 0.004f);
+        float y = -h / 2 + thick * 1.5f;
+        corners[0] = Vector3.Transform(new Vector3(-w / 2, y + thick, -0.004f), pose);
+        corners[1] = Vector3.Transform(new Vector3(w / 2, y + thick, -0.004f), pose);
+        corners[2] = Vector3.Transform(new Vector3(-w / 2, y - thick, -0.004f), pose);
+        corners[3] = Vector3.Transform(new Vector3(w / 2, y - thick, -0.004f), pose);
+        return corners.AsSpan(0, 4);
+    }
+
+    public void Draw(DrawContext context)
+    {
+        TargetsDrawn = 0;
+        if (!CollectSeen(context, out var camera)) { textures.EndFrame(); return; }
 
         if (dot.Id == 0)
         {
@@ -92,9 +195,11 @@ public sealed class ARContentLayer : IDrawLayer, IDisposable
         var view = new Camera3D
         {
             Position = Vector3.Zero, Target = Vector3.UnitZ, Up = Vector3.UnitY,
-            FovY = Math.Clamp(camera.FieldOfView, 1f, 179f), Projection = CameraProjection.Perspective,
+            FovY = Math.Clamp(camera!.FieldOfView, 1f, 179f), Projection = CameraProjection.Perspective,
         };
         notes.Clear();
+        screen = new ScreenProjection(context.Width, context.Height, view.FovY);
+        double now = context.Runtime.Clock.Time;
         Raylib.BeginMode3D(view);
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
@@ -109,7 +214,7 @@ public sealed class ARContentLayer : IDrawLayer, IDisposable
             Raylib.EndMode3D();
             textures.EndFrame();
         }
-        foreach (var note in notes) DrawNote(context, view, note.Text, note.Centre, note.Height, note.Alpha);
+        foreach (var note in notes) DrawNote(context, screen, note.Text, note.Centre, note.Alpha);
     }
 
     // A story's progress: a thin line along the bottom of the picture, its played part lit.
@@ -136,24 +241,38 @@ public sealed class ARContentLayer : IDrawLayer, IDisposable
     }
 
     // A note over the picture (a story's end card): a dark card with the text, centred on the picture's middle.
-    private static void DrawNote(DrawContext context, Camera3D view, string text, Vector3 centre, float pictureHeight, float fade)
+    private static void DrawNote(DrawContext context, ScreenProjection screen, string text, Vector3 centre, float fade)
     {
-        var at = Raylib.GetWorldToScreen(new Vector3(-centre.X, centre.Y, centre.Z), view);
-        int size = (int)Math.Clamp(context.Height / 34f, 14, 40);
-        var lines = text.Split(" — ", 2, StringSplitOptions.None);
-        if (lines.Length == 2) lines[1] = char.ToUpperInvariant(lines[1][0]) + lines[1][1..];
+        var box = NoteBox(context, screen, text, centre, out var lines, out int size);
         var font = context.Fonts.Get(size);
-        var extents = lines.Select(l => context.Fonts.Measure(l, size)).ToList();
-        float width = extents.Max(e => e.X) + size * 1.6f, height = extents.Sum(e => e.Y) + size * 1.2f;
-        var box = new Rectangle(at.X - width / 2, at.Y - height / 2, width, height);
         Raylib.DrawRectangleRounded(box, 0.2f, 8, new RColor((byte)16, (byte)18, (byte)22, (byte)(215 * fade)));
-        float y = box.Y + size * 0.6f;
+        float y = box.Y + size * 0.6f, middle = box.X + box.Width / 2;
         for (int i = 0; i < lines.Length; i++)
         {
             var color = i == 0 ? new RColor((byte)243, (byte)217, (byte)164, (byte)(255 * fade)) : new RColor((byte)235, (byte)235, (byte)235, (byte)(255 * fade));
-            Raylib.DrawTextEx(font, lines[i], new Vector2(at.X - extents[i].X / 2, y), size, 0, color);
-            y += extents[i].Y;
+            var extent = context.Fonts.Measure(lines[i], size);
+            Raylib.DrawTextEx(font, lines[i], new Vector2(middle - extent.X / 2, y), size, 0, color);
+            y += extent.Y;
         }
+    }
+
+    // Where a note's card lands: centred on the picture's middle, sized to its lines.
+    private static Rectangle NoteBox(DrawContext context, ScreenProjection screen, string text, Vector3 centre, out string[] lines, out int size)
+    {
+        var at = screen.Point(centre);
+        size = (int)Math.Clamp(context.Height / 34f, 14, 40);
+        lines = text.Split(" — ", 2, StringSplitOptions.None);
+        if (lines.Length == 2 && lines[1].Length > 0) lines[1] = char.ToUpperInvariant(lines[1][0]) + lines[1][1..];
+        float widest = 0, height = 0;
+        foreach (var l in lines)
+        {
+            var e = context.Fonts.Measure(l, size);
+            widest = MathF.Max(widest, e.X);
+            height += e.Y;
+        }
+        float width = widest + size * 1.6f;
+        height += size * 1.2f;
+        return new Rectangle(at.X - width / 2, at.Y - height / 2, width, height);
     }
 
     /// <summary>
@@ -175,11 +294,7 @@ public sealed class ARContentLayer : IDrawLayer, IDisposable
         if (!Matrix4x4.Invert(target.Transform.WorldMatrix, out var toTarget)) return;
         var pose = target.Pose.Matrix;
 
-        renderers.Clear();
-        int index = 0;
-        foreach (var r in target.Owner.GetComponentsInChildren<MeshRenderer>())
-            if (r.IsVisible) renderers.Add((r, index++));
-        renderers.Sort((a, b) => a.Renderer.Order != b.Renderer.Order ? a.Renderer.Order.CompareTo(b.Renderer.Order) : a.Index.CompareTo(b.Index));
+        CollectRenderers(target);
         foreach (var (r, _) in renderers)
             DrawMesh(r, r.Transform.WorldMatrix * toTarget * pose);
 
@@ -209,8 +324,12 @@ public sealed class ARContentLayer : IDrawLayer, IDisposable
         return t == null ? null : textures.Get(t);
     }
 
+    // How the frame being drawn projects to the screen.
+    private ScreenProjection screen;
+
     private void DrawMesh(MeshRenderer r, Matrix4x4 model)
     {
+        if (!FrameScissor.Touches(screen.Bounds(MeshCorners(r.Shape, model)))) return;
         var material = r.Material;
         var color = ToColor(material.Color, alpha);
         if (color.A == 0) return;
@@ -258,12 +377,14 @@ public sealed class ARContentLayer : IDrawLayer, IDisposable
     private void DrawParticles(ParticleSystem ps, Matrix4x4 model)
     {
         float half = Math.Max(ps.Size, 0.001f) / 2;
+        var screen = this.screen;
         Rlgl.SetTexture(dot.Id);
         Rlgl.Begin(DrawMode.Quads);
         foreach (var p in ps.Particles)
         {
             var c = Vector3.Transform(p.Position, model);
             if (c.Z <= NearDepth) continue;
+            if (!FrameScissor.Touches(screen.Square(c, half))) continue;
             float life = p.Lifetime > 0 ? p.Age / p.Lifetime : 1f;
             float fade = Math.Clamp(Math.Min(p.Age * 8f, 1f - life), 0f, 1f);
             var color = ToColor(ps.Color, fade * alpha);

@@ -169,8 +169,30 @@ public sealed class CameraModule : IPlayerModule, IDisposable
 
     internal void DrawCameraImage(DrawContext context)
     {
+        if (PrepareCameraImage(context)) DrawPreparedCameraImage(context);
+    }
+
+    // The picture the tracker's result of this frame is for, so that the content drawn at its poses fits it.
+    internal void DrawPreparedCameraImage(DrawContext context) => source?.Draw(context, backend?.Current.FrameTime ?? -1);
+
+    /// <summary>
+    /// Which picture <see cref="DrawCameraImage"/> draws this frame (null when no camera picture is drawn, and
+    /// <paramref name="known"/> false when the source cannot tell one picture from the next).
+    /// </summary>
+    internal long? ShownPicture(out bool known)
+    {
+        known = true;
+        if (source == null || !CameraOn) return null;
+        var key = source.PictureKey(backend?.Current.FrameTime ?? -1);
+        known = key != null;
+        return key;
+    }
+
+    /// <summary>The frame's camera work before its picture is drawn: new pictures, the tracker fed. False while no camera shows.</summary>
+    internal bool PrepareCameraImage(DrawContext context)
+    {
         StartEarlyOnce();
-        if (source == null || !CameraOn) return;
+        if (source == null || !CameraOn) return false;
         OpenSource();
         float fov = VerticalFov;
         double now = clock.Elapsed.TotalSeconds;
@@ -194,8 +216,7 @@ public sealed class CameraModule : IPlayerModule, IDisposable
         // tracking, its steady sight measured by the same rule as ever, only from the camera's first pictures.
         if (backend is { Running: false } && worker is { Ready: true } && CurrentResultBeforeTracking() is { } early)
             backend.Gate.Update(early);
-        // The picture the tracker's result of this frame is for, so that the content drawn at its poses fits it.
-        source.Draw(context, backend?.Current.FrameTime ?? -1);
+        return true;
     }
 
     public void Dispose()
@@ -206,14 +227,38 @@ public sealed class CameraModule : IPlayerModule, IDisposable
     }
 }
 
-/// <summary>The camera image at the back of every frame.</summary>
-public sealed class CameraImageLayer : IDrawLayer
+/// <summary>The camera image at the back of every frame; the whole screen changes with each new picture.</summary>
+public sealed class CameraImageLayer : IDrawLayer, IDamageReporting
 {
     private readonly CameraModule module;
+    private readonly DrawnItems drawn = new();
+    private bool prepared, showing;
+
     public CameraImageLayer(CameraModule module) { this.module = module; }
     public string Name => "camera image";
     public int Order => LayerOrder.CameraImage;
-    public void Draw(DrawContext context) => module.DrawCameraImage(context);
+
+    public void Describe(DrawContext context, FrameDamage damage)
+    {
+        // New pictures are rendered and read back now, before the frame's drawing is cut to its damage.
+        showing = module.PrepareCameraImage(context);
+        prepared = true;
+        drawn.Begin();
+        if (showing)
+        {
+            var key = module.ShownPicture(out bool known);
+            if (!known) damage.AddFull("a camera picture");
+            drawn.Add(new Raylib_cs.Rectangle(0, 0, context.Width, context.Height), key.GetHashCode());
+        }
+        drawn.End(damage);
+    }
+
+    public void Draw(DrawContext context)
+    {
+        // A described frame was prepared once; a frame drawn in parts draws the same picture in each.
+        if (!prepared) { module.DrawCameraImage(context); return; }
+        if (showing) module.DrawPreparedCameraImage(context);
+    }
 }
 
 /// <summary>

@@ -59,6 +59,12 @@ public interface ICameraSource : IDisposable
     /// older one kept, or the newest when <paramref name="time"/> is below 0; over the whole window height, centred.
     /// </summary>
     void Draw(DrawContext context, double time);
+
+    /// <summary>
+    /// A number that changes whenever <see cref="Draw"/> with this <paramref name="time"/> would show another picture
+    /// (or the same one otherwise placed); null when the source cannot tell, and every frame counts as changed.
+    /// </summary>
+    long? PictureKey(double time) => null;
 }
 
 /// <summary>The size camera pictures are taken at: the window's shape, its longer side at most <see cref="LongSide"/>.</summary>

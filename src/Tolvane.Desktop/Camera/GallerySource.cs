@@ -144,6 +144,12 @@ public sealed class GallerySource : ICameraSource
         backdrop.Draw(context, history[found.Slot].Texture, versions[found.Slot]);
     }
 
+    public long? PictureKey(double time)
+    {
+        if (history?.Find(time) is not { } found) return 0;
+        return versions[found.Slot] * 31 + viewWidth * 7919L + viewHeight;
+    }
+
     private void FreeHistory()
     {
         if (history == null) return;

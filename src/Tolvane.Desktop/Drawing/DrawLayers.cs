@@ -50,31 +50,91 @@ public sealed class DrawLayerStack
     {
         int at = layers.FindLastIndex(l => l.Order <= layer.Order) + 1;
         layers.Insert(at, layer);
+        changed = true;
     }
 
-    public bool Remove(IDrawLayer layer) => layers.Remove(layer);
+    public bool Remove(IDrawLayer layer)
+    {
+        // What the layer drew stays on screen until the whole frame is drawn again.
+        changed |= layers.Contains(layer);
+        return layers.Remove(layer);
+    }
+
+    // A layer that failed part-way left the frame unfinished, and a layer added or taken away changes what every
+    // part shows: the next frame is drawn whole.
+    private bool failed, changed;
+
+    /// <summary>
+    /// Asks every layer where this frame may differ from the last one; a layer that cannot tell (it does not report
+    /// damage) damages the whole screen.
+    /// </summary>
+    public void Describe(DrawContext context, FrameDamage damage)
+    {
+        if (failed) { damage.AddFull("a layer failed last frame"); failed = false; }
+        if (changed) { damage.AddFull("the layers changed"); changed = false; }
+        foreach (var layer in layers.ToList())
+        {
+            if (layer is not IDamageReporting reporting) { damage.AddFull($"layer {layer.Name}"); continue; }
+            try { reporting.Describe(context, damage); }
+            catch (Exception ex)
+            {
+                Log.Error($"Drawing layer {layer.Name} failed to describe its frame: {ex}");
+                damage.AddFull($"layer {layer.Name} failed");
+            }
+        }
+    }
 
     public void DrawAll(DrawContext context)
     {
         foreach (var layer in layers.ToList())
         {
             try { layer.Draw(context); }
-            catch (Exception ex) { Log.Error($"Drawing layer {layer.Name} failed: {ex}"); }
+            catch (Exception ex) { Log.Error($"Drawing layer {layer.Name} failed: {ex}"); failed = true; }
         }
     }
 }
 
-/// <summary>Runs the engine's immediate-mode GUI pass with the Raylib painter.</summary>
-public sealed class GuiPassLayer : IDrawLayer
+/// <summary>
+/// Runs the engine's immediate-mode GUI pass with the Raylib painter. When the frame is described first, the pass
+/// runs then, into a record, and drawing replays the record: the components' labels are asked for once a frame.
+/// </summary>
+public sealed class GuiPassLayer : IDrawLayer, IDamageReporting
 {
     private RaylibGuiPainter? painter;
+    private readonly Tolvane.Engine.Gui.RecordingGuiPainter record = new();
+    private readonly DrawnItems drawn = new();
+    private bool recorded;
 
     public string Name => "GUI pass";
     public int Order => LayerOrder.GuiPass;
 
+    public void Describe(DrawContext context, FrameDamage damage)
+    {
+        record.Labels.Clear();
+        recorded = false;
+        context.Runtime.RunGuiPass(record);
+        recorded = true;
+        drawn.Begin();
+        foreach (var (rect, text, color) in record.Labels)
+        {
+            if (string.IsNullOrEmpty(text)) continue;
+            var size = context.Fonts.Measure(text, RaylibGuiPainter.LabelFontSize);
+            float y = rect.Y + MathF.Max(0, (rect.Height - RaylibGuiPainter.LabelFontSize) / 2f);
+            drawn.Add(new Raylib_cs.Rectangle(MathF.Round(rect.X), MathF.Round(y), size.X + 2, MathF.Max(size.Y, RaylibGuiPainter.LabelFontSize) + 2),
+                      HashCode.Combine(text, color));
+        }
+        drawn.End(damage);
+    }
+
     public void Draw(DrawContext context)
     {
         painter ??= new RaylibGuiPainter(context.Fonts);
-        context.Runtime.RunGuiPass(painter);
+        if (!recorded)
+        {
+            context.Runtime.RunGuiPass(painter);
+            return;
+        }
+        // The record stays until the next frame is described: a frame drawn in parts replays it for each.
+        foreach (var (rect, text, color) in record.Labels) painter.Label(rect, text, color);
     }
 }

@@ -28,6 +28,26 @@ public static class FrameClear
         Raylib.ClearBackground(color);
     }
 
+    /// <summary>
+    /// Clears only the colour: for a part of a frame, where nothing that follows tests depth or stencil (the 3D
+    /// content is drawn back to front without them), and software GL would otherwise write them pixel by pixel.
+    /// </summary>
+    public static void ColourOnly(Color color)
+    {
+        if (direct)
+        {
+            try
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.ClearColor(color.R, color.G, color.B, color.A);
+                glClear(ColorBit);
+                return;
+            }
+            catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { direct = false; }
+        }
+        Raylib.ClearBackground(color);
+    }
+
     [DllImport("libGL.so.1")]
     private static extern void glClear(uint mask);
 }

@@ -10,7 +10,7 @@ namespace Tolvane.Desktop.Drawing;
 /// (engine, drawing and swap stacked in each bar), the frame rate with the interval's median, 99th percentile and
 /// spread, and the modules' own lines (tracker time, video pictures). Drawn over everything else.
 /// </summary>
-public sealed class FrameTimeOverlay : IDrawLayer, IHostInput, IFrameObserver
+public sealed class FrameTimeOverlay : IDrawLayer, IDamageReporting, IHostInput, IFrameObserver
 {
     public const KeyboardKey ToggleKey = KeyboardKey.F3;
     private const int History = 240;
@@ -56,6 +56,21 @@ public sealed class FrameTimeOverlay : IDrawLayer, IHostInput, IFrameObserver
         return (sorted[count / 2], sorted[Math.Min(count - 1, (int)Math.Ceiling(count * 0.99) - 1)], Math.Sqrt(Math.Max(0, sq / count - mean * mean)));
     }
 
+    private readonly DrawnItems drawn = new();
+
+    /// <summary>While shown, its box changes every frame.</summary>
+    public void Describe(DrawContext context, FrameDamage damage)
+    {
+        drawn.Begin();
+        if (Shown && count > 0)
+        {
+            const int pad = 8, graphHeight = 120;
+            int lines = 2 + (host?.StatusLines().Count() ?? 0);
+            drawn.Add(new Rectangle(0, 0, History * 2 + 4 * pad, graphHeight + lines * (FontSize + 4) + 5 * pad), next);
+        }
+        drawn.End(damage);
+    }
+
     public void Draw(DrawContext context)
     {
         if (!Shown || count == 0) return;
@@ -65,7 +80,7 @@ public sealed class FrameTimeOverlay : IDrawLayer, IHostInput, IFrameObserver
         var text = new List<string>
         {
             $"{(median > 0 ? 1000 / median : 0):0.0} fps · frame {median:0.0} ms (p99 {p99:0.0}, sd {sd:0.0})",
-            $"engine {last.EngineMs:0.0} ms · draw {last.DrawMs:0.0} ms · swap {last.SwapMs:0.0} ms",
+            $"engine {last.EngineMs:0.0} ms · draw {last.DrawMs:0.0} ms · swap {last.SwapMs:0.0} ms · drawn {last.DrawnShare * 100:0.#}% of the screen",
         };
         if (host != null) text.AddRange(host.StatusLines());
 

@@ -12,11 +12,13 @@ namespace Tolvane.Desktop.Hosting;
 /// <remarks>
 /// Columns: frame, time_ms (steady clock, CLOCK_MONOTONIC on Linux, so other processes can line it up with their
 /// own readings), interval_ms, engine_ms, draw_ms, swap_ms, video_picture (-1 without a video on screen),
-/// video_s (where that picture belongs in the video; empty when unknown).
+/// video_s (where that picture belongs in the video; empty when unknown), drawn_share (how much of the screen was
+/// drawn again: 0 when nothing on it changed and the last frame was shown again, 1 for all of it). Every frame is
+/// swapped at the frame rate whether or not it drew, so the interval is the time between two pictures on screen.
 /// </remarks>
 public sealed class FrameLog : IFrameObserver, IDisposable
 {
-    public const string Header = "frame,time_ms,interval_ms,engine_ms,draw_ms,swap_ms,video_picture,video_s";
+    public const string Header = "frame,time_ms,interval_ms,engine_ms,draw_ms,swap_ms,video_picture,video_s,drawn_share";
 
     private readonly Func<(long Picture, double Seconds)?> video;
     private StreamWriter? writer;
@@ -55,6 +57,7 @@ public sealed class FrameLog : IFrameObserver, IDisposable
             .Append(sample.SwapMs.ToString("0.000", c)).Append(',')
             .Append(v?.Picture ?? -1).Append(',');
         if (v is { Seconds: var s } && double.IsFinite(s)) line.Append(s.ToString("0.0000", c));
+        line.Append(",").Append(sample.DrawnShare.ToString("0.00000", c));
         try
         {
             writer.WriteLine(line);

@@ -161,10 +161,11 @@ public sealed class PlayerHost : IDisposable
             FollowScreenSize();
             long drawStart = Stopwatch.GetTimestamp();
 
-            frame.Begin(Math.Max(1, Runtime.Screen.Width), Math.Max(1, Runtime.Screen.Height), windowWidth, windowHeight);
-            FrameClear.To(Raylib_cs.Color.Black);
-            Layers.DrawAll(context);
+            int screenW = Math.Max(1, Runtime.Screen.Width), screenH = Math.Max(1, Runtime.Screen.Height);
+            frame.Begin(screenW, screenH, windowWidth, windowHeight);
+            double drawnShare = DrawDamaged(context, screenW, screenH);
             frame.Present();
+            DrawingDone.Wait();
             foreach (var shot in screenshotsAsked) ScreenshotWriter.Write(shot);
             screenshotsAsked.Clear();
             string? reason = QuitReason(timer.Elapsed, signals);
@@ -176,15 +177,74 @@ public sealed class PlayerHost : IDisposable
             long end = Stopwatch.GetTimestamp();
             if (Runtime.Clock.FrameCount == 1) LogStartupTime();
             Observe(new FrameSample(Runtime.Clock.FrameCount, end, dt * 1000, Milliseconds(start, drawStart),
-                                    Milliseconds(drawStart, drawEnd), Milliseconds(swapStart, end)));
+                                    Milliseconds(drawStart, drawEnd), Milliseconds(swapStart, end), drawnShare));
             if (reason != null)
             {
                 double seconds = timer.Elapsed;
                 long frames = Runtime.Clock.FrameCount;
                 Log.Info($"Ran {frames} frames in {seconds:0.00} s ({(seconds > 0 ? frames / seconds : 0):0.0} fps)");
+                damageCheck?.Report();
                 return reason;
             }
         }
+    }
+
+    private readonly FrameDamage damage = new(1, 1);
+    private readonly DamageCheck? damageCheck = DamageCheck.FromEnvironment();
+    private readonly BackBufferProbe backBuffer = new();
+    /// <summary>Set to 1 to log, frame by frame, the parts drawn and why a frame was drawn whole.</summary>
+    public const string TraceDamageVariable = "TOLVANE_TRACE_DAMAGE";
+    private static readonly bool traceDamage = Environment.GetEnvironmentVariable(TraceDamageVariable) == "1";
+    private (int Width, int Height, bool Letterboxed) lastDrawn;
+
+    /// <summary>Draws the frame's layers where the frame differs from the last; the share of the screen drawn.</summary>
+    /// <remarks>
+    /// The window's back buffer keeps the last frame, so only the part where something changed (a new video
+    /// picture, a particle that moved, a line of text) is cleared and drawn again, cut to it with the scissor; an
+    /// unchanged frame draws nothing and shows the last one again. The swap still comes every frame at the frame
+    /// rate, so pacing, input and what the frame log measures stay those of every frame.
+    /// </remarks>
+    private double DrawDamaged(DrawContext context, int screenW, int screenH)
+    {
+        damage.Reset(screenW, screenH);
+        if (lastDrawn != (screenW, screenH, frame.Active)) damage.AddFull("the screen's size changed");
+        if (!DamageDrawing.Enabled) damage.AddFull("whole frames");
+        else if (frame.Active) backBuffer.Interrupted();   // the off-screen frame keeps its pixels in any case
+        else
+        {
+            if (backBuffer.BeforeFrame(screenH)) damage.AddFull("the back buffer's probe");
+            if (backBuffer.Kept != true) damage.AddFull("the back buffer is not known to be kept");
+        }
+        Layers.Describe(context, damage);
+        lastDrawn = (screenW, screenH, frame.Active);
+        if (traceDamage)
+            Log.Info(damage.IsFull ? $"Frame {Runtime.Clock.FrameCount} drawn whole: {damage.FullBecause}"
+                     : $"Frame {Runtime.Clock.FrameCount} drawn in parts: {string.Join(" ", damage.Parts)}");
+        if (damage.IsEmpty) return 0;
+        // Each part apart is drawn on its own, every layer cut to it: a moving particle costs its own few pixels,
+        // not the whole video picture under it and the subtitle line beside it.
+        foreach (var part in damage.Parts)
+        {
+            FrameScissor.BeginFrame(damage.IsFull ? null : part, screenH);
+            try
+            {
+                if (damage.IsFull) FrameClear.To(Raylib_cs.Color.Black);
+                else FrameClear.ColourOnly(Raylib_cs.Color.Black);
+                Layers.DrawAll(context);
+            }
+            finally { FrameScissor.EndFrame(); }
+        }
+        if (damage.IsFull && DamageDrawing.Enabled && !frame.Active) backBuffer.AfterWholeFrame();
+        if (damageCheck != null && !damage.IsFull && damageCheck.Due(Runtime.Clock.FrameCount))
+        {
+            damageCheck.TakeParts(screenW, screenH);
+            FrameScissor.BeginFrame(null, screenH);
+            FrameClear.To(Raylib_cs.Color.Black);
+            Layers.DrawAll(context);
+            FrameScissor.EndFrame();
+            damageCheck.CompareWhole(Runtime.Clock.FrameCount, screenW, screenH, damage);
+        }
+        return damage.Share;
     }
 
     private static double Milliseconds(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
@@ -284,7 +344,9 @@ public sealed class PlayerHost : IDisposable
 /// <param name="EngineMs">Input and the engine step.</param>
 /// <param name="DrawMs">The layers' drawing.</param>
 /// <param name="SwapMs">Handing the picture to the window system.</param>
-public readonly record struct FrameSample(long Frame, long EndTimestamp, double IntervalMs, double EngineMs, double DrawMs, double SwapMs);
+/// <param name="DrawnShare">Share of the screen drawn again (0 when nothing changed and the last frame was shown again, 1 for all of it).</param>
+public readonly record struct FrameSample(long Frame, long EndTimestamp, double IntervalMs, double EngineMs, double DrawMs, double SwapMs,
+                                          double DrawnShare = 1);
 
 /// <summary>Hears of every frame once it is on screen (after the swap, before the wait for the next frame).</summary>
 public interface IFrameObserver

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Tolvane.Desktop.Drawing;
 using Tolvane.Engine.Core;
@@ -13,7 +14,7 @@ namespace Tolvane.Desktop.UI;
 /// applied, clipped by the clipping rectangles above them. The engine's UI coordinates are pixels from the
 /// lower-left corner; the window's run from the top left.
 /// </summary>
-public sealed class UICanvasLayer : IDrawLayer, IDisposable
+public sealed class UICanvasLayer : IDrawLayer, IDamageReporting, IDisposable
 {
     private readonly List<UIDrawItem> items = new();
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
@@ -21,23 +22,76 @@ public sealed class UICanvasLayer : IDrawLayer, IDisposable
     public string Name => "UI canvases";
     public int Order => LayerOrder.UICanvases;
 
+    private readonly DrawnItems drawn = new();
+    private readonly List<Rectangle> covers = new();   // where each item of the described list draws
+    private bool described;
+
+    /// <summary>
+    /// The draw list of this frame, taken once for describing and drawing: each graphic with the area it covers
+    /// (a text's lines, backing and outline reach past its rectangle) and what decides its look.
+    /// </summary>
+    public void Describe(DrawContext context, FrameDamage damage)
+    {
+        items.Clear();
+        Engine.UI.UISystem.Of(context.Runtime).FillDrawList(items);
+        described = true;
+        int h = context.Height;
+        drawn.Begin();
+        covers.Clear();
+        foreach (var item in items)
+        {
+            covers.Add(new Rectangle(0, 0, 0, 0));
+            if (item.Color.A <= 0.002f) continue;
+            var r = item.ScreenRect;
+            var dst = new Rectangle(r.X, h - r.YMax, r.Width, r.Height);
+            var key = new HashCode();
+            key.Add(RuntimeHelpers.GetHashCode(item.Graphic)); key.Add(item.Color); key.Add(item.Clip); key.Add(item.Frame.Scale);
+            switch (item.Graphic)
+            {
+                case UIImage img:
+                    key.Add(img.ShownSprite?.TexturePath); key.Add(img.PreserveAspect);
+                    break;
+                case UIText text:
+                    key.Add(text.Text); key.Add(text.FontSize); key.Add(text.Alignment); key.Add(text.Wrap); key.Add(text.LineSpacing);
+                    key.Add(text.Bold); key.Add(text.Outline); key.Add(text.Backing);
+                    dst = TextExtent(context, text, dst, item.Frame.Scale.Y);
+                    break;
+            }
+            if (item.Clip is { } c) dst = Intersect(dst, new Rectangle(MathF.Floor(c.X), MathF.Floor(h - c.YMax), MathF.Ceiling(c.Width) + 1, MathF.Ceiling(c.Height) + 1));
+            covers[^1] = dst;
+            drawn.Add(dst, key.ToHashCode());
+        }
+        if (FocusRing(context.Runtime, h) is { } ring) drawn.Add(ring, 1);
+        drawn.End(damage);
+    }
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
+    }
+
     public void Draw(DrawContext context)
     {
         var items = this.items;
-        Engine.UI.UISystem.Of(context.Runtime).FillDrawList(items);
+        // A described frame keeps its list until the next is described: a frame drawn in parts draws it for each.
+        if (!described) { items.Clear(); Engine.UI.UISystem.Of(context.Runtime).FillDrawList(items); }
         int h = context.Height;
         RectF? clip = null;
         bool scissor = false;
-        foreach (var item in items)
+        for (int i = 0; i < items.Count; i++)
         {
+            var item = items[i];
             if (item.Color.A <= 0.002f) continue;
+            if (described && i < covers.Count && !FrameScissor.Touches(covers[i])) continue;
             if (item.Clip != clip)
             {
-                if (scissor) { Raylib.EndScissorMode(); scissor = false; }
+                if (scissor) { FrameScissor.EndClip(); scissor = false; }
                 clip = item.Clip;
                 if (clip is { } c)
                 {
-                    Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(h - c.YMax), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+                    FrameScissor.Clip((int)MathF.Floor(c.X), (int)MathF.Floor(h - c.YMax), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
                     scissor = true;
                 }
             }
@@ -49,23 +103,41 @@ public sealed class UICanvasLayer : IDrawLayer, IDisposable
                 case UIText text: DrawText(context, text, dst, item.Frame.Scale.Y, item.Color); break;
             }
         }
-        if (scissor) Raylib.EndScissorMode();
-        items.Clear();
-        DrawFocusRing(context.Runtime, h);
+        if (scissor) FrameScissor.EndClip();
+        if (!described) items.Clear();
+        if (FocusRing(context.Runtime, h) is { } box) Raylib.DrawRectangleLinesEx(box, 5, FocusColor);
     }
 
     /// <summary>The ring around the control that has the keyboard focus, once the keyboard moved it there.</summary>
     public static readonly Raylib_cs.Color FocusColor = new(90, 190, 255, 255);
 
-    private static void DrawFocusRing(Runtime runtime, int h)
+    private static Rectangle? FocusRing(Runtime runtime, int h)
     {
-        if (Tolvane.Engine.Events.InputRouter.Current is not { FocusFromKeyboard: true, Selected: { ActiveInHierarchy: true } selected }) return;
-        if (selected.GetComponent<UIRect>() is not { } rect) return;
+        if (Tolvane.Engine.Events.InputRouter.Current is not { FocusFromKeyboard: true, Selected: { ActiveInHierarchy: true } selected }) return null;
+        if (selected.GetComponent<UIRect>() is not { } rect) return null;
         var r = rect.ScreenRect;
-        if (r.Width < 1 || r.Height < 1) return;
-        var box = new Rectangle(r.X - 6, h - r.YMax - 6, r.Width + 12, r.Height + 12);
-        Raylib.DrawRectangleLinesEx(box, 5, FocusColor);
+        if (r.Width < 1 || r.Height < 1) return null;
+        return new Rectangle(r.X - 6, h - r.YMax - 6, r.Width + 12, r.Height + 12);
     }
+
+    // The area a text's drawing covers: its lines where DrawText puts them, with backing and outline.
+    private static Rectangle TextExtent(DrawContext context, UIText text, Rectangle dst, float scale)
+    {
+        if (string.IsNullOrEmpty(text.Text)) return ScreenProjectionEmpty;
+        int px = Math.Max(4, (int)MathF.Round(text.FontSize * MathF.Abs(scale)));
+        var font = context.Fonts.Get(px);
+        float lineHeight = px * 1.15f * text.LineSpacing;
+        var lines = UITextLayout.Lines(text.Text, text.Wrap ? dst.Width : float.PositiveInfinity,
+            s => Raylib.MeasureTextEx(font, s, px, 0).X);
+        float total = lines.Count * lineHeight;
+        float y = dst.Y + (dst.Height - total) * text.VerticalFraction;
+        float widest = lines.Count == 0 ? 0 : lines.Max(l => Raylib.MeasureTextEx(font, l, px, 0).X);
+        float x = dst.X + (dst.Width - widest) * text.HorizontalFraction;
+        float padX = px * 0.6f + MathF.Max(1f, MathF.Round(px / 18f)) + 2, padY = px * 0.25f + MathF.Max(1f, MathF.Round(px / 18f)) + 2;
+        return new Rectangle(x - padX, y - padY, widest + 2 * padX, total + px * 0.35f + 2 * padY);
+    }
+
+    private static readonly Rectangle ScreenProjectionEmpty = new(0, 0, 0, 0);
 
     private void DrawImage(UIImage img, Rectangle dst, Tolvane.Engine.Core.Color color)
     {

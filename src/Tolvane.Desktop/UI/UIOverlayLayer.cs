@@ -14,7 +14,7 @@ namespace Tolvane.Desktop.UI;
 /// Tab and the arrows move the focus between its buttons, Enter and Space press the focused one (the panel's
 /// first button until the focus moves; a ring shows which), Escape answers no or closes.
 /// </summary>
-public sealed class UIOverlayLayer : IDrawLayer
+public sealed class UIOverlayLayer : IDrawLayer, IDamageReporting
 {
     public const int OverlayOrder = LayerOrder.GuiPass + 100;
     private const int TitleSize = 22, TextSize = 17;
@@ -117,6 +117,16 @@ public sealed class UIOverlayLayer : IDrawLayer
     {
         panel = Panel.None;
         device.AnswerPermissionPrompt(granted);
+    }
+
+    private bool openLastFrame;
+
+    /// <summary>An open panel darkens the whole view: the whole screen, while open and once more when it closes.</summary>
+    public void Describe(DrawContext context, FrameDamage damage)
+    {
+        bool open = IsOpen;
+        if (open || openLastFrame) damage.AddFull(Name);
+        openLastFrame = open;
     }
 
     public void Draw(DrawContext context)

@@ -14,7 +14,7 @@ namespace Tolvane.Desktop.UI;
 /// failed and what to try; the first time the virtual gallery shows, a few seconds of its walking keys; and a short
 /// note when the story is paused or the sound changes.
 /// </summary>
-public sealed class ViewerGuide : IDrawLayer
+public sealed class ViewerGuide : IDrawLayer, IDamageReporting
 {
     public const string SearchingText = "Point the camera at a portrait";
     /// <summary>Settings key set once the gallery's walking hint was shown.</summary>
@@ -51,6 +51,25 @@ public sealed class ViewerGuide : IDrawLayer
     }
 
     public string? CameraProblem => camera?.Problem;
+
+    private bool drewLastFrame;
+
+    /// <summary>
+    /// The guide's hints move (the searching line sweeps, hints fade): while it shows anything, and once more when it
+    /// stops, the whole screen is drawn again.
+    /// </summary>
+    public void Describe(DrawContext context, FrameDamage damage)
+    {
+        var rt = context.Runtime;
+        double now = rt.Clock.UnscaledTime;
+        var tracker = ARTracker.Of(rt);
+        bool cameraOn = tracker.IsInitialised && tracker.Camera is { IsOn: true };
+        bool gallery = cameraOn && camera?.CameraOn == true && camera.Choice.Kind == Camera.CameraKind.Gallery;
+        bool draws = (cameraOn && CameraProblem != null) || Searching(rt) || (gallery && galleryHintUntil < 0)
+                     || now < galleryHintUntil || (note != null && now < noteUntil);
+        if (draws || drewLastFrame) damage.AddFull(Name);
+        drewLastFrame = draws;
+    }
 
     public void Draw(DrawContext context)
     {

@@ -143,7 +143,7 @@ public class PlaybackWatchTests
             Assert.Equal(FrameLog.Header, lines[0]);
             Assert.Equal(61, lines.Length);
             var first = lines[1].Split(',');
-            Assert.Equal(new[] { "1", "16.667", "1.500", "2.500", "3.500", "-1", "" }, first.Where((_, i) => i != 1));
+            Assert.Equal(new[] { "1", "16.667", "1.500", "2.500", "3.500", "-1", "", "1.00000" }, first.Where((_, i) => i != 1));
             var last = lines[^1].Split(',');
             Assert.Equal("60", last[0]);
             Assert.InRange(long.Parse(last[6]), 10, 13);          // half a second in at 25 pictures a second

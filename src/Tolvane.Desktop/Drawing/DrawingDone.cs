@@ -1,0 +1,26 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Tolvane.Desktop.Drawing;
+
+/// <summary>
+/// Waits until the GL has drawn everything asked of it. Software GL rasterises on its own threads and would finish
+/// the frame inside the swap, after the wait for the frame's time: frames drawn in parts of different sizes would
+/// then reach the screen at uneven times. Finished before the wait, every swap only shows a finished picture.
+/// Main thread only (GL).
+/// </summary>
+public static class DrawingDone
+{
+    private static bool available = OperatingSystem.IsLinux();
+
+    public static void Wait()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (!available) return;
+        try { glFinish(); }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { available = false; }
+    }
+
+    [DllImport("libGL.so.1")]
+    private static extern void glFinish();
+}
