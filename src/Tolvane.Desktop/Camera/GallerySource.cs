@@ -31,6 +31,7 @@ public sealed class GallerySource : ICameraSource
     private (System.Numerics.Vector3 Position, float Yaw, float Pitch, float Fov)? rendered;   // the newest picture's view
     private OpenCvSharp.Mat? lastPixels;          // the newest picture's pixels, once read back
     private CameraFrame? repeated;                // the newest picture again, for the tracker
+    private readonly StillPicturePace stillPace = new();
 
     // The room's pictures, read from their files (and their smaller levels made) on another thread while the
     // player starts.
@@ -90,12 +91,12 @@ public sealed class GallerySource : ICameraSource
             Tolvane.Engine.Logging.Log.Info($"Gallery camera pictures: {w}x{h}, read back {(readback.Asynchronous ? "through pixel buffers a frame later" : "at once (no pixel buffers)")}");
         }
         // A still view is not rendered again: the newest picture stands for this time too, and the tracker gets its
-        // pixels again (once they are in memory), as a camera held still gives the same image.
+        // pixels again (once they are in memory), as a camera held still gives the same image, at the still pace.
         var view = (Walker.Position, Walker.Yaw, Walker.Pitch, verticalFov);
         if (rendered == view && !history.IsEmpty && (lastPixels != null || !forTracker))
         {
             history.Repeat(time);
-            if (forTracker)
+            if (forTracker && stillPace.HandOverRepeat(time))
             {
                 repeated?.Dispose();
                 repeated = new CameraFrame(lastPixels!.Clone(), BottomUp: true, time, verticalFov);
@@ -115,6 +116,7 @@ public sealed class GallerySource : ICameraSource
         rendered = view;
         if (forTracker)
         {
+            stillPace.NewPicture(time);
             readback.Start(target.Id, w, h);
             reading = (time, verticalFov);
         }

@@ -1,0 +1,36 @@
+using Tolvane.Desktop.Camera;
+
+namespace Tolvane.Desktop.Tests.Camera;
+
+public class StillPicturePaceTests
+{
+    // A picture taken at 10 s and then asked for again every 30th of a second: which repeats go to the tracker.
+    [Fact]
+    public void A_still_picture_goes_again_at_full_rate_first_then_a_few_times_a_second()
+    {
+        var pace = new StillPicturePace();
+        pace.NewPicture(10);
+        var handed = new List<double>();
+        for (int i = 1; i <= 60; i++)
+        {
+            double t = 10 + i / 30.0;
+            if (pace.HandOverRepeat(t)) handed.Add(t);
+        }
+        // Every repeat in the first half second, then one each fifth of a second.
+        Assert.Equal(14, handed.Count(t => t < 10 + StillPicturePace.FullRateSeconds));
+        var slow = handed.Where(t => t >= 10 + StillPicturePace.FullRateSeconds).ToList();
+        Assert.InRange(slow.Count, 7, 8);
+        Assert.All(slow.Zip(slow.Skip(1)), p => Assert.InRange(p.Second - p.First, 0.19, 0.24));
+    }
+
+    [Fact]
+    public void A_new_picture_starts_the_full_rate_again()
+    {
+        var pace = new StillPicturePace();
+        pace.NewPicture(0);
+        Assert.False(pace.HandOverRepeat(3.0) && pace.HandOverRepeat(3.05));
+        pace.NewPicture(3.1);
+        Assert.True(pace.HandOverRepeat(3.13));
+        Assert.True(pace.HandOverRepeat(3.16));
+    }
+}
