@@ -123,6 +123,8 @@ public sealed class CameraModule : IPlayerModule, IDisposable
     {
         if (sourceOpened || source == null) return;
         sourceOpened = true;
+        // The camera's first pictures compile the driver's shaders for them and start the tracker's library.
+        StartupPages.ReleaseSoon("the camera's first picture");
         if (source.Open()) return;
         Log.Warning("No camera images: the tracker sees nothing");
         Problem = $"The {choice} could not be opened";

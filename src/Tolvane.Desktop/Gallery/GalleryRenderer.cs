@@ -56,10 +56,12 @@ public sealed class GalleryRenderer : IDisposable
             pictures.Add((p, tex));
         }
         read.Clear();
-        var check = Raylib.GenImageChecked(256, 256, 64, 64, new Color(150, 132, 110, 255), new Color(126, 108, 88, 255));
+        // The floor's levels are made on the CPU too: software GL makes them by rendering, which first compiles a
+        // shader of its own for it (a tenth of a second, in the frame the camera comes on).
+        var check = Drawing.ImageLevels.WithLevels(
+            Raylib.GenImageChecked(256, 256, 64, 64, new Color(150, 132, 110, 255), new Color(126, 108, 88, 255)));
         floor = Raylib.LoadTextureFromImage(check);
         Raylib.UnloadImage(check);
-        Raylib.GenTextureMipmaps(ref floor);
         Raylib.SetTextureFilter(floor, TextureFilter.Trilinear);
     }
 

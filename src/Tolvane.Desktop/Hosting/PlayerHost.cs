@@ -198,8 +198,11 @@ public sealed class PlayerHost : IDisposable
         }
     }
 
-    private static void LogStartupTime() =>
+    private static void LogStartupTime()
+    {
         Log.Info($"First frame drawn {System.Diagnostics.Stopwatch.GetElapsedTime(Program.StartTimestamp).TotalMilliseconds:0} ms after start-up began");
+        StartupPages.ReleaseSoon("the first frame");
+    }
 
     private string? QuitReason(double elapsed, QuitSignals signals)
     {
