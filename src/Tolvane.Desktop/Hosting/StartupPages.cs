@@ -34,6 +34,16 @@ public static class StartupPages
     /// <summary>Total kB let go so far (for the log and tests).</summary>
     public static long ReleasedKb { get; private set; }
 
+    private static readonly HashSet<string> once = new();
+
+    /// <summary>As <see cref="ReleaseSoon"/>, the first time <paramref name="step"/> asks only.</summary>
+    public static void ReleaseOnce(string step)
+    {
+        lock (gate)
+            if (!once.Add(step)) return;
+        ReleaseSoon(step);
+    }
+
     /// <summary>Asks for start-up pages to be let go shortly, after <paramref name="step"/> (for the log line).</summary>
     public static void ReleaseSoon(string step)
     {

@@ -23,7 +23,6 @@ public sealed class PlaybackWatch : IFrameObserver
     private Scene? displayersScene;
     private long displayersFrame = long.MinValue;
     private long rateFrom = -1, ratePictures;
-    private bool videoShown;
     private double rateStart;
 
     /// <summary>The video whose picture is on screen this frame, or null.</summary>
@@ -75,7 +74,7 @@ public sealed class PlaybackWatch : IFrameObserver
                     ? $"Video '{p.Url}' on screen from its picture {p.PictureNumber} ({p.PictureTime:0.000} s into the video)"
                     : $"Video '{p.Url}' on screen before its first picture");
                 // The first video started the decoders and compiled the shaders that draw it: their start-up is over.
-                if (showsPicture && !videoShown) { videoShown = true; StartupPages.ReleaseSoon("a video's first picture"); }
+                if (showsPicture) StartupPages.ReleaseOnce("a video's first picture");
             }
         }
         visible.Clear();

@@ -17,7 +17,9 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     public const string AudioVariable = "TOLVANE_AUDIO";
 
     /// <summary>How far ahead of the picture shown libvlc reads and decodes a local file, ms (its own default is 1000).</summary>
-    public const int FileCachingMilliseconds = 250;
+    /// <remarks>Measured with a 1080p story in the gallery camera, peak memory: 435 MB at 1000 ms and 401 at 100 before the
+    /// start-up pages were let go (see StartupPages), 301 at 250 and 293 at 100 after; the first picture shown the same at each.</remarks>
+    public const int FileCachingMilliseconds = 150;
 
     // libvlc starts on a thread of its own (it reads its plugins, a good part of the player's start-up otherwise);
     // the first video opened waits for it, long after in any scene that plays one.
@@ -72,8 +74,8 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
                                  // drawn through bilinear sampling in any case.
                                  "--swscale-mode=0",
                                  // libvlc reads and decodes a local file a second ahead of the picture shown by default,
-                                 // which at 1080p holds some 20 to 35 MB of pictures and data waiting; a local file is
-                                 // read in milliseconds, so a quarter of a second ahead is as safe.
+                                 // which at 1080p holds some 25 to 40 MB of pictures and data waiting; a local file is
+                                 // read in milliseconds, so a few pictures ahead are as safe.
                                  "--file-caching=" + FileCachingMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture) };
         string output = dummy ? "dummy" : SoundOutput();
         args.Add("--aout=" + output);
