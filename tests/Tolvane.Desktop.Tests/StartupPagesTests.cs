@@ -5,11 +5,13 @@ namespace Tolvane.Desktop.Tests;
 public class StartupPagesTests
 {
     // One mapping of a /proc/PID/smaps listing with the fields the release looks at.
-    private static IEnumerable<string> Mapping(string range, string perms, string path, int rss, int anonymous = 0, int swap = 0, int locked = 0)
+    private static IEnumerable<string> Mapping(string range, string perms, string path, int rss, int anonymous = 0, int swap = 0, int locked = 0,
+                                               int referenced = 0)
     {
         yield return $"{range} {perms} 00000000 08:01 1234                       {path}";
         yield return "Size:                 64 kB";
         yield return $"Rss:                {rss} kB";
+        yield return $"Referenced:         {referenced} kB";
         yield return "Pss:                 10 kB";
         yield return $"Anonymous:          {anonymous} kB";
         yield return "AnonHugePages:        0 kB";
@@ -48,6 +50,22 @@ public class StartupPagesTests
 
         Assert.Equal(new[] { (0x7f0000000000L, 0x10000L), (0x7f0000010000L, 0x10000L), (0x7f0000020000L, 0x10000L) }, unmapped);
         Assert.Equal(130, kb);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(10, true)]     // one page in eight, or fewer, used lately: idle enough
+    [InlineData(11, false)]
+    [InlineData(80, false)]
+    public void While_a_story_plays_only_idle_libraries_go(int referencedKb, bool goes)
+    {
+        var smaps = Mapping("7f0000000000-7f0000010000", "r-xp", "/usr/lib/x86_64-linux-gnu/libLLVM-15.so.1", 80, referenced: referencedKb).ToList();
+        int calls = 0;
+        long kb = StartupPages.Release(smaps, (_, _) => { calls++; return true; }, idleOnly: true);
+        Assert.Equal(goes ? 1 : 0, calls);
+        Assert.Equal(goes ? 80 : 0, kb);
+        // Outside a story the use does not matter.
+        Assert.Equal(80, StartupPages.Release(smaps, (_, _) => true));
     }
 
     [Fact]
