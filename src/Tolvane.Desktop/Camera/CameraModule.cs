@@ -62,6 +62,9 @@ public sealed class CameraModule : IPlayerModule, IDisposable
     private bool backendChecked;
     private double lastFrameTime = double.NegativeInfinity;
 
+    /// <summary>Gallery textures made per frame before the camera first shows (some 2 ms each in software GL).</summary>
+    public const int UploadsPerFrame = 3;
+
     /// <summary>Camera images handed to the tracker per second, at most.</summary>
     public const double MaxFrameRate = 30;
 
@@ -193,6 +196,8 @@ public sealed class CameraModule : IPlayerModule, IDisposable
     internal void DrawCameraImage(DrawContext context)
     {
         StartEarlyOnce();
+        // Before the camera shows, the gallery's textures are made a few a frame (the loading frames have time to spare).
+        if (!CameraOn && worker != null && source is GallerySource gallery) gallery.UploadAhead(UploadsPerFrame);
         if (source == null || !CameraOn) return;
         OpenSource();
         float fov = VerticalFov;

@@ -42,19 +42,31 @@ public sealed class GalleryRenderer : IDisposable
         read.Clear();
     }
 
-    /// <summary>Builds the room's textures on the GL thread, from pictures read ahead when given (and then owned).</summary>
-    public GalleryRenderer(string? contentFolder, List<(HungPicture Picture, string File, Image? Pixels)>? readAhead = null)
+    /// <summary>
+    /// Makes one picture's texture on the GL thread from its pixels read ahead (which it lets go of); null, with a
+    /// warning, when the picture is missing or cannot be loaded.
+    /// </summary>
+    public static Texture2D? Upload(string file, Image? pixels)
     {
-        var read = readAhead ?? ReadPictures(contentFolder);
+        if (pixels == null && !File.Exists(file)) { Log.Warning($"Gallery picture {file} is missing; its place stays empty"); return null; }
+        var tex = pixels is { } image ? Raylib.LoadTextureFromImage(image) : default;
+        if (pixels is { } loaded) Raylib.UnloadImage(loaded);
+        if (tex.Id == 0) { Log.Warning($"Gallery picture {file} cannot be loaded"); return null; }
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        return tex;
+    }
+
+    /// <summary>
+    /// Builds the room's textures on the GL thread, from pictures read ahead when given (and then owned), after the
+    /// ones already made from them (<paramref name="uploaded"/>, then owned too).
+    /// </summary>
+    public GalleryRenderer(string? contentFolder, List<(HungPicture Picture, string File, Image? Pixels)>? readAhead = null,
+                           IEnumerable<(HungPicture Picture, Texture2D Texture)>? uploaded = null)
+    {
+        if (uploaded != null) pictures.AddRange(uploaded);
+        var read = readAhead ?? (uploaded == null ? ReadPictures(contentFolder) : new());
         foreach (var (p, file, pixels) in read)
-        {
-            if (pixels == null && !File.Exists(file)) { Log.Warning($"Gallery picture {file} is missing; its place stays empty"); continue; }
-            var tex = pixels is { } image ? Raylib.LoadTextureFromImage(image) : default;
-            if (pixels is { } loaded) Raylib.UnloadImage(loaded);
-            if (tex.Id == 0) { Log.Warning($"Gallery picture {file} cannot be loaded"); continue; }
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-            pictures.Add((p, tex));
-        }
+            if (Upload(file, pixels) is { } tex) pictures.Add((p, tex));
         read.Clear();
         // The floor's levels are made on the CPU too: software GL makes them by rendering, which first compiles a
         // shader of its own for it (a tenth of a second, in the frame the camera comes on).
