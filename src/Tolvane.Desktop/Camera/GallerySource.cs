@@ -117,7 +117,8 @@ public sealed class GallerySource : ICameraSource
         if (history == null || w != viewWidth || h != viewHeight)
         {
             FreeHistory();
-            history = new PictureHistory<RenderTexture2D>(HistorySize, _ => GalleryRenderer.CreateView(w, h));
+            var views = GalleryRenderer.CreateViews(HistorySize, w, h);
+            history = new PictureHistory<RenderTexture2D>(HistorySize, i => views[i]);
             (viewWidth, viewHeight) = (w, h);
             rendered = null;
             Tolvane.Engine.Logging.Log.Info($"Gallery camera pictures: {w}x{h}, read back {(readback.Asynchronous ? "through pixel buffers a frame later" : "at once (no pixel buffers)")}");

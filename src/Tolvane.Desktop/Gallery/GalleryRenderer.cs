@@ -87,6 +87,46 @@ public sealed class GalleryRenderer : IDisposable
         return view;
     }
 
+    /// <summary>
+    /// <paramref name="count"/> render textures to draw views into, sharing one depth buffer: a view is drawn into one
+    /// of them at a time, its depth cleared first, so one buffer serves them all (a depth buffer of the picture's size
+    /// less for each of the others). Their rows are stored bottom-up. Each is let go of with Raylib.UnloadRenderTexture,
+    /// all of them together (the first takes the shared depth buffer with it).
+    /// </summary>
+    public static RenderTexture2D[] CreateViews(int count, int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        uint depth = Rlgl.LoadTextureDepth(width, height, true);
+        var views = new RenderTexture2D[count];
+        for (int i = 0; i < count; i++)
+        {
+            uint framebuffer = Rlgl.LoadFramebuffer();
+            uint color;
+            unsafe { color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1); }
+            Rlgl.EnableFramebuffer(framebuffer);
+            Rlgl.FramebufferAttach(framebuffer, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            Rlgl.FramebufferAttach(framebuffer, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+            bool complete = Rlgl.FramebufferComplete(framebuffer);
+            Rlgl.DisableFramebuffer();
+            views[i] = new RenderTexture2D
+            {
+                Id = framebuffer,
+                Texture = new Texture2D { Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+                Depth = new Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1 },
+            };
+            if (!complete)
+            {
+                // A GL that will not share the buffer this way: each view gets its own, as Raylib makes them.
+                Log.Warning("Gallery views cannot share a depth buffer; each gets its own");
+                for (int j = 0; j <= i; j++) Raylib.UnloadRenderTexture(views[j]);
+                return Enumerable.Range(0, count).Select(_ => CreateView(width, height)).ToArray();
+            }
+            Raylib.SetTextureFilter(views[i].Texture, TextureFilter.Bilinear);
+        }
+        return views;
+    }
+
     /// <summary>Renders the room into <paramref name="view"/> as seen from the walker with the given vertical field of view.</summary>
     public void Render(RenderTexture2D view, GalleryWalker walker, float verticalFov)
     {
