@@ -19,6 +19,9 @@ namespace Tolvane.Bench;
 /// warm start to the portrait found, the first picture the video surface shows (its number; 0 is the video's
 /// first), subtitle lines against the video's clock (median, ms late), and sound against picture (median of each
 /// beep's onset in the sink less its flash's swap to the screen, ms; positive when the sound is late).
+/// Peak memory is broken down by the process's resident pages at the highest of its samples (every 20 ms):
+/// anonymous (heaps, GL textures, decoded pictures) and file pages (libraries' code and data). The warm start is
+/// measured over several starts (the measured run's and --warm-starts more, 4 unless told): its median and worst.
 /// Options: --player DLL plays another build of the player; --seconds N measures N seconds of the story (8);
 /// --only scripted leaves out the gallery runs and the plain decoder (a quicker look at sync and the scripted figures).
 /// </remarks>
@@ -56,6 +59,7 @@ public sealed class PlayerBenchmark : IScenarioBenchmark
 
         // The gallery: a cold start unpacks the media and builds what it needs; the warm start after it is measured.
         bool scriptedOnly = options.Get("only") == "scripted";
+        var warmStarts = new List<double>();
         Figures gallery = Figures.None;
         if (!scriptedOnly)
         {
@@ -66,10 +70,19 @@ public sealed class PlayerBenchmark : IScenarioBenchmark
             {
                 if (cold.WaitForLog(Found, TimeSpan.FromSeconds(90)) == null) return Fail("the cold start never found the portrait", cold);
             }
-            Console.WriteLine("player bench: cold start done; measuring the gallery ...");
+            int extra = (int)options.GetDouble("warm-starts", 4);
+            Console.WriteLine($"player bench: cold start done; {extra} warm starts ...");
+            for (int i = 0; i < extra; i++)
+            {
+                using var warm = PlayerRun.Start(player, display.Name, galleryData, common, env);
+                if (warm.WaitForLog(Found, TimeSpan.FromSeconds(60)) is not { } at) return Fail("a warm start never found the portrait", warm);
+                warmStarts.Add((at - warm.Started).TotalSeconds);
+            }
+            Console.WriteLine("player bench: measuring the gallery ...");
             var measured = Measure(player, display.Name, galleryData, common, env, seconds, sink, options, out string? galleryError);
             if (measured == null) { Console.Error.WriteLine($"player bench: {galleryError}"); return 1; }
             gallery = measured;
+            warmStarts.Add(measured.StartToFound);
         }
 
         // A tracker script: the portrait at 1.2 m from the start, nothing recognised from pixels.
@@ -104,7 +117,13 @@ public sealed class PlayerBenchmark : IScenarioBenchmark
         Add("peak_rss_mb", Math.Max(gallery.PeakMb, scripted.PeakMb));
         Add("peak_rss_mb_gallery", gallery.PeakMb);
         Add("peak_rss_mb_scripted", scripted.PeakMb);
-        Add("warm_start_to_found_s", gallery.StartToFound);
+        Add("peak_rss_anon_mb_gallery", gallery.PeakAnonMb);
+        Add("peak_rss_file_mb_gallery", gallery.PeakFileMb);
+        Add("peak_rss_anon_mb_scripted", scripted.PeakAnonMb);
+        Add("peak_rss_file_mb_scripted", scripted.PeakFileMb);
+        Add("warm_start_to_found_s", Median(warmStarts));
+        Add("warm_start_to_found_max_s", warmStarts.Count == 0 ? double.NaN : warmStarts.Max());
+        Add("warm_starts", warmStarts.Count);
         Add("first_picture_frame_offset", scripted.FirstPicture);
         Add("first_picture_frame_offset_gallery", gallery.FirstPicture);
         Add("subtitle_offset_ms", scripted.SubtitleMs);
@@ -121,6 +140,10 @@ public sealed class PlayerBenchmark : IScenarioBenchmark
         /// <summary>A run left out (--only scripted).</summary>
         public static readonly Figures None = new(double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN, double.NaN,
                                                   double.NaN, double.NaN, double.NaN);
+
+        /// <summary>Anonymous and file pages at the highest memory sample, MB.</summary>
+        public double PeakAnonMb { get; init; } = double.NaN;
+        public double PeakFileMb { get; init; } = double.NaN;
     }
 
     // One measured run: from the portrait found, a second and a half for the surface to come, then the measured
@@ -131,6 +154,7 @@ public sealed class PlayerBenchmark : IScenarioBenchmark
         error = null;
         using var recorder = sink != null ? Recorder.Start(sink.Server, sink.Monitor) : null;
         using var run = PlayerRun.Start(player, display, data, args, env);
+        run.SampleMemory();
         var found = run.WaitForLog(Found, TimeSpan.FromSeconds(60));
         if (found == null) { error = $"the portrait was never found:\n{Tail(run)}"; return null; }
         double startToFound = (found.Value - run.Started).TotalSeconds;
@@ -181,8 +205,10 @@ public sealed class PlayerBenchmark : IScenarioBenchmark
                 Console.WriteLine("  flashes at " + string.Join(", ", TestStory.FlashPictures.Select(pic => frames.FirstOrDefault(f => f.Picture >= pic && f.Picture < pic + 3).Time.ToString("0.000", CultureInfo.InvariantCulture))));
             }
         }
+        var highest = run.HighestSample;
         return new Figures((cpu1 - cpu0) / (t1 - t0), P(0.5), P(0.99), sd, window.Count == 0 ? double.NaN : window[^1], peak,
-                           startToFound, firstPicture, Median(late), av);
+                           startToFound, firstPicture, Median(late), av)
+        { PeakAnonMb = highest.Rss > 0 ? highest.Anon : double.NaN, PeakFileMb = highest.Rss > 0 ? highest.File : double.NaN };
     }
 
     // libvlc alone, as any player would decode the clip: real-time pace, pictures and sound thrown away.

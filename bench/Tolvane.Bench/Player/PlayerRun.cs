@@ -117,9 +117,54 @@ public sealed class PlayerRun : IDisposable
         return double.NaN;
     }
 
+    private Thread? sampler;
+    private volatile bool sampling;
+    private (double Rss, double Anon, double File, double Shmem) highest;
+
+    /// <summary>
+    /// Starts reading the process's resident memory every <paramref name="everyMs"/> ms, keeping its make-up (anonymous,
+    /// file and shared pages, MB) at the highest sample: what the peak is made of.
+    /// </summary>
+    public void SampleMemory(int everyMs = 20)
+    {
+        if (sampler != null) return;
+        sampling = true;
+        sampler = new Thread(() =>
+        {
+            while (sampling && !process.HasExited)
+            {
+                if (MemoryNow() is { } m && m.Rss > highest.Rss) highest = m;
+                Thread.Sleep(everyMs);
+            }
+        }) { IsBackground = true, Name = "player memory" };
+        sampler.Start();
+    }
+
+    /// <summary>The highest resident memory sampled and its make-up, MB (zeros before any sample).</summary>
+    public (double Rss, double Anon, double File, double Shmem) HighestSample => highest;
+
+    private (double Rss, double Anon, double File, double Shmem)? MemoryNow()
+    {
+        try
+        {
+            double rss = double.NaN, anon = 0, file = 0, shmem = 0;
+            foreach (var line in File.ReadLines($"/proc/{Pid}/status"))
+            {
+                double Kb() => long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) / 1024.0;
+                if (line.StartsWith("VmRSS:", StringComparison.Ordinal)) rss = Kb();
+                else if (line.StartsWith("RssAnon:", StringComparison.Ordinal)) anon = Kb();
+                else if (line.StartsWith("RssFile:", StringComparison.Ordinal)) file = Kb();
+                else if (line.StartsWith("RssShmem:", StringComparison.Ordinal)) shmem = Kb();
+            }
+            return double.IsNaN(rss) ? null : (rss, anon, file, shmem);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException) { return null; }
+    }
+
     /// <summary>Asks the player to quit (SIGTERM) and waits for it; kills it when it does not end.</summary>
     public void Stop()
     {
+        sampling = false;
         if (process.HasExited) return;
         kill(Pid, 15);
         if (!process.WaitForExit(15000)) { process.Kill(entireProcessTree: true); process.WaitForExit(); }
@@ -142,6 +187,7 @@ public sealed class PlayerRun : IDisposable
 
     public void Dispose()
     {
+        sampling = false;
         Stop();
         process.Dispose();
     }

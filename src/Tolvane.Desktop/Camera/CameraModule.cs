@@ -62,6 +62,9 @@ public sealed class CameraModule : IPlayerModule, IDisposable
     private bool backendChecked;
     private double lastFrameTime = double.NegativeInfinity;
 
+    /// <summary>Gallery textures made per frame before the camera first shows (some 2 ms each in software GL).</summary>
+    public const int UploadsPerFrame = 3;
+
     /// <summary>Camera images handed to the tracker per second, at most.</summary>
     public const double MaxFrameRate = 30;
 
@@ -118,11 +121,15 @@ public sealed class CameraModule : IPlayerModule, IDisposable
     }
 
     private bool sourceOpened;
+    private bool firstHanded;
+    private CameraFrame? waiting;
 
     private void OpenSource()
     {
         if (sourceOpened || source == null) return;
         sourceOpened = true;
+        // The camera's first pictures compile the driver's shaders for them and start the tracker's library.
+        StartupPages.ReleaseOnce("the camera's first picture", idleLibrariesOnly: true);
         if (source.Open()) return;
         Log.Warning("No camera images: the tracker sees nothing");
         Problem = $"The {choice} could not be opened";
@@ -147,6 +154,9 @@ public sealed class CameraModule : IPlayerModule, IDisposable
         worker = null;
         w.Dispose();
         sourceOpened = false;
+        firstHanded = false;
+        waiting?.Dispose();
+        waiting = null;
         Log.Info($"Tracker stopped after {w.FramesWorked} frames ({w.MeanMilliseconds:0.0} ms per frame)");
         if (backend != null) Log.Info(backend.Summary);
     }
@@ -165,6 +175,22 @@ public sealed class CameraModule : IPlayerModule, IDisposable
         // Content without targets (a demo) starts no tracker until one is asked for, and is told then.
         else if (host.ContentFolder is { } content && Directory.Exists(Path.Combine(content, TargetLibrary.ImageFolder)))
             worker ??= new TrackerWorker(LoadTargets);
+    }
+
+    // A picture for the tracker goes to it when it is ready, else waits (the newest only) until it is.
+    private void Hand(CameraFrame? frame)
+    {
+        if (frame != null)
+        {
+            waiting?.Dispose();
+            waiting = frame;
+        }
+        if (waiting == null) return;
+        if (worker == null) { waiting.Dispose(); waiting = null; return; }
+        if (!worker.Ready) return;
+        worker.Submit(waiting);
+        waiting = null;
+        firstHanded = true;
     }
 
     internal void DrawCameraImage(DrawContext context)
@@ -192,23 +218,30 @@ public sealed class CameraModule : IPlayerModule, IDisposable
     internal bool PrepareCameraImage(DrawContext context)
     {
         StartEarlyOnce();
+        // Before the camera shows, the gallery's textures are made a few a frame (the loading frames have time to spare).
+        if (!CameraOn && worker != null && source is GallerySource gallery) gallery.UploadAhead(UploadsPerFrame);
         if (source == null || !CameraOn) return false;
         OpenSource();
         float fov = VerticalFov;
         double now = clock.Elapsed.TotalSeconds;
         // The picture read back since the last frame goes to the tracker.
-        if (source.TakeFrame() is { } frame)
-        {
-            if (worker is { Ready: true }) worker.Submit(frame);
-            else frame.Dispose();
-        }
+        if (source.TakeFrame() is { } frame) Hand(frame);
+        // While the tracker is still loading its targets, the newest picture waits for it: a portrait's steady sight
+        // is counted from the time of the first picture the tracker finds it in, and that is the camera's first.
+        if (waiting != null && worker is { Ready: true }) Hand(null);
         // A new picture at most MaxFrameRate times a second; while the tracker is at work, only when it can take one,
         // so that the pictures its results are for stay in the source's history.
         bool tracking = worker is { Ready: true };
         bool wanted = tracking && worker!.WantsFrame;
+        bool forTracker = wanted || (worker != null && !tracking);
         if (now - lastFrameTime >= 1.0 / MaxFrameRate - 0.002 && (wanted || !tracking)
-            && source.Capture(context.Width, context.Height, fov, now, forTracker: wanted))
+            && source.Capture(context.Width, context.Height, fov, now, forTracker))
+        {
             lastFrameTime = now;
+            // The tracker's first picture is read back at once instead of a frame later: the frame the camera first
+            // shows is a long one (its first drawing, the next scene's load).
+            if (forTracker && !firstHanded && source.TakeFrame() is { } first) Hand(first);
+        }
         // Rendering the gallery and reading it back used render targets of their own.
         context.RestoreTarget();
         // Before the application asks for the tracker, what the tracker sees already goes to the announcement gate:
@@ -222,6 +255,8 @@ public sealed class CameraModule : IPlayerModule, IDisposable
     public void Dispose()
     {
         StopTracking();
+        waiting?.Dispose();
+        waiting = null;
         source?.Dispose();
         source = null;
     }

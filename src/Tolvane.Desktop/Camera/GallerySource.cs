@@ -66,6 +66,32 @@ public sealed class GallerySource : ICameraSource
         task?.ContinueWith(t => { if (t.IsCompletedSuccessfully) GalleryRenderer.Release(t.Result); }, TaskScheduler.Default);
     }
 
+    // Pictures read ahead, taken from the reading once it finished, and the textures already made of some of them.
+    private List<(HungPicture Picture, string File, Image? Pixels)>? toUpload;
+    private readonly List<(HungPicture Picture, Texture2D Texture)> uploaded = new();
+
+    /// <summary>
+    /// Makes the textures of up to <paramref name="count"/> of the pictures read ahead, once they are read (GL
+    /// thread): done a few a frame while the loading screens show, the frame the camera first shows does not have
+    /// to make them all.
+    /// </summary>
+    public void UploadAhead(int count)
+    {
+        if (renderer != null) return;
+        if (toUpload == null)
+        {
+            if (readAhead is not { IsCompleted: true }) return;
+            toUpload = TakeReadAhead();
+            if (toUpload == null) return;
+        }
+        for (int i = 0; i < count && toUpload.Count > 0; i++)
+        {
+            var (p, file, pixels) = toUpload[0];
+            toUpload.RemoveAt(0);
+            if (GalleryRenderer.Upload(file, pixels) is { } tex) uploaded.Add((p, tex));
+        }
+    }
+
     public GalleryWalker Walker { get; } = new();
     public GalleryRenderer? Renderer => renderer;
 
@@ -74,7 +100,14 @@ public sealed class GallerySource : ICameraSource
 
     public bool Open()
     {
-        renderer ??= new GalleryRenderer(contentFolder, TakeReadAhead());
+        if (renderer == null)
+        {
+            var rest = toUpload ?? TakeReadAhead();
+            // With some pictures made ahead, the rest are those still to make (none when the reading failed).
+            renderer = new GalleryRenderer(contentFolder, rest ?? (uploaded.Count > 0 ? new() : null), uploaded.Count > 0 ? uploaded.ToList() : null);
+            toUpload = null;
+            uploaded.Clear();
+        }
         return true;
     }
 
@@ -85,7 +118,8 @@ public sealed class GallerySource : ICameraSource
         if (history == null || w != viewWidth || h != viewHeight)
         {
             FreeHistory();
-            history = new PictureHistory<RenderTexture2D>(HistorySize, _ => GalleryRenderer.CreateView(w, h));
+            var views = GalleryRenderer.CreateViews(HistorySize, w, h);
+            history = new PictureHistory<RenderTexture2D>(HistorySize, i => views[i]);
             (viewWidth, viewHeight) = (w, h);
             rendered = null;
             Tolvane.Engine.Logging.Log.Info($"Gallery camera pictures: {w}x{h}, read back {(readback.Asynchronous ? "through pixel buffers a frame later" : "at once (no pixel buffers)")}");
@@ -173,6 +207,10 @@ public sealed class GallerySource : ICameraSource
         FreeHistory();
         renderer?.Dispose();
         renderer = null;
+        foreach (var (_, tex) in uploaded) Raylib.UnloadTexture(tex);
+        uploaded.Clear();
+        if (toUpload != null) GalleryRenderer.Release(toUpload);
+        toUpload = null;
         ForgetReadAhead();
     }
 }

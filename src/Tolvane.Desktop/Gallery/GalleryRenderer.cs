@@ -42,24 +42,38 @@ public sealed class GalleryRenderer : IDisposable
         read.Clear();
     }
 
-    /// <summary>Builds the room's textures on the GL thread, from pictures read ahead when given (and then owned).</summary>
-    public GalleryRenderer(string? contentFolder, List<(HungPicture Picture, string File, Image? Pixels)>? readAhead = null)
+    /// <summary>
+    /// Makes one picture's texture on the GL thread from its pixels read ahead (which it lets go of); null, with a
+    /// warning, when the picture is missing or cannot be loaded.
+    /// </summary>
+    public static Texture2D? Upload(string file, Image? pixels)
     {
-        var read = readAhead ?? ReadPictures(contentFolder);
+        if (pixels == null && !File.Exists(file)) { Log.Warning($"Gallery picture {file} is missing; its place stays empty"); return null; }
+        var tex = pixels is { } image ? Raylib.LoadTextureFromImage(image) : default;
+        if (pixels is { } loaded) Raylib.UnloadImage(loaded);
+        if (tex.Id == 0) { Log.Warning($"Gallery picture {file} cannot be loaded"); return null; }
+        Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
+        return tex;
+    }
+
+    /// <summary>
+    /// Builds the room's textures on the GL thread, from pictures read ahead when given (and then owned), after the
+    /// ones already made from them (<paramref name="uploaded"/>, then owned too).
+    /// </summary>
+    public GalleryRenderer(string? contentFolder, List<(HungPicture Picture, string File, Image? Pixels)>? readAhead = null,
+                           IEnumerable<(HungPicture Picture, Texture2D Texture)>? uploaded = null)
+    {
+        if (uploaded != null) pictures.AddRange(uploaded);
+        var read = readAhead ?? (uploaded == null ? ReadPictures(contentFolder) : new());
         foreach (var (p, file, pixels) in read)
-        {
-            if (pixels == null && !File.Exists(file)) { Log.Warning($"Gallery picture {file} is missing; its place stays empty"); continue; }
-            var tex = pixels is { } image ? Raylib.LoadTextureFromImage(image) : default;
-            if (pixels is { } loaded) Raylib.UnloadImage(loaded);
-            if (tex.Id == 0) { Log.Warning($"Gallery picture {file} cannot be loaded"); continue; }
-            Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-            pictures.Add((p, tex));
-        }
+            if (Upload(file, pixels) is { } tex) pictures.Add((p, tex));
         read.Clear();
-        var check = Raylib.GenImageChecked(256, 256, 64, 64, new Color(150, 132, 110, 255), new Color(126, 108, 88, 255));
+        // The floor's levels are made on the CPU too: software GL makes them by rendering, which first compiles a
+        // shader of its own for it (a tenth of a second, in the frame the camera comes on).
+        var check = Drawing.ImageLevels.WithLevels(
+            Raylib.GenImageChecked(256, 256, 64, 64, new Color(150, 132, 110, 255), new Color(126, 108, 88, 255)));
         floor = Raylib.LoadTextureFromImage(check);
         Raylib.UnloadImage(check);
-        Raylib.GenTextureMipmaps(ref floor);
         Raylib.SetTextureFilter(floor, TextureFilter.Trilinear);
     }
 
@@ -71,6 +85,46 @@ public sealed class GalleryRenderer : IDisposable
         var view = Raylib.LoadRenderTexture(Math.Max(1, width), Math.Max(1, height));
         Raylib.SetTextureFilter(view.Texture, TextureFilter.Bilinear);
         return view;
+    }
+
+    /// <summary>
+    /// <paramref name="count"/> render textures to draw views into, sharing one depth buffer: a view is drawn into one
+    /// of them at a time, its depth cleared first, so one buffer serves them all (a depth buffer of the picture's size
+    /// less for each of the others). Their rows are stored bottom-up. Each is let go of with Raylib.UnloadRenderTexture,
+    /// all of them together (the first takes the shared depth buffer with it).
+    /// </summary>
+    public static RenderTexture2D[] CreateViews(int count, int width, int height)
+    {
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        uint depth = Rlgl.LoadTextureDepth(width, height, true);
+        var views = new RenderTexture2D[count];
+        for (int i = 0; i < count; i++)
+        {
+            uint framebuffer = Rlgl.LoadFramebuffer();
+            uint color;
+            unsafe { color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1); }
+            Rlgl.EnableFramebuffer(framebuffer);
+            Rlgl.FramebufferAttach(framebuffer, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            Rlgl.FramebufferAttach(framebuffer, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+            bool complete = Rlgl.FramebufferComplete(framebuffer);
+            Rlgl.DisableFramebuffer();
+            views[i] = new RenderTexture2D
+            {
+                Id = framebuffer,
+                Texture = new Texture2D { Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+                Depth = new Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1 },
+            };
+            if (!complete)
+            {
+                // A GL that will not share the buffer this way: each view gets its own, as Raylib makes them.
+                Log.Warning("Gallery views cannot share a depth buffer; each gets its own");
+                for (int j = 0; j <= i; j++) Raylib.UnloadRenderTexture(views[j]);
+                return Enumerable.Range(0, count).Select(_ => CreateView(width, height)).ToArray();
+            }
+            Raylib.SetTextureFilter(views[i].Texture, TextureFilter.Bilinear);
+        }
+        return views;
     }
 
     /// <summary>Renders the room into <paramref name="view"/> as seen from the walker with the given vertical field of view.</summary>

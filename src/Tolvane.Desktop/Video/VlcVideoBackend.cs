@@ -16,6 +16,11 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     /// <summary>Set to "none" (or "dummy") to send video sound nowhere, "auto" to let libvlc pick a device.</summary>
     public const string AudioVariable = "TOLVANE_AUDIO";
 
+    /// <summary>How far ahead of the picture shown libvlc reads and decodes a local file, ms (its own default is 1000).</summary>
+    /// <remarks>Measured with a 1080p story in the gallery camera, peak memory: 435 MB at 1000 ms and 401 at 100 before the
+    /// start-up pages were let go (see StartupPages), 301 at 250 and 293 at 100 after; the first picture shown the same at each.</remarks>
+    public const int FileCachingMilliseconds = 100;
+
     // libvlc starts on a thread of its own (it reads its plugins, a good part of the player's start-up otherwise);
     // the first video opened waits for it, long after in any scene that plays one.
     private readonly Task<LibVLC?> starting;
@@ -67,7 +72,11 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
                                  // libvlc's converter scales each picture to the texture's size on its way to us; its
                                  // fast bilinear filter costs about half its default bicubic one, and the texture is
                                  // drawn through bilinear sampling in any case.
-                                 "--swscale-mode=0" };
+                                 "--swscale-mode=0",
+                                 // libvlc reads and decodes a local file a second ahead of the picture shown by default,
+                                 // which at 1080p holds some 25 to 40 MB of pictures and data waiting; a local file is
+                                 // read in milliseconds, so a few pictures ahead are as safe.
+                                 "--file-caching=" + FileCachingMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture) };
         string output = dummy ? "dummy" : SoundOutput();
         args.Add("--aout=" + output);
         var starting = Task.Run(() =>

@@ -1,0 +1,172 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Tolvane.Engine.Logging;
+
+namespace Tolvane.Desktop.Hosting;
+
+/// <summary>
+/// Lets go of library pages that only starting something needed. Much of what the player's native libraries run
+/// runs once: the software GL driver's shader compiler (LLVM, some 50 MB of code and tables, used while the first
+/// pictures of each kind are drawn), the decoders' and OpenCV's set-up, the runtime's start. Those pages stay
+/// mapped and counted as the player's memory for the rest of the session, unused. After each step of starting
+/// (the first frame, the camera's first picture, a video's first picture) the process unmaps the library pages
+/// that are plain copies of their files; whatever is still used comes back at its next use from the page cache,
+/// without reading the disk.
+/// </summary>
+/// <remarks>
+/// Only read-only private mappings of shared libraries (".so") that hold no page of their own (none written, none
+/// swapped) are let go: their content is exactly the file's, so unmapping loses nothing. Linux only; elsewhere,
+/// or when /proc cannot be read, nothing happens. The work is done on a thread-pool thread, a few frames after the
+/// step asked for it, so that the step's own first-time work (compiling its shaders) is over; steps asking while
+/// one is waiting share it. Steps after which the frames must keep their pace (a story starting) let go only of
+/// libraries that were idle a moment: code the frames use all the time stays.
+/// </remarks>
+public static class StartupPages
+{
+    /// <summary>Time from a step to the pages let go, so that the step's first frames have run.</summary>
+    public static readonly TimeSpan Settle = TimeSpan.FromMilliseconds(150);
+
+    /// <summary>
+    /// While a story may play, only pages of libraries idle for this long go: the pages the frames use all the time
+    /// (the GL driver's drawing, the decoder) would otherwise come back one fault at a time in the frames just after.
+    /// </summary>
+    public static readonly TimeSpan IdleFor = TimeSpan.FromMilliseconds(300);
+
+    /// <summary>Share of a library mapping's resident pages that may have been used in <see cref="IdleFor"/> for it still to go.</summary>
+    public const int IdleShareDivisor = 8;
+
+    private const int DontNeed = 4; // MADV_DONTNEED
+    private static readonly object gate = new();
+    // One release waiting of each kind: all libraries, idle libraries only.
+    private static readonly List<string>[] waiting = { new(), new() };
+    private static readonly HashSet<string> once = new();
+    private static bool disabled;
+
+    /// <summary>Total kB let go so far (for the log and tests).</summary>
+    public static long ReleasedKb { get; private set; }
+
+    /// <summary>
+    /// Asks for start-up pages to be let go shortly after <paramref name="step"/> (named in the log line), the first
+    /// time that step asks only. <paramref name="idleLibrariesOnly"/>: only libraries idle for <see cref="IdleFor"/>
+    /// (for steps after which frames must keep their pace).
+    /// </summary>
+    public static void ReleaseOnce(string step, bool idleLibrariesOnly = false)
+    {
+        if (!OperatingSystem.IsLinux() || disabled) return;
+        var steps = waiting[idleLibrariesOnly ? 1 : 0];
+        lock (gate)
+        {
+            if (!once.Add(step)) return;
+            steps.Add(step);
+            if (steps.Count > 1) return;
+        }
+        _ = Task.Delay(Settle).ContinueWith(_ => ReleaseNow(idleLibrariesOnly), TaskScheduler.Default);
+    }
+
+    private static async Task ReleaseNow(bool idle)
+    {
+        try
+        {
+            if (idle)
+            {
+                // The pages' use is read from their accessed marks: cleared now, read again after a while.
+                File.WriteAllText("/proc/self/clear_refs", "1");
+                await Task.Delay(IdleFor).ConfigureAwait(false);
+            }
+            string after;
+            var steps = waiting[idle ? 1 : 0];
+            lock (gate)
+            {
+                after = string.Join(", ", steps);
+                steps.Clear();
+            }
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            long kb;
+            // One release at a time: two walking the mappings at once would only get in each other's way.
+            lock (releasing)
+                kb = Release(File.ReadLines("/proc/self/smaps"), (start, length) => madvise(start, length, DontNeed) == 0, idle);
+            ReleasedKb += kb;
+            Log.Info($"Start-up library pages let go after {after}{(idle ? " (idle libraries only)" : "")}: {kb / 1024.0:0.0} MB ({watch.Elapsed.TotalMilliseconds:0} ms)");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            disabled = true;
+            Log.Info($"Start-up library pages are kept ({ex.Message})");
+        }
+    }
+
+    private static readonly object releasing = new();
+
+    /// <summary>
+    /// Goes through a /proc/PID/smaps listing and hands every mapping that may be let go to <paramref name="unmap"/>
+    /// (its start address and length); returns the resident kB of those it unmapped.
+    /// </summary>
+    /// <param name="idleOnly">Only mappings of which at most one page in <see cref="IdleShareDivisor"/> was used since the
+    /// accessed marks were cleared (their "Referenced" figure).</param>
+    public static long Release(IEnumerable<string> smaps, Func<IntPtr, UIntPtr, bool> unmap, bool idleOnly = false)
+    {
+        long released = 0;
+        Mapping? current = null;
+        void Finish()
+        {
+            if (current is { } m && m.MayGo && (!idleOnly || m.SawReferenced && m.Referenced * IdleShareDivisor <= m.Rss) && unmap((IntPtr)m.Start, (UIntPtr)(ulong)(m.End - m.Start))) released += m.Rss;
+        }
+        foreach (var line in smaps)
+        {
+            if (Mapping.TryParse(line) is { } next)
+            {
+                Finish();
+                current = next;
+                continue;
+            }
+            if (current == null) continue;
+            int colon = line.IndexOf(':');
+            if (colon <= 0) continue;
+            string key = line[..colon];
+            if (key is not ("Rss" or "Anonymous" or "Swap" or "Locked" or "Referenced")) continue;
+            var value = line[(colon + 1)..].Trim();
+            int space = value.IndexOf(' ');
+            if (!long.TryParse(space > 0 ? value[..space] : value, NumberStyles.None, CultureInfo.InvariantCulture, out long kb)) { current.Unknown = true; continue; }
+            switch (key)
+            {
+                case "Rss": current.Rss = kb; break;
+                case "Anonymous": current.Anonymous = kb; current.SawAnonymous = true; break;
+                case "Swap": current.Swap = kb; current.SawSwap = true; break;
+                case "Locked": current.Locked = kb; break;
+                case "Referenced": current.Referenced = kb; current.SawReferenced = true; break;
+            }
+        }
+        Finish();
+        return released;
+    }
+
+    private sealed class Mapping
+    {
+        public long Start, End, Rss, Anonymous, Swap, Locked, Referenced;
+        public bool SawAnonymous, SawSwap, SawReferenced, Unknown;
+        public string Permissions = "", Path = "";
+
+        // A read-only private mapping of a shared library, resident, with not one page of its own.
+        public bool MayGo => !Unknown && SawAnonymous && SawSwap && Anonymous == 0 && Swap == 0 && Locked == 0 && Rss > 0
+                             && Permissions is "r-xp" or "r--p"
+                             && Path.StartsWith('/') && !Path.EndsWith("(deleted)", StringComparison.Ordinal)
+                             && (Path.EndsWith(".so", StringComparison.Ordinal) || Path.Contains(".so.", StringComparison.Ordinal));
+
+        // "7f12a000-7f12b000 r-xp 00000000 08:01 1234   /usr/lib/libx.so.1"
+        public static Mapping? TryParse(string line)
+        {
+            int dash = line.IndexOf('-');
+            int space = line.IndexOf(' ');
+            if (dash <= 0 || space <= dash) return null;
+            if (!long.TryParse(line.AsSpan(0, dash), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out long start)
+                || !long.TryParse(line.AsSpan(dash + 1, space - dash - 1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out long end))
+                return null;
+            var fields = line[(space + 1)..].Split(' ', 5, StringSplitOptions.RemoveEmptyEntries);
+            if (fields.Length < 4) return null;
+            return new Mapping { Start = start, End = end, Permissions = fields[0], Path = fields.Length > 4 ? fields[4].Trim() : "" };
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int madvise(IntPtr addr, UIntPtr length, int advice);
+}

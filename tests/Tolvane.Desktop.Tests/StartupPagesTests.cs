@@ -1,0 +1,94 @@
+using Tolvane.Desktop.Hosting;
+
+namespace Tolvane.Desktop.Tests;
+
+public class StartupPagesTests
+{
+    // One mapping of a /proc/PID/smaps listing with the fields the release looks at.
+    private static IEnumerable<string> Mapping(string range, string perms, string path, int rss, int anonymous = 0, int swap = 0, int locked = 0,
+                                               int referenced = 0)
+    {
+        yield return $"{range} {perms} 00000000 08:01 1234                       {path}";
+        yield return "Size:                 64 kB";
+        yield return $"Rss:                {rss} kB";
+        yield return $"Referenced:         {referenced} kB";
+        yield return "Pss:                 10 kB";
+        yield return $"Anonymous:          {anonymous} kB";
+        yield return "AnonHugePages:        0 kB";
+        yield return $"Swap:               {swap} kB";
+        yield return "SwapPss:              0 kB";
+        yield return $"Locked:             {locked} kB";
+        yield return "VmFlags: rd ex mr mw me sd";
+    }
+
+    [Fact]
+    public void Only_clean_read_only_library_pages_are_let_go()
+    {
+        var smaps = new List<string>();
+        // Let go: code and read-only data of shared libraries, exactly their files' content.
+        smaps.AddRange(Mapping("7f0000000000-7f0000010000", "r-xp", "/usr/lib/x86_64-linux-gnu/libLLVM-15.so.1", 60));
+        smaps.AddRange(Mapping("7f0000010000-7f0000020000", "r--p", "/usr/lib/x86_64-linux-gnu/libLLVM-15.so.1", 40));
+        smaps.AddRange(Mapping("7f0000020000-7f0000030000", "r-xp", "/opt/tolvane/libOpenCvSharpExtern.so", 30));
+        // Kept: pages of its own (relocated, written or swapped), writable, shared, not a library, gone, locked,
+        // nothing resident.
+        smaps.AddRange(Mapping("7f0000030000-7f0000040000", "r--p", "/usr/lib/x86_64-linux-gnu/libc.so.6", 20, anonymous: 4));
+        smaps.AddRange(Mapping("7f0000040000-7f0000050000", "r-xp", "/usr/lib/x86_64-linux-gnu/libm.so.6", 20, swap: 4));
+        smaps.AddRange(Mapping("7f0000050000-7f0000060000", "rw-p", "/usr/lib/x86_64-linux-gnu/libc.so.6", 20));
+        smaps.AddRange(Mapping("7f0000060000-7f0000070000", "r-xs", "/memfd:doublemapper (deleted)", 20));
+        smaps.AddRange(Mapping("7f0000070000-7f0000080000", "r-xp", "/usr/share/dotnet/shared/System.Private.CoreLib.dll", 20));
+        smaps.AddRange(Mapping("7f0000080000-7f0000090000", "r-xp", "/usr/lib/x86_64-linux-gnu/libold.so.1 (deleted)", 20));
+        smaps.AddRange(Mapping("7f0000090000-7f00000a0000", "r-xp", "/usr/lib/x86_64-linux-gnu/libpinned.so", 20, locked: 20));
+        smaps.AddRange(Mapping("7f00000a0000-7f00000b0000", "r-xp", "/usr/lib/x86_64-linux-gnu/libidle.so", 0));
+        smaps.AddRange(Mapping("7f00000b0000-7f00000c0000", "r-xp", "", 20));
+        smaps.AddRange(Mapping("7ffd00000000-7ffd00010000", "rw-p", "[stack]", 20, anonymous: 20));
+        // A listing cut off after a mapping's first fields: what it does not say about itself keeps it.
+        smaps.Add("7f00000c0000-7f00000d0000 r-xp 00000000 08:01 99 /usr/lib/libcut.so.2");
+        smaps.Add("Rss:                 20 kB");
+
+        var unmapped = new List<(long Start, long Length)>();
+        long kb = StartupPages.Release(smaps, (start, length) => { unmapped.Add(((long)start, (long)(ulong)length)); return true; });
+
+        Assert.Equal(new[] { (0x7f0000000000L, 0x10000L), (0x7f0000010000L, 0x10000L), (0x7f0000020000L, 0x10000L) }, unmapped);
+        Assert.Equal(130, kb);
+    }
+
+    [Theory]
+    [InlineData(0, true)]
+    [InlineData(10, true)]     // one page in eight, or fewer, used lately: idle enough
+    [InlineData(11, false)]
+    [InlineData(80, false)]
+    public void While_a_story_plays_only_idle_libraries_go(int referencedKb, bool goes)
+    {
+        var smaps = Mapping("7f0000000000-7f0000010000", "r-xp", "/usr/lib/x86_64-linux-gnu/libLLVM-15.so.1", 80, referenced: referencedKb).ToList();
+        int calls = 0;
+        long kb = StartupPages.Release(smaps, (_, _) => { calls++; return true; }, idleOnly: true);
+        Assert.Equal(goes ? 1 : 0, calls);
+        Assert.Equal(goes ? 80 : 0, kb);
+        // Outside a story the use does not matter.
+        Assert.Equal(80, StartupPages.Release(smaps, (_, _) => true));
+    }
+
+    [Fact]
+    public void A_mapping_the_system_refuses_is_not_counted()
+    {
+        var smaps = Mapping("7f0000000000-7f0000010000", "r-xp", "/usr/lib/libx.so", 60).ToList();
+        Assert.Equal(0, StartupPages.Release(smaps, (_, _) => false));
+    }
+
+    [Fact]
+    public void This_process_lets_go_of_library_pages_and_goes_on_running_them()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        // The test host's own libraries: after they are let go, the code in them still runs (its pages come back).
+        long kb = StartupPages.Release(File.ReadLines("/proc/self/smaps"), (start, length) => Madvise(start, length));
+        Assert.True(kb > 0, "no library page of the test host was let go");
+        var list = Enumerable.Range(0, 1000).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal("999", list[^1]);
+        Assert.True(File.Exists("/proc/self/smaps"));
+    }
+
+    private static bool Madvise(IntPtr start, UIntPtr length) => madvise(start, length, 4) == 0;
+
+    [System.Runtime.InteropServices.DllImport("libc")]
+    private static extern int madvise(IntPtr addr, UIntPtr length, int advice);
+}
