@@ -9,13 +9,13 @@ namespace Tolvane.Desktop.Hosting;
 /// runs once: the software GL driver's shader compiler (LLVM, some 50 MB of code and tables, used while the first
 /// pictures of each kind are drawn), the decoders' and OpenCV's set-up, the runtime's start. Those pages stay
 /// mapped and counted as the player's memory for the rest of the session, unused. After each step of starting
-/// (the first frame, the camera's first picture, a video's first picture) the process unmaps the library pages
-/// that are plain copies of their files; whatever is still used comes back at its next use from the page cache,
-/// without reading the disk.
+/// (the first frame, the camera's first picture, a video's first picture) the process drops from memory the
+/// library pages that are plain copies of their files (madvise; the mappings stay): whatever is still used comes
+/// back at its next use from the page cache, without reading the disk.
 /// </summary>
 /// <remarks>
 /// Only read-only private mappings of shared libraries (".so") that hold no page of their own (none written, none
-/// swapped) are let go: their content is exactly the file's, so unmapping loses nothing. Linux only; elsewhere,
+/// swapped) are let go: their content is exactly the file's, so dropping them loses nothing. Linux only; elsewhere,
 /// or when /proc cannot be read, nothing happens. The work is done on a thread-pool thread, a few frames after the
 /// step asked for it, so that the step's own first-time work (compiling its shaders) is over; steps asking while
 /// one is waiting share it. Steps after which the frames must keep their pace (a story starting) let go only of
