@@ -61,7 +61,9 @@ public sealed class DescriptorIndex
     private int seenStamp;
     private readonly int[] bestEntry, bestDistance, secondDistance, touchedStamp;
     private readonly List<int> touched = new();
-    private readonly int[] bucketLo, bucketHi, pending;
+    // Bucket bounds of the query being compared and of the next one; keys of those and of the one after.
+    private readonly int[] bucketLo, bucketHi, queryKeys;
+    private readonly int[] pending;
     // The least distance among the candidates: the nearest target's, for the margin.
     private int nearest;
     private readonly List<(int Distance, int Target)> passed = new();
@@ -133,8 +135,9 @@ public sealed class DescriptorIndex
         bestDistance = new int[targets.Count];
         secondDistance = new int[targets.Count];
         touchedStamp = new int[targets.Count];
-        bucketLo = new int[tables];
-        bucketHi = new int[tables];
+        bucketLo = new int[2 * tables];
+        bucketHi = new int[2 * tables];
+        queryKeys = new int[3 * tables];
         // Every entry of every bucket looked at may be written before its sketch is judged.
         pending = new int[tables * (bucketCap + 1)];
     }
@@ -165,11 +168,18 @@ public sealed class DescriptorIndex
         int count = queries.Rows;
         if (queryWords.Length < count * Words) queryWords = new ulong[count * Words];
         CopyRows(queries, queryWords);
+        // Each query's buckets are found while the one before it is compared, and its keys worked out a query
+        // earlier still, so that what a query reads has been fetched by the time it is needed.
+        if (count > 0) FindKeys(0);
+        if (count > 1) FindKeys(1);
+        if (count > 0) FindBuckets(0);
         for (int i = 0; i < count; i++)
         {
             var query = queryWords.AsSpan(i * Words, Words);
+            if (i + 2 < count) FindKeys(i + 2);
+            if (i + 1 < count) FindBuckets(i + 1);
             touched.Clear();
-            Gather(query);
+            Gather(i, query);
             if (touched.Count == 0) continue;
             passed.Clear();
             foreach (int t in touched)
@@ -216,26 +226,53 @@ public sealed class DescriptorIndex
     // asked for before it is read: the buckets' sketches first, then the descriptors whose sketches pass. In a large
     // library each of those is a fetch from main memory, and fetched one after another they would cost most of the
     // time.
-    private unsafe void Gather(ReadOnlySpan<ulong> query)
+    // The keys of query i in every table; the bucket bounds they point to are asked for.
+    private unsafe void FindKeys(int i)
     {
-        nearest = int.MaxValue;
-        if (++seenStamp == int.MaxValue) { Array.Clear(touchedStamp); seenStamp = 1; }
-        ulong q0 = query[0], q1 = query[1], q2 = query[2], q3 = query[3];
         int tables = keyBits.Length;
-        var lo = bucketLo; var hi = bucketHi;
+        var query = queryWords.AsSpan(i * Words, Words);
+        int at = i % 3 * tables;
         for (int table = 0; table < tables; table++)
         {
             int key = Key(query, keyBits[table]);
+            queryKeys[at + table] = key;
+            if (Sse.IsSupported) fixed (int* bound = &bucketStart[table][key]) Sse.Prefetch0(bound);
+        }
+    }
+
+    // The buckets of query i in every table (a crowded one counts as empty); their sketches and entries are asked for.
+    private unsafe void FindBuckets(int i)
+    {
+        int tables = keyBits.Length;
+        int at = i % 3 * tables, slot = (i & 1) * tables;
+        for (int table = 0; table < tables; table++)
+        {
             var start = bucketStart[table];
+            int key = queryKeys[at + table];
             int a = start[key], b = start[key + 1];
             if (b - a > bucketCap) b = a;
-            lo[table] = a; hi[table] = b;
+            bucketLo[slot + table] = a; bucketHi[slot + table] = b;
             if (b > a && Sse.IsSupported)
             {
                 fixed (ushort* sk = &bucketSketches[table][a]) Sse.Prefetch0(sk);
                 fixed (int* en = &bucketEntries[table][a]) Sse.Prefetch0(en);
             }
         }
+    }
+
+    // Looks query i up in the buckets found for it and keeps, per target, the nearest descriptor and the nearest one
+    // at another place of the same picture (the same point seen at another pyramid level is no rival), in the order
+    // the tables and their buckets give them. The descriptors whose sketches pass are all asked for before the first
+    // is compared: in a large library each is a fetch from main memory, and fetched one after another they would
+    // cost most of the time.
+    private unsafe void Gather(int i, ReadOnlySpan<ulong> query)
+    {
+        nearest = int.MaxValue;
+        if (++seenStamp == int.MaxValue) { Array.Clear(touchedStamp); seenStamp = 1; }
+        ulong q0 = query[0], q1 = query[1], q2 = query[2], q3 = query[3];
+        int tables = keyBits.Length;
+        int slot = (i & 1) * tables;
+        var lo = bucketLo; var hi = bucketHi;
         // Entries whose sketch is near enough, in order; written for every entry and kept by moving on only when it
         // passes, which costs no guessing at branches.
         int pendingCount = 0;
@@ -243,7 +280,7 @@ public sealed class DescriptorIndex
         ulong* w = wordsAt;
         for (int table = 0; table < tables; table++)
         {
-            int a = lo[table], b = hi[table];
+            int a = lo[slot + table], b = hi[slot + table];
             if (a == b) continue;
             var entries = bucketEntries[table];
             var sketches = bucketSketches[table];
