@@ -215,7 +215,7 @@ public sealed class DescriptorIndex
             if (rows.IsContinuous())
                 Buffer.MemoryCopy((void*)rows.Data, to, (long)into.Length * 8, (long)rows.Rows * rowBytes);
             else
-                for (int r = 0; r < rows.Rows; r++)
+                for (int r = 0, count = rows.Rows; r < count; r++)
                     Buffer.MemoryCopy((void*)rows.Ptr(r), (byte*)to + (long)r * rowBytes, rowBytes, rowBytes);
         }
     }

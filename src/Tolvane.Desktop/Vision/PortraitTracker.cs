@@ -252,6 +252,7 @@ public sealed class PortraitTracker : IDisposable
     private void Detect(Mat gray, CameraModel camera, double time)
     {
         if (trainIndex.Length == 0) return;
+        coarseLevels = 0;
         long mark = Mark();
         using var descriptors = new Mat();
         orb.DetectAndCompute(gray, null, out var kps, descriptors);
@@ -282,7 +283,7 @@ public sealed class PortraitTracker : IDisposable
             // Refining costs far more than a look: a rough fit that looks nothing like its picture (another portrait's
             // shared frame, chance matches) is dropped first. The bar is low, as a rough fit is a few pixels off.
             mark = Mark();
-            var roughLook = Appearance.Measure(target, gray, fit.Homography, fit.Corners);
+            var roughLook = RoughLook(target, gray, fit.Homography, fit.Corners);
             Took("detect: rough look", mark);
             if (roughLook is not { Plausible: true } || Outlooked(fit.Corners, roughLook.Value.Score, found))
             {
@@ -345,6 +346,60 @@ public sealed class PortraitTracker : IDisposable
     }
 
 
+    // The frame halved again and again (each level smoothed as it is halved), made for a detection's first rough look.
+    private readonly Mat[] coarse = { new(), new(), new() };
+    private int coarseLevels;
+    // Smoothing (in frame pixels) that level n of the halved frames already has: each halving blurs by one pixel of the
+    // level it halves.
+    private static readonly double[] CoarseSigma = { Math.Sqrt(1), Math.Sqrt(5), Math.Sqrt(21) };
+
+    // The appearance check of a rough fit. It needs the frame only at the coarse scale of the thumbnail, so a large
+    // outline is judged on the halved frame whose own smoothing comes closest to what the check wants (blurring the
+    // full frame there costs far more); small outlines are judged as the final check judges them.
+    private Appearance? RoughLook(TargetFeatures target, Mat gray, Mat h, Point2f[] corners)
+    {
+        var thumb = target.Thumbnail;
+        double shrink = Math.Max(1, Math.Sqrt(Math.Abs(Cv2.ContourArea(corners))) / Math.Sqrt(thumb.Width * thumb.Height));
+        double sigma = Math.Max(0.8, 0.5 * shrink);
+        int level = 0;
+        while (level < coarse.Length && CoarseSigma[level] < sigma) level++;
+        if (level == 0) return Appearance.Measure(target, gray, h, corners);
+        var full = Cv2.BoundingRect(corners).Intersect(new Rect(0, 0, gray.Width, gray.Height));
+        if (full.Width < 4 || full.Height < 4) return null;
+        for (; coarseLevels < level; coarseLevels++)
+            Cv2.PyrDown(coarseLevels == 0 ? gray : coarse[coarseLevels - 1], coarse[coarseLevels]);
+        var image = coarse[level - 1];
+        double f = 1.0 / (1 << level);
+        int x0 = (int)Math.Floor(full.X * f), y0 = (int)Math.Floor(full.Y * f);
+        var box = new Rect(x0, y0, (int)Math.Ceiling(full.Right * f) - x0 + 1, (int)Math.Ceiling(full.Bottom * f) - y0 + 1)
+            .Intersect(new Rect(0, 0, image.Width, image.Height));
+        if (box.Width < 2 || box.Height < 2) return null;
+        // Thumbnail pixels to picture pixels, to frame pixels, to pixels of the box in the halved frame.
+        using var toBox = Mat.FromArray(new double[,] { { f, 0, -box.X }, { 0, f, -box.Y }, { 0, 0, 1 } });
+        using var grow = Mat.FromArray(new double[,]
+        {
+            { (double)target.Width / thumb.Width, 0, 0 }, { 0, (double)target.Height / thumb.Height, 0 }, { 0, 0, 1 },
+        });
+        using var none = new Mat();
+        using var part = new Mat();
+        using var map = new Mat();
+        Cv2.Gemm(h, grow, 1, none, 0, part);
+        Cv2.Gemm(toBox, part, 1, none, 0, map);
+        using var smooth = new Mat();
+        double rest = Math.Sqrt(sigma * sigma - CoarseSigma[level - 1] * CoarseSigma[level - 1]) * f;
+        if (rest >= 0.3) Cv2.GaussianBlur(image[box], smooth, new Size(0, 0), rest);
+        else image[box].CopyTo(smooth);
+        using var sampled = new Mat();
+        using var inside = new Mat();
+        Cv2.WarpPerspective(smooth, sampled, map, thumb.Size(), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap);
+        using (var white = new Mat(smooth.Size(), MatType.CV_8UC1, Scalar.White))
+            Cv2.WarpPerspective(white, inside, map, thumb.Size(), InterpolationFlags.Nearest | InterpolationFlags.WarpInverseMap);
+        sampled.GetArray(out byte[] view);
+        thumb.GetArray(out byte[] pictureBytes);
+        inside.GetArray(out byte[] mask);
+        return Appearance.Compare(view, pictureBytes, mask, thumb.Width, thumb.Height);
+    }
+
     // Keypoint matches place the image only roughly. Drawing the image where the fit puts it and following good
     // corners of that drawing into the frame with optical flow gives well-spread, sub-pixel correspondences;
     // the fit on those replaces the rough one. The same points are then followed from frame to frame.
@@ -358,6 +413,7 @@ public sealed class PortraitTracker : IDisposable
             .Intersect(new Rect(0, 0, gray.Width, gray.Height));
         if (box.Width < 16 || box.Height < 16) return false;
         using var frame = gray[box];
+        var drawSize = frame.Size();
         using var shift = Mat.FromArray(new double[,] { { 1, 0, -box.X }, { 0, 1, -box.Y }, { 0, 0, 1 } });
         using var none = new Mat();
         using var toBox = new Mat();
@@ -367,10 +423,16 @@ public sealed class PortraitTracker : IDisposable
         using var drawn = frame.Clone();
         using var mask = new Mat();
         using (var warped = new Mat())
-        using (var white = new Mat(target.Image.Size(), MatType.CV_8UC1, Scalar.White))
         {
-            Cv2.WarpPerspective(target.Image, warped, toBox, box.Size, InterpolationFlags.Linear);
-            Cv2.WarpPerspective(white, mask, toBox, box.Size, InterpolationFlags.Nearest);
+            Cv2.WarpPerspective(target.Image, warped, toBox, drawSize, InterpolationFlags.Linear);
+            // Where the picture lies: its outline, out to the outer edges of its border pixels, filled in. These are
+            // the pixels a warp of a white picture would cover, at a small part of the cost.
+            mask.Create(drawSize, MatType.CV_8UC1);
+            mask.SetTo(Scalar.Black);
+            float right = target.Width - 0.5f, bottom = target.Height - 0.5f;
+            var edge = Cv2.PerspectiveTransform(new[] { new Point2f(-0.5f, -0.5f), new Point2f(right, -0.5f), new Point2f(right, bottom), new Point2f(-0.5f, bottom) }, toBox);
+            Cv2.FillConvexPoly(mask, edge.Select(c => new Point((int)Math.Round(c.X * SubPixel), (int)Math.Round(c.Y * SubPixel))).ToArray(),
+                               Scalar.White, LineTypes.Link8, SubPixelBits);
             double blur = fit.Blur ?? BlurOf(frame, warped, mask);
             if (blur > 0) Cv2.GaussianBlur(warped, warped, new Size(0, 0), blur);
             warped.CopyTo(drawn, mask);
@@ -404,6 +466,10 @@ public sealed class PortraitTracker : IDisposable
         fit.Refined = true;
         return true;
     }
+
+    // Outlines are filled to a sixteenth of a pixel.
+    private const int SubPixelBits = 4;
+    private const int SubPixel = 1 << SubPixelBits;
 
     // A blurred camera view and the sharp drawing differ most in the fine detail that the flow locks on to: the
     // drawing is blurred about as much as the view there looks blurred (judged by the strength of its edges). The
@@ -479,7 +545,9 @@ public sealed class PortraitTracker : IDisposable
             Took("(within fits) look check", mark);
             if (!accepted) { h.Dispose(); return false; }
         }
-        if (!SolvePose(target, corners, camera, out var pose)) { h.Dispose(); return false; }
+        // A rough fit (no look yet) only says where to refine; the refined fit gets its pose.
+        var pose = TargetPose.Identity;
+        if (checkLook && !SolvePose(target, corners, camera, out pose)) { h.Dispose(); return false; }
         fit = new FitResult { Homography = h, Corners = corners, ModelPoints = m.ToArray(), FramePoints = f.ToArray(), Pose = pose, Look = look };
         return true;
     }
@@ -680,6 +748,7 @@ public sealed class PortraitTracker : IDisposable
     public void Dispose()
     {
         previous?.Dispose();
+        foreach (var m in coarse) m.Dispose();
         orb.Dispose();
     }
 }
