@@ -63,7 +63,7 @@ public sealed class DescriptorIndex
     private readonly List<int> touched = new();
     // Bucket bounds of the query being compared and of the next one; keys of those and of the one after.
     private readonly int[] bucketLo, bucketHi, queryKeys;
-    private readonly int[] pending;
+    private readonly int[] pending, pendingDistance;
     // The least distance among the candidates: the nearest target's, for the margin.
     private int nearest;
     private readonly List<(int Distance, int Target)> passed = new();
@@ -140,6 +140,7 @@ public sealed class DescriptorIndex
         queryKeys = new int[3 * tables];
         // Every entry of every bucket looked at may be written before its sketch is judged.
         pending = new int[tables * (bucketCap + 1)];
+        pendingDistance = new int[pending.Length];
     }
 
     public int TargetCount { get; }
@@ -294,14 +295,32 @@ public sealed class DescriptorIndex
             if (Sse.IsSupported)
                 for (int k = first; k < pendingCount; k++) Sse.Prefetch0(w + pend[k] * Words);
         }
+        // The near ones, in order, with their distances; whose they are and where they sit is asked for before the
+        // first is considered (in a large library, more fetches from main memory).
+        int nearCount = 0;
+        var nearEntry = pend; var nearDistance = pendingDistance;
         for (int k = 0; k < pendingCount; k++)
         {
             int e = pend[k];
             ulong* d = w + e * Words;
             int distance = BitOperations.PopCount(d[0] ^ q0) + BitOperations.PopCount(d[1] ^ q1)
                          + BitOperations.PopCount(d[2] ^ q2) + BitOperations.PopCount(d[3] ^ q3);
-            if (distance <= SecondLimit) Consider(distance, e);
+            nearEntry[nearCount] = e;
+            nearDistance[nearCount] = distance;
+            nearCount += distance <= SecondLimit ? 1 : 0;
         }
+        if (Sse.IsSupported)
+            fixed (int* owners = owner)
+            fixed (int* points = pointOf)
+            {
+                for (int k = 0; k < nearCount; k++) { Sse.Prefetch0(owners + nearEntry[k]); Sse.Prefetch0(points + nearEntry[k]); }
+                for (int k = 0; k < nearCount; k++)
+                {
+                    int e = nearEntry[k];
+                    fixed (Point2f* place = &places[owners[e]][points[e]]) Sse.Prefetch0(place);
+                }
+            }
+        for (int k = 0; k < nearCount; k++) Consider(nearDistance[k], nearEntry[k]);
     }
 
     private void Consider(int distance, int entry)
@@ -315,12 +334,12 @@ public sealed class DescriptorIndex
             touched.Add(t);
             return;
         }
-        bool elsewhere = !SamePlaceAs(t, bestEntry[t], entry);
+        // Where a descriptor sits is looked up only when it could change the second-nearest distance.
         if (distance < bestDistance[t])
         {
-            if (elsewhere) secondDistance[t] = Math.Min(secondDistance[t], bestDistance[t]);
+            if (bestDistance[t] < secondDistance[t] && !SamePlaceAs(t, bestEntry[t], entry)) secondDistance[t] = bestDistance[t];
             bestEntry[t] = entry; bestDistance[t] = distance;
         }
-        else if (elsewhere && distance < secondDistance[t]) secondDistance[t] = distance;
+        else if (distance < secondDistance[t] && !SamePlaceAs(t, bestEntry[t], entry)) secondDistance[t] = distance;
     }
 }
