@@ -123,6 +123,7 @@ public sealed class PortraitTracker : IDisposable
     }
 
     private readonly Dictionary<string, TargetFeatures[]> lookAlikes;
+    private readonly RoughLook roughLooks = new();
 
     private readonly TargetFeatures[] trainIndex;
 
@@ -252,7 +253,7 @@ public sealed class PortraitTracker : IDisposable
     private void Detect(Mat gray, CameraModel camera, double time)
     {
         if (trainIndex.Length == 0) return;
-        coarseLevels = 0;
+        roughLooks.NewFrame(gray);
         long mark = Mark();
         using var descriptors = new Mat();
         orb.DetectAndCompute(gray, null, out var kps, descriptors);
@@ -283,7 +284,7 @@ public sealed class PortraitTracker : IDisposable
             // Refining costs far more than a look: a rough fit that looks nothing like its picture (another portrait's
             // shared frame, chance matches) is dropped first. The bar is low, as a rough fit is a few pixels off.
             mark = Mark();
-            var roughLook = RoughLook(target, gray, fit.Homography, fit.Corners);
+            var roughLook = roughLooks.Measure(target, fit.Homography, fit.Corners);
             Took("detect: rough look", mark);
             if (roughLook is not { Plausible: true } || Outlooked(fit.Corners, roughLook.Value.Score, found))
             {
@@ -345,60 +346,6 @@ public sealed class PortraitTracker : IDisposable
         }
     }
 
-
-    // The frame halved again and again (each level smoothed as it is halved), made for a detection's first rough look.
-    private readonly Mat[] coarse = { new(), new(), new() };
-    private int coarseLevels;
-    // Smoothing (in frame pixels) that level n of the halved frames already has: each halving blurs by one pixel of the
-    // level it halves.
-    private static readonly double[] CoarseSigma = { Math.Sqrt(1), Math.Sqrt(5), Math.Sqrt(21) };
-
-    // The appearance check of a rough fit. It needs the frame only at the coarse scale of the thumbnail, so a large
-    // outline is judged on the halved frame whose own smoothing comes closest to what the check wants (blurring the
-    // full frame there costs far more); small outlines are judged as the final check judges them.
-    private Appearance? RoughLook(TargetFeatures target, Mat gray, Mat h, Point2f[] corners)
-    {
-        var thumb = target.Thumbnail;
-        double shrink = Math.Max(1, Math.Sqrt(Math.Abs(Cv2.ContourArea(corners))) / Math.Sqrt(thumb.Width * thumb.Height));
-        double sigma = Math.Max(0.8, 0.5 * shrink);
-        int level = 0;
-        while (level < coarse.Length && CoarseSigma[level] < sigma) level++;
-        if (level == 0) return Appearance.Measure(target, gray, h, corners);
-        var full = Cv2.BoundingRect(corners).Intersect(new Rect(0, 0, gray.Width, gray.Height));
-        if (full.Width < 4 || full.Height < 4) return null;
-        for (; coarseLevels < level; coarseLevels++)
-            Cv2.PyrDown(coarseLevels == 0 ? gray : coarse[coarseLevels - 1], coarse[coarseLevels]);
-        var image = coarse[level - 1];
-        double f = 1.0 / (1 << level);
-        int x0 = (int)Math.Floor(full.X * f), y0 = (int)Math.Floor(full.Y * f);
-        var box = new Rect(x0, y0, (int)Math.Ceiling(full.Right * f) - x0 + 1, (int)Math.Ceiling(full.Bottom * f) - y0 + 1)
-            .Intersect(new Rect(0, 0, image.Width, image.Height));
-        if (box.Width < 2 || box.Height < 2) return null;
-        // Thumbnail pixels to picture pixels, to frame pixels, to pixels of the box in the halved frame.
-        using var toBox = Mat.FromArray(new double[,] { { f, 0, -box.X }, { 0, f, -box.Y }, { 0, 0, 1 } });
-        using var grow = Mat.FromArray(new double[,]
-        {
-            { (double)target.Width / thumb.Width, 0, 0 }, { 0, (double)target.Height / thumb.Height, 0 }, { 0, 0, 1 },
-        });
-        using var none = new Mat();
-        using var part = new Mat();
-        using var map = new Mat();
-        Cv2.Gemm(h, grow, 1, none, 0, part);
-        Cv2.Gemm(toBox, part, 1, none, 0, map);
-        using var smooth = new Mat();
-        double rest = Math.Sqrt(sigma * sigma - CoarseSigma[level - 1] * CoarseSigma[level - 1]) * f;
-        if (rest >= 0.3) Cv2.GaussianBlur(image[box], smooth, new Size(0, 0), rest);
-        else image[box].CopyTo(smooth);
-        using var sampled = new Mat();
-        using var inside = new Mat();
-        Cv2.WarpPerspective(smooth, sampled, map, thumb.Size(), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap);
-        using (var white = new Mat(smooth.Size(), MatType.CV_8UC1, Scalar.White))
-            Cv2.WarpPerspective(white, inside, map, thumb.Size(), InterpolationFlags.Nearest | InterpolationFlags.WarpInverseMap);
-        sampled.GetArray(out byte[] view);
-        thumb.GetArray(out byte[] pictureBytes);
-        inside.GetArray(out byte[] mask);
-        return Appearance.Compare(view, pictureBytes, mask, thumb.Width, thumb.Height);
-    }
 
     // Keypoint matches place the image only roughly. Drawing the image where the fit puts it and following good
     // corners of that drawing into the frame with optical flow gives well-spread, sub-pixel correspondences;
@@ -766,7 +713,7 @@ public sealed class PortraitTracker : IDisposable
     public void Dispose()
     {
         previous?.Dispose();
-        foreach (var m in coarse) m.Dispose();
+        roughLooks.Dispose();
         orb.Dispose();
     }
 }
