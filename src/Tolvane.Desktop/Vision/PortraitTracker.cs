@@ -388,22 +388,7 @@ public sealed class PortraitTracker : IDisposable
         Cv2.Erode(mask, mask, null, iterations: 3);
         Took("(within refine) drawing", mark);
         mark = Mark();
-        Point2f[] corners;
-        // The close refinement follows the same points of the picture as the one before it, now drawn where that one
-        // put them (those still inside the shrunk outline): the drawing hardly differs, and looking for its corners
-        // afresh costs more than the flow.
-        if (close && fit.PictureCorners != null)
-        {
-            var placed = Cv2.PerspectiveTransform(fit.PictureCorners, toBox);
-            var keep = new List<Point2f>(placed.Length);
-            foreach (var c in placed)
-            {
-                int x = (int)Math.Round(c.X), y = (int)Math.Round(c.Y);
-                if (x >= 0 && y >= 0 && x < drawSize.Width && y < drawSize.Height && mask.At<byte>(y, x) != 0) keep.Add(c);
-            }
-            corners = keep.ToArray();
-        }
-        else corners = Cv2.GoodFeaturesToTrack(drawn, 160, 0.01, 6, mask, 3, false, 0.04);
+        var corners = Cv2.GoodFeaturesToTrack(drawn, 160, 0.01, 6, mask, 3, false, 0.04);
         Took("(within refine) corners", mark);
         if (corners.Length < settings.MinTrackedPoints) return false;
         mark = Mark();
@@ -423,7 +408,6 @@ public sealed class PortraitTracker : IDisposable
             if (ok[i] != 0) { m.Add(model[i]); f.Add(new Point2f(moved[i].X + box.X, moved[i].Y + box.Y)); }
         if (m.Count < MinRefinedPoints || !TryFit(target, gray, m, f, camera, 2.0, MinRefinedPoints, true, out var refined)) return false;
         refined.Blur = fit.Blur;
-        refined.PictureCorners = model;
         fit.Homography.Dispose();
         fit = refined;
         fit.Refined = true;
@@ -473,8 +457,6 @@ public sealed class PortraitTracker : IDisposable
         public bool Refined;
         /// <summary>How much the picture is blurred when drawn into this view for refining (null: not judged yet).</summary>
         public double? Blur;
-        /// <summary>Where a refinement found the corners of its drawing, in picture pixels (all of them, followed or not).</summary>
-        public Point2f[]? PictureCorners;
         public int Inliers => ModelPoints.Length;
     }
 
