@@ -368,27 +368,39 @@ public sealed class PortraitTracker : IDisposable
         // The drawing sits on the frame itself, so the coarse levels of the flow see the same surroundings.
         long mark = Mark();
         using var drawn = frame.Clone();
-        using var mask = new Mat();
+        // Where the picture lies: its outline, out to the outer edges of its border pixels, filled in. These are the
+        // pixels a warp of a white picture would cover, at a small part of the cost.
+        using var mask = new Mat(drawSize, MatType.CV_8UC1, Scalar.Black);
+        float right = target.Width - 0.5f, bottom = target.Height - 0.5f;
+        var edge = Cv2.PerspectiveTransform(new[] { new Point2f(-0.5f, -0.5f), new Point2f(right, -0.5f), new Point2f(right, bottom), new Point2f(-0.5f, bottom) }, toBox);
+        Cv2.FillConvexPoly(mask, edge.Select(c => new Point((int)Math.Round(c.X * SubPixel), (int)Math.Round(c.Y * SubPixel))).ToArray(),
+                           Scalar.White, LineTypes.Link8, SubPixelBits);
+        // Only the picture's part of the box is drawn, judged and searched for corners; the rest of the box (room for
+        // the flow) keeps the frame. The part reaches far enough past the outline for every filter there to see what
+        // it would see in the whole box.
+        var outline = Cv2.BoundingRect(edge);
+        var inner = new Rect(outline.X - DrawingPad, outline.Y - DrawingPad, outline.Width + 2 * DrawingPad, outline.Height + 2 * DrawingPad)
+            .Intersect(new Rect(0, 0, drawSize.Width, drawSize.Height));
+        if (inner.Width < 4 || inner.Height < 4) return false;
+        using var drawnPart = drawn[inner];
+        using var maskPart = mask[inner];
         using (var warped = new Mat())
+        using (var toInner = Mat.FromArray(new double[,] { { 1, 0, -inner.X }, { 0, 1, -inner.Y }, { 0, 0, 1 } }))
+        using (var warp = new Mat())
+        using (var framePart = frame[inner])
         {
-            Cv2.WarpPerspective(target.Image, warped, toBox, drawSize, InterpolationFlags.Linear);
-            // Where the picture lies: its outline, out to the outer edges of its border pixels, filled in. These are
-            // the pixels a warp of a white picture would cover, at a small part of the cost.
-            mask.Create(drawSize, MatType.CV_8UC1);
-            mask.SetTo(Scalar.Black);
-            float right = target.Width - 0.5f, bottom = target.Height - 0.5f;
-            var edge = Cv2.PerspectiveTransform(new[] { new Point2f(-0.5f, -0.5f), new Point2f(right, -0.5f), new Point2f(right, bottom), new Point2f(-0.5f, bottom) }, toBox);
-            Cv2.FillConvexPoly(mask, edge.Select(c => new Point((int)Math.Round(c.X * SubPixel), (int)Math.Round(c.Y * SubPixel))).ToArray(),
-                               Scalar.White, LineTypes.Link8, SubPixelBits);
-            double blur = fit.Blur ?? BlurOf(frame, warped, mask);
+            Cv2.Gemm(toInner, toBox, 1, none, 0, warp);
+            Cv2.WarpPerspective(target.Image, warped, warp, inner.Size, InterpolationFlags.Linear);
+            double blur = fit.Blur ?? BlurOf(framePart, warped, maskPart);
             if (blur > 0) Cv2.GaussianBlur(warped, warped, new Size(0, 0), blur);
-            warped.CopyTo(drawn, mask);
+            warped.CopyTo(drawnPart, maskPart);
             fit.Blur = blur;
         }
         Cv2.Erode(mask, mask, null, iterations: 3);
         Took("(within refine) drawing", mark);
         mark = Mark();
-        var corners = Cv2.GoodFeaturesToTrack(drawn, 160, 0.01, 6, mask, 3, false, 0.04);
+        var corners = Cv2.GoodFeaturesToTrack(drawnPart, 160, 0.01, 6, maskPart, 3, false, 0.04);
+        for (int i = 0; i < corners.Length; i++) corners[i] = new Point2f(corners[i].X + inner.X, corners[i].Y + inner.Y);
         Took("(within refine) corners", mark);
         if (corners.Length < settings.MinTrackedPoints) return false;
         mark = Mark();
@@ -414,6 +426,8 @@ public sealed class PortraitTracker : IDisposable
         return true;
     }
 
+    // Pixels around the outline that a refinement draws and searches: more than the widest blur of the drawing reaches.
+    private const int DrawingPad = 10;
     // Outlines are filled to a sixteenth of a pixel.
     private const int SubPixelBits = 4;
     private const int SubPixel = 1 << SubPixelBits;
