@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics.X86;
 using OpenCvSharp;
 
 namespace Tolvane.Desktop.Vision;
@@ -37,7 +39,10 @@ public sealed class DescriptorIndex
     private const int RivalMargin = 20;
     private const int MaxTargetsPerQuery = 8;
 
+    // Every descriptor as four words, each on its own 32-byte line of memory (never split over two cache lines),
+    // in an array that never moves so that the lookups can read it by address.
     private readonly ulong[] words;
+    private readonly unsafe ulong* wordsAt;
     private readonly int[] owner;
     private readonly int[] pointOf;
     private readonly Point2f[][] places;
@@ -56,7 +61,9 @@ public sealed class DescriptorIndex
     private int seenStamp;
     private readonly int[] bestEntry, bestDistance, secondDistance, touchedStamp;
     private readonly List<int> touched = new();
-    private readonly List<(int Distance, int Entry)> candidates = new();
+    // Bucket bounds of the query being compared and of the next one; keys of those and of the one after.
+    private readonly int[] bucketLo, bucketHi, queryKeys;
+    private readonly int[] pending, pendingDistance;
     // The least distance among the candidates: the nearest target's, for the margin.
     private int nearest;
     private readonly List<(int Distance, int Target)> passed = new();
@@ -68,12 +75,14 @@ public sealed class DescriptorIndex
         return Math.Abs(pa.X - pb.X) <= SamePlace && Math.Abs(pa.Y - pb.Y) <= SamePlace;
     }
 
-    public DescriptorIndex(IReadOnlyList<TargetFeatures> targets, int tables = 16)
+    public unsafe DescriptorIndex(IReadOnlyList<TargetFeatures> targets, int tables = 16)
     {
         TargetCount = targets.Count;
         int total = targets.Sum(t => t.Descriptors.Rows);
         Count = total;
-        words = new ulong[total * Words];
+        words = GC.AllocateArray<ulong>(total * Words + 8, pinned: true);
+        fixed (ulong* first = words) wordsAt = first + (int)((64 - ((nuint)first & 63)) & 63) / 8;
+        var all = new Span<ulong>(wordsAt, total * Words);
         owner = new int[total];
         pointOf = new int[total];
         places = targets.Select(t => t.KeyPoints).ToArray();
@@ -84,7 +93,7 @@ public sealed class DescriptorIndex
             if (d.Rows == 0) continue;
             if (d.Cols != Words * 8 || d.Type() != MatType.CV_8UC1) throw new ArgumentException($"target {targets[t].Name}: descriptors are not 32-byte ORB descriptors");
             d.GetArray(out byte[] bytes);
-            Buffer.BlockCopy(bytes, 0, words, at * Words * 8, bytes.Length);
+            MemoryMarshal.Cast<byte, ulong>(bytes).CopyTo(all.Slice(at * Words));
             int rows = d.Rows;
             for (int i = 0; i < rows; i++) { owner[at + i] = t; pointOf[at + i] = i; }
             at += rows;
@@ -107,7 +116,7 @@ public sealed class DescriptorIndex
         {
             keyBits[table] = Enumerable.Range(0, 256).OrderBy(_ => rng.Next()).Take(bits).ToArray();
             var start = new int[(1 << bits) + 1];
-            for (int e = 0; e < total; e++) { keys[e] = Key(words.AsSpan(e * Words, Words), keyBits[table]); start[keys[e] + 1]++; }
+            for (int e = 0; e < total; e++) { keys[e] = Key(all.Slice(e * Words, Words), keyBits[table]); start[keys[e] + 1]++; }
             for (int k = 0; k < 1 << bits; k++) start[k + 1] += start[k];
             var fill = (int[])start.Clone();
             var entries = new int[total];
@@ -119,13 +128,19 @@ public sealed class DescriptorIndex
             var key = keyBits[table];
             sketchChunk[table] = Enumerable.Range(0, 16).OrderBy(c => key.Count(b => b >> 4 == c)).ThenBy(c => (c + table) % 16).First();
             var sketches = new ushort[total];
-            for (int j = 0; j < total; j++) sketches[j] = Sketch(words.AsSpan(entries[j] * Words, Words), sketchChunk[table]);
+            for (int j = 0; j < total; j++) sketches[j] = Sketch(all.Slice(entries[j] * Words, Words), sketchChunk[table]);
             bucketSketches[table] = sketches;
         }
         bestEntry = new int[targets.Count];
         bestDistance = new int[targets.Count];
         secondDistance = new int[targets.Count];
         touchedStamp = new int[targets.Count];
+        bucketLo = new int[2 * tables];
+        bucketHi = new int[2 * tables];
+        queryKeys = new int[3 * tables];
+        // Every entry of every bucket looked at may be written before its sketch is judged.
+        pending = new int[tables * (bucketCap + 1)];
+        pendingDistance = new int[pending.Length];
     }
 
     public int TargetCount { get; }
@@ -150,36 +165,23 @@ public sealed class DescriptorIndex
     {
         var result = new Dictionary<int, List<Pair>>();
         if (queries.Rows == 0 || Count == 0) return result;
-        queries.GetArray(out byte[] bytes);
+        if (queries.Cols != Words * 8 || queries.Type() != MatType.CV_8UC1) throw new ArgumentException("queries are not 32-byte ORB descriptors");
         int count = queries.Rows;
-        var q = new ulong[count * Words];
-        Buffer.BlockCopy(bytes, 0, q, 0, bytes.Length);
+        if (queryWords.Length < count * Words) queryWords = new ulong[count * Words];
+        CopyRows(queries, queryWords);
+        // Each query's buckets are found while the one before it is compared, and its keys worked out a query
+        // earlier still, so that what a query reads has been fetched by the time it is needed.
+        if (count > 0) FindKeys(0);
+        if (count > 1) FindKeys(1);
+        if (count > 0) FindBuckets(0);
         for (int i = 0; i < count; i++)
         {
-            var query = q.AsSpan(i * Words, Words);
-            Gather(query);
-            if (candidates.Count == 0) continue;
+            var query = queryWords.AsSpan(i * Words, Words);
+            if (i + 2 < count) FindKeys(i + 2);
+            if (i + 1 < count) FindBuckets(i + 1);
             touched.Clear();
-            // Nearest descriptor per target, and the nearest one at another place of the same picture (the same
-            // point seen at another pyramid level is no rival). One pass, in the order the buckets gave them.
-            foreach (var (distance, entry) in candidates)
-            {
-                int t = owner[entry];
-                if (touchedStamp[t] != seenStamp)
-                {
-                    touchedStamp[t] = seenStamp;
-                    bestEntry[t] = entry; bestDistance[t] = distance; secondDistance[t] = int.MaxValue;
-                    touched.Add(t);
-                    continue;
-                }
-                bool elsewhere = !SamePlaceAs(t, bestEntry[t], entry);
-                if (distance < bestDistance[t])
-                {
-                    if (elsewhere) secondDistance[t] = Math.Min(secondDistance[t], bestDistance[t]);
-                    bestEntry[t] = entry; bestDistance[t] = distance;
-                }
-                else if (elsewhere && distance < secondDistance[t]) secondDistance[t] = distance;
-            }
+            Gather(i, query);
+            if (touched.Count == 0) continue;
             passed.Clear();
             foreach (int t in touched)
             {
@@ -203,30 +205,141 @@ public sealed class DescriptorIndex
         return result;
     }
 
-    private void Gather(ReadOnlySpan<ulong> query)
+    private ulong[] queryWords = Array.Empty<ulong>();
+
+    // The rows of a descriptor matrix as words, without an intermediate byte array.
+    private static unsafe void CopyRows(Mat rows, ulong[] into)
     {
-        candidates.Clear();
-        nearest = int.MaxValue;
-        // The same descriptor met again in another table changes nothing below, so it is not looked up twice.
-        if (++seenStamp == int.MaxValue) { Array.Clear(touchedStamp); seenStamp = 1; }
-        ulong q0 = query[0], q1 = query[1], q2 = query[2], q3 = query[3];
-        for (int table = 0; table < keyBits.Length; table++)
+        int rowBytes = Words * 8;
+        fixed (ulong* to = into)
+        {
+            if (rows.IsContinuous())
+                Buffer.MemoryCopy((void*)rows.Data, to, (long)into.Length * 8, (long)rows.Rows * rowBytes);
+            else
+                for (int r = 0, count = rows.Rows; r < count; r++)
+                    Buffer.MemoryCopy((void*)rows.Ptr(r), (byte*)to + (long)r * rowBytes, rowBytes, rowBytes);
+        }
+    }
+
+    // Looks the query up in every table and keeps, per target, the nearest descriptor and the nearest one at another
+    // place of the same picture (the same point seen at another pyramid level is no rival), in the order the tables
+    // and their buckets give them. The work is done in passes over all tables so that the memory a pass needs is
+    // asked for before it is read: the buckets' sketches first, then the descriptors whose sketches pass. In a large
+    // library each of those is a fetch from main memory, and fetched one after another they would cost most of the
+    // time.
+    // The keys of query i in every table; the bucket bounds they point to are asked for.
+    private unsafe void FindKeys(int i)
+    {
+        int tables = keyBits.Length;
+        var query = queryWords.AsSpan(i * Words, Words);
+        int at = i % 3 * tables;
+        for (int table = 0; table < tables; table++)
         {
             int key = Key(query, keyBits[table]);
+            queryKeys[at + table] = key;
+            if (Sse.IsSupported) fixed (int* bound = &bucketStart[table][key]) Sse.Prefetch0(bound);
+        }
+    }
+
+    // The buckets of query i in every table (a crowded one counts as empty); their sketches and entries are asked for.
+    private unsafe void FindBuckets(int i)
+    {
+        int tables = keyBits.Length;
+        int at = i % 3 * tables, slot = (i & 1) * tables;
+        for (int table = 0; table < tables; table++)
+        {
             var start = bucketStart[table];
-            var entries = bucketEntries[table];
-            var sketches = bucketSketches[table];
-            if (start[key + 1] - start[key] > bucketCap) continue;
-            uint sketch = Sketch(query, sketchChunk[table]);
-            for (int j = start[key], end = start[key + 1]; j < end; j++)
+            int key = queryKeys[at + table];
+            int a = start[key], b = start[key + 1];
+            if (b - a > bucketCap) b = a;
+            bucketLo[slot + table] = a; bucketHi[slot + table] = b;
+            if (b > a && Sse.IsSupported)
             {
-                if (BitOperations.PopCount(sketches[j] ^ sketch) > SketchLimit) continue;
-                int e = entries[j];
-                int o = e * Words;
-                int distance = BitOperations.PopCount(words[o] ^ q0) + BitOperations.PopCount(words[o + 1] ^ q1)
-                             + BitOperations.PopCount(words[o + 2] ^ q2) + BitOperations.PopCount(words[o + 3] ^ q3);
-                if (distance <= SecondLimit) { candidates.Add((distance, e)); nearest = Math.Min(nearest, distance); }
+                fixed (ushort* sk = &bucketSketches[table][a]) Sse.Prefetch0(sk);
+                fixed (int* en = &bucketEntries[table][a]) Sse.Prefetch0(en);
             }
         }
+    }
+
+    // Looks query i up in the buckets found for it and keeps, per target, the nearest descriptor and the nearest one
+    // at another place of the same picture (the same point seen at another pyramid level is no rival), in the order
+    // the tables and their buckets give them. The descriptors whose sketches pass are all asked for before the first
+    // is compared: in a large library each is a fetch from main memory, and fetched one after another they would
+    // cost most of the time.
+    private unsafe void Gather(int i, ReadOnlySpan<ulong> query)
+    {
+        nearest = int.MaxValue;
+        if (++seenStamp == int.MaxValue) { Array.Clear(touchedStamp); seenStamp = 1; }
+        ulong q0 = query[0], q1 = query[1], q2 = query[2], q3 = query[3];
+        int tables = keyBits.Length;
+        int slot = (i & 1) * tables;
+        var lo = bucketLo; var hi = bucketHi;
+        // Entries whose sketch is near enough, in order; written for every entry and kept by moving on only when it
+        // passes, which costs no guessing at branches.
+        int pendingCount = 0;
+        var pend = pending;
+        ulong* w = wordsAt;
+        for (int table = 0; table < tables; table++)
+        {
+            int a = lo[slot + table], b = hi[slot + table];
+            if (a == b) continue;
+            var entries = bucketEntries[table];
+            var sketches = bucketSketches[table];
+            uint sketch = Sketch(query, sketchChunk[table]);
+            int first = pendingCount;
+            for (int j = a; j < b; j++)
+            {
+                pend[pendingCount] = entries[j];
+                pendingCount += BitOperations.PopCount(sketches[j] ^ sketch) <= SketchLimit ? 1 : 0;
+            }
+            if (Sse.IsSupported)
+                for (int k = first; k < pendingCount; k++) Sse.Prefetch0(w + pend[k] * Words);
+        }
+        // The near ones, in order, with their distances; whose they are and where they sit is asked for before the
+        // first is considered (in a large library, more fetches from main memory).
+        int nearCount = 0;
+        var nearEntry = pend; var nearDistance = pendingDistance;
+        for (int k = 0; k < pendingCount; k++)
+        {
+            int e = pend[k];
+            ulong* d = w + e * Words;
+            int distance = BitOperations.PopCount(d[0] ^ q0) + BitOperations.PopCount(d[1] ^ q1)
+                         + BitOperations.PopCount(d[2] ^ q2) + BitOperations.PopCount(d[3] ^ q3);
+            nearEntry[nearCount] = e;
+            nearDistance[nearCount] = distance;
+            nearCount += distance <= SecondLimit ? 1 : 0;
+        }
+        if (Sse.IsSupported)
+            fixed (int* owners = owner)
+            fixed (int* points = pointOf)
+            {
+                for (int k = 0; k < nearCount; k++) { Sse.Prefetch0(owners + nearEntry[k]); Sse.Prefetch0(points + nearEntry[k]); }
+                for (int k = 0; k < nearCount; k++)
+                {
+                    int e = nearEntry[k];
+                    fixed (Point2f* place = &places[owners[e]][points[e]]) Sse.Prefetch0(place);
+                }
+            }
+        for (int k = 0; k < nearCount; k++) Consider(nearDistance[k], nearEntry[k]);
+    }
+
+    private void Consider(int distance, int entry)
+    {
+        nearest = Math.Min(nearest, distance);
+        int t = owner[entry];
+        if (touchedStamp[t] != seenStamp)
+        {
+            touchedStamp[t] = seenStamp;
+            bestEntry[t] = entry; bestDistance[t] = distance; secondDistance[t] = int.MaxValue;
+            touched.Add(t);
+            return;
+        }
+        // Where a descriptor sits is looked up only when it could change the second-nearest distance.
+        if (distance < bestDistance[t])
+        {
+            if (bestDistance[t] < secondDistance[t] && !SamePlaceAs(t, bestEntry[t], entry)) secondDistance[t] = bestDistance[t];
+            bestEntry[t] = entry; bestDistance[t] = distance;
+        }
+        else if (distance < secondDistance[t] && !SamePlaceAs(t, bestEntry[t], entry)) secondDistance[t] = distance;
     }
 }

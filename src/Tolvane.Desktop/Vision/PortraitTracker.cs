@@ -121,6 +121,7 @@ public sealed class PortraitTracker : IDisposable
     }
 
     private readonly Dictionary<string, TargetFeatures[]> lookAlikes;
+    private readonly RoughLook roughLooks = new();
 
     private readonly TargetFeatures[] trainIndex;
 
@@ -250,6 +251,7 @@ public sealed class PortraitTracker : IDisposable
     private void Detect(Mat gray, CameraModel camera, double time)
     {
         if (trainIndex.Length == 0) return;
+        roughLooks.NewFrame(gray);
         long mark = Mark();
         using var descriptors = new Mat();
         var kps = keypoints.Find(gray, descriptors);
@@ -280,7 +282,7 @@ public sealed class PortraitTracker : IDisposable
             // Refining costs far more than a look: a rough fit that looks nothing like its picture (another portrait's
             // shared frame, chance matches) is dropped first. The bar is low, as a rough fit is a few pixels off.
             mark = Mark();
-            var roughLook = Appearance.Measure(target, gray, fit.Homography, fit.Corners);
+            var roughLook = roughLooks.Measure(target, fit.Homography, fit.Corners);
             Took("detect: rough look", mark);
             if (roughLook is not { Plausible: true } || Outlooked(fit.Corners, roughLook.Value.Score, found))
             {
@@ -356,6 +358,7 @@ public sealed class PortraitTracker : IDisposable
             .Intersect(new Rect(0, 0, gray.Width, gray.Height));
         if (box.Width < 16 || box.Height < 16) return false;
         using var frame = gray[box];
+        var drawSize = frame.Size();
         using var shift = Mat.FromArray(new double[,] { { 1, 0, -box.X }, { 0, 1, -box.Y }, { 0, 0, 1 } });
         using var none = new Mat();
         using var toBox = new Mat();
@@ -363,21 +366,39 @@ public sealed class PortraitTracker : IDisposable
         // The drawing sits on the frame itself, so the coarse levels of the flow see the same surroundings.
         long mark = Mark();
         using var drawn = frame.Clone();
-        using var mask = new Mat();
+        // Where the picture lies: its outline, out to the outer edges of its border pixels, filled in. These are the
+        // pixels a warp of a white picture would cover, at a small part of the cost.
+        using var mask = new Mat(drawSize, MatType.CV_8UC1, Scalar.Black);
+        float right = target.Width - 0.5f, bottom = target.Height - 0.5f;
+        var edge = Cv2.PerspectiveTransform(new[] { new Point2f(-0.5f, -0.5f), new Point2f(right, -0.5f), new Point2f(right, bottom), new Point2f(-0.5f, bottom) }, toBox);
+        Cv2.FillConvexPoly(mask, edge.Select(c => new Point((int)Math.Round(c.X * SubPixel), (int)Math.Round(c.Y * SubPixel))).ToArray(),
+                           Scalar.White, LineTypes.Link8, SubPixelBits);
+        // Only the picture's part of the box is drawn, judged and searched for corners; the rest of the box (room for
+        // the flow) keeps the frame. The part reaches far enough past the outline for every filter there to see what
+        // it would see in the whole box.
+        var outline = Cv2.BoundingRect(edge);
+        var inner = new Rect(outline.X - DrawingPad, outline.Y - DrawingPad, outline.Width + 2 * DrawingPad, outline.Height + 2 * DrawingPad)
+            .Intersect(new Rect(0, 0, drawSize.Width, drawSize.Height));
+        if (inner.Width < 4 || inner.Height < 4) return false;
+        using var drawnPart = drawn[inner];
+        using var maskPart = mask[inner];
         using (var warped = new Mat())
-        using (var white = new Mat(target.Image.Size(), MatType.CV_8UC1, Scalar.White))
+        using (var toInner = Mat.FromArray(new double[,] { { 1, 0, -inner.X }, { 0, 1, -inner.Y }, { 0, 0, 1 } }))
+        using (var warp = new Mat())
+        using (var framePart = frame[inner])
         {
-            Cv2.WarpPerspective(target.Image, warped, toBox, box.Size, InterpolationFlags.Linear);
-            Cv2.WarpPerspective(white, mask, toBox, box.Size, InterpolationFlags.Nearest);
-            double blur = fit.Blur ?? BlurOf(frame, warped, mask);
+            Cv2.Gemm(toInner, toBox, 1, none, 0, warp);
+            Cv2.WarpPerspective(target.Image, warped, warp, inner.Size, InterpolationFlags.Linear);
+            double blur = fit.Blur ?? BlurOf(framePart, warped, maskPart);
             if (blur > 0) Cv2.GaussianBlur(warped, warped, new Size(0, 0), blur);
-            warped.CopyTo(drawn, mask);
+            warped.CopyTo(drawnPart, maskPart);
             fit.Blur = blur;
         }
         Cv2.Erode(mask, mask, null, iterations: 3);
         Took("(within refine) drawing", mark);
         mark = Mark();
-        var corners = Cv2.GoodFeaturesToTrack(drawn, 160, 0.01, 6, mask, 3, false, 0.04);
+        var corners = Cv2.GoodFeaturesToTrack(drawnPart, 160, 0.01, 6, maskPart, 3, false, 0.04);
+        for (int i = 0; i < corners.Length; i++) corners[i] = new Point2f(corners[i].X + inner.X, corners[i].Y + inner.Y);
         Took("(within refine) corners", mark);
         if (corners.Length < settings.MinTrackedPoints) return false;
         mark = Mark();
@@ -402,6 +423,12 @@ public sealed class PortraitTracker : IDisposable
         fit.Refined = true;
         return true;
     }
+
+    // Pixels around the outline that a refinement draws and searches: more than the widest blur of the drawing reaches.
+    private const int DrawingPad = 10;
+    // Outlines are filled to a sixteenth of a pixel.
+    private const int SubPixelBits = 4;
+    private const int SubPixel = 1 << SubPixelBits;
 
     // A blurred camera view and the sharp drawing differ most in the fine detail that the flow locks on to: the
     // drawing is blurred about as much as the view there looks blurred (judged by the strength of its edges). The
@@ -477,7 +504,9 @@ public sealed class PortraitTracker : IDisposable
             Took("(within fits) look check", mark);
             if (!accepted) { h.Dispose(); return false; }
         }
-        if (!SolvePose(target, corners, camera, out var pose)) { h.Dispose(); return false; }
+        // A rough fit (no look yet) only says where to refine; the refined fit gets its pose.
+        var pose = TargetPose.Identity;
+        if (checkLook && !SolvePose(target, corners, camera, out pose)) { h.Dispose(); return false; }
         fit = new FitResult { Homography = h, Corners = corners, ModelPoints = m.ToArray(), FramePoints = f.ToArray(), Pose = pose, Look = look };
         return true;
     }
@@ -679,5 +708,6 @@ public sealed class PortraitTracker : IDisposable
     {
         previous?.Dispose();
         keypoints.Dispose();
+        roughLooks.Dispose();
     }
 }

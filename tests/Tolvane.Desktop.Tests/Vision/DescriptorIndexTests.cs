@@ -59,4 +59,76 @@ public sealed class DescriptorIndexTests
         Assert.True(forSecond.Count(q => q >= own.Count) >= 8, $"{forSecond.Count(q => q >= own.Count)} of 10 shared descriptors vote for the second picture");
         Assert.DoesNotContain(forSecond, q => q < own.Count);
     }
+
+    private static int Hamming(byte[] a, byte[] b)
+    {
+        int bits = 0;
+        for (int i = 0; i < a.Length; i++) bits += System.Numerics.BitOperations.PopCount((uint)(a[i] ^ b[i]));
+        return bits;
+    }
+
+    private static Mat Rows(IReadOnlyList<byte[]> rows)
+    {
+        var mat = new Mat(rows.Count, TargetFeatures.DescriptorBytes, MatType.CV_8UC1);
+        mat.SetArray(rows.SelectMany(d => d).ToArray());
+        return mat;
+    }
+
+    // A library of a few hundred small pictures (enough descriptors for long keys and many buckets), and frame
+    // descriptors that are near copies of some of theirs, in shuffled order, mixed with unrelated ones. Every pair
+    // names the descriptor it was measured against with its true distance, nearly every near copy finds its
+    // original, the unrelated ones find nothing, and the answer does not depend on how the frame's descriptors are
+    // laid out in memory or how many are asked at once.
+    [Fact]
+    public void Pairs_name_the_nearest_descriptor_with_its_true_distance_however_the_queries_come()
+    {
+        var rng = new Random(11);
+        var descriptors = Enumerable.Range(0, 300).Select(_ => Enumerable.Range(0, 80).Select(_ => RandomDescriptor(rng)).ToList()).ToList();
+        var targets = descriptors.Select((d, t) =>
+        {
+            using var rows = Rows(d);
+            var places = d.Select((_, i) => new Point2f(4 * (i % 10), 4 * (i / 10))).ToArray();
+            return new TargetFeatures($"T{t}", new Mat(48, 40, MatType.CV_8UC1, Scalar.All(128)), places, rows.Clone());
+        }).ToList();
+        try
+        {
+            var index = new DescriptorIndex(targets);
+            var sources = Enumerable.Range(0, 400).Select(_ => (Target: rng.Next(300), Point: rng.Next(80))).ToList();
+            var queries = sources.Select(s => Flipped(descriptors[s.Target][s.Point], 3, rng))
+                                 .Concat(Enumerable.Range(0, 100).Select(_ => RandomDescriptor(rng))).ToList();
+
+            using var rows = Rows(queries);
+            var votes = index.Match(rows, 0.8f);
+
+            foreach (var (t, pairs) in votes)
+                foreach (var p in pairs)
+                {
+                    Assert.Equal(Hamming(queries[p.Query], descriptors[t][p.Point]), p.Distance);
+                    Assert.True(p.Distance <= DescriptorIndex.MaxDistance);
+                }
+            int found = sources.Where((s, q) => votes.TryGetValue(s.Target, out var pairs) && pairs.Any(p => p.Query == q && p.Point == s.Point)).Count();
+            Assert.True(found >= 0.95 * sources.Count, $"{found} of {sources.Count} near copies found their original");
+            Assert.DoesNotContain(votes.Values.SelectMany(p => p), p => p.Query >= sources.Count);
+
+            // The same descriptors as a column range of a wider matrix (rows not one after another in memory).
+            using var wide = new Mat(queries.Count, 2 * TargetFeatures.DescriptorBytes, MatType.CV_8UC1, Scalar.All(0));
+            using (var left = wide.ColRange(0, TargetFeatures.DescriptorBytes)) rows.CopyTo(left);
+            using (var left = wide.ColRange(0, TargetFeatures.DescriptorBytes)) Assert.Equal(Flatten(votes), Flatten(index.Match(left, 0.8f)));
+            // One and two at a time: the same pairs as in the whole batch.
+            for (int first = 0; first < 6; first += 2)
+                foreach (int count in new[] { 1, 2 })
+                {
+                    using var few = rows.RowRange(first, first + count);
+                    var expected = Flatten(votes).Where(p => p.Query >= first && p.Query < first + count).Select(p => (p.Target, p.Query - first, p.Point, p.Distance));
+                    Assert.Equal(expected, Flatten(index.Match(few, 0.8f)).Select(p => (p.Target, p.Query, p.Point, p.Distance)));
+                }
+        }
+        finally
+        {
+            foreach (var t in targets) t.Dispose();
+        }
+    }
+
+    private static List<(int Target, int Query, int Point, int Distance)> Flatten(Dictionary<int, List<DescriptorIndex.Pair>> votes) =>
+        votes.SelectMany(kv => kv.Value.Select(p => (kv.Key, p.Query, p.Point, p.Distance))).OrderBy(p => p.Item2).ThenBy(p => p.Key).ToList();
 }
