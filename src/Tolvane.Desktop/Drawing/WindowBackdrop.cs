@@ -35,7 +35,7 @@ public sealed unsafe class WindowBackdrop : IDisposable
         if (scaled.Id == 0 || scaled.Texture.Width != w || scaled.Texture.Height != h)
         {
             if (scaled.Id != 0) Raylib.UnloadRenderTexture(scaled);
-            scaled = Raylib.LoadRenderTexture(w, h);
+            scaled = ColorOnlyTarget(w, h);
             holds = null;
         }
         if (holds != (picture.Id, version, w, h))
@@ -53,6 +53,26 @@ public sealed unsafe class WindowBackdrop : IDisposable
         Gl.BindFramebuffer(ReadFramebuffer, scaled.Id);
         Gl.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit, Nearest);
         Gl.BindFramebuffer(ReadFramebuffer, (uint)drawFramebuffer);
+    }
+
+    // The backdrop is drawn flat, so its target needs no depth buffer (a whole frame's worth of memory less, with
+    // software GL). Where the GL will not take a target without one, it is made as Raylib makes every target.
+    private static RenderTexture2D ColorOnlyTarget(int w, int h)
+    {
+        uint framebuffer = Rlgl.LoadFramebuffer();
+        uint color = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.EnableFramebuffer(framebuffer);
+        Rlgl.FramebufferAttach(framebuffer, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = Rlgl.FramebufferComplete(framebuffer);
+        Rlgl.DisableFramebuffer();
+        var target = new RenderTexture2D
+        {
+            Id = framebuffer,
+            Texture = new Texture2D { Id = color, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        if (complete) return target;
+        Raylib.UnloadRenderTexture(target);
+        return Raylib.LoadRenderTexture(w, h);
     }
 
     // The picture is opaque and at the back: drawn without blending, which saves software GL reading the target back.
