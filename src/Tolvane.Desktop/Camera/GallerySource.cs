@@ -31,7 +31,9 @@ public sealed class GallerySource : ICameraSource
     private (System.Numerics.Vector3 Position, float Yaw, float Pitch, float Fov)? rendered;   // the newest picture's view
     private OpenCvSharp.Mat? lastPixels;          // the newest picture's pixels, once read back
     private CameraFrame? repeated;                // the newest picture again, for the tracker
-    private readonly StillPicturePace stillPace = new();
+
+    /// <summary>How often a still view's picture goes to the tracker again (full rate unless told the tracker is settled).</summary>
+    public StillPicturePace StillPace { get; } = new();
 
     // The room's pictures, read from their files (and their smaller levels made) on another thread while the
     // player starts.
@@ -130,7 +132,7 @@ public sealed class GallerySource : ICameraSource
         if (rendered == view && !history.IsEmpty && (lastPixels != null || !forTracker))
         {
             history.Repeat(time);
-            if (forTracker && stillPace.HandOverRepeat(time))
+            if (forTracker && StillPace.HandOverRepeat(time))
             {
                 repeated?.Dispose();
                 repeated = new CameraFrame(lastPixels!.Clone(), BottomUp: true, time, verticalFov);
@@ -150,7 +152,7 @@ public sealed class GallerySource : ICameraSource
         rendered = view;
         if (forTracker)
         {
-            stillPace.NewPicture(time);
+            StillPace.NewPicture(time);
             readback.Start(target.Id, w, h);
             reading = (time, verticalFov);
         }
