@@ -206,6 +206,8 @@ public sealed class PlayerBenchmark : IScenarioBenchmark
             }
         }
         var highest = run.HighestSample;
+        if (highest.Rss > 0)
+            Console.WriteLine($"player bench: memory highest {run.HighestAtSeconds - startToFound:+0.00;-0.00} s from the portrait found ({highest.Rss:0} MB: {highest.Anon:0} anonymous, {highest.File:0} file)");
         return new Figures((cpu1 - cpu0) / (t1 - t0), P(0.5), P(0.99), sd, window.Count == 0 ? double.NaN : window[^1], peak,
                            startToFound, firstPicture, Median(late), av)
         { PeakAnonMb = highest.Rss > 0 ? highest.Anon : double.NaN, PeakFileMb = highest.Rss > 0 ? highest.File : double.NaN };

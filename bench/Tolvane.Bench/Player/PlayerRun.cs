@@ -133,7 +133,7 @@ public sealed class PlayerRun : IDisposable
         {
             while (sampling && !process.HasExited)
             {
-                if (MemoryNow() is { } m && m.Rss > highest.Rss) highest = m;
+                if (MemoryNow() is { } m && m.Rss > highest.Rss) { highest = m; HighestAtSeconds = (DateTime.UtcNow - Started).TotalSeconds; }
                 Thread.Sleep(everyMs);
             }
         }) { IsBackground = true, Name = "player memory" };
@@ -142,6 +142,9 @@ public sealed class PlayerRun : IDisposable
 
     /// <summary>The highest resident memory sampled and its make-up, MB (zeros before any sample).</summary>
     public (double Rss, double Anon, double File, double Shmem) HighestSample => highest;
+
+    /// <summary>When the highest sample was taken, seconds after the player started.</summary>
+    public double HighestAtSeconds { get; private set; } = double.NaN;
 
     private (double Rss, double Anon, double File, double Shmem)? MemoryNow()
     {
