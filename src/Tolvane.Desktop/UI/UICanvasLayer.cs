@@ -120,21 +120,30 @@ public sealed class UICanvasLayer : IDrawLayer, IDamageReporting, IDisposable
         return new Rectangle(r.X - 6, h - r.YMax - 6, r.Width + 12, r.Height + 12);
     }
 
-    // The area a text's drawing covers: its lines where DrawText puts them, with backing and outline.
-    private static Rectangle TextExtent(DrawContext context, UIText text, Rectangle dst, float scale)
+    // Where a text's lines go: one layout for drawing the text and for telling the area its drawing covers.
+    private readonly record struct TextPlacement(Font Font, int Px, float LineHeight, List<string> Lines, float Top, float Total);
+
+    private static TextPlacement? Place(DrawContext context, UIText text, Rectangle dst, float scale)
     {
-        if (string.IsNullOrEmpty(text.Text)) return ScreenProjectionEmpty;
+        if (string.IsNullOrEmpty(text.Text)) return null;
         int px = Math.Max(4, (int)MathF.Round(text.FontSize * MathF.Abs(scale)));
         var font = context.Fonts.Get(px);
         float lineHeight = px * 1.15f * text.LineSpacing;
         var lines = UITextLayout.Lines(text.Text, text.Wrap ? dst.Width : float.PositiveInfinity,
             s => Raylib.MeasureTextEx(font, s, px, 0).X);
         float total = lines.Count * lineHeight;
-        float y = dst.Y + (dst.Height - total) * text.VerticalFraction;
-        float widest = lines.Count == 0 ? 0 : lines.Max(l => Raylib.MeasureTextEx(font, l, px, 0).X);
+        return new TextPlacement(font, px, lineHeight, lines, dst.Y + (dst.Height - total) * text.VerticalFraction, total);
+    }
+
+    // The area a text's drawing covers: its lines where DrawText puts them, with backing and outline.
+    private static Rectangle TextExtent(DrawContext context, UIText text, Rectangle dst, float scale)
+    {
+        if (Place(context, text, dst, scale) is not { } p) return ScreenProjectionEmpty;
+        var (font, px) = (p.Font, p.Px);
+        float widest = p.Lines.Count == 0 ? 0 : p.Lines.Max(l => Raylib.MeasureTextEx(font, l, px, 0).X);
         float x = dst.X + (dst.Width - widest) * text.HorizontalFraction;
         float padX = px * 0.6f + MathF.Max(1f, MathF.Round(px / 18f)) + 2, padY = px * 0.25f + MathF.Max(1f, MathF.Round(px / 18f)) + 2;
-        return new Rectangle(x - padX, y - padY, widest + 2 * padX, total + px * 0.35f + 2 * padY);
+        return new Rectangle(x - padX, p.Top - padY, widest + 2 * padX, p.Total + px * 0.35f + 2 * padY);
     }
 
     private static readonly Rectangle ScreenProjectionEmpty = new(0, 0, 0, 0);
@@ -177,14 +186,8 @@ public sealed class UICanvasLayer : IDrawLayer, IDamageReporting, IDisposable
 
     private static void DrawText(DrawContext context, UIText text, Rectangle dst, float scale, Tolvane.Engine.Core.Color color)
     {
-        if (string.IsNullOrEmpty(text.Text)) return;
-        int px = Math.Max(4, (int)MathF.Round(text.FontSize * MathF.Abs(scale)));
-        var font = context.Fonts.Get(px);
-        float lineHeight = px * 1.15f * text.LineSpacing;
-        var lines = UITextLayout.Lines(text.Text, text.Wrap ? dst.Width : float.PositiveInfinity,
-            s => Raylib.MeasureTextEx(font, s, px, 0).X);
-        float total = lines.Count * lineHeight;
-        float y = dst.Y + (dst.Height - total) * text.VerticalFraction;
+        if (Place(context, text, dst, scale) is not { } p) return;
+        var (font, px, lineHeight, lines, y, total) = p;
         var tint = RaylibGuiPainter.ToRaylib(color);
         var backing = text.Backing with { A = text.Backing.A * color.A };
         if (backing.A > 0.002f && lines.Any(l => l.Length > 0))
