@@ -45,20 +45,36 @@ public readonly record struct Appearance(double Correlation, double AgreeingCell
         var thumb = target.Thumbnail;
         var box = Cv2.BoundingRect(corners).Intersect(new Rect(0, 0, gray.Width, gray.Height));
         if (box.Width < 4 || box.Height < 4) return null;
-        // Map thumbnail pixels to pixels of the box.
-        using var shift = Mat.FromArray(new double[,] { { 1, 0, -box.X }, { 0, 1, -box.Y }, { 0, 0, 1 } });
+        using var map = ThumbnailToBox(target, h, 1, box);
+        double shrink = Math.Max(1, Math.Sqrt(Math.Abs(Cv2.ContourArea(corners))) / Math.Sqrt(thumb.Width * thumb.Height));
+        using var smooth = new Mat();
+        using (var region = gray[box]) Cv2.GaussianBlur(region, smooth, new Size(0, 0), Math.Max(0.8, 0.5 * shrink));
+        return Sample(thumb, smooth, map, out view, out mask);
+    }
+
+    /// <summary>
+    /// Thumbnail pixels of <paramref name="target"/> to pixels of <paramref name="box"/> in a frame scaled by
+    /// <paramref name="scale"/> (x' = x·scale), where <paramref name="h"/> takes picture pixels to frame pixels.
+    /// </summary>
+    internal static Mat ThumbnailToBox(TargetFeatures target, Mat h, double scale, Rect box)
+    {
+        var thumb = target.Thumbnail;
+        using var toBox = Mat.FromArray(new double[,] { { scale, 0, -box.X }, { 0, scale, -box.Y }, { 0, 0, 1 } });
         using var grow = Mat.FromArray(new double[,]
         {
             { (double)target.Width / thumb.Width, 0, 0 }, { 0, (double)target.Height / thumb.Height, 0 }, { 0, 0, 1 },
         });
         using var none = new Mat();
         using var part = new Mat();
-        using var map = new Mat();
+        var map = new Mat();
         Cv2.Gemm(h, grow, 1, none, 0, part);
-        Cv2.Gemm(shift, part, 1, none, 0, map);
-        double shrink = Math.Max(1, Math.Sqrt(Math.Abs(Cv2.ContourArea(corners))) / Math.Sqrt(thumb.Width * thumb.Height));
-        using var smooth = new Mat();
-        Cv2.GaussianBlur(gray[box], smooth, new Size(0, 0), Math.Max(0.8, 0.5 * shrink));
+        Cv2.Gemm(toBox, part, 1, none, 0, map);
+        return map;
+    }
+
+    /// <summary>The smoothed box sampled on the thumbnail's grid through <paramref name="map"/>, compared with the thumbnail.</summary>
+    internal static Appearance Sample(Mat thumb, Mat smooth, Mat map, out byte[] view, out byte[] mask)
+    {
         using var sampled = new Mat();
         using var inside = new Mat();
         Cv2.WarpPerspective(smooth, sampled, map, thumb.Size(), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap);

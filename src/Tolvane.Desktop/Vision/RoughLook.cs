@@ -46,16 +46,7 @@ public sealed class RoughLook : IDisposable
             .Intersect(new Rect(0, 0, image.Width, image.Height));
         if (box.Width < 2 || box.Height < 2) return null;
         // Thumbnail pixels to picture pixels, to frame pixels, to pixels of the box in the smaller frame.
-        using var toBox = Mat.FromArray(new double[,] { { f, 0, -box.X }, { 0, f, -box.Y }, { 0, 0, 1 } });
-        using var grow = Mat.FromArray(new double[,]
-        {
-            { (double)target.Width / thumb.Width, 0, 0 }, { 0, (double)target.Height / thumb.Height, 0 }, { 0, 0, 1 },
-        });
-        using var none = new Mat();
-        using var part = new Mat();
-        using var map = new Mat();
-        Cv2.Gemm(h, grow, 1, none, 0, part);
-        Cv2.Gemm(toBox, part, 1, none, 0, map);
+        using var map = Appearance.ThumbnailToBox(target, h, f, box);
         using var smooth = new Mat();
         using (var region = image[box])
         {
@@ -63,15 +54,7 @@ public sealed class RoughLook : IDisposable
             if (rest >= 0.3) Cv2.GaussianBlur(region, smooth, new Size(0, 0), rest);
             else region.CopyTo(smooth);
         }
-        using var sampled = new Mat();
-        using var inside = new Mat();
-        Cv2.WarpPerspective(smooth, sampled, map, thumb.Size(), InterpolationFlags.Linear | InterpolationFlags.WarpInverseMap);
-        using (var white = new Mat(smooth.Size(), MatType.CV_8UC1, Scalar.White))
-            Cv2.WarpPerspective(white, inside, map, thumb.Size(), InterpolationFlags.Nearest | InterpolationFlags.WarpInverseMap);
-        sampled.GetArray(out byte[] view);
-        thumb.GetArray(out byte[] picture);
-        inside.GetArray(out byte[] mask);
-        return Appearance.Compare(view, picture, mask, thumb.Width, thumb.Height);
+        return Appearance.Sample(thumb, smooth, map, out _, out _);
     }
 
     public void Dispose()
