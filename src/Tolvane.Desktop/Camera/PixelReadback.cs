@@ -1,5 +1,5 @@
-using System.Runtime.InteropServices;
 using OpenCvSharp;
+using Tolvane.Desktop.Drawing;
 using Tolvane.Engine.Logging;
 
 namespace Tolvane.Desktop.Camera;
@@ -37,7 +37,7 @@ public sealed unsafe class PixelReadback : IDisposable
         Gl.BindBuffer(PixelPackBuffer, buffers[i]);
         if (sizes[i] != size) { Gl.BufferData(PixelPackBuffer, (nint)size, null, StreamRead); sizes[i] = size; }
         Gl.BindFramebuffer(ReadFramebuffer, framebuffer);
-        Gl.ReadPixels(0, 0, width, height, Rgba, UnsignedByte, null);
+        GlNative.ReadPixels(0, 0, width, height, Rgba, UnsignedByte, null);
         Gl.BindFramebuffer(ReadFramebuffer, 0);
         Gl.BindBuffer(PixelPackBuffer, 0);
         pending = (i, framebuffer, width, height);
@@ -52,7 +52,7 @@ public sealed unsafe class PixelReadback : IDisposable
         if (p.Buffer < 0)
         {
             Gl.BindFramebuffer(ReadFramebuffer, p.Framebuffer);
-            Gl.ReadPixels(0, 0, p.Width, p.Height, Rgba, UnsignedByte, (void*)mat.Data);
+            GlNative.ReadPixels(0, 0, p.Width, p.Height, Rgba, UnsignedByte, (void*)mat.Data);
             Gl.BindFramebuffer(ReadFramebuffer, 0);
             return mat;
         }
@@ -78,17 +78,9 @@ public sealed unsafe class PixelReadback : IDisposable
         }
     }
 
-    // The few GL entry points Raylib does not offer, looked up from the system's libGL for the current context.
+    // The pixel-buffer entry points Raylib does not offer, looked up for the current context.
     private static class Gl
     {
-        private const string Lib = "libGL.so.1";
-
-        [DllImport(Lib, EntryPoint = "glXGetProcAddressARB")]
-        private static extern IntPtr GetProcAddress(string name);
-
-        [DllImport(Lib, EntryPoint = "glReadPixels")]
-        public static extern void ReadPixels(int x, int y, int width, int height, uint format, uint type, void* pixels);
-
         public static readonly delegate* unmanaged<int, uint*, void> GenBuffers;
         public static readonly delegate* unmanaged<int, uint*, void> DeleteBuffers;
         public static readonly delegate* unmanaged<uint, uint, void> BindBuffer;
@@ -107,13 +99,13 @@ public sealed unsafe class PixelReadback : IDisposable
         {
             try
             {
-                GenBuffers = (delegate* unmanaged<int, uint*, void>)GetProcAddress("glGenBuffers");
-                DeleteBuffers = (delegate* unmanaged<int, uint*, void>)GetProcAddress("glDeleteBuffers");
-                BindBuffer = (delegate* unmanaged<uint, uint, void>)GetProcAddress("glBindBuffer");
-                BufferData = (delegate* unmanaged<uint, nint, void*, uint, void>)GetProcAddress("glBufferData");
-                MapBuffer = (delegate* unmanaged<uint, uint, void*>)GetProcAddress("glMapBuffer");
-                UnmapBuffer = (delegate* unmanaged<uint, byte>)GetProcAddress("glUnmapBuffer");
-                bindFramebuffer = (delegate* unmanaged<uint, uint, void>)GetProcAddress("glBindFramebuffer");
+                GenBuffers = (delegate* unmanaged<int, uint*, void>)GlNative.GetProcAddress("glGenBuffers");
+                DeleteBuffers = (delegate* unmanaged<int, uint*, void>)GlNative.GetProcAddress("glDeleteBuffers");
+                BindBuffer = (delegate* unmanaged<uint, uint, void>)GlNative.GetProcAddress("glBindBuffer");
+                BufferData = (delegate* unmanaged<uint, nint, void*, uint, void>)GlNative.GetProcAddress("glBufferData");
+                MapBuffer = (delegate* unmanaged<uint, uint, void*>)GlNative.GetProcAddress("glMapBuffer");
+                UnmapBuffer = (delegate* unmanaged<uint, byte>)GlNative.GetProcAddress("glUnmapBuffer");
+                bindFramebuffer = (delegate* unmanaged<uint, uint, void>)GlNative.GetProcAddress("glBindFramebuffer");
                 HasBuffers = GenBuffers != null && DeleteBuffers != null && BindBuffer != null && BufferData != null
                              && MapBuffer != null && UnmapBuffer != null && bindFramebuffer != null
                              && Environment.GetEnvironmentVariable(SynchronousVariable) is not ("1" or "true");

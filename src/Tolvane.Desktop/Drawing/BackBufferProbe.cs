@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tolvane.Engine.Logging;
 
@@ -30,7 +29,7 @@ public sealed unsafe class BackBufferProbe
         if (!markDrawn) return false;
         markDrawn = false;
         Rlgl.DrawRenderBatchActive();
-        fixed (byte* p = read) glReadPixels(0, height - 1, 2, 1, Rgba, UnsignedByte, p);
+        fixed (byte* p = read) GlNative.ReadPixels(0, height - 1, 2, 1, GlNative.Rgba, GlNative.UnsignedByte, p);
         var mark = Marks[probe];
         for (int i = 0; i < 2; i++)
         {
@@ -60,9 +59,4 @@ public sealed unsafe class BackBufferProbe
         markDrawn = false;
         probe = 0;
     }
-
-    private const uint Rgba = 0x1908, UnsignedByte = 0x1401;
-
-    [DllImport("libGL.so.1")]
-    private static extern void glReadPixels(int x, int y, int width, int height, uint format, uint type, byte* pixels);
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Runtime.InteropServices;
 using Tolvane.Engine.Logging;
 
 namespace Tolvane.Desktop.Drawing;
@@ -66,11 +65,6 @@ public sealed unsafe class DamageCheck
     {
         if (into.Length != width * height * 4) into = new byte[width * height * 4];
         Raylib_cs.Rlgl.DrawRenderBatchActive();
-        fixed (byte* p = into) glReadPixels(0, 0, width, height, Rgba, UnsignedByte, p);
+        fixed (byte* p = into) GlNative.ReadPixels(0, 0, width, height, GlNative.Rgba, GlNative.UnsignedByte, p);
     }
-
-    private const uint Rgba = 0x1908, UnsignedByte = 0x1401;
-
-    [DllImport("libGL.so.1")]
-    private static extern void glReadPixels(int x, int y, int width, int height, uint format, uint type, byte* pixels);
 }

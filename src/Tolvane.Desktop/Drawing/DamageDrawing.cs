@@ -33,7 +33,7 @@ public static class DamageDrawing
         string? renderer = null;
         try
         {
-            if (OperatingSystem.IsLinux() && glGetString(Renderer) is var p && p != IntPtr.Zero) renderer = Marshal.PtrToStringAnsi(p);
+            if (OperatingSystem.IsLinux() && GlNative.GetString(GlNative.Renderer) is var p && p != IntPtr.Zero) renderer = Marshal.PtrToStringAnsi(p);
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { }
         bool keep = KeepsBackBuffer(renderer);
@@ -41,9 +41,4 @@ public static class DamageDrawing
                       : $"Frames are drawn whole (GL renderer {renderer ?? "unknown"})");
         return keep;
     }
-
-    private const uint Renderer = 0x1F01;
-
-    [DllImport("libGL.so.1")]
-    private static extern IntPtr glGetString(uint name);
 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Tolvane.Desktop.Drawing;
@@ -17,10 +16,7 @@ public static class DrawingDone
     {
         Rlgl.DrawRenderBatchActive();
         if (!available) return;
-        try { glFinish(); }
+        try { GlNative.Finish(); }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { available = false; }
     }
-
-    [DllImport("libGL.so.1")]
-    private static extern void glFinish();
 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Tolvane.Desktop.Drawing;
@@ -10,7 +9,6 @@ namespace Tolvane.Desktop.Drawing;
 /// </summary>
 public static class FrameClear
 {
-    private const uint ColorBit = 0x4000, DepthBit = 0x0100, StencilBit = 0x0400;
     private static bool direct = OperatingSystem.IsLinux();
 
     public static void To(Color color)
@@ -20,7 +18,7 @@ public static class FrameClear
             try
             {
                 Rlgl.ClearColor(color.R, color.G, color.B, color.A);
-                glClear(ColorBit | DepthBit | StencilBit);
+                GlNative.Clear(GlNative.ColorBufferBit | GlNative.DepthBufferBit | GlNative.StencilBufferBit);
                 return;
             }
             catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { direct = false; }
@@ -40,7 +38,7 @@ public static class FrameClear
             {
                 Rlgl.DrawRenderBatchActive();
                 Rlgl.ClearColor(color.R, color.G, color.B, color.A);
-                glClear(ColorBit);
+                GlNative.Clear(GlNative.ColorBufferBit);
                 return;
             }
             catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { direct = false; }
@@ -48,6 +46,4 @@ public static class FrameClear
         Raylib.ClearBackground(color);
     }
 
-    [DllImport("libGL.so.1")]
-    private static extern void glClear(uint mask);
 }
