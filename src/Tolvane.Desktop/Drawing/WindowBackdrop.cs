@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Tolvane.Desktop.Drawing;
@@ -49,31 +48,15 @@ public sealed unsafe class WindowBackdrop : IDisposable
             Scalings++;
         }
         int drawFramebuffer;
-        Gl.GetIntegerv(DrawFramebufferBinding, &drawFramebuffer);
+        GlNative.GetIntegerv(DrawFramebufferBinding, &drawFramebuffer);
         Gl.BindFramebuffer(ReadFramebuffer, scaled.Id);
-        Gl.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, ColorBufferBit, Nearest);
+        Gl.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlNative.ColorBufferBit, Nearest);
         Gl.BindFramebuffer(ReadFramebuffer, (uint)drawFramebuffer);
     }
 
     // The backdrop is drawn flat, so its target needs no depth buffer (a whole frame's worth of memory less, with
     // software GL). Where the GL will not take a target without one, it is made as Raylib makes every target.
-    private static RenderTexture2D ColorOnlyTarget(int w, int h)
-    {
-        uint framebuffer = Rlgl.LoadFramebuffer();
-        uint color = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
-        Rlgl.EnableFramebuffer(framebuffer);
-        Rlgl.FramebufferAttach(framebuffer, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        bool complete = Rlgl.FramebufferComplete(framebuffer);
-        Rlgl.DisableFramebuffer();
-        var target = new RenderTexture2D
-        {
-            Id = framebuffer,
-            Texture = new Texture2D { Id = color, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-        };
-        if (complete) return target;
-        Raylib.UnloadRenderTexture(target);
-        return Raylib.LoadRenderTexture(w, h);
-    }
+    private static RenderTexture2D ColorOnlyTarget(int w, int h) => RenderTargets.Assemble(w, h) ?? Raylib.LoadRenderTexture(w, h);
 
     // The picture is opaque and at the back: drawn without blending, which saves software GL reading the target back.
     private static void DrawScaled(Texture2D picture, int w, int h)
@@ -93,17 +76,11 @@ public sealed unsafe class WindowBackdrop : IDisposable
         holds = null;
     }
 
-    private const uint ReadFramebuffer = 0x8CA8, DrawFramebufferBinding = 0x8CA6, ColorBufferBit = 0x4000, Nearest = 0x2600;
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebufferBinding = 0x8CA6, Nearest = 0x2600;
 
-    // The two GL entry points Raylib does not offer, looked up from the system's libGL for the current context.
+    // The two GL entry points Raylib does not offer, looked up for the current context.
     private static class Gl
     {
-        [DllImport("libGL.so.1", EntryPoint = "glXGetProcAddressARB")]
-        private static extern IntPtr GetProcAddress(string name);
-
-        [DllImport("libGL.so.1", EntryPoint = "glGetIntegerv")]
-        public static extern void GetIntegerv(uint name, int* value);
-
         public static readonly delegate* unmanaged<uint, uint, void> BindFramebuffer;
         public static readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> BlitFramebuffer;
         public static readonly bool Available;
@@ -112,8 +89,8 @@ public sealed unsafe class WindowBackdrop : IDisposable
         {
             try
             {
-                BindFramebuffer = (delegate* unmanaged<uint, uint, void>)GetProcAddress("glBindFramebuffer");
-                BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)GetProcAddress("glBlitFramebuffer");
+                BindFramebuffer = (delegate* unmanaged<uint, uint, void>)GlNative.GetProcAddress("glBindFramebuffer");
+                BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)GlNative.GetProcAddress("glBlitFramebuffer");
                 Available = BindFramebuffer != null && BlitFramebuffer != null
                             && Environment.GetEnvironmentVariable(ScaleEveryFrameVariable) is not ("1" or "true");
             }

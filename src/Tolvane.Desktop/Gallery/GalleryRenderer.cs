@@ -101,27 +101,14 @@ public sealed class GalleryRenderer : IDisposable
         var views = new RenderTexture2D[count];
         for (int i = 0; i < count; i++)
         {
-            uint framebuffer = Rlgl.LoadFramebuffer();
-            uint color;
-            unsafe { color = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1); }
-            Rlgl.EnableFramebuffer(framebuffer);
-            Rlgl.FramebufferAttach(framebuffer, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-            Rlgl.FramebufferAttach(framebuffer, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
-            bool complete = Rlgl.FramebufferComplete(framebuffer);
-            Rlgl.DisableFramebuffer();
-            views[i] = new RenderTexture2D
-            {
-                Id = framebuffer,
-                Texture = new Texture2D { Id = color, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
-                Depth = new Texture2D { Id = depth, Width = width, Height = height, Mipmaps = 1 },
-            };
-            if (!complete)
+            if (Drawing.RenderTargets.Assemble(width, height, depth) is not { } view)
             {
                 // A GL that will not share the buffer this way: each view gets its own, as Raylib makes them.
                 Log.Warning("Gallery views cannot share a depth buffer; each gets its own");
-                for (int j = 0; j <= i; j++) Raylib.UnloadRenderTexture(views[j]);
+                for (int j = 0; j < i; j++) Raylib.UnloadRenderTexture(views[j]);
                 return Enumerable.Range(0, count).Select(_ => CreateView(width, height)).ToArray();
             }
+            views[i] = view;
             Raylib.SetTextureFilter(views[i].Texture, TextureFilter.Bilinear);
         }
         return views;
