@@ -154,15 +154,15 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
     }
 
     private static readonly Vector3[] corners = new Vector3[8];
+    private static readonly float[] Halves = { -0.5f, 0.5f }, Flat = { 0f };
 
     // The corners of what DrawMesh draws for a renderer, in camera space.
     private static ReadOnlySpan<Vector3> MeshCorners(MeshShape shape, Matrix4x4 model)
     {
         int n = 0;
-        float hz = shape == MeshShape.Quad ? 0 : 0.5f;
-        foreach (float z in shape == MeshShape.Quad ? new[] { 0f } : new[] { -hz, hz })
-            foreach (float x in new[] { -0.5f, 0.5f })
-                foreach (float y in new[] { -0.5f, 0.5f })
+        foreach (float z in shape == MeshShape.Quad ? Flat : Halves)
+            foreach (float x in Halves)
+                foreach (float y in Halves)
                     corners[n++] = Vector3.Transform(new Vector3(x, y, z), model);
         return corners.AsSpan(0, n);
     }

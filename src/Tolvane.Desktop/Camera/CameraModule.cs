@@ -83,10 +83,6 @@ public sealed class CameraModule : IPlayerModule, IDisposable
     // Before tracking is asked for, only a result of a frame the tracker has really worked counts.
     private TrackerResult? CurrentResultBeforeTracking() => worker!.Latest is { FrameNumber: >= 0 } r ? Fresh(r) : null;
 
-    // Nothing in the result changes with time alone: every portrait in it is followed (one being lost steps down by
-    // the frames' times), or none is in it.
-    private static bool Settled(TrackerResult r) => r.FrameNumber >= 0 && r.Sightings.Values.All(s => s.Status == TargetStatus.Tracked);
-
     private TrackerResult? Fresh(TrackerResult r) => clock.Elapsed.TotalSeconds - r.FrameTime > StaleSeconds ? null : r;
 
     /// <summary>A tracker result older than this (camera seconds) is not used any more.</summary>
@@ -238,7 +234,7 @@ public sealed class CameraModule : IPlayerModule, IDisposable
         bool tracking = worker is { Ready: true };
         bool wanted = tracking && worker!.WantsFrame;
         bool forTracker = wanted || (worker != null && !tracking);
-        if (source is GallerySource still) still.StillPace.TrackerSettled = tracking && Settled(worker!.Latest);
+        if (source is GallerySource still) still.StillPace.TrackerSettled = tracking && worker!.Latest.Settled;
         if (now - lastFrameTime >= 1.0 / MaxFrameRate - 0.002 && (wanted || !tracking)
             && source.Capture(context.Width, context.Height, fov, now, forTracker))
         {

@@ -57,19 +57,12 @@ public sealed class UICanvasLayer : IDrawLayer, IDamageReporting, IDisposable
                     dst = TextExtent(context, text, dst, item.Frame.Scale.Y);
                     break;
             }
-            if (item.Clip is { } c) dst = Intersect(dst, new Rectangle(MathF.Floor(c.X), MathF.Floor(h - c.YMax), MathF.Ceiling(c.Width) + 1, MathF.Ceiling(c.Height) + 1));
+            if (item.Clip is { } c) dst = Raylib.GetCollisionRec(dst, new Rectangle(MathF.Floor(c.X), MathF.Floor(h - c.YMax), MathF.Ceiling(c.Width) + 1, MathF.Ceiling(c.Height) + 1));
             covers[^1] = dst;
             drawn.Add(dst, key.ToHashCode());
         }
         if (FocusRing(context.Runtime, h) is { } ring) drawn.Add(ring, 1);
         drawn.End(damage);
-    }
-
-    private static Rectangle Intersect(Rectangle a, Rectangle b)
-    {
-        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
-        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
-        return new Rectangle(x0, y0, MathF.Max(0, x1 - x0), MathF.Max(0, y1 - y0));
     }
 
     public void Draw(DrawContext context)
@@ -138,15 +131,13 @@ public sealed class UICanvasLayer : IDrawLayer, IDamageReporting, IDisposable
     // The area a text's drawing covers: its lines where DrawText puts them, with backing and outline.
     private static Rectangle TextExtent(DrawContext context, UIText text, Rectangle dst, float scale)
     {
-        if (Place(context, text, dst, scale) is not { } p) return ScreenProjectionEmpty;
+        if (Place(context, text, dst, scale) is not { } p) return default;
         var (font, px) = (p.Font, p.Px);
         float widest = p.Lines.Count == 0 ? 0 : p.Lines.Max(l => Raylib.MeasureTextEx(font, l, px, 0).X);
         float x = dst.X + (dst.Width - widest) * text.HorizontalFraction;
         float padX = px * 0.6f + MathF.Max(1f, MathF.Round(px / 18f)) + 2, padY = px * 0.25f + MathF.Max(1f, MathF.Round(px / 18f)) + 2;
         return new Rectangle(x - padX, p.Top - padY, widest + 2 * padX, p.Total + px * 0.35f + 2 * padY);
     }
-
-    private static readonly Rectangle ScreenProjectionEmpty = new(0, 0, 0, 0);
 
     private void DrawImage(UIImage img, Rectangle dst, Tolvane.Engine.Core.Color color)
     {

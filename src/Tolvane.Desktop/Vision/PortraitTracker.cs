@@ -21,7 +21,14 @@ public sealed class TrackerResult
         Size frameSize = default)
     {
         FrameTime = frameTime; FrameNumber = frameNumber; Sightings = sightings; FrameSize = frameSize;
+        Settled = frameNumber >= 0 && sightings.Values.All(s => s.Status == TargetStatus.Tracked);
     }
+
+    /// <summary>
+    /// Nothing in this result changes with time alone: every target in it is followed (one being lost steps down by
+    /// the frames' times), or none is in it.
+    /// </summary>
+    public bool Settled { get; }
 
     public double FrameTime { get; }
     public long FrameNumber { get; }
