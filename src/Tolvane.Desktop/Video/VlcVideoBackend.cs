@@ -44,10 +44,18 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     public IReadOnlyList<string> Folders => folders;
 
     /// <summary>
-    /// The longest side pictures are converted at (the player sets the window's shorter side); a larger video is
-    /// scaled down by libvlc's converter on its way to the texture.
+    /// The longest side pictures are converted at (the player sets the window's shorter side): a larger 4:2:0 video
+    /// is halved on its way to the texture as long as it stays at least this large, any other is scaled down to it
+    /// by libvlc's converter.
     /// </summary>
     public int MaxPictureSide { get; set; } = VlcVideoStream.DefaultMaxSide;
+
+    /// <summary>
+    /// Whether 4:2:0 videos come from libvlc in their own planes and are converted to RGBA by the player (the
+    /// default: far cheaper than libvlc's converter); false, or TOLVANE_VIDEO_RGBA=1, has libvlc convert every
+    /// picture itself, as it does for other formats. Taken when a video starts playing.
+    /// </summary>
+    public bool PlanarPictures { get; set; } = Environment.GetEnvironmentVariable("TOLVANE_VIDEO_RGBA") != "1";
 
     /// <summary>
     /// Starts libvlc; null (with the reason in the log) when libvlc is missing or does not start, so that the
@@ -185,7 +193,7 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     {
         if (disposed || Vlc is not { } vlc) return new NullVideoBackend().Open(path);
         var file = Resolve(path, out var error);
-        var stream = new VlcVideoStream(vlc, path, file, error, s => streams.Remove(s), () => MaxPictureSide);
+        var stream = new VlcVideoStream(vlc, path, file, error, s => streams.Remove(s), () => MaxPictureSide, () => PlanarPictures);
         streams.Add(stream);
         return stream;
     }

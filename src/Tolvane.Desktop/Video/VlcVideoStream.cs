@@ -10,8 +10,10 @@ using Tolvane.Engine.Logging;
 namespace Tolvane.Desktop.Video;
 
 /// <summary>
-/// One video on a libvlc media player. libvlc decodes on its own threads and converts each picture to RGBA straight
-/// into one of our frame buffers; at each displayed picture its display callback swaps that buffer with the
+/// One video on a libvlc media player. libvlc decodes on its own threads and writes each picture straight into one
+/// of our buffers: a 4:2:0 picture in the decoder's own planes, which its display callback converts to RGBA (and
+/// halves, when it is far larger than a surface can show) into one of our frame buffers; any other as RGBA by
+/// libvlc's own converter, straight into a frame buffer. The display callback then swaps that buffer with the
 /// "ready" one and numbers the picture. Its end and error events only set flags. The main thread hands the ready
 /// buffer to the texture in <see cref="Update"/> by exchanging arrays, not by copying, and gets the texture's old
 /// array back to fill next; nothing here calls libvlc from inside libvlc's callbacks.
@@ -45,7 +47,10 @@ public sealed unsafe class VlcVideoStream : IVideoStream
     // and all of one size; "ours" tells them from the array a texture started with.
     private readonly object gate = new();
     private readonly HashSet<byte[]> ours = new(ReferenceEqualityComparer.Instance);
-    private byte[]? writing;        // libvlc fills this one
+    private byte[]? writing;        // libvlc (or the conversion from intake) fills this one
+    private byte[]? intake;         // libvlc's 4:2:0 picture, when it sends its planes
+    private int intakeWidth, intakeHeight, halvings;
+    private bool fullRange;
     private byte[]? ready;          // the newest complete picture
     private bool readyIsNew;
     private long readyNumber;
@@ -80,10 +85,13 @@ public sealed unsafe class VlcVideoStream : IVideoStream
     private bool errorReported;
 
     private readonly Func<int> maxSide;
+    private readonly Func<bool> planarPictures;
 
-    internal VlcVideoStream(LibVLC vlc, string path, string? file, string? openError, Action<VlcVideoStream> onDispose, Func<int>? maxSide = null)
+    internal VlcVideoStream(LibVLC vlc, string path, string? file, string? openError, Action<VlcVideoStream> onDispose, Func<int>? maxSide = null,
+                            Func<bool>? planarPictures = null)
     {
         this.maxSide = maxSide ?? (() => DefaultMaxSide);
+        this.planarPictures = planarPictures ?? (() => true);
         this.path = path;
         this.onDispose = onDispose;
         File = file;
@@ -387,7 +395,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
         catch (Exception ex) { Log.Warning($"Video '{path}' did not close cleanly: {ex.Message}"); }
         lock (gate)
         {
-            writing = ready = null;
+            writing = ready = intake = null;
             ours.Clear();
         }
     }
@@ -398,33 +406,63 @@ public sealed unsafe class VlcVideoStream : IVideoStream
 
     private uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint w, ref uint h, ref uint pitches, ref uint lines)
     {
-        // RGBA, rows packed, at the decoded size unless its longer side exceeds what a surface can show (the player
-        // says how large that is): libvlc's own converter then scales and writes the texture's pixel
-        // layout directly, and no pixel is converted, copied or uploaded that could not be seen.
         uint ow = Math.Max(1u, w), oh = Math.Max(1u, h);
         if (declaredWidth > 0 && declaredHeight > 0) { ow = (uint)declaredWidth; oh = (uint)declaredHeight; }
         int longest = Math.Max(16, maxSide());
-        double scale = Math.Min(1.0, (double)longest / Math.Max(ow, oh));
-        ow = Math.Max(2u, (uint)(ow * scale) & ~1u);
-        oh = Math.Max(2u, (uint)(oh * scale) & ~1u);
         var c = (byte*)chroma;
-        c[0] = (byte)'R'; c[1] = (byte)'G'; c[2] = (byte)'B'; c[3] = (byte)'A';
+        string decoded = new string((sbyte*)c, 0, 4);
+        var p = (uint*)Unsafe.AsPointer(ref pitches);
+        var l = (uint*)Unsafe.AsPointer(ref lines);
+        int halve = 0, intakeBytes = 0;
+        uint handedWidth, handedHeight;
+        if (planarPictures() && decoded is "I420" or "J420")
+        {
+            // The decoder's own planes at its own size: libvlc only copies them to us, and the display callback
+            // converts them. A picture whose longer side is at least twice what a surface can show is halved on
+            // the way, as often as it stays at least that large.
+            while (halve < 3 && (Math.Max(ow, oh) >> (halve + 1)) >= longest
+                   && (halve == 0 ? Yuv420ToRgba.CanHalve((int)ow, (int)oh) : PlanarHalving.CanHalve((int)ow >> (halve - 1), (int)oh >> (halve - 1))))
+                halve++;
+            p[0] = ow; p[1] = p[2] = (ow + 1) / 2;
+            l[0] = oh; l[1] = l[2] = (oh + 1) / 2;
+            intakeBytes = (int)Yuv420ToRgba.ByteCount((int)ow, (int)oh);
+            handedWidth = ow >> halve;
+            handedHeight = oh >> halve;
+        }
+        else
+        {
+            // RGBA, rows packed, at the decoded size unless its longer side exceeds what a surface can show (the
+            // player says how large that is): libvlc's own converter then scales and writes the texture's pixel
+            // layout directly.
+            double scale = Math.Min(1.0, (double)longest / Math.Max(ow, oh));
+            ow = Math.Max(2u, (uint)(ow * scale) & ~1u);
+            oh = Math.Max(2u, (uint)(oh * scale) & ~1u);
+            c[0] = (byte)'R'; c[1] = (byte)'G'; c[2] = (byte)'B'; c[3] = (byte)'A';
+            p[0] = ow * 4;
+            l[0] = oh;
+            handedWidth = ow;
+            handedHeight = oh;
+        }
         w = ow;
         h = oh;
-        pitches = ow * 4;
-        lines = oh;
         lock (gate)
         {
-            if (width != (int)ow || height != (int)oh || writing == null)
+            if (width != (int)handedWidth || height != (int)handedHeight || writing == null)
             {
                 ours.Clear();
-                int bytes = (int)(ow * oh * 4);
+                int bytes = (int)(handedWidth * handedHeight * 4);
                 writing = NewBuffer(bytes);
                 ready = NewBuffer(bytes);
                 readyIsNew = false;
             }
-            width = (int)ow;
-            height = (int)oh;
+            // Pinned as the frame buffers are: libvlc writes the planes through its address.
+            intake = intakeBytes > 0 ? GC.AllocateUninitializedArray<byte>(intakeBytes, pinned: true) : null;
+            intakeWidth = (int)ow;
+            intakeHeight = (int)oh;
+            halvings = halve;
+            fullRange = decoded == "J420";
+            width = (int)handedWidth;
+            height = (int)handedHeight;
         }
         return 1;
     }
@@ -443,7 +481,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
     {
         lock (gate)
         {
-            writing = ready = null;
+            writing = ready = intake = null;
             readyIsNew = false;
             ours.Clear();
         }
@@ -451,7 +489,19 @@ public sealed unsafe class VlcVideoStream : IVideoStream
 
     private IntPtr OnLock(IntPtr opaque, IntPtr planes)
     {
-        lock (gate) *(IntPtr*)planes = writing != null ? (IntPtr)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(writing)) : IntPtr.Zero;
+        var plane = (IntPtr*)planes;
+        lock (gate)
+        {
+            var into = intake ?? writing;
+            var start = into == null ? null : (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(into));
+            plane[0] = (IntPtr)start;
+            if (intake != null)
+            {
+                int w = intakeWidth, h = intakeHeight;
+                plane[1] = (IntPtr)(start + w * h);
+                plane[2] = (IntPtr)(start + w * h + (w + 1) / 2 * ((h + 1) / 2));
+            }
+        }
         return IntPtr.Zero;
     }
 
@@ -460,9 +510,15 @@ public sealed unsafe class VlcVideoStream : IVideoStream
     private void OnDisplay(IntPtr opaque, IntPtr picture)
     {
         long now = Stopwatch.GetTimestamp();
+        byte[]? from, to;
+        int fromWidth, fromHeight, times;
+        bool full;
+        lock (gate) (from, to, fromWidth, fromHeight, times, full) = (intake, writing, intakeWidth, intakeHeight, halvings, fullRange);
+        // Converted outside the lock: the main thread only ever takes the ready buffer.
+        if (from != null && to != null) ConvertInto(from, fromWidth, fromHeight, times, full, to);
         lock (gate)
         {
-            if (writing == null || ready == null || width <= 0) return;
+            if (writing == null || ready == null || width <= 0 || !ReferenceEquals(writing, to)) return;
             (writing, ready) = (ready, writing);
             readyIsNew = true;
             frameCount++;
@@ -475,6 +531,24 @@ public sealed unsafe class VlcVideoStream : IVideoStream
             }
             readyNumber = lastNumber = number;
         }
+    }
+
+    private readonly byte[]?[] halvingSteps = new byte[]?[2];
+
+    // libvlc's planes to RGBA: halved as many times as asked, all halvings but the last in the planes themselves.
+    private void ConvertInto(byte[] from, int w, int h, int times, bool full, byte[] to)
+    {
+        byte[] source = from;
+        for (int i = 0; i < times - 1; i++)
+        {
+            int bytes = (int)Yuv420ToRgba.ByteCount(w / 2, h / 2);
+            if (halvingSteps[i % 2]?.Length != bytes) halvingSteps[i % 2] = new byte[bytes];
+            PlanarHalving.Halve(source, w, h, halvingSteps[i % 2]!);
+            source = halvingSteps[i % 2]!;
+            w /= 2;
+            h /= 2;
+        }
+        Yuv420ToRgba.Convert(source, w, h, to, halve: times > 0, fullRange: full);
     }
 
     /// <summary>

@@ -58,10 +58,17 @@ public class VlcVideoBackendTests
         }
     }
 
-    [VlcFact]
-    public void A_sample_video_decodes_into_the_texture_and_its_end_arrives_on_the_main_thread()
+    // The clip is 360x480 in 4:2:0: handed over in its planes and converted here (halved when a surface could not
+    // show more than half of it), or converted and scaled by libvlc itself.
+    [VlcTheory]
+    [InlineData(true, 1920, 360, 480)]
+    [InlineData(true, 240, 180, 240)]
+    [InlineData(false, 240, 180, 240)]
+    public void A_sample_video_decodes_into_the_texture_and_its_end_arrives_on_the_main_thread(bool planar, int maxSide, int width, int height)
     {
         using var rig = new Rig(Clip);
+        rig.Backend.PlanarPictures = planar;
+        rig.Backend.MaxPictureSide = maxSide;
         var player = rig.Player;
         var ends = new List<int>();
         player.EndReached += _ => ends.Add(Environment.CurrentManagedThreadId);
@@ -72,7 +79,7 @@ public class VlcVideoBackendTests
 
         player.Play();
         Assert.True(rig.Pump(() => player.Texture.Version > 3, 5), "no frames arrived");
-        Assert.Equal((360, 480), (player.Texture.Width, player.Texture.Height));
+        Assert.Equal((width, height), (player.Texture.Width, player.Texture.Height));
         Assert.True(player.IsPlaying);
         // The picture's flat background: opaque and of the subject's colour, not black.
         int corner = (10 * player.Texture.Width + 10) * 4;
