@@ -6,8 +6,11 @@ using Tolvane.Bench;
 var scenario = args.Length > 0 ? ScenarioBenchmarks.Find(args[0]) : null;
 if (scenario != null) return scenario.Run(ScenarioOptions.Parse(args.Skip(1).ToArray()));
 
-// A leading option (--list flat, --filter ...) goes to BenchmarkDotNet as it stands.
+// A leading option (--list flat, --filter ...) goes to BenchmarkDotNet as it stands. The suites run inside this
+// process: BenchmarkDotNet's own build of a copy of the project cannot restore the player's Release build, which is
+// compiled ahead of time for this machine's runtime.
 var switcher = BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly);
-if (args.Length > 0 && args[0].StartsWith('-')) switcher.Run(args);
-else switcher.Run(new[] { "--filter", $"*{(args.Length > 0 ? args[0] : "")}*" }.Concat(args.Skip(1)).ToArray());
+var inProcess = args.Contains("--inProcess") ? Array.Empty<string>() : new[] { "--inProcess" };
+if (args.Length > 0 && args[0].StartsWith('-')) switcher.Run(args.Concat(inProcess).ToArray());
+else switcher.Run(new[] { "--filter", $"*{(args.Length > 0 ? args[0] : "")}*" }.Concat(args.Skip(1)).Concat(inProcess).ToArray());
 return 0;

@@ -6,8 +6,9 @@ using Tolvane.Engine.Media;
 namespace Tolvane.Bench;
 
 /// <summary>
-/// What every decoded video picture costs on its way to the GPU outside libvlc: the conversion of libvlc's RV32
-/// picture to RGBA (on libvlc's thread) and the main thread's copy into the player's texture.
+/// What every decoded video picture costs on its way to the GPU outside libvlc: the conversion of the decoder's
+/// 4:2:0 planes to RGBA on libvlc's thread (at the picture's size, and a 1080p picture halved as for a surface
+/// under 1080 pixels), the conversion of an RV32 picture, and the main thread's copy into the player's texture.
 /// </summary>
 [MemoryDiagnoser]
 public unsafe class VideoFrameBenchmarks
@@ -18,6 +19,7 @@ public unsafe class VideoFrameBenchmarks
     private int height, pitch;
     private byte* source;
     private byte[] rgba = Array.Empty<byte>();
+    private byte[] planes = Array.Empty<byte>(), planes1080 = Array.Empty<byte>(), rgbaHalf1080 = Array.Empty<byte>();
     private readonly Texture texture = new(0, 0, "video");
 
     [GlobalSetup]
@@ -29,6 +31,11 @@ public unsafe class VideoFrameBenchmarks
         for (int i = 0; i < pitch * height; i++) source[i] = (byte)(i * 31);
         rgba = new byte[Width * height * 4];
         texture.Write(rgba, Width, height);
+        planes = new byte[Yuv420ToRgba.ByteCount(Width, height)];
+        planes1080 = new byte[Yuv420ToRgba.ByteCount(1920, 1080)];
+        new Random(1).NextBytes(planes);
+        new Random(2).NextBytes(planes1080);
+        rgbaHalf1080 = new byte[960 * 540 * 4];
     }
 
     [GlobalCleanup]
@@ -39,6 +46,12 @@ public unsafe class VideoFrameBenchmarks
     {
         fixed (byte* d = rgba) VlcVideoStream.Rv32ToRgba(source, pitch, d, Width, height);
     }
+
+    [Benchmark]
+    public void ConvertPlanes() => Yuv420ToRgba.Convert(planes, Width, height, rgba, halve: false);
+
+    [Benchmark]
+    public void ConvertPlanes1080Halved() => Yuv420ToRgba.Convert(planes1080, 1920, 1080, rgbaHalf1080, halve: true);
 
     [Benchmark]
     public void HandOverToTexture() => texture.Write(rgba, Width, height);
