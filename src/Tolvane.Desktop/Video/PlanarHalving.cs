@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 namespace Tolvane.Desktop.Video;
@@ -34,7 +35,8 @@ public static unsafe class PlanarHalving
         }
     }
 
-    // One plane of even sides, rows packed.
+    // One plane of even sides, rows packed; optimised from its first call, as the conversion is.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void HalvePlane(byte* source, int width, int height, byte* target)
     {
         int outWidth = width / 2;

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
 
 namespace Tolvane.Desktop.Video;
@@ -43,6 +44,9 @@ public static unsafe class Yuv420ToRgba
     /// Converts <paramref name="yuv"/> (width × height, <see cref="ByteCount"/> bytes) into <paramref name="rgba"/>,
     /// at the same size or, with <paramref name="halve"/> (<see cref="CanHalve"/>), at half of each side.
     /// </summary>
+    // Compiled optimised at its first call: it runs on libvlc's thread for every picture from the first, and its
+    // vector code unoptimised costs several times as much.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static void Convert(ReadOnlySpan<byte> yuv, int width, int height, Span<byte> rgba, bool halve, bool fullRange = false)
     {
         if (width <= 0 || height <= 0) throw new ArgumentException($"A {width}x{height} picture has no pixels");
@@ -66,6 +70,7 @@ public static unsafe class Yuv420ToRgba
     }
 
     // One output row at the picture's size: each colour sample serves two neighbouring pixels.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void FullRow(byte* luma, byte* u, byte* v, int width, int cw, uint* row, in Factors f)
     {
         var twice = Vector128.Create((byte)0, 0, 1, 1, 2, 2, 3, 3, 4, 4, 5, 5, 6, 6, 7, 7);
@@ -82,6 +87,7 @@ public static unsafe class Yuv420ToRgba
     }
 
     // One output row at half size, from two rows of brightness and the colour row they share.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void HalvedRow(byte* luma, int width, byte* u, byte* v, int outWidth, uint* row, in Factors f)
     {
         byte* below = luma + width;
@@ -104,6 +110,7 @@ public static unsafe class Yuv420ToRgba
     }
 
     // Eight 16-bit sums to the four sums of their neighbouring pairs.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<uint> Pairs(Vector128<ushort> sums, Vector128<uint> low)
     {
         var wide = sums.AsUInt32();
@@ -111,6 +118,7 @@ public static unsafe class Yuv420ToRgba
     }
 
     // Sixteen pixels from their sixteen brightness and colour bytes.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Store16(Vector128<byte> ys, Vector128<byte> us, Vector128<byte> vs, uint* into, in Factors f)
     {
         var (y0, y1) = Vector128.Widen(ys);
@@ -120,6 +128,7 @@ public static unsafe class Yuv420ToRgba
         Store8(y1, u1, v1, into + 8, f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Store8(Vector128<ushort> ys, Vector128<ushort> us, Vector128<ushort> vs, uint* into, in Factors f)
     {
         var (y0, y1) = Vector128.Widen(ys);
@@ -129,6 +138,7 @@ public static unsafe class Yuv420ToRgba
         Store4(y1.AsInt32(), u1.AsInt32(), v1.AsInt32(), into + 4, f);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Store4(Vector128<int> y, Vector128<int> u, Vector128<int> v, uint* into, in Factors f)
     {
         var centre = Vector128.Create(128);
@@ -141,6 +151,7 @@ public static unsafe class Yuv420ToRgba
         (r | (g << 8) | (b << 16) | Vector128.Create(unchecked((int)0xFF000000))).AsUInt32().Store(into);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static Vector128<int> Channel(Vector128<int> fixedPoint) =>
         Vector128.Min(Vector128.Max(fixedPoint >> Shift, Vector128<int>.Zero), Vector128.Create(255));
 
