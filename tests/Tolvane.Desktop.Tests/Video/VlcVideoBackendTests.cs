@@ -58,11 +58,12 @@ public class VlcVideoBackendTests
         }
     }
 
-    // The clip is 360x480 in 4:2:0: handed over in its planes and converted here (halved when a surface could not
-    // show more than half of it), or converted and scaled by libvlc itself.
+    // The clip is 360x480 in 4:2:0: handed over in its planes and converted here (halved, once or twice, when a
+    // surface could not show more than half of it), or converted and scaled by libvlc itself.
     [VlcTheory]
     [InlineData(true, 1920, 360, 480)]
     [InlineData(true, 240, 180, 240)]
+    [InlineData(true, 120, 90, 120)]
     [InlineData(false, 240, 180, 240)]
     public void A_sample_video_decodes_into_the_texture_and_its_end_arrives_on_the_main_thread(bool planar, int maxSide, int width, int height)
     {
