@@ -75,7 +75,8 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
         string why = "asked for";
         bool dummy = silent || UseDummyAudio(out why);
         var args = new List<string> { "--quiet", "--no-video-title-show", "--no-stats", "--no-snapshot-preview", "--avcodec-hw=none",
-                                 // A decoder thread per core costs a picture buffer each and buys nothing at these sizes.
+                                 // A decoder thread per core costs a picture buffer each and buys nothing at these sizes;
+                                 // a video up to 1080p is given one of its own (see VlcVideoStream.OneThreadPixels).
                                  "--avcodec-threads=2",
                                  // libvlc's converter scales each picture to the texture's size on its way to us; its
                                  // fast bilinear filter costs about half its default bicubic one, and the texture is

@@ -223,6 +223,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
             started = false;
         }
         TakeDeclaredSize();
+        ChooseDecoderThreads();
         if (!started) skippedAhead = pendingSeek is > 0;
         if (started && paused)
         {
@@ -243,6 +244,20 @@ public sealed unsafe class VlcVideoStream : IVideoStream
         }
         started = true;
         paused = false;
+    }
+
+    /// <summary>Pictures up to this many pixels (1080p) are decoded on one thread.</summary>
+    public const int OneThreadPixels = 1920 * 1088;
+    private bool threadsChosen;
+
+    // One decoding thread keeps pace with a picture of up to 1080p many times over and holds fewer pictures in
+    // flight (some 8 MB less at 1080p); a larger one, or one whose size is not known, gets a second.
+    private void ChooseDecoderThreads()
+    {
+        if (threadsChosen || media == null) return;
+        threadsChosen = true;
+        long pixels = (long)declaredWidth * declaredHeight;
+        if (pixels > 0 && pixels <= OneThreadPixels) media.AddOption(":avcodec-threads=1");
     }
 
     public void Pause()
