@@ -237,6 +237,8 @@ public sealed unsafe class VlcVideoStream : IVideoStream
         else if (!started)
         {
             RestartPictureCount(pendingSeek is { } at && frameRate > 0 ? (long)Math.Round(at * frameRate) : 0);
+            if (!prefetched) FilePrefetch.Start(File);
+            prefetched = true;
             if (!player.Play()) { error = $"libvlc could not start '{path}' ({File})"; return; }
             HoldBackSound();
             // The first video's start loads libvlc's demuxer and decoder: their set-up is over by its first pictures.
@@ -248,7 +250,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
 
     /// <summary>Pictures up to this many pixels (1080p) are decoded on one thread.</summary>
     public const int OneThreadPixels = 1920 * 1088;
-    private bool threadsChosen;
+    private bool threadsChosen, prefetched;
 
     // One decoding thread keeps pace with a picture of up to 1080p many times over and holds fewer pictures in
     // flight (some 8 MB less at 1080p); a larger one, or one whose size is not known, gets a second.
