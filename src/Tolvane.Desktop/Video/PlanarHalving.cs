@@ -40,32 +40,40 @@ public static unsafe class PlanarHalving
     private static void HalvePlane(byte* source, int width, int height, byte* target)
     {
         int outWidth = width / 2;
-        var low = Vector128.Create(0xFFFFu);
-        var two = Vector128.Create((ushort)2);
         for (int y = 0; y < height / 2; y++)
         {
             byte* a = source + (long)2 * y * width, b = a + width, d = target + (long)y * outWidth;
             int x = 0;
-            // Sixteen output bytes from two rows of 32: the rows summed as 16-bit, then each pair of neighbours.
-            for (; x + 16 <= outWidth; x += 16)
-            {
-                var (a0, a1) = Vector128.Widen(Vector128.Load(a + 2 * x));
-                var (b0, b1) = Vector128.Widen(Vector128.Load(b + 2 * x));
-                var (a2, a3) = Vector128.Widen(Vector128.Load(a + 2 * x + 16));
-                var (b2, b3) = Vector128.Widen(Vector128.Load(b + 2 * x + 16));
-                var first = Vector128.Narrow(Pairs(a0 + b0, low), Pairs(a1 + b1, low));
-                var second = Vector128.Narrow(Pairs(a2 + b2, low), Pairs(a3 + b3, low));
-                Vector128.Narrow((first + two) >> 2, (second + two) >> 2).Store(d + x);
-            }
-            for (; x < outWidth; x++)
-                d[x] = (byte)((a[2 * x] + a[2 * x + 1] + b[2 * x] + b[2 * x + 1] + 2) >> 2);
+            for (; x + 16 <= outWidth; x += 16) Means16(a + 2 * x, b + 2 * x).Store(d + x);
+            for (; x < outWidth; x++) d[x] = Mean(a + 2 * x, b + 2 * x);
         }
     }
 
+    /// <summary>
+    /// The sixteen rounded means of the 2 × 2 squares in 32 bytes of a row and the 32 below them: the rows summed
+    /// as 16-bit, then each pair of neighbours.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static Vector128<byte> Means16(byte* above, byte* below)
+    {
+        var (a0, a1) = Vector128.Widen(Vector128.Load(above));
+        var (b0, b1) = Vector128.Widen(Vector128.Load(below));
+        var (a2, a3) = Vector128.Widen(Vector128.Load(above + 16));
+        var (b2, b3) = Vector128.Widen(Vector128.Load(below + 16));
+        var two = Vector128.Create((ushort)2);
+        var first = Vector128.Narrow(Pairs(a0 + b0), Pairs(a1 + b1));
+        var second = Vector128.Narrow(Pairs(a2 + b2), Pairs(a3 + b3));
+        return Vector128.Narrow((first + two) >> 2, (second + two) >> 2);
+    }
+
+    /// <summary>The rounded mean of the 2 × 2 square at <paramref name="above"/> and <paramref name="below"/>.</summary>
+    internal static byte Mean(byte* above, byte* below) => (byte)((above[0] + above[1] + below[0] + below[1] + 2) >> 2);
+
     // Eight 16-bit sums to the four sums of their neighbouring pairs.
-    private static Vector128<uint> Pairs(Vector128<ushort> sums, Vector128<uint> low)
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector128<uint> Pairs(Vector128<ushort> sums)
     {
         var wide = sums.AsUInt32();
-        return (wide & low) + (wide >> 16);
+        return (wide & Vector128.Create(0xFFFFu)) + (wide >> 16);
     }
 }

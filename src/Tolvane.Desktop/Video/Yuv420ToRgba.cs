@@ -91,30 +91,10 @@ public static unsafe class Yuv420ToRgba
     private static void HalvedRow(byte* luma, int width, byte* u, byte* v, int outWidth, uint* row, in Factors f)
     {
         byte* below = luma + width;
-        var low = Vector128.Create(0xFFFFu);
-        var two = Vector128.Create((ushort)2);
         int x = 0;
         for (; x + 16 <= outWidth; x += 16)
-        {
-            var (a0, a1) = Vector128.Widen(Vector128.Load(luma + 2 * x));
-            var (b0, b1) = Vector128.Widen(Vector128.Load(below + 2 * x));
-            var (a2, a3) = Vector128.Widen(Vector128.Load(luma + 2 * x + 16));
-            var (b2, b3) = Vector128.Widen(Vector128.Load(below + 2 * x + 16));
-            var first = Vector128.Narrow(Pairs(a0 + b0, low), Pairs(a1 + b1, low));
-            var second = Vector128.Narrow(Pairs(a2 + b2, low), Pairs(a3 + b3, low));
-            var ys = Vector128.Narrow((first + two) >> 2, (second + two) >> 2);
-            Store16(ys, Vector128.Load(u + x), Vector128.Load(v + x), row + x, f);
-        }
-        for (; x < outWidth; x++)
-            row[x] = Pixel((byte)((luma[2 * x] + luma[2 * x + 1] + below[2 * x] + below[2 * x + 1] + 2) >> 2), u[x], v[x], f);
-    }
-
-    // Eight 16-bit sums to the four sums of their neighbouring pairs.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static Vector128<uint> Pairs(Vector128<ushort> sums, Vector128<uint> low)
-    {
-        var wide = sums.AsUInt32();
-        return (wide & low) + (wide >> 16);
+            Store16(PlanarHalving.Means16(luma + 2 * x, below + 2 * x), Vector128.Load(u + x), Vector128.Load(v + x), row + x, f);
+        for (; x < outWidth; x++) row[x] = Pixel(PlanarHalving.Mean(luma + 2 * x, below + 2 * x), u[x], v[x], f);
     }
 
     // Sixteen pixels from their sixteen brightness and colour bytes.
