@@ -96,15 +96,25 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
     }
 
     private readonly DrawnItems drawn = new();
+    // Particles apart from the rest: their number changes from frame to frame, and in one list with the surfaces
+    // every item after them would be compared with another item and counted as changed.
+    private readonly DrawnItems particlesDrawn = new();
+    // The progress each target's line was last described with, in the line's own pixel steps.
+    private Dictionary<ImageTarget, float> progressShown = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<ImageTarget, float> progressDescribed = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>
     /// Every surface, particle system, progress line and note this frame, with where it lands on screen: a new video
-    /// picture damages its surface only, moving particles the area they cover, a growing progress line its own strip.
+    /// picture damages its surface only, moving particles the area they cover, a growing progress line the span it
+    /// grew by.
     /// </summary>
     public void Describe(DrawContext context, FrameDamage damage)
     {
         drawn.Begin();
-        if (!CollectSeen(context, out var camera)) { drawn.End(damage); return; }
+        particlesDrawn.Begin();
+        (progressShown, progressDescribed) = (progressDescribed, progressShown);
+        progressDescribed.Clear();
+        if (!CollectSeen(context, out var camera)) { drawn.End(damage); particlesDrawn.End(damage); return; }
         var screen = new ScreenProjection(context.Width, context.Height, Math.Clamp(camera!.FieldOfView, 1f, 179f));
         double now = context.Runtime.Clock.Time;
         foreach (var (target, _) in seen)
@@ -135,13 +145,18 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
                 {
                     var c = Vector3.Transform(p.Position, model);
                     if (c.Z <= NearDepth) continue;
-                    drawn.Add(screen.Square(c, half), HashCode.Combine(look, p.Age, p.Lifetime));
+                    particlesDrawn.Add(screen.Square(c, half), HashCode.Combine(look, p.Age, p.Lifetime));
                 }
             }
             if (target.ContentProgress is { } progress)
             {
-                var key = HashCode.Combine(pose, target.Size, progress, fade);
-                drawn.Add(screen.Bounds(ProgressCorners(target)), key);
+                // The line as a whole changes with the pose and the fade; the played part's growth damages only the
+                // span between where its end was drawn and where it is drawn now.
+                float shown = ProgressInSteps(target, progress, screen);
+                drawn.Add(screen.Bounds(ProgressCorners(target)), HashCode.Combine(pose, target.Size, fade));
+                if (progressShown.TryGetValue(target, out float before) && before != shown)
+                    damage.Add(screen.Bounds(ProgressSpan(target, before, shown)));
+                progressDescribed[target] = shown;
             }
             if (!string.IsNullOrEmpty(target.ContentNote))
             {
@@ -151,6 +166,7 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
             }
         }
         drawn.End(damage);
+        particlesDrawn.End(damage);
     }
 
     private static readonly Vector3[] corners = new Vector3[8];
@@ -167,16 +183,54 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
         return corners.AsSpan(0, n);
     }
 
+    // The progress line's strip and the ends of its played part, in the target's plane.
+    private readonly record struct ProgressLine(float Y, float Thick, float Left, float Right)
+    {
+        public static ProgressLine Of(ImageTarget target)
+        {
+            float w = target.Size.X, h = target.Size.Y, thick = Math.Max(h * 0.012f, 0.004f);
+            return new ProgressLine(-h / 2 + thick * 1.5f, thick, -w / 2 + thick, w / 2 - thick);
+        }
+
+        public float End(float progress) => Left + (Right - Left) * Math.Clamp(progress, 0f, 1f);
+    }
+
+    private static Vector3 OnLine(ImageTarget target, float x, float y) => Vector3.Transform(new Vector3(x, y, -0.004f), target.Pose.Matrix);
+
     private static ReadOnlySpan<Vector3> ProgressCorners(ImageTarget target)
     {
-        var pose = target.Pose.Matrix;
-        float w = target.Size.X, h = target.Size.Y, thick = Math.Max(h * 0.012f, 0.004f);
-        float y = -h / 2 + thick * 1.5f;
-        corners[0] = Vector3.Transform(new Vector3(-w / 2, y + thick, -0.004f), pose);
-        corners[1] = Vector3.Transform(new Vector3(w / 2, y + thick, -0.004f), pose);
-        corners[2] = Vector3.Transform(new Vector3(-w / 2, y - thick, -0.004f), pose);
-        corners[3] = Vector3.Transform(new Vector3(w / 2, y - thick, -0.004f), pose);
+        float w = target.Size.X;
+        var line = ProgressLine.Of(target);
+        corners[0] = OnLine(target, -w / 2, line.Y + line.Thick);
+        corners[1] = OnLine(target, w / 2, line.Y + line.Thick);
+        corners[2] = OnLine(target, -w / 2, line.Y - line.Thick);
+        corners[3] = OnLine(target, w / 2, line.Y - line.Thick);
         return corners.AsSpan(0, 4);
+    }
+
+    // Between the played part's end at one progress and at another, the strip's full height.
+    private static ReadOnlySpan<Vector3> ProgressSpan(ImageTarget target, float from, float to)
+    {
+        var line = ProgressLine.Of(target);
+        float x0 = line.End(from), x1 = line.End(to);
+        corners[0] = OnLine(target, x0, line.Y + line.Thick);
+        corners[1] = OnLine(target, x1, line.Y + line.Thick);
+        corners[2] = OnLine(target, x0, line.Y - line.Thick);
+        corners[3] = OnLine(target, x1, line.Y - line.Thick);
+        return corners.AsSpan(0, 4);
+    }
+
+    /// <summary>
+    /// The progress the line is drawn at: rounded down to the line's own pixels on screen, so that the played part
+    /// grows a whole pixel at a time, and a frame in which it would grow by a fraction of one changes nothing.
+    /// </summary>
+    private static float ProgressInSteps(ImageTarget target, float progress, ScreenProjection screen)
+    {
+        var line = ProgressLine.Of(target);
+        float length = Vector2.Distance(screen.Point(OnLine(target, line.Left, line.Y)), screen.Point(OnLine(target, line.Right, line.Y)));
+        progress = Math.Clamp(progress, 0f, 1f);
+        if (!float.IsFinite(length) || length < 1) return progress;
+        return MathF.Floor(progress * length) / length;
     }
 
     public void Draw(DrawContext context)
@@ -218,14 +272,13 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
     }
 
     // A story's progress: a thin line along the bottom of the picture, its played part lit.
-    private static void DrawProgress(ImageTarget target, float progress, float fade)
+    private void DrawProgress(ImageTarget target, float progress, float fade)
     {
-        var pose = target.Pose.Matrix;
-        float w = target.Size.X, h = target.Size.Y, thick = Math.Max(h * 0.012f, 0.004f);
-        float y = -h / 2 + thick * 1.5f, left = -w / 2 + thick, right = w / 2 - thick;
+        var line = ProgressLine.Of(target);
+        float y = line.Y, thick = line.Thick;
         void Bar(float x0, float x1, RColor c)
         {
-            Vector3 P(float x, float yy) => Vector3.Transform(new Vector3(x, yy, -0.004f), pose);
+            Vector3 P(float x, float yy) => OnLine(target, x, yy);
             Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -236,8 +289,8 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
-        Bar(left, right, new RColor((byte)0, (byte)0, (byte)0, (byte)(110 * fade)));
-        Bar(left, left + (right - left) * Math.Clamp(progress, 0f, 1f), new RColor((byte)255, (byte)255, (byte)255, (byte)(220 * fade)));
+        Bar(line.Left, line.Right, new RColor((byte)0, (byte)0, (byte)0, (byte)(110 * fade)));
+        Bar(line.Left, line.End(ProgressInSteps(target, progress, screen)), new RColor((byte)255, (byte)255, (byte)255, (byte)(220 * fade)));
     }
 
     // A note over the picture (a story's end card): a dark card with the text, centred on the picture's middle.
