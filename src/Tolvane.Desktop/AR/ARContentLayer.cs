@@ -193,6 +193,24 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
         }
 
         public float End(float progress) => Left + (Right - Left) * Math.Clamp(progress, 0f, 1f);
+
+        /// <summary>The played part is drawn in this many fixed pieces, the last one cut where it ends.</summary>
+        public const int Pieces = 32;
+
+        public float PieceEnd(int i) => Left + (Right - Left) * (i + 1) / Pieces;
+
+        /// <summary>Where the piece the played part ends in starts: every piece before it is drawn whole.</summary>
+        public float LastPieceStart(float end)
+        {
+            float x = Left;
+            for (int i = 0; i < Pieces; i++)
+            {
+                float next = PieceEnd(i);
+                if (next >= end) break;
+                x = next;
+            }
+            return x;
+        }
     }
 
     private static Vector3 OnLine(ImageTarget target, float x, float y) => Vector3.Transform(new Vector3(x, y, -0.004f), target.Pose.Matrix);
@@ -212,7 +230,8 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
     private static ReadOnlySpan<Vector3> ProgressSpan(ImageTarget target, float from, float to)
     {
         var line = ProgressLine.Of(target);
-        float x0 = line.End(from), x1 = line.End(to);
+        // From the start of the piece the shorter played part ended in: that piece's edges were drawn from its cut end.
+        float x0 = line.LastPieceStart(line.End(Math.Min(from, to))), x1 = line.End(Math.Max(from, to));
         corners[0] = OnLine(target, x0, line.Y + line.Thick);
         corners[1] = OnLine(target, x1, line.Y + line.Thick);
         corners[2] = OnLine(target, x0, line.Y - line.Thick);
@@ -290,7 +309,17 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
             Rlgl.SetTexture(0);
         }
         Bar(line.Left, line.Right, new RColor((byte)0, (byte)0, (byte)0, (byte)(110 * fade)));
-        Bar(line.Left, line.End(ProgressInSteps(target, progress, screen)), new RColor((byte)255, (byte)255, (byte)255, (byte)(220 * fade)));
+        // The played part in fixed pieces: a quad from the line's start to its end would have edges that shift by a
+        // rounding error whenever the end moves, and pixels along them far from the end could change.
+        var lit = new RColor((byte)255, (byte)255, (byte)255, (byte)(220 * fade));
+        float end = line.End(ProgressInSteps(target, progress, screen)), from = line.LastPieceStart(end), x = line.Left;
+        for (int i = 0; i < ProgressLine.Pieces && x < from; i++)
+        {
+            float next = line.PieceEnd(i);
+            Bar(x, next, lit);
+            x = next;
+        }
+        if (end > from) Bar(from, end, lit);
     }
 
     // A note over the picture (a story's end card): a dark card with the text, centred on the picture's middle.

@@ -17,6 +17,7 @@ public sealed class FrameDamage
     private const long MergeSlack = 48 * 48;
 
     private readonly List<(int X, int Y, int W, int H)> parts = new();
+    private readonly List<(int X, int Y, int W, int H)> covers = new();
 
     public FrameDamage(int width, int height) => Reset(width, height);
 
@@ -47,6 +48,28 @@ public sealed class FrameDamage
         IsFull = false;
         FullBecause = null;
         parts.Clear();
+        covers.Clear();
+    }
+
+    /// <summary>
+    /// Notes that this frame's drawing covers the rectangle (screen pixels, top-left origin) with opaque pixels: every
+    /// pixel whose centre lies inside it. Nothing under it shows, so a part inside it need not be cleared first.
+    /// </summary>
+    public void AddCover(Rectangle r)
+    {
+        if (!float.IsFinite(r.X) || !float.IsFinite(r.Y) || !float.IsFinite(r.Width) || !float.IsFinite(r.Height)) return;
+        // Only pixels wholly inside count; a pixel cut by the edge may still show what is under it.
+        int x0 = Clamp(MathF.Ceiling(r.X), Width), y0 = Clamp(MathF.Ceiling(r.Y), Height);
+        int x1 = Clamp(MathF.Floor(r.X + r.Width), Width), y1 = Clamp(MathF.Floor(r.Y + r.Height), Height);
+        if (x1 > x0 && y1 > y0) covers.Add((x0, y0, x1 - x0, y1 - y0));
+    }
+
+    /// <summary>Whether opaque drawing noted with <see cref="AddCover"/> covers every pixel of the part.</summary>
+    public bool Covered((int X, int Y, int W, int H) part)
+    {
+        foreach (var c in covers)
+            if (part.X >= c.X && part.Y >= c.Y && part.X + part.W <= c.X + c.W && part.Y + part.H <= c.Y + c.H) return true;
+        return false;
     }
 
     public void AddFull(string because)

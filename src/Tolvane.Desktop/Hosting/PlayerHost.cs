@@ -231,7 +231,8 @@ public sealed class PlayerHost : IDisposable
             try
             {
                 if (damage.IsFull) FrameClear.To(Raylib_cs.Color.Black);
-                else FrameClear.ColourOnly(Raylib_cs.Color.Black);
+                // Under an opaque picture over the whole part (the camera image) a clear would only be drawn over.
+                else if (!damage.Covered(part)) FrameClear.ColourOnly(Raylib_cs.Color.Black);
                 Layers.DrawAll(context);
             }
             finally { FrameScissor.EndFrame(); }

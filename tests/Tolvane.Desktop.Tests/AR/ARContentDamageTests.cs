@@ -53,7 +53,7 @@ public class ARContentDamageTests
     public static TheoryData<string, float, float, int> ProgressSteps => new()
     {
         { "a fraction of a pixel changes nothing", 0.5f, 0.50001f, 0 },
-        { "a pixel's growth draws a sliver", 0.5f, 0.505f, 12 },
+        { "a pixel's growth draws a sliver", 0.5f, 0.505f, 30 },
         { "a story started again draws the played part it loses", 0.9f, 0f, Width },
     };
 

@@ -97,6 +97,29 @@ public class FrameDamageTests
         Assert.Equal(0, damage.Share);
     }
 
+    // what, the opaque cover, the part, whether the part is covered
+    public static TheoryData<string, (float X, float Y, float W, float H), (int X, int Y, int W, int H), bool> OpaqueCovers => new()
+    {
+        { "inside the camera image", (0f, 0f, 1280f, 960f), (428, 199, 424, 562), true },
+        { "the whole screen under the whole screen", (0f, 0f, 1280f, 960f), (0, 0, 1280, 960), true },
+        { "reaching past the cover", (100f, 100f, 400f, 500f), (90, 150, 50, 50), false },
+        { "a pixel cut by the cover's edge", (10.5f, 10f, 100f, 100f), (10, 20, 20, 20), false },
+        { "the first whole pixel in from that edge", (10.5f, 10f, 100f, 100f), (11, 20, 20, 20), true },
+        { "apart from it", (0f, 0f, 100f, 100f), (500, 500, 10, 10), false },
+    };
+
+    [Theory, MemberData(nameof(OpaqueCovers))]
+    public void A_part_is_covered_only_when_opaque_drawing_covers_every_pixel_of_it(string what, (float X, float Y, float W, float H) cover,
+                                                                                 (int X, int Y, int W, int H) part, bool covered)
+    {
+        var damage = Damage();
+        damage.AddCover(new Rectangle(cover.X, cover.Y, cover.W, cover.H));
+        Assert.True(damage.Covered(part) == covered, what);
+        // Covers are this frame's: the next one starts without.
+        damage.Reset(1280, 960);
+        Assert.False(damage.Covered(part), what);
+    }
+
     [Fact]
     public void Only_software_gl_keeps_its_back_buffer_over_a_swap()
     {
