@@ -132,7 +132,13 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
                 key.Add(model); key.Add(m.Color); key.Add(fade); key.Add(r.Shape); key.Add(m.TexturePath);
                 key.Add(t == null ? 0 : RuntimeHelpers.GetHashCode(t)); key.Add(t?.Version ?? -1); key.Add(t?.Width ?? 0); key.Add(t?.Height ?? 0);
                 key.Add(t != null && videoPictures.Contains(t));
-                drawn.Add(screen.Bounds(MeshCorners(r.Shape, model)), key.ToHashCode());
+                var bounds = screen.Bounds(MeshCorners(r.Shape, model));
+                drawn.Add(bounds, key.ToHashCode());
+                // A video picture shown in full is drawn without blending (see DrawMesh): seen face-on it covers
+                // its rectangle on screen, and nothing under it needs clearing.
+                if (r.Shape == MeshShape.Quad && t != null && videoPictures.Contains(t) && ToColor(m.Color, fade).A == 255
+                    && IsUpright(MeshCorners(r.Shape, model), screen))
+                    damage.AddCover(bounds);
             }
             foreach (var ps in target.Owner.GetComponentsInChildren<ParticleSystem>())
             {
@@ -167,6 +173,22 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
         }
         drawn.End(damage);
         particlesDrawn.End(damage);
+    }
+
+    // Whether a quad's corners land on the screen as a rectangle with level sides.
+    private static bool IsUpright(ReadOnlySpan<Vector3> quad, ScreenProjection screen)
+    {
+        if (quad.Length != 4) return false;
+        Span<Vector2> p = stackalloc Vector2[4];
+        for (int i = 0; i < 4; i++)
+        {
+            if (!(quad[i].Z > NearDepth)) return false;
+            p[i] = screen.Point(quad[i]);
+        }
+        // MeshCorners lists (-x,-y) (-x,+y) (+x,-y) (+x,+y): the two of each x share a column, of each y a row.
+        const float Level = 0.01f;
+        return MathF.Abs(p[0].X - p[1].X) < Level && MathF.Abs(p[2].X - p[3].X) < Level
+               && MathF.Abs(p[0].Y - p[2].Y) < Level && MathF.Abs(p[1].Y - p[3].Y) < Level;
     }
 
     private static readonly Vector3[] corners = new Vector3[8];

@@ -72,6 +72,32 @@ public sealed class FrameDamage
         return false;
     }
 
+    /// <summary>
+    /// The pieces of the part that no opaque drawing covers, at most four: the part less the cover that takes most of
+    /// it (nothing when one covers it all, the part itself when none reaches into it).
+    /// </summary>
+    public void Uncovered((int X, int Y, int W, int H) part, List<(int X, int Y, int W, int H)> into)
+    {
+        into.Clear();
+        (int X, int Y, int W, int H) best = default;
+        long most = 0;
+        foreach (var c in covers)
+        {
+            long o = Overlap(part, c);
+            if (o > most) { most = o; best = c; }
+        }
+        if (most == 0) { into.Add(part); return; }
+        if (most == Area(part)) return;
+        int px1 = part.X + part.W, py1 = part.Y + part.H;
+        int cx0 = Math.Max(best.X, part.X), cy0 = Math.Max(best.Y, part.Y);
+        int cx1 = Math.Min(best.X + best.W, px1), cy1 = Math.Min(best.Y + best.H, py1);
+        // Above and below the cover across the part's width, then beside it within the cover's rows.
+        if (cy0 > part.Y) into.Add((part.X, part.Y, part.W, cy0 - part.Y));
+        if (py1 > cy1) into.Add((part.X, cy1, part.W, py1 - cy1));
+        if (cx0 > part.X) into.Add((part.X, cy0, cx0 - part.X, cy1 - cy0));
+        if (px1 > cx1) into.Add((cx1, cy0, px1 - cx1, cy1 - cy0));
+    }
+
     public void AddFull(string because)
     {
         if (!IsFull) FullBecause = because;

@@ -120,6 +120,36 @@ public class FrameDamageTests
         Assert.False(damage.Covered(part), what);
     }
 
+    // what, the opaque cover, the part, how many pieces of the part are left uncovered
+    public static TheoryData<string, (float X, float Y, float W, float H), (int X, int Y, int W, int H), int> Uncovering => new()
+    {
+        { "a video surface's part: its margin is left", (431f, 202f, 418f, 556f), (428, 199, 424, 562), 4 },
+        { "particles over the surface: nothing is left", (431f, 202f, 418f, 556f), (550, 400, 90, 20), 0 },
+        { "across the surface's foot", (431f, 202f, 418f, 556f), (500, 740, 60, 40), 1 },
+        { "over a corner", (431f, 202f, 418f, 556f), (420, 190, 30, 30), 2 },
+        { "nowhere near it", (431f, 202f, 418f, 556f), (20, 20, 100, 50), 1 },
+    };
+
+    [Theory, MemberData(nameof(Uncovering))]
+    public void The_uncovered_pieces_of_a_part_and_the_cover_make_up_the_part_exactly(string what, (float X, float Y, float W, float H) cover,
+                                                                                 (int X, int Y, int W, int H) part, int pieces)
+    {
+        var damage = Damage();
+        damage.AddCover(new Rectangle(cover.X, cover.Y, cover.W, cover.H));
+        var left = new List<(int X, int Y, int W, int H)>();
+        damage.Uncovered(part, left);
+        Assert.True(left.Count == pieces, $"{what}: {string.Join(" ", left)}");
+        // Every pixel of the part is either in exactly one piece, or under the cover and in none.
+        var c = (X: (int)MathF.Ceiling(cover.X), Y: (int)MathF.Ceiling(cover.Y), X1: (int)MathF.Floor(cover.X + cover.W), Y1: (int)MathF.Floor(cover.Y + cover.H));
+        for (int y = part.Y; y < part.Y + part.H; y++)
+            for (int x = part.X; x < part.X + part.W; x++)
+            {
+                int inPieces = left.Count(p => x >= p.X && x < p.X + p.W && y >= p.Y && y < p.Y + p.H);
+                bool covered = x >= c.X && x < c.X1 && y >= c.Y && y < c.Y1;
+                if (inPieces != (covered ? 0 : 1)) Assert.Fail($"{what}: pixel ({x}, {y}) is in {inPieces} pieces, covered {covered}");
+            }
+    }
+
     [Fact]
     public void Only_software_gl_keeps_its_back_buffer_over_a_swap()
     {
