@@ -96,15 +96,25 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
     }
 
     private readonly DrawnItems drawn = new();
+    // Particles apart from the rest: their number changes from frame to frame, and in one list with the surfaces
+    // every item after them would be compared with another item and counted as changed.
+    private readonly DrawnItems particlesDrawn = new();
+    // The progress each target's line was last described with, in the line's own pixel steps.
+    private Dictionary<ImageTarget, float> progressShown = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<ImageTarget, float> progressDescribed = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>
     /// Every surface, particle system, progress line and note this frame, with where it lands on screen: a new video
-    /// picture damages its surface only, moving particles the area they cover, a growing progress line its own strip.
+    /// picture damages its surface only, moving particles the area they cover, a growing progress line the span it
+    /// grew by.
     /// </summary>
     public void Describe(DrawContext context, FrameDamage damage)
     {
         drawn.Begin();
-        if (!CollectSeen(context, out var camera)) { drawn.End(damage); return; }
+        particlesDrawn.Begin();
+        (progressShown, progressDescribed) = (progressDescribed, progressShown);
+        progressDescribed.Clear();
+        if (!CollectSeen(context, out var camera)) { drawn.End(damage); particlesDrawn.End(damage); return; }
         var screen = new ScreenProjection(context.Width, context.Height, Math.Clamp(camera!.FieldOfView, 1f, 179f));
         double now = context.Runtime.Clock.Time;
         foreach (var (target, _) in seen)
@@ -122,7 +132,13 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
                 key.Add(model); key.Add(m.Color); key.Add(fade); key.Add(r.Shape); key.Add(m.TexturePath);
                 key.Add(t == null ? 0 : RuntimeHelpers.GetHashCode(t)); key.Add(t?.Version ?? -1); key.Add(t?.Width ?? 0); key.Add(t?.Height ?? 0);
                 key.Add(t != null && videoPictures.Contains(t));
-                drawn.Add(screen.Bounds(MeshCorners(r.Shape, model)), key.ToHashCode());
+                var bounds = screen.Bounds(MeshCorners(r.Shape, model));
+                drawn.Add(bounds, key.ToHashCode());
+                // A video picture shown in full is drawn without blending (see DrawMesh): seen face-on it covers
+                // its rectangle on screen, and nothing under it needs clearing.
+                if (r.Shape == MeshShape.Quad && t != null && videoPictures.Contains(t) && ToColor(m.Color, fade).A == 255
+                    && IsUpright(MeshCorners(r.Shape, model), screen))
+                    damage.AddCover(bounds);
             }
             foreach (var ps in target.Owner.GetComponentsInChildren<ParticleSystem>())
             {
@@ -135,13 +151,18 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
                 {
                     var c = Vector3.Transform(p.Position, model);
                     if (c.Z <= NearDepth) continue;
-                    drawn.Add(screen.Square(c, half), HashCode.Combine(look, p.Age, p.Lifetime));
+                    particlesDrawn.Add(screen.Square(c, half), HashCode.Combine(look, p.Age, p.Lifetime));
                 }
             }
             if (target.ContentProgress is { } progress)
             {
-                var key = HashCode.Combine(pose, target.Size, progress, fade);
-                drawn.Add(screen.Bounds(ProgressCorners(target)), key);
+                // The line as a whole changes with the pose and the fade; the played part's growth damages only the
+                // span between where its end was drawn and where it is drawn now.
+                float shown = ProgressInSteps(target, progress, screen);
+                drawn.Add(screen.Bounds(ProgressCorners(target)), HashCode.Combine(pose, target.Size, fade));
+                if (progressShown.TryGetValue(target, out float before) && before != shown)
+                    damage.Add(screen.Bounds(ProgressSpan(target, before, shown)));
+                progressDescribed[target] = shown;
             }
             if (!string.IsNullOrEmpty(target.ContentNote))
             {
@@ -151,6 +172,23 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
             }
         }
         drawn.End(damage);
+        particlesDrawn.End(damage);
+    }
+
+    // Whether a quad's corners land on the screen as a rectangle with level sides.
+    private static bool IsUpright(ReadOnlySpan<Vector3> quad, ScreenProjection screen)
+    {
+        if (quad.Length != 4) return false;
+        Span<Vector2> p = stackalloc Vector2[4];
+        for (int i = 0; i < 4; i++)
+        {
+            if (!(quad[i].Z > NearDepth)) return false;
+            p[i] = screen.Point(quad[i]);
+        }
+        // MeshCorners lists (-x,-y) (-x,+y) (+x,-y) (+x,+y): the two of each x share a column, of each y a row.
+        const float Level = 0.01f;
+        return MathF.Abs(p[0].X - p[1].X) < Level && MathF.Abs(p[2].X - p[3].X) < Level
+               && MathF.Abs(p[0].Y - p[2].Y) < Level && MathF.Abs(p[1].Y - p[3].Y) < Level;
     }
 
     private static readonly Vector3[] corners = new Vector3[8];
@@ -167,16 +205,73 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
         return corners.AsSpan(0, n);
     }
 
+    // The progress line's strip and the ends of its played part, in the target's plane.
+    private readonly record struct ProgressLine(float Y, float Thick, float Left, float Right)
+    {
+        public static ProgressLine Of(ImageTarget target)
+        {
+            float w = target.Size.X, h = target.Size.Y, thick = Math.Max(h * 0.012f, 0.004f);
+            return new ProgressLine(-h / 2 + thick * 1.5f, thick, -w / 2 + thick, w / 2 - thick);
+        }
+
+        public float End(float progress) => Left + (Right - Left) * Math.Clamp(progress, 0f, 1f);
+
+        /// <summary>The played part is drawn in this many fixed pieces, the last one cut where it ends.</summary>
+        public const int Pieces = 32;
+
+        public float PieceEnd(int i) => Left + (Right - Left) * (i + 1) / Pieces;
+
+        /// <summary>Where the piece the played part ends in starts: every piece before it is drawn whole.</summary>
+        public float LastPieceStart(float end)
+        {
+            float x = Left;
+            for (int i = 0; i < Pieces; i++)
+            {
+                float next = PieceEnd(i);
+                if (next >= end) break;
+                x = next;
+            }
+            return x;
+        }
+    }
+
+    private static Vector3 OnLine(ImageTarget target, float x, float y) => Vector3.Transform(new Vector3(x, y, -0.004f), target.Pose.Matrix);
+
     private static ReadOnlySpan<Vector3> ProgressCorners(ImageTarget target)
     {
-        var pose = target.Pose.Matrix;
-        float w = target.Size.X, h = target.Size.Y, thick = Math.Max(h * 0.012f, 0.004f);
-        float y = -h / 2 + thick * 1.5f;
-        corners[0] = Vector3.Transform(new Vector3(-w / 2, y + thick, -0.004f), pose);
-        corners[1] = Vector3.Transform(new Vector3(w / 2, y + thick, -0.004f), pose);
-        corners[2] = Vector3.Transform(new Vector3(-w / 2, y - thick, -0.004f), pose);
-        corners[3] = Vector3.Transform(new Vector3(w / 2, y - thick, -0.004f), pose);
+        float w = target.Size.X;
+        var line = ProgressLine.Of(target);
+        corners[0] = OnLine(target, -w / 2, line.Y + line.Thick);
+        corners[1] = OnLine(target, w / 2, line.Y + line.Thick);
+        corners[2] = OnLine(target, -w / 2, line.Y - line.Thick);
+        corners[3] = OnLine(target, w / 2, line.Y - line.Thick);
         return corners.AsSpan(0, 4);
+    }
+
+    // Between the played part's end at one progress and at another, the strip's full height.
+    private static ReadOnlySpan<Vector3> ProgressSpan(ImageTarget target, float from, float to)
+    {
+        var line = ProgressLine.Of(target);
+        // From the start of the piece the shorter played part ended in: that piece's edges were drawn from its cut end.
+        float x0 = line.LastPieceStart(line.End(Math.Min(from, to))), x1 = line.End(Math.Max(from, to));
+        corners[0] = OnLine(target, x0, line.Y + line.Thick);
+        corners[1] = OnLine(target, x1, line.Y + line.Thick);
+        corners[2] = OnLine(target, x0, line.Y - line.Thick);
+        corners[3] = OnLine(target, x1, line.Y - line.Thick);
+        return corners.AsSpan(0, 4);
+    }
+
+    /// <summary>
+    /// The progress the line is drawn at: rounded down to the line's own pixels on screen, so that the played part
+    /// grows a whole pixel at a time, and a frame in which it would grow by a fraction of one changes nothing.
+    /// </summary>
+    private static float ProgressInSteps(ImageTarget target, float progress, ScreenProjection screen)
+    {
+        var line = ProgressLine.Of(target);
+        float length = Vector2.Distance(screen.Point(OnLine(target, line.Left, line.Y)), screen.Point(OnLine(target, line.Right, line.Y)));
+        progress = Math.Clamp(progress, 0f, 1f);
+        if (!float.IsFinite(length) || length < 1) return progress;
+        return MathF.Floor(progress * length) / length;
     }
 
     public void Draw(DrawContext context)
@@ -218,14 +313,13 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
     }
 
     // A story's progress: a thin line along the bottom of the picture, its played part lit.
-    private static void DrawProgress(ImageTarget target, float progress, float fade)
+    private void DrawProgress(ImageTarget target, float progress, float fade)
     {
-        var pose = target.Pose.Matrix;
-        float w = target.Size.X, h = target.Size.Y, thick = Math.Max(h * 0.012f, 0.004f);
-        float y = -h / 2 + thick * 1.5f, left = -w / 2 + thick, right = w / 2 - thick;
+        var line = ProgressLine.Of(target);
+        float y = line.Y, thick = line.Thick;
         void Bar(float x0, float x1, RColor c)
         {
-            Vector3 P(float x, float yy) => Vector3.Transform(new Vector3(x, yy, -0.004f), pose);
+            Vector3 P(float x, float yy) => OnLine(target, x, yy);
             Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
             Rlgl.Begin(DrawMode.Quads);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
@@ -236,8 +330,18 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
             Rlgl.End();
             Rlgl.SetTexture(0);
         }
-        Bar(left, right, new RColor((byte)0, (byte)0, (byte)0, (byte)(110 * fade)));
-        Bar(left, left + (right - left) * Math.Clamp(progress, 0f, 1f), new RColor((byte)255, (byte)255, (byte)255, (byte)(220 * fade)));
+        Bar(line.Left, line.Right, new RColor((byte)0, (byte)0, (byte)0, (byte)(110 * fade)));
+        // The played part in fixed pieces: a quad from the line's start to its end would have edges that shift by a
+        // rounding error whenever the end moves, and pixels along them far from the end could change.
+        var lit = new RColor((byte)255, (byte)255, (byte)255, (byte)(220 * fade));
+        float end = line.End(ProgressInSteps(target, progress, screen)), from = line.LastPieceStart(end), x = line.Left;
+        for (int i = 0; i < ProgressLine.Pieces && x < from; i++)
+        {
+            float next = line.PieceEnd(i);
+            Bar(x, next, lit);
+            x = next;
+        }
+        if (end > from) Bar(from, end, lit);
     }
 
     // A note over the picture (a story's end card): a dark card with the text, centred on the picture's middle.

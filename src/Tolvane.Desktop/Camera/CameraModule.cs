@@ -201,6 +201,9 @@ public sealed class CameraModule : IPlayerModule, IDisposable
     // The picture the tracker's result of this frame is for, so that the content drawn at its poses fits it.
     internal void DrawPreparedCameraImage(DrawContext context) => source?.Draw(context, backend?.Current.FrameTime ?? -1);
 
+    /// <summary>Whether the picture <see cref="DrawPreparedCameraImage"/> draws covers the whole window, opaque.</summary>
+    internal bool PreparedImageCoversWindow() => source?.CoversWindow(backend?.Current.FrameTime ?? -1) == true;
+
     /// <summary>
     /// Which picture <see cref="DrawCameraImage"/> draws this frame (null when no camera picture is drawn, and
     /// <paramref name="known"/> false when the source cannot tell one picture from the next).
@@ -285,6 +288,7 @@ public sealed class CameraImageLayer : IDrawLayer, IDamageReporting
             var key = module.ShownPicture(out bool known);
             if (!known) damage.AddFull("a camera picture");
             drawn.Add(new Raylib_cs.Rectangle(0, 0, context.Width, context.Height), key.GetHashCode());
+            if (module.PreparedImageCoversWindow()) damage.AddCover(new Raylib_cs.Rectangle(0, 0, context.Width, context.Height));
         }
         drawn.End(damage);
     }

@@ -17,6 +17,7 @@ public sealed class FrameDamage
     private const long MergeSlack = 48 * 48;
 
     private readonly List<(int X, int Y, int W, int H)> parts = new();
+    private readonly List<(int X, int Y, int W, int H)> covers = new();
 
     public FrameDamage(int width, int height) => Reset(width, height);
 
@@ -47,6 +48,54 @@ public sealed class FrameDamage
         IsFull = false;
         FullBecause = null;
         parts.Clear();
+        covers.Clear();
+    }
+
+    /// <summary>
+    /// Notes that this frame's drawing covers the rectangle (screen pixels, top-left origin) with opaque pixels: every
+    /// pixel whose centre lies inside it. Nothing under it shows, so a part inside it need not be cleared first.
+    /// </summary>
+    public void AddCover(Rectangle r)
+    {
+        if (!float.IsFinite(r.X) || !float.IsFinite(r.Y) || !float.IsFinite(r.Width) || !float.IsFinite(r.Height)) return;
+        // Only pixels wholly inside count; a pixel cut by the edge may still show what is under it.
+        int x0 = Clamp(MathF.Ceiling(r.X), Width), y0 = Clamp(MathF.Ceiling(r.Y), Height);
+        int x1 = Clamp(MathF.Floor(r.X + r.Width), Width), y1 = Clamp(MathF.Floor(r.Y + r.Height), Height);
+        if (x1 > x0 && y1 > y0) covers.Add((x0, y0, x1 - x0, y1 - y0));
+    }
+
+    /// <summary>Whether opaque drawing noted with <see cref="AddCover"/> covers every pixel of the part.</summary>
+    public bool Covered((int X, int Y, int W, int H) part)
+    {
+        foreach (var c in covers)
+            if (part.X >= c.X && part.Y >= c.Y && part.X + part.W <= c.X + c.W && part.Y + part.H <= c.Y + c.H) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// The pieces of the part that no opaque drawing covers, at most four: the part less the cover that takes most of
+    /// it (nothing when one covers it all, the part itself when none reaches into it).
+    /// </summary>
+    public void Uncovered((int X, int Y, int W, int H) part, List<(int X, int Y, int W, int H)> into)
+    {
+        into.Clear();
+        (int X, int Y, int W, int H) best = default;
+        long most = 0;
+        foreach (var c in covers)
+        {
+            long o = Overlap(part, c);
+            if (o > most) { most = o; best = c; }
+        }
+        if (most == 0) { into.Add(part); return; }
+        if (most == Area(part)) return;
+        int px1 = part.X + part.W, py1 = part.Y + part.H;
+        int cx0 = Math.Max(best.X, part.X), cy0 = Math.Max(best.Y, part.Y);
+        int cx1 = Math.Min(best.X + best.W, px1), cy1 = Math.Min(best.Y + best.H, py1);
+        // Above and below the cover across the part's width, then beside it within the cover's rows.
+        if (cy0 > part.Y) into.Add((part.X, part.Y, part.W, cy0 - part.Y));
+        if (py1 > cy1) into.Add((part.X, cy1, part.W, py1 - cy1));
+        if (cx0 > part.X) into.Add((part.X, cy0, cx0 - part.X, cy1 - cy0));
+        if (px1 > cx1) into.Add((cx1, cy0, px1 - cx1, cy1 - cy0));
     }
 
     public void AddFull(string because)

@@ -231,7 +231,7 @@ public sealed class PlayerHost : IDisposable
             try
             {
                 if (damage.IsFull) FrameClear.To(Raylib_cs.Color.Black);
-                else FrameClear.ColourOnly(Raylib_cs.Color.Black);
+                else ClearUncovered(part);
                 Layers.DrawAll(context);
             }
             finally { FrameScissor.EndFrame(); }
@@ -247,6 +247,22 @@ public sealed class PlayerHost : IDisposable
             damageCheck.CompareWhole(Runtime.Clock.FrameCount, screenW, screenH, damage);
         }
         return damage.Share;
+    }
+
+    private readonly List<(int X, int Y, int W, int H)> uncovered = new();
+
+    // Under opaque drawing (the camera image, a video picture) a clear would only be drawn over: a part is cleared
+    // only where nothing opaque covers it.
+    private void ClearUncovered((int X, int Y, int W, int H) part)
+    {
+        damage.Uncovered(part, uncovered);
+        if (uncovered.Count == 1 && uncovered[0] == part) { FrameClear.ColourOnly(Raylib_cs.Color.Black); return; }
+        foreach (var (x, y, w, h) in uncovered)
+        {
+            FrameScissor.Clip(x, y, w, h);
+            FrameClear.ColourOnly(Raylib_cs.Color.Black);
+        }
+        if (uncovered.Count > 0) FrameScissor.EndClip();
     }
 
     private static double Milliseconds(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;

@@ -52,23 +52,57 @@ public sealed class ViewerGuide : IDrawLayer, IDamageReporting
 
     public string? CameraProblem => camera?.Problem;
 
-    private bool drewLastFrame;
+    private readonly DrawnItems drawn = new();
 
     /// <summary>
-    /// The guide's hints move (the searching line sweeps, hints fade): while it shows anything, and once more when it
-    /// stops, the whole screen is drawn again.
+    /// Each hint the guide shows this frame, where it lands: the searching frame and its text stay put while the scan
+    /// line sweeps through them, so a frame draws again only where the line was and is, and a fading hint its own pill.
     /// </summary>
     public void Describe(DrawContext context, FrameDamage damage)
     {
         var rt = context.Runtime;
         double now = rt.Clock.UnscaledTime;
+        int w = context.Width, h = context.Height;
         var tracker = ARTracker.Of(rt);
         bool cameraOn = tracker.IsInitialised && tracker.Camera is { IsOn: true };
-        bool gallery = cameraOn && camera?.CameraOn == true && camera.Choice.Kind == Camera.CameraKind.Gallery;
-        bool draws = (cameraOn && CameraProblem != null) || Searching(rt) || (gallery && galleryHintUntil < 0)
-                     || now < galleryHintUntil || (note != null && now < noteUntil);
-        if (draws || drewLastFrame) damage.AddFull(Name);
-        drewLastFrame = draws;
+        StartGalleryHint(rt, now, cameraOn);
+        drawn.Begin();
+        if (cameraOn && CameraProblem is { } problem)
+        {
+            // The lines may wrap past the box's foot: everything below its top, across the screen.
+            var box = ProblemBox(w, h);
+            drawn.Add(new Rectangle(0, box.Y, w, h - box.Y), HashCode.Combine(1, problem));
+        }
+        else if (Searching(rt))
+        {
+            var (x, y, size) = SearchFrame(w, h);
+            drawn.Add(new Rectangle(x - 4, y - 4, size + 8, size + 8), 2);
+            float ly = SweepY(now, y, size);
+            drawn.Add(new Rectangle(x + 12, ly - 18, size - 24, 20), HashCode.Combine(3, ly));
+            drawn.Add(PillBox(context, SearchingText, w / 2f, y + size + 46, 26), 4);
+        }
+        if (now < galleryHintUntil)
+            drawn.Add(PillBox(context, GalleryHintText, w / 2f, h * 0.8f, 20), HashCode.Combine(5, GalleryHintAlpha(galleryHintUntil - now)));
+        if (note != null && now < noteUntil)
+        {
+            float cy = NoteY(h, now);
+            drawn.Add(PillBox(context, note, w / 2f, cy, 20), HashCode.Combine(6, note, cy));
+        }
+        drawn.End(damage);
+    }
+
+    // The first time the virtual gallery shows, its walking keys are shown for a few seconds (once per data folder).
+    private void StartGalleryHint(Runtime rt, double now, bool cameraOn)
+    {
+        if (!cameraOn || camera?.CameraOn != true || camera.Choice.Kind != Camera.CameraKind.Gallery || galleryHintUntil >= 0) return;
+        if (rt.Settings.GetInt(GalleryHintKey) != 1)
+        {
+            galleryHintUntil = now + GalleryHintSeconds;
+            rt.Settings.SetInt(GalleryHintKey, 1);
+            rt.Settings.Save();
+            Log.Info("Gallery hint shown");
+        }
+        else galleryHintUntil = 0;
     }
 
     public void Draw(DrawContext context)
@@ -87,27 +121,32 @@ public sealed class ViewerGuide : IDrawLayer, IDamageReporting
             Log.Info(searchingShown ? $"Searching hint shown: \"{SearchingText}\"" : "Searching hint hidden");
         }
 
-        if (cameraOn && camera?.CameraOn == true && camera.Choice.Kind == Camera.CameraKind.Gallery && galleryHintUntil < 0)
-        {
-            if (rt.Settings.GetInt(GalleryHintKey) != 1)
-            {
-                galleryHintUntil = now + GalleryHintSeconds;
-                rt.Settings.SetInt(GalleryHintKey, 1);
-                rt.Settings.Save();
-                Log.Info("Gallery hint shown");
-            }
-            else galleryHintUntil = 0;
-        }
+        StartGalleryHint(rt, now, cameraOn);
         if (now < galleryHintUntil) DrawGalleryHint(context, w, h, galleryHintUntil - now);
-        // Above the subtitle lines and clear of the menu button and the panels at the top of the view.
-        if (note != null && now < noteUntil) Pill(context, note, w / 2f, h * 0.8f - (now < galleryHintUntil ? 48 : 0), 20, 1f);
+        if (note != null && now < noteUntil) Pill(context, note, w / 2f, NoteY(h, now), 20, 1f);
+    }
+
+    // Above the subtitle lines and clear of the menu button and the panels at the top of the view.
+    private float NoteY(int h, double now) => h * 0.8f - (now < galleryHintUntil ? 48 : 0);
+
+    // The searching frame: a square a little above the screen's middle.
+    private static (float X, float Y, float Size) SearchFrame(int w, int h)
+    {
+        float size = MathF.Min(w, h) * 0.42f;
+        return ((w - size) / 2, (h - size) / 2 - h * 0.04f, size);
+    }
+
+    // Where the scan line is: it sweeps down and up the frame every 2.8 s.
+    private static float SweepY(double now, float y, float size)
+    {
+        float phase = (float)(0.5 - 0.5 * Math.Cos(now * Math.PI / 1.4));
+        return y + 10 + (size - 20) * phase;
     }
 
     private static void DrawSearching(DrawContext context, double now, int w, int h)
     {
         // A frame of corner brackets with a line sweeping up and down inside it.
-        float size = MathF.Min(w, h) * 0.42f;
-        float x = (w - size) / 2, y = (h - size) / 2 - h * 0.04f;
+        var (x, y, size) = SearchFrame(w, h);
         var ink = new Raylib_cs.Color(244, 239, 230, 170);
         float arm = size * 0.16f, th = 4;
         foreach (var (cx, cy, dx, dy) in new[] { (x, y, 1, 1), (x + size, y, -1, 1), (x, y + size, 1, -1), (x + size, y + size, -1, -1) })
@@ -115,17 +154,22 @@ public sealed class ViewerGuide : IDrawLayer, IDamageReporting
             Raylib.DrawRectangleRec(new Rectangle(dx > 0 ? cx : cx - arm, dy > 0 ? cy : cy - th, arm, th), ink);
             Raylib.DrawRectangleRec(new Rectangle(dx > 0 ? cx : cx - th, dy > 0 ? cy : cy - arm, th, arm), ink);
         }
-        float phase = (float)(0.5 - 0.5 * Math.Cos(now * Math.PI / 1.4));
-        float ly = y + 10 + (size - 20) * phase;
+        float ly = SweepY(now, y, size);
         Raylib.DrawRectangleGradientV((int)(x + 12), (int)(ly - 18), (int)(size - 24), 18, new Raylib_cs.Color(243, 217, 164, 0), new Raylib_cs.Color(243, 217, 164, 90));
         Raylib.DrawRectangleRec(new Rectangle(x + 12, ly, size - 24, 2), new Raylib_cs.Color(243, 217, 164, 200));
         Pill(context, SearchingText, w / 2f, y + size + 46, 26, 1f);
     }
 
-    private static void DrawProblem(DrawContext context, string problem, int w, int h)
+    private static Rectangle ProblemBox(int w, int h)
     {
         float bw = MathF.Min(620, w - 40), bh = 160;
-        var box = new Rectangle((w - bw) / 2, (h - bh) / 2, bw, bh);
+        return new Rectangle((w - bw) / 2, (h - bh) / 2, bw, bh);
+    }
+
+    private static void DrawProblem(DrawContext context, string problem, int w, int h)
+    {
+        var box = ProblemBox(w, h);
+        float bw = box.Width;
         Raylib.DrawRectangleRounded(box, 0.08f, 8, new Raylib_cs.Color(20, 24, 28, 235));
         var gold = new Raylib_cs.Color(243, 217, 164, 255);
         var ink = new Raylib_cs.Color(244, 239, 230, 255);
@@ -148,10 +192,19 @@ public sealed class ViewerGuide : IDrawLayer, IDamageReporting
         }
     }
 
-    private static void DrawGalleryHint(DrawContext context, int w, int h, double left)
+    private const string GalleryHintText = "W/A/S/D walk   Q/E turn   right mouse button: look   F1: all keys";
+
+    // The hint fades out over its last 0.6 s.
+    private static float GalleryHintAlpha(double left) => (float)Math.Clamp(left / 0.6, 0, 1);
+
+    private static void DrawGalleryHint(DrawContext context, int w, int h, double left) =>
+        Pill(context, GalleryHintText, w / 2f, h * 0.8f, 20, GalleryHintAlpha(left));
+
+    /// <summary>Where <see cref="Pill"/> draws its backing: the text's extent and a margin around it.</summary>
+    public static Rectangle PillBox(DrawContext context, string text, float cx, float cy, int size)
     {
-        float alpha = (float)Math.Clamp(left / 0.6, 0, 1);
-        Pill(context, "W/A/S/D walk   Q/E turn   right mouse button: look   F1: all keys", w / 2f, h * 0.8f, 20, alpha);
+        var m = context.Fonts.Measure(text, size);
+        return new Rectangle(cx - m.X / 2 - 18, cy - m.Y / 2 - 10, m.X + 36, m.Y + 20);
     }
 
     /// <summary>A line of text on a dark rounded backing, centred at (cx, cy).</summary>

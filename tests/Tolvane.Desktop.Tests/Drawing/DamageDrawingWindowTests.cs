@@ -65,6 +65,41 @@ public class DamageDrawingWindowTests
     }
 
     [WindowFact]
+    public void The_searching_hint_draws_only_where_its_scan_line_sweeps_and_matches_the_whole_frame()
+    {
+        var data = PlayerProcess.NewDataDir();
+        var script = Path.Combine(data, "tracker.json");
+        // The camera is on and no portrait is ever found: the hint shows the whole run.
+        File.WriteAllText(script, """
+            { "scene": "Main", "steps": [ { "at": 500, "target": "Torvel", "status": "Tracked", "position": [0, 0, 1.2], "rotation": [0, 0, 0] } ] }
+            """);
+        var frames = Path.Combine(data, "frames.csv");
+        var env = new Dictionary<string, string>
+        {
+            [Tolvane.Desktop.AR.ScriptedTrackerModule.Variable] = script, ["TOLVANE_AUDIO"] = "none",
+            [Tolvane.Desktop.Drawing.DamageCheck.Variable] = "3",
+        };
+        using var run = PlayerProcess.Run(new[] { "--build", "public", "--data-dir", data, "--content", PlayerProcess.ContentDir,
+                                                  "--quit-after", "60", "--frame-log", frames },
+            dataDir: data, environment: env, whileRunning: d =>
+            {
+                PlayerProcess.WaitForLog(d, "Searching hint shown", TimeSpan.FromSeconds(60));
+                Thread.Sleep(4000);
+                PlayerProcess.SendSignal(PlayerProcess.PidOf(d), PlayerProcess.SIGTERM);
+            });
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var log = run.LogText;
+        Assert.DoesNotContain("[error]", log);
+        var (checkedFrames, differed) = CheckSummary(log);
+        Assert.True(checkedFrames >= 40, $"only {checkedFrames} frames checked");
+        Assert.Equal(0, differed);
+        // Past the first frames, each frame draws the line's old and new place: a sliver of the screen.
+        var shares = SharesFrom(frames, 60);
+        Assert.True(shares.Count > 120, $"{shares.Count} frames");
+        Assert.True(shares.Average() < 0.05, $"frames draw {shares.Average():P0} of the screen on average");
+    }
+
+    [WindowFact]
     public void A_walk_that_moves_the_camera_loses_the_portrait_and_finds_it_again_matches_the_whole_frame()
     {
         var data = PlayerProcess.NewDataDir();

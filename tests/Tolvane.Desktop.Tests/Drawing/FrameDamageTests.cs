@@ -97,6 +97,59 @@ public class FrameDamageTests
         Assert.Equal(0, damage.Share);
     }
 
+    // what, the opaque cover, the part, whether the part is covered
+    public static TheoryData<string, (float X, float Y, float W, float H), (int X, int Y, int W, int H), bool> OpaqueCovers => new()
+    {
+        { "inside the camera image", (0f, 0f, 1280f, 960f), (428, 199, 424, 562), true },
+        { "the whole screen under the whole screen", (0f, 0f, 1280f, 960f), (0, 0, 1280, 960), true },
+        { "reaching past the cover", (100f, 100f, 400f, 500f), (90, 150, 50, 50), false },
+        { "a pixel cut by the cover's edge", (10.5f, 10f, 100f, 100f), (10, 20, 20, 20), false },
+        { "the first whole pixel in from that edge", (10.5f, 10f, 100f, 100f), (11, 20, 20, 20), true },
+        { "apart from it", (0f, 0f, 100f, 100f), (500, 500, 10, 10), false },
+    };
+
+    [Theory, MemberData(nameof(OpaqueCovers))]
+    public void A_part_is_covered_only_when_opaque_drawing_covers_every_pixel_of_it(string what, (float X, float Y, float W, float H) cover,
+                                                                                 (int X, int Y, int W, int H) part, bool covered)
+    {
+        var damage = Damage();
+        damage.AddCover(new Rectangle(cover.X, cover.Y, cover.W, cover.H));
+        Assert.True(damage.Covered(part) == covered, what);
+        // Covers are this frame's: the next one starts without.
+        damage.Reset(1280, 960);
+        Assert.False(damage.Covered(part), what);
+    }
+
+    // what, the opaque cover, the part, how many pieces of the part are left uncovered
+    public static TheoryData<string, (float X, float Y, float W, float H), (int X, int Y, int W, int H), int> Uncovering => new()
+    {
+        { "a video surface's part: its margin is left", (431f, 202f, 418f, 556f), (428, 199, 424, 562), 4 },
+        { "particles over the surface: nothing is left", (431f, 202f, 418f, 556f), (550, 400, 90, 20), 0 },
+        { "across the surface's foot", (431f, 202f, 418f, 556f), (500, 740, 60, 40), 1 },
+        { "over a corner", (431f, 202f, 418f, 556f), (420, 190, 30, 30), 2 },
+        { "nowhere near it", (431f, 202f, 418f, 556f), (20, 20, 100, 50), 1 },
+    };
+
+    [Theory, MemberData(nameof(Uncovering))]
+    public void The_uncovered_pieces_of_a_part_and_the_cover_make_up_the_part_exactly(string what, (float X, float Y, float W, float H) cover,
+                                                                                 (int X, int Y, int W, int H) part, int pieces)
+    {
+        var damage = Damage();
+        damage.AddCover(new Rectangle(cover.X, cover.Y, cover.W, cover.H));
+        var left = new List<(int X, int Y, int W, int H)>();
+        damage.Uncovered(part, left);
+        Assert.True(left.Count == pieces, $"{what}: {string.Join(" ", left)}");
+        // Every pixel of the part is either in exactly one piece, or under the cover and in none.
+        var c = (X: (int)MathF.Ceiling(cover.X), Y: (int)MathF.Ceiling(cover.Y), X1: (int)MathF.Floor(cover.X + cover.W), Y1: (int)MathF.Floor(cover.Y + cover.H));
+        for (int y = part.Y; y < part.Y + part.H; y++)
+            for (int x = part.X; x < part.X + part.W; x++)
+            {
+                int inPieces = left.Count(p => x >= p.X && x < p.X + p.W && y >= p.Y && y < p.Y + p.H);
+                bool covered = x >= c.X && x < c.X1 && y >= c.Y && y < c.Y1;
+                if (inPieces != (covered ? 0 : 1)) Assert.Fail($"{what}: pixel ({x}, {y}) is in {inPieces} pieces, covered {covered}");
+            }
+    }
+
     [Fact]
     public void Only_software_gl_keeps_its_back_buffer_over_a_swap()
     {
