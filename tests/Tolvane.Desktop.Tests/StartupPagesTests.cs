@@ -61,9 +61,11 @@ public class StartupPagesTests
     {
         var smaps = Mapping("7f0000000000-7f0000010000", "r-xp", "/usr/lib/x86_64-linux-gnu/libLLVM-15.so.1", 80, referenced: referencedKb).ToList();
         int calls = 0;
-        long kb = StartupPages.Release(smaps, (_, _) => { calls++; return true; }, idleOnly: true);
+        long kb = StartupPages.Release(smaps, (_, _) => { calls++; return true; }, idleOnly: true, out long busy);
         Assert.Equal(goes ? 1 : 0, calls);
         Assert.Equal(goes ? 80 : 0, kb);
+        // What stays for being in use is told apart, for the watch of pages coming back.
+        Assert.Equal(goes ? 0 : 80, busy);
         // Outside a story the use does not matter.
         Assert.Equal(80, StartupPages.Release(smaps, (_, _) => true));
     }

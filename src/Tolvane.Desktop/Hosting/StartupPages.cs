@@ -19,7 +19,8 @@ namespace Tolvane.Desktop.Hosting;
 /// or when /proc cannot be read, nothing happens. The work is done on a thread-pool thread, a few frames after the
 /// step asked for it, so that the step's own first-time work (compiling its shaders) is over; steps asking while
 /// one is waiting share it. Steps after which the frames must keep their pace (a story starting) let go only of
-/// libraries that were idle a moment: code the frames use all the time stays.
+/// libraries that were idle a moment: code the frames use all the time stays. Between the steps a
+/// <see cref="LibraryPageWatch"/> lets go of idle libraries again when many of their pages have come back.
 /// </remarks>
 public static class StartupPages
 {
@@ -58,12 +59,51 @@ public static class StartupPages
         {
             if (!once.Add(step)) return;
             steps.Add(step);
+            StartWatch();
             if (steps.Count > 1) return;
         }
-        _ = Task.Delay(Settle).ContinueWith(_ => ReleaseNow(idleLibrariesOnly), TaskScheduler.Default);
+        _ = Task.Delay(Settle).ContinueWith(_ => ReleaseNow(idleLibrariesOnly, asked: null), TaskScheduler.Default);
     }
 
-    private static async Task ReleaseNow(bool idle)
+    /// <summary>How often the watch reads the resident file pages.</summary>
+    public static readonly TimeSpan WatchEvery = TimeSpan.FromMilliseconds(250);
+
+    private static readonly LibraryPageWatch returning = new();
+    private static readonly System.Diagnostics.Stopwatch sinceStart = System.Diagnostics.Stopwatch.StartNew();
+    private static Timer? watchTimer;
+
+    private static void StartWatch()
+    {
+        watchTimer ??= new Timer(_ => Watch(), null, WatchEvery, WatchEvery);
+    }
+
+    private static void Watch()
+    {
+        if (disabled) { watchTimer?.Dispose(); return; }
+        if (ResidentFileKb() is not { } kb) return;
+        bool ask;
+        lock (gate) ask = returning.ShouldRelease(sinceStart.Elapsed, kb);
+        if (ask) _ = ReleaseNow(idle: true, asked: $"the library pages grew by {(kb - ReleasedBaselineKb) / 1024.0:0.0} MB");
+    }
+
+    // What the last release left resident, less its busy libraries (for the log line of the watch's releases).
+    private static long ReleasedBaselineKb;
+
+    /// <summary>The process's resident file pages, kB (RssFile of /proc/self/status); null when unknown.</summary>
+    private static long? ResidentFileKb()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/status"))
+                if (line.StartsWith("RssFile:", StringComparison.Ordinal))
+                    return long.TryParse(line.AsSpan(8).Trim().TrimEnd("kB").Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out long kb) ? kb : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
+        return null;
+    }
+
+    /// <param name="asked">Why the watch asked for this release; null for the start-up steps waiting.</param>
+    private static async Task ReleaseNow(bool idle, string? asked)
     {
         try
         {
@@ -74,17 +114,29 @@ public static class StartupPages
                 await Task.Delay(IdleFor).ConfigureAwait(false);
             }
             string after;
-            var steps = waiting[idle ? 1 : 0];
-            lock (gate)
+            if (asked != null) after = asked;
+            else
             {
-                after = string.Join(", ", steps);
-                steps.Clear();
+                var steps = waiting[idle ? 1 : 0];
+                lock (gate)
+                {
+                    after = string.Join(", ", steps);
+                    steps.Clear();
+                }
             }
             var watch = System.Diagnostics.Stopwatch.StartNew();
-            long kb;
+            long kb, busy;
             // One release at a time: two walking the mappings at once would only get in each other's way.
             lock (releasing)
-                kb = Release(File.ReadLines("/proc/self/smaps"), (start, length) => madvise(start, length, DontNeed) == 0, idle);
+            {
+                kb = Release(File.ReadLines("/proc/self/smaps"), (start, length) => madvise(start, length, DontNeed) == 0, idle, out busy);
+                long file = ResidentFileKb() ?? 0;
+                lock (gate)
+                {
+                    returning.Released(sinceStart.Elapsed, file, busy, kb, asked != null);
+                    ReleasedBaselineKb = Math.Max(0, file - busy);
+                }
+            }
             ReleasedKb += kb;
             Log.Info($"Start-up library pages let go after {after}{(idle ? " (idle libraries only)" : "")}: {kb / 1024.0:0.0} MB ({watch.Elapsed.TotalMilliseconds:0} ms)");
         }
@@ -103,13 +155,20 @@ public static class StartupPages
     /// </summary>
     /// <param name="idleOnly">Only mappings of which at most one page in <see cref="IdleShareDivisor"/> was used since the
     /// accessed marks were cleared (their "Referenced" figure).</param>
-    public static long Release(IEnumerable<string> smaps, Func<IntPtr, UIntPtr, bool> unmap, bool idleOnly = false)
+    public static long Release(IEnumerable<string> smaps, Func<IntPtr, UIntPtr, bool> unmap, bool idleOnly = false) =>
+        Release(smaps, unmap, idleOnly, out _);
+
+    /// <inheritdoc cref="Release(IEnumerable{string}, Func{IntPtr, UIntPtr, bool}, bool)"/>
+    /// <param name="busyKb">The resident kB of the mappings that might have gone but were kept for being in use.</param>
+    public static long Release(IEnumerable<string> smaps, Func<IntPtr, UIntPtr, bool> unmap, bool idleOnly, out long busyKb)
     {
-        long released = 0;
+        long released = 0, busy = 0;
         Mapping? current = null;
         void Finish()
         {
-            if (current is { } m && m.MayGo && (!idleOnly || m.SawReferenced && m.Referenced * IdleShareDivisor <= m.Rss) && unmap((IntPtr)m.Start, (UIntPtr)(ulong)(m.End - m.Start))) released += m.Rss;
+            if (current is not { MayGo: true } m) return;
+            if (idleOnly && !(m.SawReferenced && m.Referenced * IdleShareDivisor <= m.Rss)) { busy += m.Rss; return; }
+            if (unmap((IntPtr)m.Start, (UIntPtr)(ulong)(m.End - m.Start))) released += m.Rss;
         }
         foreach (var line in smaps)
         {
@@ -137,6 +196,7 @@ public static class StartupPages
             }
         }
         Finish();
+        busyKb = busy;
         return released;
     }
 

@@ -1,0 +1,62 @@
+using Tolvane.Desktop.Hosting;
+
+namespace Tolvane.Desktop.Tests;
+
+public class LibraryPageWatchTests
+{
+    private const long Mb = 1024;
+    private static TimeSpan Ms(double ms) => TimeSpan.FromMilliseconds(ms);
+
+    [Theory]
+    // ms after a release that left 50 MB of file pages (10 MB of them busy), file MB now, whether a release is asked
+    [InlineData(100, 60, false)]     // grown enough, too soon after the release
+    [InlineData(600, 47, false)]     // the busy library went idle by itself: 7 MB over the mark
+    [InlineData(600, 48, true)]      // 8 MB over what the release left less its busy libraries
+    [InlineData(600, 70, true)]
+    public void A_release_is_asked_once_the_library_pages_have_grown(double atMs, long fileMb, bool asked)
+    {
+        var watch = new LibraryPageWatch();
+        watch.Released(Ms(0), 50 * Mb, busyKb: 10 * Mb, releasedKb: 30 * Mb, asked: false);
+        Assert.Equal(asked, watch.ShouldRelease(Ms(atMs), fileMb * Mb));
+    }
+
+    [Fact]
+    public void Nothing_is_asked_before_a_first_release_nor_twice_while_one_is_under_way()
+    {
+        var watch = new LibraryPageWatch();
+        Assert.False(watch.ShouldRelease(Ms(10_000), 500 * Mb));
+        watch.Released(Ms(0), 50 * Mb, 0, 0, asked: false);
+        Assert.True(watch.ShouldRelease(Ms(1000), 70 * Mb));
+        Assert.False(watch.ShouldRelease(Ms(5000), 90 * Mb));
+        watch.Released(Ms(5400), 60 * Mb, 0, 30 * Mb, asked: true);
+        Assert.False(watch.ShouldRelease(Ms(5500), 90 * Mb));
+        Assert.True(watch.ShouldRelease(Ms(6000), 90 * Mb));
+    }
+
+    [Fact]
+    public void Pages_that_left_by_themselves_lower_the_mark()
+    {
+        var watch = new LibraryPageWatch();
+        watch.Released(Ms(0), 50 * Mb, 0, 0, asked: false);
+        Assert.False(watch.ShouldRelease(Ms(1000), 30 * Mb));
+        Assert.True(watch.ShouldRelease(Ms(2000), 38 * Mb));
+    }
+
+    [Fact]
+    public void Releases_that_find_next_to_nothing_wait_longer_each_time_until_one_is_worth_it()
+    {
+        var watch = new LibraryPageWatch();
+        var gaps = new List<double>();
+        foreach (long released in new[] { 0L, 1 * Mb, 0, 0, 5 * Mb, 0 })
+        {
+            watch.Released(TimeSpan.Zero, 50 * Mb, 30 * Mb, released, asked: true);
+            gaps.Add(watch.Gap.TotalMilliseconds);
+        }
+        Assert.Equal(new double[] { 1000, 2000, 4000, 8000, 500, 1000 }, gaps);
+        for (int i = 0; i < 20; i++) watch.Released(TimeSpan.Zero, 50 * Mb, 30 * Mb, 0, asked: true);
+        Assert.Equal(LibraryPageWatch.LongestGap, watch.Gap);
+        // A step's own release does not count as the watch's.
+        watch.Released(TimeSpan.Zero, 50 * Mb, 0, 40 * Mb, asked: false);
+        Assert.Equal(LibraryPageWatch.LongestGap, watch.Gap);
+    }
+}
