@@ -126,10 +126,12 @@ public static class StartupPages
             }
             var watch = System.Diagnostics.Stopwatch.StartNew();
             long kb, busy;
+            Outcome outcome;
             // One release at a time: two walking the mappings at once would only get in each other's way.
             lock (releasing)
             {
-                kb = Release(File.ReadLines("/proc/self/smaps"), (start, length) => madvise(start, length, DontNeed) == 0, idle, out busy);
+                outcome = Release(File.ReadLines("/proc/self/smaps"), (start, length) => madvise(start, length, DontNeed) == 0, idle, out busy);
+                kb = outcome.ReleasedKb;
                 long file = ResidentFileKb() ?? 0;
                 lock (gate)
                 {
@@ -138,7 +140,8 @@ public static class StartupPages
                 }
             }
             ReleasedKb += kb;
-            Log.Info($"Start-up library pages let go after {after}{(idle ? " (idle libraries only)" : "")}: {kb / 1024.0:0.0} MB ({watch.Elapsed.TotalMilliseconds:0} ms)");
+            string kept = outcome.Busiest is { } lib ? $"; {busy / 1024.0:0.0} MB kept in use, most of it {Path.GetFileName(lib)} ({outcome.BusiestKb / 1024.0:0.0} MB)" : "";
+            Log.Info($"Start-up library pages let go after {after}{(idle ? " (idle libraries only)" : "")}: {kb / 1024.0:0.0} MB ({watch.Elapsed.TotalMilliseconds:0} ms){kept}");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
         {
@@ -156,18 +159,28 @@ public static class StartupPages
     /// <param name="idleOnly">Only mappings of which at most one page in <see cref="IdleShareDivisor"/> was used since the
     /// accessed marks were cleared (their "Referenced" figure).</param>
     public static long Release(IEnumerable<string> smaps, Func<IntPtr, UIntPtr, bool> unmap, bool idleOnly = false) =>
-        Release(smaps, unmap, idleOnly, out _);
+        Release(smaps, unmap, idleOnly, out _).ReleasedKb;
+
+    /// <summary>What a release let go of, and what it kept because it was in use.</summary>
+    /// <param name="BusyKb">The resident kB of the mappings that might have gone but were kept for being in use.</param>
+    /// <param name="Busiest">The library with the most of those, and its kB (null when none was kept).</param>
+    public readonly record struct Outcome(long ReleasedKb, long BusyKb, string? Busiest, long BusiestKb);
 
     /// <inheritdoc cref="Release(IEnumerable{string}, Func{IntPtr, UIntPtr, bool}, bool)"/>
-    /// <param name="busyKb">The resident kB of the mappings that might have gone but were kept for being in use.</param>
-    public static long Release(IEnumerable<string> smaps, Func<IntPtr, UIntPtr, bool> unmap, bool idleOnly, out long busyKb)
+    public static Outcome Release(IEnumerable<string> smaps, Func<IntPtr, UIntPtr, bool> unmap, bool idleOnly, out long busyKb)
     {
         long released = 0, busy = 0;
+        var busyByLibrary = new Dictionary<string, long>();
         Mapping? current = null;
         void Finish()
         {
             if (current is not { MayGo: true } m) return;
-            if (idleOnly && !(m.SawReferenced && m.Referenced * IdleShareDivisor <= m.Rss)) { busy += m.Rss; return; }
+            if (idleOnly && !(m.SawReferenced && m.Referenced * IdleShareDivisor <= m.Rss))
+            {
+                busy += m.Rss;
+                busyByLibrary[m.Path] = busyByLibrary.GetValueOrDefault(m.Path) + m.Rss;
+                return;
+            }
             if (unmap((IntPtr)m.Start, (UIntPtr)(ulong)(m.End - m.Start))) released += m.Rss;
         }
         foreach (var line in smaps)
@@ -197,7 +210,8 @@ public static class StartupPages
         }
         Finish();
         busyKb = busy;
-        return released;
+        var busiest = busyByLibrary.OrderByDescending(b => b.Value).FirstOrDefault();
+        return new Outcome(released, busy, busiest.Key, busiest.Value);
     }
 
     private sealed class Mapping
