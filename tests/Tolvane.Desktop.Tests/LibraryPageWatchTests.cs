@@ -16,7 +16,7 @@ public class LibraryPageWatchTests
     public void A_release_is_asked_once_the_library_pages_have_grown(double atMs, long fileMb, bool asked)
     {
         var watch = new LibraryPageWatch();
-        watch.Released(Ms(0), 50 * Mb, busyKb: 10 * Mb, releasedKb: 30 * Mb, asked: false);
+        watch.Released(Ms(0), 50 * Mb, busyKb: 10 * Mb, asked: false);
         Assert.Equal(asked, watch.ShouldRelease(Ms(atMs), fileMb * Mb));
     }
 
@@ -25,38 +25,40 @@ public class LibraryPageWatchTests
     {
         var watch = new LibraryPageWatch();
         Assert.False(watch.ShouldRelease(Ms(10_000), 500 * Mb));
-        watch.Released(Ms(0), 50 * Mb, 0, 0, asked: false);
+        watch.Released(Ms(0), 50 * Mb, 0, asked: false);
         Assert.True(watch.ShouldRelease(Ms(1000), 70 * Mb));
         Assert.False(watch.ShouldRelease(Ms(5000), 90 * Mb));
-        watch.Released(Ms(5400), 60 * Mb, 0, 30 * Mb, asked: true);
-        Assert.False(watch.ShouldRelease(Ms(5500), 90 * Mb));
-        Assert.True(watch.ShouldRelease(Ms(6000), 90 * Mb));
+        watch.Released(Ms(5400), 60 * Mb, 0, asked: true);
+        // The watch's own release: the next waits twice as long.
+        Assert.False(watch.ShouldRelease(Ms(6300), 90 * Mb));
+        Assert.True(watch.ShouldRelease(Ms(6400), 90 * Mb));
+        // Nor while a start-up step's release waits.
+        watch.Released(Ms(7000), 60 * Mb, 0, asked: true);
+        watch.StepWaiting();
+        Assert.False(watch.ShouldRelease(Ms(20_000), 90 * Mb));
     }
 
     [Fact]
     public void Pages_that_left_by_themselves_lower_the_mark()
     {
         var watch = new LibraryPageWatch();
-        watch.Released(Ms(0), 50 * Mb, 0, 0, asked: false);
+        watch.Released(Ms(0), 50 * Mb, 0, asked: false);
         Assert.False(watch.ShouldRelease(Ms(1000), 30 * Mb));
         Assert.True(watch.ShouldRelease(Ms(2000), 38 * Mb));
     }
 
     [Fact]
-    public void Releases_that_find_next_to_nothing_wait_longer_each_time_until_one_is_worth_it()
+    public void Each_release_the_watch_asks_for_waits_twice_as_long_until_a_step_releases_again()
     {
         var watch = new LibraryPageWatch();
         var gaps = new List<double>();
-        foreach (long released in new[] { 0L, 1 * Mb, 0, 0, 5 * Mb, 0 })
+        foreach (bool asked in new[] { false, true, true, true, false, true })
         {
-            watch.Released(TimeSpan.Zero, 50 * Mb, 30 * Mb, released, asked: true);
+            watch.Released(TimeSpan.Zero, 50 * Mb, 30 * Mb, asked);
             gaps.Add(watch.Gap.TotalMilliseconds);
         }
-        Assert.Equal(new double[] { 1000, 2000, 4000, 8000, 500, 1000 }, gaps);
-        for (int i = 0; i < 20; i++) watch.Released(TimeSpan.Zero, 50 * Mb, 30 * Mb, 0, asked: true);
-        Assert.Equal(LibraryPageWatch.LongestGap, watch.Gap);
-        // A step's own release does not count as the watch's.
-        watch.Released(TimeSpan.Zero, 50 * Mb, 0, 40 * Mb, asked: false);
+        Assert.Equal(new double[] { 500, 1000, 2000, 4000, 500, 1000 }, gaps);
+        for (int i = 0; i < 20; i++) watch.Released(TimeSpan.Zero, 50 * Mb, 30 * Mb, asked: true);
         Assert.Equal(LibraryPageWatch.LongestGap, watch.Gap);
     }
 }

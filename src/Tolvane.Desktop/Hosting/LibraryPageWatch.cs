@@ -7,18 +7,16 @@ namespace Tolvane.Desktop.Hosting;
 /// start-up steps that let such pages go. The resident file pages are read a few times a second (one small read
 /// of /proc); once they have grown by <see cref="GrowthKb"/> over what the last release left, the idle libraries
 /// are let go again. Pages that were busy at a release count as grown, so a compiler still at work then goes
-/// when it is done; a release that finds next to nothing waits twice as long before the next one, so libraries
-/// the frames use all the time cost a release now and then at most.
+/// when it is done. Each release the watch asks for waits twice as long as the one before it (a start-up step's
+/// own release starts the count again): code used every few hundred milliseconds would otherwise go and come
+/// back over and over, and libraries the frames use all the time would cost a release each time.
 /// </summary>
 public sealed class LibraryPageWatch
 {
     /// <summary>Growth of the resident file pages over what the last release left that asks for another.</summary>
     public const long GrowthKb = 8 * 1024;
 
-    /// <summary>A release that lets go of less than this was not worth it: the next waits longer.</summary>
-    public const long WorthKb = 2 * 1024;
-
-    /// <summary>Shortest time from one release to the next; it doubles after each release not worth it, up to <see cref="LongestGap"/>.</summary>
+    /// <summary>Time from a start-up step's release to the watch's first; it doubles after each of the watch's, up to <see cref="LongestGap"/>.</summary>
     public static readonly TimeSpan ShortestGap = TimeSpan.FromMilliseconds(500);
     public static readonly TimeSpan LongestGap = TimeSpan.FromSeconds(64);
 
@@ -32,16 +30,19 @@ public sealed class LibraryPageWatch
 
     /// <summary>
     /// A release ended at <paramref name="at"/>: <paramref name="fileKb"/> resident file pages after it, of which
-    /// <paramref name="busyKb"/> in libraries it kept because they were in use; <paramref name="releasedKb"/> let go.
-    /// <paramref name="asked"/>: this watch asked for it (only those make the next one wait longer).
+    /// <paramref name="busyKb"/> in libraries it kept because they were in use. <paramref name="asked"/>: this watch
+    /// asked for it (else a start-up step did).
     /// </summary>
-    public void Released(TimeSpan at, long fileKb, long busyKb, long releasedKb, bool asked)
+    public void Released(TimeSpan at, long fileKb, long busyKb, bool asked)
     {
         baselineKb = Math.Max(0, fileKb - busyKb);
         lastRelease = at;
-        if (asked) gap = releasedKb >= WorthKb ? ShortestGap : TimeSpan.FromTicks(Math.Min(LongestGap.Ticks, gap.Ticks * 2));
+        gap = asked ? TimeSpan.FromTicks(Math.Min(LongestGap.Ticks, gap.Ticks * 2)) : ShortestGap;
         pending = false;
     }
+
+    /// <summary>A start-up step asked for a release: the watch asks for none until it is done.</summary>
+    public void StepWaiting() => pending = true;
 
     /// <summary>
     /// Whether to ask for a release of idle libraries now, <paramref name="fileKb"/> being the resident file pages

@@ -14,8 +14,9 @@ namespace Tolvane.Desktop.Hosting;
 /// back at its next use from the page cache, without reading the disk.
 /// </summary>
 /// <remarks>
-/// Only read-only private mappings of shared libraries (".so") that hold no page of their own (none written, none
-/// swapped) are let go: their content is exactly the file's, so dropping them loses nothing. Linux only; elsewhere,
+/// Only read-only mappings of shared libraries (".so", private) and of the runtime's assemblies (".dll", private or
+/// shared) that hold no page of their own (none written, none swapped) are let go: their content is exactly the
+/// file's, so dropping them loses nothing. Linux only; elsewhere,
 /// or when /proc cannot be read, nothing happens. The work is done on a thread-pool thread, a few frames after the
 /// step asked for it, so that the step's own first-time work (compiling its shaders) is over; steps asking while
 /// one is waiting share it. Steps after which the frames must keep their pace (a story starting) let go only of
@@ -60,6 +61,7 @@ public static class StartupPages
             if (!once.Add(step)) return;
             steps.Add(step);
             StartWatch();
+            returning.StepWaiting();
             if (steps.Count > 1) return;
         }
         _ = Task.Delay(Settle).ContinueWith(_ => ReleaseNow(idleLibrariesOnly, asked: null), TaskScheduler.Default);
@@ -135,7 +137,7 @@ public static class StartupPages
                 long file = ResidentFileKb() ?? 0;
                 lock (gate)
                 {
-                    returning.Released(sinceStart.Elapsed, file, busy, kb, asked != null);
+                    returning.Released(sinceStart.Elapsed, file, busy, asked != null);
                     ReleasedBaselineKb = Math.Max(0, file - busy);
                 }
             }
@@ -221,10 +223,13 @@ public static class StartupPages
         public string Permissions = "", Path = "";
 
         // A read-only private mapping of a shared library, resident, with not one page of its own.
+        // The runtime's own assemblies (.dll) are mapped the same way, their code and their metadata (the latter
+        // shared, read-only: the page cache's pages themselves).
         public bool MayGo => !Unknown && SawAnonymous && SawSwap && Anonymous == 0 && Swap == 0 && Locked == 0 && Rss > 0
-                             && Permissions is "r-xp" or "r--p"
                              && Path.StartsWith('/') && !Path.EndsWith("(deleted)", StringComparison.Ordinal)
-                             && (Path.EndsWith(".so", StringComparison.Ordinal) || Path.Contains(".so.", StringComparison.Ordinal));
+                             && (Permissions is "r-xp" or "r--p"
+                                 && (Path.EndsWith(".so", StringComparison.Ordinal) || Path.Contains(".so.", StringComparison.Ordinal))
+                                 || Permissions is "r-xp" or "r--p" or "r--s" && Path.EndsWith(".dll", StringComparison.OrdinalIgnoreCase));
 
         // "7f12a000-7f12b000 r-xp 00000000 08:01 1234   /usr/lib/libx.so.1"
         public static Mapping? TryParse(string line)
