@@ -55,6 +55,10 @@ export TOLVANE_CONTENT
 # same frames, some 50 MB less memory (only settable from the environment).
 DOTNET_GCgen0size="${DOTNET_GCgen0size:-0x200000}"
 export DOTNET_GCgen0size
+# Nor is its code instrumented to be compiled a second time from what the first one saw (less memory and CPU in
+# the first seconds of each story).
+DOTNET_TieredPGO="${DOTNET_TieredPGO:-0}"
+export DOTNET_TieredPGO
 exec "$prefix/lib/tolvane/tolvane-player" "$@"
 LAUNCHER
   chmod 755 "$prefix/bin/tolvane" "$prefix/lib/tolvane/tolvane-player"

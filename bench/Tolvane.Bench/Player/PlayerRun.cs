@@ -33,6 +33,9 @@ public sealed class PlayerRun : IDisposable
     /// <summary>The garbage collector's setting the player's launcher makes (see the tolvane script's run).</summary>
     public const string Gen0SizeVariable = "DOTNET_GCgen0size", Gen0Size = "0x200000";
 
+    /// <summary>The runtime's setting the launcher makes: code compiled a second time without instrumenting it first.</summary>
+    public const string TieredPgoVariable = "DOTNET_TieredPGO", TieredPgo = "0";
+
     public static PlayerRun Start(string playerDll, string display, string dataDir, IEnumerable<string> args, IReadOnlyDictionary<string, string> env)
     {
         Directory.CreateDirectory(dataDir);
@@ -41,8 +44,9 @@ public sealed class PlayerRun : IDisposable
         foreach (var a in args) psi.ArgumentList.Add(a);
         foreach (var a in new[] { "--data-dir", dataDir, "--frame-log", Path.Combine(dataDir, "frames.csv") }) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
-        // As ./tolvane run starts the player: its garbage collector's youngest generation kept to 2 MB.
+        // As ./tolvane run starts the player: its garbage collector's youngest generation kept to 2 MB, no profiling tier.
         if (Environment.GetEnvironmentVariable(Gen0SizeVariable) == null) psi.Environment[Gen0SizeVariable] = Gen0Size;
+        if (Environment.GetEnvironmentVariable(TieredPgoVariable) == null) psi.Environment[TieredPgoVariable] = TieredPgo;
         foreach (var (k, v) in env) psi.Environment[k] = v;
         // The log file is added to run after run: this run's lines are those after its present end.
         var log = Path.Combine(dataDir, "tolvane.log");

@@ -65,11 +65,13 @@ public class PackageTests
             // Self-contained: the .NET runtime comes with it.
             Assert.True(File.Exists(Path.Combine(root, "usr/lib/tolvane/libcoreclr.so")), "the .NET runtime is in the package");
 
-            // The launcher sets the garbage collector's youngest generation as a run from the source tree does, and
-            // leaves a setting of the user's own alone.
+            // The launcher sets the garbage collector's youngest generation and the compiler's tiers as a run from the
+            // source tree does, and leaves a setting of the user's own alone.
             var launcher = File.ReadAllText(Path.Combine(root, "usr/bin/tolvane"));
             Assert.Contains("DOTNET_GCgen0size=\"${DOTNET_GCgen0size:-0x200000}\"", launcher);
             Assert.Contains("export DOTNET_GCgen0size", launcher);
+            Assert.Contains("DOTNET_TieredPGO=\"${DOTNET_TieredPGO:-0}\"", launcher);
+            Assert.Contains("export DOTNET_TieredPGO", launcher);
 
             var help = Exec(Path.Combine(root, "usr/bin/tolvane"), "--help");
             Assert.True(help.Code == 0, help.Output);
