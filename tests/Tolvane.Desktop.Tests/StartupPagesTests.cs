@@ -60,8 +60,8 @@ public class StartupPagesTests
 
     [Theory]
     [InlineData(0, true)]
-    [InlineData(10, true)]     // one page in eight, or fewer, used lately: idle enough
-    [InlineData(11, false)]
+    [InlineData(20, true)]     // one page in four, or fewer, used lately: idle enough
+    [InlineData(21, false)]
     [InlineData(80, false)]
     public void While_a_story_plays_only_idle_libraries_go(int referencedKb, bool goes)
     {

@@ -34,8 +34,13 @@ public static class StartupPages
     /// </summary>
     public static readonly TimeSpan IdleFor = TimeSpan.FromMilliseconds(300);
 
-    /// <summary>Share of a library mapping's resident pages that may have been used in <see cref="IdleFor"/> for it still to go.</summary>
-    public const int IdleShareDivisor = 8;
+    /// <summary>
+    /// Share of a library mapping's resident pages that may have been used in <see cref="IdleFor"/> for it still to go.
+    /// The pages used come back at their next use from the page cache, 64 kB a fault, so a library used now and then
+    /// (the GL driver's compiler loading a shader) costs a fraction of a millisecond; after the release only those
+    /// pages are resident, so the next release finds the library busy and leaves it.
+    /// </summary>
+    public const int IdleShareDivisor = 4;
 
     private const int DontNeed = 4; // MADV_DONTNEED
     private static readonly object gate = new();
@@ -142,7 +147,7 @@ public static class StartupPages
                 }
             }
             ReleasedKb += kb;
-            string kept = outcome.Busiest is { } lib ? $"; {busy / 1024.0:0.0} MB kept in use, most of it {Path.GetFileName(lib)} ({outcome.BusiestKb / 1024.0:0.0} MB)" : "";
+            string kept = outcome.Busiest is { } lib ? $"; {busy / 1024.0:0.0} MB kept in use, most of it {Path.GetFileName(lib)} ({outcome.BusiestKb / 1024.0:0.0} MB, {outcome.BusiestUsedKb / 1024.0:0.0} MB of it used lately)" : "";
             Log.Info($"Start-up library pages let go after {after}{(idle ? " (idle libraries only)" : "")}: {kb / 1024.0:0.0} MB ({watch.Elapsed.TotalMilliseconds:0} ms){kept}");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
@@ -166,13 +171,14 @@ public static class StartupPages
     /// <summary>What a release let go of, and what it kept because it was in use.</summary>
     /// <param name="BusyKb">The resident kB of the mappings that might have gone but were kept for being in use.</param>
     /// <param name="Busiest">The library with the most of those, and its kB (null when none was kept).</param>
-    public readonly record struct Outcome(long ReleasedKb, long BusyKb, string? Busiest, long BusiestKb);
+    /// <param name="BusiestUsedKb">How much of the busiest library's resident kB was used since the accessed marks were cleared.</param>
+    public readonly record struct Outcome(long ReleasedKb, long BusyKb, string? Busiest, long BusiestKb, long BusiestUsedKb = 0);
 
     /// <inheritdoc cref="Release(IEnumerable{string}, Func{IntPtr, UIntPtr, bool}, bool)"/>
     public static Outcome Release(IEnumerable<string> smaps, Func<IntPtr, UIntPtr, bool> unmap, bool idleOnly, out long busyKb)
     {
         long released = 0, busy = 0;
-        var busyByLibrary = new Dictionary<string, long>();
+        var busyByLibrary = new Dictionary<string, (long Rss, long Used)>();
         Mapping? current = null;
         void Finish()
         {
@@ -180,7 +186,8 @@ public static class StartupPages
             if (idleOnly && !(m.SawReferenced && m.Referenced * IdleShareDivisor <= m.Rss))
             {
                 busy += m.Rss;
-                busyByLibrary[m.Path] = busyByLibrary.GetValueOrDefault(m.Path) + m.Rss;
+                var sum = busyByLibrary.GetValueOrDefault(m.Path);
+                busyByLibrary[m.Path] = (sum.Rss + m.Rss, sum.Used + m.Referenced);
                 return;
             }
             if (unmap((IntPtr)m.Start, (UIntPtr)(ulong)(m.End - m.Start))) released += m.Rss;
@@ -212,8 +219,8 @@ public static class StartupPages
         }
         Finish();
         busyKb = busy;
-        var busiest = busyByLibrary.OrderByDescending(b => b.Value).FirstOrDefault();
-        return new Outcome(released, busy, busiest.Key, busiest.Value);
+        var busiest = busyByLibrary.OrderByDescending(b => b.Value.Rss).FirstOrDefault();
+        return new Outcome(released, busy, busiest.Key, busiest.Value.Rss, busiest.Value.Used);
     }
 
     private sealed class Mapping
