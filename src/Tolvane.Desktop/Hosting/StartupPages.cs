@@ -90,11 +90,11 @@ public static class StartupPages
         if (ResidentFileKb() is not { } kb) return;
         bool ask;
         lock (gate) ask = returning.ShouldRelease(sinceStart.Elapsed, kb);
-        if (ask) _ = ReleaseNow(idle: true, asked: $"the library pages grew by {(kb - ReleasedBaselineKb) / 1024.0:0.0} MB");
+        if (ask) _ = ReleaseNow(idle: true, asked: $"the library pages grew by {(kb - releasedBaselineKb) / 1024.0:0.0} MB");
     }
 
     // What the last release left resident, less its busy libraries (for the log line of the watch's releases).
-    private static long ReleasedBaselineKb;
+    private static long releasedBaselineKb;
 
     /// <summary>The process's resident file pages, kB (RssFile of /proc/self/status); null when unknown.</summary>
     private static long? ResidentFileKb()
@@ -143,7 +143,7 @@ public static class StartupPages
                 lock (gate)
                 {
                     returning.Released(sinceStart.Elapsed, file, busy, asked != null);
-                    ReleasedBaselineKb = Math.Max(0, file - busy);
+                    releasedBaselineKb = Math.Max(0, file - busy);
                 }
             }
             ReleasedKb += kb;
