@@ -58,6 +58,9 @@ public class LibraryPageWatchTests
             gaps.Add(watch.Gap.TotalMilliseconds);
         }
         Assert.Equal(new double[] { 500, 1000, 2000, 4000, 500, 1000 }, gaps);
+        // A second look right after a release leaves the wait as it is.
+        watch.ReleasedAgain(TimeSpan.Zero, 50 * Mb, 30 * Mb);
+        Assert.Equal(1000, watch.Gap.TotalMilliseconds);
         for (int i = 0; i < 20; i++) watch.Released(TimeSpan.Zero, 50 * Mb, 30 * Mb, asked: true);
         Assert.Equal(LibraryPageWatch.LongestGap, watch.Gap);
     }

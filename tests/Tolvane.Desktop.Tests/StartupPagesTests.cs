@@ -77,6 +77,19 @@ public class StartupPagesTests
         Assert.Equal(80, StartupPages.Release(smaps, (_, _) => true));
     }
 
+    [Theory]
+    // the busiest library kept: resident MB, MB of it used lately; whether it counts as at work (a second look soon)
+    [InlineData(23, 23, true)]      // the GL driver's compiler compiling
+    [InlineData(23, 17.25, true)]   // three pages in four
+    [InlineData(23, 17, false)]
+    [InlineData(7, 7, false)]       // too small to be worth a second look
+    public void A_large_library_nearly_all_used_lately_is_at_work(double mb, double usedMb, bool atWork)
+    {
+        var outcome = new StartupPages.Outcome(0, (long)(mb * 1024), "/usr/lib/libLLVM-15.so.1", (long)(mb * 1024), (long)(usedMb * 1024));
+        Assert.Equal(atWork, StartupPages.AtWork(outcome));
+        Assert.False(StartupPages.AtWork(outcome with { Busiest = null, BusiestKb = 0, BusiestUsedKb = 0 }));
+    }
+
     [Fact]
     public void A_mapping_the_system_refuses_is_not_counted()
     {

@@ -35,9 +35,15 @@ public sealed class LibraryPageWatch
     /// </summary>
     public void Released(TimeSpan at, long fileKb, long busyKb, bool asked)
     {
+        ReleasedAgain(at, fileKb, busyKb);
+        gap = asked ? TimeSpan.FromTicks(Math.Min(LongestGap.Ticks, gap.Ticks * 2)) : ShortestGap;
+    }
+
+    /// <summary>As <see cref="Released"/>, for a second look right after a release: the time to wait stays as it is.</summary>
+    public void ReleasedAgain(TimeSpan at, long fileKb, long busyKb)
+    {
         baselineKb = Math.Max(0, fileKb - busyKb);
         lastRelease = at;
-        gap = asked ? TimeSpan.FromTicks(Math.Min(LongestGap.Ticks, gap.Ticks * 2)) : ShortestGap;
         pending = false;
     }
 

@@ -42,6 +42,13 @@ public static class StartupPages
     /// </summary>
     public const int IdleShareDivisor = 4;
 
+    /// <summary>
+    /// When a release finds a large library wholly in use (at least three pages in four used lately: the GL driver's
+    /// compiler at work), it looks again this much later, once: a compile is over in a frame or two, and waiting for
+    /// the next release could leave its pages there while a story starts.
+    /// </summary>
+    public static readonly TimeSpan LookAgainAfter = TimeSpan.FromMilliseconds(150);
+
     private const int DontNeed = 4; // MADV_DONTNEED
     private static readonly object gate = new();
     // One release waiting of each kind: all libraries, idle libraries only.
@@ -110,7 +117,8 @@ public static class StartupPages
     }
 
     /// <param name="asked">Why the watch asked for this release; null for the start-up steps waiting.</param>
-    private static async Task ReleaseNow(bool idle, string? asked)
+    /// <param name="again">This is the second look after a release found a large library at work.</param>
+    private static async Task ReleaseNow(bool idle, string? asked, bool again = false)
     {
         try
         {
@@ -118,10 +126,11 @@ public static class StartupPages
             {
                 // The pages' use is read from their accessed marks: cleared now, read again after a while.
                 File.WriteAllText("/proc/self/clear_refs", "1");
-                await Task.Delay(IdleFor).ConfigureAwait(false);
+                await Task.Delay(again ? LookAgainAfter : IdleFor).ConfigureAwait(false);
             }
             string after;
-            if (asked != null) after = asked;
+            if (again) after = "a library at work a moment ago";
+            else if (asked != null) after = asked;
             else
             {
                 var steps = waiting[idle ? 1 : 0];
@@ -142,13 +151,19 @@ public static class StartupPages
                 long file = ResidentFileKb() ?? 0;
                 lock (gate)
                 {
-                    returning.Released(sinceStart.Elapsed, file, busy, asked != null);
+                    if (again) returning.ReleasedAgain(sinceStart.Elapsed, file, busy);
+                    else returning.Released(sinceStart.Elapsed, file, busy, asked != null);
                     releasedBaselineKb = Math.Max(0, file - busy);
                 }
             }
             ReleasedKb += kb;
             string kept = outcome.Busiest is { } lib ? $"; {busy / 1024.0:0.0} MB kept in use, most of it {Path.GetFileName(lib)} ({outcome.BusiestKb / 1024.0:0.0} MB, {outcome.BusiestUsedKb / 1024.0:0.0} MB of it used lately)" : "";
             Log.Info($"Start-up library pages let go after {after}{(idle ? " (idle libraries only)" : "")}: {kb / 1024.0:0.0} MB ({watch.Elapsed.TotalMilliseconds:0} ms){kept}");
+            if (idle && !again && AtWork(outcome))
+            {
+                lock (gate) returning.StepWaiting();
+                await ReleaseNow(idle: true, asked, again: true).ConfigureAwait(false);
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
         {
@@ -158,6 +173,10 @@ public static class StartupPages
     }
 
     private static readonly object releasing = new();
+
+    /// <summary>Whether a release kept a large library nearly all of which was used lately (one at work).</summary>
+    public static bool AtWork(Outcome outcome) =>
+        outcome.Busiest != null && outcome.BusiestKb >= LibraryPageWatch.GrowthKb && outcome.BusiestUsedKb * 4 >= outcome.BusiestKb * 3;
 
     /// <summary>
     /// Goes through a /proc/PID/smaps listing and hands every mapping that may be let go to <paramref name="unmap"/>
