@@ -23,7 +23,9 @@ namespace Tolvane.Bench;
 /// anonymous (heaps, GL textures, decoded pictures) and file pages (libraries' code and data). The warm start is
 /// measured over several starts (the measured run's and --warm-starts more, 4 unless told): its median and worst.
 /// Options: --player DLL plays another build of the player; --seconds N measures N seconds of the story (8);
-/// --only scripted leaves out the gallery runs and the plain decoder (a quicker look at sync and the scripted figures).
+/// --only scripted leaves out the gallery runs and the plain decoder (a quicker look at sync and the scripted figures);
+/// --peak-maps FILE writes what the resident memory is made of at its highest sample, mapping by mapping, to
+/// FILE.gallery and FILE.scripted (and the raw listing beside them).
 /// </remarks>
 public sealed class PlayerBenchmark : IScenarioBenchmark
 {
@@ -154,6 +156,7 @@ public sealed class PlayerBenchmark : IScenarioBenchmark
         error = null;
         using var recorder = sink != null ? Recorder.Start(sink.Server, sink.Monitor) : null;
         using var run = PlayerRun.Start(player, display, data, args, env);
+        run.KeepMappingsAtPeak = options.Get("peak-maps") != null;
         run.SampleMemory();
         var found = run.WaitForLog(Found, TimeSpan.FromSeconds(60));
         if (found == null) { error = $"the portrait was never found:\n{Tail(run)}"; return null; }
@@ -206,6 +209,14 @@ public sealed class PlayerBenchmark : IScenarioBenchmark
             }
         }
         var highest = run.HighestSample;
+        if (options.Get("peak-maps") is { } mapsFile && run.MappingsAtPeak is { } maps)
+        {
+            // One file per measured run, named after its data folder (gallery, scripted).
+            var file = ScenarioOptions.FromCaller(mapsFile) + "." + Path.GetFileName(data);
+            File.WriteAllText(file, MappingBreakdown.Table(MappingBreakdown.Read(maps)));
+            File.WriteAllText(file + ".smaps", maps);
+            Console.WriteLine($"player bench: the mappings at the highest sample written to {file}");
+        }
         if (highest.Rss > 0)
             Console.WriteLine($"player bench: memory highest {run.HighestAtSeconds - startToFound:+0.00;-0.00} s from the portrait found ({highest.Rss:0} MB: {highest.Anon:0} anonymous, {highest.File:0} file)");
         return new Figures((cpu1 - cpu0) / (t1 - t0), P(0.5), P(0.99), sd, window.Count == 0 ? double.NaN : window[^1], peak,

@@ -29,13 +29,18 @@ public class StartupPagesTests
         smaps.AddRange(Mapping("7f0000000000-7f0000010000", "r-xp", "/usr/lib/x86_64-linux-gnu/libLLVM-15.so.1", 60));
         smaps.AddRange(Mapping("7f0000010000-7f0000020000", "r--p", "/usr/lib/x86_64-linux-gnu/libLLVM-15.so.1", 40));
         smaps.AddRange(Mapping("7f0000020000-7f0000030000", "r-xp", "/opt/tolvane/libOpenCvSharpExtern.so", 30));
+        // …and of the runtime's assemblies: their code, and their metadata mapped shared and read-only.
+        smaps.AddRange(Mapping("7f0000100000-7f0000110000", "r-xp", "/usr/share/dotnet/shared/System.Private.CoreLib.dll", 20));
+        smaps.AddRange(Mapping("7f0000110000-7f0000120000", "r--s", "/usr/share/dotnet/shared/System.Private.CoreLib.dll", 10));
         // Kept: pages of its own (relocated, written or swapped), writable, shared, not a library, gone, locked,
         // nothing resident.
         smaps.AddRange(Mapping("7f0000030000-7f0000040000", "r--p", "/usr/lib/x86_64-linux-gnu/libc.so.6", 20, anonymous: 4));
         smaps.AddRange(Mapping("7f0000040000-7f0000050000", "r-xp", "/usr/lib/x86_64-linux-gnu/libm.so.6", 20, swap: 4));
         smaps.AddRange(Mapping("7f0000050000-7f0000060000", "rw-p", "/usr/lib/x86_64-linux-gnu/libc.so.6", 20));
         smaps.AddRange(Mapping("7f0000060000-7f0000070000", "r-xs", "/memfd:doublemapper (deleted)", 20));
-        smaps.AddRange(Mapping("7f0000070000-7f0000080000", "r-xp", "/usr/share/dotnet/shared/System.Private.CoreLib.dll", 20));
+        smaps.AddRange(Mapping("7f0000070000-7f0000080000", "rw-p", "/usr/share/dotnet/shared/System.Private.CoreLib.dll", 20));
+        smaps.AddRange(Mapping("7f0000120000-7f0000130000", "r--s", "/usr/lib/x86_64-linux-gnu/libshared.so", 20));
+        smaps.AddRange(Mapping("7f0000130000-7f0000140000", "r-xp", "/home/someone/data.bin", 20));
         smaps.AddRange(Mapping("7f0000080000-7f0000090000", "r-xp", "/usr/lib/x86_64-linux-gnu/libold.so.1 (deleted)", 20));
         smaps.AddRange(Mapping("7f0000090000-7f00000a0000", "r-xp", "/usr/lib/x86_64-linux-gnu/libpinned.so", 20, locked: 20));
         smaps.AddRange(Mapping("7f00000a0000-7f00000b0000", "r-xp", "/usr/lib/x86_64-linux-gnu/libidle.so", 0));
@@ -48,24 +53,41 @@ public class StartupPagesTests
         var unmapped = new List<(long Start, long Length)>();
         long kb = StartupPages.Release(smaps, (start, length) => { unmapped.Add(((long)start, (long)(ulong)length)); return true; });
 
-        Assert.Equal(new[] { (0x7f0000000000L, 0x10000L), (0x7f0000010000L, 0x10000L), (0x7f0000020000L, 0x10000L) }, unmapped);
-        Assert.Equal(130, kb);
+        Assert.Equal(new[] { (0x7f0000000000L, 0x10000L), (0x7f0000010000L, 0x10000L), (0x7f0000020000L, 0x10000L),
+                             (0x7f0000100000L, 0x10000L), (0x7f0000110000L, 0x10000L) }, unmapped);
+        Assert.Equal(160, kb);
     }
 
     [Theory]
     [InlineData(0, true)]
-    [InlineData(10, true)]     // one page in eight, or fewer, used lately: idle enough
-    [InlineData(11, false)]
+    [InlineData(20, true)]     // one page in four, or fewer, used lately: idle enough
+    [InlineData(21, false)]
     [InlineData(80, false)]
     public void While_a_story_plays_only_idle_libraries_go(int referencedKb, bool goes)
     {
         var smaps = Mapping("7f0000000000-7f0000010000", "r-xp", "/usr/lib/x86_64-linux-gnu/libLLVM-15.so.1", 80, referenced: referencedKb).ToList();
         int calls = 0;
-        long kb = StartupPages.Release(smaps, (_, _) => { calls++; return true; }, idleOnly: true);
+        var outcome = StartupPages.Release(smaps, (_, _) => { calls++; return true; }, idleOnly: true, out long busy);
         Assert.Equal(goes ? 1 : 0, calls);
-        Assert.Equal(goes ? 80 : 0, kb);
+        Assert.Equal(goes ? 80 : 0, outcome.ReleasedKb);
+        // What stays for being in use is told apart, for the watch of pages coming back and the log.
+        Assert.Equal(goes ? 0 : 80, busy);
+        Assert.Equal(goes ? null : "/usr/lib/x86_64-linux-gnu/libLLVM-15.so.1", outcome.Busiest);
         // Outside a story the use does not matter.
         Assert.Equal(80, StartupPages.Release(smaps, (_, _) => true));
+    }
+
+    [Theory]
+    // the busiest library kept: resident MB, MB of it used lately; whether it counts as at work (a second look soon)
+    [InlineData(23, 23, true)]      // the GL driver's compiler compiling
+    [InlineData(23, 17.25, true)]   // three pages in four
+    [InlineData(23, 17, false)]
+    [InlineData(7, 7, false)]       // too small to be worth a second look
+    public void A_large_library_nearly_all_used_lately_is_at_work(double mb, double usedMb, bool atWork)
+    {
+        var outcome = new StartupPages.Outcome(0, (long)(mb * 1024), "/usr/lib/libLLVM-15.so.1", (long)(mb * 1024), (long)(usedMb * 1024));
+        Assert.Equal(atWork, StartupPages.AtWork(outcome));
+        Assert.False(StartupPages.AtWork(outcome with { Busiest = null, BusiestKb = 0, BusiestUsedKb = 0 }));
     }
 
     [Fact]

@@ -133,11 +133,28 @@ public sealed class PlayerRun : IDisposable
         {
             while (sampling && !process.HasExited)
             {
-                if (MemoryNow() is { } m && m.Rss > highest.Rss) { highest = m; HighestAtSeconds = (DateTime.UtcNow - Started).TotalSeconds; }
+                if (MemoryNow() is { } m && m.Rss > highest.Rss)
+                {
+                    highest = m;
+                    HighestAtSeconds = (DateTime.UtcNow - Started).TotalSeconds;
+                    if (KeepMappingsAtPeak) MappingsAtPeak = ReadMappings();
+                }
                 Thread.Sleep(everyMs);
             }
         }) { IsBackground = true, Name = "player memory" };
         sampler.Start();
+    }
+
+    /// <summary>Whether each new highest sample also reads the process's mappings (/proc/PID/smaps) into <see cref="MappingsAtPeak"/>.</summary>
+    public bool KeepMappingsAtPeak { get; set; }
+
+    /// <summary>The process's /proc/PID/smaps text at the highest sample (when <see cref="KeepMappingsAtPeak"/> is set).</summary>
+    public string? MappingsAtPeak { get; private set; }
+
+    private string? ReadMappings()
+    {
+        try { return File.ReadAllText($"/proc/{Pid}/smaps"); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
     }
 
     /// <summary>The highest resident memory sampled and its make-up, MB (zeros before any sample).</summary>
