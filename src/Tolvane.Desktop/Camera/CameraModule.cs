@@ -53,7 +53,7 @@ public sealed class CameraModule : IPlayerModule, IDisposable
             if (walk != null) Log.Info($"Walking as {walk} says");
             host.AddInput(new GalleryWalkInput(gallery.Walker, this, walkPlayer));
         }
-        backend = new VisionTrackerBackend(CurrentResult, StartTracking, StopTracking);
+        backend = new VisionTrackerBackend(CurrentResult, StartTracking, StopTracking, beforeFrame: FeedGate);
         host.AddStatusLine(TrackerStatus);
         ARTracker.Of(host.Runtime).Backend = backend;
     }
@@ -80,8 +80,19 @@ public sealed class CameraModule : IPlayerModule, IDisposable
     // ago, nothing is seen.
     private TrackerResult? CurrentResult() => worker == null || !CameraOn ? null : Fresh(worker.Latest);
 
-    // Before tracking is asked for, only a result of a frame the tracker has really worked counts.
-    private TrackerResult? CurrentResultBeforeTracking() => worker!.Latest is { FrameNumber: >= 0 } r ? Fresh(r) : null;
+    private readonly List<TrackerResult> newResults = new();
+
+    // Every result the tracker finished since the last call goes to the announcement gate, in order: a portrait's
+    // steady sight is counted from the first result it is seen in, and that one may have been followed by the next
+    // before the main thread looked.
+    private void FeedGate()
+    {
+        if (backend == null || worker is not { Ready: true }) return;
+        newResults.Clear();
+        worker.TakeNewResults(newResults);
+        foreach (var r in newResults)
+            if (Fresh(r) is { } fresh) backend.Gate.Update(fresh);
+    }
 
     private TrackerResult? Fresh(TrackerResult r) => clock.Elapsed.TotalSeconds - r.FrameTime > StaleSeconds ? null : r;
 
@@ -237,7 +248,10 @@ public sealed class CameraModule : IPlayerModule, IDisposable
         bool tracking = worker is { Ready: true };
         bool wanted = tracking && worker!.WantsFrame;
         bool forTracker = wanted || (worker != null && !tracking);
-        if (source is GallerySource still) still.StillPace.TrackerSettled = tracking && worker!.Latest.Settled;
+        // A portrait counting towards its announcement is not settled either: its steady sight is measured on the
+        // tracker's results, which keep coming at the camera's rate until it is announced.
+        if (source is GallerySource still)
+            still.StillPace.TrackerSettled = tracking && worker!.Latest.Settled && backend?.Gate.Waiting != true;
         if (now - lastFrameTime >= 1.0 / MaxFrameRate - 0.002 && (wanted || !tracking)
             && source.Capture(context.Width, context.Height, fov, now, forTracker))
         {
@@ -251,8 +265,7 @@ public sealed class CameraModule : IPlayerModule, IDisposable
         // Before the application asks for the tracker, what the tracker sees already goes to the announcement gate:
         // a portrait held steadily in view while the application starts is announced with the first frame of
         // tracking, its steady sight measured by the same rule as ever, only from the camera's first pictures.
-        if (backend is { Running: false } && worker is { Ready: true } && CurrentResultBeforeTracking() is { } early)
-            backend.Gate.Update(early);
+        if (backend is { Running: false }) FeedGate();
         return true;
     }
 

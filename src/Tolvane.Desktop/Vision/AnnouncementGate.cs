@@ -109,6 +109,20 @@ public sealed class AnnouncementGate
 
     public bool IsAnnounced(string name) => announced.Contains(name);
 
+    /// <summary>
+    /// Whether a picture is well in view and counting towards its announcement: until it is announced, or leaves
+    /// the view, every new result may be the one that announces it.
+    /// </summary>
+    public bool Waiting
+    {
+        get
+        {
+            foreach (var (name, c) in candidates)
+                if (c.History.Count > 0 && !announced.Contains(name)) return true;
+            return false;
+        }
+    }
+
     private bool Steady(List<(double Time, Point2f Centre)> history, int frameHeight, double now)
     {
         if (history.Count < 2 || now - history[0].Time < rule.SteadySeconds) return false;

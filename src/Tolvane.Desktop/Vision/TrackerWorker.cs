@@ -16,7 +16,9 @@ public sealed record CameraFrame(Mat Image, bool BottomUp, double Time, double V
 
 /// <summary>
 /// Runs the tracker on its own thread. The camera side hands in its newest frame (a frame not yet taken is
-/// replaced, never queued) and the main thread reads the newest result; neither waits for the other.
+/// replaced, never queued) and the main thread reads the newest result; neither waits for the other. The results
+/// not yet taken are kept in order as well (<see cref="TakeNewResults"/>), since one frame may be worked on while the
+/// next waits and both be done within one of the main thread's frames.
 /// The target features are loaded on the worker thread too, so start-up does not wait for them.
 /// </summary>
 public sealed class TrackerWorker : IDisposable
@@ -27,6 +29,9 @@ public sealed class TrackerWorker : IDisposable
     private readonly Thread thread;
     private CameraFrame? pending;
     private TrackerResult latest = TrackerResult.Empty;
+    private readonly Queue<TrackerResult> untaken = new();
+    /// <summary>Results kept for <see cref="TakeNewResults"/> at most: older ones go when nobody takes them.</summary>
+    public const int UntakenResults = 8;
     private bool stopping;
     private volatile bool ready;
     private long frames;
@@ -53,6 +58,16 @@ public sealed class TrackerWorker : IDisposable
 
     /// <summary>Average time the tracker spent on one frame, in milliseconds.</summary>
     public double MeanMilliseconds { get { lock (gate) return frames == 0 ? 0 : busySeconds * 1000 / frames; } }
+
+    /// <summary>Adds the results finished since the last call to <paramref name="into"/>, oldest first.</summary>
+    public void TakeNewResults(List<TrackerResult> into)
+    {
+        lock (gate)
+        {
+            into.AddRange(untaken);
+            untaken.Clear();
+        }
+    }
 
     public void Submit(CameraFrame frame)
     {
@@ -108,6 +123,8 @@ public sealed class TrackerWorker : IDisposable
                     Volatile.Write(ref latest, result);
                     lock (gate)
                     {
+                        untaken.Enqueue(result);
+                        if (untaken.Count > UntakenResults) untaken.Dequeue();
                         busySeconds += Stopwatch.GetElapsedTime(start).TotalSeconds;
                         frames++;
                     }

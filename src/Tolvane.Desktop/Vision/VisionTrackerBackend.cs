@@ -12,14 +12,17 @@ public sealed class VisionTrackerBackend : ITrackerBackend
     private readonly Func<TrackerResult?> latest;
     private readonly Action? onStart;
     private readonly Action? onStop;
+    private readonly Action? beforeFrame;
     private TrackerResult current = TrackerResult.Empty;
     private readonly AnnouncementGate gate;
 
     /// <param name="latest">The result to answer from this frame; null when the camera sees nothing.</param>
+    /// <param name="beforeFrame">Run at each frame's start before the result is taken: it gives the gate every
+    /// result since the last frame, in order, so that none of them is missed.</param>
     public VisionTrackerBackend(Func<TrackerResult?> latest, Action? onStart = null, Action? onStop = null,
-        AnnouncementRule? rule = null)
+        AnnouncementRule? rule = null, Action? beforeFrame = null)
     {
-        this.latest = latest; this.onStart = onStart; this.onStop = onStop;
+        this.latest = latest; this.onStart = onStart; this.onStop = onStop; this.beforeFrame = beforeFrame;
         gate = new AnnouncementGate(rule);
     }
 
@@ -41,6 +44,7 @@ public sealed class VisionTrackerBackend : ITrackerBackend
 
     public void BeginFrame(double time)
     {
+        if (Running) beforeFrame?.Invoke();
         current = Running ? latest() ?? TrackerResult.Empty : TrackerResult.Empty;
         gate.Update(current);
     }

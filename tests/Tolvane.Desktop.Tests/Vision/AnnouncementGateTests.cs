@@ -67,11 +67,15 @@ public class AnnouncementGateTests
     {
         var feed = new Feed();
         var seen = new TargetSighting(Tracked, TargetPose.Identity, Box(320, 240, 200), 40);
+        Assert.False(feed.Gate.Waiting);
         feed.Hold(0.25, ("Torvel", 320, 240, 200, TargetStatus.Detected));
         Assert.False(feed.Gate.IsAnnounced("Torvel"));
+        // Counting towards its announcement: the camera's pictures must keep coming.
+        Assert.True(feed.Gate.Waiting);
         Assert.Equal(TargetStatus.NotFound, feed.Gate.StatusOf("Torvel", seen).Status);
         feed.Hold(0.15, ("Torvel", 320, 240, 200, Tracked));
         Assert.True(feed.Gate.IsAnnounced("Torvel"));
+        Assert.False(feed.Gate.Waiting);
 
         // Once announced, a first sight and a held pose are the same "found" to the application.
         Assert.Equal((Tracked, false), feed.Gate.StatusOf("Torvel", seen with { Status = TargetStatus.Detected }));
