@@ -19,19 +19,18 @@ public class DamageDrawingWindowTests
     }
 
     // The drawn share of each frame after the story's surface came up.
-    private static List<double> SharesFrom(string frameLog, int fromFrame) =>
-        File.ReadLines(frameLog).Skip(1).Select(l => l.Split(','))
+    private static List<double> SharesFrom(IEnumerable<string> frameLog, int fromFrame) =>
+        frameLog.Skip(1).Select(l => l.Split(','))
             .Where(f => long.Parse(f[0], CultureInfo.InvariantCulture) >= fromFrame)
             .Select(f => double.Parse(f[8], CultureInfo.InvariantCulture)).ToList();
 
-    [WindowFact]
-    public void A_story_held_in_view_is_drawn_in_small_parts_that_match_the_whole_frame()
+    // The player under a tracker script with the whole-frame check every third frame, stopped 4 s after the log
+    // says `waitFor`: its log must be clean and every checked frame match; its frame log's lines are returned.
+    private static string[] RunChecked(string scriptSteps, string waitFor)
     {
         var data = PlayerProcess.NewDataDir();
         var script = Path.Combine(data, "tracker.json");
-        File.WriteAllText(script, """
-            { "scene": "Main", "steps": [ { "at": 0.3, "target": "Torvel", "status": "Tracked", "position": [0, 0, 1.2], "rotation": [0, 0, 0] } ] }
-            """);
+        File.WriteAllText(script, $$"""{ "scene": "Main", "steps": [ {{scriptSteps}} ] }""");
         var frames = Path.Combine(data, "frames.csv");
         var env = new Dictionary<string, string>
         {
@@ -42,8 +41,7 @@ public class DamageDrawingWindowTests
                                                   "--quit-after", "60", "--frame-log", frames },
             dataDir: data, environment: env, whileRunning: d =>
             {
-                // Past the first line of the story: pictures, particles and a line fading in and out.
-                PlayerProcess.WaitForLog(d, "Video 'media/video/Torvel.mp4' on screen", TimeSpan.FromSeconds(60));
+                PlayerProcess.WaitForLog(d, waitFor, TimeSpan.FromSeconds(60));
                 Thread.Sleep(4000);
                 PlayerProcess.SendSignal(PlayerProcess.PidOf(d), PlayerProcess.SIGTERM);
             });
@@ -54,9 +52,18 @@ public class DamageDrawingWindowTests
         var (checkedFrames, differed) = CheckSummary(log);
         Assert.True(checkedFrames >= 40, $"only {checkedFrames} frames checked");
         Assert.Equal(0, differed);
+        return File.ReadAllLines(frames);
+    }
+
+    [WindowFact]
+    public void A_story_held_in_view_is_drawn_in_small_parts_that_match_the_whole_frame()
+    {
+        // Past the first line of the story: pictures, particles and a line fading in and out.
+        var frames = RunChecked("""{ "at": 0.3, "target": "Torvel", "status": "Tracked", "position": [0, 0, 1.2], "rotation": [0, 0, 0] }""",
+                                "Video 'media/video/Torvel.mp4' on screen");
 
         // While the story plays, a frame draws a new picture's surface or a few particles: a small share of the screen.
-        int shownAt = File.ReadLines(frames).Skip(1).Select(l => l.Split(','))
+        int shownAt = frames.Skip(1).Select(l => l.Split(','))
             .First(f => long.Parse(f[6], CultureInfo.InvariantCulture) >= 0)[0] is var s ? int.Parse(s, CultureInfo.InvariantCulture) : 0;
         var shares = SharesFrom(frames, shownAt + 30);
         Assert.True(shares.Count > 120, $"{shares.Count} frames of the story");
@@ -67,32 +74,9 @@ public class DamageDrawingWindowTests
     [WindowFact]
     public void The_searching_hint_draws_only_where_its_scan_line_sweeps_and_matches_the_whole_frame()
     {
-        var data = PlayerProcess.NewDataDir();
-        var script = Path.Combine(data, "tracker.json");
         // The camera is on and no portrait is ever found: the hint shows the whole run.
-        File.WriteAllText(script, """
-            { "scene": "Main", "steps": [ { "at": 500, "target": "Torvel", "status": "Tracked", "position": [0, 0, 1.2], "rotation": [0, 0, 0] } ] }
-            """);
-        var frames = Path.Combine(data, "frames.csv");
-        var env = new Dictionary<string, string>
-        {
-            [Tolvane.Desktop.AR.ScriptedTrackerModule.Variable] = script, ["TOLVANE_AUDIO"] = "none",
-            [Tolvane.Desktop.Drawing.DamageCheck.Variable] = "3",
-        };
-        using var run = PlayerProcess.Run(new[] { "--build", "public", "--data-dir", data, "--content", PlayerProcess.ContentDir,
-                                                  "--quit-after", "60", "--frame-log", frames },
-            dataDir: data, environment: env, whileRunning: d =>
-            {
-                PlayerProcess.WaitForLog(d, "Searching hint shown", TimeSpan.FromSeconds(60));
-                Thread.Sleep(4000);
-                PlayerProcess.SendSignal(PlayerProcess.PidOf(d), PlayerProcess.SIGTERM);
-            });
-        Assert.True(run.ExitCode == 0, run.ToString());
-        var log = run.LogText;
-        Assert.DoesNotContain("[error]", log);
-        var (checkedFrames, differed) = CheckSummary(log);
-        Assert.True(checkedFrames >= 40, $"only {checkedFrames} frames checked");
-        Assert.Equal(0, differed);
+        var frames = RunChecked("""{ "at": 500, "target": "Torvel", "status": "Tracked", "position": [0, 0, 1.2], "rotation": [0, 0, 0] }""",
+                                "Searching hint shown");
         // Past the first frames, each frame draws the line's old and new place: a sliver of the screen.
         var shares = SharesFrom(frames, 60);
         Assert.True(shares.Count > 120, $"{shares.Count} frames");
@@ -136,7 +120,7 @@ public class DamageDrawingWindowTests
         Assert.True(checkedFrames >= 30, $"only {checkedFrames} frames checked");
         Assert.Equal(0, differed);
         // Walking redraws the whole room; standing still during the story does not.
-        var shares = SharesFrom(frames, 0);
+        var shares = SharesFrom(File.ReadLines(frames), 0);
         Assert.Contains(shares, x => x >= 1);
         Assert.Contains(shares, x => x < 0.3);
     }
