@@ -52,22 +52,13 @@ public static class MappingBreakdown
         return text.ToString();
     }
 
-    // "7f12a000-7f12b000 r-xp 00000000 08:01 1234   /usr/lib/libx.so.1": the path, or for an anonymous mapping
-    // its size; null for a line that is no mapping's header.
+    // A mapping's path, or for an anonymous mapping its permissions and size; null for a line that is no mapping's header.
     private static string? Header(string line)
     {
-        int dash = line.IndexOf('-');
-        int space = line.IndexOf(' ');
-        if (dash <= 0 || space <= dash) return null;
-        if (!long.TryParse(line.AsSpan(0, dash), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out long start)
-            || !long.TryParse(line.AsSpan(dash + 1, space - dash - 1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out long end))
-            return null;
-        var fields = line[(space + 1)..].Split(' ', 5, StringSplitOptions.RemoveEmptyEntries);
-        if (fields.Length < 4) return null;
-        string path = fields.Length > 4 ? fields[4].Trim() : "";
-        if (path.Length > 0) return path;
-        long kb = (end - start) / 1024;
-        return $"[anon {fields[0]} {(kb >= 1024 ? $"{kb / 1024} MB" : $"{kb} kB")}]";
+        if (Tolvane.Desktop.Hosting.MappingHeader.Parse(line) is not { } h) return null;
+        if (h.Path.Length > 0) return h.Path;
+        long kb = (h.End - h.Start) / 1024;
+        return $"[anon {h.Permissions} {(kb >= 1024 ? $"{kb / 1024} MB" : $"{kb} kB")}]";
     }
 
     private static long Kb(string line)

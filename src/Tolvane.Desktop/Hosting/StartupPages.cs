@@ -257,19 +257,8 @@ public static class StartupPages
                                  && (Path.EndsWith(".so", StringComparison.Ordinal) || Path.Contains(".so.", StringComparison.Ordinal))
                                  || Permissions is "r-xp" or "r--p" or "r--s" && Path.EndsWith(".dll", StringComparison.OrdinalIgnoreCase));
 
-        // "7f12a000-7f12b000 r-xp 00000000 08:01 1234   /usr/lib/libx.so.1"
-        public static Mapping? TryParse(string line)
-        {
-            int dash = line.IndexOf('-');
-            int space = line.IndexOf(' ');
-            if (dash <= 0 || space <= dash) return null;
-            if (!long.TryParse(line.AsSpan(0, dash), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out long start)
-                || !long.TryParse(line.AsSpan(dash + 1, space - dash - 1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out long end))
-                return null;
-            var fields = line[(space + 1)..].Split(' ', 5, StringSplitOptions.RemoveEmptyEntries);
-            if (fields.Length < 4) return null;
-            return new Mapping { Start = start, End = end, Permissions = fields[0], Path = fields.Length > 4 ? fields[4].Trim() : "" };
-        }
+        public static Mapping? TryParse(string line) =>
+            MappingHeader.Parse(line) is { } h ? new Mapping { Start = h.Start, End = h.End, Permissions = h.Permissions, Path = h.Path } : null;
     }
 
     [DllImport("libc", SetLastError = true)]
