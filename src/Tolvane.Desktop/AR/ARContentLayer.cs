@@ -132,13 +132,12 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
                 key.Add(model); key.Add(m.Color); key.Add(fade); key.Add(r.Shape); key.Add(m.TexturePath);
                 key.Add(t == null ? 0 : RuntimeHelpers.GetHashCode(t)); key.Add(t?.Version ?? -1); key.Add(t?.Width ?? 0); key.Add(t?.Height ?? 0);
                 key.Add(t != null && videoPictures.Contains(t));
-                var bounds = screen.Bounds(MeshCorners(r.Shape, model));
+                var meshCorners = MeshCorners(r.Shape, model);
+                var bounds = screen.Bounds(meshCorners);
                 drawn.Add(bounds, key.ToHashCode());
-                // A video picture shown in full is drawn without blending (see DrawMesh): seen face-on it covers
-                // its rectangle on screen, and nothing under it needs clearing.
-                if (r.Shape == MeshShape.Quad && t != null && videoPictures.Contains(t) && ToColor(m.Color, fade).A == 255
-                    && IsUpright(MeshCorners(r.Shape, model), screen))
-                    damage.AddCover(bounds);
+                // Drawn without blending and seen face-on, it covers its rectangle on screen: nothing under it
+                // needs clearing.
+                if (DrawnOpaque(r, fade) && IsUpright(meshCorners, screen)) damage.AddCover(bounds);
             }
             foreach (var ps in target.Owner.GetComponentsInChildren<ParticleSystem>())
             {
@@ -431,6 +430,10 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
     // How the frame being drawn projects to the screen.
     private ScreenProjection screen;
 
+    // A video picture shown in full on a quad: drawn without blending, it covers what is behind it.
+    private bool DrawnOpaque(MeshRenderer r, float fade) =>
+        r.Shape == MeshShape.Quad && r.Material.Texture is { } t && videoPictures.Contains(t) && ToColor(r.Material.Color, fade).A == 255;
+
     private void DrawMesh(MeshRenderer r, Matrix4x4 model)
     {
         if (!FrameScissor.Touches(screen.Bounds(MeshCorners(r.Shape, model)))) return;
@@ -440,7 +443,7 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
         var texture = TextureOf(material);
         // A video surface whose first picture has not arrived yet stays dark rather than flashing white.
         if (texture == null && material.Texture != null) color = new RColor((byte)0, (byte)0, (byte)0, color.A);
-        if (r.Shape == MeshShape.Quad && color.A == 255 && material.Texture != null && videoPictures.Contains(material.Texture))
+        if (DrawnOpaque(r, alpha))
         {
             // A video picture shown in full covers what is behind it: drawn without blending, which saves software
             // GL reading back every pixel it covers.
