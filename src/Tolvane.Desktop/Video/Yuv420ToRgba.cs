@@ -38,6 +38,9 @@ public static unsafe class Yuv420ToRgba
         }
     }
 
+    /// <summary>Whether the steps use eight lanes of 32 bits (where the machine has them) rather than four; tests take both.</summary>
+    internal static bool WideLanes = Vector256.IsHardwareAccelerated;
+
     private static readonly Factors Studio = Factors.Of(false), Full = Factors.Of(true);
 
     /// <summary>
@@ -101,6 +104,16 @@ public static unsafe class Yuv420ToRgba
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Store16(Vector128<byte> ys, Vector128<byte> us, Vector128<byte> vs, uint* into, in Factors f)
     {
+        if (WideLanes)
+        {
+            // Eight lanes of 32 bits a step where the machine has them: the same arithmetic, half the steps.
+            var (wy0, wy1) = Vector256.Widen(Widen16(ys));
+            var (wu0, wu1) = Vector256.Widen(Widen16(us));
+            var (wv0, wv1) = Vector256.Widen(Widen16(vs));
+            Store8(wy0.AsInt32(), wu0.AsInt32(), wv0.AsInt32(), into, f);
+            Store8(wy1.AsInt32(), wu1.AsInt32(), wv1.AsInt32(), into + 8, f);
+            return;
+        }
         var (y0, y1) = Vector128.Widen(ys);
         var (u0, u1) = Vector128.Widen(us);
         var (v0, v1) = Vector128.Widen(vs);
@@ -117,6 +130,30 @@ public static unsafe class Yuv420ToRgba
         Store4(y0.AsInt32(), u0.AsInt32(), v0.AsInt32(), into, f);
         Store4(y1.AsInt32(), u1.AsInt32(), v1.AsInt32(), into + 4, f);
     }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<ushort> Widen16(Vector128<byte> bytes)
+    {
+        var (low, high) = Vector128.Widen(bytes);
+        return Vector256.Create(low, high);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void Store8(Vector256<int> y, Vector256<int> u, Vector256<int> v, uint* into, in Factors f)
+    {
+        var centre = Vector256.Create(128);
+        var l = (y - Vector256.Create(f.Offset)) * Vector256.Create(f.Luma) + Vector256.Create(Half);
+        u -= centre;
+        v -= centre;
+        var r = Channel(l + v * Vector256.Create(f.Rv));
+        var g = Channel(l + u * Vector256.Create(f.Gu) + v * Vector256.Create(f.Gv));
+        var b = Channel(l + u * Vector256.Create(f.Bu));
+        (r | (g << 8) | (b << 16) | Vector256.Create(unchecked((int)0xFF000000))).AsUInt32().Store(into);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static Vector256<int> Channel(Vector256<int> fixedPoint) =>
+        Vector256.Min(Vector256.Max(fixedPoint >> Shift, Vector256<int>.Zero), Vector256.Create(255));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static void Store4(Vector128<int> y, Vector128<int> u, Vector128<int> v, uint* into, in Factors f)

@@ -39,9 +39,21 @@ public class YuvPictureTests
     public void Every_pixel_takes_its_colours_by_the_standard(int width, int height, bool halve, bool full)
     {
         var yuv = Noise(width, height, width * 31 + height);
+        int ow = halve ? width / 2 : width, oh = halve ? height / 2 : height;
+        foreach (bool wide in new[] { false, System.Runtime.Intrinsics.Vector256.IsHardwareAccelerated }.Distinct())
+        {
+            var rgba = new byte[ow * oh * 4];
+            bool was = Yuv420ToRgba.WideLanes;
+            Yuv420ToRgba.WideLanes = wide;
+            try { Yuv420ToRgba.Convert(yuv, width, height, rgba, halve, full); }
+            finally { Yuv420ToRgba.WideLanes = was; }
+            AssertEveryPixel(yuv, width, height, rgba, halve, full, wide ? "eight lanes" : "four lanes");
+        }
+    }
+
+    private static void AssertEveryPixel(byte[] yuv, int width, int height, byte[] rgba, bool halve, bool full, string lanes)
+    {
         int ow = halve ? width / 2 : width, oh = halve ? height / 2 : height, cw = (width + 1) / 2, ch = (height + 1) / 2;
-        var rgba = new byte[ow * oh * 4];
-        Yuv420ToRgba.Convert(yuv, width, height, rgba, halve, full);
         int u = width * height, v = u + cw * ch;
         for (int y = 0; y < oh; y++)
             for (int x = 0; x < ow; x++)
@@ -59,7 +71,7 @@ public class YuvPictureTests
                     luma = yuv[y * width + x];
                     c = y / 2 * cw + x / 2;
                 }
-                AssertNear(Expected(luma, yuv[u + c], yuv[v + c], full), rgba, y * ow + x, $"({x}, {y}) of {width}x{height}");
+                AssertNear(Expected(luma, yuv[u + c], yuv[v + c], full), rgba, y * ow + x, $"({x}, {y}) of {width}x{height}, {lanes}");
             }
     }
 
