@@ -82,6 +82,9 @@ switch (args[0])
 
     case "hold":
     {
+        // A shell without job control starts its background commands with SIGINT ignored, and a child keeps what it
+        // was given: the signal tests must reach this process however the test run itself was started.
+        if (OperatingSystem.IsLinux()) signal(2, IntPtr.Zero);
         using var saver = new ShutdownSaver(store);
         SetUnsaved(store);
         stdout.Write("ready\n");
@@ -110,3 +113,7 @@ static void SetUnsaved(SqliteSettingsStore store)
     store.SetInt("CameraDeniedAmount", 3);
     store.SetInt("seq", store.GetInt("seq") + 1);
 }
+
+// SIG_DFL is 0.
+[System.Runtime.InteropServices.DllImport("libc")]
+static extern IntPtr signal(int signum, IntPtr handler);
