@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
-using LibVLCSharp.Shared;
 using Tolvane.Bench.Player;
 
 namespace Tolvane.Bench;
@@ -10,12 +9,14 @@ namespace Tolvane.Bench;
 /// `./tolvane bench player --json FILE`: the real player under a private Xvfb, one story playing (a generated
 /// 1080p clip of flashes and beeps, with a subtitle line at each flash), its sound through a private PulseAudio
 /// null sink. It runs the Public build twice with the virtual gallery as camera (a cold start that unpacks, then a
-/// warm one that is measured) and once with a tracker script that holds the portrait at 1.2 m, and finally a plain
-/// libvlc decoder of the same clip for comparison.
+/// warm one that is measured) and once with a tracker script that holds the portrait at 1.2 m, with a plain libvlc
+/// decoder of the same clip running beside it for comparison (a process of its own, measured over the same seconds:
+/// this machine's speed changes from minute to minute, so only figures taken together compare).
 /// </summary>
 /// <remarks>
-/// Figures: whole-process CPU in cores while the story plays (gallery, scripted, and the plain decoder), frame
-/// intervals (median, 99th percentile, spread; gallery run, and scripted with the suffix), peak resident memory,
+/// Figures: whole-process CPU in cores while the story plays (gallery, scripted, the plain decoder beside the scripted
+/// run, and the scripted run's CPU as a multiple of the decoder's), frame intervals (median, 99th percentile,
+/// spread; gallery run, and scripted with the suffix), peak resident memory,
 /// warm start to the portrait found, the first picture the video surface shows (its number; 0 is the video's
 /// first), subtitle lines against the video's clock (median, ms late), and sound against picture (median of each
 /// beep's onset in the sink less its flash's swap to the screen, ms; positive when the sound is late).
@@ -23,7 +24,7 @@ namespace Tolvane.Bench;
 /// anonymous (heaps, GL textures, decoded pictures) and file pages (libraries' code and data). The warm start is
 /// measured over several starts (the measured run's and --warm-starts more, 4 unless told): its median and worst.
 /// Options: --player DLL plays another build of the player; --seconds N measures N seconds of the story (8);
-/// --only scripted leaves out the gallery runs and the plain decoder (a quicker look at sync and the scripted figures);
+/// --only scripted leaves out the gallery runs (a quicker look at sync and the scripted figures);
 /// --peak-maps FILE writes what the resident memory is made of at its highest sample, mapping by mapping, to
 /// FILE.gallery and FILE.scripted (and the raw listing beside them).
 /// </remarks>
@@ -97,19 +98,14 @@ public sealed class PlayerBenchmark : IScenarioBenchmark
             """);
         var scriptedEnv = new Dictionary<string, string>(env) { ["TOLVANE_TRACKER_SCRIPT"] = script };
         Console.WriteLine("player bench: measuring with a tracker script ...");
-        var scripted = Measure(player, display.Name, scriptedData, common, scriptedEnv, seconds, sink, options, out string? scriptedError);
+        var scripted = Measure(player, display.Name, scriptedData, common, scriptedEnv, seconds, sink, options, out string? scriptedError,
+                               referenceVideo: story.Video);
         if (scripted == null) { Console.Error.WriteLine($"player bench: {scriptedError}"); return 1; }
-
-        double reference = double.NaN;
-        if (!scriptedOnly)
-        {
-            Console.WriteLine("player bench: a plain decoder of the same clip ...");
-            reference = PlainDecoderCores(story.Video, seconds);
-        }
 
         Add("cores_gallery", gallery.Cores);
         Add("cores_scripted", scripted.Cores);
-        Add("reference_cores", reference);
+        Add("reference_cores", scripted.ReferenceCores);
+        Add("cores_scripted_per_reference", scripted.Cores / scripted.ReferenceCores);
         Add("frame_ms_p50", gallery.P50);
         Add("frame_ms_p99", gallery.P99);
         Add("frame_interval_sd_ms", gallery.Sd);
@@ -146,15 +142,21 @@ public sealed class PlayerBenchmark : IScenarioBenchmark
         /// <summary>Anonymous and file pages at the highest memory sample, MB.</summary>
         public double PeakAnonMb { get; init; } = double.NaN;
         public double PeakFileMb { get; init; } = double.NaN;
+
+        /// <summary>The plain decoder beside the run, over the same seconds; NaN without one.</summary>
+        public double ReferenceCores { get; init; } = double.NaN;
     }
 
     // One measured run: from the portrait found, a second and a half for the surface to come, then the measured
-    // seconds of the story; the sink is recorded throughout.
+    // seconds of the story; the sink is recorded throughout. With a reference video, a plain decoder of it runs
+    // beside the player from the start, and its CPU is read at the same moments as the player's.
     private static Figures? Measure(string player, string display, string data, string[] args, Dictionary<string, string> env,
-                                    double seconds, NullSink? sink, ScenarioOptions options, out string? error)
+                                    double seconds, NullSink? sink, ScenarioOptions options, out string? error,
+                                    string? referenceVideo = null)
     {
         error = null;
         using var recorder = sink != null ? Recorder.Start(sink.Server, sink.Monitor) : null;
+        using var reference = referenceVideo != null ? PlainDecoderProcess.Start(referenceVideo) : null;
         using var run = PlayerRun.Start(player, display, data, args, env);
         run.KeepMappingsAtPeak = options.Get("peak-maps") != null;
         run.SampleMemory();
@@ -162,9 +164,12 @@ public sealed class PlayerBenchmark : IScenarioBenchmark
         if (found == null) { error = $"the portrait was never found:\n{Tail(run)}"; return null; }
         double startToFound = (found.Value - run.Started).TotalSeconds;
         Thread.Sleep(1500);
-        double cpu0 = run.CpuSeconds(), t0 = Now();
+        if (reference != null && !reference.WaitStarted(TimeSpan.FromSeconds(10)))
+            Console.Error.WriteLine("player bench: the plain decoder beside the player did not start");
+        double cpu0 = run.CpuSeconds(), ref0 = reference?.CpuSeconds() ?? double.NaN, t0 = Now();
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
-        double cpu1 = run.CpuSeconds(), t1 = Now();
+        double cpu1 = run.CpuSeconds(), ref1 = reference?.CpuSeconds() ?? double.NaN, t1 = Now();
+        reference?.Dispose();
         double peak = run.PeakRssMb();
         run.Stop();
         if (run.FindLog("[error]") != null) Console.Error.WriteLine($"player bench: the player logged errors:\n{Tail(run)}");
@@ -221,25 +226,10 @@ public sealed class PlayerBenchmark : IScenarioBenchmark
             Console.WriteLine($"player bench: memory highest {run.HighestAtSeconds - startToFound:+0.00;-0.00} s from the portrait found ({highest.Rss:0} MB: {highest.Anon:0} anonymous, {highest.File:0} file)");
         return new Figures((cpu1 - cpu0) / (t1 - t0), P(0.5), P(0.99), sd, window.Count == 0 ? double.NaN : window[^1], peak,
                            startToFound, firstPicture, Median(late), av)
-        { PeakAnonMb = highest.Rss > 0 ? highest.Anon : double.NaN, PeakFileMb = highest.Rss > 0 ? highest.File : double.NaN };
-    }
-
-    // libvlc alone, as any player would decode the clip: real-time pace, pictures and sound thrown away.
-    private static double PlainDecoderCores(string video, double seconds)
-    {
-        Core.Initialize();
-        using var vlc = new LibVLC("--quiet", "--vout=dummy", "--aout=dummy", "--avcodec-hw=none", "--no-stats");
-        using var media = new Media(vlc, video, FromType.FromPath);
-        using var mp = new MediaPlayer(media);
-        mp.Play();
-        Thread.Sleep(1500);
-        var me = Process.GetCurrentProcess();
-        double cpu0 = me.TotalProcessorTime.TotalSeconds, t0 = Now();
-        Thread.Sleep(TimeSpan.FromSeconds(Math.Min(seconds, TestStory.Length - 3)));
-        me.Refresh();
-        double cpu1 = me.TotalProcessorTime.TotalSeconds, t1 = Now();
-        mp.Stop();
-        return (cpu1 - cpu0) / (t1 - t0);
+        {
+            PeakAnonMb = highest.Rss > 0 ? highest.Anon : double.NaN, PeakFileMb = highest.Rss > 0 ? highest.File : double.NaN,
+            ReferenceCores = (ref1 - ref0) / (t1 - t0),
+        };
     }
 
     private static double Median(List<double> values)

@@ -92,11 +92,14 @@ public sealed class PlayerRun : IDisposable
     }
 
     /// <summary>Seconds of CPU the process has used so far (all its threads).</summary>
-    public double CpuSeconds()
+    public double CpuSeconds() => CpuSecondsOf(Pid);
+
+    /// <summary>Seconds of CPU process <paramref name="pid"/> has used so far (all its threads); NaN when it is gone.</summary>
+    public static double CpuSecondsOf(int pid)
     {
         try
         {
-            var stat = File.ReadAllText($"/proc/{Pid}/stat");
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
             var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
             // utime and stime are fields 14 and 15 of the whole line, 12 and 13 after the name.
             return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) / 100.0;
