@@ -100,6 +100,14 @@ public static class PlayerProcess
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
         try { whileRunning?.Invoke(dataDir); }
+        catch (TimeoutException ex) when (!process.HasExited)
+        {
+            // A player that stopped getting on: what its threads were doing goes with the failure.
+            string threads = ThreadStacks(dataDir);
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            throw new TimeoutException($"{ex.Message}\n--- stdout\n{stdout}\n--- stderr\n{stderr}\n--- threads\n{threads}", ex);
+        }
         finally
         {
             if (!process.WaitForExit(Timeout))
@@ -111,6 +119,30 @@ public static class PlayerProcess
             process.WaitForExit();
         }
         return new PlayerRun { ExitCode = process.ExitCode, StdOut = stdout.ToString(), StdErr = stderr.ToString(), DataDir = dataDir };
+    }
+
+    // The native stacks of the player's threads (its process id from its log), when gdb is there to read them.
+    private static string ThreadStacks(string dataDir)
+    {
+        var log = Path.Combine(dataDir, Tolvane.Desktop.Program.LogFileName);
+        string text;
+        try { text = File.Exists(log) ? File.ReadAllText(log) : ""; }
+        catch (IOException) { text = ""; }
+        var pid = System.Text.RegularExpressions.Regex.Match(text, @"\(pid (\d+)\)");
+        if (!pid.Success) return "(the player's process id is not in its log)";
+        if (!File.Exists("/usr/bin/gdb")) return "(gdb is not installed)";
+        try
+        {
+            var psi = new ProcessStartInfo("/usr/bin/gdb") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { "-p", pid.Groups[1].Value, "-batch", "-ex", "thread apply all bt 20" }) psi.ArgumentList.Add(a);
+            using var gdb = Process.Start(psi)!;
+            var output = gdb.StandardOutput.ReadToEndAsync();
+            _ = gdb.StandardError.ReadToEndAsync();
+            if (!gdb.WaitForExit(30000)) { gdb.Kill(); return "(gdb did not finish)"; }
+            var stacks = output.Result;
+            return stacks.Length > 30000 ? stacks[..30000] : stacks;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException) { return $"(gdb failed: {ex.Message})"; }
     }
 
     /// <summary>Waits until the player's log holds <paramref name="fragment"/>; returns the log text.</summary>
