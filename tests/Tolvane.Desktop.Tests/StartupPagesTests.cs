@@ -109,6 +109,37 @@ public class StartupPagesTests
         Assert.True(File.Exists("/proc/self/smaps"));
     }
 
+    // A library's data relocated by the loader is a private file mapping's page written by this process: it must never
+    // be let go, even when the mapping looked clean a moment before. Untouched pages of the same file may go.
+    [Fact]
+    public unsafe void A_range_holding_a_page_this_process_wrote_is_not_let_go()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var path = Path.Combine(Path.GetTempPath(), "tolvane-pagemap-" + Guid.NewGuid().ToString("N")[..8]);
+        int page = Environment.SystemPageSize;
+        File.WriteAllBytes(path, new byte[page * 4]);
+        try
+        {
+            using var file = System.IO.MemoryMappedFiles.MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, System.IO.MemoryMappedFiles.MemoryMappedFileAccess.CopyOnWrite);
+            using var view = file.CreateViewAccessor(0, page * 4, System.IO.MemoryMappedFiles.MemoryMappedFileAccess.CopyOnWrite);
+            byte* at = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref at);
+            try
+            {
+                var start = (IntPtr)(at + view.PointerOffset);
+                int sum = 0;
+                for (int i = 0; i < 4; i++) sum += ((byte*)start)[i * page];   // every page resident, still the file's
+                using var pagemap = File.OpenHandle("/proc/self/pagemap", FileMode.Open, FileAccess.Read);
+                Assert.True(StartupPages.OnlyFilePages(pagemap, start, (UIntPtr)(uint)(page * 4)), "pages only read are the file's");
+                ((byte*)start)[2 * page] = (byte)(sum + 1);                   // the third page becomes this process's own
+                Assert.False(StartupPages.OnlyFilePages(pagemap, start, (UIntPtr)(uint)(page * 4)), "a written page is found");
+                Assert.True(StartupPages.OnlyFilePages(pagemap, start, (UIntPtr)(uint)(page * 2)), "the pages before it may still go");
+            }
+            finally { view.SafeMemoryMappedViewHandle.ReleasePointer(); }
+        }
+        finally { File.Delete(path); }
+    }
+
     private static bool Madvise(IntPtr start, UIntPtr length) => madvise(start, length, 4) == 0;
 
     [System.Runtime.InteropServices.DllImport("libc")]

@@ -146,7 +146,9 @@ public static class StartupPages
             // One release at a time: two walking the mappings at once would only get in each other's way.
             lock (releasing)
             {
-                outcome = Release(File.ReadLines("/proc/self/smaps"), (start, length) => madvise(start, length, DontNeed) == 0, idle, out busy);
+                using var pagemap = File.OpenHandle("/proc/self/pagemap", FileMode.Open, FileAccess.Read);
+                outcome = Release(File.ReadLines("/proc/self/smaps"),
+                                  (start, length) => OnlyFilePages(pagemap, start, length) && madvise(start, length, DontNeed) == 0, idle, out busy);
                 kb = outcome.ReleasedKb;
                 long file = ResidentFileKb() ?? 0;
                 lock (gate)
@@ -259,6 +261,35 @@ public static class StartupPages
 
         public static Mapping? TryParse(string line) =>
             MappingHeader.Parse(line) is { } h ? new Mapping { Start = h.Start, End = h.End, Permissions = h.Permissions, Path = h.Path } : null;
+    }
+
+    /// <summary>
+    /// Whether every page of the range that is resident or swapped is still the file's own, none written by this
+    /// process. A written page of a private file mapping (a library's data relocated by the loader, say) exists only
+    /// here, and letting it go would lose what was written. The mappings are read tens of milliseconds before they
+    /// are let go, while other threads may be loading libraries and assemblies into them, so each range is looked at
+    /// again just before (/proc/self/pagemap: bit 63 resident, 62 swapped, 61 a file's page).
+    /// </summary>
+    internal static bool OnlyFilePages(Microsoft.Win32.SafeHandles.SafeFileHandle pagemap, IntPtr start, UIntPtr length)
+    {
+        const int Batch = 4096;
+        long pageSize = Environment.SystemPageSize, first = (long)start / pageSize;
+        long pages = (long)(((ulong)length + (ulong)pageSize - 1) / (ulong)pageSize);
+        var entries = new byte[8 * (int)Math.Min(pages, Batch)];
+        for (long done = 0; done < pages; done += Batch)
+        {
+            int n = (int)Math.Min(Batch, pages - done);
+            var span = entries.AsSpan(0, n * 8);
+            try { if (RandomAccess.Read(pagemap, span, (first + done) * 8) != span.Length) return false; }
+            catch (IOException) { return false; }
+            for (int i = 0; i < n; i++)
+            {
+                ulong e = BitConverter.ToUInt64(span.Slice(i * 8, 8));
+                bool inUse = (e >> 63) != 0 || ((e >> 62) & 1) != 0, filePage = ((e >> 61) & 1) != 0;
+                if (inUse && !filePage) return false;
+            }
+        }
+        return true;
     }
 
     [DllImport("libc", SetLastError = true)]
