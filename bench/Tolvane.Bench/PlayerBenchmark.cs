@@ -18,8 +18,9 @@ namespace Tolvane.Bench;
 /// run, and the scripted run's CPU as a multiple of the decoder's), frame intervals (median, 99th percentile,
 /// spread; gallery run, and scripted with the suffix), peak resident memory,
 /// warm start to the portrait found, the first picture the video surface shows (its number; 0 is the video's
-/// first), subtitle lines against the video's clock (median, ms late), and sound against picture (median of each
-/// beep's onset in the sink less its flash's swap to the screen, ms; positive when the sound is late).
+/// first), subtitle lines against the video's clock (median and worst, ms late; a line counts once half faded
+/// in), and sound against picture (median of each beep's onset in the sink less its flash's swap to the screen,
+/// ms; positive when the sound is late).
 /// Peak memory is broken down by the process's resident pages at the highest of its samples (every 20 ms):
 /// anonymous (heaps, GL textures, decoded pictures) and file pages (libraries' code and data). The warm start is
 /// measured over several starts (the measured run's and --warm-starts more, 4 unless told): its median and worst.
@@ -125,6 +126,7 @@ public sealed class PlayerBenchmark : IScenarioBenchmark
         Add("first_picture_frame_offset", scripted.FirstPicture);
         Add("first_picture_frame_offset_gallery", gallery.FirstPicture);
         Add("subtitle_offset_ms", scripted.SubtitleMs);
+        Add("subtitle_offset_worst_ms", scripted.SubtitleWorstMs);
         Add("subtitle_offset_ms_gallery", gallery.SubtitleMs);
         Add("av_offset_ms", scripted.AvMs);
         Add("av_offset_ms_gallery", gallery.AvMs);
@@ -142,6 +144,9 @@ public sealed class PlayerBenchmark : IScenarioBenchmark
         /// <summary>Anonymous and file pages at the highest memory sample, MB.</summary>
         public double PeakAnonMb { get; init; } = double.NaN;
         public double PeakFileMb { get; init; } = double.NaN;
+
+        /// <summary>The line furthest from its cue, ms (negative when early).</summary>
+        public double SubtitleWorstMs { get; init; } = double.NaN;
 
         /// <summary>The plain decoder beside the run, over the same seconds; NaN without one.</summary>
         public double ReferenceCores { get; init; } = double.NaN;
@@ -185,7 +190,7 @@ public sealed class PlayerBenchmark : IScenarioBenchmark
         double firstPicture = !first.Success ? double.NaN : first.Groups[2].Success ? double.Parse(first.Groups[2].Value, CultureInfo.InvariantCulture) : -1;
 
         var late = new List<double>();
-        foreach (Match m in Regex.Matches(log, @"Subtitle ""Flash (\d+)"" put up at (-?[\d.]+) s of video"))
+        foreach (Match m in Regex.Matches(log, @"Subtitle ""Flash (\d+)"" shown at (-?[\d.]+) s of video"))
         {
             int n = int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture);
             if (n < 1 || n > TestStory.FlashTimes.Count) continue;
@@ -229,6 +234,7 @@ public sealed class PlayerBenchmark : IScenarioBenchmark
         {
             PeakAnonMb = highest.Rss > 0 ? highest.Anon : double.NaN, PeakFileMb = highest.Rss > 0 ? highest.File : double.NaN,
             ReferenceCores = (ref1 - ref0) / (t1 - t0),
+            SubtitleWorstMs = late.Count == 0 ? double.NaN : late.MaxBy(Math.Abs),
         };
     }
 

@@ -7,7 +7,7 @@ namespace Tolvane.Bench.Player;
 
 /// <summary>
 /// The story the player benchmark plays: a copy of the shipped content in which Torvel's video is a generated 1080p
-/// clip of flashes and beeps and Torvel's subtitles put up one line at each flash. A flash is two white pictures
+/// clip of flashes and beeps and Torvel's subtitles show one line at each flash. A flash is two white pictures
 /// and its beep starts on the same sample as the first of them, so sound against picture and lines against the
 /// video's clock can be read off a run.
 /// </summary>

@@ -36,6 +36,12 @@ public sealed class SRTParser
     /// <summary>The cues not yet dropped, first due first.</summary>
     internal IReadOnlyCollection<SubtitleBlock> Subtitles => (IReadOnlyCollection<SubtitleBlock>?)_subtitles ?? Array.Empty<SubtitleBlock>();
 
+    /// <summary>
+    /// The first cue not yet dropped: after a lookup that gave <see cref="SubtitleBlock.Blank"/>, the cue due next;
+    /// null once every cue has been dropped.
+    /// </summary>
+    public SubtitleBlock? Upcoming => _subtitles is { Count: > 0 } cues ? cues.Peek() : null;
+
     /// <summary>Replaces the cue list with the cues read from the asset's text.</summary>
     public void Load(TextAsset? textAsset)
     {

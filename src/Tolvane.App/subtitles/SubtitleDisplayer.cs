@@ -183,9 +183,9 @@ public class SubtitleDisplayer : Component
                 unpause = false;
             }
 
-            // The line goes up this far ahead of its cue: it shows after a third of a fade and is fully in at the
-            // end of the fade, so half-way through the fade-in is when the reader sees it.
-            double time = mediaClock is { } clock ? clock() + FadeTime / 3f + FadeTime / 2f : Now - startTime;
+            // The line goes up a whole fade ahead of its cue: its fade-in starts a third of a fade later, and the
+            // sine ease-in is half opaque two thirds into it, which is when a reader takes the line in.
+            double time = mediaClock is { } clock ? clock() + FadeTime : Now - startTime;
             var cue = parser.GetForTime((float)time);
             if (cue == null)
             {
@@ -197,7 +197,11 @@ public class SubtitleDisplayer : Component
                 yield break;
             }
 
-            if (ReferenceEquals(cue, shown))
+            // A change takes a third of a fade and a whole fade-in before the next lookup. On the video's clock, a gap
+            // between two lines shorter than that would hold the next line back behind the voice until the blank's
+            // change is over; so in a short gap the line on screen stays, and the next takes its place on time.
+            if (ReferenceEquals(cue, shown) || (mediaClock != null && ReferenceEquals(cue, SubtitleBlock.Blank)
+                                                && parser.Upcoming is { } next && next.From - time < ChangeLength))
             {
                 yield return null;
                 continue;
@@ -218,6 +222,9 @@ public class SubtitleDisplayer : Component
             yield return null;
         }
     }
+
+    // From a change's lookup to the next: a third of a fade, the fade-in, and a frame.
+    private double ChangeLength => FadeTime / 3f + FadeTime + (Runtime?.Clock.DeltaTime ?? 0f);
 
     private IEnumerator FadeTextIn(UIText text)
     {

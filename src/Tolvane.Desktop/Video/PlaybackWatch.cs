@@ -11,14 +11,14 @@ namespace Tolvane.Desktop.Video;
 /// <summary>
 /// Watches what the viewer is shown of a story, frame by frame, on the video's own clock: which video picture is
 /// on screen (a video surface that is shown, under a target that is seen), the picture a surface first shows each
-/// time it appears, and the moment each subtitle line is put up. It logs the last two, so that how a story starts
-/// and how its lines keep to the voice can be read off any run.
+/// time it appears, and the moment each subtitle line is shown (half faded in). It logs the last two, so that how
+/// a story starts and how its lines keep to the voice can be read off any run.
 /// </summary>
 public sealed class PlaybackWatch : IFrameObserver
 {
     private readonly HashSet<VideoPlayer> visible = new(ReferenceEqualityComparer.Instance);
     private readonly HashSet<VideoPlayer> stillVisible = new(ReferenceEqualityComparer.Instance);
-    private readonly Dictionary<UIText, string> lines = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<UIText, (string Text, bool Shown)> lines = new(ReferenceEqualityComparer.Instance);
     private List<SubtitleDisplayer> displayers = new();
     private Scene? displayersScene;
     private long displayersFrame = long.MinValue;
@@ -116,15 +116,18 @@ public sealed class PlaybackWatch : IFrameObserver
         {
             if (slot == null || slot.IsDestroyed) return;
             string text = slot.Text;
-            bool known = lines.TryGetValue(slot, out var before);
-            if (known && before == text) return;
-            lines[slot] = text;
-            if (string.IsNullOrWhiteSpace(text)) return;
-            var clock = OnScreen ?? PlayingVideo(runtime);
-            string oneLine = text.ReplaceLineEndings(" / ");
-            Log.Info(clock != null
-                ? $"Subtitle \"{oneLine}\" put up at {clock.PictureTime:0.000} s of video '{clock.Url}'"
-                : $"Subtitle \"{oneLine}\" put up while no video plays");
+            if (!lines.TryGetValue(slot, out var line) || line.Text != text) line = (text, false);
+            // A line fades in: it counts as shown once it is half in, when a reader takes it in.
+            if (!line.Shown && !string.IsNullOrWhiteSpace(text) && slot.Color.A >= 0.5f && slot.Owner.ActiveInHierarchy)
+            {
+                line.Shown = true;
+                var clock = OnScreen ?? PlayingVideo(runtime);
+                string oneLine = text.ReplaceLineEndings(" / ");
+                Log.Info(clock != null
+                    ? $"Subtitle \"{oneLine}\" shown at {clock.PictureTime:0.000} s of video '{clock.Url}'"
+                    : $"Subtitle \"{oneLine}\" shown while no video plays");
+            }
+            lines[slot] = line;
         }
     }
 

@@ -181,6 +181,44 @@ public class SubtitleDisplayerTests
         Assert.Equal(1, r.T.Logs.Count("Subtitles ended"));
     }
 
+    // On a video's clock a line goes up a whole fade ahead of its cue, to be half opaque at the cue.
+    public static TheoryData<string, double, bool> ClockGaps() => new()
+    {
+        { "a gap shorter than a change keeps the first line up until the second takes its place", 0.32, false },
+        { "a gap too short even for a frame's lookup", 0.04, false },
+        { "a gap longer than a change fades the first line out between them", 1.02, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(ClockGaps))]
+    public void On_the_videos_clock_every_line_goes_up_its_lead_ahead_of_its_cue(string because, double gap, bool blankBetween)
+    {
+        const double lead = Fade;
+        double secondCue = 2.02 + gap;
+        using var r = new Rig(Srt((1.02, 2.02, "one"), (secondCue, 6, "two")));
+        double video = 0;
+        r.D.FollowClock(() => video);
+        r.Play();
+        double? oneAt = null, twoAt = null;
+        bool oneIn = false, blank = false;
+        while (r.Now < r.LeadInEnd + 4)
+        {
+            video = Math.Max(0, r.Now + Dt - r.LeadInEnd);   // the video's position at the frame about to run
+            r.Tick();
+            if (oneAt == null && r.Showing("one") != null) oneAt = video;
+            if (twoAt == null && r.Showing("two") != null) twoAt = video;
+            // Fully in, then faded out before the second line goes up: the blank between them was shown.
+            if (r.Showing("one") is { } slot && twoAt == null)
+            {
+                if (slot.Color.A > 0.99f) oneIn = true;
+                else if (oneIn && slot.Color.A < 0.01f) blank = true;
+            }
+        }
+        Assert.InRange(oneAt!.Value, 1.02 - lead - 1e-6, 1.02 - lead + Dt + 1e-6);
+        Assert.InRange(twoAt!.Value, secondCue - lead - 1e-6, secondCue - lead + Dt + 1e-6);
+        Assert.True(blank == blankBetween, because);
+    }
+
     public static TheoryData<string, double[], double, double> Pauses() => new()
     {
         // Times after the end of the lead-in; the line is due 3.02 s into the subtitles.

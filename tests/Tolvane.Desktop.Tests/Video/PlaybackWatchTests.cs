@@ -93,9 +93,9 @@ public class PlaybackWatchTests
 
         rig.Line.Text = "This is Torvel.";
         rig.Run(0.05);
-        // Put up 1.1 s after the video started: its picture then is the 27th or 28th (1.08 s or 1.12 s).
+        // Shown 1.1 s after the video started: its picture then is the 27th or 28th (1.08 s or 1.12 s).
         Assert.Contains(rig.T.Logs.Messages, m => System.Text.RegularExpressions.Regex.IsMatch(m,
-            @"^Subtitle ""This is Torvel\."" put up at 1\.(08|12)0 s of video 'media/video/Torvel\.mp4'$"));
+            @"^Subtitle ""This is Torvel\."" shown at 1\.(08|12)0 s of video 'media/video/Torvel\.mp4'$"));
         // Emptied and hidden, then shown again: a line each time it goes up, and a surface each time it appears.
         rig.Line.Text = "";
         rig.Surface.Enabled = false;

@@ -65,9 +65,10 @@ public class StoriesInAWalkTests
         h.Show("Torvel");
         h.Run(10);
         Assert.Equal(2, shown.Count);
-        // Each line goes up just ahead of its cue so that it is half faded in (read) within 0.1 s of the voice.
-        double lead = subs.FadeTime / 3 + subs.FadeTime / 2;
-        foreach (var (cue, videoTime) in shown) Assert.InRange(videoTime + lead - cue.From, -0.1, 0.1);
+        // Each line goes up a fade ahead of its cue so that it is half faded in (read) with the voice, give or take
+        // a frame and a picture; the second follows the first after a gap shorter than a change of line.
+        double lead = subs.FadeTime;
+        foreach (var (cue, videoTime) in shown) Assert.InRange(videoTime + lead - cue.From, -0.05, 0.05);
         Assert.Contains(Logs(h), l => l.StartsWith("Story Torvel ended: ") && l.EndsWith("2 of 2 subtitle lines"));
     }
 
