@@ -102,6 +102,9 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
     // The progress each target's line was last described with, in the line's own pixel steps.
     private Dictionary<ImageTarget, float> progressShown = new(ReferenceEqualityComparer.Instance);
     private Dictionary<ImageTarget, float> progressDescribed = new(ReferenceEqualityComparer.Instance);
+    // The texture and its version each surface was last described with.
+    private Dictionary<MeshRenderer, (EngineTexture Texture, long Version)> picturesShown = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<MeshRenderer, (EngineTexture Texture, long Version)> picturesDescribed = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>
     /// Every surface, particle system, progress line and note this frame, with where it lands on screen: a new video
@@ -114,6 +117,8 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
         particlesDrawn.Begin();
         (progressShown, progressDescribed) = (progressDescribed, progressShown);
         progressDescribed.Clear();
+        (picturesShown, picturesDescribed) = (picturesDescribed, picturesShown);
+        picturesDescribed.Clear();
         if (!CollectSeen(context, out var camera)) { drawn.End(damage); particlesDrawn.End(damage); return; }
         var screen = new ScreenProjection(context.Width, context.Height, Math.Clamp(camera!.FieldOfView, 1f, 179f));
         double now = context.Runtime.Clock.Time;
@@ -130,11 +135,12 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
                 var t = m.Texture;
                 var key = new HashCode();
                 key.Add(model); key.Add(m.Color); key.Add(fade); key.Add(r.Shape); key.Add(m.TexturePath);
-                key.Add(t == null ? 0 : RuntimeHelpers.GetHashCode(t)); key.Add(t?.Version ?? -1); key.Add(t?.Width ?? 0); key.Add(t?.Height ?? 0);
+                key.Add(t == null ? 0 : RuntimeHelpers.GetHashCode(t)); key.Add(t?.Width ?? 0); key.Add(t?.Height ?? 0);
                 key.Add(t != null && videoPictures.Contains(t));
                 var meshCorners = MeshCorners(r.Shape, model);
                 var bounds = screen.Bounds(meshCorners);
                 drawn.Add(bounds, key.ToHashCode());
+                if (t != null) DescribePicture(r, t, model, screen, bounds, damage);
                 // Drawn without blending and seen face-on, it covers its rectangle on screen: nothing under it
                 // needs clearing.
                 if (DrawnOpaque(r, fade) && IsUpright(meshCorners, screen)) damage.AddCover(bounds);
@@ -172,6 +178,31 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
         }
         drawn.End(damage);
         particlesDrawn.End(damage);
+    }
+
+    // A new version of a surface's texture damages the surface, or, on a quad whose texture says where its pixels
+    // changed (a video picture that is mostly still), only where that part lands on screen.
+    private void DescribePicture(MeshRenderer r, EngineTexture t, Matrix4x4 model, ScreenProjection screen, Rectangle bounds, FrameDamage damage)
+    {
+        picturesDescribed[r] = (t, t.Version);
+        // Not described last frame, or another texture: the surface counts as a new item in any case.
+        if (!picturesShown.TryGetValue(r, out var before) || !ReferenceEquals(before.Texture, t) || before.Version == t.Version) return;
+        if (r.Shape != MeshShape.Quad || before.Version != t.Version - 1 || t.LastChange is not { } c || t.Width <= 0 || t.Height <= 0)
+        {
+            damage.Add(bounds);
+            return;
+        }
+        if (c.Width <= 0 || c.Height <= 0) return;
+        // Bilinear filtering carries a changed texel into the samples around it: a texel more on every side.
+        float u0 = Math.Max(0, c.X - 1) / (float)t.Width, u1 = Math.Min(t.Width, c.X + c.Width + 1) / (float)t.Width;
+        float v0 = Math.Max(0, c.Y - 1) / (float)t.Height, v1 = Math.Min(t.Height, c.Y + c.Height + 1) / (float)t.Height;
+        // The texture's top row is at the quad's top (see Face): texel (u, v) lies at (u - 0.5, 0.5 - v).
+        Span<Vector3> part = stackalloc Vector3[4];
+        part[0] = Vector3.Transform(new Vector3(u0 - 0.5f, 0.5f - v0, 0), model);
+        part[1] = Vector3.Transform(new Vector3(u0 - 0.5f, 0.5f - v1, 0), model);
+        part[2] = Vector3.Transform(new Vector3(u1 - 0.5f, 0.5f - v0, 0), model);
+        part[3] = Vector3.Transform(new Vector3(u1 - 0.5f, 0.5f - v1, 0), model);
+        damage.Add(screen.Bounds(part));
     }
 
     // Whether a quad's corners land on the screen as a rectangle with level sides.

@@ -41,7 +41,17 @@ public sealed class GpuTextures : IDisposable
 
         fixed (byte* pixels = texture.Pixels)
         {
-            if (e.Gpu.Id != 0 && e.Gpu.Width == texture.Width && e.Gpu.Height == texture.Height)
+            bool sameSize = e.Gpu.Id != 0 && e.Gpu.Width == texture.Width && e.Gpu.Height == texture.Height;
+            if (sameSize && e.Version == texture.Version - 1 && texture.LastChange is { } c)
+            {
+                // Only the rows that changed since the version the GPU holds (whole rows: they lie together in memory).
+                if (c.Width > 0 && c.Height > 0)
+                {
+                    int y0 = Math.Clamp(c.Y, 0, texture.Height), y1 = Math.Clamp(c.Y + c.Height, y0, texture.Height);
+                    if (y1 > y0) Raylib.UpdateTextureRec(e.Gpu, new Rectangle(0, y0, texture.Width, y1 - y0), pixels + (long)y0 * texture.Width * 4);
+                }
+            }
+            else if (sameSize)
                 Raylib.UpdateTexture(e.Gpu, pixels);
             else
             {

@@ -53,6 +53,9 @@ public sealed unsafe class VlcVideoStream : IVideoStream
     private bool fullRange;
     private byte[]? ready;          // the newest complete picture
     private bool readyIsNew;
+    // Where the pictures converted since the last hand-over differ from the one handed over (all of it when not known).
+    private (int X, int Y, int Width, int Height)? changedSinceHandOver;
+    private bool changedAllOver = true;
     private long readyNumber;
     private int width, height;
     private long frameCount;
@@ -325,7 +328,9 @@ public sealed unsafe class VlcVideoStream : IVideoStream
                 readyIsNew = false;
                 handedOver = frameCount;
                 handedNumber = readyNumber;
-                var back = output.Exchange(ready, width, height);
+                var back = output.Exchange(ready, width, height, changedAllOver ? null : changedSinceHandOver ?? (0, 0, 0, 0));
+                changedAllOver = false;
+                changedSinceHandOver = null;
                 // The texture's first array is not one of ours (nor of this size after a change): libvlc gets a new one.
                 ready = ours.Contains(back) ? back : NewBuffer(width * height * 4);
             }
@@ -478,6 +483,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
             intakeHeight = (int)oh;
             halvings = halve;
             fullRange = decoded == "J420";
+            changedAllOver = true;
             width = (int)handedWidth;
             height = (int)handedHeight;
         }
@@ -528,14 +534,21 @@ public sealed unsafe class VlcVideoStream : IVideoStream
     {
         long now = Stopwatch.GetTimestamp();
         byte[]? from, to;
-        int fromWidth, fromHeight, times;
+        int fromWidth, fromHeight, times, toWidth, toHeight;
         bool full;
-        lock (gate) (from, to, fromWidth, fromHeight, times, full) = (intake, writing, intakeWidth, intakeHeight, halvings, fullRange);
-        // Converted outside the lock: the main thread only ever takes the ready buffer.
+        lock (gate) (from, to, fromWidth, fromHeight, times, full, toWidth, toHeight) = (intake, writing, intakeWidth, intakeHeight, halvings, fullRange, width, height);
+        // Converted and compared outside the lock: the main thread only ever takes the ready buffer.
         if (from != null && to != null) ConvertInto(from, fromWidth, fromHeight, times, full, to);
+        var changed = to != null ? pictureChange.Next(to, toWidth, toHeight) : null;
         lock (gate)
         {
-            if (writing == null || ready == null || width <= 0 || !ReferenceEquals(writing, to)) return;
+            if (writing == null || ready == null || width <= 0 || !ReferenceEquals(writing, to))
+            {
+                changedAllOver = true;
+                return;
+            }
+            if (changed is not { } c) changedAllOver = true;
+            else if (c.Width > 0 && c.Height > 0) changedSinceHandOver = Union(changedSinceHandOver, c);
             (writing, ready) = (ready, writing);
             readyIsNew = true;
             frameCount++;
@@ -548,6 +561,17 @@ public sealed unsafe class VlcVideoStream : IVideoStream
             }
             readyNumber = lastNumber = number;
         }
+    }
+
+    // libvlc's display thread only.
+    private readonly PictureChange pictureChange = new();
+
+    private static (int X, int Y, int Width, int Height) Union((int X, int Y, int Width, int Height)? a, (int X, int Y, int Width, int Height) b)
+    {
+        if (a is not { } r) return b;
+        int x0 = Math.Min(r.X, b.X), y0 = Math.Min(r.Y, b.Y);
+        int x1 = Math.Max(r.X + r.Width, b.X + b.Width), y1 = Math.Max(r.Y + r.Height, b.Y + b.Height);
+        return (x0, y0, x1 - x0, y1 - y0);
     }
 
     private readonly byte[]?[] halvingSteps = new byte[]?[2];

@@ -94,4 +94,41 @@ public class ARContentDamageTests
         Assert.True(damage.Share < 0.05, Show(damage));
         Assert.All(damage.Parts, p => Assert.True(p.Y + p.H < Height * 0.7, Show(damage)));
     }
+
+    // The picture's texels that changed (null: not known), whether two pictures came in one frame, and the most of the
+    // screen's width and height the damage may take (0: nothing drawn again).
+    public static TheoryData<string, (int, int, int, int)?, bool, int> PictureChanges => new()
+    {
+        { "a still picture draws nothing", (0, 0, 0, 0), false, 0 },
+        { "a small mark draws only where it lands", (8, 8, 4, 4), false, 60 },
+        { "a picture that does not say draws the surface", null, false, Width },
+        { "two pictures in one frame draw the surface", (8, 8, 4, 4), true, Width },
+    };
+
+    [Theory, MemberData(nameof(PictureChanges))]
+    public void A_new_picture_damages_only_the_part_of_the_surface_it_changed(string what, (int, int, int, int)? changed, bool twice, int widest)
+    {
+        using var s = new Scene();
+        var surface = s.T.Create("Surface", s.Target.Owner);
+        surface.Transform.LocalScale = new Vector3(0.6f, 0.8f, 1);
+        var picture = new Texture(64, 64);
+        surface.AddComponent<MeshRenderer>().Material.Texture = picture;
+        s.Describe();
+        Assert.True(s.Describe().IsEmpty);
+
+        if (twice) picture.Exchange(new byte[64 * 64 * 4], 64, 64, changed);
+        picture.Exchange(new byte[64 * 64 * 4], 64, 64, changed);
+        var damage = s.Describe();
+        if (widest == 0) { Assert.True(damage.IsEmpty, $"{what}: {Show(damage)}"); return; }
+        Assert.False(damage.IsFull, $"{what}: {Show(damage)}");
+        var part = Assert.Single(damage.Parts);
+        Assert.True(part.W <= widest && part.H <= widest, $"{what}: {Show(damage)}");
+        if (widest < Width)
+        {
+            // Texels 8 to 12 of 64, across and down: in the surface's top left (the surface is centred on screen).
+            Assert.True(part.X < Width / 2 && part.Y < Height / 2, $"{what}: {Show(damage)}");
+            Assert.True(part.X + part.W > Width / 2 - 200 && part.Y + part.H > Height / 2 - 270, $"{what}: {Show(damage)}");
+        }
+        else Assert.True(part.W > 300 && part.H > 400, $"{what}: the whole surface is drawn again: {Show(damage)}");
+    }
 }

@@ -62,13 +62,14 @@ public class DamageDrawingWindowTests
         var frames = RunChecked("""{ "at": 0.3, "target": "Torvel", "status": "Tracked", "position": [0, 0, 1.2], "rotation": [0, 0, 0] }""",
                                 "Video 'media/video/Torvel.mp4' on screen");
 
-        // While the story plays, a frame draws a new picture's surface or a few particles: a small share of the screen.
+        // While the story plays, a frame draws where a new picture changed (a mark moving over a still ground) and a
+        // few particles: a small share of the screen, and most frames a sliver of it.
         int shownAt = frames.Skip(1).Select(l => l.Split(','))
             .First(f => long.Parse(f[6], CultureInfo.InvariantCulture) >= 0)[0] is var s ? int.Parse(s, CultureInfo.InvariantCulture) : 0;
         var shares = SharesFrom(frames, shownAt + 30);
         Assert.True(shares.Count > 120, $"{shares.Count} frames of the story");
-        Assert.True(shares.Average() < 0.3, $"frames draw {shares.Average():P0} of the screen on average");
-        Assert.True(shares.Count(x => x < 0.05) > shares.Count / 3, "few frames drew only what moved");
+        Assert.True(shares.Average() < 0.08, $"frames draw {shares.Average():P0} of the screen on average");
+        Assert.True(shares.Count(x => x < 0.05) > shares.Count * 2 / 3, "few frames drew only what moved");
     }
 
     [WindowFact]

@@ -35,4 +35,27 @@ public class TextureTests
         Assert.Same(own, texture.Pixels);
         Assert.Equal((1, 1), (texture.Width, texture.Height));
     }
+
+    // What a producer says changed is kept with the version it came with, and only while it can hold: a frame of
+    // another size, or pixels written some other way, may differ anywhere.
+    [Fact]
+    public void The_change_a_frame_brings_is_known_only_for_a_frame_of_the_same_size()
+    {
+        var texture = new Texture(2, 2);
+        Assert.Null(texture.LastChange);
+        texture.Exchange(new byte[16], 2, 2, (1, 0, 1, 2));
+        Assert.Equal((1, 0, 1, 2), texture.LastChange);
+        texture.Exchange(new byte[16], 2, 2);
+        Assert.Null(texture.LastChange);
+        texture.Exchange(new byte[16], 2, 2, (0, 0, 0, 0));
+        Assert.Equal((0, 0, 0, 0), texture.LastChange);
+        texture.Exchange(new byte[24], 3, 2, (0, 0, 1, 1));
+        Assert.Null(texture.LastChange);
+        texture.Exchange(new byte[24], 3, 2, (0, 0, 1, 1));
+        texture.Touch();
+        Assert.Null(texture.LastChange);
+        texture.Exchange(new byte[24], 3, 2, (0, 0, 1, 1));
+        texture.Write(new byte[24], 3, 2);
+        Assert.Null(texture.LastChange);
+    }
 }
