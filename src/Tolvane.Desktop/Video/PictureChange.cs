@@ -86,13 +86,12 @@ public sealed class PictureChange
     // How many bytes at the end of two rows of the same length are alike.
     private static int SameAtEnd(ReadOnlySpan<byte> a, ReadOnlySpan<byte> b)
     {
-        int n = a.Length, same = 0;
-        int words = n / 8;
+        int n = a.Length, words = n / 8;
         var wa = MemoryMarshal.Cast<byte, ulong>(a[(n - words * 8)..]);
         var wb = MemoryMarshal.Cast<byte, ulong>(b[(n - words * 8)..]);
         int i = words - 1;
         while (i >= 0 && wa[i] == wb[i]) i--;
-        same = (words - 1 - i) * 8;
+        int same = (words - 1 - i) * 8;
         int at = n - same - 1;
         while (at >= 0 && a[at] == b[at]) { at--; same++; }
         return same;

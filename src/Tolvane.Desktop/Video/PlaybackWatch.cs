@@ -116,18 +116,17 @@ public sealed class PlaybackWatch : IFrameObserver
         {
             if (slot == null || slot.IsDestroyed) return;
             string text = slot.Text;
-            if (!lines.TryGetValue(slot, out var line) || line.Text != text) line = (text, false);
+            bool known = lines.TryGetValue(slot, out var line) && line.Text == text;
+            if (known && line.Shown) return;
             // A line fades in: it counts as shown once it is half in, when a reader takes it in.
-            if (!line.Shown && !string.IsNullOrWhiteSpace(text) && slot.Color.A >= 0.5f && slot.Owner.ActiveInHierarchy)
-            {
-                line.Shown = true;
-                var clock = OnScreen ?? PlayingVideo(runtime);
-                string oneLine = text.ReplaceLineEndings(" / ");
-                Log.Info(clock != null
-                    ? $"Subtitle \"{oneLine}\" shown at {clock.PictureTime:0.000} s of video '{clock.Url}'"
-                    : $"Subtitle \"{oneLine}\" shown while no video plays");
-            }
-            lines[slot] = line;
+            bool shown = !string.IsNullOrWhiteSpace(text) && slot.Color.A >= 0.5f && slot.Owner.ActiveInHierarchy;
+            if (!known || shown) lines[slot] = (text, shown);
+            if (!shown) return;
+            var clock = OnScreen ?? PlayingVideo(runtime);
+            string oneLine = text.ReplaceLineEndings(" / ");
+            Log.Info(clock != null
+                ? $"Subtitle \"{oneLine}\" shown at {clock.PictureTime:0.000} s of video '{clock.Url}'"
+                : $"Subtitle \"{oneLine}\" shown while no video plays");
         }
     }
 

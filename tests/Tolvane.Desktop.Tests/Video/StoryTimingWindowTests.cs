@@ -1,8 +1,10 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Tolvane.App.Subtitles;
 using Tolvane.Desktop.AR;
 using Tolvane.Desktop.Tests.Support;
 using Tolvane.Desktop.Video;
+using Tolvane.Engine.Resources;
 
 namespace Tolvane.Desktop.Tests.Video;
 
@@ -51,18 +53,16 @@ public class StoryTimingWindowTests
         }
     }
 
-    // Each cue's text (its lines joined as the log joins them) and start, in seconds.
+    // Each cue's text (its lines joined as the log joins them) and start, in seconds, read by the player's own parser.
     private static Dictionary<string, double> Cues(string srt)
     {
         var cues = new Dictionary<string, double>();
-        foreach (var block in Regex.Split(File.ReadAllText(srt).ReplaceLineEndings("\n").Trim(), @"\n\s*\n"))
+        var parser = new SRTParser(new TextAsset(Path.GetFileName(srt), File.ReadAllText(srt), srt));
+        // A lookup just past a cue's end drops that cue; the next one is then the first left.
+        while (parser.Upcoming is { } cue)
         {
-            var lines = block.Split('\n');
-            var time = Regex.Match(lines.Length > 1 ? lines[1] : "", @"^(\d+):(\d+):(\d+),(\d+) -->");
-            if (!time.Success) continue;
-            double start = int.Parse(time.Groups[1].Value) * 3600 + int.Parse(time.Groups[2].Value) * 60
-                           + int.Parse(time.Groups[3].Value) + int.Parse(time.Groups[4].Value) / 1000.0;
-            cues[string.Join(" / ", lines.Skip(2))] = start;
+            cues[cue.Text.ReplaceLineEndings(" / ")] = cue.From;
+            parser.GetForTime(MathF.BitIncrement((float)cue.To));
         }
         return cues;
     }
