@@ -1,11 +1,14 @@
 #!/usr/bin/env python3
 """Writes the sample portrait videos and their SubRip files.
 
-    tools/media/make_media.sh          # installs ffmpeg and espeak-ng when missing, then runs this
+    tools/media/make_media.sh                    # installs ffmpeg and espeak-ng when missing, then runs this
+    python3 tools/media/make_media.py --subtitles-only
+                                                 # only the translated SubRip files, timed as the existing ones
 
 For every subject (and the tutorial) it speaks two short sentences with espeak-ng, measures them, and writes
 content/media/video/<Name>.mp4 (360x480, H.264 + AAC, a few seconds long) and content/media/subtitles/<Name>.srt
-whose cues follow the spoken sentences. The picture is a flat colour of the subject's own hue with its name,
+whose cues follow the spoken sentences, and beside it <Name>.<lang>.srt for every language of TRANSLATIONS: the
+same cues at the same times with the sentences translated (the voice stays English). The picture is a flat colour of the subject's own hue with its name,
 a line under it and a dot that crosses the screen while the video plays, so frames differ over time.
 Running it again gives the same files (no time stamps are written into them).
 """
@@ -48,6 +51,28 @@ LINES = [
     ("Gimber", "en+m1", "Gimber carved toys out of driftwood.", "Children from far away came to see them."),
     ("Tutorial", "en+f3", "Welcome. Point your camera at a portrait.", "Hold it steady and its story begins."),
 ]
+
+# The sentences of LINES in other languages, by subject, with the same cues.
+TRANSLATIONS = {
+    "de": {
+        "Torvel": ("Das ist Torvel, der Leuchtturmwärter.", "Er malte jeden Morgen das Meer."),
+        "Quisma": ("Quisma zog Rosen auf einem Dach der Stadt.", "Ihr Garten nährte die Bienen dreier Straßen."),
+        "Orlind": ("Orlind reparierte sechzig Jahre lang Uhren.", "Jede Uhr der Stadt tickt noch für ihn."),
+        "Pelrin": ("Pelrin segelte allein um die Welt.", "Sie kam mit einem Lied für jeden Hafen heim."),
+        "Yomber": ("Yomber backte Brot vor Sonnenaufgang.", "Das ganze Tal erwachte mit seinen Öfen."),
+        "Casmer": ("Casmer brachte Kindern das Lesen bei.", "Sein Klassenzimmer hatte keine Wände, nur Bäume."),
+        "Velhat": ("Velhat zeichnete Karten verborgener Höhlen.", "Niemand sonst hatte sie je gesehen."),
+        "Drunel": ("Drunel baute Brücken aus Stein.", "Drei davon tragen noch heute die Züge."),
+        "Ombry": ("Ombry spielte Cello im Park.", "Jeden Abend blieben die Leute stehen und hörten zu."),
+        "Falcre": ("Falcre beobachtete die Sterne von einem Hügel.", "Er fand einen Kometen und benannte ihn nach seiner Frau."),
+        "Harvok": ("Harvok war Schmied am Fluss.", "Seine Tore bewachen noch immer den alten Platz."),
+        "Nilsef": ("Nilsef schrieb Briefe an Fremde.", "Hunderte von ihnen schrieben ihr zurück."),
+        "Wendrel": ("Wendrel hütete Schafe hoch in den Hügeln.", "Er kannte jedes einzelne beim Namen."),
+        "Ixolde": ("Ixolde tanzte auf den großen Bühnen.", "Sonntagmorgens unterrichtet sie noch immer."),
+        "Gimber": ("Gimber schnitzte Spielzeug aus Treibholz.", "Kinder kamen von weit her, um es zu sehen."),
+        "Tutorial": ("Willkommen. Richte deine Kamera auf ein Porträt.", "Halte sie ruhig, und seine Geschichte beginnt."),
+    },
+}
 
 
 def hue_of(index):
@@ -105,14 +130,43 @@ def make(index, name, voice, first, second, work):
         "-flags:v", "+bitexact", "-flags:a", "+bitexact", out,
     ], check=True)
 
-    cues = [(LEAD_IN, LEAD_IN + la, first), (start_b, start_b + lb, second)]
-    with open(os.path.join(SRT_DIR, name + ".srt"), "w", encoding="utf-8", newline="\n") as f:
-        for i, (s, e, text) in enumerate(cues, 1):
-            f.write(f"{i}\n{srt_time(s)} --> {srt_time(e)}\n{text}\n\n")
+    times = [(LEAD_IN, LEAD_IN + la), (start_b, start_b + lb)]
+    write_srt(os.path.join(SRT_DIR, name + ".srt"), times, (first, second))
+    write_translations(name, times)
     return out, length
 
 
+def write_srt(path, times, texts):
+    with open(path, "w", encoding="utf-8", newline="\n") as f:
+        for i, ((s, e), text) in enumerate(zip(times, texts), 1):
+            f.write(f"{i}\n{srt_time(s)} --> {srt_time(e)}\n{text}\n\n")
+
+
+def write_translations(name, times):
+    for lang, table in TRANSLATIONS.items():
+        write_srt(os.path.join(SRT_DIR, f"{name}.{lang}.srt"), times, table[name])
+
+
+def read_times(path):
+    """The cue times of an SRT file this script wrote, in seconds."""
+    def seconds(t):
+        h, m, rest = t.strip().replace(",", ".").split(":")
+        return int(h) * 3600 + int(m) * 60 + float(rest)
+    with open(path, encoding="utf-8") as f:
+        return [tuple(seconds(p) for p in line.split("-->")) for line in f if "-->" in line]
+
+
+def subtitles_only():
+    for name, *_ in LINES:
+        times = read_times(os.path.join(SRT_DIR, name + ".srt"))
+        write_translations(name, times)
+        print(f"{name}: {', '.join(TRANSLATIONS)}")
+
+
 def main():
+    if "--subtitles-only" in sys.argv[1:]:
+        subtitles_only()
+        return
     for tool in ("ffmpeg", "espeak-ng"):
         if shutil.which(tool) is None:
             sys.exit(f"{tool} is missing; run tools/media/make_media.sh, which installs it")

@@ -55,7 +55,7 @@ public class SubtitleDisplayer : Component
     /// <summary>A display run is under way (it may be paused).</summary>
     public bool IsRunning => run is { IsRunning: true };
 
-    /// <summary>The file the run under way reads its cues from.</summary>
+    /// <summary>The file the run under way was started with (its lines may come from its sibling in the visitor's language).</summary>
     public TextAsset? RunningSubtitle { get; private set; }
 
     /// <summary>Raised when a cue's line is put up in a slot (not for the blanks between lines), with the cue's number.</summary>
@@ -168,7 +168,8 @@ public class SubtitleDisplayer : Component
         yield return FadeTextOut(showing);
         yield return FadeTextOut(faded);
 
-        var parser = new SRTParser(Subtitle);
+        // The lines in the visitor's language when the story has them; the file itself otherwise.
+        var parser = new SRTParser(Runtime is { } rt ? SubtitlePreferences.Of(rt).Pick(Subtitle) : Subtitle);
         double startTime = Now;
         SubtitleBlock? shown = null;
 
