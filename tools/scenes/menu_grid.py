@@ -1,6 +1,6 @@
 #!/usr/bin/env python3
 """Writes the Public main menu's portrait grid: fifteen tiles (content/resources/public/MenuTile.json) laid out in
-rows of five, each showing one portrait's picture and name.
+rows of five, each showing one portrait's picture and name and opening its card, which can play its story again.
 
     python3 tools/scenes/menu_grid.py          # from the repository root
 
@@ -18,7 +18,7 @@ SUBJECTS = ["Torvel", "Quisma", "Orlind", "Pelrin", "Yomber", "Casmer", "Velhat"
             "Ombry", "Falcre", "Harvok", "Nilsef", "Wendrel", "Ixolde", "Gimber"]
 COLUMNS = 5
 # Where the grid sits in the menu panel (anchors, fractions of the panel).
-GRID_MIN, GRID_MAX = [0.05, 0.2], [0.95, 0.78]
+GRID_MIN, GRID_MAX = [0.05, 0.24], [0.95, 0.78]
 
 
 def compact(value, indent=0, width=120):
@@ -40,6 +40,8 @@ def tile(index, name):
         "#UIRect": {"AnchorMin": [col / COLUMNS, 1 - (row + 1) / rows], "AnchorMax": [(col + 1) / COLUMNS, 1 - row / rows]},
         "Picture#UIImage": {"Sprite": f"media/targets/{name}.png"},
         "Name#UIText": {"Text": name},
+        "#PortraitTile": {"subject": name, "storyVideo": f"media/video/{name}.mp4",
+                          "storySubtitles": f"media/subtitles/{name}.srt"},
     }}
 
 

@@ -18,6 +18,8 @@ public sealed class UICanvasLayer : IDrawLayer, IDamageReporting, IDisposable
 {
     private readonly List<UIDrawItem> items = new();
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
+    // GPU copies of pictures in memory that images show (a story playing in the menu).
+    private readonly AR.GpuTextures pictures = new();
 
     public string Name => "UI canvases";
     public int Order => LayerOrder.UICanvases;
@@ -50,6 +52,7 @@ public sealed class UICanvasLayer : IDrawLayer, IDamageReporting, IDisposable
             {
                 case UIImage img:
                     key.Add(img.ShownSprite?.TexturePath); key.Add(img.PreserveAspect);
+                    if (img.Texture is { } picture) { key.Add(RuntimeHelpers.GetHashCode(picture)); key.Add(picture.Version); }
                     break;
                 case UIText text:
                     key.Add(text.Text); key.Add(text.FontSize); key.Add(text.Alignment); key.Add(text.Wrap); key.Add(text.LineSpacing);
@@ -98,6 +101,7 @@ public sealed class UICanvasLayer : IDrawLayer, IDamageReporting, IDisposable
         }
         if (scissor) FrameScissor.EndClip();
         if (!described) items.Clear();
+        pictures.EndFrame();
         if (FocusRing(context.Runtime, h) is { } box) Raylib.DrawRectangleLinesEx(box, 5, FocusColor);
     }
 
@@ -143,7 +147,9 @@ public sealed class UICanvasLayer : IDrawLayer, IDamageReporting, IDisposable
     {
         var tint = RaylibGuiPainter.ToRaylib(color);
         var sprite = img.ShownSprite;
-        if (sprite == null || Texture(sprite.TexturePath) is not { } tex)
+        Texture2D? shown = img.Texture is { } picture ? pictures.Get(picture) : null;
+        if (shown == null && sprite != null) shown = Texture(sprite.TexturePath);
+        if (shown is not { } tex)
         {
             Raylib.DrawRectangleRec(dst, tint);
             return;
@@ -215,6 +221,7 @@ public sealed class UICanvasLayer : IDrawLayer, IDamageReporting, IDisposable
     {
         foreach (var t in textures.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
         textures.Clear();
+        pictures.Dispose();
     }
 }
 
