@@ -20,14 +20,18 @@ public static class Program
         if (!parsed.Ok)
         {
             Console.Error.WriteLine($"tolvane-player: {parsed.Error}");
-            Console.Error.WriteLine();
-            Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.WriteLine(CommandLine.TryHelp);
             return 2;
         }
         var options = parsed.Options!;
         if (options.ShowHelp)
         {
             Console.WriteLine(CommandLine.Usage);
+            return 0;
+        }
+        if (options.ShowVersion)
+        {
+            Console.WriteLine(ReleaseVersion.At(PlayerFolders.LocateContent(options.ContentDir), DateTime.UtcNow));
             return 0;
         }
         return Play(options);
@@ -69,6 +73,7 @@ public static class Program
         try
         {
             var runtime = RuntimeSetup.Create(build, options.Device, dataFolder, contentFolder, settings);
+            RuntimeSetup.ChooseSubtitleLanguage(runtime, options.Language, Environment.GetEnvironmentVariable);
             using var host = new PlayerHost(options, build, runtime, contentFolder);
             if (!host.OpenWindow()) exitCode = 1;
             else

@@ -18,6 +18,9 @@ public class CommandLineTests
         { new[] { "--screenshot=/x=y.png" }, new PlayerOptions { ScreenshotPath = "/x=y.png" } },
         { new[] { "--help" }, new PlayerOptions { ShowHelp = true } },
         { new[] { "--build", "event", "-h" }, new PlayerOptions { Build = "event", ShowHelp = true } },
+        { new[] { "--version" }, new PlayerOptions { ShowVersion = true } },
+        { new[] { "--language", "DE" }, new PlayerOptions { Language = "de" } },
+        { new[] { "--language=fr" }, new PlayerOptions { Language = "fr" } },
         { new[] { "--camera", "webcam:1" }, new PlayerOptions { Camera = "webcam:1" } },
         { new[] { "--camera=" + ExistingFile }, new PlayerOptions { Camera = ExistingFile } },
         { new[] { "--frame-log", "out/frames.csv" }, new PlayerOptions { FrameLogPath = "out/frames.csv" } },
@@ -69,6 +72,8 @@ public class CommandLineTests
     [InlineData(new[] { "--quit-after", "-1" }, "needs a number of seconds, not '-1'")]
     [InlineData(new[] { "--quit-after", "NaN" }, "needs a number of seconds, not 'NaN'")]
     [InlineData(new[] { "--help=yes" }, "option '--help' takes no value")]
+    [InlineData(new[] { "--language", "german" }, "needs a two-letter language code (de, en, fr, ...), not 'german'")]
+    [InlineData(new[] { "--language", "d1" }, "needs a two-letter language code")]
     [InlineData(new[] { "--camera", "webcam:front" }, "'webcam:front' is not a webcam (expected webcam:N")]
     [InlineData(new[] { "--camera" }, "option '--camera' needs a value")]
     [InlineData(new[] { "--data-dir", " " }, "option '--data-dir' needs a folder, not the blank name ' '")]

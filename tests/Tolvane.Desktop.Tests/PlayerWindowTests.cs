@@ -178,12 +178,16 @@ public class PlayerCommandLineTests
     [InlineData("--frobnicate", "unknown option '--frobnicate'")]
     [InlineData("--build=beta", "unknown build 'beta'")]
     [InlineData("--quit-after", "option '--quit-after' needs a value")]
-    public void A_bad_command_line_is_reported_with_the_usage_and_exits_2(string arg, string error)
+    [InlineData("--language=deutsch", "needs a two-letter language code")]
+    public void A_bad_command_line_is_reported_in_one_line_with_a_pointer_to_help_and_exits_2(string arg, string error)
     {
         using var run = PlayerProcess.Run(new[] { arg }, needsWindow: false);
         Assert.Equal(2, run.ExitCode);
-        Assert.Contains(error, run.StdErr);
-        Assert.Contains("Usage: tolvane-player [OPTIONS]", run.StdErr);
+        var lines = run.StdErr.Trim().Split('\n');
+        Assert.Equal(2, lines.Length);
+        Assert.StartsWith("tolvane-player: ", lines[0]);
+        Assert.Contains(error, lines[0]);
+        Assert.Equal("Try --help for the options.", lines[1].Trim());
         Assert.Equal("", run.StdOut);
     }
 }

@@ -50,17 +50,29 @@ public class QuorinApplication : Component
         }
         // One read of the clock, so both parts describe the same moment even at midnight.
         var now = Runtime?.UtcNow() ?? DateTime.UtcNow;
-        var start = new DateTime(projectStartingYear, 1, 1, 0, 0, 0, DateTimeKind.Utc);
-        if (now.Ticks < start.Ticks)
+        if (VersionAt(majorVersionNo, minorVersionNo, projectStartingYear, now) is not { } version)
         {
             Log.Error($"QuorinApplication on {Owner}: projectStartingYear {projectStartingYear} lies after the current date {now:yyyy-MM-dd}; version not computed");
             return false;
         }
-        long days = (now.Ticks - start.Ticks) / TimeSpan.TicksPerDay;
-        long halfSeconds = (now.TimeOfDay.Ticks / TimeSpan.TicksPerSecond) / 2;
-        fullVersionNo = $"{majorVersionNo}.{minorVersionNo}.{days}.{halfSeconds}";
+        fullVersionNo = version;
         majorMinorVersionNo = $"{majorVersionNo}.{minorVersionNo}";
         return true;
+    }
+
+    /// <summary>
+    /// "major.minor.days.halfSeconds" at <paramref name="utcNow"/>: days since 1 January of the starting year, half
+    /// the seconds since the start of the UTC day. Null when that year lies after the date. The package of a release
+    /// is numbered by the same rule, so the two agree.
+    /// </summary>
+    public static string? VersionAt(int major, int minor, int startingYear, DateTime utcNow)
+    {
+        if (startingYear < 1 || startingYear > 9999) return null;
+        var start = new DateTime(startingYear, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        if (utcNow.Ticks < start.Ticks) return null;
+        long days = (utcNow.Ticks - start.Ticks) / TimeSpan.TicksPerDay;
+        long halfSeconds = (utcNow.TimeOfDay.Ticks / TimeSpan.TicksPerSecond) / 2;
+        return $"{major}.{minor}.{days}.{halfSeconds}";
     }
 
     protected override void OnGui(GuiPass gui)

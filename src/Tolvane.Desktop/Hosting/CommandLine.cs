@@ -28,10 +28,16 @@ public static class CommandLine
                                    each step {"at": S, "glide": S, "face": NAME, "distance": M, "offset": M,
                                    "turn": DEG} or {"at": S, "glide": S, "position": [X, Z], "yaw": DEG})
           --frame-log FILE         write one CSV line per frame to FILE (interval, engine, draw and swap times)
+          --language LANG          subtitle language for this run, a two-letter code (de, en, ...); without it the
+                                   menu's choice, else the system's (LANGUAGE, LC_ALL, LC_MESSAGES, LANG)
+          --version                print the version and exit
           --help                   show this text and exit
 
         Keys:
         """ + "\n" + UI.KeyGuide.AsText("  ");
+
+    /// <summary>What follows an error on the command line, instead of the whole usage text.</summary>
+    public const string TryHelp = "Try --help for the options.";
 
     public static CommandLineResult Parse(IReadOnlyList<string> args)
     {
@@ -54,9 +60,15 @@ public static class CommandLine
                 options = options with { ShowHelp = true };
                 continue;
             }
+            if (name == "--version")
+            {
+                if (inlineValue != null) return Fail($"option '{name}' takes no value");
+                options = options with { ShowVersion = true };
+                continue;
+            }
 
             if (name is not ("--build" or "--device" or "--data-dir" or "--content" or "--quit-after" or "--screenshot" or "--camera"
-                         or "--walk" or "--frame-log"))
+                         or "--walk" or "--frame-log" or "--language"))
                 return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
 
             string? value = inlineValue;
@@ -107,6 +119,11 @@ public static class CommandLine
                     break;
                 case "--frame-log":
                     options = options with { FrameLogPath = value };
+                    break;
+                case "--language":
+                    if (Tolvane.App.Subtitles.SubtitleLanguage.Normalise(value) is not { } language)
+                        return Fail($"option '--language' needs a two-letter language code (de, en, fr, ...), not '{value}'");
+                    options = options with { Language = language };
                     break;
             }
         }

@@ -21,5 +21,8 @@ public sealed record PlayerOptions
     public Gallery.WalkScript? Walk { get; init; }
     /// <summary>Write one CSV line per frame (its interval and the time spent in its parts) to this file.</summary>
     public string? FrameLogPath { get; init; }
+    /// <summary>The subtitle language asked for on the command line (a two-letter code), or null.</summary>
+    public string? Language { get; init; }
     public bool ShowHelp { get; init; }
+    public bool ShowVersion { get; init; }
 }

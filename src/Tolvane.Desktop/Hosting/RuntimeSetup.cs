@@ -1,4 +1,5 @@
 using Tolvane.App.Core;
+using Tolvane.App.Subtitles;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Device;
 using Tolvane.Engine.Logging;
@@ -28,6 +29,19 @@ public static class RuntimeSetup
         if (contentFolder != null) ContentFolder.Mount(runtime, contentFolder);
         else Log.Error("No content folder found; pass --content DIR. The player starts with an empty scene.");
         return runtime;
+    }
+
+    /// <summary>
+    /// The subtitle language for this run: the command line's, else the menu's choice in the settings, else the
+    /// system locale's (<paramref name="variable"/> reads the environment).
+    /// </summary>
+    public static void ChooseSubtitleLanguage(Runtime runtime, string? commandLine, Func<string, string?> variable)
+    {
+        var prefs = SubtitlePreferences.Of(runtime);
+        prefs.SystemLanguages = SubtitleLanguage.FromLocale(variable);
+        prefs.StartLanguage = commandLine;
+        string from = commandLine != null ? "command line" : prefs.ChosenLanguage != null ? "settings" : prefs.SystemLanguages.Count > 0 ? "system locale" : "default";
+        Log.Info($"Subtitle language: {prefs.Language} ({from}), text size {prefs.TextSize.ToString().ToLowerInvariant()}");
     }
 
     /// <summary>Queues scene 0 of the build; it loads at the start of the first frame.</summary>
