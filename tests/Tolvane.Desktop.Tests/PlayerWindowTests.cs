@@ -156,6 +156,17 @@ public class PlayerCommandLineTests
     }
 
     [Fact]
+    public void Version_prints_the_version_the_player_stamps_today_and_exits_0()
+    {
+        var before = DateTime.UtcNow;
+        using var run = PlayerProcess.Run(new[] { "--version" }, needsWindow: false);
+        Assert.Equal(0, run.ExitCode);
+        // The version stamp of the first scene: 0.1, days since 2015, half seconds of the day.
+        long days = (before.Date - new DateTime(2015, 1, 1)).Days;
+        Assert.Matches($@"^0\.1\.({days}|{days + 1})\.\d+$", run.StdOut.Trim());
+    }
+
+    [Fact]
     public void Without_a_display_the_player_says_so_in_one_line_and_exits_1()
     {
         using var run = PlayerProcess.Run(new[] { "--data-dir", "{data}", "--quit-after", "1" }, needsWindow: false,

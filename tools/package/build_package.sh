@@ -2,8 +2,10 @@
 # Builds Tolvane as a desktop application for linux-x64, self-contained (no .NET needed to run it):
 #   tools/package/build_package.sh [--out DIR] [--version V]
 # writes DIR/tolvane-V-linux-x64.tar.gz (unpack anywhere, run bin/tolvane) and DIR/tolvane_V_amd64.deb (installs under
-# /usr: the launcher /usr/bin/tolvane, the menu entry and its icon). Both carry the content folder, the media archive
-# and the tracker's target features as the repository has them (./tolvane package makes those first).
+# /usr: the launcher /usr/bin/tolvane, a menu entry for each build, Public and Event, and the icon at the icon theme's
+# sizes). Both carry the content folder, the media archive and the tracker's target features as the repository has
+# them (./tolvane package makes those first). V is the version the player stamps (tolvane-player --version: the
+# version stamp's numbers in the content and today's date), unless --version gives one.
 # The player keeps the viewer's data in the user's data folder ($XDG_DATA_HOME/tolvane/<build>).
 set -euo pipefail
 ROOT="$(cd "$(dirname "$0")/../.." && pwd)"
@@ -11,12 +13,14 @@ OUT="$ROOT/out/package"
 VERSION=""
 while [ $# -gt 0 ]; do
   case "$1" in
-    --out) OUT="$2"; shift 2 ;;
-    --version) VERSION="$2"; shift 2 ;;
-    *) echo "usage: build_package.sh [--out DIR] [--version V]" >&2; exit 2 ;;
+    --out|--version)
+      [ $# -ge 2 ] && [ -n "$2" ] || { echo "build_package.sh: option '$1' needs a value" >&2; echo "Try --help for the options." >&2; exit 2; }
+      if [ "$1" = --out ]; then OUT="$2"; else VERSION="$2"; fi
+      shift 2 ;;
+    -h|--help) sed -n '2,/^set -e/p' "$0" | grep '^#' | sed 's/^# \{0,1\}//'; exit 0 ;;
+    *) echo "build_package.sh: unknown option '$1'" >&2; echo "Try --help for the options." >&2; exit 2 ;;
   esac
 done
-[ -n "$VERSION" ] || VERSION="0.1.$(git -C "$ROOT" rev-list --count HEAD 2>/dev/null || echo 0)"
 say() { echo "package: $*" >&2; }
 
 [ -e "$ROOT/out/expansion/media.zip" ] || { say "$ROOT/out/expansion/media.zip is missing: run ./tolvane content (or ./tolvane package) first"; exit 1; }
@@ -35,10 +39,34 @@ if ! dotnet publish "$ROOT/src/Tolvane.Desktop/Tolvane.Desktop.csproj" -c Releas
   exit 1
 fi
 
+if [ -z "$VERSION" ]; then
+  VERSION="$(TOLVANE_CONTENT="$ROOT/content" "$WORK/player/tolvane-player" --version </dev/null 2>/dev/null || true)"
+  case "$VERSION" in
+    [0-9]*.[0-9]*.[0-9]*.[0-9]*) ;;
+    *) say "the player did not tell its version ('$VERSION')"; exit 1 ;;
+  esac
+fi
+say "version $VERSION"
+
+# A menu entry: NAME, the launcher's options, the comment.
+entry() {
+  cat <<ENTRY
+[Desktop Entry]
+Type=Application
+Name=$1
+Comment=$3
+Exec=tolvane$2
+Icon=tolvane
+Terminal=false
+Categories=Graphics;Viewer;Education;
+Keywords=portrait;augmented reality;AR;gallery;
+ENTRY
+}
+
 # One tree for both: PREFIX/bin, PREFIX/lib/tolvane, PREFIX/share/{tolvane,applications,icons}.
 stage() {
   local prefix="$1"
-  mkdir -p "$prefix/bin" "$prefix/lib" "$prefix/share/tolvane" "$prefix/share/applications" "$prefix/share/icons/hicolor/256x256/apps"
+  mkdir -p "$prefix/bin" "$prefix/lib" "$prefix/share/tolvane" "$prefix/share/applications"
   cp -a "$WORK/player" "$prefix/lib/tolvane"
   cp -a "$ROOT/content" "$prefix/share/tolvane/content"
   mkdir -p "$prefix/share/tolvane/content/expansion" "$prefix/share/tolvane/out"
@@ -58,18 +86,15 @@ export DOTNET_GCgen0size
 exec "$prefix/lib/tolvane/tolvane-player" "$@"
 LAUNCHER
   chmod 755 "$prefix/bin/tolvane" "$prefix/lib/tolvane/tolvane-player"
-  cat >"$prefix/share/applications/tolvane.desktop" <<'ENTRY'
-[Desktop Entry]
-Type=Application
-Name=Tolvane AR
-Comment=Point the camera at a portrait and its story plays over it
-Exec=tolvane
-Icon=tolvane
-Terminal=false
-Categories=Graphics;Viewer;Education;
-Keywords=portrait;augmented reality;AR;gallery;
-ENTRY
-  cp "$ROOT/tools/package/tolvane.png" "$prefix/share/icons/hicolor/256x256/apps/tolvane.png"
+  entry "Tolvane AR" "" "Point the camera at a portrait and its story plays over it" >"$prefix/share/applications/tolvane.desktop"
+  entry "Tolvane Event" " --build event" "The museum kiosk: visitors point the camera at the portraits" \
+    >"$prefix/share/applications/tolvane-event.desktop"
+  local icons="$ROOT/tools/package/icons" size
+  for size in "$icons"/*x*/; do
+    size="$(basename "$size")"
+    mkdir -p "$prefix/share/icons/hicolor/$size/apps"
+    cp "$icons/$size/tolvane.png" "$prefix/share/icons/hicolor/$size/apps/tolvane.png"
+  done
   find "$prefix" -type d -exec chmod 755 {} +
 }
 

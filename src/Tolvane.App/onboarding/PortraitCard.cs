@@ -1,4 +1,6 @@
+using Tolvane.App.AR;
 using Tolvane.App.Core;
+using Tolvane.Engine.AR;
 using Tolvane.App.Subtitles;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Events;
@@ -29,8 +31,11 @@ public class PortraitCard : Component
     /// <summary>Holds the line slots; shown while the subtitle canvas is enabled (the visitor's on/off choice).</summary>
     public SceneObject? lines;
     public UICanvas? subtitleCanvas;
+    /// <summary>The AR session, whose story (if one plays behind the menu) waits while the card plays one.</summary>
+    public VimoARController? arController;
 
     private PortraitTile? tile;
+    private VideoPlayer? heldStory;
     private bool listening;
 
     /// <summary>The tile whose card is open, or null.</summary>
@@ -62,6 +67,7 @@ public class PortraitCard : Component
     {
         if (tile == null || video == null) return;
         if (!listening) { video.EndReached += OnEnd; listening = true; }
+        HoldCameraStory();
         video.Stop();
         video.Url = tile.storyVideo;
         video.Play();
@@ -146,6 +152,30 @@ public class PortraitCard : Component
         pauseButton?.SetActive(false);
         bool watched = tile != null && Runtime is { } rt && UserData.IsStoredWatched(rt.Settings, tile.subject);
         watchAgainButton?.SetActive(watched);
+        ReleaseCameraStory();
+    }
+
+    // One voice at a time: a story playing over a portrait behind the menu waits while the card plays.
+    private void HoldCameraStory()
+    {
+        if (heldStory != null || arController?.activeVideo is not { IsPlaying: true } story) return;
+        story.Pause();
+        arController.subtitleDisplayer?.Pause(false);
+        heldStory = story;
+        Log.Info($"Story on {story.Owner} waits while the menu plays one");
+    }
+
+    // It goes on where it was if it is still the session's and its portrait is still in view; otherwise its own
+    // handler decides, as for any story whose portrait left the view.
+    private void ReleaseCameraStory()
+    {
+        var story = heldStory;
+        heldStory = null;
+        if (story == null || !story.Exists() || arController == null || arController.activeVideo != story || story.IsPlaying) return;
+        if (story.GetComponentInParent<ImageTarget>() is not { } target || !target.Status.IsFound()) return;
+        story.Play();
+        arController.subtitleDisplayer?.Play();
+        Log.Info($"Story on {story.Owner} goes on");
     }
 
     private void ShowPauseLabel()

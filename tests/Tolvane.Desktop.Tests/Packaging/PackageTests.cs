@@ -34,15 +34,23 @@ public class PackageTests
     }
 
     [PackagingFact]
-    public void The_deb_installs_into_a_clean_root_with_its_launcher_menu_entry_icon_and_content()
+    public void The_deb_installs_into_a_clean_root_with_its_launcher_menu_entries_icons_and_content_numbered_as_the_player()
     {
         var work = PlayerProcess.NewDataDir();
         try
         {
-            var build = Exec(Path.Combine(PlayerProcess.RepoRoot, "tools", "package", "build_package.sh"), "--out", work, "--version", "0.0.1");
+            var script = Path.Combine(PlayerProcess.RepoRoot, "tools", "package", "build_package.sh");
+            var wrong = Exec(script, "--bogus");
+            Assert.Equal(2, wrong.Code);
+            Assert.Equal(new[] { "build_package.sh: unknown option '--bogus'", "Try --help for the options." }, wrong.Output.Trim().Split('\n'));
+
+            var build = Exec(script, "--out", work);
             Assert.True(build.Code == 0, build.Output);
-            Assert.True(File.Exists(Path.Combine(work, "tolvane-0.0.1-linux-x64.tar.gz")), build.Output);
-            var deb = Path.Combine(work, "tolvane_0.0.1_amd64.deb");
+            var deb = Assert.Single(Directory.GetFiles(work, "tolvane_*_amd64.deb"));
+            // The package is numbered as the player stamps itself: major.minor.days.halfSeconds.
+            var version = Exec("dpkg-deb", "-f", deb, "Version").Output.Trim();
+            Assert.Matches(@"^0\.1\.\d+\.\d+$", version);
+            Assert.True(File.Exists(Path.Combine(work, $"tolvane-{version}-linux-x64.tar.gz")), build.Output);
 
             var depends = Exec("dpkg-deb", "-f", deb, "Depends").Output;
             foreach (var needed in new[] { "libvlc5", "vlc-plugin-base", "libgtk-3-0", "libgl1", "libx11-6", "libxi6", "libasound2" })
@@ -56,12 +64,21 @@ public class PackageTests
             Assert.True(install.Code == 0, install.Output);
 
             foreach (var f in new[] { "usr/bin/tolvane", "usr/lib/tolvane/tolvane-player", "usr/share/applications/tolvane.desktop",
-                                      "usr/share/icons/hicolor/256x256/apps/tolvane.png", "usr/share/tolvane/content/scenes/public/scenes.json",
+                                      "usr/share/applications/tolvane-event.desktop", "usr/share/tolvane/content/scenes/public/scenes.json",
                                       "usr/share/tolvane/content/expansion/media.zip", "usr/share/tolvane/content/fonts/DejaVuSans.ttf" })
                 Assert.True(File.Exists(Path.Combine(root, f)), $"{f} is installed");
+            foreach (var size in new[] { 16, 22, 24, 32, 48, 64, 128, 256, 512 })
+            {
+                var icon = File.ReadAllBytes(Path.Combine(root, $"usr/share/icons/hicolor/{size}x{size}/apps/tolvane.png"));
+                Assert.Equal((size, size), Tolvane.Engine.Resources.FileResourceSource.PngSize(icon));
+            }
             var entry = File.ReadAllText(Path.Combine(root, "usr/share/applications/tolvane.desktop"));
-            Assert.Contains("Exec=tolvane", entry);
+            Assert.Contains("Name=Tolvane AR\n", entry);
+            Assert.Contains("Exec=tolvane\n", entry);
             Assert.Contains("Icon=tolvane", entry);
+            var eventEntry = File.ReadAllText(Path.Combine(root, "usr/share/applications/tolvane-event.desktop"));
+            Assert.Contains("Name=Tolvane Event\n", eventEntry);
+            Assert.Contains("Exec=tolvane --build event\n", eventEntry);
             // Self-contained: the .NET runtime comes with it.
             Assert.True(File.Exists(Path.Combine(root, "usr/lib/tolvane/libcoreclr.so")), "the .NET runtime is in the package");
 
@@ -75,6 +92,8 @@ public class PackageTests
             Assert.True(help.Code == 0, help.Output);
             Assert.Contains("Usage: tolvane-player", help.Output);
             Assert.Contains("F11", help.Output);
+            var told = Exec(Path.Combine(root, "usr/bin/tolvane"), "--version").Output.Trim();
+            Assert.Equal(version[..version.LastIndexOf('.')], told[..told.LastIndexOf('.')]);
 
             if (PlayerProcess.HasDisplay)
             {

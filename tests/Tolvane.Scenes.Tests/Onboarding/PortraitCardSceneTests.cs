@@ -80,6 +80,34 @@ public class PortraitCardSceneTests
     }
 
     [Fact]
+    public void A_story_playing_over_its_portrait_waits_while_the_card_plays_one_and_goes_on_after()
+    {
+        using var h = ARSceneHarness.Public();
+        h.T.Settings.SetInt("Quisma", 1);
+        h.Show("Torvel");
+        h.Run(3);
+        var camera = new PortraitView(h, "Portraits/Torvel").Video;
+        Assert.True(camera.IsPlaying);
+        Assert.Same(camera, h.Controller.activeVideo);
+        Assert.Same(h.Controller, h.Get<PortraitCard>(Card).arController);
+
+        Press(h, "Menu/MenuButton");
+        Press(h, "Menu/Panel/Grid/Quisma");
+        Press(h, $"{Frame}/WatchAgain");
+        Assert.False(camera.IsPlaying);
+        Assert.True(h.Get<SubtitleDisplayer>("Subtitles").paused);
+        double held = camera.Time;
+        h.Run(1);
+        Assert.Equal(held, camera.Time);
+
+        Press(h, $"{Frame}/Close");
+        h.Tick();
+        Assert.True(camera.IsPlaying);
+        Assert.False(h.Get<SubtitleDisplayer>("Subtitles").paused);
+        Assert.Single(h.T.Logs.Entries, e => e.Message.EndsWith("waits while the menu plays one"));
+    }
+
+    [Fact]
     public void The_lines_come_in_the_wanted_language_and_the_menu_chooses_the_language_and_the_text_size()
     {
         using var h = ARSceneHarness.Public();
