@@ -54,7 +54,7 @@ public class PortraitCard : Component
         if (nameText != null) nameText.Text = name;
         bool watched = Runtime is { } rt && UserData.IsStoredWatched(rt.Settings, from.subject);
         if (statusText != null)
-            statusText.Text = watched ? "Watched" : "Not found yet: find this portrait in the gallery to hear its story";
+            statusText.Text = watched ? "Watched" : "Not found yet: point the camera at this portrait to hear its story";
         watchAgainButton?.SetActive(watched);
         pauseButton?.SetActive(false);
         Owner.SetActive(true);
