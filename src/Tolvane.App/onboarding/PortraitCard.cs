@@ -1,7 +1,7 @@
 using Tolvane.App.AR;
 using Tolvane.App.Core;
-using Tolvane.Engine.AR;
 using Tolvane.App.Subtitles;
+using Tolvane.Engine.AR;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Events;
 using Tolvane.Engine.Logging;
@@ -71,6 +71,13 @@ public class PortraitCard : Component
         video.Stop();
         video.Url = tile.storyVideo;
         video.Play();
+        if (video.Error != null)
+        {
+            // The player has logged why; the card says so and stays as it was.
+            if (statusText != null) statusText.Text = "This story cannot be played now";
+            ReleaseCameraStory();
+            return;
+        }
         if (subtitles != null)
         {
             subtitles.Stop();

@@ -80,6 +80,22 @@ public class PortraitCardSceneTests
     }
 
     [Fact]
+    public void A_story_that_cannot_be_played_is_said_so_on_the_card()
+    {
+        using var h = ARSceneHarness.Public();
+        h.T.Settings.SetInt("Torvel", 1);
+        h.Videos.Broken("media/video/Torvel.mp4");
+        Press(h, "Menu/MenuButton");
+        Press(h, "Menu/Panel/Grid/Torvel");
+        Press(h, $"{Frame}/WatchAgain");
+        h.Run(1);
+        Assert.Equal("This story cannot be played now", h.Get<UIText>($"{Frame}/Status").Text);
+        Assert.False(h.Get<PortraitCard>(Card).Replaying);
+        Assert.False(h.Object($"{Frame}/Pause").ActiveSelf);
+        Assert.True(h.Object($"{Frame}/Close").ActiveInHierarchy);
+    }
+
+    [Fact]
     public void A_story_playing_over_its_portrait_waits_while_the_card_plays_one_and_goes_on_after()
     {
         using var h = ARSceneHarness.Public();
