@@ -161,4 +161,14 @@ public class PortraitCardSceneTests
         h.Run(2.5);
         Assert.Equal("This is Torvel, the lighthouse keeper.", Lines(h, "Subtitles"));
     }
+
+    [Fact]
+    public void The_event_builds_tutorial_speaks_the_locales_language_too()
+    {
+        using var h = ARSceneHarness.Event();
+        SubtitlePreferences.Of(h.T.Runtime).SystemLanguages = new[] { "de" };
+        h.Show("Tutorial");
+        h.Run(2.5);
+        Assert.Equal("Willkommen. Richte deine Kamera auf ein Porträt.", Lines(h, "Targets/Tutorial/Subtitles"));
+    }
 }
