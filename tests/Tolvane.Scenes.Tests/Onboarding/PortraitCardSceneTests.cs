@@ -80,6 +80,28 @@ public class PortraitCardSceneTests
     }
 
     [Fact]
+    public void Every_tile_takes_the_keyboard_focus_and_its_watched_badge_lies_clear_of_the_picture()
+    {
+        using var h = ARSceneHarness.Public();
+        foreach (var name in Enum.GetNames<Tolvane.App.Core.PortraitSubject>()) h.T.Settings.SetInt(name, 1);
+        h.T.Runtime.Scenes.LoadScene("Main");
+        h.Tick();
+        Press(h, "Menu/MenuButton");
+        h.Tick();
+        var reachable = KeyboardNavigation.Reachable(h.T.Runtime).Select(c => c.Control.Owner.Name).ToList();
+        foreach (var name in Enum.GetNames<Tolvane.App.Core.PortraitSubject>())
+        {
+            Assert.Contains(name, reachable);
+            var tile = $"Menu/Panel/Grid/{name}";
+            Assert.True(h.Object($"{tile}/Watched").ActiveInHierarchy);
+            var badge = h.Get<UIRect>($"{tile}/Watched").ScreenRect;
+            var picture = h.Get<UIRect>($"{tile}/Picture").ScreenRect;
+            Assert.True(badge.Width > 0 && picture.Height > 0);
+            Assert.True(badge.YMax <= picture.Y, $"{name}: the badge {badge} lies under the picture {picture}");
+        }
+    }
+
+    [Fact]
     public void A_story_that_cannot_be_played_is_said_so_on_the_card()
     {
         using var h = ARSceneHarness.Public();
