@@ -12,7 +12,7 @@ public sealed record CommandLineResult(PlayerOptions? Options, string? Error)
 public static class CommandLine
 {
     public static readonly string Usage =
-        """
+        $$"""
         Usage: tolvane-player [OPTIONS]
 
         Options:
@@ -28,6 +28,8 @@ public static class CommandLine
                                    each step {"at": S, "glide": S, "face": NAME, "distance": M, "offset": M,
                                    "turn": DEG} or {"at": S, "glide": S, "position": [X, Z], "yaw": DEG})
           --frame-log FILE         write one CSV line per frame to FILE (interval, engine, draw and swap times)
+          --kiosk, --no-kiosk      run as a kiosk or not (default: on for the Event build): Escape and the
+                                   application offer no quit; staff leave by holding {{UI.KioskGuard.ChordText}}
           --help                   show this text and exit
 
         Keys:
@@ -52,6 +54,13 @@ public static class CommandLine
             {
                 if (inlineValue != null) return Fail($"option '{name}' takes no value");
                 options = options with { ShowHelp = true };
+                continue;
+            }
+
+            if (name is "--kiosk" or "--no-kiosk")
+            {
+                if (inlineValue != null) return Fail($"option '{name}' takes no value");
+                options = options with { Kiosk = name == "--kiosk" };
                 continue;
             }
 
@@ -99,7 +108,7 @@ public static class CommandLine
                     if (Camera.CameraChoice.Parse(value, out var cameraError) is not { } choice) return Fail(cameraError!);
                     if (choice.Kind == Camera.CameraKind.VideoFile && UnreadableFile(choice.File!) is { } why)
                         return Fail($"option '--camera': the video file {choice.File} {why}");
-                    options = options with { Camera = value };
+                    options = options with { Camera = value, CameraGiven = true };
                     break;
                 case "--walk":
                     try { options = options with { Walk = Gallery.WalkScript.Load(value) }; }
@@ -118,7 +127,7 @@ public static class CommandLine
     private static CommandLineResult Fail(string message) => new(null, message);
 
     // Why a file cannot be read, or null when it can: it is refused here rather than found out as a black screen.
-    private static string? UnreadableFile(string path)
+    internal static string? UnreadableFile(string path)
     {
         if (Directory.Exists(path)) return "is a folder";
         if (!File.Exists(path)) return "does not exist";
