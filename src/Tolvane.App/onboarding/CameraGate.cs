@@ -62,13 +62,24 @@ public class CameraGate : Component
         if (arCamera.Exists()) arCamera!.SetActive(allowed);
         if (openCameraButton.Exists()) openCameraButton!.SetActive(allowed);
         if (allowCameraButton.Exists()) allowCameraButton!.SetActive(!allowed);
-        if (cameraOffNote.Exists()) cameraOffNote!.SetActive(!allowed);
+        ShowNote();
     }
+
+    // The note is for the empty view: it gives way to the menu while the menu is open.
+    private void ShowNote()
+    {
+        if (!cameraOffNote.Exists()) return;
+        bool shown = shownAllowed == false && !(menuPanel.Exists() && menuPanel!.ActiveSelf);
+        if (cameraOffNote!.ActiveSelf != shown) cameraOffNote.SetActive(shown);
+    }
+
+    protected override void OnFrame() => ShowNote();
 
     private void OpenMenu(bool open)
     {
         if (menuPanel.Exists()) menuPanel!.SetActive(open);
         if (menuButton.Exists()) menuButton!.SetActive(!open);
+        ShowNote();
     }
 
     // Allowed on the settings page meanwhile (the viewer comes back to the application): carry on as allowed.

@@ -176,15 +176,21 @@ public class OnboardingSceneTests
         // The menu is open with the collection and Support; the AR camera is off; the camera request is one press away.
         string Shown() => string.Concat(new[] { "Menu/Panel", "Menu/Panel/Grid", "Menu/Panel/SupportButton", "Menu/Panel/CameraButton",
                                                 "Menu/Panel/AllowCameraButton", "Menu/CameraOffNote", "ARCamera" }.Select(p => s.Shown(p) ? '1' : '0'));
-        Assert.Equal("1110110", Shown());
+        Assert.Equal("1110100", Shown());                  // the note over the empty view waits for the menu to close
         Assert.False(s.T.Settings.HasKey("OnboardingCompleted"));
 
         s.Press("Menu/Panel/AllowCameraButton");
         Assert.True(s.Device.PermissionPromptOpen);
         s.Device.AnswerPermissionPrompt(false);
         s.T.Run(0.1);
-        Assert.Equal("1110110", Shown());
+        Assert.Equal("1110100", Shown());
         Assert.Equal(2, s.T.Settings.Saved["CameraDeniedAmount"]);
+        InputState.Of(s.T.Runtime).TapKey(InputKey.Escape);
+        s.T.Tick();
+        s.T.Tick();
+        Assert.Equal("0000010", Shown());                  // Escape: the empty view says why it is empty
+        s.Press("Menu/MenuButton");
+        s.T.Tick();
 
         s.Press("Menu/Panel/AllowCameraButton");
         s.Device.AnswerPermissionPrompt(true);
