@@ -101,6 +101,7 @@ public sealed class CameraModule : IPlayerModule, IDisposable
         source = SourceFor(next);
         Problem = null;
         noPictures = false;
+        currentSince = clock.Elapsed.TotalSeconds;
         sourceOpened = false;
         firstHanded = false;
         waiting?.Dispose();
@@ -163,7 +164,11 @@ public sealed class CameraModule : IPlayerModule, IDisposable
             if (Fresh(r) is { } fresh) backend.Gate.Update(fresh);
     }
 
-    private TrackerResult? Fresh(TrackerResult r) => clock.Elapsed.TotalSeconds - r.FrameTime > StaleSeconds ? null : r;
+    // A result is fresh while it is young and was measured on a picture of the camera in use (not the one before a change).
+    private TrackerResult? Fresh(TrackerResult r) =>
+        clock.Elapsed.TotalSeconds - r.FrameTime > StaleSeconds || r.FrameTime < currentSince ? null : r;
+
+    private double currentSince = double.NegativeInfinity;
 
     /// <summary>A tracker result older than this (camera seconds) is not used any more.</summary>
     public const double StaleSeconds = 2.0;
