@@ -23,7 +23,8 @@ public static class CommandLine
           --quit-after SECONDS     quit cleanly after this many seconds, saving the settings
           --screenshot PATH        write a PNG of the last frame to PATH before quitting
           --camera gallery|webcam[:N]|FILE
-                                   what the AR camera sees: the virtual gallery (default), a webcam, or a video file
+                                   what the AR camera sees: the virtual gallery, a webcam, or a video file
+                                   (default: the camera last chosen in the application, else the gallery)
           --walk FILE              walk through the gallery as the walk file says (JSON: {"steps": [...]},
                                    each step {"at": S, "glide": S, "face": NAME, "distance": M, "offset": M,
                                    "turn": DEG} or {"at": S, "glide": S, "position": [X, Z], "yaw": DEG})

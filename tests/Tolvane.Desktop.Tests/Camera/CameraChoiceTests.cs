@@ -74,4 +74,32 @@ public class CameraChoiceTests
         }
         finally { Directory.Delete(dir, recursive: true); }
     }
+
+    [Fact]
+    public void The_card_takes_a_typed_video_file_only_when_it_can_be_read_and_says_why_not()
+    {
+        var dir = NewFolder();
+        try
+        {
+            var clip = Path.Combine(dir, "clip.mp4");
+            File.WriteAllText(clip, "not empty");
+            var card = new Tolvane.Desktop.UI.CameraCard(new CameraModule(null), () => new[] { new Webcam(1, "/dev/video1", "Cam") });
+            card.Refresh();
+            Assert.Equal(new[] { "Virtual gallery", "Webcam 1: Cam (/dev/video1)" }, card.Choices().Select(c => c.Label));
+            foreach (var (typed, error) in new[]
+                     {
+                         ("  ", "Type the path of a video file first"), (Path.Combine(dir, "gone.mp4"), "does not exist"),
+                         (dir, "is a folder"), (clip + "\0", "not a file path"),
+                     })
+            {
+                card.FilePath = typed;
+                Assert.False(card.ChooseFile());
+                Assert.Contains(error, card.FileError);
+            }
+            card.FilePath = clip;
+            Assert.True(card.ChooseFile());
+            Assert.Null(card.FileError);
+        }
+        finally { Directory.Delete(dir, recursive: true); }
+    }
 }
