@@ -195,7 +195,9 @@ public class GalleryVisitorWalkTests
         var log = run.LogText;
         // The staff card is recognised from its picture and starts the scene over, once.
         Assert.Matches(@"announced: [^\n]*Reset", log);
-        Assert.Single(Stories(log), s => s.Name == "Tutorial" && !s.Ended);
+        // (the reloaded scene's tutorial, never shown, may say so with a story of 0 s)
+        var shown = Stories(log).Where(s => s.Shown > 0).ToList();
+        Assert.True(shown.Count == 1 && shown[0].Name == "Tutorial" && !shown[0].Ended, log);
         // Before the card alone the searching hint shows, as before a wall without portraits, and stays up.
         Assert.Contains("Story Tutorial stopped", log);
         var hints = Regex.Matches(log, @"Searching hint (shown|hidden)");
