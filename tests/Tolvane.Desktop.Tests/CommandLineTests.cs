@@ -21,8 +21,10 @@ public class CommandLineTests
         { new[] { "--version" }, new PlayerOptions { ShowVersion = true } },
         { new[] { "--language", "DE" }, new PlayerOptions { Language = "de" } },
         { new[] { "--language=fr" }, new PlayerOptions { Language = "fr" } },
-        { new[] { "--camera", "webcam:1" }, new PlayerOptions { Camera = "webcam:1" } },
-        { new[] { "--camera=" + ExistingFile }, new PlayerOptions { Camera = ExistingFile } },
+        { new[] { "--camera", "webcam:1" }, new PlayerOptions { Camera = "webcam:1", CameraGiven = true } },
+        { new[] { "--camera=" + ExistingFile }, new PlayerOptions { Camera = ExistingFile, CameraGiven = true } },
+        { new[] { "--kiosk" }, new PlayerOptions { Kiosk = true } },
+        { new[] { "--build", "event", "--no-kiosk" }, new PlayerOptions { Build = "event", Kiosk = false } },
         { new[] { "--frame-log", "out/frames.csv" }, new PlayerOptions { FrameLogPath = "out/frames.csv" } },
     };
 
@@ -50,6 +52,20 @@ public class CommandLineTests
             }
         }
         finally { Directory.Delete(dir, recursive: true); }
+    }
+
+    [Theory]
+    [InlineData("event", null, true)]
+    [InlineData("public", null, false)]
+    [InlineData("event", "--no-kiosk", false)]
+    [InlineData("public", "--kiosk", true)]
+    public void The_event_build_is_a_kiosk_unless_told_otherwise_and_help_names_the_staff_chord(string build, string? flag, bool kiosk)
+    {
+        var args = new List<string> { "--build", build };
+        if (flag != null) args.Add(flag);
+        Assert.Equal(kiosk, CommandLine.Parse(args).Options!.KioskOn);
+        Assert.Equal("option '--kiosk' takes no value", CommandLine.Parse(new[] { "--kiosk=yes" }).Error);
+        Assert.Contains("Ctrl+Alt+Q for 2 s", CommandLine.Usage);
     }
 
     [Theory, MemberData(nameof(Accepted))]

@@ -108,7 +108,7 @@ public static class PortraitPainter
     }
 
     // string.GetHashCode differs between runs; the pictures must not.
-    private static int StableSeed(string name)
+    internal static int StableSeed(string name)
     {
         uint h = 2166136261;
         foreach (char ch in name) h = (h ^ ch) * 16777619;

@@ -19,6 +19,12 @@ public static class Program
         "Ombry", "Falcre", "Harvok", "Nilsef", "Wendrel", "Ixolde", "Gimber", "Tutorial", "Reset",
     };
 
+    /// <summary>The reset card is a staff card, not a portrait: it starts the exhibition over.</summary>
+    public const string ResetCard = "Reset";
+
+    private static Mat Paint(string name) =>
+        name == ResetCard ? StaffCardPainter.Paint(name, "RESET", "starts the exhibition over") : PortraitPainter.Paint(name);
+
     public static int Main(string[] args)
     {
         string command = args.Length > 0 ? args[0] : "";
@@ -30,7 +36,7 @@ public static class Program
                 Directory.CreateDirectory(folder);
                 foreach (var name in Names)
                 {
-                    using var img = PortraitPainter.Paint(name);
+                    using var img = Paint(name);
                     string path = Path.Combine(folder, name + ".png");
                     Cv2.ImWrite(path, img, new ImageEncodingParam(ImwriteFlags.PngCompression, 9));
                     Console.WriteLine($"{path} ({new FileInfo(path).Length / 1024} KiB)");

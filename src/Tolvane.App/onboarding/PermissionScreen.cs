@@ -80,6 +80,19 @@ public class PermissionScreen : Component
         if (mainCanvas.Exists()) mainCanvas!.SetActive(false);
     }
 
+    /// <summary>
+    /// The viewer goes on without the camera (to the menu, its collection and Support): the build's scene loads,
+    /// whose camera stays off until it is allowed there; onboarding is not recorded as done.
+    /// </summary>
+    public void ContinueWithoutCamera()
+    {
+        if (arSceneStarted) return;
+        arSceneStarted = true;
+        cameraAnswerPending = false;
+        Log.Info("Going on without the camera");
+        StartRoutine(LoadCameraSceneCo(), nameof(LoadCameraSceneCo));
+    }
+
     /// <summary>The camera was allowed: noted in memory, then the fade panel.</summary>
     public void CameraRequestSuccess()
     {

@@ -10,6 +10,10 @@ namespace Tolvane.App.UI;
 /// A progress bar that follows a count shown in a text ("Extracting File 3 of 16"): the fill rectangle's right
 /// anchor goes to N / M of the bar's width. A text without such a count leaves the bar empty.
 /// </summary>
+/// <remarks>
+/// The bar follows the text after the frame's routines, which are what change it: read before them, a frame would
+/// show the new count over the last one's bar, and a run of files unpacked in one frame would end on a bar left behind.
+/// </remarks>
 public partial class CountProgressBar : Component
 {
     public UIText? source;
@@ -29,7 +33,7 @@ public partial class CountProgressBar : Component
         return Math.Clamp((float)n / total, 0f, 1f);
     }
 
-    protected override void OnFrame()
+    protected override void OnAfterFrame()
     {
         if (fill == null) return;
         float f = Fraction(source?.Text) ?? 0f;

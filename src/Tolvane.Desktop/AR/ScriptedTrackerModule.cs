@@ -19,6 +19,8 @@ namespace Tolvane.Desktop.AR;
 /// "at" is seconds of engine time from the first tracking frame; "status" a target status name or number;
 /// "position" (metres) and "rotation" (Euler degrees, as scene transforms) are the pose relative to the camera.
 /// A target keeps its last step's report; targets without steps are not found. The tracker is initialised.
+/// A script's scene stands for a viewer who went through the onboarding and allowed the camera (unless the camera
+/// was refused before in this data folder), so the scene shows what such a viewer sees.
 /// </summary>
 public sealed class ScriptedTrackerModule : IPlayerModule, IHostInput
 {
@@ -51,6 +53,9 @@ public sealed class ScriptedTrackerModule : IPlayerModule, IHostInput
     {
         if (sceneQueued || scene == null) return;
         sceneQueued = true;
+        var device = Tolvane.Engine.Device.DeviceService.Of(host.Runtime);
+        if (device.CameraPermission == Tolvane.Engine.Device.CameraPermission.NotDetermined)
+            device.SetCameraPermission(Tolvane.Engine.Device.CameraPermission.Granted);
         host.Runtime.Scenes.LoadScene(scene);
     }
 }

@@ -15,47 +15,117 @@ namespace Tolvane.Desktop.Camera;
 /// starts with the player's first frame and a webcam or file opens when an AR camera first shows; the application
 /// hears of what the tracker sees once it initialises the AR tracker. The picture drawn is the one the
 /// tracker's current result was measured on (the source keeps its last few), so that content drawn at the
-/// result's poses sits on the picture it was found in, even while the camera moves.
+/// result's poses sits on the picture it was found in, even while the camera moves. The camera can be changed
+/// while the player runs (<see cref="Choose"/>, kept in the data folder) and tried again (<see cref="Retry"/>); a
+/// webcam or file that opens but gives no picture for <see cref="NoPictureSeconds"/> is a problem shown on screen.
 /// </summary>
 public sealed class CameraModule : IPlayerModule, IDisposable
 {
-    private readonly CameraChoice choice;
+    /// <summary>A webcam or file that has given no picture for this long is reported as a problem.</summary>
+    public const double NoPictureSeconds = 3.0;
+
+    private readonly CameraChoice? given;
+    private CameraChoice choice = CameraChoice.Gallery;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private PlayerHost? host;
     private ICameraSource? source;
+    private GallerySource? gallery;
     private TrackerWorker? worker;
+    private string? choiceFile;
+    private bool noPictures;
 
     private readonly Gallery.WalkScript? walk;
 
-    public CameraModule(CameraChoice choice, Gallery.WalkScript? walk = null) { this.choice = choice; this.walk = walk; }
+    /// <param name="given">The camera asked for on the command line; null takes the one last chosen (else the gallery).</param>
+    public CameraModule(CameraChoice? given, Gallery.WalkScript? walk = null) { this.given = given; this.walk = walk; }
 
     public ICameraSource? Source => source;
     public TrackerWorker? Worker => worker;
-    /// <summary>Why the camera gives no images (it could not be opened); null while it works or has not started.</summary>
+    /// <summary>Why the camera gives no images (it could not be opened, or gives no pictures); null while it works or has not started.</summary>
     public string? Problem { get; private set; }
     public CameraChoice Choice => choice;
 
     public void Attach(PlayerHost host)
     {
         this.host = host;
-        source = choice.Kind == CameraKind.Gallery ? new GallerySource(host.ContentFolder) : new CaptureSource(choice);
+        choiceFile = Path.Combine(host.Runtime.DataFolder, CameraChoiceFile.FileName);
+        choice = given ?? CameraChoiceFile.Read(choiceFile) ?? CameraChoice.Gallery;
+        source = SourceFor(choice);
         Log.Info($"Camera: {choice}");
         host.Layers.Add(new CameraImageLayer(this));
-        if (source is GallerySource gallery)
-        {
-            if (Gallery.GalleryLayout.Find(Gallery.GalleryLayout.StartPicture(host.Build.Name)) is { } first)
-            {
-                var start = Gallery.WalkScript.Facing(first, 1.7f, 0, 0);
-                gallery.Walker.Position = start.Position;
-                gallery.Walker.Yaw = start.Yaw;
-            }
-            var walkPlayer = walk == null ? null : new Gallery.WalkPlayer(walk);
-            if (walk != null) Log.Info($"Walking as {walk} says");
-            host.AddInput(new GalleryWalkInput(gallery.Walker, this, walkPlayer));
-        }
+        var walkPlayer = walk == null ? null : new Gallery.WalkPlayer(walk);
+        if (walk != null) Log.Info($"Walking as {walk} says");
+        host.AddInput(new GalleryWalkInput(() => (source as GallerySource)?.Walker, this, walkPlayer));
         backend = new VisionTrackerBackend(CurrentResult, StartTracking, StopTracking, beforeFrame: FeedGate);
         host.AddStatusLine(TrackerStatus);
         ARTracker.Of(host.Runtime).Backend = backend;
+    }
+
+    // The gallery is made once and kept while another camera is chosen; a webcam or file is opened afresh.
+    private ICameraSource SourceFor(CameraChoice which)
+    {
+        if (which.Kind != CameraKind.Gallery) return new CaptureSource(which);
+        if (gallery != null) return gallery;
+        gallery = new GallerySource(host!.ContentFolder);
+        if (Gallery.GalleryLayout.Find(Gallery.GalleryLayout.StartPicture(host.Build.Name)) is { } first)
+        {
+            var start = Gallery.WalkScript.Facing(first, 1.7f, 0, 0);
+            gallery.Walker.Position = start.Position;
+            gallery.Walker.Yaw = start.Yaw;
+        }
+        return gallery;
+    }
+
+    /// <summary>Looks through another camera from now on, and keeps the choice for the next runs.</summary>
+    public void Choose(CameraChoice next)
+    {
+        if (host == null) return;
+        Log.Info($"Camera chosen: {next}");
+        Replace(next);
+        if (choiceFile != null) CameraChoiceFile.Write(choiceFile, next);
+    }
+
+    /// <summary>Opens the chosen camera again (a webcam plugged in late, a file put in place).</summary>
+    public void Retry()
+    {
+        if (host == null) return;
+        Log.Info($"Camera: trying the {choice} again");
+        Replace(choice);
+    }
+
+    private void Replace(CameraChoice next)
+    {
+        var old = source;
+        choice = next;
+        if (old is CaptureSource) old.Dispose();
+        source = SourceFor(next);
+        Problem = null;
+        noPictures = false;
+        currentSince = clock.Elapsed.TotalSeconds;
+        sourceOpened = false;
+        firstHanded = false;
+        waiting?.Dispose();
+        waiting = null;
+        backend?.Gate.Reset();
+    }
+
+    // A device that opened but has stopped giving pictures (or never gave one) is a problem while it lasts.
+    private void WatchPictures()
+    {
+        if (source is not CaptureSource { IsOpen: true } capture) return;
+        bool none = capture.SecondsWithoutPicture >= NoPictureSeconds;
+        if (none == noPictures) return;
+        noPictures = none;
+        if (none)
+        {
+            Problem = $"The {choice} opened but has given no picture for {NoPictureSeconds:0} s";
+            Log.Warning(Problem);
+        }
+        else
+        {
+            Problem = null;
+            Log.Info($"The {choice} gives pictures again");
+        }
     }
 
     private VisionTrackerBackend? backend;
@@ -94,7 +164,11 @@ public sealed class CameraModule : IPlayerModule, IDisposable
             if (Fresh(r) is { } fresh) backend.Gate.Update(fresh);
     }
 
-    private TrackerResult? Fresh(TrackerResult r) => clock.Elapsed.TotalSeconds - r.FrameTime > StaleSeconds ? null : r;
+    // A result is fresh while it is young and was measured on a picture of the camera in use (not the one before a change).
+    private TrackerResult? Fresh(TrackerResult r) =>
+        clock.Elapsed.TotalSeconds - r.FrameTime > StaleSeconds || r.FrameTime < currentSince ? null : r;
+
+    private double currentSince = double.NegativeInfinity;
 
     /// <summary>A tracker result older than this (camera seconds) is not used any more.</summary>
     public const double StaleSeconds = 2.0;
@@ -236,6 +310,7 @@ public sealed class CameraModule : IPlayerModule, IDisposable
         if (!CameraOn && worker != null && source is GallerySource gallery) gallery.UploadAhead(UploadsPerFrame);
         if (source == null || !CameraOn) return false;
         OpenSource();
+        WatchPictures();
         float fov = VerticalFov;
         double now = clock.Elapsed.TotalSeconds;
         // The picture read back since the last frame goes to the tracker.
@@ -274,8 +349,10 @@ public sealed class CameraModule : IPlayerModule, IDisposable
         StopTracking();
         waiting?.Dispose();
         waiting = null;
-        source?.Dispose();
+        if (!ReferenceEquals(source, gallery)) source?.Dispose();
         source = null;
+        gallery?.Dispose();
+        gallery = null;
     }
 }
 
@@ -320,23 +397,27 @@ public sealed class CameraImageLayer : IDrawLayer, IDamageReporting
 /// </summary>
 public sealed class GalleryWalkInput : IHostInput
 {
-    private readonly Gallery.GalleryWalker walker;
+    private readonly Func<Gallery.GalleryWalker?> walker;
     private readonly CameraModule module;
 
     private readonly Gallery.WalkPlayer? walk;
     private readonly Stopwatch clock = Stopwatch.StartNew();
 
-    public GalleryWalkInput(Gallery.GalleryWalker walker, CameraModule module, Gallery.WalkPlayer? walk = null)
+    /// <param name="walker">The gallery's visitor, or null while another camera is chosen.</param>
+    public GalleryWalkInput(Func<Gallery.GalleryWalker?> walker, CameraModule module, Gallery.WalkPlayer? walk = null)
     {
         this.walker = walker; this.module = module; this.walk = walk;
     }
 
     public void BeforeFrame(PlayerHost host)
     {
-        if (!module.CameraOn) return;
+        if (!module.CameraOn || this.walker() is not { } walker) return;
         // A walk's clock starts when the gallery first shows; the keyboard and mouse still move the visitor.
         walk?.Step(walker, clock.Elapsed.TotalSeconds, host.RequestScreenshot);
-        static float Axis(KeyboardKey plus, KeyboardKey minus) => (Raylib.IsKeyDown(plus) ? 1 : 0) - (Raylib.IsKeyDown(minus) ? 1 : 0);
+        // Keys held with Ctrl or Alt are chords (the kiosk's quit, turning the device), not steps.
+        bool chord = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+                     || Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        float Axis(KeyboardKey plus, KeyboardKey minus) => chord ? 0 : (Raylib.IsKeyDown(plus) ? 1 : 0) - (Raylib.IsKeyDown(minus) ? 1 : 0);
         var look = Raylib.IsMouseButtonDown(MouseButton.Right) ? Raylib.GetMouseDelta() : Vector2.Zero;
         walker.Step((float)Math.Min(host.FrameInterval, 0.1), Axis(KeyboardKey.W, KeyboardKey.S), Axis(KeyboardKey.D, KeyboardKey.A),
                     Axis(KeyboardKey.Q, KeyboardKey.E), look);

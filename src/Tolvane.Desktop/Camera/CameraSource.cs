@@ -24,6 +24,14 @@ public sealed record CameraChoice(CameraKind Kind, int WebcamIndex = 0, string? 
         return new CameraChoice(CameraKind.VideoFile, File: text);
     }
 
+    /// <summary>The choice as --camera takes it.</summary>
+    public string AsOption() => Kind switch
+    {
+        CameraKind.Gallery => "gallery",
+        CameraKind.Webcam => $"webcam:{WebcamIndex}",
+        _ => File!,
+    };
+
     public override string ToString() => Kind switch
     {
         CameraKind.Gallery => "virtual gallery",

@@ -24,8 +24,16 @@ public sealed class CaptureSource : ICameraSource
     private long newestNumber, takenNumber;
     private readonly PictureHistory<Slot> history = new(GallerySource.HistorySize, _ => new Slot());
     private CameraFrame? forTracker;
+    private long openedAt, lastPictureAt;   // Stopwatch timestamps; the last picture's is written by the reading thread
 
     public CaptureSource(CameraChoice choice) { this.choice = choice; }
+
+    public CameraChoice Choice => choice;
+    public bool IsOpen => capture != null;
+
+    /// <summary>Seconds since the device last gave a picture, or since it was opened when it has given none.</summary>
+    public double SecondsWithoutPicture =>
+        IsOpen ? Stopwatch.GetElapsedTime(Math.Max(openedAt, Interlocked.Read(ref lastPictureAt))).TotalSeconds : 0;
 
     public bool Open()
     {
@@ -43,6 +51,7 @@ public sealed class CaptureSource : ICameraSource
             return false;
         }
         capture = cap;
+        openedAt = Stopwatch.GetTimestamp();
         Log.Info($"Camera: {choice} opened at {cap.FrameWidth}x{cap.FrameHeight}");
         thread = new Thread(Read) { IsBackground = true, Name = "Tolvane camera" };
         thread.Start();
@@ -68,6 +77,7 @@ public sealed class CaptureSource : ICameraSource
                 continue;
             }
             failures = 0;
+            Interlocked.Exchange(ref lastPictureAt, Stopwatch.GetTimestamp());
             var rgba = new Mat();
             Cv2.CvtColor(bgr, rgba, bgr.Channels() == 1 ? ColorConversionCodes.GRAY2RGBA : ColorConversionCodes.BGR2RGBA);
             lock (gate)

@@ -12,7 +12,7 @@ public sealed record CommandLineResult(PlayerOptions? Options, string? Error)
 public static class CommandLine
 {
     public static readonly string Usage =
-        """
+        $$"""
         Usage: tolvane-player [OPTIONS]
 
         Options:
@@ -23,7 +23,8 @@ public static class CommandLine
           --quit-after SECONDS     quit cleanly after this many seconds, saving the settings
           --screenshot PATH        write a PNG of the last frame to PATH before quitting
           --camera gallery|webcam[:N]|FILE
-                                   what the AR camera sees: the virtual gallery (default), a webcam, or a video file
+                                   what the AR camera sees: the virtual gallery, a webcam, or a video file
+                                   (default: the camera last chosen in the application, else the gallery)
           --walk FILE              walk through the gallery as the walk file says (JSON: {"steps": [...]},
                                    each step {"at": S, "glide": S, "face": NAME, "distance": M, "offset": M,
                                    "turn": DEG} or {"at": S, "glide": S, "position": [X, Z], "yaw": DEG})
@@ -31,6 +32,8 @@ public static class CommandLine
           --language LANG          subtitle language for this run, a two-letter code (de, en, ...); without it the
                                    menu's choice, else the system's (LANGUAGE, LC_ALL, LC_MESSAGES, LANG)
           --version                print the version and exit
+          --kiosk, --no-kiosk      run as a kiosk or not (default: on for the Event build): Escape and the
+                                   application offer no quit; staff leave by holding {{UI.KioskGuard.ChordText}}
           --help                   show this text and exit
 
         Keys:
@@ -64,6 +67,13 @@ public static class CommandLine
             {
                 if (inlineValue != null) return Fail($"option '{name}' takes no value");
                 options = options with { ShowVersion = true };
+                continue;
+            }
+
+            if (name is "--kiosk" or "--no-kiosk")
+            {
+                if (inlineValue != null) return Fail($"option '{name}' takes no value");
+                options = options with { Kiosk = name == "--kiosk" };
                 continue;
             }
 
@@ -111,7 +121,7 @@ public static class CommandLine
                     if (Camera.CameraChoice.Parse(value, out var cameraError) is not { } choice) return Fail(cameraError!);
                     if (choice.Kind == Camera.CameraKind.VideoFile && UnreadableFile(choice.File!) is { } why)
                         return Fail($"option '--camera': the video file {choice.File} {why}");
-                    options = options with { Camera = value };
+                    options = options with { Camera = value, CameraGiven = true };
                     break;
                 case "--walk":
                     try { options = options with { Walk = Gallery.WalkScript.Load(value) }; }
@@ -135,7 +145,7 @@ public static class CommandLine
     private static CommandLineResult Fail(string message) => new(null, message);
 
     // Why a file cannot be read, or null when it can: it is refused here rather than found out as a black screen.
-    private static string? UnreadableFile(string path)
+    internal static string? UnreadableFile(string path)
     {
         if (Directory.Exists(path)) return "is a folder";
         if (!File.Exists(path)) return "does not exist";

@@ -21,7 +21,9 @@ public static class PlayerModules
 {
     public static IReadOnlyList<IPlayerModule> Create(PlayerOptions options)
     {
-        var camera = new Camera.CameraModule(Camera.CameraChoice.Parse(options.Camera, out _) ?? Camera.CameraChoice.Gallery, options.Walk);
+        // Without --camera the camera last chosen in the application is used (a walk is the gallery's).
+        var given = options.CameraGiven || options.Walk != null ? Camera.CameraChoice.Parse(options.Camera, out _) ?? Camera.CameraChoice.Gallery : null;
+        var camera = new Camera.CameraModule(given, options.Walk);
         return new List<IPlayerModule>
         {
             camera,

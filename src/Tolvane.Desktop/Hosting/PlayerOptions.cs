@@ -17,6 +17,10 @@ public sealed record PlayerOptions
     public string? ScreenshotPath { get; init; }
     /// <summary>What the AR camera sees: "gallery", "webcam", "webcam:N" or a video file.</summary>
     public string Camera { get; init; } = "gallery";
+    /// <summary>Whether --camera was given; otherwise the camera last chosen in the application is used.</summary>
+    public bool CameraGiven { get; init; }
+    /// <summary>--kiosk (true) or --no-kiosk (false); null leaves it to the build (on for the Event build).</summary>
+    public bool? Kiosk { get; init; }
     /// <summary>A walk through the gallery to play (a walk file, already checked), or null.</summary>
     public Gallery.WalkScript? Walk { get; init; }
     /// <summary>Write one CSV line per frame (its interval and the time spent in its parts) to this file.</summary>
@@ -25,4 +29,7 @@ public sealed record PlayerOptions
     public string? Language { get; init; }
     public bool ShowHelp { get; init; }
     public bool ShowVersion { get; init; }
+
+    /// <summary>Whether the player runs as a kiosk: the visitor cannot quit it, staff leave with the quit chord.</summary>
+    public bool KioskOn => Kiosk ?? string.Equals(Build, BuildProfile.Event.Name, StringComparison.OrdinalIgnoreCase);
 }

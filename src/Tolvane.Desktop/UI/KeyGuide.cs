@@ -14,11 +14,13 @@ public static class KeyGuide
         ("+ / -", "volume up / down"),
         ("Tab / arrows", "move the focus between controls"),
         ("Enter / Space", "press the focused control (Space too, when one has the focus)"),
-        ("Escape", "go back: close a panel or the menu, or ask before quitting"),
+        ("Escape", "go back: close a panel or the menu, or ask before quitting (not in a kiosk)"),
+        ("C", "choose the camera (not in a kiosk)"),
         ("F11", "fullscreen on / off"),
         ("F1 / H", "show / hide this help"),
         ("F3", "show / hide the frame-time overlay"),
         ("Ctrl+Left / Ctrl+Right", "turn the device"),
+        ("Ctrl+Alt+Q, held 2 s", "staff: quit a kiosk (the Event build; Escape does not)"),
     };
 
     /// <summary>The key list as plain text lines, for the command line's help.</summary>

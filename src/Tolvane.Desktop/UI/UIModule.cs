@@ -1,13 +1,15 @@
 using Tolvane.Desktop.Hosting;
 using Tolvane.Engine.Device.Android;
 using Tolvane.Engine.Device;
+using Tolvane.Engine.Logging;
 
 namespace Tolvane.Desktop.UI;
 
 /// <summary>
 /// The UI on the desktop: UI canvas drawing with the keyboard focus ring, the system overlays (camera permission
-/// prompt, application settings page, quit question, unopened web addresses, keys help), mouse and keyboard into
-/// the event system, the viewer's guidance and keys (searching hint, story and sound keys, fullscreen),
+/// prompt, application settings page, quit question, unopened web addresses, keys help, camera card), mouse and
+/// keyboard into the event system, the viewer's guidance and keys (searching hint, story and sound keys, fullscreen,
+/// the camera problem card's buttons, the kiosk's staff chord),
 /// Ctrl+Left / Ctrl+Right turning the simulated device, and web addresses opened with xdg-open. The camera
 /// permission is remembered in the data folder, as the system would. The device profile itself is chosen when the
 /// runtime is set up.
@@ -30,14 +32,22 @@ public sealed class UIModule : IPlayerModule, IDisposable
         CameraPermissionFile.Attach(device, Path.Combine(host.Runtime.DataFolder, CameraPermissionFile.FileName));
         canvases = new UICanvasLayer();
         host.Layers.Add(canvases);
-        var guide = new ViewerGuide(camera);
+        bool kiosk = host.Options.KioskOn;
+        var guide = new ViewerGuide(camera, kiosk);
         host.Layers.Add(guide);
-        overlay = new UIOverlayLayer(device, host.Build.DisplayName);
+        var card = camera == null ? null : new CameraCard(camera);
+        overlay = new UIOverlayLayer(device, host.Build.DisplayName, card);
         host.Layers.Add(overlay);
         var keys = new HostKeys();
         input = new UIHostInput(overlay, keys);
         host.AddInput(input);
-        host.AddInput(new ViewerKeys(overlay, guide, keys, new Fullscreen()));
+        host.AddInput(new ViewerKeys(overlay, guide, keys, new Fullscreen(), kiosk));
+        if (card != null) host.AddInput(new CameraProblemInput(overlay, guide, keys, card, kiosk));
+        if (kiosk)
+        {
+            host.AddInput(new KioskGuard(guide));
+            Log.Info($"Kiosk mode: the visitor cannot quit; staff hold {KioskGuard.ChordText}");
+        }
         host.AddInput(new UnopenedAddresses(opener, device));
     }
 

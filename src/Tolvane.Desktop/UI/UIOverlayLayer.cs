@@ -10,7 +10,7 @@ namespace Tolvane.Desktop.UI;
 /// <summary>
 /// What the operating system or the player shows over the application: the camera permission prompt (Allow /
 /// Don't allow), the application's settings page with its camera permission switch, the question before quitting,
-/// a web address that no browser could open, and the keys help. Each takes the mouse and the keyboard while open:
+/// a web address that no browser could open, the keys help, and the camera card (which camera to look through). Each takes the mouse and the keyboard while open:
 /// Tab and the arrows move the focus between its buttons, Enter and Space press the focused one (the panel's
 /// first button until the focus moves; a ring shows which), Escape answers no or closes.
 /// </summary>
@@ -19,7 +19,7 @@ public sealed class UIOverlayLayer : IDrawLayer, IDamageReporting
     public const int OverlayOrder = LayerOrder.GuiPass + 100;
     private const int TitleSize = 22, TextSize = 17;
 
-    public enum Panel { None, Prompt, Settings, Quit, Address, Help }
+    public enum Panel { None, Prompt, Settings, Quit, Address, Help, Camera }
 
     private readonly DeviceService device;
     private readonly string appName;
@@ -27,14 +27,27 @@ public sealed class UIOverlayLayer : IDrawLayer, IDamageReporting
     private readonly List<(Rectangle Box, string Label, Action Act)> buttons = new();
     private int focus;
     private string address = "";
+    private readonly CameraCard? cameraCard;
+    private int fileField = -1;   // the camera card's file field among the buttons, while it is drawn
 
-    public UIOverlayLayer(DeviceService device, string appName)
+    public UIOverlayLayer(DeviceService device, string appName, CameraCard? cameraCard = null)
     {
         this.device = device;
         this.appName = appName;
+        this.cameraCard = cameraCard;
         device.PermissionPromptShown += () => Show(Panel.Prompt);
         device.SettingsPanelRequested += OpenSettings;
         device.UrlNotOpened += ShowAddress;
+        device.CameraChoiceRequested += ShowCameraCard;
+    }
+
+    /// <summary>Opens the camera card, with the webcams there are now.</summary>
+    public void ShowCameraCard()
+    {
+        if (cameraCard == null || panel is Panel.Prompt or Panel.Settings) return;
+        cameraCard.Refresh();
+        Show(Panel.Camera);
+        Log.Info($"Camera card shown: {cameraCard.Webcams.Count} webcam(s) found, {cameraCard.Current} in use");
     }
 
     public string Name => "system overlays";
@@ -95,6 +108,8 @@ public sealed class UIOverlayLayer : IDrawLayer, IDamageReporting
     public void HandleInput(Vector2 mouse, bool clicked, HostKeys keys)
     {
         if (panel == Panel.None && device.PermissionPromptOpen) Show(Panel.Prompt);
+        bool typing = panel == Panel.Camera && cameraCard != null && fileField >= 0 && focus == fileField;
+        if (typing) Type(cameraCard!, keys);
         if (clicked)
             foreach (var (box, _, act) in buttons.ToList())
                 if (Raylib.CheckCollisionPointRec(mouse, box)) { act(); return; }
@@ -107,10 +122,21 @@ public sealed class UIOverlayLayer : IDrawLayer, IDamageReporting
             focus = (focus + (previous ? count - 1 : 1)) % count;
             return;
         }
-        bool press = keys.WasPressed(KeyboardKey.Enter) || keys.WasPressed(KeyboardKey.KpEnter) || keys.WasPressed(KeyboardKey.Space);
+        // Space is a character in the file field, not a press.
+        bool press = keys.WasPressed(KeyboardKey.Enter) || keys.WasPressed(KeyboardKey.KpEnter) || (keys.WasPressed(KeyboardKey.Space) && !typing);
         if (press && count > 0) { buttons[Math.Clamp(focus, 0, count - 1)].Act(); return; }
         bool help = panel == Panel.Help && (keys.WasPressed(KeyboardKey.F1) || keys.WasPressed(KeyboardKey.H));
         if (keys.WasPressed(KeyboardKey.Escape) || help) Close();
+    }
+
+    // Characters typed into the camera card's file field; Backspace takes the last one away.
+    private static void Type(CameraCard card, HostKeys keys)
+    {
+        var path = card.FilePath;
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            if (c >= 32 && path.Length < 1024) path += char.ConvertFromUtf32(c);
+        if (keys.WasPressed(KeyboardKey.Backspace) && path.Length > 0) path = path[..^1];
+        card.FilePath = path;
     }
 
     private void Answer(bool granted)
@@ -132,14 +158,16 @@ public sealed class UIOverlayLayer : IDrawLayer, IDamageReporting
     public void Draw(DrawContext context)
     {
         buttons.Clear();
+        fileField = -1;
         if (panel == Panel.None && device.PermissionPromptOpen) Show(Panel.Prompt);
         if (panel == Panel.None) return;
         int w = context.Width, h = context.Height;
         Raylib.DrawRectangle(0, 0, w, h, new Raylib_cs.Color(0, 0, 0, 150));
-        float bw = MathF.Min(panel == Panel.Help ? 720 : 480, w - 40);
+        float bw = MathF.Min(panel switch { Panel.Help => 720, Panel.Camera => 620, _ => 480 }, w - 40);
         float bh = panel switch
         {
-            Panel.Prompt => 200, Panel.Settings => 240, Panel.Quit => 180, Panel.Address => 250,
+            Panel.Prompt => 210, Panel.Settings => 240, Panel.Quit => 180, Panel.Address => 250,
+            Panel.Camera => CameraCardHeight(),
             _ => 130 + KeyGuide.Keys.Length * 26,
         };
         bh = MathF.Min(bh, h - 20);
@@ -153,7 +181,9 @@ public sealed class UIOverlayLayer : IDrawLayer, IDamageReporting
         switch (panel)
         {
             case Panel.Prompt:
-                Text(context, $"Allow {appName} to take pictures and record video?", x, y, bw - 48, TitleSize, dark);
+                Text(context, $"Allow {appName} to use the camera?", x, y, bw - 48, TitleSize, dark);
+                Text(context, "It looks for the portraits in the camera's picture. Nothing is recorded or sent anywhere.",
+                     x, y + 40, bw - 48, TextSize, grey);
                 Button(context, left, "Allow", () => Answer(true));
                 Button(context, right, "Don't allow", () => Answer(false));
                 break;
@@ -196,7 +226,82 @@ public sealed class UIOverlayLayer : IDrawLayer, IDamageReporting
                 }
                 Button(context, new Rectangle(box.X + 24, box.Y + bh - 56, bw - 48, 36), "Close (F1, H or Escape)", () => panel = Panel.None);
                 break;
+            case Panel.Camera when cameraCard != null:
+                DrawCameraCard(context, cameraCard, box, dark, grey);
+                break;
         }
+    }
+
+    private const int CameraRow = 46;
+
+    private float CameraCardHeight()
+    {
+        if (cameraCard == null) return 200;
+        int rows = cameraCard.Choices().Count + (cameraCard.Webcams.Count == 0 ? 1 : 0);
+        return 22 + 40 + (cameraCard.Problem != null ? 50 : 0) + 30 + rows * CameraRow + 30 + CameraRow + (cameraCard.FileError != null ? 26 : 0) + 76;
+    }
+
+    // The camera card: what is wrong, the cameras to choose from (the one in use marked), a video file's path, Retry and Close.
+    private void DrawCameraCard(DrawContext context, CameraCard card, Rectangle box, Raylib_cs.Color dark, Raylib_cs.Color grey)
+    {
+        float x = box.X + 24, y = box.Y + 22, bw = box.Width, width = bw - 48;
+        Text(context, "Camera", x, y, width, TitleSize, dark);
+        y += 40;
+        if (card.Problem is { } problem)
+        {
+            Text(context, problem + ".", x, y, width, TextSize, new Raylib_cs.Color(170, 40, 30, 255));
+            y += 50;
+        }
+        Text(context, "Choose what the camera sees:", x, y, width, TextSize, grey);
+        y += 30;
+        foreach (var (label, choice) in card.Choices())
+        {
+            var chosen = choice;
+            Button(context, new Rectangle(x, y, width, 38), card.InUse(choice) ? label + "  (in use)" : label, () =>
+            {
+                panel = Panel.None;
+                card.Choose(chosen);
+            });
+            y += CameraRow;
+        }
+        if (card.Webcams.Count == 0)
+        {
+            Text(context, "No webcam found: plug one in and press Retry.", x, y + 8, width, TextSize, grey);
+            y += CameraRow;
+        }
+        Text(context, "Or a video file (type its path, then Enter):", x, y, width, TextSize, grey);
+        y += 30;
+        fileField = buttons.Count;
+        Field(context, new Rectangle(x, y, width, 38), card.FilePath, () =>
+        {
+            if (card.ChooseFile()) panel = Panel.None;
+        });
+        y += CameraRow;
+        if (card.FileError is { } fileError) Text(context, fileError, x, y - 4, width, TextSize, new Raylib_cs.Color(170, 40, 30, 255));
+        float half = (bw - 60) / 2;
+        Button(context, new Rectangle(box.X + 24, box.Y + box.Height - 64, half, 40), "Retry", () =>
+        {
+            panel = Panel.None;
+            card.Retry();
+        });
+        Button(context, new Rectangle(box.X + 36 + half, box.Y + box.Height - 64, half, 40), "Close", () => panel = Panel.None);
+    }
+
+    // A text field: pressing it (a click, or Enter while it has the focus) gives it the focus, and Enter there acts.
+    private void Field(DrawContext context, Rectangle r, string text, Action act)
+    {
+        int index = buttons.Count;
+        bool focused = index == focus;
+        buttons.Add((r, "file", () => { if (focus == index) act(); else focus = index; }));
+        Raylib.DrawRectangleRec(r, new Raylib_cs.Color(232, 236, 240, 255));
+        Raylib.DrawRectangleLinesEx(r, focused ? 2 : 1, focused ? new Raylib_cs.Color(240, 150, 20, 255) : new Raylib_cs.Color(150, 160, 170, 255));
+        var font = context.Fonts.Get(TextSize);
+        // The end of a long path is the part worth seeing.
+        string shown = text + (focused ? "_" : "");
+        while (shown.Length > 1 && Raylib.MeasureTextEx(font, shown, TextSize, 0).X > r.Width - 20) shown = shown[1..];
+        var ink = text.Length == 0 && !focused ? new Raylib_cs.Color(130, 130, 130, 255) : new Raylib_cs.Color(20, 20, 20, 255);
+        Raylib.DrawTextEx(font, text.Length == 0 && !focused ? "/path/to/video.mp4" : shown,
+            new Vector2(MathF.Round(r.X + 10), MathF.Round(r.Y + (r.Height - TextSize) / 2)), TextSize, 0, ink);
     }
 
     private void Button(DrawContext context, Rectangle r, string label, Action act)

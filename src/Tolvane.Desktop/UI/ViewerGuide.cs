@@ -11,7 +11,7 @@ namespace Tolvane.Desktop.UI;
 /// <summary>
 /// Quiet guidance over the camera view, under the application's own UI: while the AR camera is on and no portrait
 /// is found, "Point the camera at a portrait" with a sweeping scan line; when the camera cannot give images, what
-/// failed and what to try; the first time the virtual gallery shows, a few seconds of its walking keys; and a short
+/// failed, with a way to choose another camera (the camera card; not in a kiosk) and to try again; the first time the virtual gallery shows, a few seconds of its walking keys; and a short
 /// note when the story is paused or the sound changes.
 /// </summary>
 public sealed class ViewerGuide : IDrawLayer, IDamageReporting
@@ -27,7 +27,36 @@ public sealed class ViewerGuide : IDrawLayer, IDamageReporting
     private double noteUntil;
     private bool searchingShown;
 
-    public ViewerGuide(Camera.CameraModule? camera) { this.camera = camera; }
+    private readonly bool kiosk;
+
+    public ViewerGuide(Camera.CameraModule? camera, bool kiosk = false) { this.camera = camera; this.kiosk = kiosk; }
+
+    /// <summary>What a button of the camera problem card does.</summary>
+    public enum ProblemAction { ChooseCamera, Retry }
+
+    /// <summary>
+    /// The camera problem card's buttons on a screen of this size, while the card shows: "Choose a camera" (not in
+    /// a kiosk, where the visitor must not change it) and "Retry".
+    /// </summary>
+    public IReadOnlyList<(Rectangle Box, string Label, ProblemAction Action)> ProblemButtons(int w, int h)
+    {
+        var box = ProblemBox(w, h);
+        float y = box.Y + box.Height - 58, bh = 40;
+        if (kiosk) return new[] { (new Rectangle(box.X + 24, y, box.Width - 48, bh), "Retry", ProblemAction.Retry) };
+        float half = (box.Width - 60) / 2;
+        return new[]
+        {
+            (new Rectangle(box.X + 24, y, half, bh), "Choose a camera (C)", ProblemAction.ChooseCamera),
+            (new Rectangle(box.X + 36 + half, y, half, bh), "Retry", ProblemAction.Retry),
+        };
+    }
+
+    /// <summary>Whether the camera problem card shows now.</summary>
+    public bool ProblemShown(Runtime runtime)
+    {
+        var tracker = ARTracker.Of(runtime);
+        return tracker.IsInitialised && tracker.Camera is { IsOn: true } && CameraProblem != null;
+    }
 
     public string Name => "viewer guide";
     // Over the AR content, under the UI canvases: the menu covers it.
@@ -40,14 +69,28 @@ public sealed class ViewerGuide : IDrawLayer, IDamageReporting
         noteUntil = now + seconds;
     }
 
-    /// <summary>Whether the searching hint would show now: an AR camera is on, giving images, and no portrait is found.</summary>
+    /// <summary>
+    /// Whether the searching hint would show now: an AR camera is on, giving images, and no portrait is found. The
+    /// staff's reset card is not a portrait: with only it in view the visitor is still pointed at the portraits.
+    /// </summary>
     public bool Searching(Runtime runtime)
     {
         var tracker = ARTracker.Of(runtime);
         if (!tracker.IsInitialised || tracker.Camera is not { IsOn: true } || CameraProblem != null) return false;
+        string? staffCard = Controller(runtime)?.resetTrackerName;
         foreach (var t in tracker.Targets)
-            if (t.Exists() && t.IsActiveAndEnabled && t.Status.IsFound()) return false;
+            if (t.Exists() && t.IsActiveAndEnabled && t.Status.IsFound() && (string.IsNullOrEmpty(staffCard) || t.TargetName != staffCard))
+                return false;
         return true;
+    }
+
+    private App.AR.VimoARController? controller;
+
+    // The AR controller of the scene shown, looked for again once its scene is gone.
+    private App.AR.VimoARController? Controller(Runtime runtime)
+    {
+        if (!controller.Exists()) controller = runtime.FindFirst<App.AR.VimoARController>();
+        return controller;
     }
 
     public string? CameraProblem => camera?.Problem;
@@ -162,11 +205,11 @@ public sealed class ViewerGuide : IDrawLayer, IDamageReporting
 
     private static Rectangle ProblemBox(int w, int h)
     {
-        float bw = MathF.Min(620, w - 40), bh = 160;
+        float bw = MathF.Min(620, w - 40), bh = 200;
         return new Rectangle((w - bw) / 2, (h - bh) / 2, bw, bh);
     }
 
-    private static void DrawProblem(DrawContext context, string problem, int w, int h)
+    private void DrawProblem(DrawContext context, string problem, int w, int h)
     {
         var box = ProblemBox(w, h);
         float bw = box.Width;
@@ -176,12 +219,8 @@ public sealed class ViewerGuide : IDrawLayer, IDamageReporting
         var title = context.Fonts.Get(26);
         Raylib.DrawTextEx(title, "The camera gives no picture", new Vector2(box.X + 24, box.Y + 20), 26, 0, gold);
         float y = box.Y + 64;
-        foreach (var line in new[]
-                 {
-                     problem + ".",
-                     "Try another camera: --camera webcam:1, a video file (--camera FILE)",
-                     "or the virtual gallery (--camera gallery). The menu still works.",
-                 })
+        string advice = kiosk ? "Staff: check the camera, then press Retry." : "Choose another camera or try this one again. The menu still works.";
+        foreach (var line in new[] { problem + ".", advice })
         {
             var font = context.Fonts.Get(18);
             foreach (var l in UITextLayout.Lines(line, bw - 48, s => Raylib.MeasureTextEx(font, s, 18, 0).X))
@@ -189,6 +228,14 @@ public sealed class ViewerGuide : IDrawLayer, IDamageReporting
                 Raylib.DrawTextEx(font, l, new Vector2(box.X + 24, y), 18, 0, ink);
                 y += 24;
             }
+        }
+        var label = context.Fonts.Get(18);
+        foreach (var (r, text, _) in ProblemButtons(w, h))
+        {
+            Raylib.DrawRectangleRounded(r, 0.3f, 6, gold);
+            var m = Raylib.MeasureTextEx(label, text, 18, 0);
+            Raylib.DrawTextEx(label, text, new Vector2(MathF.Round(r.X + (r.Width - m.X) / 2), MathF.Round(r.Y + (r.Height - m.Y) / 2)), 18, 0,
+                new Raylib_cs.Color(20, 24, 28, 255));
         }
     }
 

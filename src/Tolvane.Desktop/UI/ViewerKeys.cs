@@ -12,7 +12,8 @@ namespace Tolvane.Desktop.UI;
 /// <summary>
 /// The viewer's keys beside the UI's own: F1 or H the keys help, F11 fullscreen, Space pauses and resumes the story
 /// in view (the AR controller's active video and its subtitles) unless a control has the focus, M mutes, + and −
-/// set the volume, and an Escape that nothing in the scene took asks before quitting.
+/// set the volume, and an Escape that nothing in the scene took asks before quitting (in a kiosk it does nothing:
+/// a visitor cannot quit, staff use <see cref="KioskGuard"/>'s chord).
 /// </summary>
 public sealed class ViewerKeys : IHostInput
 {
@@ -22,9 +23,12 @@ public sealed class ViewerKeys : IHostInput
     private readonly Fullscreen fullscreen;
     private Runtime? subscribed;
     private VideoPlayer? pausedByKey;
+    private readonly bool kiosk;
+    private bool escapeNoted;
 
-    public ViewerKeys(UIOverlayLayer overlay, ViewerGuide guide, HostKeys keys, Fullscreen fullscreen)
+    public ViewerKeys(UIOverlayLayer overlay, ViewerGuide guide, HostKeys keys, Fullscreen fullscreen, bool kiosk = false)
     {
+        this.kiosk = kiosk;
         this.overlay = overlay;
         this.guide = guide;
         this.keys = keys;
@@ -37,7 +41,7 @@ public sealed class ViewerKeys : IHostInput
         if (subscribed != rt)
         {
             subscribed = rt;
-            BackRequests.Of(rt).Unhandled += () => overlay.Show(UIOverlayLayer.Panel.Quit);
+            BackRequests.Of(rt).Unhandled += OnUnhandledBack;
         }
         if (keys.WasPressed(KeyboardKey.F11)) fullscreen.Toggle();
         if (keys.TakenByOverlay || overlay.IsOpen) return;
@@ -61,6 +65,14 @@ public sealed class ViewerKeys : IHostInput
             guide.Note($"Volume {sound.Volume}", now);
         }
         if (keys.WasPressed(KeyboardKey.Space) && !FocusedControlTakesSpace()) ToggleStory(rt, now);
+    }
+
+    private void OnUnhandledBack()
+    {
+        if (!kiosk) { overlay.Show(UIOverlayLayer.Panel.Quit); return; }
+        if (escapeNoted) return;
+        escapeNoted = true;
+        Log.Info($"Kiosk: Escape does not quit (staff: hold {KioskGuard.ChordText})");
     }
 
     // Space presses the focused control when one is shown; otherwise it is the story's.

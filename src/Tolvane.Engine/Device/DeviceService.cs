@@ -274,4 +274,17 @@ public sealed class DeviceService
 
     /// <summary>Ends the application after this frame.</summary>
     public void Quit() => runtime.RequestQuit();
+
+    // ---- camera choice ----
+
+    /// <summary>Raised when the viewer asks to choose the camera; the host shows what cameras there are.</summary>
+    public event Action? CameraChoiceRequested;
+    public int CameraChoiceRequests { get; private set; }
+
+    public void RequestCameraChoice()
+    {
+        CameraChoiceRequests++;
+        Log.Info("Camera choice opened");
+        CameraChoiceRequested?.Invoke();
+    }
 }

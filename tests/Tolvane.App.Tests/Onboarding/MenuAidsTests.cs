@@ -57,4 +57,36 @@ public class MenuAidsTests
     {
         Assert.Equal(expected, CountProgressBar.Fraction(text));
     }
+
+    // Sets the label the way the unpacking routine does: several files a frame, then one more a frame.
+    private sealed class Counter : Tolvane.Engine.Core.Component
+    {
+        public UIText? label;
+        public System.Collections.IEnumerator Count()
+        {
+            yield return null;
+            label!.Text = "Extracting File 24 of 32";
+            yield return null;
+            label.Text = "Extracting File 32 of 32";
+            yield return null;
+        }
+    }
+
+    [Fact]
+    public void The_progress_bar_shows_the_count_of_the_frame_in_which_the_text_changed()
+    {
+        using var t = new TestRuntime();
+        var label = t.Create("Info").AddComponent<UIText>();
+        var fill = t.Create("Fill").AddComponent<UIRect>();
+        var bar = label.Owner.AddComponent<CountProgressBar>();
+        (bar.source, bar.fill) = (label, fill);
+        var counter = label.Owner.AddComponent<Counter>();
+        counter.label = label;
+        t.Tick();
+        counter.StartRoutine(counter.Count());
+        t.Tick();
+        Assert.Equal(24f / 32, fill.AnchorMax.X, 3);
+        t.Tick();
+        Assert.Equal(1f, fill.AnchorMax.X, 3);
+    }
 }

@@ -183,6 +183,28 @@ public class GalleryVisitorWalkTests
         Assert.True(Difference(lost, back, 0.38, 0.62, 0.3, 0.7) > 30);
     }
 
+    [WindowFact]
+    public void Before_the_staff_reset_card_the_event_visitor_starts_over_once_and_is_still_pointed_at_the_portraits()
+    {
+        using var run = Walk("event", """
+            { "steps": [
+              { "at": 3, "glide": 0.5, "face": "Reset" },
+              { "at": 9, "screenshot": "{data}/reset.png" }
+            ] }
+            """, "reset.png (", 40);
+        var log = run.LogText;
+        // The staff card is recognised from its picture and starts the scene over, once.
+        Assert.Matches(@"announced: [^\n]*Reset", log);
+        // (the reloaded scene's tutorial, never shown, may say so with a story of 0 s)
+        var shown = Stories(log).Where(s => s.Shown > 0).ToList();
+        Assert.True(shown.Count == 1 && shown[0].Name == "Tutorial" && !shown[0].Ended, log);
+        // Before the card alone the searching hint shows, as before a wall without portraits, and stays up.
+        Assert.Contains("Story Tutorial stopped", log);
+        var hints = Regex.Matches(log, @"Searching hint (shown|hidden)");
+        Assert.Equal("shown", hints[^1].Groups[1].Value);
+        Assert.DoesNotContain("[error]", log);
+    }
+
     // The panels' band: the middle of the top tenth of the screen, darkened while a panel is up.
     private static bool BandIsDark(PngImage image)
     {

@@ -30,7 +30,7 @@ internal sealed class ARSceneHarness : IDisposable
 {
     public const double Frame = TestRuntime.Frame;
 
-    private ARSceneHarness(string build, string scene, double videoLength, (string Name, double Seconds)[] lengths)
+    private ARSceneHarness(string build, string scene, double videoLength, (string Name, double Seconds)[] lengths, bool cameraAllowed = true)
     {
         Vimo.ResetForTests();
         T = new TestRuntime();
@@ -42,6 +42,8 @@ internal sealed class ARSceneHarness : IDisposable
         // Players may open their files while the scene starts, so lengths are known before the load.
         foreach (var (name, seconds) in lengths) Videos.WithLength($"media/video/{name}.mp4", seconds);
         Tracker = ScriptedTracker.Install(T.Runtime);
+        // The AR scenes are reached once the camera is allowed, unless the viewer went on without it.
+        if (cameraAllowed) Tolvane.Engine.Device.DeviceService.Of(T.Runtime).SetCameraPermission(Tolvane.Engine.Device.CameraPermission.Granted);
         T.Runtime.Scenes.LoadScene(scene);
         T.Tick();
         Assert.Equal(scene, T.Runtime.Scenes.ActiveScene.Name);
@@ -50,6 +52,8 @@ internal sealed class ARSceneHarness : IDisposable
     }
 
     public static ARSceneHarness Public(double videoLength = 20, params (string, double)[] lengths) => new("public", "Main", videoLength, lengths);
+    /// <summary>The Public build's main scene reached without the camera (the refused panel's way to the collection).</summary>
+    public static ARSceneHarness PublicWithoutCamera() => new("public", "Main", 20, Array.Empty<(string, double)>(), cameraAllowed: false);
     public static ARSceneHarness Event(double videoLength = 20, params (string, double)[] lengths) => new("event", "Main", videoLength, lengths);
     public static ARSceneHarness ContentTargets() => new("event", "EventARCamera", 20, Array.Empty<(string, double)>());
 

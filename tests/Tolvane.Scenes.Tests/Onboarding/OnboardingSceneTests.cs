@@ -164,5 +164,53 @@ public class OnboardingSceneTests
         Assert.Equal("", s.Problems);
     }
 
+    [Fact]
+    public void Without_the_camera_the_refused_panel_leads_to_the_menu_which_asks_for_the_camera_again()
+    {
+        using var s = new Shipped("public", refusals: 1);
+        s.T.Run(1);
+        s.Press($"{Refused}/CollectionButton");
+        s.T.RunUntil(() => s.Scene == "Main", maxSeconds: 3);
+        s.T.Tick();
+
+        // The menu is open with the collection and Support; the AR camera is off; the camera request is one press away.
+        string Shown() => string.Concat(new[] { "Menu/Panel", "Menu/Panel/Grid", "Menu/Panel/SupportButton", "Menu/Panel/CameraButton",
+                                                "Menu/Panel/AllowCameraButton", "Menu/CameraOffNote", "ARCamera" }.Select(p => s.Shown(p) ? '1' : '0'));
+        Assert.Equal("1110100", Shown());                  // the note over the empty view waits for the menu to close
+        Assert.False(s.T.Settings.HasKey("OnboardingCompleted"));
+
+        s.Press("Menu/Panel/AllowCameraButton");
+        Assert.True(s.Device.PermissionPromptOpen);
+        s.Device.AnswerPermissionPrompt(false);
+        s.T.Run(0.1);
+        Assert.Equal("1110100", Shown());
+        Assert.Equal(2, s.T.Settings.Saved["CameraDeniedAmount"]);
+        InputState.Of(s.T.Runtime).TapKey(InputKey.Escape);
+        s.T.Tick();
+        s.T.Tick();
+        Assert.Equal("0000010", Shown());                  // Escape: the empty view says why it is empty
+        s.Press("Menu/MenuButton");
+        s.T.Tick();
+
+        s.Press("Menu/Panel/AllowCameraButton");
+        s.Device.AnswerPermissionPrompt(true);
+        s.T.Run(0.1);
+        Assert.Equal("0000001", Shown());                  // the menu makes way for the camera's view
+        Assert.True(s.Shown("Menu/MenuButton"));
+        Assert.True(s.Find("Menu/Panel/CameraButton")!.ActiveSelf && !s.Find("Menu/Panel/AllowCameraButton")!.ActiveSelf);
+        Assert.True(ARTracker.Of(s.T.Runtime).Camera is { IsOn: true });
+        Assert.Equal("", s.Problems);
+    }
+
+    [Fact]
+    public void The_event_builds_refused_panel_has_no_way_to_a_menu()
+    {
+        using var s = new Shipped("event", refusals: 1);
+        s.T.Run(1);
+        Assert.Equal("010", s.Panels);
+        Assert.False(s.Shown($"{Refused}/CollectionButton"));
+        Assert.True(s.Shown($"{Refused}/RetryButton"));
+    }
+
     private static int AndroidBridgeOpenReferences(Shipped s) => Tolvane.Engine.Device.Android.AndroidBridge.Of(s.T.Runtime).OpenReferences;
 }
