@@ -72,6 +72,7 @@ public class CollectionWindowTests
             PlayerProcess.WaitForLog(dir, "Trackable Torvel lost", TimeSpan.FromSeconds(30));
             Thread.Sleep(2500);                                  // its story pauses 2 s after
             Click(input, window, MenuButton);
+            input.Key("Tab");                                    // the panel's Camera button, top right
             input.Key("Tab");                                    // the first tile, Torvel's
             input.Key("Return");
             PlayerProcess.WaitForLog(dir, "Card Torvel opened (watched)", TimeSpan.FromSeconds(5));
