@@ -122,7 +122,11 @@ internal sealed class PortraitSurface
         var subs = p.Subtitles;
         var file = switchesFile ? p.SubtitleFile : subs?.Subtitle;
         bool fromStart = fresh || (!video.IsPlaying && video.Time <= 0);
-        if (fresh) story.Begin(name, video, subs, file);
+        if (fresh)
+        {
+            story.Begin(name, video, subs, file);
+            leftAt = null;
+        }
         if (!fromStart) video.Play();
         if (subs != null)
         {
@@ -157,8 +161,33 @@ internal sealed class PortraitSurface
     /// <summary>Shows the surface, the border, the button and the particles (emission on).</summary>
     public void Show() => SetShown(true);
 
-    /// <summary>Hides the surface, the border, the button and the particles (emission off) at once.</summary>
-    public void Hide() => SetShown(false);
+    /// <summary>
+    /// Hides the surface, the border, the button and the particles (emission off) at once. When the surface was on
+    /// view, the place in the video the visitor left it at is kept for <see cref="HoldWhereLeft"/>.
+    /// </summary>
+    public void Hide()
+    {
+        var p = parts();
+        if (p.Surface is { Enabled: true } && p.Video.Exists()) leftAt = p.Video!.PlaybackTime;
+        SetShown(false);
+    }
+
+    /// <summary>
+    /// The loss is confirmed: the video is paused and put back to where the visitor left it, so a visitor who comes
+    /// back sees, hears and reads the story on from there rather than from the seconds it ran on unseen.
+    /// </summary>
+    public void HoldWhereLeft()
+    {
+        var video = parts().Video;
+        if (!video.Exists()) return;
+        video!.Pause();
+        if (leftAt is { } at && video.PlaybackTime > at + RewindAtLeast) video.Time = at;
+        leftAt = null;
+    }
+
+    // Less than this run unseen is not worth a seek.
+    private const double RewindAtLeast = 0.2;
+    private double? leftAt;
 
     private void SetShown(bool on)
     {

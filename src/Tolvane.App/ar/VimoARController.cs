@@ -188,62 +188,30 @@ public class VimoARController : Component
     }
 
     /// <summary>
-    /// The portrait that owns the session stayed lost while the visitor faces another portrait that is in view:
-    /// that one's story starts (or resumes), rather than waiting for a portrait that already left the view.
-    /// The one nearest the middle of the view is chosen.
+    /// Public build: the portrait that owns the session stayed lost while the visitor faces another portrait that is
+    /// in view: that one's story starts (or resumes), rather than waiting for a portrait that already left the view.
+    /// The one nearest the middle of the view is chosen. The Event build keeps its session with the first portrait
+    /// found until the session ends, so nothing takes over there.
     /// </summary>
-    public bool HandOverFrom(Component lost)
+    public bool HandOverFrom(VimoPublicTrackableEventHandler lost)
     {
+        if (BuildType != VimoBuildType.Public) return false;
         if (!init) Init();
-        Component? next = null;
+        VimoPublicTrackableEventHandler? next = null;
         float best = float.MaxValue;
-        void Consider(Component h, bool inView, ImageTarget? target)
+        foreach (var h in publicTrackableEventHandlersoTrack)
         {
-            if (ReferenceEquals(h, lost) || !h.Exists() || !inView || target == null || !target.Status.IsFound()) return;
+            var target = h.Target;
+            if (ReferenceEquals(h, lost) || !h.Exists() || !h.InCameraView || target == null || !target.Status.IsFound()) continue;
             var p = target.Pose.Position;
             float off = p.Z > 0 ? MathF.Sqrt(p.X * p.X + p.Y * p.Y) / p.Z : float.MaxValue / 2;
             if (off < best) { best = off; next = h; }
         }
-        if (BuildType == VimoBuildType.Public)
-            foreach (var h in publicTrackableEventHandlersoTrack) Consider(h, h.InCameraView, h.Target);
-        else if (BuildType == VimoBuildType.Event)
-            foreach (var h in eventTrackableEventHandlers)
-                if (!IsSpecial(h.TargetName)) Consider(h, h.InCameraView, h.Target);
-
-        switch (next)
-        {
-            case VimoPublicTrackableEventHandler p:
-                Log.Info($"Trackable {p.TargetName} takes over from {TargetNameOf(lost)}");
-                p.OnTrackingFound();
-                return true;
-            case VimoEventTrackableEventHandler e:
-                Log.Info($"Trackable {e.TargetName} takes over from {TargetNameOf(lost)}");
-                ConfirmSessionEnded();
-                e.OnTrackingFound();
-                return true;
-        }
-        return false;
+        if (next == null) return false;
+        Log.Info($"Trackable {next.TargetName} takes over from {lost.TargetName}");
+        next.OnTrackingFound();
+        return true;
     }
-
-    /// <summary>The target that owns the session (Event build) stayed lost: its video is paused for the loss.</summary>
-    public bool OwnerLossConfirmed()
-    {
-        if (string.IsNullOrEmpty(currentTracker)) return false;
-        if (!init) Init();
-        foreach (var h in eventTrackableEventHandlers)
-            if (h.Exists() && h.TargetName == currentTracker) return h.LossConfirmed && !h.InCameraView;
-        return false;
-    }
-
-    private bool IsSpecial(string name) =>
-        !string.IsNullOrEmpty(name) && (name == tutorialTrackerName || name == resetTrackerName);
-
-    private static string TargetNameOf(Component c) => c switch
-    {
-        VimoPublicTrackableEventHandler p => p.TargetName,
-        VimoEventTrackableEventHandler e => e.TargetName,
-        _ => c.Owner.Name,
-    };
 
     private static VimoBuildType? BuildType => Vimo.GetVimoBuildSettings()?.buildType;
 

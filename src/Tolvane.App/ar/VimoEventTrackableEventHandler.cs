@@ -42,8 +42,6 @@ public class VimoEventTrackableEventHandler : Component, ITargetStatusHandler
     internal bool WatchingVideo => watchingVideo;
     internal bool InCameraView => inCameraView;
     internal ImageTarget? Target => mTarget;
-    /// <summary>The target stayed lost after its story began: its video is paused and the video-lost panel is up.</summary>
-    internal bool LossConfirmed { get; private set; }
 
     public const string EndCard = "The end — look away and back to see it again";
 
@@ -111,16 +109,7 @@ public class VimoEventTrackableEventHandler : Component, ITargetStatusHandler
             videoPlaying = true;
             StartRoutine(nameof(ActivateVideo));
         }
-        else if (controller.OwnerLossConfirmed())
-        {
-            // The owner left the view for good and the visitor faces this portrait now: its story starts.
-            Log.Info($"Trackable {TargetName} takes over from {controller.currentTracker}");
-            controller.ConfirmSessionEnded();
-            videoPlaying = true;
-            StartRoutine(nameof(ActivateVideo));
-            controller.currentTracker = TargetName;
-        }
-        // Otherwise another target owns the session and this one waits its turn.
+        // Otherwise another target owns the session, until it ends, and this one waits its turn.
     }
 
     private IEnumerator ActivateVideo()
@@ -129,7 +118,6 @@ public class VimoEventTrackableEventHandler : Component, ITargetStatusHandler
         bool fresh = surface.RewindUnlessActive(controller);
         delay = fresh ? FreshStartDelay : 0f;
         initialDelayActive = true;
-        LossConfirmed = false;
         StopRoutine(nameof(PauseVideo));
         controller.HideVideoLost();
         videoPlayer = GetComponentInChildren<VideoPlayer>(includeInactive: true);
@@ -175,14 +163,7 @@ public class VimoEventTrackableEventHandler : Component, ITargetStatusHandler
         if (!string.IsNullOrEmpty(current) && current != TargetName) yield break;
         if (!string.IsNullOrEmpty(current) && current != controller.tutorialTrackerName)
         {
-            if (videoPlayer.Exists()) videoPlayer!.Pause();
-            LossConfirmed = true;
-            // The visitor has turned to another portrait in view: its story starts instead of the panel.
-            if (controller.HandOverFrom(this))
-            {
-                subs?.Stop();
-                yield break;
-            }
+            surface.HoldWhereLeft();
             controller.ShowVideoLost();
             subs?.Pause(true);
         }
@@ -193,16 +174,11 @@ public class VimoEventTrackableEventHandler : Component, ITargetStatusHandler
             // Ending the session stops only the active video's subtitles; a target lost during its transition
             // never became the active video, and its subtitles would otherwise run on over nothing.
             subs?.Stop();
-            controller.HandOverFrom(this);
         }
     }
 
     /// <summary>Another handler stopped this target's video (the end of the session).</summary>
-    internal void StoryStopped()
-    {
-        surface.StoryStopped();
-        LossConfirmed = false;
-    }
+    internal void StoryStopped() => surface.StoryStopped();
 
     protected override void OnFrame()
     {

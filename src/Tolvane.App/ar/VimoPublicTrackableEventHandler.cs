@@ -157,7 +157,7 @@ public class VimoPublicTrackableEventHandler : Component, ITargetStatusHandler
         if (!watchingVideo && !string.IsNullOrEmpty(current))
         {
             videoPaused = true;
-            if (videoPlayer.Exists()) videoPlayer!.Pause();
+            surface.HoldWhereLeft();
             subs?.Pause(true);
             // The visitor has turned to another portrait that is in view: its story takes over.
             arController?.HandOverFrom(this);

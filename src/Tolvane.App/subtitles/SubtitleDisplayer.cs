@@ -168,8 +168,10 @@ public class SubtitleDisplayer : Component
         yield return FadeTextOut(showing);
         yield return FadeTextOut(faded);
 
-        var parser = new SRTParser(Subtitle);
+        var file = Subtitle;
+        var parser = new SRTParser(file);
         double startTime = Now;
+        double lastTime = double.NegativeInfinity;
         SubtitleBlock? shown = null;
 
         while (true)
@@ -186,6 +188,13 @@ public class SubtitleDisplayer : Component
             // The line goes up a whole fade ahead of its cue: its fade-in starts a third of a fade later, and the
             // sine ease-in is half opaque two thirds into it, which is when a reader takes the line in.
             double time = mediaClock is { } clock ? clock() + FadeTime : Now - startTime;
+            // The lookup goes forward only; a video put back (to where the viewer left it) is read again from the top.
+            if (time < lastTime - ClockStepBack)
+            {
+                parser = new SRTParser(file);
+                shown = null;
+            }
+            lastTime = time;
             var cue = parser.GetForTime((float)time);
             if (cue == null)
             {
@@ -222,6 +231,9 @@ public class SubtitleDisplayer : Component
             yield return null;
         }
     }
+
+    // A media clock that goes back by more than this was put back, not merely read a little early.
+    private const double ClockStepBack = 0.3;
 
     // From a change's lookup to the next: a third of a fade, the fade-in, and a frame.
     private double ChangeLength => FadeTime / 3f + FadeTime + (Runtime?.Clock.DeltaTime ?? 0f);

@@ -72,6 +72,35 @@ public class StoriesInAWalkTests
         Assert.Contains(Logs(h), l => l.StartsWith("Story Torvel ended: ") && l.EndsWith("2 of 2 subtitle lines"));
     }
 
+    // Looked away mid-story (after the first line, before the second) and back after the pause: the story goes on
+    // from where the visitor left it, the seconds it ran on unseen included, and the rest of its lines are read.
+    [Theory]
+    [InlineData("public", 4)]
+    [InlineData("public", 12)]
+    [InlineData("event", 4)]
+    [InlineData("event", 12)]
+    public void A_story_resumed_after_a_look_away_goes_on_from_where_the_visitor_left(string build, double away)
+    {
+        using var h = build == "public" ? ARSceneHarness.Public(20, ("Torvel", 6.5)) : ARSceneHarness.Event(20, ("Torvel", 6.5));
+        var torvel = build == "public" ? Portrait(h, "Torvel") : Target(h, "Torvel");
+        h.Show("Torvel");
+        h.Run(1.3 + 2.5);
+        Assert.True(torvel.Shown);
+        double left = torvel.Video.PlaybackTime;
+        h.Hide("Torvel");
+        h.Run(away);
+        Assert.False(torvel.Video.IsPlaying);
+        Assert.InRange(torvel.Video.PlaybackTime, left - 0.05, left + 0.05);
+        h.Show("Torvel");
+        h.Tick();
+        Assert.True(torvel.Shown);
+        Assert.InRange(torvel.Video.PlaybackTime, left - 0.05, left + 0.1);
+        h.Run(5);
+        var story = Assert.Single(Logs(h), l => l.StartsWith("Story Torvel "));
+        Assert.StartsWith("Story Torvel ended: 6.5 of 6.5 s shown", story);
+        Assert.EndsWith("2 of 2 subtitle lines", story);
+    }
+
     [Fact]
     public void Event_a_rewound_video_starts_its_lines_again()
     {
@@ -92,27 +121,35 @@ public class StoriesInAWalkTests
     }
 
     [Fact]
-    public void Event_the_owner_lost_for_good_hands_the_session_to_the_portrait_the_visitor_faces()
+    public void Event_the_owner_lost_for_good_keeps_the_session_and_asks_for_its_portrait_back()
     {
         using var h = ARSceneHarness.Event();
+        var torvel = Target(h, "Torvel");
         var quisma = Target(h, "Quisma");
         h.Show("Torvel");
         h.Run(2);
         h.Show("Quisma");           // in view, but Torvel keeps the session
-        Assert.Equal("Torvel", h.Controller.currentTracker);
         h.Hide("Torvel");
         h.Run(2.1);
-        Assert.Equal("Quisma", h.Controller.currentTracker);
-        Assert.Equal(0f, h.Get<UIGroup>("UI/VideoLostPanel").Alpha, 3);
-        h.Run(1.4);
-        Assert.True(quisma.Shown);
+        Assert.Equal("Torvel", h.Controller.currentTracker);
+        h.Run(0.5);
+        Assert.Equal(1f, h.Get<UIGroup>("UI/VideoLostPanel").Alpha, 3);
+        Assert.False(quisma.Video.IsPlaying);
+        Assert.True(quisma.Dark);
 
-        // The other order: the owner is already lost for good when the next portrait comes into view.
-        h.Hide("Quisma");
-        h.Run(2.5);
-        Assert.Equal("Quisma", h.Controller.currentTracker);
+        // Another portrait coming into view while the owner is lost waits too.
         h.Show("Gimber");
-        Assert.Equal("Gimber", h.Controller.currentTracker);
+        h.Run(1.5);
+        Assert.Equal("Torvel", h.Controller.currentTracker);
+        Assert.False(Target(h, "Gimber").Video.IsPlaying);
+        Assert.DoesNotContain(Logs(h), l => l.Contains("takes over"));
+
+        // The owner back: its story goes on, and the panel goes.
+        h.Show("Torvel");
+        h.Run(0.5);
+        Assert.True(torvel.Shown);
+        Assert.True(torvel.Video.IsPlaying);
+        Assert.Equal(0f, h.Get<UIGroup>("UI/VideoLostPanel").Alpha, 3);
     }
 
     [Fact]
