@@ -215,9 +215,24 @@ public class VimoARController : Component
 
     private static VimoBuildType? BuildType => Vimo.GetVimoBuildSettings()?.buildType;
 
+    /// <summary>
+    /// The panel of the band at the top that is up (its pointer-up was the last event it got), or null. While one is
+    /// up it is the one message to the visitor: the player's own hints over the camera view wait.
+    /// </summary>
+    public SceneObject? PanelUp { get; private set; }
+
     private void Send(SceneObject? target, UIEventKind kind)
     {
         if (target == null) return;
+        if (IsBandPanel(target))
+        {
+            if (kind == UIEventKind.PointerUp) PanelUp = target;
+            else if (ReferenceEquals(PanelUp, target)) PanelUp = null;
+        }
         InputRouter.Send(target, kind, InputRouter.NewRecord(Runtime));
     }
+
+    private bool IsBandPanel(SceneObject panel) =>
+        ReferenceEquals(panel, tutorialUI) || ReferenceEquals(panel, portraitUI) || ReferenceEquals(panel, videoLostUI)
+        || ReferenceEquals(panel, resetUI);
 }
