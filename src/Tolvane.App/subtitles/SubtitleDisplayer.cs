@@ -58,6 +58,9 @@ public class SubtitleDisplayer : Component
     /// <summary>The file the run under way reads its cues from.</summary>
     public TextAsset? RunningSubtitle { get; private set; }
 
+    /// <summary>The cue whose line is up in the showing slot now; null between lines, while hidden and when no run is under way.</summary>
+    public SubtitleBlock? LineUp { get; private set; }
+
     /// <summary>Raised when a cue's line is put up in a slot (not for the blanks between lines), with the cue's number.</summary>
     public event Action<SubtitleDisplayer, SubtitleBlock>? LineShown;
 
@@ -117,6 +120,7 @@ public class SubtitleDisplayer : Component
     /// <summary>Empties every slot's text; colours and active states stay.</summary>
     public void ClearText()
     {
+        LineUp = null;
         SetText(TextA, "");
         SetText(TextB, "");
         SetText(currentTextA, "");
@@ -199,6 +203,7 @@ public class SubtitleDisplayer : Component
             if (cue == null)
             {
                 Log.Info("Subtitles ended");
+                LineUp = null;
                 StartRoutine(FadeTextOut(showing), nameof(FadeTextOut));
                 yield return FadeTextOut(faded);
                 showing.Owner.SetActive(false);
@@ -220,6 +225,7 @@ public class SubtitleDisplayer : Component
             shown = cue;
             (showing, faded) = (faded, showing);
             showing.Text = cue.Text;
+            LineUp = ReferenceEquals(cue, SubtitleBlock.Blank) ? null : cue;
             if (!ReferenceEquals(cue, SubtitleBlock.Blank))
             {
                 try { LineShown?.Invoke(this, cue); }

@@ -186,6 +186,16 @@ public class StoriesInAWalkTests
         h.Run(3);
         Assert.Equal(0f, h.Get<UIGroup>("UI/ResetPanel").Alpha, 2);
 
+        // The notice says what comes next: the scene does not wait for the tutorial card, and a portrait plays at once.
+        string notice = h.Get<UIText>("UI/ResetPanel/Label").Text;
+        Assert.True(h.Controller.seenTutorial);
+        Assert.DoesNotContain("tutorial", notice, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("portrait", notice);
+        h.Show("Torvel");
+        h.Run(1.5);
+        Assert.True(Target(h, "Torvel").Shown);
+        h.Hide("Torvel");
+
         h.Hide("Reset");
         h.Show("Reset");
         h.Tick();
