@@ -42,16 +42,16 @@ public class VimoARController : Component
     /// <summary>The video player of the portrait on view, or null.</summary>
     public VideoPlayer? activeVideo;
 
-    private VimoEventTrackableEventHandler[] eventTrackableEventHandlers = Array.Empty<VimoEventTrackableEventHandler>();
-    private VimoPublicTrackableEventHandler[] publicTrackableEventHandlersoTrack = Array.Empty<VimoPublicTrackableEventHandler>();
+    // The portrait handlers of both builds; only those of the build being played take part in its sessions.
+    private PortraitHandler[] handlers = Array.Empty<PortraitHandler>();
     protected ImageTarget? mTarget;
     private bool init;
 
     /// <summary>The tutorial target has been seen; while false the Event handlers start no video.</summary>
     public bool seenTutorial = true;
 
-    internal IReadOnlyList<VimoEventTrackableEventHandler> EventHandlers => eventTrackableEventHandlers;
-    internal IReadOnlyList<VimoPublicTrackableEventHandler> PublicHandlers => publicTrackableEventHandlersoTrack;
+    /// <summary>The handlers collected at <see cref="Init"/> that take part in the sessions of a build.</summary>
+    internal IReadOnlyList<PortraitHandler> HandlersOf(VimoBuildType build) => handlers.Where(h => h.Build == build).ToList();
 
     /// <summary>How long the reset panel stays up.</summary>
     public const float ResetNoticeSeconds = 3f;
@@ -79,8 +79,7 @@ public class VimoARController : Component
     public void Init()
     {
         var rt = Runtime!;
-        eventTrackableEventHandlers = rt.FindAll<VimoEventTrackableEventHandler>().ToArray();
-        publicTrackableEventHandlersoTrack = rt.FindAll<VimoPublicTrackableEventHandler>().ToArray();
+        handlers = rt.FindAll<PortraitHandler>().ToArray();
         if (subtitleDisplayer == null) subtitleDisplayer = GetComponent<SubtitleDisplayer>();
         init = true;
     }
@@ -143,9 +142,11 @@ public class VimoARController : Component
             StoryStoppedOn(activeVideo);
         }
 
+        // The Public build shares one displayer; in the others each handler has its own.
         SubtitleDisplayer? chosen = null;
         if (BuildType == VimoBuildType.Public) chosen = subtitleDisplayer;
-        else if (activeVideo.Exists()) chosen = activeVideo!.GetComponentInParent<VimoEventTrackableEventHandler>()?.subs;
+        else if (activeVideo.Exists() && activeVideo!.GetComponentInParent<PortraitHandler>() is { Build: VimoBuildType.Event } owner)
+            chosen = owner.subs;
 
         if (chosen.Exists()) chosen!.Stop();
         activeVideo = null;
@@ -156,36 +157,19 @@ public class VimoARController : Component
     {
         inSession = false;
         if (!init) Init();
-        switch (BuildType)
+        var build = BuildType;
+        foreach (var h in handlers)
         {
-            case VimoBuildType.Public:
-                foreach (var h in publicTrackableEventHandlersoTrack)
-                {
-                    if (!h.Exists()) continue;
-                    if (h.videoPlayer.Exists()) h.videoPlayer!.Stop();
-                    h.StoryStopped();
-                    h.resetTrackingState = true;
-                }
-                break;
-            case VimoBuildType.Event:
-                foreach (var h in eventTrackableEventHandlers)
-                {
-                    if (!h.Exists()) continue;
-                    if (h.videoPlayer.Exists()) h.videoPlayer!.Stop();
-                    h.StoryStopped();
-                    h.resetTrackingState = true;
-                }
-                break;
+            if (!h.Exists() || h.Build != build) continue;
+            if (h.videoPlayer.Exists()) h.videoPlayer!.Stop();
+            h.StoryStopped();
+            h.resetTrackingState = true;
         }
         currentTracker = null;
         StopActiveVideo();
     }
 
-    private static void StoryStoppedOn(VideoPlayer video)
-    {
-        video.GetComponentInParent<VimoPublicTrackableEventHandler>()?.StoryStopped();
-        video.GetComponentInParent<VimoEventTrackableEventHandler>()?.StoryStopped();
-    }
+    private static void StoryStoppedOn(VideoPlayer video) => video.GetComponentInParent<PortraitHandler>()?.StoryStopped();
 
     /// <summary>
     /// Public build: the portrait that owns the session stayed lost while the visitor faces another portrait that is
@@ -193,16 +177,17 @@ public class VimoARController : Component
     /// The one nearest the middle of the view is chosen. The Event build keeps its session with the first portrait
     /// found until the session ends, so nothing takes over there.
     /// </summary>
-    public bool HandOverFrom(VimoPublicTrackableEventHandler lost)
+    public bool HandOverFrom(PortraitHandler lost)
     {
-        if (BuildType != VimoBuildType.Public) return false;
+        if (BuildType != VimoBuildType.Public || lost.Build != VimoBuildType.Public) return false;
         if (!init) Init();
-        VimoPublicTrackableEventHandler? next = null;
+        PortraitHandler? next = null;
         float best = float.MaxValue;
-        foreach (var h in publicTrackableEventHandlersoTrack)
+        foreach (var h in handlers)
         {
             var target = h.Target;
-            if (ReferenceEquals(h, lost) || !h.Exists() || !h.InCameraView || target == null || !target.Status.IsFound()) continue;
+            if (ReferenceEquals(h, lost) || !h.Exists() || h.Build != lost.Build || !h.InCameraView || target == null
+                || !target.Status.IsFound()) continue;
             var p = target.Pose.Position;
             float off = p.Z > 0 ? MathF.Sqrt(p.X * p.X + p.Y * p.Y) / p.Z : float.MaxValue / 2;
             if (off < best) { best = off; next = h; }

@@ -213,7 +213,7 @@ public class StoriesInAWalkTests
         Assert.InRange(target.ContentProgress!.Value, 0.45f, 0.55f);
         h.Run(2.1);                                      // the story ended 0.1 s ago
         Assert.Null(target.ContentProgress);
-        Assert.Equal(VimoPublicTrackableEventHandler.EndCard, target.ContentNote);
+        Assert.Equal(VimoPublicTrackableEventHandler.PublicEndCard, target.ContentNote);
         h.Run(PortraitSurface.EndCardSeconds);
         Assert.Null(target.ContentNote);
 
