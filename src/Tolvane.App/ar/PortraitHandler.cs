@@ -53,7 +53,8 @@ public abstract class PortraitHandler : Component, ITargetStatusHandler
     public string TargetName => mTarget?.TargetName ?? "";
     internal bool WatchingVideo => watchingVideo;
     internal bool InCameraView => inCameraView;
-    internal ImageTarget? Target => mTarget;
+    /// <summary>The AR tracker's target on the handler's own object.</summary>
+    public ImageTarget? Target => mTarget;
 
     // ---- The build's rules ----
 
@@ -222,6 +223,23 @@ public abstract class PortraitHandler : Component, ITargetStatusHandler
     }
 
     public void ResetTrackingState() => resetTrackingState = true;
+
+    // ---- The visitor's controls ----
+
+    /// <summary>The story is on view: its control pauses it, or plays it on when the visitor paused it.</summary>
+    public bool CanPause => watchingVideo && videoPlayer.Exists() && (videoPlayer!.IsPlaying || surface.HeldByVisitor);
+
+    /// <summary>The visitor paused the story on view.</summary>
+    public bool HeldByVisitor => surface.HeldByVisitor;
+
+    /// <summary>Pauses the story on view, or plays on the one the visitor paused; false when there is none.</summary>
+    public bool TogglePause() => surface.TogglePause(TargetName, watchingVideo);
+
+    /// <summary>The story has ended and its end card is up while the portrait stays in view.</summary>
+    public bool OffersAgain => surface.OffersAgain(mTarget, watchingVideo);
+
+    /// <summary>Plays the ended story again from its start; false when its end card is not up.</summary>
+    public bool WatchAgain() => surface.WatchAgain(TargetName, mTarget, watchingVideo);
 
     /// <summary>Another handler stopped this portrait's video (a takeover, or the end of the session).</summary>
     internal void StoryStopped() => surface.StoryStopped();

@@ -35,8 +35,8 @@ internal sealed class PortraitSurface
     /// <summary>How long the surface waits for the video's first picture before it shows anyway.</summary>
     public const double FirstPictureWait = 0.5;
 
-    /// <summary>How long the end card stays on a portrait whose story has just ended.</summary>
-    public const double EndCardSeconds = 4;
+    /// <summary>The control's label while the story plays, and while the visitor holds it.</summary>
+    public const string PauseLabel = "Pause", PlayLabel = "Play";
 
     private readonly Component handler;
     private readonly Func<PortraitParts> parts;
@@ -125,8 +125,10 @@ internal sealed class PortraitSurface
         if (fresh)
         {
             story.Begin(name, video, subs, file);
+            story.ForgetEnd();
             leftAt = null;
         }
+        heldByVisitor = false;
         if (!fromStart) video.Play();
         if (subs != null)
         {
@@ -220,7 +222,58 @@ internal sealed class PortraitSurface
         var video = p.Video;
         target.ContentProgress = watching && video.Exists() && video!.Length > 0
             ? (float)Math.Clamp(video.PlaybackTime / video.Length, 0, 1) : null;
-        target.ContentNote = !watching && target.Status.IsFound() && Now - story.EndedAt < EndCardSeconds ? endCard : null;
+        target.ContentNote = EndCardUp(target, watching) ? endCard : null;
+        target.ContentControl = watching && p.Button is { ActiveInHierarchy: true } ? (heldByVisitor ? PlayLabel : PauseLabel) : null;
+        target.ContentPaused = watching && heldByVisitor;
+    }
+
+    // After its end, for as long as the portrait stays in view, the story's end card is up and offers it again.
+    private bool EndCardUp(ImageTarget? target, bool watching) =>
+        !watching && target != null && target.Status.IsFound() && story.EndedAt > double.NegativeInfinity;
+
+    private bool heldByVisitor;
+
+    /// <summary>The visitor has paused the story on view.</summary>
+    public bool HeldByVisitor => heldByVisitor;
+
+    /// <summary>
+    /// The visitor's pause and play: a story on view and playing is paused where it is, with its line kept up; one
+    /// the visitor paused plays on. Returns whether anything changed.
+    /// </summary>
+    public bool TogglePause(string name, bool watching)
+    {
+        var p = parts();
+        var video = p.Video;
+        if (!watching || !video.Exists()) return false;
+        if (!heldByVisitor)
+        {
+            if (!video!.IsPlaying) return false;
+            video.Pause();
+            p.Subtitles?.Pause(false);
+            heldByVisitor = true;
+            Log.Info($"Story {name} paused by the visitor");
+        }
+        else
+        {
+            heldByVisitor = false;
+            video!.Play();
+            p.Subtitles?.Play();
+            Log.Info($"Story {name} goes on");
+        }
+        return true;
+    }
+
+    /// <summary>The end card is up over the portrait, which offers its story again.</summary>
+    public bool OffersAgain(ImageTarget? target, bool watching) => EndCardUp(target, watching);
+
+    /// <summary>The visitor asks for the story again: it starts over from its first picture, as when the portrait is found.</summary>
+    public bool WatchAgain(string name, ImageTarget? target, bool watching)
+    {
+        if (!EndCardUp(target, watching)) return false;
+        Log.Info($"Story {name} again, from its start");
+        story.ForgetEnd();
+        found();
+        return true;
     }
 
     /// <summary>

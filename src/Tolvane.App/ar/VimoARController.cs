@@ -84,9 +84,11 @@ public class VimoARController : Component
         init = true;
     }
 
-    /// <summary>A portrait target was found: pointer-up to the portrait panel while it is active.</summary>
+    /// <summary>A portrait target was found: pointer-up to the portrait panel while it is active, unless the video-lost panel is up.</summary>
     public void TrackerFound()
     {
+        // While the video-lost panel asks for the portrait that owns the session, that is the one message.
+        if (videoLostUI != null && ReferenceEquals(PanelUp, videoLostUI)) return;
         if (portraitUI != null && portraitUI.ActiveInHierarchy)
         {
             LowerOthers(portraitUI);

@@ -12,7 +12,7 @@ public class VimoEventTrackableEventHandler : PortraitHandler
 {
     public SceneObject? myBorder;
 
-    public const string EventEndCard = "The end — look away and back to see it again";
+    public const string EventEndCard = "The end — R or a click on the portrait to watch again";
 
     public override VimoBuildType Build => VimoBuildType.Event;
     public override string EndCard => EventEndCard;

@@ -18,7 +18,7 @@ public class VimoPublicTrackableEventHandler : PortraitHandler
     public SetPortraitWatchedCmd? watchedCmd;
     public SceneObject[] watchedObjects = Array.Empty<SceneObject>();
 
-    public const string PublicEndCard = "Watched — look away and back to see it again";
+    public const string PublicEndCard = "Watched — R or a click on the portrait to watch again";
 
     public override VimoBuildType Build => VimoBuildType.Public;
     public override string EndCard => PublicEndCard;

@@ -38,6 +38,7 @@ public sealed class UIModule : IPlayerModule, IDisposable
         input = new UIHostInput(overlay, keys);
         host.AddInput(input);
         host.AddInput(new ViewerKeys(overlay, guide, keys, new Fullscreen()));
+        host.AddInput(new StoryControls(keys));
         host.AddInput(new UnopenedAddresses(opener, device));
     }
 

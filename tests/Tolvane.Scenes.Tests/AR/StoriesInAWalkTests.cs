@@ -137,10 +137,12 @@ public class StoriesInAWalkTests
         Assert.False(quisma.Video.IsPlaying);
         Assert.True(quisma.Dark);
 
-        // Another portrait coming into view while the owner is lost waits too.
+        // Another portrait coming into view while the owner is lost waits too, and the panel stays the one message.
         h.Show("Gimber");
         h.Run(1.5);
         Assert.Equal("Torvel", h.Controller.currentTracker);
+        Assert.Equal(1f, h.Get<UIGroup>("UI/VideoLostPanel").Alpha, 3);
+        Assert.Equal(0f, h.Get<UIGroup>("UI/PortraitPanel").Alpha, 3);
         Assert.False(Target(h, "Gimber").Video.IsPlaying);
         Assert.DoesNotContain(Logs(h), l => l.Contains("takes over"));
 
@@ -214,8 +216,8 @@ public class StoriesInAWalkTests
         h.Run(2.1);                                      // the story ended 0.1 s ago
         Assert.Null(target.ContentProgress);
         Assert.Equal(VimoPublicTrackableEventHandler.PublicEndCard, target.ContentNote);
-        h.Run(PortraitSurface.EndCardSeconds);
-        Assert.Null(target.ContentNote);
+        h.Run(10);                                       // it stays while the portrait does
+        Assert.Equal(VimoPublicTrackableEventHandler.PublicEndCard, target.ContentNote);
 
         // Looking away ends the card at once.
         h.Hide("Torvel");
@@ -225,5 +227,52 @@ public class StoriesInAWalkTests
         h.Hide("Torvel");
         h.Tick();
         Assert.Null(target.ContentNote);
+    }
+
+    // The visitor's controls: the control under the surface pauses the story where it is, with a lasting sign and
+    // its line kept up, and plays it on; after the end the card offers the story again, which starts over.
+    [Theory]
+    [InlineData("public")]
+    [InlineData("event")]
+    public void The_visitor_pauses_and_plays_on_and_after_the_end_watches_the_story_again(string build)
+    {
+        using var h = build == "public" ? ARSceneHarness.Public(20, ("Torvel", 6.5)) : ARSceneHarness.Event(20, ("Torvel", 6.5));
+        string path = (build == "public" ? "Portraits/" : "Targets/") + "Torvel";
+        var handler = h.Get<PortraitHandler>(path);
+        var target = h.Get<ImageTarget>(path);
+        var video = h.Get<Tolvane.Engine.Media.VideoPlayer>(path + "/Video");
+        Assert.False(handler.TogglePause());             // nothing on view yet
+        h.Show("Torvel");
+        h.Run(2);
+        Assert.Equal(PortraitSurface.PauseLabel, target.ContentControl);
+        Assert.False(target.ContentPaused);
+
+        Assert.True(handler.TogglePause());
+        h.Tick();
+        double at = video.PlaybackTime;
+        h.Run(5);
+        Assert.False(video.IsPlaying);
+        Assert.Equal(at, video.PlaybackTime, 6);
+        Assert.True(target.ContentPaused);               // for as long as it is paused
+        Assert.Equal(PortraitSurface.PlayLabel, target.ContentControl);
+        Assert.Null(h.Controller.PanelUp);               // not a lost portrait: no panel asks for it
+
+        Assert.True(handler.TogglePause());
+        h.Tick();
+        Assert.True(video.IsPlaying);
+        Assert.False(target.ContentPaused);
+        h.Run(6);
+        Assert.True(handler.OffersAgain);
+        Assert.Null(target.ContentControl);
+
+        Assert.True(handler.WatchAgain());
+        Assert.False(handler.OffersAgain);
+        h.Run(1.5);
+        Assert.True(video.IsPlaying);
+        Assert.InRange(video.PlaybackTime, 0, 0.3);
+        h.Run(7);
+        var stories = Logs(h).Where(l => l.StartsWith("Story Torvel ended: ")).ToList();
+        Assert.Equal(2, stories.Count);
+        Assert.All(stories, l => Assert.EndsWith("2 of 2 subtitle lines", l));
     }
 }
