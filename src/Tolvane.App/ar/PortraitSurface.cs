@@ -51,7 +51,7 @@ internal sealed class PortraitSurface
     /// <param name="parts">Reads the handler's current parts.</param>
     /// <param name="endReached">Called when the video it listens to reaches its end.</param>
     /// <param name="found">The handler's found logic, which a re-check runs again.</param>
-    /// <param name="endCard">The note shown over the portrait for a moment after its story ended.</param>
+    /// <param name="endCard">The note shown over the portrait after its story ended, while it stays in view.</param>
     /// <param name="switchesFile">The displayer is shared and is switched to <see cref="PortraitParts.SubtitleFile"/>
     /// at every start; otherwise it already holds this portrait's file.</param>
     public PortraitSurface(Component handler, Func<PortraitParts> parts, Action<VideoPlayer> endReached, Action found,
@@ -209,8 +209,8 @@ internal sealed class PortraitSurface
 
     /// <summary>
     /// Once per frame: measures what the visitor sees of the story, and tells the player what to draw over the
-    /// portrait besides its surface: a progress line while the story is on view, and for a moment after its end,
-    /// while the portrait stays in view, the end card.
+    /// portrait besides its surface: a progress line and the control's label while the story is on view, the pause
+    /// sign while the visitor holds it, and after its end, while the portrait stays in view, the end card.
     /// </summary>
     public void Frame(ImageTarget? target, bool watching)
     {
