@@ -554,23 +554,18 @@ public sealed unsafe class VlcVideoStream : IVideoStream
             (writing, ready) = (ready, writing);
             readyIsNew = true;
             frameCount++;
-            readyNumber = lastNumber = NextPictureNumber(now);
+            if (firstDisplay == 0) firstDisplay = now;
+            // While paused libvlc shows its last picture again now and then: the same picture, and the pause is not play.
+            bool pausedNow = pausedSince != 0;
+            long number = pausedNow && lastNumber >= numberBase ? lastNumber : lastNumber + 1;
+            if (frameRate > 0)
+            {
+                long until = pausedNow ? Math.Max(firstDisplay, pausedSince) : now;
+                double shown = (until - firstDisplay - pausedTicks) / (double)Stopwatch.Frequency;
+                number = Math.Max(number, numberBase + (long)Math.Round(shown * frameRate));
+            }
+            readyNumber = lastNumber = number;
         }
-    }
-
-    // The number of a picture libvlc displays at `now`. Under gate. While paused libvlc shows its last picture again
-    // now and then: that is the same picture, and the time the pause lasts is not play.
-    private long NextPictureNumber(long now)
-    {
-        if (firstDisplay == 0) firstDisplay = now;
-        bool pausedNow = pausedSince != 0;
-        long number = pausedNow && lastNumber >= numberBase ? lastNumber : lastNumber + 1;
-        if (frameRate > 0)
-        {
-            long played = (pausedNow ? Math.Max(firstDisplay, pausedSince) : now) - firstDisplay - pausedTicks;
-            number = Math.Max(number, numberBase + (long)Math.Round(played / (double)Stopwatch.Frequency * frameRate));
-        }
-        return number;
     }
 
     // libvlc's display thread only.
