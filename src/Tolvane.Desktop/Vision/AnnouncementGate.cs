@@ -147,7 +147,7 @@ public sealed class AnnouncementGate
     private ViewLack LackOf(TrackerResult result)
     {
         if (announced.Count > 0) return ViewLack.None;
-        var lacks = new List<(ViewLack Lack, double FromMiddle)>();
+        lacks.Clear();
         foreach (var (name, seen) in result.Sightings)
         {
             if (seen.Status is not (TargetStatus.Detected or TargetStatus.Tracked) || seen.Corners.Length != 4) continue;
@@ -159,10 +159,13 @@ public sealed class AnnouncementGate
         if (lacks.Count == 0) return ViewLack.None;
         // Of several, the one in the middle of the view is the one the visitor faces, and its lack is the one to
         // mend; with none in the middle, the visitor is to face one of them.
-        var nearest = lacks.MinBy(l => l.FromMiddle);
+        var nearest = lacks[0];
+        foreach (var l in lacks) if (l.FromMiddle < nearest.FromMiddle) nearest = l;
         if (lacks.Count == 1 || nearest.FromMiddle <= FacedFromMiddle * result.FrameSize.Width) return nearest.Lack;
         return ViewLack.Several;
     }
+
+    private readonly List<(ViewLack Lack, double FromMiddle)> lacks = new();
 
     // How far from the middle, as a share of the frame's width, a picture's centre is still the one faced.
     private const double FacedFromMiddle = 0.12;
@@ -173,7 +176,12 @@ public sealed class AnnouncementGate
         if (corners.Length != 4 || frame.Width <= 0 || frame.Height <= 0) return ViewLack.None;
         double area = Math.Abs(Area(corners));
         if (area < 1) return ViewLack.None;
-        float minX = corners.Min(p => p.X), maxX = corners.Max(p => p.X), minY = corners.Min(p => p.Y), maxY = corners.Max(p => p.Y);
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        foreach (var p in corners)
+        {
+            minX = Math.Min(minX, p.X); maxX = Math.Max(maxX, p.X);
+            minY = Math.Min(minY, p.Y); maxY = Math.Max(maxY, p.Y);
+        }
         if (Math.Abs(Area(ClipToFrame(corners, frame))) < rule.MinInsideShare * area)
         {
             // Larger than the frame in either direction: only a step back brings it all in. Otherwise it is at an
