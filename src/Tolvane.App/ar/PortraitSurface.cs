@@ -180,10 +180,16 @@ internal sealed class PortraitSurface
     /// </summary>
     public void HoldWhereLeft()
     {
-        var video = parts().Video;
+        var p = parts();
+        var video = p.Video;
         if (!video.Exists()) return;
         video!.Pause();
-        if (leftAt is { } at && video.PlaybackTime > at + RewindAtLeast) video.Time = at;
+        if (leftAt is { } at && video.PlaybackTime > at + RewindAtLeast)
+        {
+            video.Time = at;
+            var file = switchesFile ? p.SubtitleFile : p.Subtitles?.Subtitle;
+            if (p.Subtitles is { } subs && ReferenceEquals(subs.RunningSubtitle, file)) subs.ReadAgain();
+        }
         leftAt = null;
     }
 

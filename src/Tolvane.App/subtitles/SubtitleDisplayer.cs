@@ -108,6 +108,7 @@ public class SubtitleDisplayer : Component
     /// <summary>Ends the run and every fade where it is, and empties the slots (which stay active).</summary>
     public void Stop()
     {
+        readAgain = false;
         StopAllRoutines();
         run = null;
         RunningSubtitle = null;
@@ -131,6 +132,14 @@ public class SubtitleDisplayer : Component
             SetText(TextMobile2, "");
         }
     }
+
+    /// <summary>
+    /// The media clock the run follows was put back (a video sent back to an earlier place): at its next step the run
+    /// reads its cues again from the file's start, so the line of that place is put up again.
+    /// </summary>
+    public void ReadAgain() => readAgain = IsRunning;
+
+    private bool readAgain;
 
     /// <summary>Sets the file for the next run; a run under way keeps the cues it has.</summary>
     public void SwitchSRT(TextAsset? srtFile) => Subtitle = srtFile;
@@ -174,8 +183,8 @@ public class SubtitleDisplayer : Component
 
         var file = Subtitle;
         var parser = new SRTParser(file);
+        readAgain = false;
         double startTime = Now;
-        double lastTime = double.NegativeInfinity;
         SubtitleBlock? shown = null;
 
         while (true)
@@ -192,13 +201,13 @@ public class SubtitleDisplayer : Component
             // The line goes up a whole fade ahead of its cue: its fade-in starts a third of a fade later, and the
             // sine ease-in is half opaque two thirds into it, which is when a reader takes the line in.
             double time = mediaClock is { } clock ? clock() + FadeTime : Now - startTime;
-            // The lookup goes forward only; a video put back (to where the viewer left it) is read again from the top.
-            if (time < lastTime - ClockStepBack)
+            // The lookup goes forward only: a media clock put back is followed by reading the cues again.
+            if (readAgain)
             {
+                readAgain = false;
                 parser = new SRTParser(file);
                 shown = null;
             }
-            lastTime = time;
             var cue = parser.GetForTime((float)time);
             if (cue == null)
             {
@@ -237,9 +246,6 @@ public class SubtitleDisplayer : Component
             yield return null;
         }
     }
-
-    // A media clock that goes back by more than this was put back, not merely read a little early.
-    private const double ClockStepBack = 0.3;
 
     // From a change's lookup to the next: a third of a fade, the fade-in, and a frame.
     private double ChangeLength => FadeTime / 3f + FadeTime + (Runtime?.Clock.DeltaTime ?? 0f);

@@ -72,8 +72,9 @@ public class StoriesInAWalkTests
         Assert.Contains(Logs(h), l => l.StartsWith("Story Torvel ended: ") && l.EndsWith("2 of 2 subtitle lines"));
     }
 
-    // Looked away mid-story (after the first line, before the second) and back after the pause: the story goes on
-    // from where the visitor left it, the seconds it ran on unseen included, and the rest of its lines are read.
+    // Looked away mid-story (during the first line; the video runs on unseen past its end) and back after the pause:
+    // the story goes on from where the visitor left it, the seconds it ran on unseen included, with the line of that
+    // place up again, and the rest of its lines are read.
     [Theory]
     [InlineData("public", 4)]
     [InlineData("public", 12)]
@@ -83,8 +84,9 @@ public class StoriesInAWalkTests
     {
         using var h = build == "public" ? ARSceneHarness.Public(20, ("Torvel", 6.5)) : ARSceneHarness.Event(20, ("Torvel", 6.5));
         var torvel = build == "public" ? Portrait(h, "Torvel") : Target(h, "Torvel");
+        var subs = h.Get<SubtitleDisplayer>(build == "public" ? "Subtitles" : "Targets/Torvel/Subtitles");
         h.Show("Torvel");
-        h.Run(1.3 + 2.5);
+        h.Run(1.3 + 1.8);
         Assert.True(torvel.Shown);
         double left = torvel.Video.PlaybackTime;
         h.Hide("Torvel");
@@ -95,6 +97,8 @@ public class StoriesInAWalkTests
         h.Tick();
         Assert.True(torvel.Shown);
         Assert.InRange(torvel.Video.PlaybackTime, left - 0.05, left + 0.1);
+        h.Run(0.5);
+        Assert.Equal(1, subs.LineUp?.Index);
         h.Run(5);
         var story = Assert.Single(Logs(h), l => l.StartsWith("Story Torvel "));
         Assert.StartsWith("Story Torvel ended: 6.5 of 6.5 s shown", story);
