@@ -217,14 +217,19 @@ public class GalleryVisitorWalkTests
         Assert.DoesNotContain("takes over", log);
         Assert.DoesNotContain("[error]", log);
         if (build != "event") return;
-        // Looking at nothing: the searching hint, until the video-lost panel comes up; then the panel alone.
+        // Looking at nothing: the searching hint, until the video-lost panel comes up 2 s after the loss; from then on
+        // the panel alone, however long the visitor stays away.
         foreach (var name in new[] { "Quisma", "Pelrin" })
         {
             var pictures = Regex.Matches(log, $"Video 'media/video/{name}.mp4' on screen").ToList();
             Assert.Equal(2, pictures.Count);
-            var hints = Regex.Matches(log[pictures[0].Index..pictures[1].Index], "(Searching hint|Guidance) (shown|hidden)")
-                .Select(m => m.Value).ToList();
-            Assert.Equal(new[] { "Searching hint shown", "Searching hint hidden" }, hints);
+            var hints = Regex.Matches(log[pictures[0].Index..pictures[1].Index],
+                    @"(\d\d:\d\d:\d\d\.\d+) \[info\] (Searching hint|Guidance) (shown|hidden)")
+                .Select(m => (Time: TimeSpan.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), What: $"{m.Groups[2].Value} {m.Groups[3].Value}"))
+                .ToList();
+            Assert.True(hints.Count >= 2, $"{name}: {string.Join(", ", hints)}");
+            Assert.Equal(("Searching hint shown", "Searching hint hidden"), (hints[0].What, hints[1].What));
+            Assert.InRange((hints[1].Time - hints[0].Time).TotalSeconds, 1.0, 3.0);
         }
     }
 
