@@ -105,6 +105,8 @@ public sealed class ClockVideoStream : IVideoStream
     {
         Advance(EngineNow);
         position = Math.Clamp(seconds, 0, Length);
+        // A video that shows a picture shows the one it went to, paused or not.
+        if (PictureNumber >= 0) PictureNumber = (long)Math.Floor(position * FrameRate + 1e-9);
     }
 
     private void Advance(double engineTime)

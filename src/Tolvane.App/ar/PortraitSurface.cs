@@ -35,8 +35,8 @@ internal sealed class PortraitSurface
     /// <summary>How long the surface waits for the video's first picture before it shows anyway.</summary>
     public const double FirstPictureWait = 0.5;
 
-    /// <summary>How long the end card stays on a portrait whose story has just ended.</summary>
-    public const double EndCardSeconds = 4;
+    /// <summary>The control's label while the story plays, and while the visitor holds it.</summary>
+    public const string PauseLabel = "Pause", PlayLabel = "Play";
 
     private readonly Component handler;
     private readonly Func<PortraitParts> parts;
@@ -51,7 +51,7 @@ internal sealed class PortraitSurface
     /// <param name="parts">Reads the handler's current parts.</param>
     /// <param name="endReached">Called when the video it listens to reaches its end.</param>
     /// <param name="found">The handler's found logic, which a re-check runs again.</param>
-    /// <param name="endCard">The note shown over the portrait for a moment after its story ended.</param>
+    /// <param name="endCard">The note shown over the portrait after its story ended, while it stays in view.</param>
     /// <param name="switchesFile">The displayer is shared and is switched to <see cref="PortraitParts.SubtitleFile"/>
     /// at every start; otherwise it already holds this portrait's file.</param>
     public PortraitSurface(Component handler, Func<PortraitParts> parts, Action<VideoPlayer> endReached, Action found,
@@ -122,7 +122,13 @@ internal sealed class PortraitSurface
         var subs = p.Subtitles;
         var file = switchesFile ? p.SubtitleFile : subs?.Subtitle;
         bool fromStart = fresh || (!video.IsPlaying && video.Time <= 0);
-        if (fresh) story.Begin(name, video, subs, file);
+        if (fresh)
+        {
+            story.Begin(name, video, subs, file);
+            story.ForgetEnd();
+            leftAt = null;
+        }
+        heldByVisitor = false;
         if (!fromStart) video.Play();
         if (subs != null)
         {
@@ -157,8 +163,39 @@ internal sealed class PortraitSurface
     /// <summary>Shows the surface, the border, the button and the particles (emission on).</summary>
     public void Show() => SetShown(true);
 
-    /// <summary>Hides the surface, the border, the button and the particles (emission off) at once.</summary>
-    public void Hide() => SetShown(false);
+    /// <summary>
+    /// Hides the surface, the border, the button and the particles (emission off) at once. When the surface was on
+    /// view, the place in the video the visitor left it at is kept for <see cref="HoldWhereLeft"/>.
+    /// </summary>
+    public void Hide()
+    {
+        var p = parts();
+        if (p.Surface is { Enabled: true } && p.Video.Exists()) leftAt = p.Video!.PlaybackTime;
+        SetShown(false);
+    }
+
+    /// <summary>
+    /// The loss is confirmed: the video is paused and put back to where the visitor left it, so a visitor who comes
+    /// back sees, hears and reads the story on from there rather than from the seconds it ran on unseen.
+    /// </summary>
+    public void HoldWhereLeft()
+    {
+        var p = parts();
+        var video = p.Video;
+        if (!video.Exists()) return;
+        video!.Pause();
+        if (leftAt is { } at && video.PlaybackTime > at + RewindAtLeast)
+        {
+            video.Time = at;
+            var file = switchesFile ? p.SubtitleFile : p.Subtitles?.Subtitle;
+            if (p.Subtitles is { } subs && ReferenceEquals(subs.RunningSubtitle, file)) subs.ReadAgain();
+        }
+        leftAt = null;
+    }
+
+    // Less than this run unseen is not worth a seek.
+    private const double RewindAtLeast = 0.2;
+    private double? leftAt;
 
     private void SetShown(bool on)
     {
@@ -178,8 +215,8 @@ internal sealed class PortraitSurface
 
     /// <summary>
     /// Once per frame: measures what the visitor sees of the story, and tells the player what to draw over the
-    /// portrait besides its surface: a progress line while the story is on view, and for a moment after its end,
-    /// while the portrait stays in view, the end card.
+    /// portrait besides its surface: a progress line and the control's label while the story is on view, the pause
+    /// sign while the visitor holds it, and after its end, while the portrait stays in view, the end card.
     /// </summary>
     public void Frame(ImageTarget? target, bool watching)
     {
@@ -191,7 +228,58 @@ internal sealed class PortraitSurface
         var video = p.Video;
         target.ContentProgress = watching && video.Exists() && video!.Length > 0
             ? (float)Math.Clamp(video.PlaybackTime / video.Length, 0, 1) : null;
-        target.ContentNote = !watching && target.Status.IsFound() && Now - story.EndedAt < EndCardSeconds ? endCard : null;
+        target.ContentNote = EndCardUp(target, watching) ? endCard : null;
+        target.ContentControl = watching && p.Button is { ActiveInHierarchy: true } ? (heldByVisitor ? PlayLabel : PauseLabel) : null;
+        target.ContentPaused = watching && heldByVisitor;
+    }
+
+    // After its end, for as long as the portrait stays in view, the story's end card is up and offers it again.
+    private bool EndCardUp(ImageTarget? target, bool watching) =>
+        !watching && target != null && target.Status.IsFound() && story.EndedAt > double.NegativeInfinity;
+
+    private bool heldByVisitor;
+
+    /// <summary>The visitor has paused the story on view.</summary>
+    public bool HeldByVisitor => heldByVisitor;
+
+    /// <summary>
+    /// The visitor's pause and play: a story on view and playing is paused where it is, with its line kept up; one
+    /// the visitor paused plays on. Returns whether anything changed.
+    /// </summary>
+    public bool TogglePause(string name, bool watching)
+    {
+        var p = parts();
+        var video = p.Video;
+        if (!watching || !video.Exists()) return false;
+        if (!heldByVisitor)
+        {
+            if (!video!.IsPlaying) return false;
+            video.Pause();
+            p.Subtitles?.Pause(false);
+            heldByVisitor = true;
+            Log.Info($"Story {name} paused by the visitor");
+        }
+        else
+        {
+            heldByVisitor = false;
+            video!.Play();
+            p.Subtitles?.Play();
+            Log.Info($"Story {name} goes on");
+        }
+        return true;
+    }
+
+    /// <summary>The end card is up over the portrait, which offers its story again.</summary>
+    public bool OffersAgain(ImageTarget? target, bool watching) => EndCardUp(target, watching);
+
+    /// <summary>The visitor asks for the story again: it starts over from its first picture, as when the portrait is found.</summary>
+    public bool WatchAgain(string name, ImageTarget? target, bool watching)
+    {
+        if (!EndCardUp(target, watching)) return false;
+        Log.Info($"Story {name} again, from its start");
+        story.ForgetEnd();
+        found();
+        return true;
     }
 
     /// <summary>

@@ -27,7 +27,6 @@ public sealed class StoryMeter
     private string name = "";
     private long lastPictureVersion = -1;
     private int lineCount;
-    private bool surfaceOnView;
 
     /// <summary>A story is under way.</summary>
     public bool Active { get; private set; }
@@ -50,27 +49,24 @@ public sealed class StoryMeter
         pictureTimes.Clear();
         linesShown.Clear();
         lastPictureVersion = player?.Texture.Version ?? -1;
-        surfaceOnView = false;
         displayer = subs;
-        if (displayer != null) displayer.LineShown += OnLineShown;
+        // The file's header gives the video's length, for the story's line, even when it is stopped before it plays.
+        player?.Prepare();
     }
 
     /// <summary>Once per frame: whether the story's surface is on view over its picture.</summary>
     public void Frame(bool onView)
     {
-        if (!Active) return;
-        surfaceOnView = onView;
-        if (!onView || !video.Exists()) return;
+        if (!Active || !onView) return;
+        // A line counts once it is up while the surface is on view, at whichever frame the two first meet: a line
+        // goes up a fade ahead of its cue, and may do so a frame before or after the surface shows.
+        if (displayer.Exists() && displayer!.LineUp is { Text.Length: > 0 } line && ReferenceEquals(displayer.RunningSubtitle, subtitle))
+            linesShown.Add(line.Index);
+        if (!video.Exists()) return;
         long version = video!.Texture.Version;
         if (version == lastPictureVersion) return;
         lastPictureVersion = version;
         pictureTimes.Add(video.PlaybackTime);
-    }
-
-    private void OnLineShown(SubtitleDisplayer from, SubtitleBlock cue)
-    {
-        if (!surfaceOnView || !ReferenceEquals(from.RunningSubtitle, subtitle)) return;
-        linesShown.Add(cue.Index);
     }
 
     /// <summary>Seconds of the video whose pictures were shown.</summary>
@@ -103,7 +99,6 @@ public sealed class StoryMeter
         if (ended) EndedAt = now;
         if (!Active) return;
         Active = false;
-        if (displayer != null) displayer.LineShown -= OnLineShown;
         double length = video.Exists() ? video!.Length : 0;
         double shown = Math.Min(SecondsShown, length > 0 ? length : double.MaxValue);
         Log.Info(string.Create(CultureInfo.InvariantCulture,

@@ -25,7 +25,9 @@ public class TargetEventHandler : Component, ITargetStatusHandler
 
     protected override void OnBegin()
     {
-        mTarget = ImageTarget.FollowOwnTarget(this);
+        // The target is known before registering: registration reports the current status at once, by name.
+        mTarget = GetComponent<ImageTarget>();
+        ImageTarget.FollowOwnTarget(this);
     }
 
     public virtual void OnTargetStatusChanged(TargetStatus previous, TargetStatus newStatus)

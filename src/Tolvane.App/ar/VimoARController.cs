@@ -42,16 +42,16 @@ public class VimoARController : Component
     /// <summary>The video player of the portrait on view, or null.</summary>
     public VideoPlayer? activeVideo;
 
-    private VimoEventTrackableEventHandler[] eventTrackableEventHandlers = Array.Empty<VimoEventTrackableEventHandler>();
-    private VimoPublicTrackableEventHandler[] publicTrackableEventHandlersoTrack = Array.Empty<VimoPublicTrackableEventHandler>();
+    // The portrait handlers of both builds; only those of the build being played take part in its sessions.
+    private PortraitHandler[] handlers = Array.Empty<PortraitHandler>();
     protected ImageTarget? mTarget;
     private bool init;
 
     /// <summary>The tutorial target has been seen; while false the Event handlers start no video.</summary>
     public bool seenTutorial = true;
 
-    internal IReadOnlyList<VimoEventTrackableEventHandler> EventHandlers => eventTrackableEventHandlers;
-    internal IReadOnlyList<VimoPublicTrackableEventHandler> PublicHandlers => publicTrackableEventHandlersoTrack;
+    /// <summary>The handlers collected at <see cref="Init"/> that take part in the sessions of a build.</summary>
+    internal IReadOnlyList<PortraitHandler> HandlersOf(VimoBuildType build) => handlers.Where(h => h.Build == build).ToList();
 
     /// <summary>How long the reset panel stays up.</summary>
     public const float ResetNoticeSeconds = 3f;
@@ -79,15 +79,16 @@ public class VimoARController : Component
     public void Init()
     {
         var rt = Runtime!;
-        eventTrackableEventHandlers = rt.FindAll<VimoEventTrackableEventHandler>().ToArray();
-        publicTrackableEventHandlersoTrack = rt.FindAll<VimoPublicTrackableEventHandler>().ToArray();
+        handlers = rt.FindAll<PortraitHandler>().ToArray();
         if (subtitleDisplayer == null) subtitleDisplayer = GetComponent<SubtitleDisplayer>();
         init = true;
     }
 
-    /// <summary>A portrait target was found: pointer-up to the portrait panel while it is active.</summary>
+    /// <summary>A portrait target was found: pointer-up to the portrait panel while it is active, unless the video-lost panel is up.</summary>
     public void TrackerFound()
     {
+        // While the video-lost panel asks for the portrait that owns the session, that is the one message.
+        if (videoLostUI != null && ReferenceEquals(PanelUp, videoLostUI)) return;
         if (portraitUI != null && portraitUI.ActiveInHierarchy)
         {
             LowerOthers(portraitUI);
@@ -143,9 +144,11 @@ public class VimoARController : Component
             StoryStoppedOn(activeVideo);
         }
 
+        // The Public build shares one displayer; in the others each handler has its own.
         SubtitleDisplayer? chosen = null;
         if (BuildType == VimoBuildType.Public) chosen = subtitleDisplayer;
-        else if (activeVideo.Exists()) chosen = activeVideo!.GetComponentInParent<VimoEventTrackableEventHandler>()?.subs;
+        else if (activeVideo.Exists() && activeVideo!.GetComponentInParent<PortraitHandler>() is { Build: VimoBuildType.Event } owner)
+            chosen = owner.subs;
 
         if (chosen.Exists()) chosen!.Stop();
         activeVideo = null;
@@ -156,100 +159,67 @@ public class VimoARController : Component
     {
         inSession = false;
         if (!init) Init();
-        switch (BuildType)
+        var build = BuildType;
+        foreach (var h in handlers)
         {
-            case VimoBuildType.Public:
-                foreach (var h in publicTrackableEventHandlersoTrack)
-                {
-                    if (!h.Exists()) continue;
-                    if (h.videoPlayer.Exists()) h.videoPlayer!.Stop();
-                    h.StoryStopped();
-                    h.resetTrackingState = true;
-                }
-                break;
-            case VimoBuildType.Event:
-                foreach (var h in eventTrackableEventHandlers)
-                {
-                    if (!h.Exists()) continue;
-                    if (h.videoPlayer.Exists()) h.videoPlayer!.Stop();
-                    h.StoryStopped();
-                    h.resetTrackingState = true;
-                }
-                break;
+            if (!h.Exists() || h.Build != build) continue;
+            if (h.videoPlayer.Exists()) h.videoPlayer!.Stop();
+            h.StoryStopped();
+            h.resetTrackingState = true;
         }
         currentTracker = null;
         StopActiveVideo();
     }
 
-    private static void StoryStoppedOn(VideoPlayer video)
-    {
-        video.GetComponentInParent<VimoPublicTrackableEventHandler>()?.StoryStopped();
-        video.GetComponentInParent<VimoEventTrackableEventHandler>()?.StoryStopped();
-    }
+    private static void StoryStoppedOn(VideoPlayer video) => video.GetComponentInParent<PortraitHandler>()?.StoryStopped();
 
     /// <summary>
-    /// The portrait that owns the session stayed lost while the visitor faces another portrait that is in view:
-    /// that one's story starts (or resumes), rather than waiting for a portrait that already left the view.
-    /// The one nearest the middle of the view is chosen.
+    /// Public build: the portrait that owns the session stayed lost while the visitor faces another portrait that is
+    /// in view: that one's story starts (or resumes), rather than waiting for a portrait that already left the view.
+    /// The one nearest the middle of the view is chosen. The Event build keeps its session with the first portrait
+    /// found until the session ends, so nothing takes over there.
     /// </summary>
-    public bool HandOverFrom(Component lost)
+    public bool HandOverFrom(PortraitHandler lost)
     {
+        if (BuildType != VimoBuildType.Public || lost.Build != VimoBuildType.Public) return false;
         if (!init) Init();
-        Component? next = null;
+        PortraitHandler? next = null;
         float best = float.MaxValue;
-        void Consider(Component h, bool inView, ImageTarget? target)
+        foreach (var h in handlers)
         {
-            if (ReferenceEquals(h, lost) || !h.Exists() || !inView || target == null || !target.Status.IsFound()) return;
+            var target = h.Target;
+            if (ReferenceEquals(h, lost) || !h.Exists() || h.Build != lost.Build || !h.InCameraView || target == null
+                || !target.Status.IsFound()) continue;
             var p = target.Pose.Position;
             float off = p.Z > 0 ? MathF.Sqrt(p.X * p.X + p.Y * p.Y) / p.Z : float.MaxValue / 2;
             if (off < best) { best = off; next = h; }
         }
-        if (BuildType == VimoBuildType.Public)
-            foreach (var h in publicTrackableEventHandlersoTrack) Consider(h, h.InCameraView, h.Target);
-        else if (BuildType == VimoBuildType.Event)
-            foreach (var h in eventTrackableEventHandlers)
-                if (!IsSpecial(h.TargetName)) Consider(h, h.InCameraView, h.Target);
-
-        switch (next)
-        {
-            case VimoPublicTrackableEventHandler p:
-                Log.Info($"Trackable {p.TargetName} takes over from {TargetNameOf(lost)}");
-                p.OnTrackingFound();
-                return true;
-            case VimoEventTrackableEventHandler e:
-                Log.Info($"Trackable {e.TargetName} takes over from {TargetNameOf(lost)}");
-                ConfirmSessionEnded();
-                e.OnTrackingFound();
-                return true;
-        }
-        return false;
+        if (next == null) return false;
+        Log.Info($"Trackable {next.TargetName} takes over from {lost.TargetName}");
+        next.OnTrackingFound();
+        return true;
     }
-
-    /// <summary>The target that owns the session (Event build) stayed lost: its video is paused for the loss.</summary>
-    public bool OwnerLossConfirmed()
-    {
-        if (string.IsNullOrEmpty(currentTracker)) return false;
-        if (!init) Init();
-        foreach (var h in eventTrackableEventHandlers)
-            if (h.Exists() && h.TargetName == currentTracker) return h.LossConfirmed && !h.InCameraView;
-        return false;
-    }
-
-    private bool IsSpecial(string name) =>
-        !string.IsNullOrEmpty(name) && (name == tutorialTrackerName || name == resetTrackerName);
-
-    private static string TargetNameOf(Component c) => c switch
-    {
-        VimoPublicTrackableEventHandler p => p.TargetName,
-        VimoEventTrackableEventHandler e => e.TargetName,
-        _ => c.Owner.Name,
-    };
 
     private static VimoBuildType? BuildType => Vimo.GetVimoBuildSettings()?.buildType;
+
+    /// <summary>
+    /// The panel of the band at the top that is up (its pointer-up was the last event it got), or null. While one is
+    /// up it is the one message to the visitor: the player's own hints over the camera view wait.
+    /// </summary>
+    public SceneObject? PanelUp { get; private set; }
 
     private void Send(SceneObject? target, UIEventKind kind)
     {
         if (target == null) return;
+        if (IsBandPanel(target))
+        {
+            if (kind == UIEventKind.PointerUp) PanelUp = target;
+            else if (ReferenceEquals(PanelUp, target)) PanelUp = null;
+        }
         InputRouter.Send(target, kind, InputRouter.NewRecord(Runtime));
     }
+
+    private bool IsBandPanel(SceneObject panel) =>
+        ReferenceEquals(panel, tutorialUI) || ReferenceEquals(panel, portraitUI) || ReferenceEquals(panel, videoLostUI)
+        || ReferenceEquals(panel, resetUI);
 }

@@ -58,6 +58,9 @@ public class SubtitleDisplayer : Component
     /// <summary>The file the run under way was started with (its lines may come from its sibling in the visitor's language).</summary>
     public TextAsset? RunningSubtitle { get; private set; }
 
+    /// <summary>The cue whose line is up in the showing slot now; null between lines, while hidden and when no run is under way.</summary>
+    public SubtitleBlock? LineUp { get; private set; }
+
     /// <summary>Raised when a cue's line is put up in a slot (not for the blanks between lines), with the cue's number.</summary>
     public event Action<SubtitleDisplayer, SubtitleBlock>? LineShown;
 
@@ -105,6 +108,7 @@ public class SubtitleDisplayer : Component
     /// <summary>Ends the run and every fade where it is, and empties the slots (which stay active).</summary>
     public void Stop()
     {
+        readAgain = false;
         StopAllRoutines();
         run = null;
         RunningSubtitle = null;
@@ -117,6 +121,7 @@ public class SubtitleDisplayer : Component
     /// <summary>Empties every slot's text; colours and active states stay.</summary>
     public void ClearText()
     {
+        LineUp = null;
         SetText(TextA, "");
         SetText(TextB, "");
         SetText(currentTextA, "");
@@ -127,6 +132,14 @@ public class SubtitleDisplayer : Component
             SetText(TextMobile2, "");
         }
     }
+
+    /// <summary>
+    /// The media clock the run follows was put back (a video sent back to an earlier place): at its next step the run
+    /// reads its cues again from the file's start, so the line of that place is put up again.
+    /// </summary>
+    public void ReadAgain() => readAgain = IsRunning;
+
+    private bool readAgain;
 
     /// <summary>Sets the file for the next run; a run under way keeps the cues it has.</summary>
     public void SwitchSRT(TextAsset? srtFile) => Subtitle = srtFile;
@@ -169,7 +182,9 @@ public class SubtitleDisplayer : Component
         yield return FadeTextOut(faded);
 
         // The lines in the visitor's language when the story has them; the file itself otherwise.
-        var parser = new SRTParser(Runtime is { } rt ? SubtitlePreferences.Of(rt).Pick(Subtitle) : Subtitle);
+        var file = Runtime is { } rt ? SubtitlePreferences.Of(rt).Pick(Subtitle) : Subtitle;
+        var parser = new SRTParser(file);
+        readAgain = false;
         double startTime = Now;
         SubtitleBlock? shown = null;
 
@@ -187,10 +202,18 @@ public class SubtitleDisplayer : Component
             // The line goes up a whole fade ahead of its cue: its fade-in starts a third of a fade later, and the
             // sine ease-in is half opaque two thirds into it, which is when a reader takes the line in.
             double time = mediaClock is { } clock ? clock() + FadeTime : Now - startTime;
+            // The lookup goes forward only: a media clock put back is followed by reading the cues again.
+            if (readAgain)
+            {
+                readAgain = false;
+                parser = new SRTParser(file);
+                shown = null;
+            }
             var cue = parser.GetForTime((float)time);
             if (cue == null)
             {
                 Log.Info("Subtitles ended");
+                LineUp = null;
                 StartRoutine(FadeTextOut(showing), nameof(FadeTextOut));
                 yield return FadeTextOut(faded);
                 showing.Owner.SetActive(false);
@@ -212,6 +235,7 @@ public class SubtitleDisplayer : Component
             shown = cue;
             (showing, faded) = (faded, showing);
             showing.Text = cue.Text;
+            LineUp = ReferenceEquals(cue, SubtitleBlock.Blank) ? null : cue;
             if (!ReferenceEquals(cue, SubtitleBlock.Blank))
             {
                 try { LineShown?.Invoke(this, cue); }

@@ -175,6 +175,13 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
                 var box = NoteBox(context, screen, target.ContentNote!, centre, out _, out _);
                 drawn.Add(box, HashCode.Combine(target.ContentNote, centre, fade));
             }
+            if (!string.IsNullOrEmpty(target.ContentControl) && ControlBounds(target, toTarget, pose, screen) is { } control)
+                drawn.Add(control, HashCode.Combine(target.ContentControl, control.X, control.Y, control.Width, control.Height, fade));
+            if (target.ContentPaused)
+            {
+                var sign = PauseSign(target, screen);
+                drawn.Add(sign, HashCode.Combine(7, sign.X, sign.Y, sign.Width, fade));
+            }
         }
         drawn.End(damage);
         particlesDrawn.End(damage);
@@ -225,7 +232,7 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
     private static readonly float[] Halves = { -0.5f, 0.5f }, Flat = { 0f };
 
     // The corners of what DrawMesh draws for a renderer, in camera space.
-    private static ReadOnlySpan<Vector3> MeshCorners(MeshShape shape, Matrix4x4 model)
+    internal static ReadOnlySpan<Vector3> MeshCorners(MeshShape shape, Matrix4x4 model)
     {
         int n = 0;
         foreach (float z in shape == MeshShape.Quad ? Flat : Halves)
@@ -323,6 +330,8 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
             FovY = Math.Clamp(camera!.FieldOfView, 1f, 179f), Projection = CameraProjection.Perspective,
         };
         notes.Clear();
+        labels.Clear();
+        signs.Clear();
         screen = new ScreenProjection(context.Width, context.Height, view.FovY);
         double now = context.Runtime.Clock.Time;
         Raylib.BeginMode3D(view);
@@ -340,6 +349,51 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
             textures.EndFrame();
         }
         foreach (var note in notes) DrawNote(context, screen, note.Text, note.Centre, note.Alpha);
+        foreach (var (text, bounds, fade) in labels) DrawLabel(context, text, bounds, fade);
+        foreach (var (sign, fade) in signs) DrawPauseSign(sign, fade);
+    }
+
+    private readonly List<(string Text, Rectangle Bounds, float Alpha)> labels = new();
+    private readonly List<(Rectangle Bounds, float Alpha)> signs = new();
+
+    /// <summary>
+    /// Where a target's control lands on screen: the first shown surface under it that takes pointer hits (the
+    /// story's button); null when there is none.
+    /// </summary>
+    public static Rectangle? ControlBounds(ImageTarget target, Matrix4x4 toTarget, Matrix4x4 pose, ScreenProjection screen)
+    {
+        foreach (var r in target.Owner.GetComponentsInChildren<MeshRenderer>())
+        {
+            if (!r.IsVisible || r.GetComponent<Collider>() is not { IsLive: true }) continue;
+            return screen.Bounds(MeshCorners(r.Shape, r.Transform.WorldMatrix * toTarget * pose));
+        }
+        return null;
+    }
+
+    // The sign of a story the viewer paused: a round dark badge with two bars, over the middle of the picture.
+    private static Rectangle PauseSign(ImageTarget target, ScreenProjection screen) =>
+        screen.Square(Vector3.Transform(new Vector3(0, 0, -0.005f), target.Pose.Matrix), target.Size.Y * 0.11f);
+
+    private static void DrawPauseSign(Rectangle sign, float fade)
+    {
+        var centre = new Vector2(sign.X + sign.Width / 2, sign.Y + sign.Height / 2);
+        float r = sign.Width / 2;
+        Raylib.DrawCircleV(centre, r, new RColor((byte)16, (byte)18, (byte)22, (byte)(190 * fade)));
+        Raylib.DrawCircleLinesV(centre, r, new RColor((byte)243, (byte)217, (byte)164, (byte)(230 * fade)));
+        var ink = new RColor((byte)244, (byte)239, (byte)230, (byte)(255 * fade));
+        float barW = r * 0.22f, barH = r * 0.9f, gap = r * 0.18f;
+        Raylib.DrawRectangleRec(new Rectangle(centre.X - gap - barW, centre.Y - barH / 2, barW, barH), ink);
+        Raylib.DrawRectangleRec(new Rectangle(centre.X + gap, centre.Y - barH / 2, barW, barH), ink);
+    }
+
+    // The control's label, centred on it, as large as its height allows.
+    private static void DrawLabel(DrawContext context, string text, Rectangle bounds, float fade)
+    {
+        int size = (int)Math.Clamp(bounds.Height * 0.62f, 10, 40);
+        var extent = context.Fonts.Measure(text, size);
+        var font = context.Fonts.Get(size);
+        var at = new Vector2(MathF.Round(bounds.X + (bounds.Width - extent.X) / 2), MathF.Round(bounds.Y + (bounds.Height - extent.Y) / 2));
+        Raylib.DrawTextEx(font, text, at, size, 0, new RColor((byte)244, (byte)239, (byte)230, (byte)(255 * fade)));
     }
 
     // A story's progress: a thin line along the bottom of the picture, its played part lit.
@@ -438,6 +492,9 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
         if (target.ContentProgress is { } progress) DrawProgress(target, progress, fade);
         if (!string.IsNullOrEmpty(target.ContentNote))
             notes.Add((target.ContentNote!, Vector3.Transform(Vector3.Zero, target.Pose.Matrix), target.Size.Y, fade));
+        if (!string.IsNullOrEmpty(target.ContentControl) && ControlBounds(target, toTarget, pose, screen) is { } control)
+            labels.Add((target.ContentControl!, control, fade));
+        if (target.ContentPaused) signs.Add((PauseSign(target, screen), fade));
 
         TargetsDrawn++;
         if (renderers.Count > 0 && announced.Add(target.TargetName))

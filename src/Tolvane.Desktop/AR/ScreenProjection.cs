@@ -30,6 +30,9 @@ public readonly struct ScreenProjection
 
     public Vector2 Point(Vector3 p) => new(width / 2 + p.X * focal / p.Z, height / 2 - p.Y * focal / p.Z);
 
+    /// <summary>The direction from the camera through a screen point (the inverse of <see cref="Point"/>), at depth 1.</summary>
+    public Vector3 Ray(Vector2 screenPoint) => new((screenPoint.X - width / 2) / focal, (height / 2 - screenPoint.Y) / focal, 1);
+
     /// <summary>The screen rectangle around all the points; the whole screen when one is at or behind the camera.</summary>
     public Rectangle Bounds(ReadOnlySpan<Vector3> points)
     {

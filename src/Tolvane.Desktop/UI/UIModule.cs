@@ -48,6 +48,7 @@ public sealed class UIModule : IPlayerModule, IDisposable
             host.AddInput(new KioskGuard(guide));
             Log.Info($"Kiosk mode: the visitor cannot quit; staff hold {KioskGuard.ChordText}");
         }
+        host.AddInput(new StoryControls(keys));
         host.AddInput(new UnopenedAddresses(opener, device));
     }
 

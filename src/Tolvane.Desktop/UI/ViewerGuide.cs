@@ -25,7 +25,6 @@ public sealed class ViewerGuide : IDrawLayer, IDamageReporting
     private double galleryHintUntil = -1;
     private string? note;
     private double noteUntil;
-    private bool searchingShown;
 
     private readonly bool kiosk;
 
@@ -73,16 +72,37 @@ public sealed class ViewerGuide : IDrawLayer, IDamageReporting
     /// Whether the searching hint would show now: an AR camera is on, giving images, and no portrait is found. The
     /// staff's reset card is not a portrait: with only it in view the visitor is still pointed at the portraits.
     /// </summary>
-    public bool Searching(Runtime runtime)
+    public bool Searching(Runtime runtime) => Hint(runtime) == SearchingText;
+
+    /// <summary>
+    /// The hint over the camera view now, or null: while an AR camera gives images, no portrait is found and no
+    /// panel of the scene is speaking to the visitor, what would bring a portrait in (from what the tracker's
+    /// announcement rule finds lacking), else <see cref="SearchingText"/>.
+    /// </summary>
+    public string? Hint(Runtime runtime)
     {
         var tracker = ARTracker.Of(runtime);
-        if (!tracker.IsInitialised || tracker.Camera is not { IsOn: true } || CameraProblem != null) return false;
+        if (!tracker.IsInitialised || tracker.Camera is not { IsOn: true } || CameraProblem != null) return null;
         string? staffCard = Controller(runtime)?.resetTrackerName;
         foreach (var t in tracker.Targets)
             if (t.Exists() && t.IsActiveAndEnabled && t.Status.IsFound() && (string.IsNullOrEmpty(staffCard) || t.TargetName != staffCard))
-                return false;
-        return true;
+                return null;
+        if (panels.Speaking(runtime)) return null;
+        return tracker.Backend is Vision.VisionTrackerBackend vision ? Advice(vision.Gate.Lacking) ?? SearchingText : SearchingText;
     }
+
+    /// <summary>What the visitor is told to mend a lack; null when there is nothing to mend.</summary>
+    public static string? Advice(Vision.ViewLack lack) => lack switch
+    {
+        Vision.ViewLack.TooFar => "Move closer",
+        Vision.ViewLack.TooClose => "Step back to see the whole portrait",
+        Vision.ViewLack.NotSteady => "Hold still",
+        Vision.ViewLack.Several => "Face one portrait",
+        _ => null,
+    };
+
+    private readonly ScenePanels panels = new();
+    private string? hintShown;
 
     private App.AR.VimoARController? controller;
 
@@ -116,13 +136,16 @@ public sealed class ViewerGuide : IDrawLayer, IDamageReporting
             var box = ProblemBox(w, h);
             drawn.Add(new Rectangle(0, box.Y, w, h - box.Y), HashCode.Combine(1, problem));
         }
-        else if (Searching(rt))
+        else if (Hint(rt) is { } hint)
         {
             var (x, y, size) = SearchFrame(w, h);
-            drawn.Add(new Rectangle(x - 4, y - 4, size + 8, size + 8), 2);
-            float ly = SweepY(now, y, size);
-            drawn.Add(new Rectangle(x + 12, ly - 18, size - 24, 20), HashCode.Combine(3, ly));
-            drawn.Add(PillBox(context, SearchingText, w / 2f, y + size + 46, 26), 4);
+            if (hint == SearchingText)
+            {
+                drawn.Add(new Rectangle(x - 4, y - 4, size + 8, size + 8), 2);
+                float ly = SweepY(now, y, size);
+                drawn.Add(new Rectangle(x + 12, ly - 18, size - 24, 20), HashCode.Combine(3, ly));
+            }
+            drawn.Add(PillBox(context, hint, w / 2f, y + size + 46, 26), HashCode.Combine(4, hint));
         }
         if (now < galleryHintUntil)
             drawn.Add(PillBox(context, GalleryHintText, w / 2f, h * 0.8f, 20), HashCode.Combine(5, GalleryHintAlpha(galleryHintUntil - now)));
@@ -156,12 +179,19 @@ public sealed class ViewerGuide : IDrawLayer, IDamageReporting
         var tracker = ARTracker.Of(rt);
         bool cameraOn = tracker.IsInitialised && tracker.Camera is { IsOn: true };
 
+        string? hint = cameraOn && CameraProblem != null ? null : Hint(rt);
         if (cameraOn && CameraProblem is { } problem) DrawProblem(context, problem, w, h);
-        else if (Searching(rt)) DrawSearching(context, now, w, h);
-        if (searchingShown != Searching(rt))
+        else if (hint == SearchingText) DrawSearching(context, now, w, h);
+        else if (hint != null)
         {
-            searchingShown = !searchingShown;
-            Log.Info(searchingShown ? $"Searching hint shown: \"{SearchingText}\"" : "Searching hint hidden");
+            var (_, y, size) = SearchFrame(w, h);
+            Pill(context, hint, w / 2f, y + size + 46, 26, 1f);
+        }
+        if (hint != hintShown)
+        {
+            if (hintShown != null) Log.Info(hintShown == SearchingText ? "Searching hint hidden" : "Guidance hidden");
+            if (hint != null) Log.Info(hint == SearchingText ? $"Searching hint shown: \"{SearchingText}\"" : $"Guidance shown: \"{hint}\"");
+            hintShown = hint;
         }
 
         StartGalleryHint(rt, now, cameraOn);

@@ -22,7 +22,6 @@ public sealed class ViewerKeys : IHostInput
     private readonly HostKeys keys;
     private readonly Fullscreen fullscreen;
     private Runtime? subscribed;
-    private VideoPlayer? pausedByKey;
     private readonly bool kiosk;
     private bool escapeNoted;
 
@@ -79,25 +78,20 @@ public sealed class ViewerKeys : IHostInput
     private static bool FocusedControlTakesSpace() =>
         InputRouter.Current is { KeyboardEnabled: true, Selected: { ActiveInHierarchy: true } };
 
+    // The story on view is the session's active video's: its own control pauses it and plays it on.
     private void ToggleStory(Runtime rt, double now)
     {
         var controller = rt.FindFirst<VimoARController>();
         var video = controller?.activeVideo;
-        if (controller == null || video == null || !video.Exists()) return;
-        var subtitles = controller.subtitleDisplayer;
-        if (video.IsPlaying)
+        if (video == null || !video.Exists() || video.GetComponentInParent<PortraitHandler>() is not { CanPause: true } story) return;
+        if (!story.TogglePause()) return;
+        if (story.HeldByVisitor)
         {
-            video.Pause();
-            subtitles?.Pause(false);
-            pausedByKey = video;
             Log.Info($"Story paused (Space): {video.Owner}");
             guide.Note("Paused: Space to go on", now, 2.5);
         }
-        else if (pausedByKey == video)
+        else
         {
-            video.Play();
-            subtitles?.Play();
-            pausedByKey = null;
             Log.Info($"Story resumed (Space): {video.Owner}");
             guide.Note("Playing", now);
         }

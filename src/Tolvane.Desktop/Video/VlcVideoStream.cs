@@ -175,7 +175,8 @@ public sealed unsafe class VlcVideoStream : IVideoStream
             numberBase = number;
             firstDisplay = 0;
             pausedTicks = 0;
-            pausedSince = 0;
+            // A seek while paused stays paused: the pictures it brings are numbered from where it went.
+            pausedSince = paused ? Stopwatch.GetTimestamp() : 0;
             lastNumber = number - 1;
             readyIsNew = false;
             handedOver = frameCount;
@@ -233,7 +234,8 @@ public sealed unsafe class VlcVideoStream : IVideoStream
             player.SetPause(false);
             lock (gate)
             {
-                if (pausedSince != 0) pausedTicks += Stopwatch.GetTimestamp() - pausedSince;
+                // Only the part of the pause after the first picture is time the picture clock must leave out.
+                if (pausedSince != 0 && firstDisplay != 0) pausedTicks += Stopwatch.GetTimestamp() - Math.Max(pausedSince, firstDisplay);
                 pausedSince = 0;
             }
         }
@@ -553,10 +555,13 @@ public sealed unsafe class VlcVideoStream : IVideoStream
             readyIsNew = true;
             frameCount++;
             if (firstDisplay == 0) firstDisplay = now;
-            long number = lastNumber + 1;
+            // While paused libvlc shows its last picture again now and then: the same picture, and the pause is not play.
+            bool pausedNow = pausedSince != 0;
+            long number = pausedNow && lastNumber >= numberBase ? lastNumber : lastNumber + 1;
             if (frameRate > 0)
             {
-                double shown = (now - firstDisplay - pausedTicks) / (double)Stopwatch.Frequency;
+                long until = pausedNow ? Math.Max(firstDisplay, pausedSince) : now;
+                double shown = (until - firstDisplay - pausedTicks) / (double)Stopwatch.Frequency;
                 number = Math.Max(number, numberBase + (long)Math.Round(shown * frameRate));
             }
             readyNumber = lastNumber = number;

@@ -53,6 +53,7 @@ public sealed class AnnouncementGate
         candidates.Clear();
         announced.Clear();
         lastFrame = long.MinValue;
+        seenLack = Lacking = ViewLack.None;
     }
 
     /// <summary>Takes one tracker result; a result already taken changes nothing.</summary>
@@ -86,6 +87,7 @@ public sealed class AnnouncementGate
             if (d < bestDistance) { bestDistance = d; best = name; }
         }
         foreach (var name in candidates.Keys.Where(n => !result.Sightings.ContainsKey(n)).ToList()) candidates.Remove(name);
+        FollowLack(result, time);
 
         // Of the pictures that qualify, the one nearest the middle is the one the visitor faces.
         if (best != null && announced.Add(best) && !everAnnounced.Contains(best)) everAnnounced.Add(best);
@@ -121,6 +123,78 @@ public sealed class AnnouncementGate
                 if (c.History.Count > 0 && !announced.Contains(name)) return true;
             return false;
         }
+    }
+
+    /// <summary>How long the same lack must last before it is <see cref="Lacking"/>, so that a visitor on the move is not told off.</summary>
+    public const double LackSeconds = 0.5;
+
+    private ViewLack seenLack;
+    private double seenLackSince;
+
+    /// <summary>
+    /// What the visitor could mend so that a recognised picture is announced, once it has lasted
+    /// <see cref="LackSeconds"/>; <see cref="ViewLack.None"/> while a picture is announced or nothing is recognised.
+    /// </summary>
+    public ViewLack Lacking { get; private set; }
+
+    private void FollowLack(TrackerResult result, double time)
+    {
+        var lack = LackOf(result);
+        if (lack != seenLack) { seenLack = lack; seenLackSince = time; }
+        Lacking = lack != ViewLack.None && time - seenLackSince >= LackSeconds ? lack : ViewLack.None;
+    }
+
+    private ViewLack LackOf(TrackerResult result)
+    {
+        if (announced.Count > 0) return ViewLack.None;
+        lacks.Clear();
+        foreach (var (name, seen) in result.Sightings)
+        {
+            if (seen.Status is not (TargetStatus.Detected or TargetStatus.Tracked) || seen.Corners.Length != 4) continue;
+            var lack = LackOf(seen.Corners, result.FrameSize, candidates.TryGetValue(name, out var c) ? c : null, result.FrameTime);
+            // One picture well in view and steadying: it is announced in a moment.
+            if (lack == ViewLack.None) return ViewLack.None;
+            lacks.Add((lack, Distance(Centre(seen.Corners), result.FrameSize)));
+        }
+        if (lacks.Count == 0) return ViewLack.None;
+        // Of several, the one in the middle of the view is the one the visitor faces, and its lack is the one to
+        // mend; with none in the middle, the visitor is to face one of them.
+        var nearest = lacks[0];
+        foreach (var l in lacks) if (l.FromMiddle < nearest.FromMiddle) nearest = l;
+        if (lacks.Count == 1 || nearest.FromMiddle <= FacedFromMiddle * result.FrameSize.Width) return nearest.Lack;
+        return ViewLack.Several;
+    }
+
+    private readonly List<(ViewLack Lack, double FromMiddle)> lacks = new();
+
+    // How far from the middle, as a share of the frame's width, a picture's centre is still the one faced.
+    private const double FacedFromMiddle = 0.12;
+
+    // What one recognised picture lacks; None when it is well in view and steady or steadying.
+    private ViewLack LackOf(Point2f[] corners, Size frame, Candidate? candidate, double now)
+    {
+        if (corners.Length != 4 || frame.Width <= 0 || frame.Height <= 0) return ViewLack.None;
+        double area = Math.Abs(Area(corners));
+        if (area < 1) return ViewLack.None;
+        float minX = float.MaxValue, maxX = float.MinValue, minY = float.MaxValue, maxY = float.MinValue;
+        foreach (var p in corners)
+        {
+            minX = Math.Min(minX, p.X); maxX = Math.Max(maxX, p.X);
+            minY = Math.Min(minY, p.Y); maxY = Math.Max(maxY, p.Y);
+        }
+        if (Math.Abs(Area(ClipToFrame(corners, frame))) < rule.MinInsideShare * area)
+        {
+            // Larger than the frame in either direction: only a step back brings it all in. Otherwise it is at an
+            // edge, which no single word mends better than the searching hint.
+            bool overflows = maxX - minX > frame.Width * rule.MinInsideShare || maxY - minY > frame.Height * rule.MinInsideShare;
+            return overflows ? ViewLack.TooClose : ViewLack.None;
+        }
+        double left = Length(corners[0], corners[3]), right = Length(corners[1], corners[2]);
+        if ((left + right) / 2 < rule.MinHeightShare * frame.Height) return ViewLack.TooFar;
+        // Well in view: it lacks steadiness only once it has been watched for the whole moment and moved too much.
+        if (candidate == null || candidate.History.Count < 2) return ViewLack.None;
+        bool watchedLongEnough = now - candidate.History[0].Time >= rule.SteadySeconds;
+        return watchedLongEnough && !Steady(candidate.History, frame.Height, now) ? ViewLack.NotSteady : ViewLack.None;
     }
 
     private bool Steady(List<(double Time, Point2f Centre)> history, int frameHeight, double now)

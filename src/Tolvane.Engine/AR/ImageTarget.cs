@@ -34,6 +34,10 @@ public class ImageTarget : Component
     public float? ContentProgress { get; set; }
     /// <summary>A short note shown over the target (for example that its story has ended); null for none.</summary>
     public string? ContentNote { get; set; }
+    /// <summary>The label of the control shown with the content (what pressing it does, "Pause" or "Play"); null for none.</summary>
+    public string? ContentControl { get; set; }
+    /// <summary>The content is held by the viewer: a sign over it says so for as long as it is.</summary>
+    public bool ContentPaused { get; set; }
 
     public void RegisterHandler(ITargetStatusHandler handler)
     {

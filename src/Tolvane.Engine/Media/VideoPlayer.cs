@@ -52,6 +52,8 @@ public class VideoPlayer : Component
     public double PictureTime => stream?.PictureTime ?? double.NaN;
 
     private double playbackTime, anchorTime, anchorEngineTime, lastReported = double.NaN;
+    private bool awaitingPicture;
+    private long versionAtStart;
 
     /// <summary>
     /// The position of the picture on view, in seconds, updated every frame: the time of the picture last handed
@@ -64,7 +66,9 @@ public class VideoPlayer : Component
     private void FollowPosition(IVideoStream s, double engineTime)
     {
         double reported = double.IsNaN(s.PictureTime) ? s.Time : s.PictureTime;
-        if (reported != lastReported || !s.IsPlaying)
+        if (awaitingPicture && Texture.Version != versionAtStart) awaitingPicture = false;
+        // Until the first picture of a start is in, the video has not begun to run, however long its decoder takes.
+        if (reported != lastReported || !s.IsPlaying || awaitingPicture)
         {
             lastReported = reported;
             anchorTime = reported;
@@ -82,6 +86,11 @@ public class VideoPlayer : Component
     {
         var s = Stream();
         if (s == null) return;
+        if (!s.IsPlaying && s.PictureNumber < 0 && s.Time <= 0)
+        {
+            awaitingPicture = true;
+            versionAtStart = Texture.Version;
+        }
         playRequested = true;
         if (s.Error != null) { ReportError(s); return; }
         if (IsActiveAndEnabled) s.Play();

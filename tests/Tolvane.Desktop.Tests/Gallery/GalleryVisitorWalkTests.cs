@@ -205,6 +205,147 @@ public class GalleryVisitorWalkTests
         Assert.DoesNotContain("[error]", log);
     }
 
+    // Looked away mid-story for 4 s and for 12 s and back: each story goes on from where the visitor left it, with
+    // every line of its own read and most of it seen (the two seconds it runs on unseen before it pauses are not).
+    [WindowTheory]
+    [InlineData("public")]
+    [InlineData("event")]
+    public void Stories_looked_away_from_for_4_and_12_seconds_go_on_where_the_visitor_left_them(string build)
+    {
+        using var run = Walk(build, """
+            { "steps": [
+              { "at": 0, "face": "Quisma" },
+              { "at": 3.2, "glide": 0.3, "face": "Quisma", "turn": 150 },
+              { "at": 7.2, "glide": 0.3, "face": "Quisma" },
+              { "at": 15, "glide": 1, "face": "Pelrin" },
+              { "at": 19.2, "glide": 0.3, "face": "Pelrin", "turn": 150 },
+              { "at": 31.2, "glide": 0.3, "face": "Pelrin" }
+            ] }
+            """, "Story Pelrin ended", 60);
+        var log = run.LogText;
+        var stories = Stories(log);
+        Assert.Equal(new[] { "Quisma", "Pelrin" }, stories.Select(s => s.Name));
+        foreach (var s in stories)
+        {
+            Assert.True(s.Ended, $"{s.Name}'s story was stopped\n{log}");
+            Assert.True(s.Shown >= 0.6 * s.Length, $"{s.Name}: {s.Shown} of {s.Length} s shown");
+            Assert.Equal(s.LineCount, s.Lines);
+        }
+        // Back, each picks up near where it was left: not beyond its own length, as a clock run on would.
+        var resumed = Regex.Matches(log, @"Video 'media/video/(\w+)\.mp4' on screen from its picture \d+ \((\d+\.\d+) s into the video\)")
+            .Select(m => double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture)).Where(t => t > 0).ToList();
+        Assert.Equal(2, resumed.Count);
+        Assert.All(resumed, t => Assert.InRange(t, 0.5, 4.0));
+        Assert.DoesNotContain("takes over", log);
+        Assert.DoesNotContain("[error]", log);
+        if (build != "event") return;
+        // Looking at nothing: the searching hint, until the video-lost panel comes up 2 s after the loss; from then on
+        // the panel alone, however long the visitor stays away.
+        foreach (var name in new[] { "Quisma", "Pelrin" })
+        {
+            var pictures = Regex.Matches(log, $"Video 'media/video/{name}.mp4' on screen").ToList();
+            Assert.Equal(2, pictures.Count);
+            var hints = Regex.Matches(log[pictures[0].Index..pictures[1].Index],
+                    @"(\d\d:\d\d:\d\d\.\d+) \[info\] (Searching hint|Guidance) (shown|hidden)")
+                .Select(m => (Time: TimeSpan.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), What: $"{m.Groups[2].Value} {m.Groups[3].Value}"))
+                .ToList();
+            Assert.True(hints.Count >= 2, $"{name}: {string.Join(", ", hints)}");
+            Assert.Equal(("Searching hint shown", "Searching hint hidden"), (hints[0].What, hints[1].What));
+            Assert.InRange((hints[1].Time - hints[0].Time).TotalSeconds, 1.0, 3.0);
+        }
+    }
+
+    // Event build: the owner lost while the visitor faces another portrait in view keeps the session; the video-lost
+    // panel is the one message (no hint of the player's beside it), and nothing else starts.
+    [WindowFact]
+    public void Event_a_second_portrait_in_view_while_the_owner_is_lost_gets_the_panel_alone()
+    {
+        using var run = Walk("event", """
+            { "steps": [
+              { "at": 0, "face": "Torvel" },
+              { "at": 3, "glide": 0.4, "face": "Quisma" },
+              { "at": 8, "screenshot": "{data}/lost.png" },
+              { "at": 10, "glide": 0.4, "face": "Torvel" }
+            ] }
+            """, "Story Torvel ended", 40);
+        var log = run.LogText;
+        Assert.DoesNotContain("takes over", log);
+        Assert.DoesNotContain("Video 'media/video/Quisma.mp4' on screen", log);
+        var torvel = Assert.Single(Stories(log));
+        Assert.True(torvel.Ended);
+        Assert.Equal(torvel.LineCount, torvel.Lines);
+        Assert.True(BandIsDark(PngImage.Load(Path.Combine(run.DataDir, "lost.png"))), "the video-lost panel is up");
+    }
+
+    // A portrait recognised but not announced: the hint says what to mend, as the announcement rule finds it.
+    [WindowFact]
+    public void Guidance_tells_the_visitor_to_move_closer_step_back_or_face_one_portrait()
+    {
+        using var run = Walk("public", """
+            { "steps": [
+              { "at": 0, "face": "Torvel", "distance": 3.5 },
+              { "at": 3, "screenshot": "{data}/far.png" },
+              { "at": 4, "face": "Torvel", "distance": 0.6 },
+              { "at": 7, "screenshot": "{data}/near.png" },
+              { "at": 8, "position": [0.9, 0], "yaw": 0 },
+              { "at": 11, "screenshot": "{data}/three.png" }
+            ] }
+            """, "never", 13);
+        var log = run.LogText;
+        var said = Regex.Matches(log, "Guidance shown: \"([^\"]+)\"").Select(m => m.Groups[1].Value).Distinct().ToList();
+        Assert.Equal(new[] { "Move closer", "Step back to see the whole portrait", "Face one portrait" }, said);
+        // None of these views starts a story.
+        Assert.Empty(Stories(log));
+        Assert.DoesNotContain("Trackable", log);
+    }
+
+    // The story's own controls with real X input: a click on the Pause control under the surface pauses it, with a
+    // lasting sign over the picture and the control now labelled Play; Space plays on; after the end R plays the
+    // story again from its start, and after that end a click on the portrait does.
+    [UI.FakeInputFact]
+    public void The_control_under_the_story_pauses_it_with_a_lasting_sign_and_R_or_a_click_plays_it_again()
+    {
+        using var run = Walk("public", """
+            { "steps": [ { "at": 0, "face": "Torvel" }, { "at": 7, "screenshot": "{data}/paused.png" } ] }
+            """, "Story Torvel again", 70, times: 2, meanwhile: d =>
+            {
+                PlayerProcess.WaitForLog(d, "Searching hint shown", TimeSpan.FromSeconds(30));   // the walk's clock starts
+                var walk = System.Diagnostics.Stopwatch.StartNew();
+                void At(double seconds) => Thread.Sleep(TimeSpan.FromSeconds(Math.Max(0, seconds - walk.Elapsed.TotalSeconds)));
+                var window = X11Windows.List().First(w => w.Title == "Tolvane AR").Window;
+                using var input = UI.FakeInput.Open();
+                At(4);
+                input.MoveTo(window, 640, 719);          // the control under Torvel's surface, 1.6 m away
+                input.Click();
+                PlayerProcess.WaitForLog(d, "Story Torvel paused by the visitor", TimeSpan.FromSeconds(5));
+                At(9);
+                input.Key("space");
+                PlayerProcess.WaitForLog(d, "Story resumed (Space)", TimeSpan.FromSeconds(5));
+                PlayerProcess.WaitForLog(d, "Story Torvel ended", TimeSpan.FromSeconds(20));
+                Thread.Sleep(1000);
+                input.Key("r");
+                PlayerProcess.WaitForLog(d, "Story Torvel again", TimeSpan.FromSeconds(5));
+                while (Regex.Matches(PlayerProcess.WaitForLog(d, "Story Torvel ended", TimeSpan.FromSeconds(5)), "Story Torvel ended").Count < 2
+                       && walk.Elapsed.TotalSeconds < 50) Thread.Sleep(200);
+                Thread.Sleep(1000);
+                input.MoveTo(window, 640, 400);          // on the portrait, under its end card
+                input.Click();
+            });
+        var log = run.LogText;
+        var stories = Stories(log);
+        Assert.True(stories.Count >= 2, log);
+        Assert.All(stories.Take(2), s => Assert.True(s.Ended && s.Lines == s.LineCount && s.Shown >= 0.9 * s.Length, log));
+        Assert.Equal(2, Regex.Matches(log, "Story Torvel again, from its start").Count);
+        Assert.DoesNotContain("[error]", log);
+
+        // Paused: the sign's two light bars over the picture's middle, dark between them.
+        var paused = PngImage.Load(Path.Combine(run.DataDir, "paused.png"));
+        var bar = paused[627, 480];
+        var between = paused[640, 480];
+        Assert.True(bar.R > 200 && bar.G > 200 && bar.B > 190, $"a bar of the pause sign: {bar}");
+        Assert.True(between.R < 90 && between.G < 90 && between.B < 90, $"between the bars: {between}");
+    }
+
     // The panels' band: the middle of the top tenth of the screen, darkened while a panel is up.
     private static bool BandIsDark(PngImage image)
     {

@@ -167,6 +167,27 @@ public class VlcVideoBackendTests
         Assert.Equal(-1, player.PictureNumber);
     }
 
+    // A long pause (a visitor looking away) leaves the picture clock where it was: the video goes on from the
+    // picture it paused at, and its time has not run meanwhile.
+    [VlcFact]
+    public void A_pause_stops_the_picture_clock_and_play_goes_on_from_the_paused_picture()
+    {
+        using var rig = new Rig(Clip);
+        var player = rig.Player;
+        player.Play();
+        Assert.True(rig.Pump(() => player.PictureTime >= 1.0, 5), "the video did not get to 1 s");
+        player.Pause();
+        rig.Pump(() => false, 0.2);
+        double pausedAt = player.PictureTime;
+        rig.Pump(() => false, 2.5);
+        Assert.Equal(pausedAt, player.PlaybackTime, 3);
+        long version = player.Texture.Version;
+        player.Play();
+        Assert.True(rig.Pump(() => player.Texture.Version > version + 2, 3), "no pictures after the pause");
+        Assert.InRange(player.PictureTime, pausedAt, pausedAt + 0.6);
+        Assert.InRange(player.PlaybackTime, pausedAt, pausedAt + 0.7);
+    }
+
     // libvlc's RV32 rows (blue, green, red, unused; padded to a pitch) become packed opaque RGBA, whatever the
     // width: whole groups of four pixels and the rest.
     [Theory]

@@ -62,6 +62,33 @@ public class AnnouncementGateTests
         Assert.Equal(announced, feed.Gate.IsAnnounced("Torvel"));
     }
 
+    // What a recognised picture that is not announced lacks, as the visitor is told to mend it.
+    [Theory]
+    [InlineData(320, 240, 200, 0, 0, ViewLack.None)]           // well in view: announced
+    [InlineData(320, 240, 100, 0, 0, ViewLack.TooFar)]         // too small
+    [InlineData(320, 240, 560, 0, 0, ViewLack.TooClose)]       // larger than the frame
+    [InlineData(600, 240, 200, 0, 0, ViewLack.None)]           // at the edge but small enough to fit: the searching hint
+    [InlineData(200, 240, 200, 6, 0, ViewLack.NotSteady)]      // well in view, moving about
+    [InlineData(160, 240, 100, 0, 480, ViewLack.Several)]      // two in view, neither well nor in the middle
+    [InlineData(330, 240, 100, 0, 560, ViewLack.TooFar)]       // two in view, the one in the middle too small
+    public void What_keeps_a_recognised_picture_from_being_announced_is_named(float x, float y, float height, float pxPerFrame,
+                                                                          float secondX, ViewLack lack)
+    {
+        var feed = new Feed();
+        for (int i = 0; i < 45; i++)
+        {
+            var first = ("Torvel", x + i * pxPerFrame, y, height, Tracked);
+            if (secondX > 0) feed.Step(first, ("Quisma", secondX, y, height, Tracked));
+            else feed.Step(first);
+            // A lack is named only once it has lasted a moment.
+            if (i < 12) Assert.Equal(ViewLack.None, feed.Gate.Lacking);
+        }
+        Assert.Equal(lack, feed.Gate.Lacking);
+        // Gone from the view, nothing is lacking any more.
+        feed.Step();
+        Assert.Equal(ViewLack.None, feed.Gate.Lacking);
+    }
+
     [Fact]
     public void It_takes_the_steady_moment_and_then_follows_the_picture_through_the_edges_until_it_is_lost()
     {

@@ -59,5 +59,8 @@ public class ARContentTargetSceneTests
         // The new scene's handlers registered anew and were told the reset target is still in view.
         Assert.True(All(h, "Reset", true));
         Assert.True(All(h, "Torvel", false));
+        // Told at its registration, the handler names its target in the log all the same.
+        Assert.Equal(2, h.T.Logs.Entries.Count(e => e.Message == "Trackable Reset found"));
+        Assert.DoesNotContain(h.T.Logs.Entries, e => e.Message.StartsWith("Trackable  "));
     }
 }

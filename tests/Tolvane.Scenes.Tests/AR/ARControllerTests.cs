@@ -1,3 +1,4 @@
+using Tolvane.App.Core;
 using Tolvane.App.AR;
 using Tolvane.App.Subtitles;
 using Tolvane.Engine.AR;
@@ -46,7 +47,7 @@ public class ARControllerTests
         h.Show("Torvel");
         h.Controller.ConfirmSessionEnded();
         Assert.Null(h.Controller.currentTracker);
-        Assert.All(h.Controller.EventHandlers, x => Assert.True(x.resetTrackingState));
+        Assert.All(h.Controller.HandlersOf(VimoBuildType.Event), x => Assert.True(x.resetTrackingState));
         Assert.All(h.T.Runtime.FindAll<VideoPlayer>(), v => Assert.False(v.IsPlaying));
     }
 
@@ -84,11 +85,11 @@ public class ARControllerTests
         var controller = new SceneObject("LateController").AddComponent<VimoARController>();
         controller.currentTracker = "Torvel";
         controller.ConfirmSessionEnded();
-        Assert.Equal(17, controller.EventHandlers.Count);
-        Assert.Single(controller.PublicHandlers);
+        Assert.Equal(17, controller.HandlersOf(VimoBuildType.Event).Count);
+        Assert.Single(controller.HandlersOf(VimoBuildType.Public));
         Assert.Null(controller.currentTracker);
         Assert.False(torvel.videoPlayer.IsPlaying);
-        Assert.All(controller.EventHandlers, x => Assert.True(x.resetTrackingState));
+        Assert.All(controller.HandlersOf(VimoBuildType.Event), x => Assert.True(x.resetTrackingState));
         Assert.True(publicHandler.videoPlayer.IsPlaying);
         Assert.False(publicHandler.resetTrackingState);
     }

@@ -1,3 +1,4 @@
+using Tolvane.App.Core;
 using Tolvane.App.AR;
 using Tolvane.App.Subtitles;
 using Tolvane.Engine.AR;
@@ -32,7 +33,7 @@ public class AREventSceneTests
         using var h = ARSceneHarness.Event();
         var handlers = h.T.Runtime.FindAll<VimoEventTrackableEventHandler>();
         Assert.Equal(17, handlers.Count);
-        Assert.Equal(17, h.Controller.EventHandlers.Count);
+        Assert.Equal(17, h.Controller.HandlersOf(VimoBuildType.Event).Count);
         foreach (var x in handlers.Where(x => x.TargetName != "Reset"))
         {
             Assert.NotNull(x.subs);

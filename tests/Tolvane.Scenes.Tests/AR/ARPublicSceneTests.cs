@@ -27,7 +27,7 @@ public class ARPublicSceneTests
         Assert.All(handlers, x => Assert.Equal($"media/subtitles/{x.TargetName}.srt", x.mySRT!.Path));
         Assert.All(handlers, x => Assert.Equal($"media/video/{x.TargetName}.mp4", x.videoPlayer!.Url));
         Assert.All(handlers, x => Assert.Equal(x.TargetName, x.watchedCmd!.portraitSubject.ToString()));
-        Assert.Equal(15, h.Controller.PublicHandlers.Count);
+        Assert.Equal(15, h.Controller.HandlersOf(VimoBuildType.Public).Count);
         Assert.IsType<PublicMainMenuScene>(Vimo.activeScene);
     }
 

@@ -72,6 +72,39 @@ public class StoriesInAWalkTests
         Assert.Contains(Logs(h), l => l.StartsWith("Story Torvel ended: ") && l.EndsWith("2 of 2 subtitle lines"));
     }
 
+    // Looked away mid-story (during the first line; the video runs on unseen past its end) and back after the pause:
+    // the story goes on from where the visitor left it, the seconds it ran on unseen included, with the line of that
+    // place up again, and the rest of its lines are read.
+    [Theory]
+    [InlineData("public", 4)]
+    [InlineData("public", 12)]
+    [InlineData("event", 4)]
+    [InlineData("event", 12)]
+    public void A_story_resumed_after_a_look_away_goes_on_from_where_the_visitor_left(string build, double away)
+    {
+        using var h = build == "public" ? ARSceneHarness.Public(20, ("Torvel", 6.5)) : ARSceneHarness.Event(20, ("Torvel", 6.5));
+        var torvel = build == "public" ? Portrait(h, "Torvel") : Target(h, "Torvel");
+        var subs = h.Get<SubtitleDisplayer>(build == "public" ? "Subtitles" : "Targets/Torvel/Subtitles");
+        h.Show("Torvel");
+        h.Run(1.3 + 1.8);
+        Assert.True(torvel.Shown);
+        double left = torvel.Video.PlaybackTime;
+        h.Hide("Torvel");
+        h.Run(away);
+        Assert.False(torvel.Video.IsPlaying);
+        Assert.InRange(torvel.Video.PlaybackTime, left - 0.05, left + 0.05);
+        h.Show("Torvel");
+        h.Tick();
+        Assert.True(torvel.Shown);
+        Assert.InRange(torvel.Video.PlaybackTime, left - 0.05, left + 0.1);
+        h.Run(0.5);
+        Assert.Equal(1, subs.LineUp?.Index);
+        h.Run(5);
+        var story = Assert.Single(Logs(h), l => l.StartsWith("Story Torvel "));
+        Assert.StartsWith("Story Torvel ended: 6.5 of 6.5 s shown", story);
+        Assert.EndsWith("2 of 2 subtitle lines", story);
+    }
+
     [Fact]
     public void Event_a_rewound_video_starts_its_lines_again()
     {
@@ -92,27 +125,37 @@ public class StoriesInAWalkTests
     }
 
     [Fact]
-    public void Event_the_owner_lost_for_good_hands_the_session_to_the_portrait_the_visitor_faces()
+    public void Event_the_owner_lost_for_good_keeps_the_session_and_asks_for_its_portrait_back()
     {
         using var h = ARSceneHarness.Event();
+        var torvel = Target(h, "Torvel");
         var quisma = Target(h, "Quisma");
         h.Show("Torvel");
         h.Run(2);
         h.Show("Quisma");           // in view, but Torvel keeps the session
-        Assert.Equal("Torvel", h.Controller.currentTracker);
         h.Hide("Torvel");
         h.Run(2.1);
-        Assert.Equal("Quisma", h.Controller.currentTracker);
-        Assert.Equal(0f, h.Get<UIGroup>("UI/VideoLostPanel").Alpha, 3);
-        h.Run(1.4);
-        Assert.True(quisma.Shown);
+        Assert.Equal("Torvel", h.Controller.currentTracker);
+        h.Run(0.5);
+        Assert.Equal(1f, h.Get<UIGroup>("UI/VideoLostPanel").Alpha, 3);
+        Assert.False(quisma.Video.IsPlaying);
+        Assert.True(quisma.Dark);
 
-        // The other order: the owner is already lost for good when the next portrait comes into view.
-        h.Hide("Quisma");
-        h.Run(2.5);
-        Assert.Equal("Quisma", h.Controller.currentTracker);
+        // Another portrait coming into view while the owner is lost waits too, and the panel stays the one message.
         h.Show("Gimber");
-        Assert.Equal("Gimber", h.Controller.currentTracker);
+        h.Run(1.5);
+        Assert.Equal("Torvel", h.Controller.currentTracker);
+        Assert.Equal(1f, h.Get<UIGroup>("UI/VideoLostPanel").Alpha, 3);
+        Assert.Equal(0f, h.Get<UIGroup>("UI/PortraitPanel").Alpha, 3);
+        Assert.False(Target(h, "Gimber").Video.IsPlaying);
+        Assert.DoesNotContain(Logs(h), l => l.Contains("takes over"));
+
+        // The owner back: its story goes on, and the panel goes.
+        h.Show("Torvel");
+        h.Run(0.5);
+        Assert.True(torvel.Shown);
+        Assert.True(torvel.Video.IsPlaying);
+        Assert.Equal(0f, h.Get<UIGroup>("UI/VideoLostPanel").Alpha, 3);
     }
 
     [Fact]
@@ -149,6 +192,16 @@ public class StoriesInAWalkTests
         h.Run(3);
         Assert.Equal(0f, h.Get<UIGroup>("UI/ResetPanel").Alpha, 2);
 
+        // The notice says what comes next: the scene does not wait for the tutorial card, and a portrait plays at once.
+        string notice = h.Get<UIText>("UI/ResetPanel/Label").Text;
+        Assert.True(h.Controller.seenTutorial);
+        Assert.DoesNotContain("tutorial", notice, StringComparison.OrdinalIgnoreCase);
+        Assert.Contains("portrait", notice);
+        h.Show("Torvel");
+        h.Run(1.5);
+        Assert.True(Target(h, "Torvel").Shown);
+        h.Hide("Torvel");
+
         h.Hide("Reset");
         h.Show("Reset");
         h.Tick();
@@ -166,9 +219,9 @@ public class StoriesInAWalkTests
         Assert.InRange(target.ContentProgress!.Value, 0.45f, 0.55f);
         h.Run(2.1);                                      // the story ended 0.1 s ago
         Assert.Null(target.ContentProgress);
-        Assert.Equal(VimoPublicTrackableEventHandler.EndCard, target.ContentNote);
-        h.Run(PortraitSurface.EndCardSeconds);
-        Assert.Null(target.ContentNote);
+        Assert.Equal(VimoPublicTrackableEventHandler.PublicEndCard, target.ContentNote);
+        h.Run(10);                                       // it stays while the portrait does
+        Assert.Equal(VimoPublicTrackableEventHandler.PublicEndCard, target.ContentNote);
 
         // Looking away ends the card at once.
         h.Hide("Torvel");
@@ -178,5 +231,52 @@ public class StoriesInAWalkTests
         h.Hide("Torvel");
         h.Tick();
         Assert.Null(target.ContentNote);
+    }
+
+    // The visitor's controls: the control under the surface pauses the story where it is, with a lasting sign and
+    // its line kept up, and plays it on; after the end the card offers the story again, which starts over.
+    [Theory]
+    [InlineData("public")]
+    [InlineData("event")]
+    public void The_visitor_pauses_and_plays_on_and_after_the_end_watches_the_story_again(string build)
+    {
+        using var h = build == "public" ? ARSceneHarness.Public(20, ("Torvel", 6.5)) : ARSceneHarness.Event(20, ("Torvel", 6.5));
+        string path = (build == "public" ? "Portraits/" : "Targets/") + "Torvel";
+        var handler = h.Get<PortraitHandler>(path);
+        var target = h.Get<ImageTarget>(path);
+        var video = h.Get<Tolvane.Engine.Media.VideoPlayer>(path + "/Video");
+        Assert.False(handler.TogglePause());             // nothing on view yet
+        h.Show("Torvel");
+        h.Run(2);
+        Assert.Equal(PortraitSurface.PauseLabel, target.ContentControl);
+        Assert.False(target.ContentPaused);
+
+        Assert.True(handler.TogglePause());
+        h.Tick();
+        double at = video.PlaybackTime;
+        h.Run(5);
+        Assert.False(video.IsPlaying);
+        Assert.Equal(at, video.PlaybackTime, 6);
+        Assert.True(target.ContentPaused);               // for as long as it is paused
+        Assert.Equal(PortraitSurface.PlayLabel, target.ContentControl);
+        Assert.Null(h.Controller.PanelUp);               // not a lost portrait: no panel asks for it
+
+        Assert.True(handler.TogglePause());
+        h.Tick();
+        Assert.True(video.IsPlaying);
+        Assert.False(target.ContentPaused);
+        h.Run(6);
+        Assert.True(handler.OffersAgain);
+        Assert.Null(target.ContentControl);
+
+        Assert.True(handler.WatchAgain());
+        Assert.False(handler.OffersAgain);
+        h.Run(1.5);
+        Assert.True(video.IsPlaying);
+        Assert.InRange(video.PlaybackTime, 0, 0.3);
+        h.Run(7);
+        var stories = Logs(h).Where(l => l.StartsWith("Story Torvel ended: ")).ToList();
+        Assert.Equal(2, stories.Count);
+        Assert.All(stories, l => Assert.EndsWith("2 of 2 subtitle lines", l));
     }
 }
