@@ -46,7 +46,7 @@ public readonly record struct UnpackResult(string? Error, UnpackFailure Failure,
 /// </summary>
 public static class EntryUnpacker
 {
-    /// <summary>Suffix of the temporary file an entry is streamed into before it takes its name.</summary>
+    /// <summary>Suffix of the temporary file an entry is streamed into before it takes its name ("NAME.unpacking-PID").</summary>
     public const string TemporarySuffix = ".unpacking";
 
     private const int BufferBytes = 81920;
@@ -99,11 +99,12 @@ public static class EntryUnpacker
 
             if (Matches(destination, declared, entry.Crc32)) return new UnpackResult(null, UnpackFailure.Unreadable, true, 0);
 
-            var temporary = destination + TemporarySuffix;
+            // Each process streams into a name of its own; left-overs of stopped runs (or links planted in their
+            // place) go first, and the new file is created afresh.
+            var temporary = ProcessTemporary.For(destination, TemporarySuffix);
             try
             {
-                // A left-over from a stopped run (or a link planted in its place) goes first: the new file is created afresh.
-                if (File.Exists(temporary) || new FileInfo(temporary).LinkTarget != null) File.Delete(temporary);
+                ProcessTemporary.ClearStale(destination, TemporarySuffix);
                 var crc = new Crc32();
                 long written = 0;
                 using (var source = entry.Open())

@@ -177,7 +177,7 @@ public class DownloadObbTests
         var rewritten = AllFiles.Where(f => File.GetLastWriteTimeUtc(Path.Combine(rig.Data, f)) != untouched).Order();
         Assert.Equal(new[] { "media/notes.txt", "media/video/A.mp4" }, rewritten);
         Assert.Equal(4, rig.T.Logs.Messages.Count(m => m.StartsWith("Extracting file: ")));
-        Assert.Empty(Directory.GetFiles(rig.Data, "*" + EntryUnpacker.TemporarySuffix, SearchOption.AllDirectories));
+        Assert.Empty(Directory.GetFiles(rig.Data, "*" + EntryUnpacker.TemporarySuffix + "*", SearchOption.AllDirectories));
         Assert.Empty(rig.Errors);
     }
 
