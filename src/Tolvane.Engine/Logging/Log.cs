@@ -78,9 +78,12 @@ public sealed class FileLogSink : ILogSink, IDisposable
     private StreamWriter? writer;
     private readonly object gate = new();
 
-    public FileLogSink(string path)
+    /// <param name="path">The log file; lines are added at its end.</param>
+    /// <param name="confinedTo">The folder the log belongs in (the data folder): a link at the path that leads out of it is replaced, never written through.</param>
+    public FileLogSink(string path, string? confinedTo = null)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
+        if (confinedTo != null) Content.DataFolderFiles.Prepare(confinedTo, path, "the log is written");
         // No buffer below the writer: a line that cannot be written is not kept to fail again at closing.
         writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0)) { AutoFlush = true };
         Path = path;
