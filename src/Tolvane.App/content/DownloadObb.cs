@@ -237,6 +237,14 @@ public class DownloadObb : Component
             // aside, fetch it again from the install and unpack those entries once more.
             if (damaged.Count == 0 || fetchedAgain || string.IsNullOrEmpty(expansion.ShippedArchive) || !File.Exists(expansion.ShippedArchive))
                 break;
+            // The copy is to blame only when the shipped archive's own entries are sound: a damaged original is
+            // reported, and its copy kept, rather than copied again on every start until the archive changes.
+            if (ShippedDamage(expansion.ShippedArchive, damaged) is { } damage)
+            {
+                Log.Error($"Media unpacking: the media archive itself is damaged: {damage}; it is not copied again until it changes " +
+                          "(rebuild it with ./tolvane content)");
+                break;
+            }
             fetchedAgain = true;
             expansion.SetAside(mainPath, $"{damaged.Count} of its entries do not match their checksums");
             var again = expansion.Fetch();
@@ -249,6 +257,13 @@ public class DownloadObb : Component
         }
 
         GoOn(switchCameraOn: true);
+    }
+
+    // What is wrong with the shipped archive's copies of the damaged entries, or null when they are sound.
+    private string? ShippedDamage(string shipped, List<int> damaged)
+    {
+        var problems = damaged.Select(k => EntryUnpacker.Verify(shipped, "assets/" + filesToExtract![k])).Where(p => p != null).ToList();
+        return problems.Count == 0 ? null : $"{shipped}: {problems[0]}" + (problems.Count > 1 ? $", and {problems.Count - 1} more of its entries" : "");
     }
 
     private void HoldLoadingScreen()

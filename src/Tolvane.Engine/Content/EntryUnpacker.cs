@@ -150,6 +150,37 @@ public static class EntryUnpacker
         }
     }
 
+    /// <summary>
+    /// Why entry <paramref name="entryName"/> of <paramref name="archivePath"/> does not hold what the archive says of
+    /// it (its size, its CRC-32, a readable deflate stream), or null when it does. Reads the entry without writing it.
+    /// </summary>
+    public static string? Verify(string archivePath, string entryName)
+    {
+        try
+        {
+            using var zip = ZipFile.OpenRead(archivePath);
+            var entry = zip.GetEntry(entryName);
+            if (entry == null) return $"it has no entry '{entryName}'";
+            var crc = new Crc32();
+            long read = 0;
+            using (var source = entry.Open())
+            {
+                var buffer = new byte[BufferBytes];
+                int n;
+                while ((n = source.Read(buffer, 0, buffer.Length)) > 0 && read <= entry.Length)
+                {
+                    read += n;
+                    crc.Append(buffer.AsSpan(0, n));
+                }
+            }
+            if (read != entry.Length) return $"entry '{entryName}' holds {read} bytes but declares {entry.Length}";
+            uint sum = crc.GetCurrentHashAsUInt32();
+            return sum == entry.Crc32 ? null : $"entry '{entryName}' has the CRC-32 {sum:x8}, the archive says {entry.Crc32:x8}";
+        }
+        catch (InvalidDataException e) { return $"entry '{entryName}' cannot be read: {e.Message}"; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"it cannot be read: {e.Message}"; }
+    }
+
     /// <summary>True when <paramref name="path"/> is a plain file of <paramref name="size"/> bytes whose CRC-32 is <paramref name="crc"/>.</summary>
     public static bool Matches(string path, long size, uint crc)
     {

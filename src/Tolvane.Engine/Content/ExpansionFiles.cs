@@ -157,12 +157,16 @@ public sealed class ExpansionFiles : IFrameSystem
 
     /// <summary>
     /// Moves a damaged main file out of the way (to "NAME.damaged-yyyyMMdd-HHmmss") with a warning, so that it is
-    /// fetched again. Returns the new name, or null when it could not be moved; it is then deleted, as it would be
-    /// refused again on every start.
+    /// fetched again; only the latest damaged copy is kept. Returns the new name, or null when it could not be moved;
+    /// it is then deleted, as it would be refused again on every start.
     /// </summary>
     public string? SetAside(string path, string reason)
     {
         soundCopy = null;
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder != null && Directory.Exists(folder))
+            foreach (var older in Directory.EnumerateFileSystemEntries(folder, Path.GetFileName(path) + ".damaged-*"))
+                try { File.Delete(older); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         string stem = $"{path}.damaged-{runtime.UtcNow():yyyyMMdd-HHmmss}";
         string target = stem;
         for (int n = 2; File.Exists(target); n++) target = $"{stem}-{n}";
