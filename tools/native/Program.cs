@@ -22,7 +22,8 @@ try
     Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(args[1]))!);
     string partial = args[1] + ".part";
     File.WriteAllBytes(partial, image);
-    File.SetUnixFileMode(partial, File.GetUnixFileMode(args[0]) | UnixFileMode.UserRead | UnixFileMode.UserWrite);
+    if (!OperatingSystem.IsWindows())
+        File.SetUnixFileMode(partial, File.GetUnixFileMode(args[0]) | UnixFileMode.UserRead | UnixFileMode.UserWrite);
     File.Move(partial, args[1], overwrite: true);
     Console.WriteLine($"tolvane-native-exports: {Path.GetFileName(args[0])}: {hidden} bundled symbols hidden, {keep.Count} entry points kept");
     return 0;
