@@ -10,6 +10,9 @@ public sealed class UnpackingClaim : IDisposable
 {
     public const string FileName = "unpacking.lock";
 
+    // What the lock's refusal carries: EWOULDBLOCK, another open file (of another player) holds the lock.
+    private const int HeldElsewhere = 11;
+
     private FileStream? file;
 
     private UnpackingClaim(FileStream file) { this.file = file; }
@@ -28,7 +31,7 @@ public sealed class UnpackingClaim : IDisposable
             // FileShare.None takes an exclusive advisory lock (flock) on the open file, released with it.
             return new UnpackingClaim(new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None));
         }
-        catch (IOException) when (File.Exists(path))
+        catch (IOException e) when (e.HResult == HeldElsewhere)
         {
             return null;
         }
