@@ -42,7 +42,8 @@ public class VideoFormatsWindowTests
         CopyFolder(PlayerProcess.ContentDir, content);
         var videos = Path.Combine(content, "media", "video");
         string source = Path.Combine(PlayerProcess.ContentDir, "media", "video", "Torvel.mp4");
-        Parallel.ForEach(Codings, c => Encode(source, Path.Combine(videos, c.Portrait + ".mp4"), c.Ffmpeg));
+        // A few at a time, on two threads each: other window tests run beside this one.
+        Parallel.ForEach(Codings, new ParallelOptions { MaxDegreeOfParallelism = 3 }, c => Encode(source, Path.Combine(videos, c.Portrait + ".mp4"), c.Ffmpeg));
         File.WriteAllText(Path.Combine(videos, NotAVideo + ".mp4"), "this is a text file, not a video\n");
         // The media travel in an archive, as installed: the player unpacks them and plays the unpacked copies.
         var archive = Path.Combine(data, "media.zip");
@@ -82,7 +83,7 @@ public class VideoFormatsWindowTests
     private static void Encode(string source, string target, string[] coding)
     {
         var psi = new ProcessStartInfo("ffmpeg") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-v", "error", "-y", "-i", source, "-t", "2", "-an" }.Concat(coding).Append(target)) psi.ArgumentList.Add(a);
+        foreach (var a in new[] { "-v", "error", "-y", "-i", source, "-t", "2", "-an" }.Concat(coding).Concat(new[] { "-threads", "2" }).Append(target)) psi.ArgumentList.Add(a);
         Process process;
         try { process = Process.Start(psi)!; }
         catch (System.ComponentModel.Win32Exception) { throw new InvalidOperationException("ffmpeg is missing (./tolvane test installs it)"); }
