@@ -4,8 +4,9 @@ using System.Text.RegularExpressions;
 using Tolvane.Desktop.Tests.Support;
 using Tolvane.Desktop.Video;
 using Tolvane.Engine.Content;
+using Tolvane.TestSupport;
 
-namespace Tolvane.Desktop.Tests.Video;
+namespace Tolvane.Media.Tests;
 
 /// <summary>
 /// Portrait videos in every common coding, played by the real player with its real tracker (the vision runtime
@@ -34,7 +35,7 @@ public class VideoFormatsWindowTests
 
     private const string NotAVideo = "Falcre";
 
-    [WindowFact]
+    [PrivateWindowFact]
     public void Every_coding_plays_from_its_first_pictures_and_a_file_that_is_no_video_is_refused_in_one_line()
     {
         var data = PlayerProcess.NewDataDir();
@@ -58,12 +59,14 @@ public class VideoFormatsWindowTests
         File.WriteAllText(Path.Combine(run, "camera-permission"), "granted");
         double seconds = portraits.Count * SecondsPerPortrait + 2;
 
+        using var display = PrivateDisplay.Start();
         using var player = PlayerProcess.Run(new[] { "--build", "public", "--data-dir", run, "--content", content, "--walk", walk,
                                                      "--quit-after", seconds.ToString(CultureInfo.InvariantCulture) },
             dataDir: run, environment: new Dictionary<string, string>
             {
                 [VlcVideoBackend.AudioVariable] = "none",
                 [ExpansionFiles.ShippedArchiveVariable] = archive,
+                ["DISPLAY"] = display.Name,
             });
         var log = player.LogText;
         Assert.True(player.ExitCode == 0 && log.Contains("Quitting (--quit-after", StringComparison.Ordinal),

@@ -3,8 +3,9 @@ using System.Text.Json;
 using Tolvane.Desktop.Tests.Support;
 using Tolvane.Desktop.Video;
 using Tolvane.Engine.Content;
+using Tolvane.TestSupport;
 
-namespace Tolvane.Desktop.Tests;
+namespace Tolvane.Media.Tests;
 
 /// <summary>
 /// Two players started together on one fresh data folder: both unpack into it (one waits for the other), and both
@@ -14,7 +15,7 @@ public class SharedDataFolderTests
 {
     private const int Rounds = 3;
 
-    [WindowFact]
+    [PrivateWindowFact]
     public void Two_players_started_together_on_a_fresh_data_folder_both_end_with_every_file_whole()
     {
         var work = PlayerProcess.NewDataDir();
@@ -29,6 +30,7 @@ public class SharedDataFolderTests
 
     private static void RunRounds(string work, string archive, ZipArchive zip, List<string> listed)
     {
+        using var display = PrivateDisplay.Start();
         for (int round = 0; round < Rounds; round++)
         {
             var data = Path.Combine(work, $"data-{round}");
@@ -37,6 +39,7 @@ public class SharedDataFolderTests
             {
                 [ExpansionFiles.ShippedArchiveVariable] = archive,
                 [VlcVideoBackend.AudioVariable] = "none",
+                ["DISPLAY"] = display.Name,
             };
             string[] args = { "--build", "public", "--data-dir", data, "--content", PlayerProcess.ContentDir, "--quit-after", "4" };
             using var start = new Barrier(2);
