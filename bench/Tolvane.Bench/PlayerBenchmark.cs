@@ -38,9 +38,7 @@ public sealed class PlayerBenchmark : IScenarioBenchmark
     public int Run(ScenarioOptions options)
     {
         string root = ScenarioBenchmarks.RepoRoot();
-        string player = options.Get("player") is { } p ? ScenarioOptions.FromCaller(p)
-            : Path.Combine(root, "src", "Tolvane.Desktop", "bin", "Release", "net10.0", "tolvane-player.dll");
-        if (!File.Exists(player)) { Console.Error.WriteLine($"player bench: {player} does not exist"); return 1; }
+        if (PlayerRun.FindPlayer(root, options.Get("player"), "player bench") is not { } player) return 1;
         double seconds = options.GetDouble("seconds", 8);
 
         if (!Tools.Ensure("ffmpeg", "ffmpeg")) return 1;

@@ -9,7 +9,7 @@ namespace Tolvane.Bench;
 /// display of its own, walked through the gallery at random with key presses for N minutes, while its resident
 /// memory is read every second. Memory is judged from the end of the first minute on (rss_mb_start), when start-up
 /// is over, to the last half minute (rss_mb_end); the walk finds portraits, so their stories play one after another.
-/// --seed S repeats a walk; --rss-csv FILE keeps the readings.
+/// --seed S repeats a walk; --rss-csv FILE keeps the readings; --player DLL soaks another build of the player.
 /// </summary>
 public sealed class SoakBenchmark : IScenarioBenchmark
 {
@@ -21,7 +21,7 @@ public sealed class SoakBenchmark : IScenarioBenchmark
     {
         double minutes = options.GetDouble("minutes", 30);
         int seed = (int)options.GetDouble("seed", Environment.TickCount & 0x7fffffff);
-        if (minutes <= 0) { Console.Error.WriteLine("soak: --minutes must be positive"); return 2; }
+        if (!(minutes > 0) || !double.IsFinite(minutes)) { Console.Error.WriteLine("soak: --minutes must be a positive number"); return 2; }
         if (Player.Tools.Find("Xvfb") == null || Player.Tools.Find("xdotool") == null)
         {
             Console.Error.WriteLine("soak: needs Xvfb and xdotool (Debian: apt-get install xvfb xdotool)");
@@ -29,6 +29,7 @@ public sealed class SoakBenchmark : IScenarioBenchmark
         }
 
         var root = ScenarioBenchmarks.RepoRoot();
+        if (Player.PlayerRun.FindPlayer(root, options.Get("player"), "soak") is not { } playerDll) return 1;
         var data = Path.Combine(Path.GetTempPath(), "tolvane-soak-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(data);
         File.WriteAllText(Path.Combine(data, "camera-permission"), "granted");
@@ -37,16 +38,14 @@ public sealed class SoakBenchmark : IScenarioBenchmark
         using var display = Tolvane.TestSupport.PrivateDisplay.TryStart("soak");
         if (display == null) return 1;
         Console.WriteLine($"soak: {minutes:0.##} min on display {display.Name}, seed {seed}, data {data}");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { typeof(Tolvane.Desktop.Program).Assembly.Location, "--build", "public", "--data-dir", data,
-                                  "--content", Path.Combine(root, "content"), "--quit-after", (seconds + 2).ToString(CultureInfo.InvariantCulture) })
-            psi.ArgumentList.Add(a);
-        psi.Environment["DISPLAY"] = display.Name;
+        var psi = Player.PlayerRun.LaunchInfo(playerDll, display.Name, new[] { "--build", "public", "--data-dir", data,
+                                  "--content", Path.Combine(root, "content"), "--quit-after", (seconds + 2).ToString(CultureInfo.InvariantCulture) });
         // The media ships as an archive, as in an install: the first start fetches and unpacks it.
         var archive = Path.Combine(data, "install", "media.zip");
         Tolvane.Engine.Content.ExpansionArchive.Pack(Path.Combine(root, "content", "media"), archive);
         psi.Environment[Tolvane.Engine.Content.ExpansionFiles.ShippedArchiveVariable] = archive;
         using var player = Process.Start(psi)!;
+        player.StandardInput.Close();
         player.OutputDataReceived += (_, _) => { };
         player.ErrorDataReceived += (_, _) => { };
         player.BeginOutputReadLine();

@@ -49,7 +49,7 @@ public static class Program
 
         Log.AddSink(new ConsoleLogSink());
         string dataFolder = DataFolder.Resolve(build.Name, options.DataDir);
-        try { Log.AddSink(new FileLogSink(Path.Combine(dataFolder, LogFileName))); }
+        try { Log.AddSink(new FileLogSink(Path.Combine(dataFolder, LogFileName), confinedTo: dataFolder)); }
         catch (Exception ex) { Log.Error($"The log file cannot be written in {dataFolder}: {ex.Message}"); }
 
         Log.Info($"{build.DisplayName} starting (pid {Environment.ProcessId}): build {build.Name}, content {contentFolder ?? "(none)"}, data {dataFolder}");

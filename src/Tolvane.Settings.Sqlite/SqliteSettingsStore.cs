@@ -2,6 +2,7 @@ using System.Text;
 using Microsoft.Data.Sqlite;
 
 using Tolvane.Engine;
+using Tolvane.Engine.Content;
 using Tolvane.Engine.Settings;
 using Tolvane.Engine.Logging;
 
@@ -32,6 +33,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     private static readonly byte[] SqliteMagic = Encoding.ASCII.GetBytes("SQLite format 3\0");
 
     private readonly object gate = new();
+    private readonly string folder;
     private readonly Dictionary<string, int> values = new(StringComparer.Ordinal);
     private readonly HashSet<string> pending = new(StringComparer.Ordinal);
     private SqliteConnection? connection;
@@ -42,7 +44,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     public SqliteSettingsStore(string dataFolder, Func<DateTime>? utcNow = null)
     {
         ArgumentNullException.ThrowIfNull(dataFolder);
-        FilePath = Path.Combine(Path.GetFullPath(dataFolder), FileName);
+        folder = Path.GetFullPath(dataFolder);
+        FilePath = Path.Combine(folder, FileName);
         connection = Open(utcNow ?? (() => DateTime.UtcNow));
     }
 
@@ -252,6 +255,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 
     private SqliteConnection OpenAndLoad()
     {
+        // SQLite writes the file and its journals beside it: a link planted at any of them is not written through.
+        foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" })
+            DataFolderFiles.Prepare(folder, FilePath + suffix, "the settings are kept");
         CheckFileHeader();
         var builder = new SqliteConnectionStringBuilder
         {

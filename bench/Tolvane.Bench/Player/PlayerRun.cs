@@ -33,16 +33,35 @@ public sealed class PlayerRun : IDisposable
     /// <summary>The garbage collector's setting the player's launcher makes (see the tolvane script's run).</summary>
     public const string Gen0SizeVariable = "DOTNET_GCgen0size", Gen0Size = "0x200000";
 
-    public static PlayerRun Start(string playerDll, string display, string dataDir, IEnumerable<string> args, IReadOnlyDictionary<string, string> env)
+    /// <summary>
+    /// The player ./tolvane run starts: its Release build in its own output folder, with its native libraries
+    /// beside it (a copy of the player in another program's output finds none of them), or the --player DLL given.
+    /// </summary>
+    public static string? FindPlayer(string root, string? asked, string bench)
     {
-        Directory.CreateDirectory(dataDir);
+        string player = asked is { } p ? ScenarioOptions.FromCaller(p)
+            : Path.Combine(root, "src", "Tolvane.Desktop", "bin", "Release", "net10.0", "tolvane-player.dll");
+        if (File.Exists(player)) return player;
+        Console.Error.WriteLine($"{bench}: {player} does not exist (./tolvane bench builds it)");
+        return null;
+    }
+
+    /// <summary>A start of the player as ./tolvane run makes it: dotnet, the player and its arguments, its garbage collector's setting.</summary>
+    public static ProcessStartInfo LaunchInfo(string playerDll, string display, IEnumerable<string> args)
+    {
         var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true };
         psi.ArgumentList.Add(playerDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        foreach (var a in new[] { "--data-dir", dataDir, "--frame-log", Path.Combine(dataDir, "frames.csv") }) psi.ArgumentList.Add(a);
         psi.Environment["DISPLAY"] = display;
         // As ./tolvane run starts the player: its garbage collector's youngest generation kept to 2 MB.
         if (Environment.GetEnvironmentVariable(Gen0SizeVariable) == null) psi.Environment[Gen0SizeVariable] = Gen0Size;
+        return psi;
+    }
+
+    public static PlayerRun Start(string playerDll, string display, string dataDir, IEnumerable<string> args, IReadOnlyDictionary<string, string> env)
+    {
+        Directory.CreateDirectory(dataDir);
+        var psi = LaunchInfo(playerDll, display, args.Concat(new[] { "--data-dir", dataDir, "--frame-log", Path.Combine(dataDir, "frames.csv") }));
         foreach (var (k, v) in env) psi.Environment[k] = v;
         // The log file is added to run after run: this run's lines are those after its present end.
         var log = Path.Combine(dataDir, "tolvane.log");

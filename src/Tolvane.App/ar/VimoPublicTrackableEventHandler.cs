@@ -1,5 +1,6 @@
 using Tolvane.App.Core;
 using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
 using Tolvane.Engine.Resources;
 
 namespace Tolvane.App.AR;
@@ -49,8 +50,22 @@ public class VimoPublicTrackableEventHandler : PortraitHandler
 
     private protected override void AfterFound()
     {
-        if (watchedCmd != null) watchedCmd.Trigger();
+        // Finding a portrait marks it watched, unless its story cannot be shown at all (its video is missing).
+        if (watchedCmd != null)
+        {
+            if (StoryMissing() is { } why) Log.Info($"Trackable {TargetName} is not marked watched: {why}");
+            else watchedCmd.Trigger();
+        }
         foreach (var o in watchedObjects) if (o.Exists()) o.SetActive(true);
+    }
+
+    // Why nothing of this portrait's story can be shown (no video player, or a video that cannot be opened), or null.
+    private string? StoryMissing()
+    {
+        var video = videoPlayer;
+        if (!video.Exists() || !video!.Enabled) return "it has no video player";
+        video.Prepare();
+        return video.Error is { } error ? $"its video cannot be played ({error})" : null;
     }
 
     private protected override void BeforeStart(VimoARController controller) => videoPaused = false;

@@ -57,6 +57,56 @@ public class DownloadObb : Component
             return;
         }
 
+        // Another player on the same data folder may be unpacking: its work is waited for, then used.
+        if (TakeClaim() is { } ready && !ready)
+        {
+            Log.Info($"Another player is unpacking the media into {Runtime!.DataFolder}; waiting for it");
+            StartRoutine(nameof(WaitForClaim));
+            return;
+        }
+        CheckMainFile();
+    }
+
+    /// <summary>How long a player waits for another one unpacking into the same data folder before it goes on without.</summary>
+    public static TimeSpan ClaimWait { get; set; } = TimeSpan.FromMinutes(2);
+
+    private UnpackingClaim? claim;
+
+    // True when this player holds the claim on the data folder, false while another one does, null when there is
+    // no lock to be had (an unwritable folder): the work then goes on unclaimed and fails where it fails.
+    private bool? TakeClaim()
+    {
+        if (claim != null) return true;
+        try { claim = UnpackingClaim.TryTake(Runtime!.DataFolder); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The unpacking lock in {Runtime!.DataFolder} cannot be taken ({ex.Message}); unpacking goes on without it");
+            return null;
+        }
+        return claim != null;
+    }
+
+    public IEnumerator WaitForClaim()
+    {
+        var waited = Stopwatch.StartNew();
+        if (downloadLabel != null) downloadLabel.Text = "Waiting for another player to unpack the media";
+        while (TakeClaim() == false)
+        {
+            if (waited.Elapsed > ClaimWait)
+            {
+                Log.Error($"Another player has been unpacking the media into {Runtime!.DataFolder} for {ClaimWait.TotalSeconds:0} s; " +
+                          "going on without waiting for it");
+                break;
+            }
+            yield return new WaitSeconds(0.25);
+        }
+        CheckMainFile();
+    }
+
+    // The main expansion file is there, or its fetch starts; then the copying.
+    private void CheckMainFile()
+    {
+        var expansion = ExpansionFiles.Of(Runtime!);
         if (expansion.MainFilePath(expPath) != null)
         {
             Log.Info(".obb already available");
@@ -67,6 +117,14 @@ public class DownloadObb : Component
             expansion.Fetch();
         }
         StartRoutine(nameof(CopyFiles));
+    }
+
+    protected override void OnRemoved() => ReleaseClaim();
+
+    private void ReleaseClaim()
+    {
+        claim?.Dispose();
+        claim = null;
     }
 
     /// <summary>
@@ -179,6 +237,14 @@ public class DownloadObb : Component
             // aside, fetch it again from the install and unpack those entries once more.
             if (damaged.Count == 0 || fetchedAgain || string.IsNullOrEmpty(expansion.ShippedArchive) || !File.Exists(expansion.ShippedArchive))
                 break;
+            // The copy is to blame only when the shipped archive's own entries are sound: a damaged original is
+            // reported, and its copy kept, rather than copied again on every start until the archive changes.
+            if (ShippedDamage(expansion.ShippedArchive, damaged) is { } damage)
+            {
+                Log.Error($"Media unpacking: the media archive itself is damaged: {damage}; it is not copied again until it changes " +
+                          "(rebuild it with ./tolvane content)");
+                break;
+            }
             fetchedAgain = true;
             expansion.SetAside(mainPath, $"{damaged.Count} of its entries do not match their checksums");
             var again = expansion.Fetch();
@@ -193,6 +259,13 @@ public class DownloadObb : Component
         GoOn(switchCameraOn: true);
     }
 
+    // What is wrong with the shipped archive's copies of the damaged entries, or null when they are sound.
+    private string? ShippedDamage(string shipped, List<int> damaged)
+    {
+        var problems = damaged.Select(k => EntryUnpacker.Verify(shipped, "assets/" + filesToExtract![k])).Where(p => p != null).ToList();
+        return problems.Count == 0 ? null : $"{shipped}: {problems[0]}" + (problems.Count > 1 ? $", and {problems.Count - 1} more of its entries" : "");
+    }
+
     private void HoldLoadingScreen()
     {
         var loading = Owner.GetComponent<LoadingScreen>();
@@ -202,6 +275,7 @@ public class DownloadObb : Component
     /// <summary>The end of the work: the AR camera on (when asked), then the next scene through the loading screen.</summary>
     private void GoOn(bool switchCameraOn)
     {
+        ReleaseClaim();
         if (switchCameraOn && ar_Camera != null) ar_Camera.Owner.SetActive(true);
         Owner.GetComponent<LoadingScreen>()?.LoadLevel();
     }

@@ -85,10 +85,8 @@ public sealed class WalkScript
         foreach (var p in step.EnumerateObject())
             if (!Known.Contains(p.Name)) throw new WalkScriptException($"unknown member \"{p.Name}\"");
 
-        double at = Number(step, "at") ?? throw new WalkScriptException("\"at\" (seconds) is missing");
-        if (at < 0) throw new WalkScriptException("\"at\" must not be negative");
-        double glide = Number(step, "glide") ?? 0;
-        if (glide < 0) throw new WalkScriptException("\"glide\" must not be negative");
+        double at = Number(step, "at", 0, MostSeconds) ?? throw new WalkScriptException("\"at\" (seconds) is missing");
+        double glide = Number(step, "glide", 0, MostSeconds) ?? 0;
 
         bool faces = step.TryGetProperty("face", out var face);
         bool placed = step.TryGetProperty("position", out var position);
@@ -116,9 +114,10 @@ public sealed class WalkScript
             string name = face.GetString()!;
             var picture = GalleryLayout.Find(name)
                 ?? throw new WalkScriptException($"no picture \"{name}\" in the gallery (pictures: {string.Join(", ", GalleryLayout.Pictures.Select(p => p.Name))})");
-            float distance = (float)(Number(step, "distance") ?? DefaultDistance);
+            float distance = (float)(Number(step, "distance", 0, MostMetres) ?? DefaultDistance);
             if (distance <= 0) throw new WalkScriptException("\"distance\" must be more than 0");
-            pose = Facing(picture, distance, (float)(Number(step, "offset") ?? 0), (float)(Number(step, "turn") ?? 0));
+            pose = Facing(picture, distance, (float)(Number(step, "offset", -MostMetres, MostMetres) ?? 0),
+                          (float)(Number(step, "turn", -MostDegrees, MostDegrees) ?? 0));
         }
         else
         {
@@ -127,20 +126,29 @@ public sealed class WalkScript
             if (position.ValueKind != JsonValueKind.Array || position.GetArrayLength() != 2
                 || position.EnumerateArray().Any(v => v.ValueKind != JsonValueKind.Number))
                 throw new WalkScriptException("\"position\" must be [X, Z] in metres");
-            float x = (float)position[0].GetDouble(), z = (float)position[1].GetDouble();
-            if (!float.IsFinite(x) || !float.IsFinite(z)) throw new WalkScriptException("\"position\" must be finite");
-            float yaw = (float)(Number(step, "yaw") ?? 0);
-            pose = new WalkPose(new Vector3(x, GalleryLayout.EyeHeight, z), -yaw);
+            double x = position[0].GetDouble(), z = position[1].GetDouble();
+            if (!InRange(x, -MostMetres, MostMetres) || !InRange(z, -MostMetres, MostMetres))
+                throw new WalkScriptException($"\"position\" must be [X, Z] in metres, each from {-MostMetres} to {MostMetres}");
+            float yaw = (float)(Number(step, "yaw", -MostDegrees, MostDegrees) ?? 0);
+            pose = new WalkPose(new Vector3((float)x, GalleryLayout.EyeHeight, (float)z), -yaw);
         }
         return new WalkStep(at, glide, Clamp(pose), shot);
     }
 
-    private static double? Number(JsonElement step, string name)
+    // The ranges a walk's numbers keep to: far beyond any room or demo, and well inside what the walker's
+    // single-precision arithmetic can carry without running into infinities.
+    private const double MostSeconds = 1e6, MostMetres = 1000, MostDegrees = 3600;
+
+    private static bool InRange(double value, double min, double max) => double.IsFinite(value) && value >= min && value <= max;
+
+    private static double? Number(JsonElement step, string name, double min, double max)
     {
         if (!step.TryGetProperty(name, out var v)) return null;
-        if (v.ValueKind != JsonValueKind.Number || !double.IsFinite(v.GetDouble()))
-            throw new WalkScriptException($"\"{name}\" must be a number");
-        return v.GetDouble();
+        if (v.ValueKind != JsonValueKind.Number) throw new WalkScriptException($"\"{name}\" must be a number");
+        double value = v.GetDouble();
+        if (min == 0 && value < 0) throw new WalkScriptException($"\"{name}\" must not be negative");
+        if (!InRange(value, min, max)) throw new WalkScriptException($"\"{name}\" must be a number from {min} to {max}, not {v.GetRawText()}");
+        return value;
     }
 
     /// <summary>Standing <paramref name="distance"/> in front of the picture, <paramref name="offset"/> to the right of its centre line, looking at it and then turned right by <paramref name="turn"/> degrees.</summary>

@@ -45,8 +45,10 @@ public static class CameraPermissionFile
         try
         {
             if (permission == CameraPermission.NotDetermined) { File.Delete(path); return; }
-            var tmp = path + ".tmp";
-            File.WriteAllText(tmp, permission == CameraPermission.Granted ? "granted" : "denied");
+            // A name of this process's own, created afresh (never through a link planted there), then renamed into place.
+            var tmp = Tolvane.Engine.Content.ProcessTemporary.For(path, ".tmp");
+            using (var file = Tolvane.Engine.Content.DataFolderFiles.CreateNew(tmp))
+            using (var writer = new StreamWriter(file)) writer.Write(permission == CameraPermission.Granted ? "granted" : "denied");
             File.Move(tmp, path, overwrite: true);
         }
         catch (Exception ex) { Log.Error($"The camera permission could not be stored in {path}: {ex.Message}"); }

@@ -235,8 +235,8 @@ public sealed class TargetLibrary : IDisposable
         {
             Directory.CreateDirectory(folder);
             string file = Path.Combine(folder, f.Name + ".features");
-            string temp = file + ".tmp";
-            using (var writer = new BinaryWriter(File.Create(temp)))
+            string temp = Tolvane.Engine.Content.ProcessTemporary.For(file, ".tmp");
+            using (var writer = new BinaryWriter(Tolvane.Engine.Content.DataFolderFiles.CreateNew(temp)))
             {
                 writer.Write(Magic); writer.Write(hash); writer.Write(f.Name);
                 writer.Write(f.Width); writer.Write(f.Height); writer.Write(f.KeyPoints.Length); writer.Write(f.Descriptors.Cols);

@@ -46,7 +46,7 @@ public readonly record struct UnpackResult(string? Error, UnpackFailure Failure,
 /// </summary>
 public static class EntryUnpacker
 {
-    /// <summary>Suffix of the temporary file an entry is streamed into before it takes its name.</summary>
+    /// <summary>Suffix of the temporary file an entry is streamed into before it takes its name ("NAME.unpacking-PID").</summary>
     public const string TemporarySuffix = ".unpacking";
 
     private const int BufferBytes = 81920;
@@ -99,11 +99,12 @@ public static class EntryUnpacker
 
             if (Matches(destination, declared, entry.Crc32)) return new UnpackResult(null, UnpackFailure.Unreadable, true, 0);
 
-            var temporary = destination + TemporarySuffix;
+            // Each process streams into a name of its own; left-overs of stopped runs (or links planted in their
+            // place) go first, and the new file is created afresh.
+            var temporary = ProcessTemporary.For(destination, TemporarySuffix);
             try
             {
-                // A left-over from a stopped run (or a link planted in its place) goes first: the new file is created afresh.
-                if (File.Exists(temporary) || new FileInfo(temporary).LinkTarget != null) File.Delete(temporary);
+                ProcessTemporary.ClearStale(destination, TemporarySuffix);
                 var crc = new Crc32();
                 long written = 0;
                 using (var source = entry.Open())
@@ -147,6 +148,37 @@ public static class EntryUnpacker
                 return UnpackResult.Fail(UnpackFailure.WriteFailed, $"File {destination} cannot be written: {e.Message}");
             }
         }
+    }
+
+    /// <summary>
+    /// Why entry <paramref name="entryName"/> of <paramref name="archivePath"/> does not hold what the archive says of
+    /// it (its size, its CRC-32, a readable deflate stream), or null when it does. Reads the entry without writing it.
+    /// </summary>
+    public static string? Verify(string archivePath, string entryName)
+    {
+        try
+        {
+            using var zip = ZipFile.OpenRead(archivePath);
+            var entry = zip.GetEntry(entryName);
+            if (entry == null) return $"it has no entry '{entryName}'";
+            var crc = new Crc32();
+            long read = 0;
+            using (var source = entry.Open())
+            {
+                var buffer = new byte[BufferBytes];
+                int n;
+                while ((n = source.Read(buffer, 0, buffer.Length)) > 0 && read <= entry.Length)
+                {
+                    read += n;
+                    crc.Append(buffer.AsSpan(0, n));
+                }
+            }
+            if (read != entry.Length) return $"entry '{entryName}' holds {read} bytes but declares {entry.Length}";
+            uint sum = crc.GetCurrentHashAsUInt32();
+            return sum == entry.Crc32 ? null : $"entry '{entryName}' has the CRC-32 {sum:x8}, the archive says {entry.Crc32:x8}";
+        }
+        catch (InvalidDataException e) { return $"entry '{entryName}' cannot be read: {e.Message}"; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return $"it cannot be read: {e.Message}"; }
     }
 
     /// <summary>True when <paramref name="path"/> is a plain file of <paramref name="size"/> bytes whose CRC-32 is <paramref name="crc"/>.</summary>

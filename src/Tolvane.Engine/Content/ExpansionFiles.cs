@@ -63,6 +63,8 @@ public sealed class ExpansionFiles : IFrameSystem
     public const string ShippedArchiveVariable = "TOLVANE_EXPANSION";
     /// <summary>File name of the media archive the content tool builds.</summary>
     public const string ShippedArchiveName = "media.zip";
+    /// <summary>Suffix of the copy a fetch writes before it takes the main file's name ("NAME.part-PID").</summary>
+    public const string PartialSuffix = ".part";
 
     private readonly Runtime runtime;
     private readonly List<ExpansionFetch> running = new();
@@ -155,12 +157,16 @@ public sealed class ExpansionFiles : IFrameSystem
 
     /// <summary>
     /// Moves a damaged main file out of the way (to "NAME.damaged-yyyyMMdd-HHmmss") with a warning, so that it is
-    /// fetched again. Returns the new name, or null when it could not be moved; it is then deleted, as it would be
-    /// refused again on every start.
+    /// fetched again; only the latest damaged copy is kept. Returns the new name, or null when it could not be moved;
+    /// it is then deleted, as it would be refused again on every start.
     /// </summary>
     public string? SetAside(string path, string reason)
     {
         soundCopy = null;
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder != null && Directory.Exists(folder))
+            foreach (var older in Directory.EnumerateFileSystemEntries(folder, Path.GetFileName(path) + ".damaged-*"))
+                try { File.Delete(older); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
         string stem = $"{path}.damaged-{runtime.UtcNow():yyyyMMdd-HHmmss}";
         string target = stem;
         for (int n = 2; File.Exists(target); n++) target = $"{stem}-{n}";
@@ -236,7 +242,7 @@ public sealed class ExpansionFiles : IFrameSystem
     // Runs on the fetch thread: touches only the file system and the fetch record.
     private static void Copy(ExpansionFetch fetch, string dataFolder)
     {
-        var partial = fetch.Destination + ".part";
+        var partial = ProcessTemporary.For(fetch.Destination, PartialSuffix);
         try
         {
             if (!File.Exists(fetch.Source)) { fetch.Finish(0, $"the shipped media archive {fetch.Source} does not exist (build it with ./tolvane content)"); return; }
@@ -250,7 +256,7 @@ public sealed class ExpansionFiles : IFrameSystem
             ConfinedPath.CreateFolder(dataFolder, Path.GetDirectoryName(fetch.Destination)!);
             ConfinedPath.Check(dataFolder, Path.GetDirectoryName(partial)!, "the expansion file is written");
             var shippedAt = File.GetLastWriteTimeUtc(fetch.Source);
-            if (File.Exists(partial) || new FileInfo(partial).LinkTarget != null) File.Delete(partial);
+            ProcessTemporary.ClearStale(fetch.Destination, PartialSuffix);
             long copied;
             using (var from = new FileStream(fetch.Source, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16))
             using (var to = new FileStream(partial, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1 << 16))

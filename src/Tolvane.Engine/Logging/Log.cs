@@ -1,3 +1,7 @@
+using System.Runtime.InteropServices;
+using System.Text;
+using Microsoft.Win32.SafeHandles;
+
 namespace Tolvane.Engine.Logging;
 
 public enum LogLevel { Info, Warning, Error }
@@ -75,16 +79,39 @@ public sealed class ConsoleLogSink : ILogSink
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private StreamWriter? writer;
+    private FileStream? writer;
     private readonly object gate = new();
 
-    public FileLogSink(string path)
+    /// <param name="path">The log file; lines are added at its end.</param>
+    /// <param name="confinedTo">The folder the log belongs in (the data folder): a link at the path that leads out of it is replaced, never written through.</param>
+    public FileLogSink(string path, string? confinedTo = null)
     {
         Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        // No buffer below the writer: a line that cannot be written is not kept to fail again at closing.
-        writer = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0)) { AutoFlush = true };
+        if (confinedTo != null) Content.DataFolderFiles.Prepare(confinedTo, path, "the log is written");
+        writer = OpenForAppending(path);
         Path = path;
     }
+
+    // Every process that logs into one file (two players on one data folder) adds its lines at its end: on Linux the
+    // file is opened with O_APPEND, so each write lands after whatever another process wrote meanwhile (a plain
+    // FileStream writes at the position it keeps itself, over the other's lines). No buffer: a line that cannot be
+    // written is not kept to fail again at closing.
+    private static FileStream OpenForAppending(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+        const int WriteOnly = 0x1, Create = 0x40, Append = 0x400, CloseOnExec = 0x80000, ReadWriteForAll = 0x1B6;
+        int fd = open(path, WriteOnly | Create | Append | CloseOnExec, ReadWriteForAll);
+        if (fd < 0)
+        {
+            int errno = Marshal.GetLastPInvokeError();
+            string why = $"{path} cannot be opened for writing: {Marshal.GetPInvokeErrorMessage(errno)}";
+            throw errno == 13 ? new UnauthorizedAccessException(why) : new IOException(why);
+        }
+        return new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Write, bufferSize: 0);
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int open(string path, int flags, int mode);
 
     public string Path { get; }
 
@@ -97,7 +124,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
         lock (gate)
         {
             if (writer == null) return;
-            try { writer.WriteLine(Log.Format(entry)); }
+            // One write per line, so that lines of two processes never interleave inside each other.
+            try { writer.Write(Encoding.UTF8.GetBytes(Log.Format(entry) + "\n")); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
             {
                 failure = e;

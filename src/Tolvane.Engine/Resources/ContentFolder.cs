@@ -36,7 +36,8 @@ public static class ContentFolder
     public static void Mount(Runtime runtime, string contentFolder)
     {
         runtime.Scenes.Source = new FileSceneSource(contentFolder, runtime.Build);
-        runtime.Resources = new FileResourceSource(contentFolder, runtime.Build);
+        // Media (videos, subtitles, pictures) come from one place: the unpacked copy when there is one.
+        runtime.Resources = new FileResourceSource(contentFolder, runtime.Build) { MediaFile = Content.MediaFiles.Of(runtime).Resolve };
         Content.MediaFiles.Of(runtime).ContentFolder = contentFolder;
         Content.ExpansionFiles.Of(runtime).ShippedArchive ??= Content.ExpansionFiles.LocateShipped(contentFolder);
     }

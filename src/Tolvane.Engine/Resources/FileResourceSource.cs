@@ -35,6 +35,16 @@ public sealed class FileResourceSource : IResourceSource
     public string ContentFolder { get; }
     public string BuildName { get; }
 
+    /// <summary>
+    /// Where a media path ("media/subtitles/Torvel.srt") is read from when it is not simply the content folder's file:
+    /// the lookup the video players use (the unpacked copy in the data folder first), so that a story's subtitles
+    /// always come from where its video comes from. Null, or a null answer, reads the content folder's file.
+    /// </summary>
+    public Func<string, string?>? MediaFile { get; init; }
+
+    /// <summary>Resource paths under this folder are media: they travel in the media archive and are unpacked.</summary>
+    public const string MediaPrefix = "media/";
+
     /// <summary>Adds (or replaces) the loader of an asset kind, for every file resource source.</summary>
     public static void RegisterLoader<T>(Func<string, string, T?> load) where T : class
     {
@@ -106,6 +116,7 @@ public sealed class FileResourceSource : IResourceSource
             Log.Warning($"Resource path '{path}' refused: resource paths are relative to the content folder and stay inside it");
             return null;
         }
+        if (MediaFile != null && path.StartsWith(MediaPrefix, StringComparison.Ordinal) && MediaFile(path) is { } media) return media;
         var full = Path.GetFullPath(Path.Combine(ContentFolder, path.Replace('\\', '/')));
         if (!full.StartsWith(ContentFolder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
         {

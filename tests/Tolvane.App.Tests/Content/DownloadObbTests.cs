@@ -177,7 +177,7 @@ public class DownloadObbTests
         var rewritten = AllFiles.Where(f => File.GetLastWriteTimeUtc(Path.Combine(rig.Data, f)) != untouched).Order();
         Assert.Equal(new[] { "media/notes.txt", "media/video/A.mp4" }, rewritten);
         Assert.Equal(4, rig.T.Logs.Messages.Count(m => m.StartsWith("Extracting file: ")));
-        Assert.Empty(Directory.GetFiles(rig.Data, "*" + EntryUnpacker.TemporarySuffix, SearchOption.AllDirectories));
+        Assert.Empty(Directory.GetFiles(rig.Data, "*" + EntryUnpacker.TemporarySuffix + "*", SearchOption.AllDirectories));
         Assert.Empty(rig.Errors);
     }
 
@@ -273,6 +273,47 @@ public class DownloadObbTests
         Assert.Contains("Expansion file fetched: " + rig.MainFile + " (" + bytes.Length + " bytes)", rig.T.Logs.Messages);
         // A corrupted entry is reported once, before the archive is fetched again; nothing else goes wrong.
         Assert.Equal(copy == Copy.Corrupted ? 2 : 1, rig.Errors.Count);
+    }
+
+    [Fact]
+    public void A_damaged_shipped_archive_is_reported_once_a_start_and_neither_copied_again_nor_set_aside()
+    {
+        using var first = new ObbRig(AllFiles);
+        var bytes = File.ReadAllBytes(first.Archive);
+        // A byte in the first entry's data, behind its local header and name.
+        int data = 30 + BitConverter.ToUInt16(bytes, 26) + BitConverter.ToUInt16(bytes, 28);
+        bytes[data + 1] ^= 0x5A;
+        File.WriteAllBytes(first.Archive, bytes);
+
+        for (int start = 0; start < 5; start++)
+        {
+            using var rig = start == 0 ? null : new ObbRig(AllFiles);
+            var run = rig ?? first;
+            run.T.Runtime.DataFolder = first.Data;
+            run.Expansion.ShippedArchive = first.Archive;
+            run.RunToNext();
+
+            var reports = run.Errors.Where(e => e.Contains("the media archive itself is damaged: " + first.Archive)).ToList();
+            Assert.True(reports.Count == 1, $"start {start}:\n" + string.Join("\n", run.T.Logs.Messages));
+            Assert.Equal(start == 0 ? 1 : 0, run.T.Logs.Messages.Count(m => m.StartsWith("Fetching the expansion file")));
+            Assert.DoesNotContain(run.T.Logs.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("is fetched again"));
+            // The sound entries are unpacked all the same.
+            Assert.Equal("notes", run.Read("media/notes.txt"));
+        }
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(first.MainFile)!, "*.damaged-*"));
+    }
+
+    [Fact]
+    public void Of_the_copies_set_aside_only_the_latest_is_kept()
+    {
+        using var rig = new ObbRig(AllFiles);
+        rig.PlaceMainFile();
+        for (int n = 0; n < 3; n++)
+        {
+            File.Copy(rig.Archive, rig.MainFile, overwrite: true);
+            rig.Expansion.SetAside(rig.MainFile, "a test");
+        }
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(rig.MainFile)!, "*.damaged-*"));
     }
 
     [Fact]

@@ -80,7 +80,7 @@ public class EntryUnpackerTests
 
         // Nothing is held whole in memory: a 64 MiB entry costs a buffer, not its size.
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 8 << 20, "the entry was read into memory");
-        Assert.Empty(Directory.GetFiles(data_, "*" + EntryUnpacker.TemporarySuffix));
+        Assert.Empty(Directory.GetFiles(data_, "*" + EntryUnpacker.TemporarySuffix + "*"));
         if (failure == null)
         {
             Assert.True(result.Ok, result.Error);
@@ -156,7 +156,7 @@ public class EntryUnpackerTests
                 Thread.Sleep(random.Next(0, 150));
                 child.KillHard();
             }
-            if (File.Exists(destination + EntryUnpacker.TemporarySuffix)) killedWhileWriting++;
+            if (Directory.GetFiles(folder, "big.mp4" + EntryUnpacker.TemporarySuffix + "*").Length > 0) killedWhileWriting++;
             Assert.True(!File.Exists(destination) || EntryUnpacker.Matches(destination, data.Length, crc),
                 $"round {round} (seed {seed}): a file under the final name does not match its entry");
         }
@@ -165,7 +165,7 @@ public class EntryUnpackerTests
         using (var child = new StoreChild(new[] { "unpack", archive, "assets/big.mp4", folder, destination }))
             Assert.True(child.WaitForExit(TimeSpan.FromSeconds(60)), child.Errors);
         Assert.True(EntryUnpacker.Matches(destination, data.Length, crc));
-        Assert.False(File.Exists(destination + EntryUnpacker.TemporarySuffix));
+        Assert.Empty(Directory.GetFiles(folder, "big.mp4" + EntryUnpacker.TemporarySuffix + "*"));
         Assert.True(killedWhileWriting > 0, $"no kill landed while the entry was being written (seed {seed})");
     }
 

@@ -1,3 +1,4 @@
+using Tolvane.Engine.Logging;
 using Tolvane.Engine.Tests.Settings;
 
 namespace Tolvane.Engine.Tests.Logging;
@@ -6,6 +7,27 @@ namespace Tolvane.Engine.Tests.Logging;
 public class FileLogSinkTests
 {
     public enum Disk { DevFull, SmallTmpfs }
+
+    [Fact]
+    public void Two_logs_open_on_one_file_add_their_lines_at_its_end_and_neither_writes_over_the_other()
+    {
+        using var dir = new TempFolder();
+        var file = Path.Combine(dir.Path, "tolvane.log");
+        // Two players on one data folder: each has the file open, each from before the other's first line.
+        using var first = new FileLogSink(file);
+        using var second = new FileLogSink(file);
+        var expected = new List<string>();
+        for (int i = 0; i < 20; i++)
+        {
+            var sink = i % 2 == 0 ? first : second;
+            var line = $"line {i} from the {(i % 2 == 0 ? "first" : "second")} player " + new string('x', i * 150);
+            sink.Write(new LogEntry(DateTime.UtcNow, LogLevel.Info, line));
+            expected.Add(line);
+        }
+        var lines = File.ReadAllLines(file);
+        Assert.Equal(expected.Count, lines.Length);
+        for (int i = 0; i < lines.Length; i++) Assert.EndsWith(expected[i], lines[i]);
+    }
 
     [Theory]
     [InlineData(Disk.DevFull)]

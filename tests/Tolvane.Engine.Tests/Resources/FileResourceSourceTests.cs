@@ -25,6 +25,30 @@ public sealed class FileResourceSourceTests : IDisposable
         { "UTF-16 BE with BOM", new byte[] { 0xFE, 0xFF }.Concat(Encoding.BigEndianUnicode.GetBytes(Sample)).ToArray() },
     };
 
+    [Fact]
+    public void A_story_s_subtitles_come_from_where_its_video_comes_from()
+    {
+        // The content folder's files, and the data folder's copies unpacked from a rebuilt archive that changed them.
+        foreach (var (folder, line) in new[] { (Content, "the old line"), (Path.Combine(root, "data"), "the new line") })
+        {
+            Directory.CreateDirectory(Path.Combine(folder, "media", "subtitles"));
+            Directory.CreateDirectory(Path.Combine(folder, "media", "video"));
+            File.WriteAllText(Path.Combine(folder, "media", "subtitles", "Torvel.srt"), $"1\n00:00:01,000 --> 00:00:02,000\n{line}\n");
+            File.WriteAllText(Path.Combine(folder, "media", "video", "Torvel.mp4"), line);
+        }
+        File.WriteAllText(Path.Combine(Content, "media", "subtitles", "Quisma.srt"), "only in content");
+        var t = new TestRuntime();
+        t.Runtime.DataFolder = Path.Combine(root, "data");
+        ContentFolder.Mount(t.Runtime, Content);
+
+        var video = t.Runtime.Scenes.ActiveScene.CreateObject("Video").AddComponent<Tolvane.Engine.Media.VideoPlayer>();
+        video.Url = "media/video/Torvel.mp4";
+        Assert.Equal("the new line", File.ReadAllText(video.FilePath!));
+        Assert.Contains("the new line", t.Runtime.Resources.Load<TextAsset>("media/subtitles/Torvel.srt")!.Text);
+        // A file only the content folder has is still read from there.
+        Assert.Equal("only in content", t.Runtime.Resources.Load<TextAsset>("media/subtitles/Quisma.srt")!.Text);
+    }
+
     [Theory]
     [MemberData(nameof(Encodings))]
     public void Text_asset_is_decoded_to_one_string_without_the_byte_order_mark(string encoding, byte[] bytes)

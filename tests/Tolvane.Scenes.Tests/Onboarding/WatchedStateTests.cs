@@ -36,6 +36,26 @@ public class WatchedStateTests
     }
 
     [Fact]
+    public void A_portrait_whose_video_is_missing_is_not_marked_watched_and_one_whose_video_plays_is()
+    {
+        using var h = ARSceneHarness.Public();
+        var data = Vimo.GetUserData()!;
+        // Casmer's video cannot be opened, as when its file is missing; Torvel's plays.
+        h.Videos.Broken("media/video/Missing.mp4");
+        new PortraitView(h, "Portraits/Casmer").Video.Url = "media/video/Missing.mp4";
+
+        h.Show("Casmer");
+        h.Run(2);
+        Assert.False(data.IsWatched(PortraitSubject.Casmer));
+        Assert.False(h.T.Settings.HasKey(UserData.WatchedKey(PortraitSubject.Casmer)));
+        Assert.Contains(h.T.Logs.Messages, m => m.StartsWith("Trackable Casmer is not marked watched: its video cannot be played"));
+
+        h.Hide("Casmer");
+        h.Show("Torvel");
+        Assert.True(data.IsWatched(PortraitSubject.Torvel));
+    }
+
+    [Fact]
     public void The_event_builds_reset_clears_every_watched_flag_tells_its_followers_and_stores_nothing()
     {
         using var h = ARSceneHarness.Event();
