@@ -18,7 +18,8 @@ namespace Tolvane.Bench;
 /// five portraits, each story watched whole, once measured and once captured; starts of the player until the
 /// first video picture is seen; and a sequence of turns, resizes, fullscreen, panels and paces, each checked against
 /// a whole redraw. Options: --player DLL measures another build of the player; --seconds N measures each case
-/// N seconds (15); --warm-starts N adds N starts to the one the sound and lines are measured in (2).
+/// N seconds (15); --warm-starts N adds N starts to the one the sound and lines are measured in (2);
+/// --only story,1080p,fullscreen,walk,sync,stale runs some of the cases.
 /// </remarks>
 public sealed class PlayerBenchmark : IScenarioBenchmark
 {
@@ -280,6 +281,8 @@ public sealed class PlayerBenchmark : IScenarioBenchmark
         var from = meter.Read();
         Thread.Sleep(TimeSpan.FromSeconds(plan.Length));
         var to = meter.Read();
+        // The last story may end a moment after the plan's reckoning: it is waited for (unmeasured) before the log is read.
+        run.WaitForLog($"Story {WalkPlan.Route[^1].Name} ended", TimeSpan.FromSeconds(8));
         WatchedWhole(run);
         return new Cost(ProcessMeter.Cores(from, to), ProcessMeter.ProcessCores(from, to), ProcessMeter.FaultsPerSecond(from, to), meter.PeakAnonMb, meter.PeakRssMb);
     }
@@ -398,6 +401,8 @@ public sealed class PlayerBenchmark : IScenarioBenchmark
         check.After("story resumed", () => input.Press("space"), settle: 3.0);
         check.After("device turned right, playing", () => input.Press("ctrl+Right"));
         check.After("device turned back, playing", () => input.Press("ctrl+Left"));
+        check.After("device turned right again, playing", () => input.Press("ctrl+Right"));
+        check.After("device turned back again, playing", () => input.Press("ctrl+Left"));
         if (run.HasExited) Trouble($"stale: the player ended early:\n{run.Tail()}");
         return check.Outcomes;
     }

@@ -14,8 +14,8 @@ public sealed class WalkPlan
     public static readonly (string Name, double X)[] Route =
         { ("Torvel", 0), ("Orlind", 1.8), ("Yomber", 3.6), ("Quisma", -1.8), ("Pelrin", -3.6) };
 
-    /// <summary>Metres a second the visitor glides at.</summary>
-    public const double Speed = 1.5;
+    /// <summary>Metres a second the visitor glides at: a slow walk, so that the scene moves for a good part of the walk.</summary>
+    public const double Speed = 0.8;
 
     /// <summary>
     /// From arriving before a portrait to its story's end: held in view for the tracker (under half a second), the
