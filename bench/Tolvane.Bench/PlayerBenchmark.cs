@@ -135,22 +135,21 @@ public sealed class PlayerBenchmark : IScenarioBenchmark
         }
 
         double Of(Cost? c, Func<Cost, double> f) => c == null ? double.NaN : f(c);
-        Add("cores_story", Of(storyCost, c => c.Cores));
-        Add("cores_story_process", Of(storyCost, c => c.ProcessCores));
-        Add("cores_story_mpv", Of(storyMpv, c => c.Cores));
-        Add("cores_story_mpv_process", Of(storyMpv, c => c.ProcessCores));
-        Add("cores_story_cvlc", Of(storyCvlc, c => c.Cores));
-        Add("cores_story_cvlc_process", Of(storyCvlc, c => c.ProcessCores));
-        Add("cores_story_per_mpv", Of(storyCost, c => c.Cores) / Of(storyMpv, c => c.Cores));
-        Add("cores_story_per_cvlc", Of(storyCost, c => c.Cores) / Of(storyCvlc, c => c.Cores));
-        Add("cores_1080p", Of(clipCost, c => c.Cores));
-        Add("cores_1080p_process", Of(clipCost, c => c.ProcessCores));
-        Add("cores_1080p_mpv", Of(clipMpv, c => c.Cores));
-        Add("cores_1080p_mpv_process", Of(clipMpv, c => c.ProcessCores));
-        Add("cores_1080p_cvlc", Of(clipCvlc, c => c.Cores));
-        Add("cores_1080p_cvlc_process", Of(clipCvlc, c => c.ProcessCores));
-        Add("cores_1080p_per_mpv", Of(clipCost, c => c.Cores) / Of(clipMpv, c => c.Cores));
-        Add("cores_1080p_per_cvlc", Of(clipCost, c => c.Cores) / Of(clipCvlc, c => c.Cores));
+        // Each video: the player, the plain players, and the player's cores as a multiple of theirs.
+        void Beside(string key, Cost? mine, Cost? mpv, Cost? cvlc)
+        {
+            Add(key, Of(mine, c => c.Cores));
+            Add(key + "_process", Of(mine, c => c.ProcessCores));
+            foreach (var (name, peer) in new[] { ("mpv", mpv), ("cvlc", cvlc) })
+            {
+                Add($"{key}_{name}", Of(peer, c => c.Cores));
+                Add($"{key}_{name}_process", Of(peer, c => c.ProcessCores));
+            }
+            Add(key + "_per_mpv", Of(mine, c => c.Cores) / Of(mpv, c => c.Cores));
+            Add(key + "_per_cvlc", Of(mine, c => c.Cores) / Of(cvlc, c => c.Cores));
+        }
+        Beside("cores_story", storyCost, storyMpv, storyCvlc);
+        Beside("cores_1080p", clipCost, clipMpv, clipCvlc);
         Add("cores_fullscreen_1080p", Of(fullscreen, c => c.Cores));
         Add("cores_fullscreen_1080p_process", Of(fullscreen, c => c.ProcessCores));
         Add("cores_walk", Of(walk, c => c.Cores));
@@ -178,13 +177,13 @@ public sealed class PlayerBenchmark : IScenarioBenchmark
         Add("subtitle_offset_ms", CaptureAnalysis.Median(sync.SubtitleMs));
         Add("subtitle_offset_worst_ms", sync.SubtitleMs.Count == 0 ? double.NaN : sync.SubtitleMs.MaxBy(Math.Abs));
         Add("subtitle_lines_seen", sync.SubtitleMs.Count);
-        Add("stale_frames", stale.Count == 0 ? double.NaN : stale.Count(o => o.StalePixels > 0));
+        Add("stale_frames", stale.Count == 0 ? double.NaN : stale.Count(o => o.Stale));
         Add("stale_checks", stale.Count == 0 ? double.NaN : stale.Count(o => o.StalePixels >= 0));
         ScenarioBenchmarks.Report(options, figures);
         foreach (var o in stale.Where(o => o.StalePixels != 0 || o.Changed > 0))
             Console.WriteLine(o.StalePixels < 0 ? $"  stale check '{o.Step}': the screen could not be grabbed"
-                : o.Box is { } box ? $"  stale after '{o.Step}': {o.StalePixels} pixels in {box.Width}x{box.Height} at {box.X},{box.Y} ({o.Pictures}-shown.png, -redrawn.png)"
-                : $"  after '{o.Step}': {o.Changed} scattered pixels changed, none stale ({o.Pictures}-shown.png, -redrawn.png)");
+                : o.Stale && o.Box is { } box ? $"  stale after '{o.Step}': {o.StalePixels} pixels in {box.Width}x{box.Height} at {box.X},{box.Y} ({o.Pictures}-shown.png, -redrawn.png)"
+                : $"  after '{o.Step}': {o.Changed} pixels changed ({o.StalePixels} of them in patches), too few to be stale ({o.Pictures}-shown.png, -redrawn.png)");
         if (troubles.Count > 0) Console.WriteLine($"player bench: {troubles.Count} troubles (above); the figures they touch are -1 or left out");
         return 0;
     }

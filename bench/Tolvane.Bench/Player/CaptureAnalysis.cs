@@ -119,7 +119,8 @@ public static class CaptureAnalysis
     /// Pixels a whole redraw changed although the picture stood still before it and after it: the same in
     /// <paramref name="before1"/> and <paramref name="before2"/>, the same in <paramref name="after1"/> and
     /// <paramref name="after2"/>, and different between the two. What changes by itself (a video, particles, a clock)
-    /// differs within a pair; it is left out with <paramref name="margin"/> pixels around it. Of the rest only pixels
+    /// differs within a pair; it is left out with <paramref name="margin"/> pixels around it. A pixel counts as changed
+    /// by the redraw when it changed by more than <see cref="Visible"/> grey levels. Of the rest only pixels
     /// whose eight neighbours changed as well count: a stale part of a picture is a patch or a band, while a particle
     /// that happened to stand still for both pictures of a pair is a dot or two. Pictures are 4 bytes a pixel,
     /// <paramref name="width"/> pixels a row. Gives the pixels that count, all that changed, and the box around those
@@ -146,7 +147,7 @@ public static class CaptureAnalysis
         for (int y = 0; y < height; y++)
             for (int x = 0; x < width; x++)
             {
-                if (Same(before1, after1, (y * width + x) * 4)) continue;
+                if (!Apart(before1, after1, (y * width + x) * 4)) continue;
                 int x0 = Math.Max(0, x - margin), y0 = Math.Max(0, y - margin), x1 = Math.Min(width, x + margin + 1), y1 = Math.Min(height, y + margin + 1);
                 int near = moving[y1 * (width + 1) + x1] - moving[y0 * (width + 1) + x1] - moving[y1 * (width + 1) + x0] + moving[y0 * (width + 1) + x0];
                 if (near > 0) continue;
@@ -169,6 +170,12 @@ public static class CaptureAnalysis
     }
 
     private static bool Same(byte[] a, byte[] b, int i) => a[i] == b[i] && a[i + 1] == b[i + 1] && a[i + 2] == b[i + 2];
+
+    /// <summary>Grey levels (of some channel) by which a redraw must change a pixel for it to count: faint glows and the last traces of particles change it by less.</summary>
+    public const int Visible = 16;
+
+    private static bool Apart(byte[] a, byte[] b, int i) =>
+        Math.Abs(a[i] - b[i]) > Visible || Math.Abs(a[i + 1] - b[i + 1]) > Visible || Math.Abs(a[i + 2] - b[i + 2]) > Visible;
 
     private static CapturedFrame? Nearest(IReadOnlyList<CapturedFrame> frames, double time)
     {

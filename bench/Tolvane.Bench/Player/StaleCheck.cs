@@ -4,7 +4,7 @@ namespace Tolvane.Bench.Player;
 /// Whether what the screen shows after a step (a turn of the device, a resize, fullscreen, a panel, a few paces) is
 /// what a whole redraw of the same state shows. After the step it waits for things to settle, grabs the screen twice,
 /// makes the player draw its whole window afresh by shrinking the window by two pixels and giving its size back,
-/// and grabs twice again: a pixel that stood still before and after and differs between the two is one the player
+/// and grabs twice again (each pair half a second apart): a pixel that stood still before and after and differs between the two is one the player
 /// had left stale (what moves by itself, a video or particles, differs within a pair and is left out).
 /// </summary>
 public sealed class StaleCheck
@@ -27,7 +27,20 @@ public sealed class StaleCheck
     /// A step's stale pixels (-1 when the screen could not be grabbed), all pixels the redraw changed where nothing
     /// moved (dots included), the box around the stale ones, and where their pictures were kept.
     /// </summary>
-    public sealed record Outcome(string Step, int StalePixels, int Changed, ScreenArea? Box, string? Pictures);
+    public sealed record Outcome(string Step, int StalePixels, int Changed, ScreenArea? Box, string? Pictures)
+    {
+        /// <summary>
+        /// Whether the step left a stale patch: at least <see cref="LeastPatch"/> pixels that count. A video's
+        /// slowest changes (a progress line that grows a pixel now and then) can stand still for both grabs of a pair
+        /// and leave a few.
+        /// </summary>
+        public bool Stale => StalePixels >= LeastPatch;
+    }
+
+    public const int LeastPatch = 16;
+
+    /// <summary>Between the two grabs of a pair, ms: what changes more slowly than this looks still.</summary>
+    public const int PairApart = 500;
 
     public List<Outcome> Outcomes { get; } = new();
 
@@ -41,7 +54,7 @@ public sealed class StaleCheck
         act();
         Thread.Sleep(TimeSpan.FromSeconds(settle));
         var before1 = ScreenGrab.Take(desk.Display, screen);
-        Thread.Sleep(300);
+        Thread.Sleep(PairApart);
         var before2 = ScreenGrab.Take(desk.Display, screen);
         if (desk.Geometry(window) is { } g)
         {
@@ -51,7 +64,7 @@ public sealed class StaleCheck
             Thread.Sleep(600);
         }
         var after1 = ScreenGrab.Take(desk.Display, screen);
-        Thread.Sleep(300);
+        Thread.Sleep(PairApart);
         var after2 = ScreenGrab.Take(desk.Display, screen);
         if (before1 == null || before2 == null || after1 == null || after2 == null)
         {

@@ -74,12 +74,13 @@ public class CaptureAnalysisTests
         bool Patch(int x, int y) => x is >= 5 and < 15 && y is >= 5 and < 15;   // stale: shown before, gone after the redraw
         bool Dot(int x, int y) => x == 40 && y == 10;                          // a still particle gone after the redraw
         bool Blinker(int x, int y) => x is >= 40 and < 50 && y is >= 30 and < 40;  // changes by itself
-        var before1 = Picture((p, x, y) => Set(p, x, y, (byte)(Patch(x, y) || Dot(x, y) ? 200 : Blinker(x, y) ? 10 : 50)));
-        var before2 = Picture((p, x, y) => Set(p, x, y, (byte)(Patch(x, y) || Dot(x, y) ? 200 : Blinker(x, y) ? 90 : 50)));
+        bool Glow(int x, int y) => x is >= 20 and < 30 && y is >= 30 and < 40;     // a faint glow gone after the redraw
+        var before1 = Picture((p, x, y) => Set(p, x, y, (byte)(Patch(x, y) || Dot(x, y) ? 200 : Blinker(x, y) ? 10 : Glow(x, y) ? 55 : 50)));
+        var before2 = Picture((p, x, y) => Set(p, x, y, (byte)(Patch(x, y) || Dot(x, y) ? 200 : Blinker(x, y) ? 90 : Glow(x, y) ? 55 : 50)));
         var after1 = Picture((p, x, y) => Set(p, x, y, (byte)(Blinker(x, y) ? 20 : 50)));
         var after2 = Picture((p, x, y) => Set(p, x, y, (byte)(Blinker(x, y) ? 30 : 50)));
         var (pixels, changed, box) = CaptureAnalysis.StalePixels(before1, before2, after1, after2, w);
-        Assert.Equal(8 * 8, pixels);                 // the patch less its rim; the dot and the blinker not at all
+        Assert.Equal(8 * 8, pixels);                 // the patch less its rim; the dot, the blinker and the glow not at all
         Assert.Equal(10 * 10 + 1, changed);
         Assert.Equal(new ScreenArea(6, 6, 8, 8), box);
         var (none, _, noBox) = CaptureAnalysis.StalePixels(after1, after2, after1, after2, w);
