@@ -32,7 +32,10 @@ public sealed class NullSink : IDisposable
         if (!Tools.Ensure("pulseaudio", "pulseaudio")) return null;
         var folder = Path.Combine(workFolder, "pulse-" + Environment.ProcessId);
         Directory.CreateDirectory(folder);
-        var socket = Path.Combine(folder, "native");
+        // The socket has a folder of its own that every user may reach: a plain player run as another user plays into it too.
+        var socketFolder = Path.Combine(folder, "socket");
+        Directory.CreateDirectory(socketFolder);
+        var socket = Path.Combine(socketFolder, "native");
         var psi = new ProcessStartInfo("pulseaudio") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var a in new[]
                  {
@@ -56,7 +59,11 @@ public sealed class NullSink : IDisposable
         while (watch.Elapsed < TimeSpan.FromSeconds(10))
         {
             if (p.HasExited) break;
-            if (File.Exists(socket) && Recorder.CanConnect("unix:" + socket)) return new NullSink(p, folder, socket);
+            if (File.Exists(socket) && Recorder.CanConnect("unix:" + socket))
+            {
+                OpenToAll(folder, socketFolder, socket);
+                return new NullSink(p, folder, socket);
+            }
             Thread.Sleep(100);
         }
         if (!p.HasExited) p.Kill();
@@ -64,6 +71,19 @@ public sealed class NullSink : IDisposable
         lock (errors) Console.Error.WriteLine($"player bench: the PulseAudio server did not start:\n{errors}");
         p.Dispose();
         return null;
+    }
+
+    private static void OpenToAll(string folder, string socketFolder, string socket)
+    {
+        const UnixFileMode reach = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupExecute | UnixFileMode.OtherExecute;
+        const UnixFileMode talk = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.OtherRead | UnixFileMode.OtherWrite;
+        try
+        {
+            File.SetUnixFileMode(folder, reach);
+            File.SetUnixFileMode(socketFolder, reach);
+            File.SetUnixFileMode(socket, talk);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { }
     }
 
     public void Dispose()

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using System.Text.RegularExpressions;
 using Tolvane.Engine.Content;
 
 namespace Tolvane.Bench.Player;
@@ -14,7 +15,7 @@ namespace Tolvane.Bench.Player;
 public sealed class TestStory
 {
     public const int Width = 1920, Height = 1080, FrameRate = 25, SampleRate = 48000;
-    public const double Length = 16;
+    public const double Length = 20;
     /// <summary>Flashes (and beeps) start at 1 s and come every 2 s.</summary>
     public const double FirstFlash = 1, FlashEvery = 2, FlashLength = 0.08;
     public const string Subject = "Torvel";
@@ -23,7 +24,7 @@ public sealed class TestStory
 
     /// <summary>Where the benchmark keeps its generated files (out/bench/player).</summary>
     public string Folder { get; }
-    public string Video => Path.Combine(Folder, $"flashes-{Width}x{Height}-{FrameRate}.mp4");
+    public string Video => Path.Combine(Folder, $"flashes-{Width}x{Height}-{FrameRate}-{Length}s.mp4");
     public string Content => Path.Combine(Folder, "content");
 
     public static IReadOnlyList<double> FlashTimes { get; } =
@@ -32,24 +33,82 @@ public sealed class TestStory
     /// <summary>The picture number of each flash's first picture.</summary>
     public static IReadOnlyList<long> FlashPictures { get; } = FlashTimes.Select(t => (long)Math.Round(t * FrameRate)).ToList();
 
-    /// <summary>Writes the video (once; it is kept) and the content copy; returns an error, or null.</summary>
+    /// <summary>The shipped content with Torvel's video repeated <see cref="StoryRepeats"/> times (and its lines with it), so that his story plays long enough to measure.</summary>
+    public string StoryContent => Path.Combine(Folder, "story-content");
+    /// <summary>The shipped content as it stands (with its media archive packed).</summary>
+    public string ShippedContent => Path.Combine(Folder, "shipped-content");
+    public const int StoryRepeats = 3;
+
+    /// <summary>Writes the video (once; it is kept) and the content copies; returns an error, or null.</summary>
     public string? Prepare(string repoContent)
     {
         Directory.CreateDirectory(Folder);
         if (!File.Exists(Video) && MakeVideo() is { } error) return error;
 
-        // The content copy is made afresh each time, so it always matches the repository's scenes.
-        if (Directory.Exists(Content)) Directory.Delete(Content, recursive: true);
-        CopyFolder(repoContent, Content);
-        File.Copy(Video, Path.Combine(Content, "media", "video", Subject + ".mp4"), overwrite: true);
-        File.WriteAllText(Path.Combine(Content, "media", "subtitles", Subject + ".srt"), Subtitles());
-        ExpansionArchive.Pack(Path.Combine(Content, "media"), Path.Combine(Content, "expansion", ExpansionFiles.ShippedArchiveName));
+        // The content copies are made afresh each time, so they always match the repository's scenes.
+        Copy(repoContent, Content, media =>
+        {
+            File.Copy(Video, Path.Combine(media, "video", Subject + ".mp4"), overwrite: true);
+            File.WriteAllText(Path.Combine(media, "subtitles", Subject + ".srt"), Subtitles());
+            return null;
+        });
+        Copy(repoContent, ShippedContent, _ => null);
+        if (Copy(repoContent, StoryContent, media => Repeat(Path.Combine(repoContent, "media"), media)) is { } repeatError) return repeatError;
 
         // The tracker's target features of the shipped pictures, when the content tool has built them already.
         var features = Path.Combine(repoContent, "..", "out", "targets");
         var copyFeatures = Path.Combine(Folder, "out", "targets");
         if (Directory.Exists(features) && !Directory.Exists(copyFeatures)) CopyFolder(features, copyFeatures);
         return null;
+    }
+
+    private static string? Copy(string repoContent, string copy, Func<string, string?> change)
+    {
+        if (Directory.Exists(copy)) Directory.Delete(copy, recursive: true);
+        CopyFolder(repoContent, copy);
+        if (change(Path.Combine(copy, "media")) is { } error) return error;
+        ExpansionArchive.Pack(Path.Combine(copy, "media"), Path.Combine(copy, "expansion", ExpansionFiles.ShippedArchiveName));
+        return null;
+    }
+
+    // Torvel's shipped video played StoryRepeats times over (its streams copied, not coded again), and his lines
+    // repeated with it.
+    private static string? Repeat(string shippedMedia, string media)
+    {
+        var video = Path.Combine(shippedMedia, "video", Subject + ".mp4");
+        var (code, output) = Tools.Run("ffprobe", new[] { "-v", "error", "-show_entries", "format=duration", "-of", "csv=p=0", video }, TimeSpan.FromMinutes(1));
+        if (code != 0 || !double.TryParse(output.Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double length))
+            return $"ffprobe could not read the length of {video}: {output}";
+        var repeated = Path.Combine(media, "video", Subject + ".mp4");
+        (code, output) = Tools.Run("ffmpeg", new[] { "-y", "-hide_banner", "-loglevel", "error", "-stream_loop", (StoryRepeats - 1).ToString(CultureInfo.InvariantCulture),
+                                                     "-i", video, "-c", "copy", repeated + ".part.mp4" }, TimeSpan.FromMinutes(2));
+        if (code != 0) return $"ffmpeg could not repeat {video}: {output}";
+        File.Move(repeated + ".part.mp4", repeated, overwrite: true);
+        var lines = Path.Combine(media, "subtitles", Subject + ".srt");
+        File.WriteAllText(lines, RepeatLines(File.ReadAllText(lines), length, StoryRepeats));
+        return null;
+    }
+
+    /// <summary>A SubRip text's cues <paramref name="times"/> times over, each round <paramref name="every"/> seconds after the one before, numbered afresh.</summary>
+    public static string RepeatLines(string srt, double every, int times)
+    {
+        var blocks = Regex.Split(srt.Replace("\r\n", "\n").Trim(), @"\n\s*\n");
+        var sb = new StringBuilder();
+        int n = 1;
+        for (int round = 0; round < times; round++)
+            foreach (var block in blocks)
+            {
+                var lines = block.Split('\n');
+                if (lines.Length < 2) continue;
+                var shift = TimeSpan.FromSeconds(round * every);
+                var timing = Regex.Replace(lines[1], @"(\d+):(\d\d):(\d\d),(\d{3})", m => SrtTime((new TimeSpan(0, int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture),
+                    int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture),
+                    int.Parse(m.Groups[4].Value, CultureInfo.InvariantCulture)) + shift).TotalSeconds));
+                sb.Append(n++).Append('\n').Append(timing).Append('\n');
+                foreach (var text in lines.Skip(2)) sb.Append(text).Append('\n');
+                sb.Append('\n');
+            }
+        return sb.ToString();
     }
 
     /// <summary>One cue per flash, from the flash to just before the next one.</summary>
@@ -68,7 +127,7 @@ public sealed class TestStory
 
     private static string SrtTime(double s)
     {
-        var ts = TimeSpan.FromSeconds(s);
+        var ts = TimeSpan.FromMilliseconds(Math.Round(s * 1000));
         return $"{(int)ts.TotalHours:00}:{ts.Minutes:00}:{ts.Seconds:00},{ts.Milliseconds:000}";
     }
 
@@ -121,10 +180,13 @@ public static class Tools
     /// Makes sure <paramref name="program"/> is there, installing <paramref name="package"/> through apt-get when this
     /// user may (root, or passwordless sudo); otherwise prints the install line. Returns whether it is there.
     /// </summary>
+    /// <summary>Whether the benchmark runs as root.</summary>
+    public static bool IsRoot => GetEuid() == 0;
+
     public static bool Ensure(string program, string package)
     {
         if (Find(program) != null) return true;
-        string? prefix = Environment.UserName == "root" || GetEuid() == 0 ? "" : Find("sudo") != null && Run("sudo", new[] { "-n", "true" }, TimeSpan.FromSeconds(10)).Code == 0 ? "sudo" : null;
+        string? prefix = IsRoot ? "" : Find("sudo") != null && Run("sudo", new[] { "-n", "true" }, TimeSpan.FromSeconds(10)).Code == 0 ? "sudo" : null;
         if (prefix == null)
         {
             Console.Error.WriteLine($"player bench: {program} is missing; install it with: sudo apt-get install -y {package}");
