@@ -151,9 +151,14 @@ public class EntryUnpackerTests
             if (File.Exists(destination) && round % 2 == 0) File.Delete(destination);
             using (var child = new StoreChild(new[] { "unpack", archive, "assets/big.mp4", folder, destination }))
             {
-                // From just before the unpacking begins to about when it ends.
+                // From just before the unpacking begins to about when it ends; every other round once the temporary
+                // file is there, so that some kill lands mid-write however slow the machine is today.
                 Assert.True(child.WaitForLine(TimeSpan.FromSeconds(20)), child.Errors);
-                Thread.Sleep(random.Next(0, 150));
+                if (round % 2 == 1)
+                    for (var wait = System.Diagnostics.Stopwatch.StartNew();
+                         wait.Elapsed < TimeSpan.FromSeconds(10) && Directory.GetFiles(folder, "big.mp4" + EntryUnpacker.TemporarySuffix + "*").Length == 0;)
+                        Thread.Sleep(1);
+                Thread.Sleep(random.Next(0, round % 2 == 1 ? 20 : 150));
                 child.KillHard();
             }
             if (Directory.GetFiles(folder, "big.mp4" + EntryUnpacker.TemporarySuffix + "*").Length > 0) killedWhileWriting++;
