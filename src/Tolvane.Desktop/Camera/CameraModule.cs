@@ -139,8 +139,6 @@ public sealed class CameraModule : IPlayerModule, IDisposable
     {
         if (sourceOpened || source == null) return;
         sourceOpened = true;
-        // The camera's first pictures compile the driver's shaders for them and start the tracker's library.
-        StartupPages.ReleaseOnce("the camera's first picture", idleLibrariesOnly: true);
         if (source.Open()) return;
         Log.Warning("No camera images: the tracker sees nothing");
         Problem = $"The {choice} could not be opened";

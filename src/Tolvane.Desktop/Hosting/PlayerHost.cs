@@ -104,8 +104,6 @@ public sealed class PlayerHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Fonts = new FontLibrary(ContentFolder != null ? Path.Combine(ContentFolder, FontLibrary.DefaultFontFile) : null);
         Log.Info($"Window \"{Build.DisplayName}\" opened at {windowWidth}x{windowHeight}");
-        // Opening the window started the GL driver and compiled its first shaders.
-        StartupPages.ReleaseOnce("the window's opening");
         return true;
     }
 
@@ -279,7 +277,6 @@ public sealed class PlayerHost : IDisposable
     private static void LogStartupTime()
     {
         Log.Info($"First frame drawn {System.Diagnostics.Stopwatch.GetElapsedTime(Program.StartTimestamp).TotalMilliseconds:0} ms after start-up began");
-        StartupPages.ReleaseOnce("the first frame");
     }
 
     private string? QuitReason(double elapsed, QuitSignals signals)

@@ -17,8 +17,8 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     public const string AudioVariable = "TOLVANE_AUDIO";
 
     /// <summary>How far ahead of the picture shown libvlc reads and decodes a local file, ms (its own default is 1000).</summary>
-    /// <remarks>Measured with a 1080p story in the gallery camera, peak memory: 435 MB at 1000 ms and 401 at 100 before the
-    /// start-up pages were let go (see StartupPages), 301 at 250 and 293 at 100 after; the first picture shown the same at each.</remarks>
+    /// <remarks>Measured with a 1080p story in the gallery camera, peak resident memory: 435 MB at 1000 ms and 401 at 100;
+    /// the first picture shown the same at each.</remarks>
     public const int FileCachingMilliseconds = 100;
 
     // libvlc starts on a thread of its own (it reads its plugins, a good part of the player's start-up otherwise);

@@ -244,8 +244,6 @@ public sealed unsafe class VlcVideoStream : IVideoStream
             prefetched = true;
             if (!player.Play()) { error = $"libvlc could not start '{path}' ({File})"; return; }
             HoldBackSound();
-            // The first video's start loads libvlc's demuxer and decoder: their set-up is over by its first pictures.
-            Hosting.StartupPages.ReleaseOnce("a video's start", idleLibrariesOnly: true);
         }
         started = true;
         paused = false;
