@@ -93,6 +93,7 @@ public sealed class CaptureSource : ICameraSource
         public Mat? Image;
         public Texture2D Texture;
         public bool Uploaded;
+        public long Number;   // which picture of the camera it holds
     }
 
     public bool Capture(int windowWidth, int windowHeight, float verticalFov, double time, bool forTracker)
@@ -109,6 +110,7 @@ public sealed class CaptureSource : ICameraSource
         slot.Image?.Dispose();
         slot.Image = image;
         slot.Uploaded = false;
+        slot.Number = takenNumber;
         if (forTracker)
         {
             this.forTracker?.Dispose();
@@ -116,6 +118,8 @@ public sealed class CaptureSource : ICameraSource
         }
         return true;
     }
+
+    public long? PictureKey(double time) => history.Find(time) is { } found ? history[found.Slot].Number : 0;
 
     public CameraFrame? TakeFrame()
     {

@@ -27,8 +27,11 @@ public sealed class LetterboxFrame : IDisposable
         return new Rectangle(MathF.Floor((windowWidth - w) / 2), MathF.Floor((windowHeight - h) / 2), w, h);
     }
 
-    /// <summary>Starts a frame; off-screen when the window's size differs from the screen's.</summary>
-    public void Begin(int screenWidth, int screenHeight, int windowWidth, int windowHeight)
+    /// <summary>
+    /// Places the screen in the window for this frame (every frame, drawn or not): off-screen when the window's size
+    /// differs from the screen's, and the mouse mapped from window pixels to the screen's.
+    /// </summary>
+    public void Arrange(int screenWidth, int screenHeight, int windowWidth, int windowHeight)
     {
         active = screenWidth != windowWidth || screenHeight != windowHeight;
         var place = active ? Place(screenWidth, screenHeight, windowWidth, windowHeight) : new Rectangle(0, 0, windowWidth, windowHeight);
@@ -37,6 +40,11 @@ public sealed class LetterboxFrame : IDisposable
         float scale = active ? screenWidth / place.Width : 1f;
         Raylib.SetMouseOffset(-(int)place.X, -(int)place.Y);
         Raylib.SetMouseScale(scale, scale);
+    }
+
+    /// <summary>Starts drawing a frame placed with <see cref="Arrange"/>.</summary>
+    public void Begin(int screenWidth, int screenHeight)
+    {
         if (!active)
         {
             Raylib.BeginDrawing();

@@ -39,7 +39,6 @@ public sealed unsafe class WindowBackdrop : IDisposable
         }
         if (holds != (picture.Id, version, w, h))
         {
-            using var whole = FrameScissor.Suspend();
             Raylib.BeginTextureMode(scaled);
             DrawScaled(picture, w, h);
             Raylib.EndTextureMode();
