@@ -50,6 +50,9 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     /// </summary>
     public int MaxPictureSide { get; set; } = VlcVideoStream.DefaultMaxSide;
 
+    /// <summary>The sound level videos play at (0 to 100), asked each frame; null leaves libvlc's own.</summary>
+    public Func<int>? Volume { get; set; }
+
     /// <summary>
     /// Whether 4:2:0 videos come from libvlc in their own planes and are converted to RGBA by the player (the
     /// default: far cheaper than libvlc's converter); false, or TOLVANE_VIDEO_RGBA=1, has libvlc convert every
@@ -194,7 +197,7 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     {
         if (disposed || Vlc is not { } vlc) return new NullVideoBackend().Open(path);
         var file = Resolve(path, out var error);
-        var stream = new VlcVideoStream(vlc, path, file, error, s => streams.Remove(s), () => MaxPictureSide, () => PlanarPictures);
+        var stream = new VlcVideoStream(vlc, path, file, error, s => streams.Remove(s), () => MaxPictureSide, () => PlanarPictures, Volume);
         streams.Add(stream);
         return stream;
     }
