@@ -105,6 +105,7 @@ public sealed class PlayerHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Fonts = new FontLibrary(ContentFolder != null ? Path.Combine(ContentFolder, FontLibrary.DefaultFontFile) : null);
         Log.Info($"Window \"{Build.DisplayName}\" opened at {windowWidth}x{windowHeight}");
+        exposeWatch = X11ExposeWatch.TryOpen(Build.DisplayName);
         return true;
     }
 
@@ -177,6 +178,7 @@ public sealed class PlayerHost : IDisposable
             string? reason = QuitReason(timer.Elapsed, signals);
             bool shotAtEnd = reason != null && Options.ScreenshotPath != null;
             if (screenshotsAsked.Count > 0 || shotAtEnd) frames.Force("a screenshot", 1);
+            if (exposeWatch?.Exposed() == true) frames.Force("the window was uncovered");
             int screenW = Math.Max(1, Runtime.Screen.Width), screenH = Math.Max(1, Runtime.Screen.Height);
             bool drawn = frames.DrawIfChanged(context, screenW, screenH, windowWidth, windowHeight);
             foreach (var shot in screenshotsAsked) ScreenshotWriter.Write(shot);
@@ -202,6 +204,7 @@ public sealed class PlayerHost : IDisposable
     }
 
     private readonly WholeFrames frames;
+    private X11ExposeWatch? exposeWatch;
 
     private static double Milliseconds(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 
@@ -291,6 +294,7 @@ public sealed class PlayerHost : IDisposable
         if (windowOpen)
         {
             frames.Dispose();
+            exposeWatch?.Dispose();
             Fonts.Dispose();
             Raylib.CloseWindow();
             windowOpen = false;

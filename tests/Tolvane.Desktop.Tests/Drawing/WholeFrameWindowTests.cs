@@ -7,7 +7,7 @@ namespace Tolvane.Desktop.Tests.Drawing;
 /// <summary>
 /// The real player with real X input, as a visitor uses it during and after Torvel's story in the gallery: the
 /// phone turned both ways, fullscreen and a resized window, walking and turning with the help and the frame-time
-/// overlay opened and closed. Once the view stands still, the window's pixels as the X server holds them (what the
+/// overlay opened and closed, another window put over it and taken away. Once the view stands still, the window's pixels as the X server holds them (what the
 /// visitor sees) must equal the same state drawn whole (the screenshot the player draws as it quits); a still view
 /// is not drawn again at all; and the Menu button is clicked where it is drawn.
 /// </summary>
@@ -108,6 +108,8 @@ public class WholeFrameWindowTests
             _ => X11Windows.Resize(Title, 1000, 640), 1000, 640),
         ["fullscreen during the story, back after it"] = new("tablet", i => i.Key("F11"), i => i.Key("F11"), 1280, 960),
         ["fullscreen after the story"] = new("tablet", _ => { }, i => i.Key("F11"), 1920, 1080),
+        ["another window over it after the story, taken away"] = new("tablet", _ => { },
+            _ => X11Windows.CoverFor(Title, TimeSpan.FromMilliseconds(400)), 1280, 960),
         ["walking and turning with the help and the frame-time overlay opened and closed"] = new("tablet",
             i =>
             {

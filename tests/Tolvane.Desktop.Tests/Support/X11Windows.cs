@@ -4,7 +4,7 @@ namespace Tolvane.Desktop.Tests.Support;
 
 /// <summary>
 /// A minimal X11 client for window tests: finds a top-level window by its title on the test's display, reads its
-/// pixels, and asks it to close the way a window manager's close button does (WM_DELETE_WINDOW).
+/// pixels, resizes or covers it, and asks it to close the way a window manager's close button does (WM_DELETE_WINDOW).
 /// </summary>
 public static class X11Windows
 {
@@ -95,6 +95,31 @@ public static class X11Windows
 
     private const int ZPixmap = 2;
 
+    /// <summary>Puts a white window over the middle of the window with that title for a while, then takes it away.</summary>
+    public static bool CoverFor(string title, TimeSpan howLong)
+    {
+        var display = XOpenDisplay(null);
+        if (display == IntPtr.Zero) throw new InvalidOperationException("cannot open the X display");
+        try
+        {
+            var found = new List<(ulong Window, string Title)>();
+            ulong root = XDefaultRootWindow(display);
+            Walk(display, root, found, depth: 0);
+            var target = found.FirstOrDefault(w => w.Title == title);
+            if (target.Window == 0) return false;
+            XGetGeometry(display, target.Window, out _, out _, out _, out uint w, out uint h, out _, out _);
+            XTranslateCoordinates(display, target.Window, root, 0, 0, out int x, out int y, out _);
+            ulong cover = XCreateSimpleWindow(display, root, x + (int)w / 4, y + (int)h / 4, w / 2, h / 2, 0, 0, 0xFFFFFF);
+            XMapRaised(display, cover);
+            XSync(display, false);
+            Thread.Sleep(howLong);
+            XDestroyWindow(display, cover);
+            XSync(display, false);
+            return true;
+        }
+        finally { XCloseDisplay(display); }
+    }
+
     /// <summary>Resizes the window with that title, as a viewer dragging its edge does; false when there is none.</summary>
     public static bool Resize(string title, int width, int height)
     {
@@ -160,4 +185,10 @@ public static class X11Windows
     [DllImport(Lib)] private static extern IntPtr XGetImage(IntPtr display, ulong drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
     [DllImport(Lib)] private static extern int XDestroyImage(IntPtr image);
     [DllImport(Lib)] private static extern int XResizeWindow(IntPtr display, ulong window, uint width, uint height);
+    [DllImport(Lib)] private static extern ulong XCreateSimpleWindow(IntPtr display, ulong parent, int x, int y, uint width, uint height, uint border,
+                                                                    ulong borderPixel, ulong backgroundPixel);
+    [DllImport(Lib)] private static extern int XMapRaised(IntPtr display, ulong window);
+    [DllImport(Lib)] private static extern int XDestroyWindow(IntPtr display, ulong window);
+    [DllImport(Lib)] private static extern int XSync(IntPtr display, bool discard);
+    [DllImport(Lib)] private static extern bool XTranslateCoordinates(IntPtr display, ulong from, ulong to, int x, int y, out int toX, out int toY, out ulong child);
 }
