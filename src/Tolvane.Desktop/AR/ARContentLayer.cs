@@ -269,7 +269,7 @@ public sealed class ARContentLayer : IDrawLayer, IDisposable
         notes.Clear();
         screen = new ScreenProjection(context.Width, context.Height, view.FovY);
         double now = context.Runtime.Clock.Time;
-        Raylib.BeginMode3D(view);
+        BeginView(view, (float)context.Width / Math.Max(1, context.Height));
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         try
@@ -284,6 +284,23 @@ public sealed class ARContentLayer : IDrawLayer, IDisposable
             textures.EndFrame();
         }
         foreach (var note in notes) DrawNote(context, screen, note.Text, note.Centre, note.Alpha);
+    }
+
+    // Raylib's 3D mode, but at the screen's aspect: Raylib takes the aspect of the framebuffer, which is the window's
+    // also while the screen is placed in a window of another shape.
+    private static void BeginView(Camera3D view, float aspect)
+    {
+        const double near = 0.01, far = 1000;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        double top = near * Math.Tan(view.FovY * 0.5 * Math.PI / 180), right = top * aspect;
+        Rlgl.Frustum(-right, right, -top, top, near, far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(view.Position, view.Target, view.Up));
+        Rlgl.EnableDepthTest();
     }
 
     // A story's progress: a thin line along the bottom of the picture, its played part lit.

@@ -29,8 +29,8 @@ public sealed class WholeFrames : IDisposable
 
     public WholeFrames(DrawLayerStack layers) { this.layers = layers; }
 
-    /// <summary>Points the drawing back at the frame after a layer rendered into a target of its own.</summary>
-    public void RestoreTarget() => frame.Resume();
+    /// <summary>Where and how the screen is placed in the window, for the layers that draw past Raylib's own calls.</summary>
+    public LetterboxFrame Frame => frame;
 
     /// <summary>Frames drawn so far.</summary>
     public long Drawn { get; private set; }
@@ -56,8 +56,7 @@ public sealed class WholeFrames : IDisposable
         if (forcedFrames > 0 && --forcedFrames == 0) forcedBecause = null;
         if (trace) Log.Info($"Frame {context.Runtime.Clock.FrameCount} drawn: {(forcedFrames > 0 || forcedBecause != null ? why : content.FirstDifference())}");
 
-        frame.Begin(screenWidth, screenHeight);
-        FrameClear.To(Color.Black);
+        frame.Begin();
         layers.DrawAll(context);
         frame.Present();
         DrawingDone.Wait();

@@ -151,7 +151,7 @@ public sealed class PlayerHost : IDisposable
     public string Run(QuitSignals signals)
     {
         var timer = new FrameTimer();
-        var context = new DrawContext(Runtime, Fonts) { RestoreTarget = frames.RestoreTarget };
+        var context = new DrawContext(Runtime, Fonts, frames.Frame);
         while (true)
         {
             int target = FrameRate();

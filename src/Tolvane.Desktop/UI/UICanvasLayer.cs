@@ -69,11 +69,11 @@ public sealed class UICanvasLayer : IDrawLayer, IDisposable
             if (item.Color.A <= 0.002f) continue;
             if (item.Clip != clip)
             {
-                if (scissor) { Raylib.EndScissorMode(); scissor = false; }
+                if (scissor) { context.EndClip(); scissor = false; }
                 clip = item.Clip;
                 if (clip is { } c)
                 {
-                    Raylib.BeginScissorMode((int)MathF.Floor(c.X), (int)MathF.Floor(h - c.YMax), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+                    context.Clip((int)MathF.Floor(c.X), (int)MathF.Floor(h - c.YMax), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
                     scissor = true;
                 }
             }
@@ -85,7 +85,7 @@ public sealed class UICanvasLayer : IDrawLayer, IDisposable
                 case UIText text: DrawText(context, text, dst, item.Frame.Scale.Y, item.Color); break;
             }
         }
-        if (scissor) Raylib.EndScissorMode();
+        if (scissor) context.EndClip();
         if (focusRing is { } box) Raylib.DrawRectangleLinesEx(box, 5, FocusColor);
     }
 
