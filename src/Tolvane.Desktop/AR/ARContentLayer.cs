@@ -24,7 +24,7 @@ namespace Tolvane.Desktop.AR;
 /// its target's object, then by the pose. Content lies almost flat on its target, so it is drawn back to front
 /// without a depth buffer: farther targets first, within a target by the renderers' order, particles last.
 /// </remarks>
-public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
+public sealed class ARContentLayer : IDrawLayer, IDisposable
 {
     private const float NearDepth = 0.02f;
     /// <summary>A held pose (the picture no longer followed) fades its content out over this long.</summary>
@@ -95,38 +95,30 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
         renderers.Sort((a, b) => a.Renderer.Order != b.Renderer.Order ? a.Renderer.Order.CompareTo(b.Renderer.Order) : a.Index.CompareTo(b.Index));
     }
 
-    private readonly DrawnItems drawn = new();
-    // Particles apart from the rest: their number changes from frame to frame, and in one list with the surfaces
-    // every item after them would be compared with another item and counted as changed.
-    private readonly DrawnItems particlesDrawn = new();
-    // The progress each target's line was last described with, in the line's own pixel steps.
-    private Dictionary<ImageTarget, float> progressShown = new(ReferenceEqualityComparer.Instance);
-    private Dictionary<ImageTarget, float> progressDescribed = new(ReferenceEqualityComparer.Instance);
-    // The texture and its version each surface was last described with.
-    private Dictionary<MeshRenderer, (EngineTexture Texture, long Version)> picturesShown = new(ReferenceEqualityComparer.Instance);
-    private Dictionary<MeshRenderer, (EngineTexture Texture, long Version)> picturesDescribed = new(ReferenceEqualityComparer.Instance);
+    // What each surface's picture was when it last changed: a new picture the same as the one before it (a still
+    // moment of a video) leaves the surface as it was.
+    private Dictionary<MeshRenderer, (EngineTexture Texture, long Version, long Look)> pictures = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<MeshRenderer, (EngineTexture Texture, long Version, long Look)> picturesBefore = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>
-    /// Every surface, particle system, progress line and note this frame, with where it lands on screen: a new video
-    /// picture damages its surface only, moving particles the area they cover, a growing progress line the span it
-    /// grew by.
+    /// Every surface, particle, progress line and note this frame, with where it lands on screen and what decides its
+    /// look: a frame changes with a new video picture that differs from the last, a particle's step, a pixel's
+    /// growth of a progress line, a pose.
     /// </summary>
-    public void Describe(DrawContext context, FrameDamage damage)
+    public void Describe(DrawContext context, FrameContent content)
     {
-        drawn.Begin();
-        particlesDrawn.Begin();
-        (progressShown, progressDescribed) = (progressDescribed, progressShown);
-        progressDescribed.Clear();
-        (picturesShown, picturesDescribed) = (picturesDescribed, picturesShown);
-        picturesDescribed.Clear();
-        if (!CollectSeen(context, out var camera)) { drawn.End(damage); particlesDrawn.End(damage); return; }
+        (pictures, picturesBefore) = (picturesBefore, pictures);
+        pictures.Clear();
+        (poses, posesBefore) = (posesBefore, poses);
+        poses.Clear();
+        if (!CollectSeen(context, out var camera)) return;
         var screen = new ScreenProjection(context.Width, context.Height, Math.Clamp(camera!.FieldOfView, 1f, 179f));
         double now = context.Runtime.Clock.Time;
         foreach (var (target, _) in seen)
         {
             float fade = HeldAlpha(target, now);
             if (!Matrix4x4.Invert(target.Transform.WorldMatrix, out var toTarget)) continue;
-            var pose = target.Pose.Matrix;
+            var pose = FollowPose(target, screen);
             CollectRenderers(target);
             foreach (var (r, _) in renderers)
             {
@@ -137,13 +129,8 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
                 key.Add(model); key.Add(m.Color); key.Add(fade); key.Add(r.Shape); key.Add(m.TexturePath);
                 key.Add(t == null ? 0 : RuntimeHelpers.GetHashCode(t)); key.Add(t?.Width ?? 0); key.Add(t?.Height ?? 0);
                 key.Add(t != null && videoPictures.Contains(t));
-                var meshCorners = MeshCorners(r.Shape, model);
-                var bounds = screen.Bounds(meshCorners);
-                drawn.Add(bounds, key.ToHashCode());
-                if (t != null) DescribePicture(r, t, model, screen, bounds, damage);
-                // Drawn without blending and seen face-on, it covers its rectangle on screen: nothing under it
-                // needs clearing.
-                if (DrawnOpaque(r, fade) && IsUpright(meshCorners, screen)) damage.AddCover(bounds);
+                if (t != null) key.Add(PictureLook(r, t));
+                content.Add(screen.Bounds(MeshCorners(r.Shape, model)), key.ToHashCode());
             }
             foreach (var ps in target.Owner.GetComponentsInChildren<ParticleSystem>())
             {
@@ -151,81 +138,43 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
                 var model = ps.Transform.WorldMatrix * toTarget * pose;
                 float half = Math.Max(ps.Size, 0.001f) / 2;
                 int look = HashCode.Combine(ps.Color, fade, half);
-                // Each particle on its own: they are small and spread, and each moves every frame.
                 foreach (var p in ps.Particles)
                 {
                     var c = Vector3.Transform(p.Position, model);
                     if (c.Z <= NearDepth) continue;
-                    particlesDrawn.Add(screen.Square(c, half), HashCode.Combine(look, p.Age, p.Lifetime));
+                    content.Add(screen.Square(c, half), HashCode.Combine(look, p.Age, p.Lifetime));
                 }
             }
             if (target.ContentProgress is { } progress)
-            {
-                // The line as a whole changes with the pose and the fade; the played part's growth damages only the
-                // span between where its end was drawn and where it is drawn now.
-                float shown = ProgressInSteps(target, progress, screen);
-                drawn.Add(screen.Bounds(ProgressCorners(target)), HashCode.Combine(pose, target.Size, fade));
-                if (progressShown.TryGetValue(target, out float before) && before != shown)
-                    damage.Add(screen.Bounds(ProgressSpan(target, before, shown)));
-                progressDescribed[target] = shown;
-            }
+                content.Add(screen.Bounds(ProgressCorners(target)), HashCode.Combine(pose, target.Size, fade, ProgressInSteps(target, progress, screen)));
             if (!string.IsNullOrEmpty(target.ContentNote))
             {
-                var centre = Vector3.Transform(Vector3.Zero, target.Pose.Matrix);
+                var centre = Vector3.Transform(Vector3.Zero, pose);
                 var box = NoteBox(context, screen, target.ContentNote!, centre, out _, out _);
-                drawn.Add(box, HashCode.Combine(target.ContentNote, centre, fade));
+                content.Add(box, HashCode.Combine(target.ContentNote, centre, fade));
             }
             if (!string.IsNullOrEmpty(target.ContentControl) && ControlBounds(target, toTarget, pose, screen) is { } control)
-                drawn.Add(control, HashCode.Combine(target.ContentControl, control.X, control.Y, control.Width, control.Height, fade));
+                content.Add(control, HashCode.Combine(target.ContentControl, control.X, control.Y, control.Width, control.Height, fade));
             if (target.ContentPaused)
             {
-                var sign = PauseSign(target, screen);
-                drawn.Add(sign, HashCode.Combine(7, sign.X, sign.Y, sign.Width, fade));
+                var sign = PauseSign(target, pose, screen);
+                content.Add(sign, HashCode.Combine(7, sign.X, sign.Y, sign.Width, fade));
             }
         }
-        drawn.End(damage);
-        particlesDrawn.End(damage);
     }
 
-    // A new version of a surface's texture damages the surface, or, on a quad whose texture says where its pixels
-    // changed (a video picture that is mostly still), only where that part lands on screen.
-    private void DescribePicture(MeshRenderer r, EngineTexture t, Matrix4x4 model, ScreenProjection screen, Rectangle bounds, FrameDamage damage)
+    // Which look a surface's texture has: its version, unless the texture says its newest picture changed nothing
+    // since the one before, which the surface already shows.
+    private long PictureLook(MeshRenderer r, EngineTexture t)
     {
-        picturesDescribed[r] = (t, t.Version);
-        // Not described last frame, or another texture: the surface counts as a new item in any case.
-        if (!picturesShown.TryGetValue(r, out var before) || !ReferenceEquals(before.Texture, t) || before.Version == t.Version) return;
-        if (r.Shape != MeshShape.Quad || before.Version != t.Version - 1 || t.LastChange is not { } c || t.Width <= 0 || t.Height <= 0)
+        long look = t.Version;
+        if (picturesBefore.TryGetValue(r, out var before) && ReferenceEquals(before.Texture, t))
         {
-            damage.Add(bounds);
-            return;
+            if (before.Version == t.Version) look = before.Look;
+            else if (before.Version == t.Version - 1 && t.LastChange is { Width: <= 0 } or { Height: <= 0 }) look = before.Look;
         }
-        if (c.Width <= 0 || c.Height <= 0) return;
-        // Bilinear filtering carries a changed texel into the samples around it: a texel more on every side.
-        float u0 = Math.Max(0, c.X - 1) / (float)t.Width, u1 = Math.Min(t.Width, c.X + c.Width + 1) / (float)t.Width;
-        float v0 = Math.Max(0, c.Y - 1) / (float)t.Height, v1 = Math.Min(t.Height, c.Y + c.Height + 1) / (float)t.Height;
-        // The texture's top row is at the quad's top (see Face): texel (u, v) lies at (u - 0.5, 0.5 - v).
-        Span<Vector3> part = stackalloc Vector3[4];
-        part[0] = Vector3.Transform(new Vector3(u0 - 0.5f, 0.5f - v0, 0), model);
-        part[1] = Vector3.Transform(new Vector3(u0 - 0.5f, 0.5f - v1, 0), model);
-        part[2] = Vector3.Transform(new Vector3(u1 - 0.5f, 0.5f - v0, 0), model);
-        part[3] = Vector3.Transform(new Vector3(u1 - 0.5f, 0.5f - v1, 0), model);
-        damage.Add(screen.Bounds(part));
-    }
-
-    // Whether a quad's corners land on the screen as a rectangle with level sides.
-    private static bool IsUpright(ReadOnlySpan<Vector3> quad, ScreenProjection screen)
-    {
-        if (quad.Length != 4) return false;
-        Span<Vector2> p = stackalloc Vector2[4];
-        for (int i = 0; i < 4; i++)
-        {
-            if (!(quad[i].Z > NearDepth)) return false;
-            p[i] = screen.Point(quad[i]);
-        }
-        // MeshCorners lists (-x,-y) (-x,+y) (+x,-y) (+x,+y): the two of each x share a column, of each y a row.
-        const float Level = 0.01f;
-        return MathF.Abs(p[0].X - p[1].X) < Level && MathF.Abs(p[2].X - p[3].X) < Level
-               && MathF.Abs(p[0].Y - p[2].Y) < Level && MathF.Abs(p[1].Y - p[3].Y) < Level;
+        pictures[r] = (t, t.Version, look);
+        return look;
     }
 
     private static readonly Vector3[] corners = new Vector3[8];
@@ -252,29 +201,37 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
         }
 
         public float End(float progress) => Left + (Right - Left) * Math.Clamp(progress, 0f, 1f);
-
-        /// <summary>The played part is drawn in this many fixed pieces, the last one cut where it ends.</summary>
-        public const int Pieces = 32;
-
-        public float PieceEnd(int i) => Left + (Right - Left) * (i + 1) / Pieces;
-
-        /// <summary>Where the piece the played part ends in starts: every piece before it is drawn whole.</summary>
-        public float LastPieceStart(float end)
-        {
-            float x = Left;
-            for (int i = 0; i < Pieces; i++)
-            {
-                float next = PieceEnd(i);
-                if (next >= end) break;
-                x = next;
-            }
-            return x;
-        }
     }
 
-    private static Vector3 OnLine(ImageTarget target, float x, float y) => Vector3.Transform(new Vector3(x, y, -0.004f), target.Pose.Matrix);
+    private Vector3 OnLine(ImageTarget target, float x, float y) => Vector3.Transform(new Vector3(x, y, -0.004f), PoseOf(target));
 
-    private static ReadOnlySpan<Vector3> ProgressCorners(ImageTarget target)
+    // The pose each target's content is drawn at: the tracker's, unless it moved the target's corners on screen by
+    // less than this many pixels since the pose drawn, which then stays (a still camera's tracker results differ by
+    // a millionth of a metre, and the frame would be drawn again for pixels that do not change).
+    private const float PoseSlackPixels = 0.05f;
+    private Dictionary<ImageTarget, Matrix4x4> poses = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<ImageTarget, Matrix4x4> posesBefore = new(ReferenceEqualityComparer.Instance);
+
+    private Matrix4x4 PoseOf(ImageTarget target) => poses.TryGetValue(target, out var m) ? m : target.Pose.Matrix;
+
+    private Matrix4x4 FollowPose(ImageTarget target, ScreenProjection screen)
+    {
+        var now = target.Pose.Matrix;
+        if (posesBefore.TryGetValue(target, out var before) && before != now)
+        {
+            float most = 0;
+            foreach (var (x, y) in new[] { (-0.5f, -0.5f), (0.5f, -0.5f), (-0.5f, 0.5f), (0.5f, 0.5f) })
+            {
+                var corner = new Vector3(x * target.Size.X, y * target.Size.Y, 0);
+                most = MathF.Max(most, Vector2.Distance(screen.Point(Vector3.Transform(corner, before)), screen.Point(Vector3.Transform(corner, now))));
+            }
+            if (most < PoseSlackPixels) now = before;
+        }
+        poses[target] = now;
+        return now;
+    }
+
+    private ReadOnlySpan<Vector3> ProgressCorners(ImageTarget target)
     {
         float w = target.Size.X;
         var line = ProgressLine.Of(target);
@@ -285,24 +242,11 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
         return corners.AsSpan(0, 4);
     }
 
-    // Between the played part's end at one progress and at another, the strip's full height.
-    private static ReadOnlySpan<Vector3> ProgressSpan(ImageTarget target, float from, float to)
-    {
-        var line = ProgressLine.Of(target);
-        // From the start of the piece the shorter played part ended in: that piece's edges were drawn from its cut end.
-        float x0 = line.LastPieceStart(line.End(Math.Min(from, to))), x1 = line.End(Math.Max(from, to));
-        corners[0] = OnLine(target, x0, line.Y + line.Thick);
-        corners[1] = OnLine(target, x1, line.Y + line.Thick);
-        corners[2] = OnLine(target, x0, line.Y - line.Thick);
-        corners[3] = OnLine(target, x1, line.Y - line.Thick);
-        return corners.AsSpan(0, 4);
-    }
-
     /// <summary>
     /// The progress the line is drawn at: rounded down to the line's own pixels on screen, so that the played part
-    /// grows a whole pixel at a time, and a frame in which it would grow by a fraction of one changes nothing.
+    /// grows a whole pixel at a time, and a frame in which it would grow by a fraction of one is not drawn again.
     /// </summary>
-    private static float ProgressInSteps(ImageTarget target, float progress, ScreenProjection screen)
+    private float ProgressInSteps(ImageTarget target, float progress, ScreenProjection screen)
     {
         var line = ProgressLine.Of(target);
         float length = Vector2.Distance(screen.Point(OnLine(target, line.Left, line.Y)), screen.Point(OnLine(target, line.Right, line.Y)));
@@ -334,7 +278,7 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
         signs.Clear();
         screen = new ScreenProjection(context.Width, context.Height, view.FovY);
         double now = context.Runtime.Clock.Time;
-        Raylib.BeginMode3D(view);
+        BeginView(view, (float)context.Width / Math.Max(1, context.Height));
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
         try
@@ -371,8 +315,8 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
     }
 
     // The sign of a story the viewer paused: a round dark badge with two bars, over the middle of the picture.
-    private static Rectangle PauseSign(ImageTarget target, ScreenProjection screen) =>
-        screen.Square(Vector3.Transform(new Vector3(0, 0, -0.005f), target.Pose.Matrix), target.Size.Y * 0.11f);
+    private static Rectangle PauseSign(ImageTarget target, Matrix4x4 pose, ScreenProjection screen) =>
+        screen.Square(Vector3.Transform(new Vector3(0, 0, -0.005f), pose), target.Size.Y * 0.11f);
 
     private static void DrawPauseSign(Rectangle sign, float fade)
     {
@@ -396,6 +340,23 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
         Raylib.DrawTextEx(font, text, at, size, 0, new RColor((byte)244, (byte)239, (byte)230, (byte)(255 * fade)));
     }
 
+    // Raylib's 3D mode, but at the screen's aspect: Raylib takes the aspect of the framebuffer, which is the window's
+    // also while the screen is placed in a window of another shape.
+    private static void BeginView(Camera3D view, float aspect)
+    {
+        const double near = 0.01, far = 1000;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        double top = near * Math.Tan(view.FovY * 0.5 * Math.PI / 180), right = top * aspect;
+        Rlgl.Frustum(-right, right, -top, top, near, far);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf(Raymath.MatrixLookAt(view.Position, view.Target, view.Up));
+        Rlgl.EnableDepthTest();
+    }
+
     // A story's progress: a thin line along the bottom of the picture, its played part lit.
     private void DrawProgress(ImageTarget target, float progress, float fade)
     {
@@ -415,17 +376,8 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
             Rlgl.SetTexture(0);
         }
         Bar(line.Left, line.Right, new RColor((byte)0, (byte)0, (byte)0, (byte)(110 * fade)));
-        // The played part in fixed pieces: a quad from the line's start to its end would have edges that shift by a
-        // rounding error whenever the end moves, and pixels along them far from the end could change.
-        var lit = new RColor((byte)255, (byte)255, (byte)255, (byte)(220 * fade));
-        float end = line.End(ProgressInSteps(target, progress, screen)), from = line.LastPieceStart(end), x = line.Left;
-        for (int i = 0; i < ProgressLine.Pieces && x < from; i++)
-        {
-            float next = line.PieceEnd(i);
-            Bar(x, next, lit);
-            x = next;
-        }
-        if (end > from) Bar(from, end, lit);
+        float end = line.End(ProgressInSteps(target, progress, screen));
+        if (end > line.Left) Bar(line.Left, end, new RColor((byte)255, (byte)255, (byte)255, (byte)(220 * fade)));
     }
 
     // A note over the picture (a story's end card): a dark card with the text, centred on the picture's middle.
@@ -480,7 +432,7 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
     {
         alpha = fade;
         if (!Matrix4x4.Invert(target.Transform.WorldMatrix, out var toTarget)) return;
-        var pose = target.Pose.Matrix;
+        var pose = PoseOf(target);
 
         CollectRenderers(target);
         foreach (var (r, _) in renderers)
@@ -491,10 +443,10 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
 
         if (target.ContentProgress is { } progress) DrawProgress(target, progress, fade);
         if (!string.IsNullOrEmpty(target.ContentNote))
-            notes.Add((target.ContentNote!, Vector3.Transform(Vector3.Zero, target.Pose.Matrix), target.Size.Y, fade));
+            notes.Add((target.ContentNote!, Vector3.Transform(Vector3.Zero, pose), target.Size.Y, fade));
         if (!string.IsNullOrEmpty(target.ContentControl) && ControlBounds(target, toTarget, pose, screen) is { } control)
             labels.Add((target.ContentControl!, control, fade));
-        if (target.ContentPaused) signs.Add((PauseSign(target, screen), fade));
+        if (target.ContentPaused) signs.Add((PauseSign(target, pose, screen), fade));
 
         TargetsDrawn++;
         if (renderers.Count > 0 && announced.Add(target.TargetName))
@@ -524,7 +476,6 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
 
     private void DrawMesh(MeshRenderer r, Matrix4x4 model)
     {
-        if (!FrameScissor.Touches(screen.Bounds(MeshCorners(r.Shape, model)))) return;
         var material = r.Material;
         var color = ToColor(material.Color, alpha);
         if (color.A == 0) return;
@@ -579,7 +530,6 @@ public sealed class ARContentLayer : IDrawLayer, IDamageReporting, IDisposable
         {
             var c = Vector3.Transform(p.Position, model);
             if (c.Z <= NearDepth) continue;
-            if (!FrameScissor.Touches(screen.Square(c, half))) continue;
             float life = p.Lifetime > 0 ? p.Age / p.Lifetime : 1f;
             float fade = Math.Clamp(Math.Min(p.Age * 8f, 1f - life), 0f, 1f);
             var color = ToColor(ps.Color, fade * alpha);

@@ -19,7 +19,7 @@ namespace Tolvane.Desktop.Camera;
 /// while the player runs (<see cref="Choose"/>, kept in the data folder) and tried again (<see cref="Retry"/>); a
 /// webcam or file that opens but gives no picture for <see cref="NoPictureSeconds"/> is a problem shown on screen.
 /// </summary>
-public sealed class CameraModule : IPlayerModule, IDisposable
+public sealed class CameraModule : IPlayerModule, IFrameUpdate, IDisposable
 {
     /// <summary>A webcam or file that has given no picture for this long is reported as a problem.</summary>
     public const double NoPictureSeconds = 3.0;
@@ -53,6 +53,7 @@ public sealed class CameraModule : IPlayerModule, IDisposable
         source = SourceFor(choice);
         Log.Info($"Camera: {choice}");
         host.Layers.Add(new CameraImageLayer(this));
+        host.AddUpdate(this);
         var walkPlayer = walk == null ? null : new Gallery.WalkPlayer(walk);
         if (walk != null) Log.Info($"Walking as {walk} says");
         host.AddInput(new GalleryWalkInput(() => (source as GallerySource)?.Walker, this, walkPlayer));
@@ -213,8 +214,6 @@ public sealed class CameraModule : IPlayerModule, IDisposable
     {
         if (sourceOpened || source == null) return;
         sourceOpened = true;
-        // The camera's first pictures compile the driver's shaders for them and start the tracker's library.
-        StartupPages.ReleaseOnce("the camera's first picture", idleLibrariesOnly: true);
         if (source.Open()) return;
         Log.Warning("No camera images: the tracker sees nothing");
         Problem = $"The {choice} could not be opened";
@@ -278,16 +277,14 @@ public sealed class CameraModule : IPlayerModule, IDisposable
         firstHanded = true;
     }
 
-    internal void DrawCameraImage(DrawContext context)
-    {
-        if (PrepareCameraImage(context)) DrawPreparedCameraImage(context);
-    }
+    /// <summary>Whether a camera picture shows this frame (the AR camera is on and the tracker sees from it).</summary>
+    internal bool Showing { get; private set; }
 
     // The picture the tracker's result of this frame is for, so that the content drawn at its poses fits it.
-    internal void DrawPreparedCameraImage(DrawContext context) => source?.Draw(context, backend?.Current.FrameTime ?? -1);
-
-    /// <summary>Whether the picture <see cref="DrawPreparedCameraImage"/> draws covers the whole window, opaque.</summary>
-    internal bool PreparedImageCoversWindow() => source?.CoversWindow(backend?.Current.FrameTime ?? -1) == true;
+    internal void DrawCameraImage(DrawContext context)
+    {
+        if (Showing) source?.Draw(context, backend?.Current.FrameTime ?? -1);
+    }
 
     /// <summary>
     /// Which picture <see cref="DrawCameraImage"/> draws this frame (null when no camera picture is drawn, and
@@ -296,14 +293,17 @@ public sealed class CameraModule : IPlayerModule, IDisposable
     internal long? ShownPicture(out bool known)
     {
         known = true;
-        if (source == null || !CameraOn) return null;
+        if (source == null || !Showing) return null;
         var key = source.PictureKey(backend?.Current.FrameTime ?? -1);
         known = key != null;
         return key;
     }
 
+    /// <summary>The frame's camera work, before the frame is described: new pictures rendered and read back, the tracker fed.</summary>
+    public void Update(PlayerHost host) => Showing = PrepareCameraImage(Math.Max(1, host.Runtime.Screen.Width), Math.Max(1, host.Runtime.Screen.Height));
+
     /// <summary>The frame's camera work before its picture is drawn: new pictures, the tracker fed. False while no camera shows.</summary>
-    internal bool PrepareCameraImage(DrawContext context)
+    private bool PrepareCameraImage(int width, int height)
     {
         StartEarlyOnce();
         // Before the camera shows, the gallery's textures are made a few a frame (the loading frames have time to spare).
@@ -328,15 +328,13 @@ public sealed class CameraModule : IPlayerModule, IDisposable
         if (source is GallerySource still)
             still.StillPace.TrackerSettled = tracking && worker!.Latest.Settled && backend?.Gate.Waiting != true;
         if (now - lastFrameTime >= 1.0 / MaxFrameRate - 0.002 && (wanted || !tracking)
-            && source.Capture(context.Width, context.Height, fov, now, forTracker))
+            && source.Capture(width, height, fov, now, forTracker))
         {
             lastFrameTime = now;
             // The tracker's first picture is read back at once instead of a frame later: the frame the camera first
             // shows is a long one (its first drawing, the next scene's load).
             if (forTracker && !firstHanded && source.TakeFrame() is { } first) Hand(first);
         }
-        // Rendering the gallery and reading it back used render targets of their own.
-        context.RestoreTarget();
         // Before the application asks for the tracker, what the tracker sees already goes to the announcement gate:
         // a portrait held steadily in view while the application starts is announced with the first frame of
         // tracking, its steady sight measured by the same rule as ever, only from the camera's first pictures.
@@ -356,39 +354,24 @@ public sealed class CameraModule : IPlayerModule, IDisposable
     }
 }
 
-/// <summary>The camera image at the back of every frame; the whole screen changes with each new picture.</summary>
-public sealed class CameraImageLayer : IDrawLayer, IDamageReporting
+/// <summary>The camera image at the back of every frame: the picture the camera module prepared in the frame's update.</summary>
+public sealed class CameraImageLayer : IDrawLayer
 {
     private readonly CameraModule module;
-    private readonly DrawnItems drawn = new();
-    private bool prepared, showing;
 
     public CameraImageLayer(CameraModule module) { this.module = module; }
     public string Name => "camera image";
     public int Order => LayerOrder.CameraImage;
 
-    public void Describe(DrawContext context, FrameDamage damage)
+    public void Describe(DrawContext context, FrameContent content)
     {
-        // New pictures are rendered and read back now, before the frame's drawing is cut to its damage.
-        showing = module.PrepareCameraImage(context);
-        prepared = true;
-        drawn.Begin();
-        if (showing)
-        {
-            var key = module.ShownPicture(out bool known);
-            if (!known) damage.AddFull("a camera picture");
-            drawn.Add(new Raylib_cs.Rectangle(0, 0, context.Width, context.Height), key.GetHashCode());
-            if (module.PreparedImageCoversWindow()) damage.AddCover(new Raylib_cs.Rectangle(0, 0, context.Width, context.Height));
-        }
-        drawn.End(damage);
+        if (!module.Showing) return;
+        var key = module.ShownPicture(out bool known);
+        if (!known) content.Changing("a camera picture");
+        content.Add(new Raylib_cs.Rectangle(0, 0, context.Width, context.Height), key.GetHashCode());
     }
 
-    public void Draw(DrawContext context)
-    {
-        // A described frame was prepared once; a frame drawn in parts draws the same picture in each.
-        if (!prepared) { module.DrawCameraImage(context); return; }
-        if (showing) module.DrawPreparedCameraImage(context);
-    }
+    public void Draw(DrawContext context) => module.DrawCameraImage(context);
 }
 
 /// <summary>

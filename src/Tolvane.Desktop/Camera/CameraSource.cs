@@ -73,9 +73,6 @@ public interface ICameraSource : IDisposable
     /// (or the same one otherwise placed); null when the source cannot tell, and every frame counts as changed.
     /// </summary>
     long? PictureKey(double time) => null;
-
-    /// <summary>Whether <see cref="Draw"/> with this <paramref name="time"/> covers the whole window with opaque pixels.</summary>
-    bool CoversWindow(double time) => false;
 }
 
 /// <summary>The size camera pictures are taken at: the window's shape, its longer side at most <see cref="LongSide"/>.</summary>

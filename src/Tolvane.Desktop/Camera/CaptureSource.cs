@@ -103,6 +103,7 @@ public sealed class CaptureSource : ICameraSource
         public Mat? Image;
         public Texture2D Texture;
         public bool Uploaded;
+        public long Number;   // which picture of the camera it holds
     }
 
     public bool Capture(int windowWidth, int windowHeight, float verticalFov, double time, bool forTracker)
@@ -119,6 +120,7 @@ public sealed class CaptureSource : ICameraSource
         slot.Image?.Dispose();
         slot.Image = image;
         slot.Uploaded = false;
+        slot.Number = takenNumber;
         if (forTracker)
         {
             this.forTracker?.Dispose();
@@ -126,6 +128,8 @@ public sealed class CaptureSource : ICameraSource
         }
         return true;
     }
+
+    public long? PictureKey(double time) => history.Find(time) is { } found ? history[found.Slot].Number : 0;
 
     public CameraFrame? TakeFrame()
     {

@@ -182,9 +182,6 @@ public sealed class GallerySource : ICameraSource
         backdrop.Draw(context, history[found.Slot].Texture, versions[found.Slot]);
     }
 
-    // The room is drawn over the whole frame without blending.
-    public bool CoversWindow(double time) => history?.Find(time) is not null;
-
     public long? PictureKey(double time)
     {
         if (history?.Find(time) is not { } found) return 0;

@@ -20,22 +20,46 @@ public static class LayerOrder
 /// <summary>What a layer gets to draw one frame with.</summary>
 public sealed class DrawContext
 {
-    public DrawContext(Runtime runtime, FontLibrary fonts) { Runtime = runtime; Fonts = fonts; }
+    public DrawContext(Runtime runtime, FontLibrary fonts, LetterboxFrame? frame = null) { Runtime = runtime; Fonts = fonts; Frame = frame; }
 
     public Runtime Runtime { get; }
     public FontLibrary Fonts { get; }
+    /// <summary>How the screen is placed in the window this frame (null: drawn straight, the window the screen's size).</summary>
+    public LetterboxFrame? Frame { get; }
+
+    /// <summary>Before a layer renders into a target of its own: the screen's placing is left off.</summary>
+    public void LeaveTarget() => Frame?.Suspend();
+
     /// <summary>Points the drawing back at this frame after a layer rendered into a target of its own.</summary>
-    public Action RestoreTarget { get; init; } = () => { };
+    public void RestoreTarget() => Frame?.Resume();
+
+    /// <summary>Cuts what follows to a rectangle of the screen (screen pixels, top-left origin).</summary>
+    public void Clip(int x, int y, int width, int height)
+    {
+        if (Frame != null) Frame.Clip(x, y, width, height);
+        else Raylib_cs.Raylib.BeginScissorMode(x, y, width, height);
+    }
+
+    public void EndClip()
+    {
+        if (Frame != null) Frame.EndClip();
+        else Raylib_cs.Raylib.EndScissorMode();
+    }
     /// <summary>Screen size in pixels this frame (the window shows it, letterboxed when their shapes differ).</summary>
     public int Width => Runtime.Screen.Width;
     public int Height => Runtime.Screen.Height;
 }
 
-/// <summary>One slice of a frame's drawing. Layers draw in ascending <see cref="Order"/> (see <see cref="LayerOrder"/>).</summary>
+/// <summary>
+/// One slice of a frame's drawing. Layers draw in ascending <see cref="Order"/> (see <see cref="LayerOrder"/>).
+/// Each frame <see cref="Describe"/> runs first and lists what the layer shows (reading the engine's state once);
+/// <see cref="Draw"/> then runs only when the frame is drawn, and draws what was described, over a cleared frame.
+/// </summary>
 public interface IDrawLayer
 {
     string Name { get; }
     int Order { get; }
+    void Describe(DrawContext context, FrameContent content);
     void Draw(DrawContext context);
 }
 
@@ -55,31 +79,28 @@ public sealed class DrawLayerStack
 
     public bool Remove(IDrawLayer layer)
     {
-        // What the layer drew stays on screen until the whole frame is drawn again.
         changed |= layers.Contains(layer);
         return layers.Remove(layer);
     }
 
-    // A layer that failed part-way left the frame unfinished, and a layer added or taken away changes what every
-    // part shows: the next frame is drawn whole.
+    // A layer added or taken away, or one that failed part-way through the last frame, changes the frame in a way
+    // the others' lists do not show.
     private bool failed, changed;
 
-    /// <summary>
-    /// Asks every layer where this frame may differ from the last one; a layer that cannot tell (it does not report
-    /// damage) damages the whole screen.
-    /// </summary>
-    public void Describe(DrawContext context, FrameDamage damage)
+    /// <summary>Every layer lists what it shows this frame, back to front.</summary>
+    public void Describe(DrawContext context, FrameContent content)
     {
-        if (failed) { damage.AddFull("a layer failed last frame"); failed = false; }
-        if (changed) { damage.AddFull("the layers changed"); changed = false; }
+        content.Begin();
+        if (failed) { content.Changing("a layer failed last frame"); failed = false; }
+        if (changed) { content.Changing("the layers changed"); changed = false; }
         foreach (var layer in layers.ToList())
         {
-            if (layer is not IDamageReporting reporting) { damage.AddFull($"layer {layer.Name}"); continue; }
-            try { reporting.Describe(context, damage); }
+            try { layer.Describe(context, content); }
             catch (Exception ex)
             {
                 Log.Error($"Drawing layer {layer.Name} failed to describe its frame: {ex}");
-                damage.AddFull($"layer {layer.Name} failed");
+                content.Changing($"layer {layer.Name} failed");
+                failed = true;
             }
         }
     }
@@ -95,46 +116,28 @@ public sealed class DrawLayerStack
 }
 
 /// <summary>
-/// Runs the engine's immediate-mode GUI pass with the Raylib painter. When the frame is described first, the pass
-/// runs then, into a record, and drawing replays the record: the components' labels are asked for once a frame.
+/// Runs the engine's immediate-mode GUI pass with the Raylib painter: into a record when the frame is described,
+/// and drawing replays the record, so the components' labels are asked for once a frame.
 /// </summary>
-public sealed class GuiPassLayer : IDrawLayer, IDamageReporting
+public sealed class GuiPassLayer : IDrawLayer
 {
     private RaylibGuiPainter? painter;
     private readonly Tolvane.Engine.Gui.RecordingGuiPainter record = new();
-    private readonly DrawnItems drawn = new();
-    private bool recorded;
 
     public string Name => "GUI pass";
     public int Order => LayerOrder.GuiPass;
 
-    public void Describe(DrawContext context, FrameDamage damage)
+    public void Describe(DrawContext context, FrameContent content)
     {
         record.Labels.Clear();
-        recorded = false;
         context.Runtime.RunGuiPass(record);
-        recorded = true;
-        drawn.Begin();
         foreach (var (rect, text, color) in record.Labels)
-        {
-            if (string.IsNullOrEmpty(text)) continue;
-            var size = context.Fonts.Measure(text, RaylibGuiPainter.LabelFontSize);
-            float y = rect.Y + MathF.Max(0, (rect.Height - RaylibGuiPainter.LabelFontSize) / 2f);
-            drawn.Add(new Raylib_cs.Rectangle(MathF.Round(rect.X), MathF.Round(y), size.X + 2, MathF.Max(size.Y, RaylibGuiPainter.LabelFontSize) + 2),
-                      HashCode.Combine(text, color));
-        }
-        drawn.End(damage);
+            if (!string.IsNullOrEmpty(text)) content.Add(new Raylib_cs.Rectangle(rect.X, rect.Y, rect.Width, rect.Height), HashCode.Combine(text, color));
     }
 
     public void Draw(DrawContext context)
     {
         painter ??= new RaylibGuiPainter(context.Fonts);
-        if (!recorded)
-        {
-            context.Runtime.RunGuiPass(painter);
-            return;
-        }
-        // The record stays until the next frame is described: a frame drawn in parts replays it for each.
         foreach (var (rect, text, color) in record.Labels) painter.Label(rect, text, color);
     }
 }

@@ -4,8 +4,8 @@ namespace Tolvane.Desktop.Drawing;
 
 /// <summary>
 /// Waits until the GL has drawn everything asked of it. Software GL rasterises on its own threads and would finish
-/// the frame inside the swap, after the wait for the frame's time: frames drawn in parts of different sizes would
-/// then reach the screen at uneven times. Finished before the wait, every swap only shows a finished picture.
+/// the frame inside the swap, after the wait for the frame's time: a frame that took longer to draw would then
+/// reach the screen later than the others. Finished before the wait, every swap only shows a finished picture.
 /// Main thread only (GL).
 /// </summary>
 public static class DrawingDone

@@ -10,7 +10,7 @@ namespace Tolvane.Desktop.Drawing;
 /// (engine, drawing and swap stacked in each bar), the frame rate with the interval's median, 99th percentile and
 /// spread, and the modules' own lines (tracker time, video pictures). Drawn over everything else.
 /// </summary>
-public sealed class FrameTimeOverlay : IDrawLayer, IDamageReporting, IHostInput, IFrameObserver
+public sealed class FrameTimeOverlay : IDrawLayer, IHostInput, IFrameObserver
 {
     public const KeyboardKey ToggleKey = KeyboardKey.F3;
     private const int History = 240;
@@ -56,19 +56,13 @@ public sealed class FrameTimeOverlay : IDrawLayer, IDamageReporting, IHostInput,
         return (sorted[count / 2], sorted[Math.Min(count - 1, (int)Math.Ceiling(count * 0.99) - 1)], Math.Sqrt(Math.Max(0, sq / count - mean * mean)));
     }
 
-    private readonly DrawnItems drawn = new();
-
-    /// <summary>While shown, its box changes every frame.</summary>
-    public void Describe(DrawContext context, FrameDamage damage)
+    /// <summary>While shown, it changes with every frame it records.</summary>
+    public void Describe(DrawContext context, FrameContent content)
     {
-        drawn.Begin();
-        if (Shown && count > 0)
-        {
-            const int pad = 8, graphHeight = 120;
-            int lines = 2 + (host?.StatusLines().Count() ?? 0);
-            drawn.Add(new Rectangle(0, 0, History * 2 + 4 * pad, graphHeight + lines * (FontSize + 4) + 5 * pad), next);
-        }
-        drawn.End(damage);
+        if (!Shown || count == 0) return;
+        const int pad = 8, graphHeight = 120;
+        int lines = 2 + (host?.StatusLines().Count() ?? 0);
+        content.Add(new Rectangle(0, 0, History * 2 + 4 * pad, graphHeight + lines * (FontSize + 4) + 5 * pad), HashCode.Combine(next, count));
     }
 
     public void Draw(DrawContext context)
@@ -80,7 +74,7 @@ public sealed class FrameTimeOverlay : IDrawLayer, IDamageReporting, IHostInput,
         var text = new List<string>
         {
             $"{(median > 0 ? 1000 / median : 0):0.0} fps · frame {median:0.0} ms (p99 {p99:0.0}, sd {sd:0.0})",
-            $"engine {last.EngineMs:0.0} ms · draw {last.DrawMs:0.0} ms · swap {last.SwapMs:0.0} ms · drawn {last.DrawnShare * 100:0.#}% of the screen",
+            $"engine {last.EngineMs:0.0} ms · draw {last.DrawMs:0.0} ms · swap {last.SwapMs:0.0} ms · {(last.DrawnShare > 0 ? "drawn" : "not drawn: nothing changed")}",
         };
         if (host != null) text.AddRange(host.StatusLines());
 

@@ -24,11 +24,14 @@ public sealed unsafe class WindowBackdrop : IDisposable
     /// </summary>
     public void Draw(DrawContext context, Texture2D picture, long version)
     {
-        int w = Math.Max(1, context.Width), h = Math.Max(1, context.Height);
+        // Scaled once, to where the screen lands in the window (larger or smaller than the screen when it is placed in
+        // a window of another size), so that the copy into each frame is pixel for pixel.
+        var (x0, y0, x1, y1) = context.Frame?.Destination ?? (0, 0, context.Width, context.Height);
+        int w = Math.Max(1, x1 - x0), h = Math.Max(1, y1 - y0);
         Rlgl.DrawRenderBatchActive();
         if (!Gl.Available)
         {
-            DrawScaled(picture, w, h);
+            DrawScaled(picture, Math.Max(1, context.Width), Math.Max(1, context.Height));
             return;
         }
         if (scaled.Id == 0 || scaled.Texture.Width != w || scaled.Texture.Height != h)
@@ -39,7 +42,7 @@ public sealed unsafe class WindowBackdrop : IDisposable
         }
         if (holds != (picture.Id, version, w, h))
         {
-            using var whole = FrameScissor.Suspend();
+            context.LeaveTarget();
             Raylib.BeginTextureMode(scaled);
             DrawScaled(picture, w, h);
             Raylib.EndTextureMode();
@@ -50,7 +53,7 @@ public sealed unsafe class WindowBackdrop : IDisposable
         int drawFramebuffer;
         GlNative.GetIntegerv(DrawFramebufferBinding, &drawFramebuffer);
         Gl.BindFramebuffer(ReadFramebuffer, scaled.Id);
-        Gl.BlitFramebuffer(0, 0, w, h, 0, 0, w, h, GlNative.ColorBufferBit, Nearest);
+        Gl.BlitFramebuffer(0, 0, w, h, x0, y0, x0 + w, y0 + h, GlNative.ColorBufferBit, Nearest);
         Gl.BindFramebuffer(ReadFramebuffer, (uint)drawFramebuffer);
     }
 

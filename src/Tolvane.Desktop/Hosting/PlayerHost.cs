@@ -36,6 +36,7 @@ public sealed class PlayerHost : IDisposable
         Build = build;
         Runtime = runtime;
         ContentFolder = contentFolder;
+        frames = new WholeFrames(Layers);
     }
 
     public PlayerOptions Options { get; }
@@ -104,8 +105,7 @@ public sealed class PlayerHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Fonts = new FontLibrary(ContentFolder != null ? Path.Combine(ContentFolder, FontLibrary.DefaultFontFile) : null);
         Log.Info($"Window \"{Build.DisplayName}\" opened at {windowWidth}x{windowHeight}");
-        // Opening the window started the GL driver and compiled its first shaders.
-        StartupPages.ReleaseOnce("the window's opening");
+        exposeWatch = X11ExposeWatch.TryOpen(Build.DisplayName);
         return true;
     }
 
@@ -134,17 +134,24 @@ public sealed class PlayerHost : IDisposable
         }
     }
 
+    private readonly List<IFrameUpdate> updates = new();
+
+    /// <summary>Adds work done every frame after the engine frame, before the frame is described.</summary>
+    public void AddUpdate(IFrameUpdate update) => updates.Add(update);
+
     /// <summary>Runs frames until something asks the player to quit; returns the reason.</summary>
     /// <remarks>
-    /// Each frame: input and the engine step, then the layers; then the host sleeps until the frame is due, and the
-    /// swap shows it (the frame rate is kept here, not by Raylib, so that the swap's own cost can be told apart).
-    /// The swap also reads the window's input, so input read right after it is as fresh as it can be: events that
-    /// came in while the host slept are in this frame, not the next.
+    /// Each frame: input, the engine step and the frame's updates (the camera's picture), then the frame is described
+    /// and, when it differs from the one on screen, drawn whole; then the host sleeps until the frame is due, and the
+    /// swap shows it (the frame rate is kept here, not by Raylib, so that the swap's own cost can be told apart). A
+    /// frame that shows nothing new is neither drawn nor swapped: the window's input is read all the same. Reading
+    /// the input right after the wait keeps it as fresh as it can be: events that came in while the host slept are
+    /// in this frame, not the next.
     /// </remarks>
     public string Run(QuitSignals signals)
     {
         var timer = new FrameTimer();
-        var context = new DrawContext(Runtime, Fonts) { RestoreTarget = frame.Resume };
+        var context = new DrawContext(Runtime, Fonts, frames.Frame);
         while (true)
         {
             int target = FrameRate();
@@ -161,109 +168,43 @@ public sealed class PlayerHost : IDisposable
 
             Runtime.Tick(dt);
             FollowScreenSize();
+            foreach (var update in updates)
+            {
+                try { update.Update(this); }
+                catch (Exception ex) { Log.Error($"Frame update {update.GetType().Name} failed: {ex}"); }
+            }
             long drawStart = Stopwatch.GetTimestamp();
 
+            string? reason = QuitReason(timer.Elapsed, signals);
+            bool shotAtEnd = reason != null && Options.ScreenshotPath != null;
+            if (screenshotsAsked.Count > 0 || shotAtEnd) frames.Force("a screenshot", 1);
+            if (exposeWatch?.Exposed() == true) frames.Force("the window was uncovered");
             int screenW = Math.Max(1, Runtime.Screen.Width), screenH = Math.Max(1, Runtime.Screen.Height);
-            frame.Begin(screenW, screenH, windowWidth, windowHeight);
-            double drawnShare = DrawDamaged(context, screenW, screenH);
-            frame.Present();
-            DrawingDone.Wait();
+            bool drawn = frames.DrawIfChanged(context, screenW, screenH, windowWidth, windowHeight);
             foreach (var shot in screenshotsAsked) ScreenshotWriter.Write(shot);
             screenshotsAsked.Clear();
-            string? reason = QuitReason(timer.Elapsed, signals);
-            if (reason != null && Options.ScreenshotPath != null) ScreenshotWritten = ScreenshotWriter.Write(Options.ScreenshotPath);
+            if (shotAtEnd) ScreenshotWritten = ScreenshotWriter.Write(Options.ScreenshotPath!);
             long drawEnd = Stopwatch.GetTimestamp();
             if (reason == null) timer.WaitForNextFrame(target);
             long swapStart = Stopwatch.GetTimestamp();
-            Raylib.EndDrawing();
+            if (drawn) Raylib.EndDrawing();
+            else Raylib.PollInputEvents();
             long end = Stopwatch.GetTimestamp();
             if (Runtime.Clock.FrameCount == 1) LogStartupTime();
             Observe(new FrameSample(Runtime.Clock.FrameCount, end, dt * 1000, Milliseconds(start, drawStart),
-                                    Milliseconds(drawStart, drawEnd), Milliseconds(swapStart, end), drawnShare));
+                                    Milliseconds(drawStart, drawEnd), Milliseconds(swapStart, end), drawn ? 1 : 0));
             if (reason != null)
             {
                 double seconds = timer.Elapsed;
-                long frames = Runtime.Clock.FrameCount;
-                Log.Info($"Ran {frames} frames in {seconds:0.00} s ({(seconds > 0 ? frames / seconds : 0):0.0} fps)");
-                damageCheck?.Report();
+                long count = Runtime.Clock.FrameCount;
+                Log.Info($"Ran {count} frames in {seconds:0.00} s ({(seconds > 0 ? count / seconds : 0):0.0} fps), {frames.Drawn} of them drawn");
                 return reason;
             }
         }
     }
 
-    private readonly FrameDamage damage = new(1, 1);
-    private readonly DamageCheck? damageCheck = DamageCheck.FromEnvironment();
-    private readonly BackBufferProbe backBuffer = new();
-    /// <summary>Set to 1 to log, frame by frame, the parts drawn and why a frame was drawn whole.</summary>
-    public const string TraceDamageVariable = "TOLVANE_TRACE_DAMAGE";
-    private static readonly bool traceDamage = Environment.GetEnvironmentVariable(TraceDamageVariable) == "1";
-    private (int Width, int Height, bool Letterboxed) lastDrawn;
-
-    /// <summary>Draws the frame's layers where the frame differs from the last; the share of the screen drawn.</summary>
-    /// <remarks>
-    /// The window's back buffer keeps the last frame, so only the part where something changed (a new video
-    /// picture, a particle that moved, a line of text) is cleared and drawn again, cut to it with the scissor; an
-    /// unchanged frame draws nothing and shows the last one again. The swap still comes every frame at the frame
-    /// rate, so pacing, input and what the frame log measures stay those of every frame.
-    /// </remarks>
-    private double DrawDamaged(DrawContext context, int screenW, int screenH)
-    {
-        damage.Reset(screenW, screenH);
-        if (lastDrawn != (screenW, screenH, frame.Active)) damage.AddFull("the screen's size changed");
-        if (!DamageDrawing.Enabled) damage.AddFull("whole frames");
-        else if (frame.Active) backBuffer.Interrupted();   // the off-screen frame keeps its pixels in any case
-        else
-        {
-            if (backBuffer.BeforeFrame(screenH)) damage.AddFull("the back buffer's probe");
-            if (backBuffer.Kept != true) damage.AddFull("the back buffer is not known to be kept");
-        }
-        Layers.Describe(context, damage);
-        lastDrawn = (screenW, screenH, frame.Active);
-        if (traceDamage)
-            Log.Info(damage.IsFull ? $"Frame {Runtime.Clock.FrameCount} drawn whole: {damage.FullBecause}"
-                     : $"Frame {Runtime.Clock.FrameCount} drawn in parts: {string.Join(" ", damage.Parts)}");
-        if (damage.IsEmpty) return 0;
-        // Each part apart is drawn on its own, every layer cut to it: a moving particle costs its own few pixels,
-        // not the whole video picture under it and the subtitle line beside it.
-        foreach (var part in damage.Parts)
-        {
-            FrameScissor.BeginFrame(damage.IsFull ? null : part, screenH);
-            try
-            {
-                if (damage.IsFull) FrameClear.To(Raylib_cs.Color.Black);
-                else ClearUncovered(part);
-                Layers.DrawAll(context);
-            }
-            finally { FrameScissor.EndFrame(); }
-        }
-        if (damage.IsFull && DamageDrawing.Enabled && !frame.Active) backBuffer.AfterWholeFrame();
-        if (damageCheck != null && !damage.IsFull && damageCheck.Due(Runtime.Clock.FrameCount))
-        {
-            damageCheck.TakeParts(screenW, screenH);
-            FrameScissor.BeginFrame(null, screenH);
-            FrameClear.To(Raylib_cs.Color.Black);
-            Layers.DrawAll(context);
-            FrameScissor.EndFrame();
-            damageCheck.CompareWhole(Runtime.Clock.FrameCount, screenW, screenH, damage);
-        }
-        return damage.Share;
-    }
-
-    private readonly List<(int X, int Y, int W, int H)> uncovered = new();
-
-    // Under opaque drawing (the camera image, a video picture) a clear would only be drawn over: a part is cleared
-    // only where nothing opaque covers it.
-    private void ClearUncovered((int X, int Y, int W, int H) part)
-    {
-        damage.Uncovered(part, uncovered);
-        if (uncovered.Count == 1 && uncovered[0] == part) { FrameClear.ColourOnly(Raylib_cs.Color.Black); return; }
-        foreach (var (x, y, w, h) in uncovered)
-        {
-            FrameScissor.Clip(x, y, w, h);
-            FrameClear.ColourOnly(Raylib_cs.Color.Black);
-        }
-        if (uncovered.Count > 0) FrameScissor.EndClip();
-    }
+    private readonly WholeFrames frames;
+    private X11ExposeWatch? exposeWatch;
 
     private static double Milliseconds(long from, long to) => (to - from) * 1000.0 / Stopwatch.Frequency;
 
@@ -279,7 +220,6 @@ public sealed class PlayerHost : IDisposable
     private static void LogStartupTime()
     {
         Log.Info($"First frame drawn {System.Diagnostics.Stopwatch.GetElapsedTime(Program.StartTimestamp).TotalMilliseconds:0} ms after start-up began");
-        StartupPages.ReleaseOnce("the first frame");
     }
 
     private string? QuitReason(double elapsed, QuitSignals signals)
@@ -300,6 +240,9 @@ public sealed class PlayerHost : IDisposable
     {
         if (windowOpen && Raylib.IsWindowResized())
         {
+            // The window's new size reaches the GL a frame or so after it is asked for: the frames until then are
+            // drawn again whatever they show.
+            frames.Force("the window was resized");
             int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
             if (ww > 0 && wh > 0 && (ww != windowWidth || wh != windowHeight))
             {
@@ -324,7 +267,6 @@ public sealed class PlayerHost : IDisposable
 
     // The device screen the window was last sized for.
     private (int, int) shownScreen;
-    private readonly LetterboxFrame frame = new();
 
     // Focus changes are reported once the window has had focus at least once: a window manager-less display
     // (Xvfb) never focuses it, and the application must not see that as losing focus.
@@ -351,7 +293,8 @@ public sealed class PlayerHost : IDisposable
         modules.Clear();
         if (windowOpen)
         {
-            frame.Dispose();
+            frames.Dispose();
+            exposeWatch?.Dispose();
             Fonts.Dispose();
             Raylib.CloseWindow();
             windowOpen = false;
@@ -364,8 +307,8 @@ public sealed class PlayerHost : IDisposable
 /// <param name="IntervalMs">From the previous frame's start to this one's.</param>
 /// <param name="EngineMs">Input and the engine step.</param>
 /// <param name="DrawMs">The layers' drawing.</param>
-/// <param name="SwapMs">Handing the picture to the window system.</param>
-/// <param name="DrawnShare">Share of the screen drawn again (0 when nothing changed and the last frame was shown again, 1 for all of it).</param>
+/// <param name="SwapMs">Handing the picture to the window system and reading its input (only the input when nothing was drawn).</param>
+/// <param name="DrawnShare">1 when the frame was drawn (whole) and swapped, 0 when it showed nothing new and the last one stayed on screen.</param>
 public readonly record struct FrameSample(long Frame, long EndTimestamp, double IntervalMs, double EngineMs, double DrawMs, double SwapMs,
                                           double DrawnShare = 1);
 

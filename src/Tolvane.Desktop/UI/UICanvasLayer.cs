@@ -14,7 +14,7 @@ namespace Tolvane.Desktop.UI;
 /// applied, clipped by the clipping rectangles above them. The engine's UI coordinates are pixels from the
 /// lower-left corner; the window's run from the top left.
 /// </summary>
-public sealed class UICanvasLayer : IDrawLayer, IDamageReporting, IDisposable
+public sealed class UICanvasLayer : IDrawLayer, IDisposable
 {
     private readonly List<UIDrawItem> items = new();
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
@@ -24,25 +24,17 @@ public sealed class UICanvasLayer : IDrawLayer, IDamageReporting, IDisposable
     public string Name => "UI canvases";
     public int Order => LayerOrder.UICanvases;
 
-    private readonly DrawnItems drawn = new();
-    private readonly List<Rectangle> covers = new();   // where each item of the described list draws
-    private bool described;
-
     /// <summary>
     /// The draw list of this frame, taken once for describing and drawing: each graphic with the area it covers
     /// (a text's lines, backing and outline reach past its rectangle) and what decides its look.
     /// </summary>
-    public void Describe(DrawContext context, FrameDamage damage)
+    public void Describe(DrawContext context, FrameContent content)
     {
         items.Clear();
         Engine.UI.UISystem.Of(context.Runtime).FillDrawList(items);
-        described = true;
         int h = context.Height;
-        drawn.Begin();
-        covers.Clear();
         foreach (var item in items)
         {
-            covers.Add(new Rectangle(0, 0, 0, 0));
             if (item.Color.A <= 0.002f) continue;
             var r = item.ScreenRect;
             var dst = new Rectangle(r.X, h - r.YMax, r.Width, r.Height);
@@ -61,18 +53,16 @@ public sealed class UICanvasLayer : IDrawLayer, IDamageReporting, IDisposable
                     break;
             }
             if (item.Clip is { } c) dst = Raylib.GetCollisionRec(dst, new Rectangle(MathF.Floor(c.X), MathF.Floor(h - c.YMax), MathF.Ceiling(c.Width) + 1, MathF.Ceiling(c.Height) + 1));
-            covers[^1] = dst;
-            drawn.Add(dst, key.ToHashCode());
+            content.Add(dst, key.ToHashCode());
         }
-        if (FocusRing(context.Runtime, h) is { } ring) drawn.Add(ring, 1);
-        drawn.End(damage);
+        focusRing = FocusRing(context.Runtime, h);
+        if (focusRing is { } ring) content.Add(ring, 1);
     }
+
+    private Rectangle? focusRing;
 
     public void Draw(DrawContext context)
     {
-        var items = this.items;
-        // A described frame keeps its list until the next is described: a frame drawn in parts draws it for each.
-        if (!described) { items.Clear(); Engine.UI.UISystem.Of(context.Runtime).FillDrawList(items); }
         int h = context.Height;
         RectF? clip = null;
         bool scissor = false;
@@ -80,14 +70,13 @@ public sealed class UICanvasLayer : IDrawLayer, IDamageReporting, IDisposable
         {
             var item = items[i];
             if (item.Color.A <= 0.002f) continue;
-            if (described && i < covers.Count && !FrameScissor.Touches(covers[i])) continue;
             if (item.Clip != clip)
             {
-                if (scissor) { FrameScissor.EndClip(); scissor = false; }
+                if (scissor) { context.EndClip(); scissor = false; }
                 clip = item.Clip;
                 if (clip is { } c)
                 {
-                    FrameScissor.Clip((int)MathF.Floor(c.X), (int)MathF.Floor(h - c.YMax), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
+                    context.Clip((int)MathF.Floor(c.X), (int)MathF.Floor(h - c.YMax), (int)MathF.Ceiling(c.Width), (int)MathF.Ceiling(c.Height));
                     scissor = true;
                 }
             }
@@ -99,10 +88,9 @@ public sealed class UICanvasLayer : IDrawLayer, IDamageReporting, IDisposable
                 case UIText text: DrawText(context, text, dst, item.Frame.Scale.Y, item.Color); break;
             }
         }
-        if (scissor) FrameScissor.EndClip();
-        if (!described) items.Clear();
+        if (scissor) context.EndClip();
         pictures.EndFrame();
-        if (FocusRing(context.Runtime, h) is { } box) Raylib.DrawRectangleLinesEx(box, 5, FocusColor);
+        if (focusRing is { } box) Raylib.DrawRectangleLinesEx(box, 5, FocusColor);
     }
 
     /// <summary>The ring around the control that has the keyboard focus, once the keyboard moved it there.</summary>

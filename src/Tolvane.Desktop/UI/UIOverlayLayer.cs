@@ -14,7 +14,7 @@ namespace Tolvane.Desktop.UI;
 /// Tab and the arrows move the focus between its buttons, Enter and Space press the focused one (the panel's
 /// first button until the focus moves; a ring shows which), Escape answers no or closes.
 /// </summary>
-public sealed class UIOverlayLayer : IDrawLayer, IDamageReporting
+public sealed class UIOverlayLayer : IDrawLayer
 {
     public const int OverlayOrder = LayerOrder.GuiPass + 100;
     private const int TitleSize = 22, TextSize = 17;
@@ -145,14 +145,27 @@ public sealed class UIOverlayLayer : IDrawLayer, IDamageReporting
         device.AnswerPermissionPrompt(granted);
     }
 
-    private bool openLastFrame;
-
-    /// <summary>An open panel darkens the whole view: the whole screen, while open and once more when it closes.</summary>
-    public void Describe(DrawContext context, FrameDamage damage)
+    /// <summary>
+    /// An open panel darkens the whole view; what it shows follows from the panel, its focus, the mouse (a button
+    /// under it is lit), the camera permission and the address it shows.
+    /// </summary>
+    public void Describe(DrawContext context, FrameContent content)
     {
-        bool open = IsOpen;
-        if (open || openLastFrame) damage.AddFull(Name);
-        openLastFrame = open;
+        if (panel == Panel.None && device.PermissionPromptOpen) Show(Panel.Prompt);
+        if (panel == Panel.None) return;
+        var mouse = Raylib.GetMousePosition();
+        content.Add(new Rectangle(0, 0, context.Width, context.Height),
+                    HashCode.Combine(panel, focus, (int)mouse.X, (int)mouse.Y, device.CameraAuthorized, address, CameraCardLook()));
+    }
+
+    // What the camera card shows beside its layout: the typed path, what went wrong, the cameras found and in use.
+    private int CameraCardLook()
+    {
+        if (panel != Panel.Camera || cameraCard is not { } card) return 0;
+        var look = new HashCode();
+        look.Add(card.FilePath); look.Add(card.FileError); look.Add(card.Problem); look.Add(card.Current);
+        foreach (var (label, choice) in card.Choices()) { look.Add(label); look.Add(card.InUse(choice)); }
+        return look.ToHashCode();
     }
 
     public void Draw(DrawContext context)

@@ -14,7 +14,7 @@ namespace Tolvane.Desktop.UI;
 /// failed, with a way to choose another camera (the camera card; not in a kiosk) and to try again; the first time the virtual gallery shows, a few seconds of its walking keys; and a short
 /// note when the story is paused or the sound changes.
 /// </summary>
-public sealed class ViewerGuide : IDrawLayer, IDamageReporting
+public sealed class ViewerGuide : IDrawLayer
 {
     public const string SearchingText = "Point the camera at a portrait";
     /// <summary>Settings key set once the gallery's walking hint was shown.</summary>
@@ -115,13 +115,11 @@ public sealed class ViewerGuide : IDrawLayer, IDamageReporting
 
     public string? CameraProblem => camera?.Problem;
 
-    private readonly DrawnItems drawn = new();
-
     /// <summary>
-    /// Each hint the guide shows this frame, where it lands: the searching frame and its text stay put while the scan
-    /// line sweeps through them, so a frame draws again only where the line was and is, and a fading hint its own pill.
+    /// Each hint the guide shows this frame, where it lands and what decides its look (the scan line's place, a
+    /// fading hint's alpha).
     /// </summary>
-    public void Describe(DrawContext context, FrameDamage damage)
+    public void Describe(DrawContext context, FrameContent content)
     {
         var rt = context.Runtime;
         double now = rt.Clock.UnscaledTime;
@@ -129,14 +127,21 @@ public sealed class ViewerGuide : IDrawLayer, IDamageReporting
         var tracker = ARTracker.Of(rt);
         bool cameraOn = tracker.IsInitialised && tracker.Camera is { IsOn: true };
         StartGalleryHint(rt, now, cameraOn);
-        drawn.Begin();
+        string? shownHint = cameraOn && CameraProblem != null ? null : Hint(rt);
+        if (shownHint != hintShown)
+        {
+            if (hintShown != null) Log.Info(hintShown == SearchingText ? "Searching hint hidden" : "Guidance hidden");
+            if (shownHint != null) Log.Info(shownHint == SearchingText ? $"Searching hint shown: \"{SearchingText}\"" : $"Guidance shown: \"{shownHint}\"");
+            hintShown = shownHint;
+        }
+        var drawn = content;
         if (cameraOn && CameraProblem is { } problem)
         {
             // The lines may wrap past the box's foot: everything below its top, across the screen.
             var box = ProblemBox(w, h);
             drawn.Add(new Rectangle(0, box.Y, w, h - box.Y), HashCode.Combine(1, problem));
         }
-        else if (Hint(rt) is { } hint)
+        else if (shownHint is { } hint)
         {
             var (x, y, size) = SearchFrame(w, h);
             if (hint == SearchingText)
@@ -154,7 +159,6 @@ public sealed class ViewerGuide : IDrawLayer, IDamageReporting
             float cy = NoteY(h, now);
             drawn.Add(PillBox(context, note, w / 2f, cy, 20), HashCode.Combine(6, note, cy));
         }
-        drawn.End(damage);
     }
 
     // The first time the virtual gallery shows, its walking keys are shown for a few seconds (once per data folder).
@@ -187,14 +191,6 @@ public sealed class ViewerGuide : IDrawLayer, IDamageReporting
             var (_, y, size) = SearchFrame(w, h);
             Pill(context, hint, w / 2f, y + size + 46, 26, 1f);
         }
-        if (hint != hintShown)
-        {
-            if (hintShown != null) Log.Info(hintShown == SearchingText ? "Searching hint hidden" : "Guidance hidden");
-            if (hint != null) Log.Info(hint == SearchingText ? $"Searching hint shown: \"{SearchingText}\"" : $"Guidance shown: \"{hint}\"");
-            hintShown = hint;
-        }
-
-        StartGalleryHint(rt, now, cameraOn);
         if (now < galleryHintUntil) DrawGalleryHint(context, w, h, galleryHintUntil - now);
         if (note != null && now < noteUntil) Pill(context, note, w / 2f, NoteY(h, now), 20, 1f);
     }

@@ -73,8 +73,6 @@ public sealed class PlaybackWatch : IFrameObserver
                 Log.Info(showsPicture
                     ? $"Video '{p.Url}' on screen from its picture {p.PictureNumber} ({p.PictureTime:0.000} s into the video)"
                     : $"Video '{p.Url}' on screen before its first picture");
-                // The first video started the decoders and compiled the shaders that draw it: their start-up is over.
-                if (showsPicture) StartupPages.ReleaseOnce("a video's first picture", idleLibrariesOnly: true);
             }
         }
         visible.Clear();

@@ -21,6 +21,9 @@ public sealed class VideoModule : IPlayerModule, IDisposable
         // picture pixel per screen pixel even there, and far fewer pixels to convert, copy and upload than one at
         // the window's longer side (or the file's own 1080p).
         backend.MaxPictureSide = Math.Min(host.Runtime.Screen.Width, host.Runtime.Screen.Height);
+        // The viewer's sound level (volume keys, mute).
+        var sound = Tolvane.Engine.Device.SoundLevel.Of(host.Runtime);
+        backend.Volume = () => sound.Effective;
         host.Runtime.Services.Set<IVideoBackend>(backend);
     }
 

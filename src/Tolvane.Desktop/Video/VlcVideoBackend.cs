@@ -17,8 +17,8 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     public const string AudioVariable = "TOLVANE_AUDIO";
 
     /// <summary>How far ahead of the picture shown libvlc reads and decodes a local file, ms (its own default is 1000).</summary>
-    /// <remarks>Measured with a 1080p story in the gallery camera, peak memory: 435 MB at 1000 ms and 401 at 100 before the
-    /// start-up pages were let go (see StartupPages), 301 at 250 and 293 at 100 after; the first picture shown the same at each.</remarks>
+    /// <remarks>Measured with a 1080p story in the gallery camera, peak resident memory: 435 MB at 1000 ms and 401 at 100;
+    /// the first picture shown the same at each.</remarks>
     public const int FileCachingMilliseconds = 100;
 
     // libvlc starts on a thread of its own (it reads its plugins, a good part of the player's start-up otherwise);
@@ -49,6 +49,9 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     /// by libvlc's converter.
     /// </summary>
     public int MaxPictureSide { get; set; } = VlcVideoStream.DefaultMaxSide;
+
+    /// <summary>The sound level videos play at (0 to 100), asked each frame; null leaves libvlc's own.</summary>
+    public Func<int>? Volume { get; set; }
 
     /// <summary>
     /// Whether 4:2:0 videos come from libvlc in their own planes and are converted to RGBA by the player (the
@@ -194,7 +197,7 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     {
         if (disposed || Vlc is not { } vlc) return new NullVideoBackend().Open(path);
         var file = Resolve(path, out var error);
-        var stream = new VlcVideoStream(vlc, path, file, error, s => streams.Remove(s), () => MaxPictureSide, () => PlanarPictures);
+        var stream = new VlcVideoStream(vlc, path, file, error, s => streams.Remove(s), () => MaxPictureSide, () => PlanarPictures, Volume);
         streams.Add(stream);
         return stream;
     }

@@ -10,13 +10,10 @@ using Tolvane.Engine.Logging;
 namespace Tolvane.Desktop.Video;
 
 /// <summary>
-/// One video on a libvlc media player. libvlc decodes on its own threads and writes each picture straight into one
-/// of our buffers: a 4:2:0 picture in the decoder's own planes, which its display callback converts to RGBA (and
-/// halves, when it is far larger than a surface can show) into one of our frame buffers; any other as RGBA by
-/// libvlc's own converter, straight into a frame buffer. The display callback then swaps that buffer with the
-/// "ready" one and numbers the picture. Its end and error events only set flags. The main thread hands the ready
-/// buffer to the texture in <see cref="Update"/> by exchanging arrays, not by copying, and gets the texture's old
-/// array back to fill next; nothing here calls libvlc from inside libvlc's callbacks.
+/// One video on a libvlc media player, played from the main thread: prepare, play, pause, stop, seek, and each
+/// frame the picture libvlc left in the <see cref="VlcPictureSink"/> handed to the texture, the sound's volume
+/// followed, and the end and errors libvlc reported (as flags) acted on. Its pictures are numbered by a
+/// <see cref="PictureClock"/>. Nothing here calls libvlc from inside libvlc's callbacks.
 /// </summary>
 public sealed unsafe class VlcVideoStream : IVideoStream
 {
@@ -32,51 +29,20 @@ public sealed unsafe class VlcVideoStream : IVideoStream
 
     private readonly string path;
     private readonly Action<VlcVideoStream> onDispose;
+    private readonly Func<int>? volume;
     private readonly Media? media;
     private readonly MediaPlayer? player;
+    private readonly PictureClock clock = new();
+    private readonly VlcPictureSink sink;
     private Task<MediaParsedStatus>? parse;
 
-    // Kept in fields so that the garbage collector never frees a delegate libvlc still calls.
-    private readonly MediaPlayer.LibVLCVideoFormatCb formatCb;
-    private readonly MediaPlayer.LibVLCVideoCleanupCb cleanupCb;
-    private readonly MediaPlayer.LibVLCVideoLockCb lockCb;
-    private readonly MediaPlayer.LibVLCVideoUnlockCb unlockCb;
-    private readonly MediaPlayer.LibVLCVideoDisplayCb displayCb;
-
-    // Shared with libvlc's threads, under gate. The frame buffers are pinned (libvlc writes through their address)
-    // and all of one size; "ours" tells them from the array a texture started with.
-    private readonly object gate = new();
-    private readonly HashSet<byte[]> ours = new(ReferenceEqualityComparer.Instance);
-    private byte[]? writing;        // libvlc (or the conversion from intake) fills this one
-    private byte[]? intake;         // libvlc's 4:2:0 picture, when it sends its planes
-    private int intakeWidth, intakeHeight, halvings;
-    private bool fullRange;
-    private byte[]? ready;          // the newest complete picture
-    private bool readyIsNew;
-    // Where the pictures converted since the last hand-over differ from the one handed over (all of it when not known).
-    private (int X, int Y, int Width, int Height)? changedSinceHandOver;
-    private bool changedAllOver = true;
-    private long readyNumber;
-    private int width, height;
-    private long frameCount;
-    // The picture clock: libvlc displays every picture when it is due, so the time since the first picture of this
-    // play (less the time spent paused) tells the picture's number even when libvlc drops late ones.
-    private long firstDisplay, pausedTicks, pausedSince, lastNumber = -1;
-
-    // The picture size the file declares, read on the main thread once parsed; libvlc's format callback may be
-    // handed the decoder's padded size instead.
-    private volatile int declaredWidth, declaredHeight;
-    private double frameRate;   // pictures per second the file declares; 0 while unknown
     private bool skippedAhead, shortEndReported, delayRefusalReported;
 
+    // Set on libvlc's threads, read here.
     private volatile bool endFlag;
     private volatile string? asyncError;
 
-    // Main thread only.
-    private long handedOver;
     private long handedNumber = -1;
-    // The number of the first picture libvlc shows after this play started (or after the last seek).
-    private long numberBase;
     private bool started;      // play has been asked for since the last stop
     private bool paused;
     private bool ended;        // reached the end; the next play starts over
@@ -87,30 +53,22 @@ public sealed unsafe class VlcVideoStream : IVideoStream
     private string? error;
     private bool errorReported;
 
-    private readonly Func<int> maxSide;
-    private readonly Func<bool> planarPictures;
-
+    /// <param name="volume">The sound level to play at (0 to 100), asked each frame; null leaves libvlc's own.</param>
     internal VlcVideoStream(LibVLC vlc, string path, string? file, string? openError, Action<VlcVideoStream> onDispose, Func<int>? maxSide = null,
-                            Func<bool>? planarPictures = null)
+                            Func<bool>? planarPictures = null, Func<int>? volume = null)
     {
-        this.maxSide = maxSide ?? (() => DefaultMaxSide);
-        this.planarPictures = planarPictures ?? (() => true);
+        sink = new VlcPictureSink(clock, maxSide ?? (() => DefaultMaxSide), planarPictures ?? (() => true));
         this.path = path;
         this.onDispose = onDispose;
+        this.volume = volume;
         File = file;
         error = openError;
-        formatCb = OnFormat;
-        cleanupCb = OnCleanup;
-        lockCb = OnLock;
-        unlockCb = OnUnlock;
-        displayCb = OnDisplay;
         if (file == null) return;
         try
         {
             media = new Media(vlc, file, FromType.FromPath);
             player = new MediaPlayer(vlc) { Media = media };
-            player.SetVideoFormatCallbacks(formatCb, cleanupCb);
-            player.SetVideoCallbacks(lockCb, unlockCb, displayCb);
+            sink.Attach(player);
             player.EndReached += (_, _) => endFlag = true;
             player.EncounteredError += (_, _) => asyncError = $"libvlc could not decode '{path}' ({file})";
         }
@@ -128,7 +86,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
     public string? File { get; }
 
     /// <summary>Pictures libvlc has displayed so far.</summary>
-    public long FramesDecoded { get { lock (gate) return frameCount; } }
+    public long FramesDecoded => sink.FramesDecoded;
 
     public bool IsPrepared => parse is { IsCompletedSuccessfully: true } && parse.Result == MediaParsedStatus.Done && error == null
                               || started && Length > 0;
@@ -162,25 +120,15 @@ public sealed unsafe class VlcVideoStream : IVideoStream
 
     public long PictureNumber => handedNumber;
 
-    public double PictureTime => PictureNumber >= 0 && frameRate > 0 ? PictureNumber / frameRate : double.NaN;
+    public double PictureTime => PictureNumber >= 0 && FrameRate > 0 ? PictureNumber / FrameRate : double.NaN;
 
     /// <summary>Pictures per second the file declares; 0 while unknown.</summary>
-    public double FrameRate => frameRate;
+    public double FrameRate => clock.FrameRate;
 
     // Called wherever a play starts from a picture of known number: the next picture displayed is that one.
     private void RestartPictureCount(long number)
     {
-        lock (gate)
-        {
-            numberBase = number;
-            firstDisplay = 0;
-            pausedTicks = 0;
-            // A seek while paused stays paused: the pictures it brings are numbered from where it went.
-            pausedSince = paused ? Stopwatch.GetTimestamp() : 0;
-            lastNumber = number - 1;
-            readyIsNew = false;
-            handedOver = frameCount;
-        }
+        sink.Restart(number, paused ? Stopwatch.GetTimestamp() : 0);
         handedNumber = -1;
     }
 
@@ -196,7 +144,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
     // Reading a local file's header takes milliseconds; play waits for it so that the picture has its real size.
     private void TakeDeclaredSize()
     {
-        if (media == null || declaredWidth > 0) return;
+        if (media == null || sink.KnowsDeclaredSize) return;
         Prepare();
         try
         {
@@ -207,9 +155,8 @@ public sealed unsafe class VlcVideoStream : IVideoStream
                 var v = track.Data.Video;
                 if (v.Width == 0 || v.Height == 0) continue;
                 double sar = v.SarNum > 0 && v.SarDen > 0 ? (double)v.SarNum / v.SarDen : 1.0;
-                declaredWidth = (int)Math.Round(v.Width * sar);
-                declaredHeight = (int)v.Height;
-                if (v.FrameRateNum > 0 && v.FrameRateDen > 0) frameRate = (double)v.FrameRateNum / v.FrameRateDen;
+                if (v.FrameRateNum > 0 && v.FrameRateDen > 0) clock.FrameRate = (double)v.FrameRateNum / v.FrameRateDen;
+                sink.DeclaredSize((int)Math.Round(v.Width * sar), (int)v.Height);
                 return;
             }
         }
@@ -232,22 +179,15 @@ public sealed unsafe class VlcVideoStream : IVideoStream
         if (started && paused)
         {
             player.SetPause(false);
-            lock (gate)
-            {
-                // Only the part of the pause after the first picture is time the picture clock must leave out.
-                if (pausedSince != 0 && firstDisplay != 0) pausedTicks += Stopwatch.GetTimestamp() - Math.Max(pausedSince, firstDisplay);
-                pausedSince = 0;
-            }
+            clock.Resume(Stopwatch.GetTimestamp());
         }
         else if (!started)
         {
-            RestartPictureCount(pendingSeek is { } at && frameRate > 0 ? (long)Math.Round(at * frameRate) : 0);
+            RestartPictureCount(pendingSeek is { } at && FrameRate > 0 ? (long)Math.Round(at * FrameRate) : 0);
             if (!prefetched) FilePrefetch.Start(File);
             prefetched = true;
             if (!player.Play()) { error = $"libvlc could not start '{path}' ({File})"; return; }
             HoldBackSound();
-            // The first video's start loads libvlc's demuxer and decoder: their set-up is over by its first pictures.
-            Hosting.StartupPages.ReleaseOnce("a video's start", idleLibrariesOnly: true);
         }
         started = true;
         paused = false;
@@ -263,7 +203,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
     {
         if (threadsChosen || media == null) return;
         threadsChosen = true;
-        long pixels = (long)declaredWidth * declaredHeight;
+        long pixels = sink.DeclaredPixels;
         if (pixels > 0 && pixels <= OneThreadPixels) media.AddOption(":avcodec-threads=1");
     }
 
@@ -273,7 +213,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
         if (!paused)
         {
             player.SetPause(true);
-            lock (gate) pausedSince = Stopwatch.GetTimestamp();
+            clock.Pause(Stopwatch.GetTimestamp());
         }
         paused = true;
     }
@@ -286,7 +226,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
         pendingSeek = null;
         endFlag = false;
         // The picture last displayed belongs to the play that ended; the texture keeps it, the clock says none.
-        lock (gate) readyIsNew = false;
+        sink.ForgetReady();
         handedNumber = -1;
         // A stopped video shows nothing until it plays again: its pictures are let go (libvlc's buffers when it
         // closes its output, see OnCleanup; the texture's at the next update), so that every portrait played once
@@ -303,7 +243,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
         {
             player.Time = (long)(seconds * 1000);
             seekedWhilePaused = paused;
-            RestartPictureCount(frameRate > 0 ? (long)Math.Round(seconds * frameRate) : 0);
+            RestartPictureCount(FrameRate > 0 ? (long)Math.Round(seconds * FrameRate) : 0);
         }
         else pendingSeek = seconds;
     }
@@ -313,29 +253,18 @@ public sealed unsafe class VlcVideoStream : IVideoStream
         if (player == null || disposed) return false;
         ReportLateError();
         // The application's sound level (volume keys, mute); libvlc only takes it once its audio output exists.
-        if (started && Tolvane.Engine.Device.SoundLevel.Current is { } level && player.Volume != level.Effective && player.Volume >= 0)
-            player.Volume = level.Effective;
+        if (started && volume?.Invoke() is { } level && player.Volume != level && player.Volume >= 0) player.Volume = level;
         if (releaseOutput)
         {
             releaseOutput = false;
             if (!started) output.Resize(0, 0);
         }
 
-        lock (gate)
+        // While paused libvlc shows its last picture again now and then; only a seek brings a new one.
+        if ((!paused || seekedWhilePaused) && sink.TakeNew(output) is var number and >= 0)
         {
-            // While paused libvlc shows its last picture again now and then; only a seek brings a new one.
-            if (readyIsNew && ready != null && (!paused || seekedWhilePaused))
-            {
-                seekedWhilePaused = false;
-                readyIsNew = false;
-                handedOver = frameCount;
-                handedNumber = readyNumber;
-                var back = output.Exchange(ready, width, height, changedAllOver ? null : changedSinceHandOver ?? (0, 0, 0, 0));
-                changedAllOver = false;
-                changedSinceHandOver = null;
-                // The texture's first array is not one of ours (nor of this size after a change): libvlc gets a new one.
-                ready = ours.Contains(back) ? back : NewBuffer(width * height * 4);
-            }
+            seekedWhilePaused = false;
+            handedNumber = number;
         }
 
         // A pause asked for while libvlc was still opening the file is not kept by libvlc: ask again.
@@ -345,7 +274,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
         {
             player.Time = (long)(seek * 1000);
             pendingSeek = null;
-            RestartPictureCount(frameRate > 0 ? (long)Math.Round(seek * frameRate) : 0);
+            RestartPictureCount(FrameRate > 0 ? (long)Math.Round(seek * FrameRate) : 0);
         }
 
         if (!endFlag) return false;
@@ -388,7 +317,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
     private void ReportShortEnd()
     {
         long frames = FramesDecoded;
-        double expected = frameRate * Length;
+        double expected = FrameRate * Length;
         if (shortEndReported || skippedAhead || expected < 10 || frames >= expected * 0.8) return;
         shortEndReported = true;
         Log.Error($"Video '{path}' ended after {frames} of its {expected:0} pictures: {File} is cut short or damaged");
@@ -417,185 +346,10 @@ public sealed unsafe class VlcVideoStream : IVideoStream
             media?.Dispose();
         }
         catch (Exception ex) { Log.Warning($"Video '{path}' did not close cleanly: {ex.Message}"); }
-        lock (gate)
-        {
-            writing = ready = intake = null;
-            ours.Clear();
-        }
+        sink.Release();
     }
 
     public override string ToString() => $"{path} ({File ?? "no file"})";
-
-    // ---- libvlc's threads ----
-
-    private uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint w, ref uint h, ref uint pitches, ref uint lines)
-    {
-        uint ow = Math.Max(1u, w), oh = Math.Max(1u, h);
-        if (declaredWidth > 0 && declaredHeight > 0) { ow = (uint)declaredWidth; oh = (uint)declaredHeight; }
-        int longest = Math.Max(16, maxSide());
-        var c = (byte*)chroma;
-        string decoded = new string((sbyte*)c, 0, 4);
-        var p = (uint*)Unsafe.AsPointer(ref pitches);
-        var l = (uint*)Unsafe.AsPointer(ref lines);
-        int halve = 0, intakeBytes = 0;
-        uint handedWidth, handedHeight;
-        if (planarPictures() && decoded is "I420" or "J420")
-        {
-            // The decoder's own planes at its own size: libvlc only copies them to us, and the display callback
-            // converts them. A picture whose longer side is at least twice what a surface can show is halved on
-            // the way, as often as it stays at least that large.
-            while (halve < 3 && (Math.Max(ow, oh) >> (halve + 1)) >= longest
-                   && (halve == 0 ? Yuv420ToRgba.CanHalve((int)ow, (int)oh) : PlanarHalving.CanHalve((int)ow >> (halve - 1), (int)oh >> (halve - 1))))
-                halve++;
-            p[0] = ow; p[1] = p[2] = (ow + 1) / 2;
-            l[0] = oh; l[1] = l[2] = (oh + 1) / 2;
-            intakeBytes = (int)Yuv420ToRgba.ByteCount((int)ow, (int)oh);
-            handedWidth = ow >> halve;
-            handedHeight = oh >> halve;
-        }
-        else
-        {
-            // RGBA, rows packed, at the decoded size unless its longer side exceeds what a surface can show (the
-            // player says how large that is): libvlc's own converter then scales and writes the texture's pixel
-            // layout directly.
-            double scale = Math.Min(1.0, (double)longest / Math.Max(ow, oh));
-            ow = Math.Max(2u, (uint)(ow * scale) & ~1u);
-            oh = Math.Max(2u, (uint)(oh * scale) & ~1u);
-            c[0] = (byte)'R'; c[1] = (byte)'G'; c[2] = (byte)'B'; c[3] = (byte)'A';
-            p[0] = ow * 4;
-            l[0] = oh;
-            handedWidth = ow;
-            handedHeight = oh;
-        }
-        w = ow;
-        h = oh;
-        lock (gate)
-        {
-            if (width != (int)handedWidth || height != (int)handedHeight || writing == null)
-            {
-                ours.Clear();
-                int bytes = (int)(handedWidth * handedHeight * 4);
-                writing = NewBuffer(bytes);
-                ready = NewBuffer(bytes);
-                readyIsNew = false;
-            }
-            // Pinned as the frame buffers are: libvlc writes the planes through its address.
-            intake = intakeBytes > 0 ? GC.AllocateUninitializedArray<byte>(intakeBytes, pinned: true) : null;
-            intakeWidth = (int)ow;
-            intakeHeight = (int)oh;
-            halvings = halve;
-            fullRange = decoded == "J420";
-            changedAllOver = true;
-            width = (int)handedWidth;
-            height = (int)handedHeight;
-        }
-        return 1;
-    }
-
-    // Pinned, so that libvlc may write through its address while the garbage collector runs. Under gate.
-    private byte[] NewBuffer(int bytes)
-    {
-        var b = GC.AllocateUninitializedArray<byte>(bytes, pinned: true);
-        ours.Add(b);
-        return b;
-    }
-
-    // libvlc closes its video output (a stop, the end): nothing draws into the buffers any more until the next
-    // format, which makes new ones.
-    private void OnCleanup(ref IntPtr opaque)
-    {
-        lock (gate)
-        {
-            writing = ready = intake = null;
-            readyIsNew = false;
-            ours.Clear();
-        }
-    }
-
-    private IntPtr OnLock(IntPtr opaque, IntPtr planes)
-    {
-        var plane = (IntPtr*)planes;
-        lock (gate)
-        {
-            var into = intake ?? writing;
-            var start = into == null ? null : (byte*)Unsafe.AsPointer(ref MemoryMarshal.GetArrayDataReference(into));
-            plane[0] = (IntPtr)start;
-            if (intake != null)
-            {
-                int w = intakeWidth, h = intakeHeight;
-                plane[1] = (IntPtr)(start + w * h);
-                plane[2] = (IntPtr)(start + w * h + (w + 1) / 2 * ((h + 1) / 2));
-            }
-        }
-        return IntPtr.Zero;
-    }
-
-    private void OnUnlock(IntPtr opaque, IntPtr picture, IntPtr planes) { }
-
-    private void OnDisplay(IntPtr opaque, IntPtr picture)
-    {
-        long now = Stopwatch.GetTimestamp();
-        byte[]? from, to;
-        int fromWidth, fromHeight, times, toWidth, toHeight;
-        bool full;
-        lock (gate) (from, to, fromWidth, fromHeight, times, full, toWidth, toHeight) = (intake, writing, intakeWidth, intakeHeight, halvings, fullRange, width, height);
-        // Converted and compared outside the lock: the main thread only ever takes the ready buffer.
-        if (from != null && to != null) ConvertInto(from, fromWidth, fromHeight, times, full, to);
-        var changed = to != null ? pictureChange.Next(to, toWidth, toHeight) : null;
-        lock (gate)
-        {
-            if (writing == null || ready == null || width <= 0 || !ReferenceEquals(writing, to))
-            {
-                changedAllOver = true;
-                return;
-            }
-            if (changed is not { } c) changedAllOver = true;
-            else if (c.Width > 0 && c.Height > 0) changedSinceHandOver = Union(changedSinceHandOver, c);
-            (writing, ready) = (ready, writing);
-            readyIsNew = true;
-            frameCount++;
-            if (firstDisplay == 0) firstDisplay = now;
-            // While paused libvlc shows its last picture again now and then: the same picture, and the pause is not play.
-            bool pausedNow = pausedSince != 0;
-            long number = pausedNow && lastNumber >= numberBase ? lastNumber : lastNumber + 1;
-            if (frameRate > 0)
-            {
-                long until = pausedNow ? Math.Max(firstDisplay, pausedSince) : now;
-                double shown = (until - firstDisplay - pausedTicks) / (double)Stopwatch.Frequency;
-                number = Math.Max(number, numberBase + (long)Math.Round(shown * frameRate));
-            }
-            readyNumber = lastNumber = number;
-        }
-    }
-
-    // libvlc's display thread only.
-    private readonly PictureChange pictureChange = new();
-
-    private static (int X, int Y, int Width, int Height) Union((int X, int Y, int Width, int Height)? a, (int X, int Y, int Width, int Height) b)
-    {
-        if (a is not { } r) return b;
-        int x0 = Math.Min(r.X, b.X), y0 = Math.Min(r.Y, b.Y);
-        int x1 = Math.Max(r.X + r.Width, b.X + b.Width), y1 = Math.Max(r.Y + r.Height, b.Y + b.Height);
-        return (x0, y0, x1 - x0, y1 - y0);
-    }
-
-    private readonly byte[]?[] halvingSteps = new byte[]?[2];
-
-    // libvlc's planes to RGBA: halved as many times as asked, all halvings but the last in the planes themselves.
-    private void ConvertInto(byte[] from, int w, int h, int times, bool full, byte[] to)
-    {
-        byte[] source = from;
-        for (int i = 0; i < times - 1; i++)
-        {
-            int bytes = (int)Yuv420ToRgba.ByteCount(w / 2, h / 2);
-            if (halvingSteps[i % 2]?.Length != bytes) halvingSteps[i % 2] = new byte[bytes];
-            PlanarHalving.Halve(source, w, h, halvingSteps[i % 2]!);
-            source = halvingSteps[i % 2]!;
-            w /= 2;
-            h /= 2;
-        }
-        Yuv420ToRgba.Convert(source, w, h, to, halve: times > 0, fullRange: full);
-    }
 
     /// <summary>
     /// Converts an RV32 picture (per pixel blue, green, red, unused; rows <paramref name="pitch"/> bytes apart) to

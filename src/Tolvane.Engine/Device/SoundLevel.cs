@@ -22,8 +22,6 @@ public sealed class SoundLevel
 
     public static SoundLevel Of(Runtime runtime) => runtime.Service(rt => new SoundLevel(rt));
 
-    public static SoundLevel? Current => Runtime.Current is { } rt ? Of(rt) : null;
-
     /// <summary>0 to 100; a store without the key plays at full volume.</summary>
     public int Volume { get { Load(); return volume; } }
     public bool Muted { get { Load(); return muted; } }

@@ -202,9 +202,11 @@ public class CameraModuleWindowTests : IClassFixture<GalleryWindow>
         var changes = new Changes();
         target.RegisterHandler(changes);
         var context = new DrawContext(rt, window.Fonts);
+        // A frame as the player runs it: the engine, the camera's update (its picture rendered and read back), the layers.
         void Frame()
         {
             rt.Tick(1 / 30.0);
+            module.Update(host);
             Raylib.BeginDrawing();
             host.Layers.DrawAll(context);
             Raylib.EndDrawing();

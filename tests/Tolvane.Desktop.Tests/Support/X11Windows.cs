@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Tolvane.Desktop.Tests.Support;
 
 /// <summary>
-/// A minimal X11 client for window tests: finds a top-level window by its title on the test's display and
-/// asks it to close the way a window manager's close button does (WM_DELETE_WINDOW).
+/// A minimal X11 client for window tests: finds a top-level window by its title on the test's display, reads its
+/// pixels, resizes or covers it, and asks it to close the way a window manager's close button does (WM_DELETE_WINDOW).
 /// </summary>
 public static class X11Windows
 {
@@ -42,6 +42,96 @@ public static class X11Windows
                 data0 = (long)XInternAtom(display, "WM_DELETE_WINDOW", false),
             };
             if (XSendEvent(display, target.Window, false, 0, ref ev) == 0) return false;
+            XFlush(display);
+            return true;
+        }
+        finally { XCloseDisplay(display); }
+    }
+
+    /// <summary>
+    /// The window's pixels as the X server holds them, the picture the viewer sees (RGBA rows, top row first);
+    /// null when there is no window of that title.
+    /// </summary>
+    public static (int Width, int Height, byte[] Rgba)? Capture(string title)
+    {
+        var display = XOpenDisplay(null);
+        if (display == IntPtr.Zero) throw new InvalidOperationException("cannot open the X display");
+        try
+        {
+            var found = new List<(ulong Window, string Title)>();
+            Walk(display, XDefaultRootWindow(display), found, depth: 0);
+            var target = found.FirstOrDefault(w => w.Title == title);
+            if (target.Window == 0) return null;
+            XGetGeometry(display, target.Window, out _, out _, out _, out uint w, out uint h, out _, out _);
+            var image = XGetImage(display, target.Window, 0, 0, w, h, ulong.MaxValue, ZPixmap);
+            if (image == IntPtr.Zero) return null;
+            try
+            {
+                int width = Marshal.ReadInt32(image, 0), height = Marshal.ReadInt32(image, 4);
+                var data = Marshal.ReadIntPtr(image, 16);
+                int stride = Marshal.ReadInt32(image, 44), bits = Marshal.ReadInt32(image, 48);
+                if (bits != 32) throw new InvalidOperationException($"a {bits}-bit window picture is not read here");
+                var rgba = new byte[width * height * 4];
+                var row = new byte[stride];
+                for (int y = 0; y < height; y++)
+                {
+                    Marshal.Copy(data + y * stride, row, 0, stride);
+                    for (int x = 0; x < width; x++)
+                    {
+                        // 24-bit TrueColor in 32-bit pixels, little-endian: blue, green, red, pad.
+                        int i = (y * width + x) * 4;
+                        rgba[i] = row[x * 4 + 2];
+                        rgba[i + 1] = row[x * 4 + 1];
+                        rgba[i + 2] = row[x * 4];
+                        rgba[i + 3] = 255;
+                    }
+                }
+                return (width, height, rgba);
+            }
+            finally { XDestroyImage(image); }
+        }
+        finally { XCloseDisplay(display); }
+    }
+
+    private const int ZPixmap = 2;
+
+    /// <summary>Puts a white window over the middle of the window with that title for a while, then takes it away.</summary>
+    public static bool CoverFor(string title, TimeSpan howLong)
+    {
+        var display = XOpenDisplay(null);
+        if (display == IntPtr.Zero) throw new InvalidOperationException("cannot open the X display");
+        try
+        {
+            var found = new List<(ulong Window, string Title)>();
+            ulong root = XDefaultRootWindow(display);
+            Walk(display, root, found, depth: 0);
+            var target = found.FirstOrDefault(w => w.Title == title);
+            if (target.Window == 0) return false;
+            XGetGeometry(display, target.Window, out _, out _, out _, out uint w, out uint h, out _, out _);
+            XTranslateCoordinates(display, target.Window, root, 0, 0, out int x, out int y, out _);
+            ulong cover = XCreateSimpleWindow(display, root, x + (int)w / 4, y + (int)h / 4, w / 2, h / 2, 0, 0, 0xFFFFFF);
+            XMapRaised(display, cover);
+            XSync(display, false);
+            Thread.Sleep(howLong);
+            XDestroyWindow(display, cover);
+            XSync(display, false);
+            return true;
+        }
+        finally { XCloseDisplay(display); }
+    }
+
+    /// <summary>Resizes the window with that title, as a viewer dragging its edge does; false when there is none.</summary>
+    public static bool Resize(string title, int width, int height)
+    {
+        var display = XOpenDisplay(null);
+        if (display == IntPtr.Zero) throw new InvalidOperationException("cannot open the X display");
+        try
+        {
+            var found = new List<(ulong Window, string Title)>();
+            Walk(display, XDefaultRootWindow(display), found, depth: 0);
+            var target = found.FirstOrDefault(w => w.Title == title);
+            if (target.Window == 0) return false;
+            XResizeWindow(display, target.Window, (uint)width, (uint)height);
             XFlush(display);
             return true;
         }
@@ -90,4 +180,15 @@ public static class X11Windows
     [DllImport(Lib)] private static extern ulong XInternAtom(IntPtr display, string name, bool onlyIfExists);
     [DllImport(Lib)] private static extern int XSendEvent(IntPtr display, ulong window, bool propagate, long mask, ref XClientMessageEvent ev);
     [DllImport(Lib)] private static extern int XFlush(IntPtr display);
+    [DllImport(Lib)] private static extern int XGetGeometry(IntPtr display, ulong drawable, out ulong root, out int x, out int y, out uint width,
+                                                           out uint height, out uint border, out uint depth);
+    [DllImport(Lib)] private static extern IntPtr XGetImage(IntPtr display, ulong drawable, int x, int y, uint width, uint height, ulong planeMask, int format);
+    [DllImport(Lib)] private static extern int XDestroyImage(IntPtr image);
+    [DllImport(Lib)] private static extern int XResizeWindow(IntPtr display, ulong window, uint width, uint height);
+    [DllImport(Lib)] private static extern ulong XCreateSimpleWindow(IntPtr display, ulong parent, int x, int y, uint width, uint height, uint border,
+                                                                    ulong borderPixel, ulong backgroundPixel);
+    [DllImport(Lib)] private static extern int XMapRaised(IntPtr display, ulong window);
+    [DllImport(Lib)] private static extern int XDestroyWindow(IntPtr display, ulong window);
+    [DllImport(Lib)] private static extern int XSync(IntPtr display, bool discard);
+    [DllImport(Lib)] private static extern bool XTranslateCoordinates(IntPtr display, ulong from, ulong to, int x, int y, out int toX, out int toY, out ulong child);
 }

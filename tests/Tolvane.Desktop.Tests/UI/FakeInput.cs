@@ -128,3 +128,9 @@ public sealed class FakeInputFactAttribute : FactAttribute
 {
     public FakeInputFactAttribute() { if (FakeInput.UnavailableReason is { } why) Skip = why; }
 }
+
+/// <summary>A table of window cases driven with real X input; skipped, with the reason, where that cannot be done.</summary>
+public sealed class FakeInputTheoryAttribute : TheoryAttribute
+{
+    public FakeInputTheoryAttribute() { if (FakeInput.UnavailableReason is { } why) Skip = why; }
+}
