@@ -14,7 +14,9 @@ namespace Tolvane.Bench;
 /// (640×480, one OpenCV thread for the timings): single-frame recall with and without occlusion, wrong targets and
 /// reports on frames without targets, corner accuracy, the cost of a detection with the shipped targets and with
 /// a library of 1,000, the cost of following, the jitter of a still view, the cores the tracker thread takes at
-/// 30 frames a second, and the reach in the gallery facing a portrait. The README explains each figure.
+/// 30 frames a second, and the reach in the gallery facing a portrait; then the same tracker on real photographs
+/// (see <see cref="RealPhotoBench"/>), each figure beside the plain OpenCV recogniser's on the same frames. The
+/// README explains each figure.
 /// </summary>
 public sealed class TrackerScenario : IScenarioBenchmark
 {
@@ -28,6 +30,7 @@ public sealed class TrackerScenario : IScenarioBenchmark
     public int Run(ScenarioOptions options)
     {
         TargetSets.Quiet();
+        if (options.Has("only-real")) { var only = new List<KeyValuePair<string, double>>(); RealPhotoBench.Run(options, (k, v) => { only.Add(new(k, v)); Console.Error.WriteLine($"  {k} = {v:0.###}"); }); ScenarioBenchmarks.Report(options, only); return 0; }
         string content = ContentFolder.Require();
         bool quick = options.Has("quick");
         var figures = new List<KeyValuePair<string, double>>();
@@ -101,6 +104,9 @@ public sealed class TrackerScenario : IScenarioBenchmark
         double recall = (double)hits / plain;
         Put("recall", recall);
         Put("recall_occluded", (double)hitsOccluded / occluded);
+        // The plain OpenCV recogniser on the same unoccluded views.
+        using (var reference = new PlainPipeline(images.Select(i => (i.Key, i.Value))))
+            Put("baseline_recall", RealPhotoBench.PlainRecall(reference, views.Where(v => !v.Occluded).Select(v => (v.Target, v.Frame)).ToList()).Recall);
 
         // The large library: a share of the same views, the look-alike pairs and the frames without targets.
         Console.Error.WriteLine("library of 1,000 ...");
@@ -164,6 +170,8 @@ public sealed class TrackerScenario : IScenarioBenchmark
         Put("jitter_px_still_worst", jitterWorst);
         Put("lag_px_moving_median", MovingLag(shipped, images["Orlind"]));
         Put("cores_at_30fps", cores);
+
+        if (!options.Has("skip-real")) RealPhotoBench.Run(options, Put);
 
         Console.Error.WriteLine("gallery reach ...");
         var (near, far, near45, far45) = options.Has("skip-gallery") ? (double.NaN, double.NaN, double.NaN, double.NaN) : GalleryReach(content, shipped, quick);

@@ -4,7 +4,10 @@ using static Tolvane.Desktop.Tests.Vision.SyntheticViews;
 
 namespace Tolvane.Desktop.Tests.Vision;
 
-/// <summary>The frame's keypoints: strong corners where the view has them, the faint ones only when it has too few.</summary>
+/// <summary>
+/// The frame's keypoints: strong corners where the view has them, the faint ones only when it has too few, sought on
+/// the frame with its contrast levelled, and shared out over the frame's regions.
+/// </summary>
 public class FrameKeypointsTests : IClassFixture<TargetSet>
 {
     private readonly TargetSet set;
@@ -26,8 +29,17 @@ public class FrameKeypointsTests : IClassFixture<TargetSet>
 
     private static ORB Orb(int threshold) => ORB.Create(Budget, 1.2f, 9, 31, 1, 2, ORBScoreType.Harris, 31, threshold);
 
-    // A clear view has strong corners enough to fill the budget; a dim, blurred one does not, and then it gets all
-    // the faint corners the low threshold finds rather than the few strong ones.
+    // The frame as the keypoints are sought on it.
+    private static Mat Levelled(Mat gray)
+    {
+        using var clahe = Cv2.CreateCLAHE(FrameKeypoints.LevelClip, new Size(FrameKeypoints.LevelTilesAcross, FrameKeypoints.LevelTilesDown));
+        var levelled = new Mat();
+        clahe.Apply(gray, levelled);
+        return levelled;
+    }
+
+    // A clear view has strong corners enough to fill the budget; a dim, blurred one does not, even levelled, and then
+    // it gets the faint corners the low threshold finds rather than the few strong ones.
     [Theory]
     [InlineData(0.0, 1.0, 3.0, false)]
     [InlineData(2.0, 0.35, 2.0, true)]
@@ -37,15 +49,11 @@ public class FrameKeypointsTests : IClassFixture<TargetSet>
         using var keypoints = new FrameKeypoints(Budget);
         using var descriptors = new Mat();
         var found = keypoints.Find(gray, descriptors);
+        using var levelled = Levelled(gray);
         using var strong = Orb(FrameKeypoints.StrongThreshold);
-        using var weak = Orb(FrameKeypoints.WeakThreshold);
-        int strongCount = strong.Detect(gray).Length, weakCount = weak.Detect(gray).Length;
+        int strongCount = strong.Detect(levelled).Length;
         Assert.Equal(fallsBack, keypoints.LastFellBack);
-        if (fallsBack)
-        {
-            Assert.True(weakCount > strongCount, $"{weakCount} faint, {strongCount} strong");
-            Assert.Equal(weakCount, found.Length);
-        }
+        if (fallsBack) Assert.True(found.Length > strongCount, $"{found.Length} kept, {strongCount} strong");
         else Assert.True(found.Length >= FrameKeypoints.FilledShare * Budget, $"{found.Length} keypoints");
         Assert.Equal(found.Length, descriptors.Rows);
         Assert.Equal(32, descriptors.Cols);
@@ -56,13 +64,44 @@ public class FrameKeypointsTests : IClassFixture<TargetSet>
     public void Strong_corners_are_mostly_the_ones_a_low_threshold_keeps()
     {
         using var gray = View(0, 1.0, 3.0);
-        using var keypoints = new FrameKeypoints(Budget);
+        using var keypoints = new FrameKeypoints(Budget, spread: false);
         using var descriptors = new Mat();
         var found = keypoints.Find(gray, descriptors);
+        using var levelled = Levelled(gray);
         using var low = Orb(FrameKeypoints.WeakThreshold);
-        var reference = low.Detect(gray);
+        var reference = low.Detect(levelled);
         var places = found.Select(k => (k.Octave, (int)MathF.Round(k.Pt.X), (int)MathF.Round(k.Pt.Y))).ToHashSet();
         int shared = reference.Count(k => places.Contains((k.Octave, (int)MathF.Round(k.Pt.X), (int)MathF.Round(k.Pt.Y))));
         Assert.True(shared >= 0.8 * reference.Length, $"{shared} of {reference.Length} shared");
+    }
+
+    // A dim picture in one part of the frame, hundreds of hard-edged shapes in the rest: shared out over the frame's
+    // regions, the budget leaves the picture many times the keypoints the strongest corners alone would.
+    [Fact]
+    public void A_dim_picture_beside_a_busy_wall_keeps_its_share_of_the_keypoints()
+    {
+        using var frame = new Mat(Height, Width, MatType.CV_8UC3, Scalar.All(118));
+        using (var wall = new Mat(frame, new Rect(0, 0, 380, Height)))
+        using (var poster = Background(41))
+        {
+            new Mat(poster, new Rect(0, 0, 380, Height)).CopyTo(wall);
+            ViewDamage.Clutter(wall, 42, 400);
+        }
+        ViewDamage.Noise(frame, 2, 43);
+        using var target = set.Image("Casmer");
+        using var dim = new Mat();
+        target.ConvertTo(dim, target.Type(), 0.3, 70);
+        var corners = Draw(frame, dim, PoseAt(2.2f, 0, 0, 1.0f));
+        using var gray = Grey(frame);
+        int OnPicture(bool spread)
+        {
+            using var keypoints = new FrameKeypoints(Budget, spread: spread);
+            using var descriptors = new Mat();
+            var found = keypoints.Find(gray, descriptors);
+            Assert.Equal(found.Length, descriptors.Rows);
+            return found.Count(k => Cv2.PointPolygonTest(corners, k.Pt, false) > 0);
+        }
+        int shared = OnPicture(true), strongest = OnPicture(false);
+        Assert.True(shared >= 120 && shared >= 2 * strongest, $"{shared} keypoints on the picture shared out, {strongest} by strength alone");
     }
 }
