@@ -92,7 +92,7 @@ public static class RealPhotoBench
         var ratings = library.Targets.ToDictionary(t => t.Name, TargetRatings.Rate);
         var names = images.Keys.ToList();
         foreach (var n in names.OrderBy(n => ratings[n].Score))
-            Console.Error.WriteLine($"  {n,-12} rating {ratings[n].Score:0.00}  recall {hitsByTarget[n] / (2.0 * perTarget):0.00}  {ratings[n].Problems}");
+            Console.Error.WriteLine($"  {n,-12} rating {ratings[n].Score:0.00} (twins {ratings[n].Trial.Repeated:0.00})  recall {hitsByTarget[n] / (2.0 * perTarget):0.00}  {ratings[n].Problems}");
         put("rating_recall_spearman", Spearman(names.Select(n => ratings[n].Score).ToList(), names.Select(n => (double)hitsByTarget[n]).ToList()));
 
         foreach (var v in views.Concat(darks)) v.Dispose();

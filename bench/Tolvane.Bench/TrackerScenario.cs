@@ -30,6 +30,7 @@ public sealed class TrackerScenario : IScenarioBenchmark
     public int Run(ScenarioOptions options)
     {
         TargetSets.Quiet();
+        if (options.Has("only-walk-up")) { ScenarioBenchmarks.Report(options, new List<KeyValuePair<string, double>> { new("walk_up_corner_px_worst", WalkUpCornerError(ContentFolder.Require(), TargetSets.Shipped(ContentFolder.Require()))) }); return 0; }
         if (options.Has("only-real")) { var only = new List<KeyValuePair<string, double>>(); RealPhotoBench.Run(options, (k, v) => { only.Add(new(k, v)); Console.Error.WriteLine($"  {k} = {v:0.###}"); }); ScenarioBenchmarks.Report(options, only); return 0; }
         string content = ContentFolder.Require();
         bool quick = options.Has("quick");
@@ -179,6 +180,7 @@ public sealed class TrackerScenario : IScenarioBenchmark
         Put("reach_m_max", far);
         Put("reach_m_min_45deg", near45);
         Put("reach_m_max_45deg", far45);
+        Put("walk_up_corner_px_worst", options.Has("skip-gallery") ? double.NaN : WalkUpCornerError(content, shipped));
 
         foreach (var v in views) v.Dispose();
         foreach (var e in empties) e.Dispose();
@@ -416,6 +418,44 @@ public sealed class TrackerScenario : IScenarioBenchmark
         var (near, far) = Run(false, 1.5f);
         var (near45, far45) = Run(true, 1.5f);
         return (near, far, near45, far45);
+    }
+
+    // The visitor walks from 1.5 m straight up to (or back from) a portrait, 36 frames at 30 a second, then stands
+    // there for a second: the worst distance of a reported corner from the portrait's true one while standing, over
+    // stands from 0.5 to 4 m (pixels of the 640×480 frame; the window shows twice that).
+    public static double WalkUpCornerError(string content, TargetLibrary library)
+    {
+        float[] ends = { 0.5f, 0.6f, 1.0f, 2.5f, 4.0f };
+        const int walking = 36, standing = 30;
+        var stands = new List<(string, float, float, float)>();
+        foreach (var end in ends)
+            for (int i = 0; i < walking + standing; i++)
+                stands.Add(("Torvel", 1.5f + (end - 1.5f) * Math.Min(1f, i / (float)walking), 0, 0));
+        var views = GalleryViews.Render(content, stands);
+        if (views == null) return double.NaN;
+        double worst = 0;
+        var camera = new CameraModel(GalleryViews.Width, GalleryViews.Height, GalleryViews.Fov);
+        for (int e = 0; e < ends.Length; e++)
+        {
+            using var tracker = new PortraitTracker(library);
+            double endWorst = 0;
+            for (int i = 0; i < walking + standing; i++)
+            {
+                var v = views[e * (walking + standing) + i];
+                var r = tracker.Process(v.Frame, i / 30.0, GalleryViews.Fov);
+                if (i < walking) continue;
+                // Face-on at the eye's height: the print's corners, 0.6 × 0.8 m, centred.
+                double hx = camera.Focal * 0.3 / v.Distance, hy = camera.Focal * 0.4 / v.Distance;
+                var truth = new[] { new Point2f((float)(320 - hx), (float)(240 - hy)), new Point2f((float)(320 + hx), (float)(240 - hy)),
+                                    new Point2f((float)(320 + hx), (float)(240 + hy)), new Point2f((float)(320 - hx), (float)(240 + hy)) };
+                if (!r.Sightings.TryGetValue("Torvel", out var s) || !s.Status.IsFound()) { endWorst = double.PositiveInfinity; continue; }
+                for (int c = 0; c < 4; c++) endWorst = Math.Max(endWorst, Distance(s.Corners[c], truth[c]));
+            }
+            Console.Error.WriteLine($"  walking up to {ends[e]} m: worst corner {endWorst:0.00} px while standing");
+            worst = Math.Max(worst, endWorst);
+        }
+        foreach (var v in views) v.Dispose();
+        return worst;
     }
 
     private static double Distance(Point2f a, Point2f b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));

@@ -68,24 +68,15 @@ public sealed class FrameKeypoints : IDisposable
     {
         var image = gray;
         if (leveller != null) { leveller.Apply(gray, levelled); image = levelled; }
-        if (!spread)
-        {
-            strong.DetectAndCompute(image, null, out var all, descriptors);
-            LastFellBack = all.Length < FilledShare * budget;
-            if (LastFellBack) weak.DetectAndCompute(image, null, out all, descriptors);
-            return all;
-        }
-        var kps = strong.Detect(image);
+        strong.DetectAndCompute(image, null, out var kps, descriptors);
         LastFellBack = kps.Length < FilledShare * budget;
-        if (LastFellBack) kps = weak.Detect(image);
-        kps = AddStarved(image, kps);
-        strong.Compute(image, ref kps, descriptors);
-        return kps;
+        if (LastFellBack) weak.DetectAndCompute(image, null, out kps, descriptors);
+        return spread && !LastFellBack ? AddStarved(image, kps, descriptors) : kps;
     }
 
     // The cells that the strongest corners left with few are searched again on their own (the detector ranks corners
-    // within the cells it is shown), and their corners replace the few they had.
-    private KeyPoint[] AddStarved(Mat image, KeyPoint[] kps)
+    // within the part of the frame it is shown), and their corners replace the few they had.
+    private KeyPoint[] AddStarved(Mat image, KeyPoint[] kps, Mat descriptors)
     {
         int cells = CellsAcross * CellsDown;
         double even = (double)budget / cells;
@@ -94,21 +85,59 @@ public sealed class FrameKeypoints : IDisposable
                                  + Math.Clamp((int)(p.X * CellsAcross / width), 0, CellsAcross - 1);
         var counts = new int[cells];
         foreach (var k in kps) counts[CellOf(k.Pt)]++;
-        var starved = Enumerable.Range(0, cells).Where(c => counts[c] < StarvedShare * even).ToHashSet();
-        // A frame short of corners everywhere has nothing to share out.
-        if (starved.Count == 0 || starved.Count == cells || LastFellBack) return kps;
-        using var mask = new Mat(height, width, MatType.CV_8UC1, Scalar.Black);
-        foreach (int c in starved)
+        var starved = Enumerable.Range(0, cells).Where(c => counts[c] < StarvedShare * even).ToList();
+        if (starved.Count == 0 || starved.Count == cells) return kps;
+        Rect CellRect(int c)
         {
             int x0 = c % CellsAcross * width / CellsAcross, y0 = c / CellsAcross * height / CellsDown;
-            int x1 = (c % CellsAcross + 1) * width / CellsAcross, y1 = (c / CellsAcross + 1) * height / CellsDown;
-            mask[new Rect(x0, y0, x1 - x0, y1 - y0)].SetTo(Scalar.White);
+            return new Rect(x0, y0, (c % CellsAcross + 1) * width / CellsAcross - x0, (c / CellsAcross + 1) * height / CellsDown - y0);
         }
-        regional.MaxFeatures = (int)Math.Ceiling(starved.Count * (StarvedShare + ExtraShare) * even);
-        var extra = regional.Detect(image, mask);
-        if (extra.Length == 0) return kps;
-        return kps.Where(k => !starved.Contains(CellOf(k.Pt))).Concat(extra).ToArray();
+        // Each starved cell is searched on its own, with room around it for the detector's patches.
+        regional.MaxFeatures = (int)Math.Ceiling((StarvedShare + ExtraShare) * even);
+        var extra = new List<KeyPoint>();
+        var extraRows = new List<Mat>();
+        foreach (int c in starved)
+        {
+            var cell = CellRect(c);
+            var part = new Rect(cell.X - PartMargin, cell.Y - PartMargin, cell.Width + 2 * PartMargin, cell.Height + 2 * PartMargin)
+                .Intersect(new Rect(0, 0, width, height));
+            using var mask = new Mat(part.Height, part.Width, MatType.CV_8UC1, Scalar.Black);
+            mask[new Rect(cell.X - part.X, cell.Y - part.Y, cell.Width, cell.Height)].SetTo(Scalar.White);
+            using var view = new Mat(image, part);
+            var found = new Mat();
+            regional.DetectAndCompute(view, mask, out var points, found);
+            if (points.Length == 0) { found.Dispose(); continue; }
+            foreach (var k in points)
+                extra.Add(new KeyPoint(new Point2f(k.Pt.X + part.X, k.Pt.Y + part.Y), k.Size, k.Angle, k.Response, k.Octave, k.ClassId));
+            extraRows.Add(found);
+        }
+        if (extra.Count == 0) return kps;
+        var isStarved = new bool[cells];
+        foreach (int c in starved) isStarved[c] = true;
+        var keep = Enumerable.Range(0, kps.Length).Where(i => !isStarved[CellOf(kps[i].Pt)]).ToArray();
+        var merged = new KeyPoint[keep.Length + extra.Count];
+        using var all = new Mat(merged.Length, descriptors.Cols, descriptors.Type());
+        for (int i = 0; i < keep.Length; i++)
+        {
+            merged[i] = kps[keep[i]];
+            using var row = all.Row(i);
+            using var source = descriptors.Row(keep[i]);
+            source.CopyTo(row);
+        }
+        int at = keep.Length;
+        foreach (var rows in extraRows)
+        {
+            for (int i = 0; i < rows.Rows; i++) merged[at + i] = extra[at - keep.Length + i];
+            using (var target = all.RowRange(at, at + rows.Rows)) rows.CopyTo(target);
+            at += rows.Rows;
+            rows.Dispose();
+        }
+        all.CopyTo(descriptors);
+        return merged;
     }
+
+    // Pixels around a searched cell: about the size of a descriptor's patch on the finer levels.
+    private const int PartMargin = 32;
 
     public void Dispose() { strong.Dispose(); weak.Dispose(); regional.Dispose(); leveller?.Dispose(); levelled.Dispose(); }
 }

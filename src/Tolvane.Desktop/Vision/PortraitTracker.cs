@@ -48,7 +48,7 @@ public sealed record TrackerSettings
     public int OpenCvThreads { get; init; } = 1;
     public int FrameFeatures { get; init; } = 800;
     /// <summary>Seek a frame's keypoints with its contrast levelled region by region (see <see cref="FrameKeypoints"/>).</summary>
-    public bool LevelContrast { get; init; } = true;
+    public bool LevelContrast { get; init; } = false;
     /// <summary>Share a frame's keypoint budget out over its regions (see <see cref="FrameKeypoints"/>).</summary>
     public bool SpreadKeypoints { get; init; } = true;
     /// <summary>Lowe's ratio: a match counts when its best distance is below this share of the second best.</summary>
@@ -111,9 +111,11 @@ public sealed class PortraitTracker : IDisposable
         public bool FreshDetection;
         public Appearance? Look;
         public int SeededPoints;
-        /// <summary>Size (square root of the outline's area) and time when the points were last drawn from the picture.</summary>
+        /// <summary>Size (square root of the outline's area) when the points were last drawn from the picture.</summary>
         public double SeededSize;
+        /// <summary>When they were, and the outline then.</summary>
         public double SeededTime;
+        public Point2f[] SeededCorners = Array.Empty<Point2f>();
         /// <summary>The last fit: picture pixels to frame pixels.</summary>
         public double[,] Homography = new double[3, 3];
         /// <summary>Outline and pose of the last fit before steadying.</summary>
@@ -253,11 +255,15 @@ public sealed class PortraitTracker : IDisposable
         if (!completed) return false;
         // Once a good share of the points has been lost, a fresh set is drawn from the picture where the fit puts it.
         // So it is, too, once the picture has grown or shrunk by a good share, and every little while: followed from
-        // frame to frame, the fit drifts (most while the visitor walks towards or away from the picture), and only
-        // points drawn from the picture itself bring it back onto it.
+        // frame to frame while the visitor walks or sways, the fit drifts, and only points drawn from the picture
+        // itself bring it back onto it. A fresh fit that agrees with the followed outline leaves it where it is.
         double size = Math.Sqrt(Math.Abs(Cv2.ContourArea(fit.Corners)));
         bool rescaled = s.SeededSize > 0 && Math.Abs(size / s.SeededSize - 1) > RescaleShare;
-        if (fit.Inliers < s.SeededPoints * 0.6 || rescaled || time - s.SeededTime >= ReanchorSeconds)
+        // A still view keeps its points: fresh ones, each a little different, would only make it jitter.
+        bool moved = s.SeededCorners.Length == 4 && Enumerable.Range(0, 4).Average(i =>
+            Math.Sqrt(Sq(fit.Corners[i].X - s.SeededCorners[i].X) + Sq(fit.Corners[i].Y - s.SeededCorners[i].Y))) > StillPixels;
+        bool due = moved && time - s.SeededTime >= ReanchorSeconds;
+        if (fit.Inliers < s.SeededPoints * 0.6 || rescaled || due)
         {
             mark = Mark();
             var chain = (H: fit.Homography.Clone(), fit.Corners, fit.Pose);
@@ -271,6 +277,7 @@ public sealed class PortraitTracker : IDisposable
                 // Not now: tried again after another while, or once the size has changed by another share.
                 s.SeededSize = size;
                 s.SeededTime = time;
+                s.SeededCorners = fit.Corners;
             }
             chain.H.Dispose();
             Took("follow: fresh points", mark);
@@ -547,6 +554,16 @@ public sealed class PortraitTracker : IDisposable
         }
         // A rough fit (no look yet) only says where to refine; the refined fit gets its pose.
         var pose = TargetPose.Identity;
+        if (checkLook && Overflows(corners, camera) && FitPoseToPoints(target, m, f, camera, out var fitted))
+        {
+            // Part of the picture lies outside the frame: its outline is reached only by reaching past the points.
+            // A homography has two more degrees of freedom than a flat picture seen by a known camera, and beyond the
+            // points those two bend the outline (one side too wide, the other too narrow); the picture's pose,
+            // fitted to the same points, reaches past them as the picture itself does.
+            h.Dispose();
+            corners = fitted;
+            h = Cv2.GetPerspectiveTransform(TargetModel.ImageCorners(target.Width, target.Height), corners);
+        }
         if (checkLook && !SolvePose(target, corners, camera, out pose)) { h.Dispose(); return false; }
         fit = new FitResult { Homography = h, Corners = corners, ModelPoints = m.ToArray(), FramePoints = f.ToArray(), Pose = pose, Look = look };
         return true;
@@ -558,13 +575,21 @@ public sealed class PortraitTracker : IDisposable
         var h = fit.Homography.Clone();
         if (!Complete(target, gray, h, fit.ModelPoints.ToList(), fit.FramePoints.ToList(), camera, MinRoughInliers, true, out var checkedFit))
             return false;
+        // Unrefined, the fit has had one check fewer: it must look clearly like its picture as a whole.
+        if (checkedFit.Look is not { Correlation: >= MinRoughCorrelation })
+        {
+            checkedFit.Homography.Dispose();
+            return false;
+        }
         fit.Homography.Dispose();
         fit = checkedFit;
         return true;
     }
 
-    /// <summary>Keypoint inliers a rough fit needs to stand without a refinement.</summary>
-    public const int MinRoughInliers = 15;
+    /// <summary>Keypoint inliers a rough fit needs to stand without a refinement…</summary>
+    public const int MinRoughInliers = 20;
+    /// <summary>…and the correlation of its view with its picture.</summary>
+    public const double MinRoughCorrelation = 0.7;
 
     /// <summary>Pixels a followed point may miss its start by when followed back.</summary>
     public const float MaxRoundTrip = 1.0f;
@@ -623,6 +648,41 @@ public sealed class PortraitTracker : IDisposable
         var both = ra.Intersect(rb);
         if (both.Width <= 0 || both.Height <= 0) return 0;
         return (double)both.Width * both.Height / Math.Max(1, Math.Min((double)ra.Width * ra.Height, (double)rb.Width * rb.Height));
+    }
+
+    /// <summary>Pixels an outline's corner may lie outside the frame before the outline counts as overflowing it.</summary>
+    public const float OverflowPixels = 2;
+
+    private static bool Overflows(Point2f[] corners, CameraModel camera) =>
+        corners.Any(c => c.X < -OverflowPixels || c.Y < -OverflowPixels || c.X > camera.Width + OverflowPixels || c.Y > camera.Height + OverflowPixels);
+
+    // The picture's corners where the camera sees them, from its pose fitted to the point pairs (picture pixels to
+    // frame pixels) by least squares over the reprojection error.
+    private static bool FitPoseToPoints(TargetFeatures target, List<Point2f> model, List<Point2f> frame, CameraModel camera, out Point2f[] corners)
+    {
+        corners = Array.Empty<Point2f>();
+        if (model.Count < 6) return false;
+        float w = target.Width, hgt = target.Height, aspect = target.Aspect;
+        var objectPoints = model.Select(p => new Point3f(p.X / w - 0.5f, (0.5f - p.Y / hgt) * aspect, 0)).ToArray();
+        using var objects = Mat.FromArray(objectPoints);
+        using var images = Mat.FromArray(frame.ToArray());
+        using var k = Mat.FromArray(camera.Matrix);
+        using var dist = new Mat(1, 4, MatType.CV_64FC1, Scalar.All(0));
+        using var rvec = new Mat();
+        using var tvec = new Mat();
+        Cv2.SolvePnP(objects, images, k, dist, rvec, tvec, false, SolvePnPMethod.IPPE);
+        if (rvec.Empty() || tvec.Empty()) return false;
+        Cv2.SolvePnP(objects, images, k, dist, rvec, tvec, true, SolvePnPMethod.Iterative);
+        tvec.GetArray(out double[] t);
+        if (t.Length < 3 || t[2] <= 0) return false;
+        var outline = TargetModel.Corners(new Vector2(1, aspect)).Select(v => new Point3f(v.X, v.Y, v.Z)).ToArray();
+        using var outlinePoints = Mat.FromArray(outline);
+        using var projected = new Mat();
+        Cv2.ProjectPoints(outlinePoints, rvec, tvec, k, dist, projected);
+        projected.GetArray(out Point2f[] result);
+        if (result.Length != 4 || !Plausible(result, camera)) return false;
+        corners = result;
+        return true;
     }
 
     private static bool SolvePose(TargetFeatures target, Point2f[] corners, CameraModel camera, out TargetPose pose)
@@ -705,10 +765,11 @@ public sealed class PortraitTracker : IDisposable
         return result;
     }
 
-    /// <summary>A followed picture this much larger or smaller than when its points were drawn gets fresh points.</summary>
+    /// <summary>A followed picture this much larger or smaller than when its points were drawn gets fresh points…</summary>
     public const double RescaleShare = 0.12;
-    /// <summary>A followed picture gets fresh points at least this often.</summary>
+    /// <summary>…and every one that has moved (more than <see cref="StillPixels"/>) at least this often.</summary>
     public const double ReanchorSeconds = 0.4;
+    public const double StillPixels = 1.0;
 
     /// <summary>Pixels at most that a fresh fit may differ from the followed outline by for the followed one to stay.</summary>
     public const double MaxKeptOutlineShift = 1.0;
@@ -749,6 +810,7 @@ public sealed class PortraitTracker : IDisposable
             s.SeededPoints = fit.Inliers;
             s.SeededSize = Math.Sqrt(Math.Abs(Cv2.ContourArea(fit.Corners)));
             s.SeededTime = time;
+            s.SeededCorners = fit.Corners;
         }
         if (fresh || !settings.Steady) s.Filter.Reset();
         // The reported outline is the steadied one, and the pose is worked out from it, so the two always agree.

@@ -12,7 +12,7 @@ public sealed record TargetRating(string Name, int Width, int Height, int Featur
     /// <summary>Less spread than this and the outline is fixed by one part of the picture only (poor when partly covered or turned).</summary>
     public const double MinSpread = 0.55;
     /// <summary>A trial score below this: the picture is found in few of the views a visitor gives.</summary>
-    public const double MinScore = 0.45;
+    public const double MinScore = 0.55;
 
     public bool TooSmall => Math.Min(Width, Height) < TargetFeatures.MinUsefulSide;
     public bool TooPlain => Features < TargetLibrary.MinUsefulFeatures;
@@ -27,11 +27,11 @@ public sealed record TargetRating(string Name, int Width, int Height, int Featur
     /// <summary>What is wrong with the picture, in words; empty when nothing is.</summary>
     public string Problems => string.Join("; ", new[]
     {
+        HardToRecognise && Trial.Repetitive ? $"repetitive: its details repeat, so a view's features cannot be told apart (recognised in a trial {Score:0.00} of 1)" : null,
+        HardToRecognise && !Trial.Repetitive && !TooPlain ? $"plain: too few details that a view finds again (recognised in a trial {Score:0.00} of 1)" : null,
         TooSmall ? $"only {Width}×{Height} pixels" : null,
         TooPlain ? $"plain: only {Features} features" : null,
         Uneven ? $"features cover only {Spread:P0} of the picture" : null,
-        HardToRecognise && Trial.Repetitive ? $"repetitive: its details repeat, so a view's features cannot be told apart (recognised in a trial {Score:0.00} of 1)" : null,
-        HardToRecognise && !Trial.Repetitive && !TooPlain ? $"plain: too few details that a view finds again (recognised in a trial {Score:0.00} of 1)" : null,
     }.Where(p => p != null));
 }
 

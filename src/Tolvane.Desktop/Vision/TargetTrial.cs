@@ -8,10 +8,13 @@ namespace Tolvane.Desktop.Vision;
 /// <param name="Score">From 0 (no view gave enough right matches) to 1 (every view gave plenty).</param>
 /// <param name="RightMatches">Matches that landed where the picture truly is, over all views, after the ratio test.</param>
 /// <param name="RightNearest">Frame keypoints whose nearest target feature is the right one, before the ratio test.</param>
-public readonly record struct TrialResult(double Score, int RightMatches, int RightNearest)
+/// <param name="Repeated">Share of the picture's features that have a near twin elsewhere in the picture.</param>
+public readonly record struct TrialResult(double Score, int RightMatches, int RightNearest, double Repeated)
 {
-    /// <summary>Most of the right nearest features fail the ratio test: the picture's details repeat.</summary>
-    public bool Repetitive => RightNearest >= 40 && RightMatches < 0.35 * RightNearest;
+    /// <summary>A share of twinned features above this: the picture's details repeat (stripes, tiles, a chessboard, gravel).</summary>
+    public const double RepetitiveShare = 0.45;
+
+    public bool Repetitive => Repeated >= RepetitiveShare;
 }
 
 /// <summary>
@@ -41,7 +44,7 @@ public static class TargetTrial
 
     public static TrialResult Run(TargetFeatures target)
     {
-        if (target.Descriptors.Rows == 0) return new TrialResult(0, 0, 0);
+        if (target.Descriptors.Rows == 0) return new TrialResult(0, 0, 0, 0);
         var camera = new CameraModel(Width, Height, Fov);
         var index = new DescriptorIndex(new[] { target });
         using var keypoints = new FrameKeypoints(800);
@@ -63,7 +66,33 @@ public static class TargetTrial
             right += strict;
             score += Math.Min(1, strict / (double)PlentyMatches);
         }
-        return new TrialResult(score / Views.Length, right, nearest);
+        return new TrialResult(score / Views.Length, right, nearest, RepeatedShare(target));
+    }
+
+    /// <summary>Bits two descriptors may differ by and still be taken for one another by a view's features.</summary>
+    public const int TwinDistance = 40;
+    // Features nearer than this (working-image pixels) are the same detail seen at another scale, not a twin.
+    private const float SamePlace = 12;
+
+    // The share of features whose nearest look-alike in the picture (past the same detail at other scales) is a twin.
+    private static double RepeatedShare(TargetFeatures target)
+    {
+        int n = target.Descriptors.Rows;
+        if (n < 2) return 0;
+        using var matcher = new BFMatcher(NormTypes.Hamming);
+        int twinned = 0;
+        foreach (var near in matcher.KnnMatch(target.Descriptors, target.Descriptors, Math.Min(n, 8)))
+        {
+            foreach (var m in near)
+            {
+                if (m.TrainIdx == m.QueryIdx) continue;
+                var a = target.KeyPoints[m.QueryIdx]; var b = target.KeyPoints[m.TrainIdx];
+                if ((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y) < SamePlace * SamePlace) continue;
+                if (m.Distance <= TwinDistance) twinned++;
+                break;
+            }
+        }
+        return (double)twinned / n;
     }
 
     // Mid-grey with mild grain (the same every time), the picture drawn in, then blur, exposure and a tone curve.

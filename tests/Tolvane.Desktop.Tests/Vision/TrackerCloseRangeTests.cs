@@ -17,7 +17,8 @@ public class TrackerCloseRangeTests : IClassFixture<TargetSet>
     // The printed portraits are 0.6 m wide; the unit target is 1 wide.
     private const float PrintWidth = 0.6f;
 
-    // From 1.5 m to the distance, over 1.5 s at 30 frames a second, then 1 s standing there.
+    // From 1.5 m to the distance, over 1.5 s at 30 frames a second, then 1 s standing there (the outline is judged
+    // over the last half second).
     [Theory]
     [InlineData("Torvel", 0.5f)]
     [InlineData("Torvel", 0.6f)]
@@ -35,8 +36,9 @@ public class TrackerCloseRangeTests : IClassFixture<TargetSet>
         {
             float d = (1.5f + (metres - 1.5f) * Math.Min(1, i / 45f)) / PrintWidth;
             using var frame = Background(9);
-            // A little sway of the hand as the visitor walks.
-            var corners = Draw(frame, target, PoseAt(d, 2 * MathF.Sin(i * 0.3f), 1.5f * MathF.Sin(i * 0.23f), 0.01f * MathF.Sin(i * 0.17f)));
+            // A little sway of the hand as the visitor walks, none once standing.
+            float sway = i < 45 ? 1 : 0;
+            var corners = Draw(frame, target, PoseAt(d, sway * 2 * MathF.Sin(i * 0.3f), sway * 1.5f * MathF.Sin(i * 0.23f), sway * 0.01f * MathF.Sin(i * 0.17f)));
             ViewDamage.Noise(frame, 2, i);
             using var gray = Grey(frame);
             var r = tracker.Process(gray, i * dt, Fov);
