@@ -12,10 +12,6 @@ namespace Tolvane.Desktop.Vision;
 /// corners than its share, a high corner threshold keeps much the same points as a low one, and it costs far less:
 /// the low threshold finds thousands of faint corners (sensor noise, plain walls) only for them to be thrown away.
 /// The low threshold is therefore only used when the high one leaves the budget short: a dim, dull or blurred view.
-/// Corners are sought on the frame with its contrast levelled region by region (contrast-limited histogram
-/// equalisation over a grid of tiles): a dim or finely textured picture beside a bright, busy wall then keeps its
-/// share of the budget, and a dark or flat view as a whole reaches the strong threshold. The mapping keeps the
-/// order of grey levels within each tile, so the descriptors, which compare pairs of pixels, stay as they were.
 /// The frame is also judged cell by cell: a cell the strongest corners leave with few (a dim picture beside text,
 /// foliage or a patterned wall that has hundreds of stronger ones) is searched again on its own for corners of its own.
 /// </remarks>
@@ -27,34 +23,39 @@ public sealed class FrameKeypoints : IDisposable
     public const int WeakThreshold = 12;
     public const double FilledShare = 0.95;
 
-    /// <summary>Tiles across and down that the contrast is levelled over.</summary>
-    public const int LevelTilesAcross = 8, LevelTilesDown = 6;
-    /// <summary>How far a tile's contrast may be raised (the equaliser's clip limit): more would raise sensor noise.</summary>
-    public const double LevelClip = 3.0;
-
-    /// <summary>Cells across and down that the frame is judged in: a cell left with few keypoints gets some of its own.</summary>
+    /// <summary>Cells across and down that the budget is shared over.</summary>
     public const int CellsAcross = 4, CellsDown = 3;
-    /// <summary>A cell with fewer keypoints than this share of an equal split of the budget is starved…</summary>
-    public const double StarvedShare = 0.5;
-    /// <summary>…and then gets its strongest corners up to this share of an equal split, on top of the budget.</summary>
-    public const double ExtraShare = 0.5;
+    /// <summary>Each cell first keeps its strongest corners up to this share of an equal split of the budget; the rest of
+    /// the budget goes to the strongest of the other corners, wherever they are.</summary>
+    public const double CellShare = 0.4;
+    /// <summary>Corners sought, as a multiple of the budget, for the cells to choose from.</summary>
+    public const int Candidates = 3;
+    /// <summary>A cell left with fewer keypoints than this share of an equal split of the budget is starved…</summary>
+    public const double StarvedShare = 0.35;
+    /// <summary>…unless the spread of its grey levels is below this: it is plain.</summary>
+    public const double PlainCell = 6;
+    /// <summary>At most this many starved cells are searched again on their own, the barest first…</summary>
+    public const int MaxSearchedCells = 4;
+    /// <summary>…and only when the busiest quarter of the cells holds this share of the keypoints…</summary>
+    public const double BusyShare = 0.5;
+    /// <summary>…each for its strongest corners up to this share of an equal split.</summary>
+    public const double ExtraShare = 0.7;
+    private const int RegionalLevels = 6;
 
     private readonly int budget;
-    private readonly ORB strong, weak, regional;
-    private readonly CLAHE? leveller;
-    private readonly Mat levelled = new();
+    private readonly ORB strong, weak, wide, regional;
     private readonly bool spread;
 
-    /// <param name="levelContrast">Level the frame's contrast region by region before seeking corners.</param>
-    /// <param name="spread">Give cells of the frame that the strongest corners leave starved corners of their own.</param>
-    public FrameKeypoints(int budget, bool levelContrast = true, bool spread = true)
+    /// <param name="spread">Share the budget over the frame's cells (else the strongest corners anywhere).</param>
+    public FrameKeypoints(int budget, bool spread = true)
     {
         this.budget = budget;
         this.spread = spread;
         strong = Create(budget, StrongThreshold);
         weak = Create(budget, WeakThreshold);
-        regional = Create(budget, StrongThreshold);
-        if (levelContrast) leveller = Cv2.CreateCLAHE(LevelClip, new Size(LevelTilesAcross, LevelTilesDown));
+        wide = Create(Candidates * budget, StrongThreshold);
+        // A cell is a fraction of the frame: the coarse levels of the whole frame's pyramid would be too small to hold a corner.
+        regional = ORB.Create(nFeatures: budget, scaleFactor: 1.2f, nLevels: RegionalLevels, firstLevel: 1, fastThreshold: StrongThreshold);
     }
 
     /// <summary>Whether the last frame needed the weak threshold.</summary>
@@ -66,12 +67,44 @@ public sealed class FrameKeypoints : IDisposable
     /// <summary>The keypoints of <paramref name="gray"/>, with one descriptor row each in <paramref name="descriptors"/>.</summary>
     public KeyPoint[] Find(Mat gray, Mat descriptors)
     {
-        var image = gray;
-        if (leveller != null) { leveller.Apply(gray, levelled); image = levelled; }
-        strong.DetectAndCompute(image, null, out var kps, descriptors);
+        if (!spread)
+        {
+            strong.DetectAndCompute(gray, null, out var all, descriptors);
+            LastFellBack = all.Length < FilledShare * budget;
+            if (LastFellBack) weak.DetectAndCompute(gray, null, out all, descriptors);
+            return all;
+        }
+        var kps = wide.Detect(gray);
         LastFellBack = kps.Length < FilledShare * budget;
-        if (LastFellBack) weak.DetectAndCompute(image, null, out kps, descriptors);
-        return spread && !LastFellBack ? AddStarved(image, kps, descriptors) : kps;
+        if (LastFellBack)
+        {
+            weak.DetectAndCompute(gray, null, out var faint, descriptors);
+            return faint;
+        }
+        kps = Share(kps, gray.Width, gray.Height);
+        wide.Compute(gray, ref kps, descriptors);
+        return AddStarved(gray, kps, descriptors);
+    }
+
+    // Each cell keeps its strongest corners up to its share; the rest of the budget goes to the strongest of the others.
+    private KeyPoint[] Share(KeyPoint[] kps, int width, int height)
+    {
+        if (kps.Length <= budget) return kps;
+        int cells = CellsAcross * CellsDown, share = (int)(CellShare * budget / cells);
+        var order = Enumerable.Range(0, kps.Length).OrderByDescending(i => kps[i].Response).ToArray();
+        var taken = new int[cells];
+        var kept = new List<KeyPoint>(budget);
+        var rest = new List<KeyPoint>(kps.Length);
+        foreach (int i in order)
+        {
+            var p = kps[i].Pt;
+            int cell = Math.Clamp((int)(p.Y * CellsDown / height), 0, CellsDown - 1) * CellsAcross
+                     + Math.Clamp((int)(p.X * CellsAcross / width), 0, CellsAcross - 1);
+            if (taken[cell] < share) { taken[cell]++; kept.Add(kps[i]); }
+            else rest.Add(kps[i]);
+        }
+        for (int i = 0; kept.Count < budget && i < rest.Count; i++) kept.Add(rest[i]);
+        return kept.ToArray();
     }
 
     // The cells that the strongest corners left with few are searched again on their own (the detector ranks corners
@@ -85,15 +118,25 @@ public sealed class FrameKeypoints : IDisposable
                                  + Math.Clamp((int)(p.X * CellsAcross / width), 0, CellsAcross - 1);
         var counts = new int[cells];
         foreach (var k in kps) counts[CellOf(k.Pt)]++;
-        var starved = Enumerable.Range(0, cells).Where(c => counts[c] < StarvedShare * even).ToList();
-        if (starved.Count == 0 || starved.Count == cells) return kps;
         Rect CellRect(int c)
         {
             int x0 = c % CellsAcross * width / CellsAcross, y0 = c / CellsAcross * height / CellsDown;
             return new Rect(x0, y0, (c % CellsAcross + 1) * width / CellsAcross - x0, (c / CellsAcross + 1) * height / CellsDown - y0);
         }
+        // A plain cell (a bare wall, the sky) has nothing to find: it is not searched again.
+        bool Plain(int c)
+        {
+            using var cell = new Mat(image, CellRect(c));
+            Cv2.MeanStdDev(cell, out _, out var spread);
+            return spread.Val0 < PlainCell;
+        }
+        // Only where a few busy cells took most of the budget are the others short of corners for want of budget.
+        if (counts.OrderByDescending(n => n).Take(cells / 4).Sum() < BusyShare * kps.Length) return kps;
+        var starved = Enumerable.Range(0, cells).Where(c => counts[c] < StarvedShare * even).OrderBy(c => counts[c])
+                                .Where(c => !Plain(c)).Take(MaxSearchedCells).ToList();
+        if (starved.Count == 0 || starved.Count == cells) return kps;
         // Each starved cell is searched on its own, with room around it for the detector's patches.
-        regional.MaxFeatures = (int)Math.Ceiling((StarvedShare + ExtraShare) * even);
+        regional.MaxFeatures = (int)Math.Ceiling(ExtraShare * even);
         var extra = new List<KeyPoint>();
         var extraRows = new List<Mat>();
         foreach (int c in starved)
@@ -139,5 +182,5 @@ public sealed class FrameKeypoints : IDisposable
     // Pixels around a searched cell: about the size of a descriptor's patch on the finer levels.
     private const int PartMargin = 32;
 
-    public void Dispose() { strong.Dispose(); weak.Dispose(); regional.Dispose(); leveller?.Dispose(); levelled.Dispose(); }
+    public void Dispose() { strong.Dispose(); weak.Dispose(); wide.Dispose(); regional.Dispose(); }
 }

@@ -47,9 +47,7 @@ public sealed record TrackerSettings
     /// <summary>OpenCV's thread count, set by the tracker thread when it starts (process-wide).</summary>
     public int OpenCvThreads { get; init; } = 1;
     public int FrameFeatures { get; init; } = 800;
-    /// <summary>Seek a frame's keypoints with its contrast levelled region by region (see <see cref="FrameKeypoints"/>).</summary>
-    public bool LevelContrast { get; init; } = false;
-    /// <summary>Share a frame's keypoint budget out over its regions (see <see cref="FrameKeypoints"/>).</summary>
+    /// <summary>Give the parts of a frame that the strongest corners leave bare corners of their own (see <see cref="FrameKeypoints"/>).</summary>
     public bool SpreadKeypoints { get; init; } = true;
     /// <summary>Lowe's ratio: a match counts when its best distance is below this share of the second best.</summary>
     public float MatchRatio { get; init; } = 0.8f;
@@ -130,7 +128,7 @@ public sealed class PortraitTracker : IDisposable
     {
         this.library = library;
         this.settings = settings ?? new TrackerSettings();
-        keypoints = new FrameKeypoints(this.settings.FrameFeatures, this.settings.LevelContrast, this.settings.SpreadKeypoints);
+        keypoints = new FrameKeypoints(this.settings.FrameFeatures, this.settings.SpreadKeypoints);
         trainIndex = library.Targets.Where(t => t.Descriptors.Rows > 0).ToArray();
         // A large library is searched with fewer tables: each costs a memory access per compared descriptor.
         index = new DescriptorIndex(trainIndex, trainIndex.Sum(t => t.Descriptors.Rows) > 200_000 ? 12 : 16);

@@ -5,8 +5,8 @@ using static Tolvane.Desktop.Tests.Vision.SyntheticViews;
 namespace Tolvane.Desktop.Tests.Vision;
 
 /// <summary>
-/// The frame's keypoints: strong corners where the view has them, the faint ones only when it has too few, sought on
-/// the frame with its contrast levelled, and shared out over the frame's regions.
+/// The frame's keypoints: strong corners where the view has them, the faint ones only when it has too few, and
+/// corners of their own for the parts of the frame that the strongest corners leave bare.
 /// </summary>
 public class FrameKeypointsTests : IClassFixture<TargetSet>
 {
@@ -29,17 +29,8 @@ public class FrameKeypointsTests : IClassFixture<TargetSet>
 
     private static ORB Orb(int threshold) => ORB.Create(Budget, 1.2f, 9, 31, 1, 2, ORBScoreType.Harris, 31, threshold);
 
-    // The frame as the keypoints are sought on it.
-    private static Mat Levelled(Mat gray)
-    {
-        using var clahe = Cv2.CreateCLAHE(FrameKeypoints.LevelClip, new Size(FrameKeypoints.LevelTilesAcross, FrameKeypoints.LevelTilesDown));
-        var levelled = new Mat();
-        clahe.Apply(gray, levelled);
-        return levelled;
-    }
-
-    // A clear view has strong corners enough to fill the budget; a dim, blurred one does not, even levelled, and then
-    // it gets the faint corners the low threshold finds rather than the few strong ones.
+    // A clear view has strong corners enough to fill the budget; a dim, blurred one does not, and then it gets all
+    // the faint corners the low threshold finds rather than the few strong ones.
     [Theory]
     [InlineData(0.0, 1.0, 3.0, false)]
     [InlineData(2.0, 0.35, 2.0, true)]
@@ -49,11 +40,15 @@ public class FrameKeypointsTests : IClassFixture<TargetSet>
         using var keypoints = new FrameKeypoints(Budget);
         using var descriptors = new Mat();
         var found = keypoints.Find(gray, descriptors);
-        using var levelled = Levelled(gray);
         using var strong = Orb(FrameKeypoints.StrongThreshold);
-        int strongCount = strong.Detect(levelled).Length;
+        using var weak = Orb(FrameKeypoints.WeakThreshold);
+        int strongCount = strong.Detect(gray).Length, weakCount = weak.Detect(gray).Length;
         Assert.Equal(fallsBack, keypoints.LastFellBack);
-        if (fallsBack) Assert.True(found.Length > strongCount, $"{found.Length} kept, {strongCount} strong");
+        if (fallsBack)
+        {
+            Assert.True(weakCount > strongCount, $"{weakCount} faint, {strongCount} strong");
+            Assert.Equal(weakCount, found.Length);
+        }
         else Assert.True(found.Length >= FrameKeypoints.FilledShare * Budget, $"{found.Length} keypoints");
         Assert.Equal(found.Length, descriptors.Rows);
         Assert.Equal(32, descriptors.Cols);
@@ -67,16 +62,15 @@ public class FrameKeypointsTests : IClassFixture<TargetSet>
         using var keypoints = new FrameKeypoints(Budget, spread: false);
         using var descriptors = new Mat();
         var found = keypoints.Find(gray, descriptors);
-        using var levelled = Levelled(gray);
         using var low = Orb(FrameKeypoints.WeakThreshold);
-        var reference = low.Detect(levelled);
+        var reference = low.Detect(gray);
         var places = found.Select(k => (k.Octave, (int)MathF.Round(k.Pt.X), (int)MathF.Round(k.Pt.Y))).ToHashSet();
         int shared = reference.Count(k => places.Contains((k.Octave, (int)MathF.Round(k.Pt.X), (int)MathF.Round(k.Pt.Y))));
         Assert.True(shared >= 0.8 * reference.Length, $"{shared} of {reference.Length} shared");
     }
 
-    // A dim picture in one part of the frame, hundreds of hard-edged shapes in the rest: shared out over the frame's
-    // regions, the budget leaves the picture many times the keypoints the strongest corners alone would.
+    // A dim picture on a plain wall, a busy poster of hundreds of hard-edged shapes beside it: the poster's corners
+    // are all stronger, and still the picture gets many times the keypoints the strongest corners alone would leave it.
     [Fact]
     public void A_dim_picture_beside_a_busy_wall_keeps_its_share_of_the_keypoints()
     {
@@ -102,6 +96,6 @@ public class FrameKeypointsTests : IClassFixture<TargetSet>
             return found.Count(k => Cv2.PointPolygonTest(corners, k.Pt, false) > 0);
         }
         int shared = OnPicture(true), strongest = OnPicture(false);
-        Assert.True(shared >= 120 && shared >= 2 * strongest, $"{shared} keypoints on the picture shared out, {strongest} by strength alone");
+        Assert.True(shared >= 60 && shared >= 3 * strongest, $"{shared} keypoints on the picture with its part searched on its own, {strongest} by strength alone");
     }
 }
