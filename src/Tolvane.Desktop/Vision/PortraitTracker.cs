@@ -72,8 +72,9 @@ public sealed record TrackerSettings
 /// Finds the target images in camera frames and follows them. A detection looks the frame's ORB descriptors up in
 /// an index over every target's descriptors (a ratio test per target), checks the targets with the most matches by
 /// a homography fitted with RANSAC, refines each fit by following corners of the picture drawn in place into the
-/// frame, and keeps it when the outline is plausible and the frame there looks like the picture, more than like
-/// the pictures most like it; of rival fits on one outline the best-looking stands. From then on the target's
+/// frame (given the frame's tones there), and keeps it when the outline is plausible and the frame there looks like
+/// the picture, more than like the pictures most like it; of rival fits on one outline the best-looking stands.
+/// An outline that overflows the frame is taken from the picture's pose fitted to the points. From then on the target's
 /// points are followed from frame to frame with pyramidal optical flow (each point checked by following it back),
 /// the fit moved by their motion, with a full detection every few frames to correct drift and pick up others.
 /// The reported corners are steadied by a one-euro filter and the pose comes from them through the camera model
