@@ -23,37 +23,31 @@ public sealed class FrameKeypoints : IDisposable
     public const int WeakThreshold = 12;
     public const double FilledShare = 0.95;
 
-    /// <summary>Cells across and down that the budget is shared over.</summary>
+    /// <summary>Cells across and down that the frame is judged in: a cell left with few keypoints gets some of its own.</summary>
     public const int CellsAcross = 4, CellsDown = 3;
-    /// <summary>Each cell first keeps its strongest corners up to this share of an equal split of the budget; the rest of
-    /// the budget goes to the strongest of the other corners, wherever they are.</summary>
-    public const double CellShare = 0.4;
-    /// <summary>Corners sought, as a multiple of the budget, for the cells to choose from.</summary>
-    public const int Candidates = 3;
-    /// <summary>A cell left with fewer keypoints than this share of an equal split of the budget is starved…</summary>
+    /// <summary>A cell with fewer keypoints than this share of an equal split of the budget is starved…</summary>
     public const double StarvedShare = 0.35;
     /// <summary>…unless the spread of its grey levels is below this: it is plain.</summary>
     public const double PlainCell = 6;
-    /// <summary>At most this many starved cells are searched again on their own, the barest first…</summary>
+    /// <summary>A starved cell searched on its own keeps its strongest corners up to this share of an equal split, on top of the budget.</summary>
+    public const double ExtraShare = 0.5;
+    /// <summary>At most this many starved cells are searched again, the barest first…</summary>
     public const int MaxSearchedCells = 4;
-    /// <summary>…and only when the busiest quarter of the cells holds this share of the keypoints…</summary>
+    /// <summary>…and only when the busiest quarter of the cells holds this share of the keypoints.</summary>
     public const double BusyShare = 0.5;
-    /// <summary>…each for its strongest corners up to this share of an equal split.</summary>
-    public const double ExtraShare = 0.7;
     private const int RegionalLevels = 6;
 
     private readonly int budget;
-    private readonly ORB strong, weak, wide, regional;
+    private readonly ORB strong, weak, regional;
     private readonly bool spread;
 
-    /// <param name="spread">Share the budget over the frame's cells (else the strongest corners anywhere).</param>
+    /// <param name="spread">Give cells of the frame that the strongest corners leave starved corners of their own.</param>
     public FrameKeypoints(int budget, bool spread = true)
     {
         this.budget = budget;
         this.spread = spread;
         strong = Create(budget, StrongThreshold);
         weak = Create(budget, WeakThreshold);
-        wide = Create(Candidates * budget, StrongThreshold);
         // A cell is a fraction of the frame: the coarse levels of the whole frame's pyramid would be too small to hold a corner.
         regional = ORB.Create(nFeatures: budget, scaleFactor: 1.2f, nLevels: RegionalLevels, firstLevel: 1, fastThreshold: StrongThreshold);
     }
@@ -67,44 +61,10 @@ public sealed class FrameKeypoints : IDisposable
     /// <summary>The keypoints of <paramref name="gray"/>, with one descriptor row each in <paramref name="descriptors"/>.</summary>
     public KeyPoint[] Find(Mat gray, Mat descriptors)
     {
-        if (!spread)
-        {
-            strong.DetectAndCompute(gray, null, out var all, descriptors);
-            LastFellBack = all.Length < FilledShare * budget;
-            if (LastFellBack) weak.DetectAndCompute(gray, null, out all, descriptors);
-            return all;
-        }
-        var kps = wide.Detect(gray);
+        strong.DetectAndCompute(gray, null, out var kps, descriptors);
         LastFellBack = kps.Length < FilledShare * budget;
-        if (LastFellBack)
-        {
-            weak.DetectAndCompute(gray, null, out var faint, descriptors);
-            return faint;
-        }
-        kps = Share(kps, gray.Width, gray.Height);
-        wide.Compute(gray, ref kps, descriptors);
-        return AddStarved(gray, kps, descriptors);
-    }
-
-    // Each cell keeps its strongest corners up to its share; the rest of the budget goes to the strongest of the others.
-    private KeyPoint[] Share(KeyPoint[] kps, int width, int height)
-    {
-        if (kps.Length <= budget) return kps;
-        int cells = CellsAcross * CellsDown, share = (int)(CellShare * budget / cells);
-        var order = Enumerable.Range(0, kps.Length).OrderByDescending(i => kps[i].Response).ToArray();
-        var taken = new int[cells];
-        var kept = new List<KeyPoint>(budget);
-        var rest = new List<KeyPoint>(kps.Length);
-        foreach (int i in order)
-        {
-            var p = kps[i].Pt;
-            int cell = Math.Clamp((int)(p.Y * CellsDown / height), 0, CellsDown - 1) * CellsAcross
-                     + Math.Clamp((int)(p.X * CellsAcross / width), 0, CellsAcross - 1);
-            if (taken[cell] < share) { taken[cell]++; kept.Add(kps[i]); }
-            else rest.Add(kps[i]);
-        }
-        for (int i = 0; kept.Count < budget && i < rest.Count; i++) kept.Add(rest[i]);
-        return kept.ToArray();
+        if (LastFellBack) weak.DetectAndCompute(gray, null, out kps, descriptors);
+        return spread && !LastFellBack ? AddStarved(gray, kps, descriptors) : kps;
     }
 
     // The cells that the strongest corners left with few are searched again on their own (the detector ranks corners
@@ -136,7 +96,7 @@ public sealed class FrameKeypoints : IDisposable
                                 .Where(c => !Plain(c)).Take(MaxSearchedCells).ToList();
         if (starved.Count == 0 || starved.Count == cells) return kps;
         // Each starved cell is searched on its own, with room around it for the detector's patches.
-        regional.MaxFeatures = (int)Math.Ceiling(ExtraShare * even);
+        regional.MaxFeatures = (int)Math.Ceiling((StarvedShare + ExtraShare) * even);
         var extra = new List<KeyPoint>();
         var extraRows = new List<Mat>();
         foreach (int c in starved)
@@ -182,5 +142,5 @@ public sealed class FrameKeypoints : IDisposable
     // Pixels around a searched cell: about the size of a descriptor's patch on the finer levels.
     private const int PartMargin = 32;
 
-    public void Dispose() { strong.Dispose(); weak.Dispose(); wide.Dispose(); regional.Dispose(); }
+    public void Dispose() { strong.Dispose(); weak.Dispose(); regional.Dispose(); }
 }

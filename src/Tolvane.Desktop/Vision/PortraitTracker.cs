@@ -575,7 +575,7 @@ public sealed class PortraitTracker : IDisposable
         if (!Complete(target, gray, h, fit.ModelPoints.ToList(), fit.FramePoints.ToList(), camera, MinRoughInliers, true, out var checkedFit))
             return false;
         // Unrefined, the fit has had one check fewer: it must look clearly like its picture as a whole.
-        if (checkedFit.Look is not { Correlation: >= MinRoughCorrelation })
+        if (checkedFit.Look is not { Correlation: >= MinRoughCorrelation, AgreeingCells: >= MinRoughCells })
         {
             checkedFit.Homography.Dispose();
             return false;
@@ -587,8 +587,8 @@ public sealed class PortraitTracker : IDisposable
 
     /// <summary>Keypoint inliers a rough fit needs to stand without a refinement…</summary>
     public const int MinRoughInliers = 20;
-    /// <summary>…and the correlation of its view with its picture.</summary>
-    public const double MinRoughCorrelation = 0.7;
+    /// <summary>…and this correlation of its view with its picture, and this share of agreeing cells.</summary>
+    public const double MinRoughCorrelation = 0.8, MinRoughCells = 0.7;
 
     /// <summary>Pixels a followed point may miss its start by when followed back.</summary>
     public const float MaxRoundTrip = 1.0f;
