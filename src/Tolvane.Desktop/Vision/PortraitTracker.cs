@@ -831,13 +831,9 @@ public sealed class PortraitTracker : IDisposable
         {
             TargetStatus status;
             if (s.Following) status = s.FreshDetection ? TargetStatus.Detected : TargetStatus.Tracked;
-            else if (GoneOutOfView(s, time, frameSize))
-            {
-                // Carried out of the frame by its last motion: the picture is not there to hold.
-                s.LastFitTime = double.NegativeInfinity;
-                continue;
-            }
-            else if (time - s.LastFitTime <= settings.ExtendedSeconds) status = TargetStatus.ExtendedTracked;
+            // Carried wholly out of the frame by its last motion, the picture is not there to hold: it steps
+            // straight down to limited (lost), and on to not found when the ladder says.
+            else if (time - s.LastFitTime <= settings.ExtendedSeconds && !GoneOutOfView(s, time, frameSize)) status = TargetStatus.ExtendedTracked;
             else if (time - s.LastFitTime <= settings.LimitedSeconds) status = TargetStatus.Limited;
             else continue;
             sightings[name] = new TargetSighting(status, s.Pose, s.Corners, s.Following ? s.Support : 0);
