@@ -14,7 +14,9 @@ namespace Tolvane.Bench;
 /// (640×480, one OpenCV thread for the timings): single-frame recall with and without occlusion, wrong targets and
 /// reports on frames without targets, corner accuracy, the cost of a detection with the shipped targets and with
 /// a library of 1,000, the cost of following, the jitter of a still view, the cores the tracker thread takes at
-/// 30 frames a second, and the reach in the gallery facing a portrait. The README explains each figure.
+/// 30 frames a second, and the reach in the gallery facing a portrait; then the same tracker on real photographs
+/// (see <see cref="RealPhotoBench"/>), each figure beside the plain OpenCV recogniser's on the same frames. The
+/// README explains each figure.
 /// </summary>
 public sealed class TrackerScenario : IScenarioBenchmark
 {
@@ -28,6 +30,7 @@ public sealed class TrackerScenario : IScenarioBenchmark
     public int Run(ScenarioOptions options)
     {
         TargetSets.Quiet();
+        if (options.Has("only-real")) { var only = new List<KeyValuePair<string, double>>(); RealPhotoBench.Run(options, (k, v) => { only.Add(new(k, v)); Console.Error.WriteLine($"  {k} = {v:0.###}"); }); ScenarioBenchmarks.Report(options, only); return 0; }
         string content = ContentFolder.Require();
         bool quick = options.Has("quick");
         var figures = new List<KeyValuePair<string, double>>();
@@ -101,6 +104,9 @@ public sealed class TrackerScenario : IScenarioBenchmark
         double recall = (double)hits / plain;
         Put("recall", recall);
         Put("recall_occluded", (double)hitsOccluded / occluded);
+        // The plain OpenCV recogniser on the same unoccluded views.
+        using (var reference = new PlainPipeline(images.Select(i => (i.Key, i.Value))))
+            Put("baseline_recall", RealPhotoBench.PlainRecall(reference, views.Where(v => !v.Occluded).Select(v => (v.Target, v.Frame)).ToList()).Recall);
 
         // The large library: a share of the same views, the look-alike pairs and the frames without targets.
         Console.Error.WriteLine("library of 1,000 ...");
@@ -165,12 +171,15 @@ public sealed class TrackerScenario : IScenarioBenchmark
         Put("lag_px_moving_median", MovingLag(shipped, images["Orlind"]));
         Put("cores_at_30fps", cores);
 
+        if (!options.Has("skip-real")) RealPhotoBench.Run(options, Put);
+
         Console.Error.WriteLine("gallery reach ...");
-        var (near, far, near45, far45) = options.Has("skip-gallery") ? (double.NaN, double.NaN, double.NaN, double.NaN) : GalleryReach(content, shipped, quick);
+        var (near, far, near45, far45, walkUp) = options.Has("skip-gallery") ? (double.NaN, double.NaN, double.NaN, double.NaN, double.NaN) : GalleryReach(content, shipped, quick);
         Put("reach_m_min", near);
         Put("reach_m_max", far);
         Put("reach_m_min_45deg", near45);
         Put("reach_m_max_45deg", far45);
+        Put("walk_up_corner_px_worst", walkUp);
 
         foreach (var v in views) v.Dispose();
         foreach (var e in empties) e.Dispose();
@@ -361,7 +370,8 @@ public sealed class TrackerScenario : IScenarioBenchmark
 
     // Face-on: the nearest and farthest distance of the unbroken run around 1.5 m where every view of each of three
     // portraits (straight and a little to either side) is recognised from a single frame. At 45°, the same.
-    private static (double Near, double Far, double Near45, double Far45) GalleryReach(string content, TargetLibrary library, bool quick)
+    // The walk-up views (see WalkUpCornerError) are rendered with these: the renderer opens its window once a run.
+    private static (double Near, double Far, double Near45, double Far45, double WalkUp) GalleryReach(string content, TargetLibrary library, bool quick)
     {
         float step = quick ? 0.2f : 0.1f;
         string[] names = { "Quisma", "Torvel", "Orlind" };
@@ -374,8 +384,11 @@ public sealed class TrackerScenario : IScenarioBenchmark
             foreach (var side in new[] { 0f, -0.08f, 0.08f }) stands.Add((n, d, 0, side));
             if (d <= 3.5f) { stands.Add((n, d, 45, 0)); stands.Add((n, d, -45, 0)); }
         }
-        var views = GalleryViews.Render(content, stands);
-        if (views == null) return (double.NaN, double.NaN, double.NaN, double.NaN);
+        var walkUp = WalkUpStands();
+        var rendered = GalleryViews.Render(content, stands.Concat(walkUp));
+        if (rendered == null) return (double.NaN, double.NaN, double.NaN, double.NaN, double.NaN);
+        var views = rendered.Take(stands.Count).ToList();
+        double walkUpError = WalkUpCornerError(library, rendered.Skip(stands.Count).ToList());
         using var tracker = new PortraitTracker(library);
         var found = new Dictionary<(float, bool), bool>();
         var tally = new SortedDictionary<(bool, float), (int Hit, int All)>();
@@ -407,7 +420,51 @@ public sealed class TrackerScenario : IScenarioBenchmark
         }
         var (near, far) = Run(false, 1.5f);
         var (near45, far45) = Run(true, 1.5f);
-        return (near, far, near45, far45);
+        return (near, far, near45, far45, walkUpError);
+    }
+
+    // The visitor walks from 1.5 m straight up to (or back from) a portrait, 36 frames at 30 a second, then stands
+    // there for a second: the worst distance of a reported corner from the portrait's true one while standing, over
+    // stands from 0.5 to 4 m (pixels of the 640×480 frame; the window shows twice that).
+    private static readonly float[] WalkUpEnds = { 0.5f, 0.6f, 1.0f, 2.5f, 4.0f };
+    private const int WalkUpFrames = 36, StandFrames = 30;
+
+    private static List<(string, float, float, float)> WalkUpStands()
+    {
+        var stands = new List<(string, float, float, float)>();
+        foreach (var end in WalkUpEnds)
+            for (int i = 0; i < WalkUpFrames + StandFrames; i++)
+                stands.Add(("Torvel", 1.5f + (end - 1.5f) * Math.Min(1f, i / (float)WalkUpFrames), 0, 0));
+        return stands;
+    }
+
+    private static double WalkUpCornerError(TargetLibrary library, List<GalleryView> views)
+    {
+        float[] ends = WalkUpEnds;
+        const int walking = WalkUpFrames, standing = StandFrames;
+        double worst = 0;
+        var camera = new CameraModel(GalleryViews.Width, GalleryViews.Height, GalleryViews.Fov);
+        for (int e = 0; e < ends.Length; e++)
+        {
+            using var tracker = new PortraitTracker(library);
+            double endWorst = 0;
+            for (int i = 0; i < walking + standing; i++)
+            {
+                var v = views[e * (walking + standing) + i];
+                var r = tracker.Process(v.Frame, i / 30.0, GalleryViews.Fov);
+                if (i < walking) continue;
+                // Face-on at the eye's height: the print's corners, 0.6 × 0.8 m, centred.
+                double hx = camera.Focal * 0.3 / v.Distance, hy = camera.Focal * 0.4 / v.Distance;
+                var truth = new[] { new Point2f((float)(320 - hx), (float)(240 - hy)), new Point2f((float)(320 + hx), (float)(240 - hy)),
+                                    new Point2f((float)(320 + hx), (float)(240 + hy)), new Point2f((float)(320 - hx), (float)(240 + hy)) };
+                if (!r.Sightings.TryGetValue("Torvel", out var s) || !s.Status.IsFound()) { endWorst = double.PositiveInfinity; continue; }
+                for (int c = 0; c < 4; c++) endWorst = Math.Max(endWorst, Distance(s.Corners[c], truth[c]));
+            }
+            Console.Error.WriteLine($"  walking up to {ends[e]} m: worst corner {endWorst:0.00} px while standing");
+            worst = Math.Max(worst, endWorst);
+        }
+        foreach (var v in views) v.Dispose();
+        return worst;
     }
 
     private static double Distance(Point2f a, Point2f b) => Math.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Y - b.Y) * (a.Y - b.Y));

@@ -47,6 +47,8 @@ public sealed record TrackerSettings
     /// <summary>OpenCV's thread count, set by the tracker thread when it starts (process-wide).</summary>
     public int OpenCvThreads { get; init; } = 1;
     public int FrameFeatures { get; init; } = 800;
+    /// <summary>Give the parts of a frame that the strongest corners leave bare corners of their own (see <see cref="FrameKeypoints"/>).</summary>
+    public bool SpreadKeypoints { get; init; } = true;
     /// <summary>Lowe's ratio: a match counts when its best distance is below this share of the second best.</summary>
     public float MatchRatio { get; init; } = 0.8f;
     public int MinMatches { get; init; } = 8;
@@ -70,8 +72,9 @@ public sealed record TrackerSettings
 /// Finds the target images in camera frames and follows them. A detection looks the frame's ORB descriptors up in
 /// an index over every target's descriptors (a ratio test per target), checks the targets with the most matches by
 /// a homography fitted with RANSAC, refines each fit by following corners of the picture drawn in place into the
-/// frame, and keeps it when the outline is plausible and the frame there looks like the picture, more than like
-/// the pictures most like it; of rival fits on one outline the best-looking stands. From then on the target's
+/// frame (given the frame's tones there), and keeps it when the outline is plausible and the frame there looks like
+/// the picture, more than like the pictures most like it; of rival fits on one outline the best-looking stands.
+/// An outline that overflows the frame is taken from the picture's pose fitted to the points. From then on the target's
 /// points are followed from frame to frame with pyramidal optical flow (each point checked by following it back),
 /// the fit moved by their motion, with a full detection every few frames to correct drift and pick up others.
 /// The reported corners are steadied by a one-euro filter and the pose comes from them through the camera model
@@ -107,19 +110,26 @@ public sealed class PortraitTracker : IDisposable
         public bool FreshDetection;
         public Appearance? Look;
         public int SeededPoints;
+        /// <summary>Size (square root of the outline's area) when the points were last drawn from the picture.</summary>
+        public double SeededSize;
+        /// <summary>When they were, and the outline then.</summary>
+        public double SeededTime;
+        public Point2f[] SeededCorners = Array.Empty<Point2f>();
         /// <summary>The last fit: picture pixels to frame pixels.</summary>
         public double[,] Homography = new double[3, 3];
         /// <summary>Outline and pose of the last fit before steadying.</summary>
         public Point2f[] RawCorners = Array.Empty<Point2f>();
         public TargetPose RawPose = TargetPose.Identity;
         public readonly CornerFilter Filter = new();
+        /// <summary>How fast each corner of the outline moved between the last two fits (pixels a second).</summary>
+        public Point2f[] CornerSpeed = Array.Empty<Point2f>();
     }
 
     public PortraitTracker(TargetLibrary library, TrackerSettings? settings = null)
     {
         this.library = library;
         this.settings = settings ?? new TrackerSettings();
-        keypoints = new FrameKeypoints(this.settings.FrameFeatures);
+        keypoints = new FrameKeypoints(this.settings.FrameFeatures, this.settings.SpreadKeypoints);
         trainIndex = library.Targets.Where(t => t.Descriptors.Rows > 0).ToArray();
         // A large library is searched with fewer tables: each costs a memory access per compared descriptor.
         index = new DescriptorIndex(trainIndex, trainIndex.Sum(t => t.Descriptors.Rows) > 200_000 ? 12 : 16);
@@ -243,11 +253,31 @@ public sealed class PortraitTracker : IDisposable
         Took("follow: fit", mark);
         if (!completed) return false;
         // Once a good share of the points has been lost, a fresh set is drawn from the picture where the fit puts it.
-        if (fit.Inliers < s.SeededPoints * 0.6)
+        // So it is, too, once the picture has grown or shrunk by a good share, and every little while: followed from
+        // frame to frame while the visitor walks or sways, the fit drifts, and only points drawn from the picture
+        // itself bring it back onto it. A fresh fit that agrees with the followed outline leaves it where it is.
+        double size = Math.Sqrt(Math.Abs(Cv2.ContourArea(fit.Corners)));
+        bool rescaled = s.SeededSize > 0 && Math.Abs(size / s.SeededSize - 1) > RescaleShare;
+        // A still view keeps its points: fresh ones, each a little different, would only make it jitter.
+        bool moved = s.SeededCorners.Length == 4 && Enumerable.Range(0, 4).Average(i =>
+            Math.Sqrt(Sq(fit.Corners[i].X - s.SeededCorners[i].X) + Sq(fit.Corners[i].Y - s.SeededCorners[i].Y))) > StillPixels;
+        bool due = moved && time - s.SeededTime >= ReanchorSeconds;
+        if (fit.Inliers < s.SeededPoints * 0.6 || rescaled || due)
         {
             mark = Mark();
             var chain = (H: fit.Homography.Clone(), fit.Corners, fit.Pose);
-            if (Refine(gray, target, camera, ref fit)) KeepOutlineIfAgreeing(fit, chain.H, chain.Corners, chain.Pose);
+            if (Refine(gray, target, camera, ref fit))
+            {
+                Refine(gray, target, camera, ref fit, close: true);
+                KeepOutlineIfAgreeing(fit, chain.H, chain.Corners, chain.Pose);
+            }
+            else
+            {
+                // Not now: tried again after another while, or once the size has changed by another share.
+                s.SeededSize = size;
+                s.SeededTime = time;
+                s.SeededCorners = fit.Corners;
+            }
             chain.H.Dispose();
             Took("follow: fresh points", mark);
         }
@@ -299,7 +329,14 @@ public sealed class PortraitTracker : IDisposable
             mark = Mark();
             bool refined = Refine(gray, target, camera, ref fit);
             Took("detect: refine", mark);
-            if (!refined) { fit.Homography.Dispose(); continue; }
+            if (!refined)
+            {
+                // The flow can fail where the keypoints agreed (a dim, flat or smeared view): the rough fit stands
+                // if, on enough points, it passes the full appearance check.
+                bool stands = fit.Inliers >= MinRoughInliers && RoughFitStands(target, gray, camera, ref fit);
+                if (stands) found.Add((target.Name, fit)); else fit.Homography.Dispose();
+                continue;
+            }
             // Drawn where the first refinement puts it, the picture lines up with the frame closely enough for a
             // second one to reach sub-pixel corners.
             mark = Mark();
@@ -396,6 +433,9 @@ public sealed class PortraitTracker : IDisposable
         {
             Cv2.Gemm(toInner, toBox, 1, none, 0, warp);
             Cv2.WarpPerspective(target.Image, warped, warp, inner.Size, InterpolationFlags.Linear);
+            // The camera's exposure and tone curve make the frame darker, lighter or flatter than the picture; the
+            // flow follows brightness, so the drawing is first given the frame's tones there.
+            ToneMatch.Apply(warped, framePart, maskPart);
             double blur = fit.Blur ?? BlurOf(framePart, warped, maskPart);
             if (blur > 0) Cv2.GaussianBlur(warped, warped, new Size(0, 0), blur);
             warped.CopyTo(drawnPart, maskPart);
@@ -513,10 +553,42 @@ public sealed class PortraitTracker : IDisposable
         }
         // A rough fit (no look yet) only says where to refine; the refined fit gets its pose.
         var pose = TargetPose.Identity;
+        if (checkLook && Overflows(corners, camera) && FitPoseToPoints(target, m, f, camera, out var fitted))
+        {
+            // Part of the picture lies outside the frame: its outline is reached only by reaching past the points.
+            // A homography has two more degrees of freedom than a flat picture seen by a known camera, and beyond the
+            // points those two bend the outline (one side too wide, the other too narrow); the picture's pose,
+            // fitted to the same points, reaches past them as the picture itself does.
+            h.Dispose();
+            corners = fitted;
+            h = Cv2.GetPerspectiveTransform(TargetModel.ImageCorners(target.Width, target.Height), corners);
+        }
         if (checkLook && !SolvePose(target, corners, camera, out pose)) { h.Dispose(); return false; }
         fit = new FitResult { Homography = h, Corners = corners, ModelPoints = m.ToArray(), FramePoints = f.ToArray(), Pose = pose, Look = look };
         return true;
     }
+
+    // The rough fit checked as a refined one is: its outline and its look, and given its pose.
+    private bool RoughFitStands(TargetFeatures target, Mat gray, CameraModel camera, ref FitResult fit)
+    {
+        var h = fit.Homography.Clone();
+        if (!Complete(target, gray, h, fit.ModelPoints.ToList(), fit.FramePoints.ToList(), camera, MinRoughInliers, true, out var checkedFit))
+            return false;
+        // Unrefined, the fit has had one check fewer: it must look clearly like its picture as a whole.
+        if (checkedFit.Look is not { Correlation: >= MinRoughCorrelation, AgreeingCells: >= MinRoughCells })
+        {
+            checkedFit.Homography.Dispose();
+            return false;
+        }
+        fit.Homography.Dispose();
+        fit = checkedFit;
+        return true;
+    }
+
+    /// <summary>Keypoint inliers a rough fit needs to stand without a refinement…</summary>
+    public const int MinRoughInliers = 20;
+    /// <summary>…and this correlation of its view with its picture, and this share of agreeing cells.</summary>
+    public const double MinRoughCorrelation = 0.8, MinRoughCells = 0.7;
 
     /// <summary>Pixels a followed point may miss its start by when followed back.</summary>
     public const float MaxRoundTrip = 1.0f;
@@ -575,6 +647,41 @@ public sealed class PortraitTracker : IDisposable
         var both = ra.Intersect(rb);
         if (both.Width <= 0 || both.Height <= 0) return 0;
         return (double)both.Width * both.Height / Math.Max(1, Math.Min((double)ra.Width * ra.Height, (double)rb.Width * rb.Height));
+    }
+
+    /// <summary>Pixels an outline's corner may lie outside the frame before the outline counts as overflowing it.</summary>
+    public const float OverflowPixels = 2;
+
+    private static bool Overflows(Point2f[] corners, CameraModel camera) =>
+        corners.Any(c => c.X < -OverflowPixels || c.Y < -OverflowPixels || c.X > camera.Width + OverflowPixels || c.Y > camera.Height + OverflowPixels);
+
+    // The picture's corners where the camera sees them, from its pose fitted to the point pairs (picture pixels to
+    // frame pixels) by least squares over the reprojection error.
+    private static bool FitPoseToPoints(TargetFeatures target, List<Point2f> model, List<Point2f> frame, CameraModel camera, out Point2f[] corners)
+    {
+        corners = Array.Empty<Point2f>();
+        if (model.Count < 6) return false;
+        float w = target.Width, hgt = target.Height, aspect = target.Aspect;
+        var objectPoints = model.Select(p => new Point3f(p.X / w - 0.5f, (0.5f - p.Y / hgt) * aspect, 0)).ToArray();
+        using var objects = Mat.FromArray(objectPoints);
+        using var images = Mat.FromArray(frame.ToArray());
+        using var k = Mat.FromArray(camera.Matrix);
+        using var dist = new Mat(1, 4, MatType.CV_64FC1, Scalar.All(0));
+        using var rvec = new Mat();
+        using var tvec = new Mat();
+        Cv2.SolvePnP(objects, images, k, dist, rvec, tvec, false, SolvePnPMethod.IPPE);
+        if (rvec.Empty() || tvec.Empty()) return false;
+        Cv2.SolvePnP(objects, images, k, dist, rvec, tvec, true, SolvePnPMethod.Iterative);
+        tvec.GetArray(out double[] t);
+        if (t.Length < 3 || t[2] <= 0) return false;
+        var outline = TargetModel.Corners(new Vector2(1, aspect)).Select(v => new Point3f(v.X, v.Y, v.Z)).ToArray();
+        using var outlinePoints = Mat.FromArray(outline);
+        using var projected = new Mat();
+        Cv2.ProjectPoints(outlinePoints, rvec, tvec, k, dist, projected);
+        projected.GetArray(out Point2f[] result);
+        if (result.Length != 4 || !Plausible(result, camera)) return false;
+        corners = result;
+        return true;
     }
 
     private static bool SolvePose(TargetFeatures target, Point2f[] corners, CameraModel camera, out TargetPose pose)
@@ -657,8 +764,18 @@ public sealed class PortraitTracker : IDisposable
         return result;
     }
 
+    /// <summary>A followed picture this much larger or smaller than when its points were drawn gets fresh points…</summary>
+    public const double RescaleShare = 0.12;
+    /// <summary>…and every one that has moved (more than <see cref="StillPixels"/>) at least this often.</summary>
+    public const double ReanchorSeconds = 0.4;
+    public const double StillPixels = 1.0;
+
+    /// <summary>Pixels at most that a fresh fit may differ from the followed outline by for the followed one to stay.</summary>
+    public const double MaxKeptOutlineShift = 1.0;
+
     // A fresh fit of a followed picture brings new points; where it agrees with the followed outline to within a
-    // few hundredths of the picture's size, the followed outline stays, so that new points do not make it jump.
+    // few hundredths of the picture's size (and a pixel), the followed outline stays, so that new points do not make
+    // it jump. A near picture is large: a few hundredths of it would let the followed outline drift many pixels.
     private static void KeepOutlineIfAgreeing(FitResult fit, Mat followed, Point2f[] corners, TargetPose pose)
     {
         if (corners.Length != 4) return;
@@ -666,7 +783,7 @@ public sealed class PortraitTracker : IDisposable
         double worst = 0;
         for (int i = 0; i < 4; i++)
             worst = Math.Max(worst, Math.Sqrt(Sq(fit.Corners[i].X - corners[i].X) + Sq(fit.Corners[i].Y - corners[i].Y)));
-        if (worst > 0.03 * size) return;
+        if (worst > Math.Min(0.03 * size, MaxKeptOutlineShift)) return;
         fit.Homography.Dispose();
         fit.Homography = followed.Clone();
         fit.Corners = corners;
@@ -676,13 +793,24 @@ public sealed class PortraitTracker : IDisposable
     private void Accept(TargetFeatures target, State s, FitResult fit, double time, bool fresh, CameraModel camera)
     {
         bool reseeded = fit.Refined || fresh;
+        double since = time - s.LastFitTime;
+        s.CornerSpeed = since > 0 && since <= MaxSpeedGap && s.RawCorners.Length == 4
+            ? Enumerable.Range(0, 4).Select(i => new Point2f((float)((fit.Corners[i].X - s.RawCorners[i].X) / since),
+                                                               (float)((fit.Corners[i].Y - s.RawCorners[i].Y) / since))).ToArray()
+            : Array.Empty<Point2f>();
         s.ModelPoints = fit.ModelPoints;
         s.FramePoints = fit.FramePoints;
         fit.Homography.GetArray(out double[] hv);
         s.Homography = new double[3, 3] { { hv[0], hv[1], hv[2] }, { hv[3], hv[4], hv[5] }, { hv[6], hv[7], hv[8] } };
         s.Following = true;
         s.LastFitTime = time;
-        if (reseeded) s.SeededPoints = fit.Inliers;
+        if (reseeded)
+        {
+            s.SeededPoints = fit.Inliers;
+            s.SeededSize = Math.Sqrt(Math.Abs(Cv2.ContourArea(fit.Corners)));
+            s.SeededTime = time;
+            s.SeededCorners = fit.Corners;
+        }
         if (fresh || !settings.Steady) s.Filter.Reset();
         // The reported outline is the steadied one, and the pose is worked out from it, so the two always agree.
         var corners = settings.Steady ? s.Filter.Step(fit.Corners, time) : fit.Corners;
@@ -703,12 +831,40 @@ public sealed class PortraitTracker : IDisposable
         {
             TargetStatus status;
             if (s.Following) status = s.FreshDetection ? TargetStatus.Detected : TargetStatus.Tracked;
-            else if (time - s.LastFitTime <= settings.ExtendedSeconds) status = TargetStatus.ExtendedTracked;
+            // Carried wholly out of the frame by its last motion, the picture is not there to hold: it steps
+            // straight down to limited (lost), and on to not found when the ladder says.
+            else if (time - s.LastFitTime <= settings.ExtendedSeconds && !GoneOutOfView(s, time, frameSize)) status = TargetStatus.ExtendedTracked;
             else if (time - s.LastFitTime <= settings.LimitedSeconds) status = TargetStatus.Limited;
             else continue;
             sightings[name] = new TargetSighting(status, s.Pose, s.Corners, s.Following ? s.Support : 0);
         }
         return new TrackerResult(time, frameNumber, sightings, frameSize);
+    }
+
+    /// <summary>Longest time between two fits that their outlines' difference is taken as the picture's motion.</summary>
+    public const double MaxSpeedGap = 0.2;
+
+    // Where the last fit's outline would be now had it gone on moving as it did between the last two fits (for at most
+    // the time a pose is held); gone when that outline lies wholly outside the frame.
+    private bool GoneOutOfView(State s, double time, Size frameSize)
+    {
+        if (s.RawCorners.Length != 4 || frameSize.Width <= 0) return false;
+        double t = Math.Clamp(time - s.LastFitTime, 0, settings.ExtendedSeconds);
+        var moved = new Point2f[4];
+        for (int i = 0; i < 4; i++)
+        {
+            var v = s.CornerSpeed.Length == 4 ? s.CornerSpeed[i] : default;
+            moved[i] = new Point2f((float)(s.RawCorners[i].X + v.X * t), (float)(s.RawCorners[i].Y + v.Y * t));
+        }
+        return WhollyOutside(moved, frameSize);
+    }
+
+    /// <summary>Whether the outline <paramref name="corners"/> shares no area with a frame of <paramref name="frameSize"/>.</summary>
+    public static bool WhollyOutside(Point2f[] corners, Size frameSize)
+    {
+        var frame = new[] { new Point2f(0, 0), new Point2f(frameSize.Width, 0), new Point2f(frameSize.Width, frameSize.Height), new Point2f(0, frameSize.Height) };
+        using var shared = new Mat();
+        return Cv2.IntersectConvexConvex(InputArray.Create(frame), InputArray.Create(corners), OutputArray.Create(shared)) <= 1;
     }
 
     public void Dispose()

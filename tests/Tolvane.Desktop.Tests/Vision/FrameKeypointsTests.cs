@@ -4,7 +4,10 @@ using static Tolvane.Desktop.Tests.Vision.SyntheticViews;
 
 namespace Tolvane.Desktop.Tests.Vision;
 
-/// <summary>The frame's keypoints: strong corners where the view has them, the faint ones only when it has too few.</summary>
+/// <summary>
+/// The frame's keypoints: strong corners where the view has them, the faint ones only when it has too few, and
+/// corners of their own for the parts of the frame that the strongest corners leave bare.
+/// </summary>
 public class FrameKeypointsTests : IClassFixture<TargetSet>
 {
     private readonly TargetSet set;
@@ -56,7 +59,7 @@ public class FrameKeypointsTests : IClassFixture<TargetSet>
     public void Strong_corners_are_mostly_the_ones_a_low_threshold_keeps()
     {
         using var gray = View(0, 1.0, 3.0);
-        using var keypoints = new FrameKeypoints(Budget);
+        using var keypoints = new FrameKeypoints(Budget, spread: false);
         using var descriptors = new Mat();
         var found = keypoints.Find(gray, descriptors);
         using var low = Orb(FrameKeypoints.WeakThreshold);
@@ -64,5 +67,35 @@ public class FrameKeypointsTests : IClassFixture<TargetSet>
         var places = found.Select(k => (k.Octave, (int)MathF.Round(k.Pt.X), (int)MathF.Round(k.Pt.Y))).ToHashSet();
         int shared = reference.Count(k => places.Contains((k.Octave, (int)MathF.Round(k.Pt.X), (int)MathF.Round(k.Pt.Y))));
         Assert.True(shared >= 0.8 * reference.Length, $"{shared} of {reference.Length} shared");
+    }
+
+    // A dim picture on a plain wall, a busy poster of hundreds of hard-edged shapes beside it: the poster's corners
+    // are all stronger, and still the picture gets many times the keypoints the strongest corners alone would leave it.
+    [Fact]
+    public void A_dim_picture_beside_a_busy_wall_keeps_its_share_of_the_keypoints()
+    {
+        using var frame = new Mat(Height, Width, MatType.CV_8UC3, Scalar.All(118));
+        using (var wall = new Mat(frame, new Rect(0, 0, 380, Height)))
+        using (var poster = Background(41))
+        {
+            new Mat(poster, new Rect(0, 0, 380, Height)).CopyTo(wall);
+            ViewDamage.Clutter(wall, 42, 400);
+        }
+        ViewDamage.Noise(frame, 2, 43);
+        using var target = set.Image("Casmer");
+        using var dim = new Mat();
+        target.ConvertTo(dim, target.Type(), 0.3, 70);
+        var corners = Draw(frame, dim, PoseAt(2.2f, 0, 0, 1.0f));
+        using var gray = Grey(frame);
+        int OnPicture(bool spread)
+        {
+            using var keypoints = new FrameKeypoints(Budget, spread: spread);
+            using var descriptors = new Mat();
+            var found = keypoints.Find(gray, descriptors);
+            Assert.Equal(found.Length, descriptors.Rows);
+            return found.Count(k => Cv2.PointPolygonTest(corners, k.Pt, false) > 0);
+        }
+        int shared = OnPicture(true), strongest = OnPicture(false);
+        Assert.True(shared >= 60 && shared >= 3 * strongest, $"{shared} keypoints on the picture with its part searched on its own, {strongest} by strength alone");
     }
 }

@@ -35,6 +35,32 @@ public static class ViewDamage
     /// <summary>Exposure: <c>gain * value + offset</c>, saturating.</summary>
     public static void Exposure(Mat frame, double gain, double offset) => frame.ConvertTo(frame, frame.Type(), gain, offset);
 
+    /// <summary>
+    /// A tone curve: <c>255·(v/255)^exponent</c> (above 1 darkens the shadows and mid-tones), then the contrast
+    /// squeezed by <paramref name="contrast"/> about <paramref name="middle"/> (a flat, low-contrast picture).
+    /// </summary>
+    public static void Tone(Mat frame, double exponent, double contrast = 1, double middle = 128)
+    {
+        var lut = new byte[256];
+        for (int v = 0; v < 256; v++)
+            lut[v] = (byte)Math.Clamp(Math.Round(middle + contrast * (255 * Math.Pow(v / 255.0, exponent) - middle)), 0, 255);
+        using var table = Mat.FromArray(lut);
+        Cv2.LUT(frame, table, frame);
+    }
+
+    /// <summary>Motion blur: the frame smeared along (<paramref name="dx"/>, <paramref name="dy"/>) pixels.</summary>
+    public static void Smear(Mat frame, double dx, double dy)
+    {
+        double length = Math.Sqrt(dx * dx + dy * dy);
+        if (length < 1) return;
+        int size = (int)Math.Ceiling(length) | 1;
+        using var kernel = new Mat(size, size, MatType.CV_32FC1, Scalar.All(0));
+        var c = new Point2d(size / 2.0, size / 2.0);
+        Cv2.Line(kernel, new Point(c.X - dx / 2, c.Y - dy / 2), new Point(c.X + dx / 2, c.Y + dy / 2), Scalar.All(1), 1, LineTypes.AntiAlias);
+        Cv2.Divide(kernel, Scalar.All(Math.Max(1e-6, Cv2.Sum(kernel).Val0)), kernel);
+        Cv2.Filter2D(frame, frame, -1, kernel);
+    }
+
     public static void Jpeg(Mat frame, int quality)
     {
         Cv2.ImEncode(".jpg", frame, out var bytes, new ImageEncodingParam(ImwriteFlags.JpegQuality, quality));
