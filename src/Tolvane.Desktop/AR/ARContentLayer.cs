@@ -206,9 +206,10 @@ public sealed class ARContentLayer : IDrawLayer, IDisposable
     private Vector3 OnLine(ImageTarget target, float x, float y) => Vector3.Transform(new Vector3(x, y, -0.004f), PoseOf(target));
 
     // The pose each target's content is drawn at: the tracker's, unless it moved the target's corners on screen by
-    // less than this many pixels since the pose drawn, which then stays (a still camera's tracker results differ by
-    // a millionth of a metre, and the frame would be drawn again for pixels that do not change).
-    private const float PoseSlackPixels = 0.05f;
+    // less than this many pixels since the pose drawn, which then stays: a still camera's tracker results differ by
+    // a millionth of a metre, and its fresh fits now and then by a tenth of a pixel, and the frame would be drawn
+    // again for a change nobody sees. Half a pixel is within the tracker's own corner error.
+    private const float PoseSlackPixels = 0.5f;
     private Dictionary<ImageTarget, Matrix4x4> poses = new(ReferenceEqualityComparer.Instance);
     private Dictionary<ImageTarget, Matrix4x4> posesBefore = new(ReferenceEqualityComparer.Instance);
 
