@@ -375,7 +375,7 @@ public sealed class PlayerBenchmark : IScenarioBenchmark
         }
         var input = desk.Input;
         input.PointAt(Screen.Width - 2, Screen.Height - 2);
-        var check = new StaleCheck(input, window, Screen, Path.Combine(work, "stale"));
+        var check = new StaleCheck(new XStaleScreen(input, window, Screen), Path.Combine(work, "stale"));
         SleepUntil(found + Transition + 1.5);
         // Paused, the story holds still, so that what changes between the grabs is only what the redraw changed.
         check.After("story paused", () => input.Press("space"), settle: 3.0);
@@ -396,11 +396,14 @@ public sealed class PlayerBenchmark : IScenarioBenchmark
             input.Press("F3");
             input.Hold("s", 0.4);
         });
-        check.After("story resumed", () => input.Press("space"), settle: 3.0);
-        check.After("device turned right, playing", () => input.Press("ctrl+Right"));
-        check.After("device turned back, playing", () => input.Press("ctrl+Left"));
-        check.After("device turned right again, playing", () => input.Press("ctrl+Right"));
-        check.After("device turned back again, playing", () => input.Press("ctrl+Left"));
+        // A step taken while the story plays is checked with the story paused for the grabs (and its note gone), as a
+        // visitor pauses it: its next line or its progress line would otherwise move on between the two pairs.
+        var paused = new StaleCheck.HoldStill(() => input.Press("space"), 3.0, () => input.Press("space"));
+        check.After("story resumed", () => input.Press("space"), settle: 3.0, paused);
+        check.After("device turned right, playing", () => input.Press("ctrl+Right"), still: paused);
+        check.After("device turned back, playing", () => input.Press("ctrl+Left"), still: paused);
+        check.After("device turned right again, playing", () => input.Press("ctrl+Right"), still: paused);
+        check.After("device turned back again, playing", () => input.Press("ctrl+Left"), still: paused);
         if (run.HasExited) Trouble($"stale: the player ended early:\n{run.Tail()}");
         return check.Outcomes;
     }
