@@ -11,12 +11,11 @@ namespace Tolvane.Media.Tests;
 /// <summary>
 /// Portrait videos in every common coding, played by the real player with its real tracker (the vision runtime
 /// loaded beside libvlc, as in use): a walk visits one portrait per coding, and each story is seen from its first
-/// pictures; a file that is no video is refused with one error line naming it. The player runs until it is asked
+/// picture (picture 0); a file that is no video is refused with one error line naming it. The player runs until it is asked
 /// to stop.
 /// </summary>
 public class VideoFormatsWindowTests
 {
-    private const int MostPicturesMissed = 2;
     private const double SecondsPerPortrait = 3.5;
 
     // Portrait, ffmpeg's arguments for its two-second video (the file keeps its .mp4 name: libvlc reads the content).
@@ -36,7 +35,7 @@ public class VideoFormatsWindowTests
     private const string NotAVideo = "Falcre";
 
     [PrivateWindowFact]
-    public void Every_coding_plays_from_its_first_pictures_and_a_file_that_is_no_video_is_refused_in_one_line()
+    public void Every_coding_plays_from_its_first_picture_and_a_file_that_is_no_video_is_refused_in_one_line()
     {
         var data = PlayerProcess.NewDataDir();
         var content = Path.Combine(data, "content");
@@ -76,7 +75,7 @@ public class VideoFormatsWindowTests
         {
             var shown = Regex.Match(log, $@"Video 'media/video/{portrait}\.mp4' on screen from its picture (\d+)");
             Assert.True(shown.Success, $"{coding} ({portrait}.mp4) was shown:\n{Tail(log)}");
-            Assert.True(int.Parse(shown.Groups[1].Value, CultureInfo.InvariantCulture) <= MostPicturesMissed, $"{coding}: {shown.Value}");
+            Assert.True(int.Parse(shown.Groups[1].Value, CultureInfo.InvariantCulture) == 0, $"{coding}: {shown.Value}");
         }
         var errors = log.Split('\n').Where(l => l.Contains("[error]", StringComparison.Ordinal)).ToList();
         Assert.True(errors.Count == 1 && errors[0].Contains(NotAVideo + ".mp4", StringComparison.Ordinal),

@@ -12,7 +12,10 @@ namespace Tolvane.Desktop.Video;
 /// halves, when it is far larger than a surface can show) into one of our frame buffers; any other as RGBA by
 /// libvlc's own converter, straight into a frame buffer. The display callback then swaps that buffer with the
 /// "ready" one and numbers the picture by the <see cref="PictureClock"/>. The main thread takes the ready picture
-/// with <see cref="TakeNew"/>, exchanging arrays with the texture rather than copying. Nothing here calls libvlc.
+/// with <see cref="TakeNew"/>, exchanging arrays with the texture rather than copying. Only the newest picture is
+/// handed over, but for the first of a play: libvlc often displays the first two pictures of a file within a
+/// couple of milliseconds of each other (a late first picture, then the second on time), so the first is kept
+/// until it is handed over and the newest after it waits beside it for the next hand-over. Nothing here calls libvlc.
 /// </summary>
 internal sealed unsafe class VlcPictureSink
 {
@@ -35,8 +38,15 @@ internal sealed unsafe class VlcPictureSink
     private byte[]? intake;         // libvlc's 4:2:0 picture, when it sends its planes
     private int intakeWidth, intakeHeight, halvings;
     private bool fullRange;
-    private byte[]? ready;          // the newest complete picture
+    private byte[]? ready;          // the newest complete picture, or the first of a play until it is handed over
     private bool readyIsNew;
+    private bool awaitingFirst;     // no picture displayed yet since the play started
+    private bool readyIsFirst;      // ready holds the first picture of the play, not yet handed over
+    private byte[]? following;      // the newest picture after a first one not yet handed over
+    private bool followingIsNew;
+    private long followingNumber;
+    private (int X, int Y, int Width, int Height)? changedSinceFirst;
+    private bool followingChangedAllOver;
     // Where the pictures converted since the last hand-over differ from the one handed over (all of it when not known).
     private (int X, int Y, int Width, int Height)? changedSinceHandOver;
     private bool changedAllOver = true;
@@ -83,7 +93,7 @@ internal sealed unsafe class VlcPictureSink
     /// <summary>The picture waiting belongs to a play that is over: it is not handed over.</summary>
     public void ForgetReady()
     {
-        lock (gate) readyIsNew = false;
+        lock (gate) readyIsNew = readyIsFirst = followingIsNew = false;
     }
 
     /// <summary>
@@ -95,13 +105,15 @@ internal sealed unsafe class VlcPictureSink
         lock (gate)
         {
             clock.Restart(number, pausedAt);
-            readyIsNew = false;
+            readyIsNew = readyIsFirst = followingIsNew = false;
+            awaitingFirst = true;
         }
     }
 
     /// <summary>
-    /// Hands the newest picture, when one came since the last call, to <paramref name="output"/>; its number, or -1
-    /// when none came. The texture's old array comes back to be filled next. Main thread.
+    /// Hands the newest picture (but a play's first before any later one), when one came since the last call, to
+    /// <paramref name="output"/>; its number, or -1 when none came. The texture's old array comes back to be filled
+    /// next. Main thread.
     /// </summary>
     public long TakeNew(EngineTexture output)
     {
@@ -112,9 +124,23 @@ internal sealed unsafe class VlcPictureSink
             var back = output.Exchange(ready, width, height, changedAllOver ? null : changedSinceHandOver ?? (0, 0, 0, 0));
             changedAllOver = false;
             changedSinceHandOver = null;
+            long handed = readyNumber;
+            if (readyIsFirst && followingIsNew && following != null)
+            {
+                // The first picture is handed over; the newest after it goes at the next hand-over. The spare buffer
+                // is let go (with the texture's old array): it is needed only at a play's start.
+                ours.Remove(back);
+                ready = following;
+                following = null;
+                readyIsNew = true;
+                readyNumber = followingNumber;
+                changedAllOver = followingChangedAllOver;
+                changedSinceHandOver = changedSinceFirst;
+            }
             // The texture's first array is not one of ours (nor of this size after a change): libvlc gets a new one.
-            ready = ours.Contains(back) ? back : NewBuffer(width * height * 4);
-            return readyNumber;
+            else ready = ours.Contains(back) ? back : NewBuffer(width * height * 4);
+            readyIsFirst = followingIsNew = false;
+            return handed;
         }
     }
 
@@ -123,14 +149,15 @@ internal sealed unsafe class VlcPictureSink
     {
         lock (gate)
         {
-            writing = ready = intake = null;
+            writing = ready = intake = following = null;
+            readyIsFirst = followingIsNew = false;
             ours.Clear();
         }
     }
 
-    // ---- libvlc's threads ----
+    // ---- libvlc's threads (internal for the tests, which play libvlc's part) ----
 
-    private uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint w, ref uint h, ref uint pitches, ref uint lines)
+    internal uint OnFormat(ref IntPtr opaque, IntPtr chroma, ref uint w, ref uint h, ref uint pitches, ref uint lines)
     {
         uint ow = Math.Max(1u, w), oh = Math.Max(1u, h);
         if (declaredWidth > 0 && declaredHeight > 0) { ow = (uint)declaredWidth; oh = (uint)declaredHeight; }
@@ -179,7 +206,8 @@ internal sealed unsafe class VlcPictureSink
                 int bytes = (int)(handedWidth * handedHeight * 4);
                 writing = NewBuffer(bytes);
                 ready = NewBuffer(bytes);
-                readyIsNew = false;
+                following = null;
+                readyIsNew = readyIsFirst = followingIsNew = false;
             }
             // Pinned as the frame buffers are: libvlc writes the planes through its address.
             intake = intakeBytes > 0 ? GC.AllocateUninitializedArray<byte>(intakeBytes, pinned: true) : null;
@@ -208,13 +236,13 @@ internal sealed unsafe class VlcPictureSink
     {
         lock (gate)
         {
-            writing = ready = intake = null;
-            readyIsNew = false;
+            writing = ready = intake = following = null;
+            readyIsNew = readyIsFirst = followingIsNew = false;
             ours.Clear();
         }
     }
 
-    private IntPtr OnLock(IntPtr opaque, IntPtr planes)
+    internal IntPtr OnLock(IntPtr opaque, IntPtr planes)
     {
         var plane = (IntPtr*)planes;
         lock (gate)
@@ -234,7 +262,7 @@ internal sealed unsafe class VlcPictureSink
 
     private void OnUnlock(IntPtr opaque, IntPtr picture, IntPtr planes) { }
 
-    private void OnDisplay(IntPtr opaque, IntPtr picture)
+    internal void OnDisplay(IntPtr opaque, IntPtr picture)
     {
         long now = Stopwatch.GetTimestamp();
         byte[]? from, to;
@@ -248,15 +276,34 @@ internal sealed unsafe class VlcPictureSink
         {
             if (writing == null || ready == null || width <= 0 || !ReferenceEquals(writing, to))
             {
-                changedAllOver = true;
+                changedAllOver = followingChangedAllOver = true;
+                return;
+            }
+            frameCount++;
+            long number = clock.Next(now);
+            if (readyIsFirst && readyIsNew)
+            {
+                // The first picture of the play still waits for the main thread: this one waits beside it.
+                following ??= NewBuffer(width * height * 4);
+                if (!followingIsNew)
+                {
+                    followingChangedAllOver = false;
+                    changedSinceFirst = null;
+                }
+                if (changed is not { } f) followingChangedAllOver = true;
+                else if (f.Width > 0 && f.Height > 0) changedSinceFirst = Union(changedSinceFirst, f);
+                (writing, following) = (following, writing);
+                followingIsNew = true;
+                followingNumber = number;
                 return;
             }
             if (changed is not { } c) changedAllOver = true;
             else if (c.Width > 0 && c.Height > 0) changedSinceHandOver = Union(changedSinceHandOver, c);
             (writing, ready) = (ready, writing);
             readyIsNew = true;
-            frameCount++;
-            readyNumber = clock.Next(now);
+            readyIsFirst = awaitingFirst;
+            awaitingFirst = false;
+            readyNumber = number;
         }
     }
 
