@@ -153,7 +153,7 @@ public sealed class ARContentLayer : IDrawLayer, IDisposable
                 var box = NoteBox(context, screen, target.ContentNote!, centre, out _, out _);
                 content.Add(box, HashCode.Combine(target.ContentNote, centre, fade));
             }
-            if (!string.IsNullOrEmpty(target.ContentControl) && ControlBounds(target, toTarget, pose, screen) is { } control)
+            if (!string.IsNullOrEmpty(target.ContentControl) && ControlBounds(toTarget, pose, screen) is { } control)
                 content.Add(control, HashCode.Combine(target.ContentControl, control.X, control.Y, control.Width, control.Height, fade));
             if (target.ContentPaused)
             {
@@ -303,16 +303,15 @@ public sealed class ARContentLayer : IDrawLayer, IDisposable
 
     /// <summary>
     /// Where a target's control lands on screen: the first shown surface under it that takes pointer hits (the
-    /// story's button); null when there is none.
+    /// story's button), of the renderers just collected for it; null when there is none.
     /// </summary>
-    public static Rectangle? ControlBounds(ImageTarget target, Matrix4x4 toTarget, Matrix4x4 pose, ScreenProjection screen)
+    private Rectangle? ControlBounds(Matrix4x4 toTarget, Matrix4x4 pose, ScreenProjection screen)
     {
-        foreach (var r in target.Owner.GetComponentsInChildren<MeshRenderer>())
-        {
-            if (!r.IsVisible || r.GetComponent<Collider>() is not { IsLive: true }) continue;
-            return screen.Bounds(MeshCorners(r.Shape, r.Transform.WorldMatrix * toTarget * pose));
-        }
-        return null;
+        MeshRenderer? first = null;
+        int at = int.MaxValue;
+        foreach (var (r, index) in renderers)
+            if (index < at && r.GetComponent<Collider>() is { IsLive: true }) (first, at) = (r, index);
+        return first == null ? null : screen.Bounds(MeshCorners(first.Shape, first.Transform.WorldMatrix * toTarget * pose));
     }
 
     // The sign of a story the viewer paused: a round dark badge with two bars, over the middle of the picture.
@@ -445,7 +444,7 @@ public sealed class ARContentLayer : IDrawLayer, IDisposable
         if (target.ContentProgress is { } progress) DrawProgress(target, progress, fade);
         if (!string.IsNullOrEmpty(target.ContentNote))
             notes.Add((target.ContentNote!, Vector3.Transform(Vector3.Zero, pose), target.Size.Y, fade));
-        if (!string.IsNullOrEmpty(target.ContentControl) && ControlBounds(target, toTarget, pose, screen) is { } control)
+        if (!string.IsNullOrEmpty(target.ContentControl) && ControlBounds(toTarget, pose, screen) is { } control)
             labels.Add((target.ContentControl!, control, fade));
         if (target.ContentPaused) signs.Add((PauseSign(target, pose, screen), fade));
 
