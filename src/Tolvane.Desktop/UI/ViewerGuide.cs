@@ -183,7 +183,8 @@ public sealed class ViewerGuide : IDrawLayer
         var tracker = ARTracker.Of(rt);
         bool cameraOn = tracker.IsInitialised && tracker.Camera is { IsOn: true };
 
-        string? hint = cameraOn && CameraProblem != null ? null : Hint(rt);
+        // The hint this frame's description found: a frame is always described before it is drawn.
+        string? hint = hintShown;
         if (cameraOn && CameraProblem is { } problem) DrawProblem(context, problem, w, h);
         else if (hint == SearchingText) DrawSearching(context, now, w, h);
         else if (hint != null)
