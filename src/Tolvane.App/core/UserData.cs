@@ -25,10 +25,19 @@ public enum PortraitSubject
     Gimber = 14,
 }
 
-/// <summary>What is remembered about one portrait. Authored in the hub's scene data.</summary>
+/// <summary>What is remembered about one portrait. Each record starts out naming its subject and key; the hub's scene data may author them.</summary>
 [Serializable]
 public class PortraitData
 {
+    public PortraitData() { }
+
+    /// <summary>A record of <paramref name="subject"/>, under the settings-store key of the same name.</summary>
+    public PortraitData(PortraitSubject subject)
+    {
+        this.subject = subject;
+        nameString = subject.ToString();
+    }
+
     /// <summary>The subject this record describes (for the author; nothing reads it).</summary>
     public PortraitSubject subject;
     /// <summary>The settings-store key of the subject's watched flag.</summary>
@@ -41,21 +50,21 @@ public class PortraitData
 [Serializable]
 public class Portraits
 {
-    public PortraitData torvel = new();
-    public PortraitData quisma = new();
-    public PortraitData orlind = new();
-    public PortraitData pelrin = new();
-    public PortraitData yomber = new();
-    public PortraitData casmer = new();
-    public PortraitData velhat = new();
-    public PortraitData drunel = new();
-    public PortraitData ombry = new();
-    public PortraitData falcre = new();
-    public PortraitData harvok = new();
-    public PortraitData nilsef = new();
-    public PortraitData wendrel = new();
-    public PortraitData ixolde = new();
-    public PortraitData gimber = new();
+    public PortraitData torvel = new(PortraitSubject.Torvel);
+    public PortraitData quisma = new(PortraitSubject.Quisma);
+    public PortraitData orlind = new(PortraitSubject.Orlind);
+    public PortraitData pelrin = new(PortraitSubject.Pelrin);
+    public PortraitData yomber = new(PortraitSubject.Yomber);
+    public PortraitData casmer = new(PortraitSubject.Casmer);
+    public PortraitData velhat = new(PortraitSubject.Velhat);
+    public PortraitData drunel = new(PortraitSubject.Drunel);
+    public PortraitData ombry = new(PortraitSubject.Ombry);
+    public PortraitData falcre = new(PortraitSubject.Falcre);
+    public PortraitData harvok = new(PortraitSubject.Harvok);
+    public PortraitData nilsef = new(PortraitSubject.Nilsef);
+    public PortraitData wendrel = new(PortraitSubject.Wendrel);
+    public PortraitData ixolde = new(PortraitSubject.Ixolde);
+    public PortraitData gimber = new(PortraitSubject.Gimber);
 
     /// <summary>The records in subject order (index = subject value).</summary>
     public PortraitData[] All() => new[]
