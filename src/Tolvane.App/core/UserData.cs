@@ -117,6 +117,11 @@ public class UserData : Component
     /// <summary>The settings-store key of a subject's watched flag; the records' <c>nameString</c> hold the same keys.</summary>
     public static string WatchedKey(PortraitSubject subject) => subject.ToString();
 
+    /// <summary>The subject of that name (its member's exact spelling); null for a name that is no subject.</summary>
+    public static PortraitSubject? SubjectNamed(string? name) =>
+        !string.IsNullOrEmpty(name) && Enum.TryParse<PortraitSubject>(name, ignoreCase: false, out var s) && Enum.IsDefined(s) &&
+        s.ToString() == name ? s : null;
+
     /// <summary>Whether the settings store holds the subject as watched: exactly 1 under its key.</summary>
     public static bool IsStoredWatched(ISettingsStore store, PortraitSubject subject) => store.GetInt(WatchedKey(subject), 0) == 1;
 
