@@ -10,6 +10,7 @@ using Tolvane.Engine.Media;
 using Tolvane.Engine.Scenes;
 using Tolvane.Engine.UI;
 using Tolvane.App.Onboarding;
+using Tolvane.TestSupport;
 
 namespace Tolvane.Scenes.Tests.Loading;
 
@@ -33,11 +34,13 @@ public class LoadingSceneTests
     // Every video the build's scenes play (their video players and the menu's story cards), as loaded.
     private static IEnumerable<string> Played(string content, string build)
     {
+        using var t = new TestRuntime();
+        ContentFolder.Mount(t.Runtime, content);
         var source = new FileSceneSource(content, build);
         return source.SceneNames.Select((name, i) => source.Build(name, i)).SelectMany(scene => scene.AllObjects())
             .SelectMany(o => o.GetComponents<VideoPlayer>().Select(v => v.Url)
                 .Concat(o.GetComponents<PortraitTile>().Select(t => t.storyVideo)))
-            .Where(u => !string.IsNullOrEmpty(u)).Distinct();
+            .Where(u => !string.IsNullOrEmpty(u)).Distinct().ToList();
     }
 
     [Theory]
