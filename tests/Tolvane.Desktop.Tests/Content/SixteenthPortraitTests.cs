@@ -4,6 +4,7 @@ using OpenCvSharp;
 using Tolvane.App.AR;
 using Tolvane.App.Content;
 using Tolvane.App.Onboarding;
+using Tolvane.Content;
 using Tolvane.Desktop.Gallery;
 using Tolvane.Desktop.Tests.Support;
 using Tolvane.Desktop.Vision;
@@ -122,5 +123,19 @@ public sealed class SixteenthPortraitTests : IDisposable
         using (var image = Cv2.ImRead(Path.Combine(Content, TargetLibrary.ImageFolder, Name + ".png"))) Draw(frame, image, PoseAt(1.6f, 15, 0));
         using var gray = Grey(frame);
         Assert.Equal(new[] { Name }, tracker.Process(gray, 1, Fov).Sightings.Keys);
+    }
+
+    // The content tool says what the new portrait still lacks, and nothing about the shipped content.
+    [Fact]
+    public void The_content_tool_names_what_a_new_portrait_still_lacks()
+    {
+        Assert.Empty(RosterCheck.Warnings(PlayerProcess.ContentDir));
+        var warning = Assert.Single(RosterCheck.Warnings(Content));
+        Assert.StartsWith($"portrait {Name} is no member of PortraitSubject", warning);
+
+        File.Delete(Path.Combine(Content, "media", "video", Name + ".mp4"));
+        Assert.Contains($"portrait {Name} has no content/media/video/{Name}.mp4", RosterCheck.Warnings(Content));
+        File.WriteAllText(Path.Combine(Content, Roster.FileName), """{ "portraits": [ { "name": "Torvel", "wall": "north", "place": 1 }, { "name": "Quisma", "wall": "north", "place": 1 } ] }""");
+        Assert.Contains("place 1 on the north wall is taken", Assert.Throws<FormatException>(() => RosterCheck.Warnings(Content)).Message);
     }
 }
