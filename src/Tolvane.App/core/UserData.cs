@@ -1,3 +1,4 @@
+using System.Reflection;
 using Tolvane.App.Onboarding;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Logging;
@@ -66,12 +67,16 @@ public class Portraits
     public PortraitData ixolde = new(PortraitSubject.Ixolde);
     public PortraitData gimber = new(PortraitSubject.Gimber);
 
-    /// <summary>The records in subject order (index = subject value).</summary>
-    public PortraitData[] All() => new[]
+    // Each subject's record is the field of its name, spelled with a lower-case first letter ("torvel").
+    private static readonly FieldInfo[] Records = Enum.GetValues<PortraitSubject>().OrderBy(v => (int)v).Select(v =>
     {
-        torvel, quisma, orlind, pelrin, yomber, casmer, velhat, drunel,
-        ombry, falcre, harvok, nilsef, wendrel, ixolde, gimber,
-    };
+        var name = v.ToString();
+        return typeof(Portraits).GetField(char.ToLowerInvariant(name[0]) + name[1..]) is { FieldType: var type } field && type == typeof(PortraitData)
+            ? field : throw new InvalidOperationException($"Portraits has no record field '{char.ToLowerInvariant(name[0]) + name[1..]}' for the subject {name}");
+    }).ToArray();
+
+    /// <summary>The records in subject order (index = subject value).</summary>
+    public PortraitData[] All() => Records.Select(f => (PortraitData)f.GetValue(this)!).ToArray();
 
     /// <summary>The record of a subject; null for a value that names no subject.</summary>
     public PortraitData? Of(PortraitSubject subject)

@@ -345,7 +345,6 @@ internal sealed class SceneBuilder
             try
             {
                 var value = made is { } m ? Substitute(p.Value, m.Name, m.Number, p.Name) : p.Value;
-                if (value.ValueKind == JsonValueKind.Object && value.TryGetProperty("each", out var each)) value = Items(value, each, p.Name);
                 if (p.Name == "enabled")
                 {
                     if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
@@ -355,6 +354,11 @@ internal sealed class SceneBuilder
                 }
                 var slot = MemberSlots.Find(comp.GetType(), p.Name)
                            ?? throw new MemberException(p.Name, MemberSlots.UnknownMessage(comp.GetType(), p.Name));
+                // A list member may be written as one item for each roster entry.
+                if (value.ValueKind == JsonValueKind.Object && value.TryGetProperty("each", out var each) &&
+                    slot.Type != typeof(string) && typeof(System.Collections.IEnumerable).IsAssignableFrom(slot.Type) &&
+                    !typeof(System.Collections.IDictionary).IsAssignableFrom(slot.Type))
+                    value = Items(value, each, p.Name);
                 slot.Set(comp, ctx.Convert(value, slot.Type, p.Name));
             }
             catch (MemberException ex)
