@@ -1,8 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
-using Color = Raylib_cs.Color;
 using Tolvane.Engine.Logging;
 using Tolvane.Engine.Resources;
+using Color = Raylib_cs.Color;
 
 namespace Tolvane.Desktop.Gallery;
 

@@ -1,10 +1,10 @@
-using Tolvane.TestSupport;
 using Tolvane.App.AR;
 using Tolvane.App.Core;
 using Tolvane.App.Onboarding;
 using Tolvane.App.Subtitles;
 using Tolvane.Engine.AR;
 using Tolvane.Engine.Core;
+using Tolvane.TestSupport;
 
 namespace Tolvane.Scenes.Tests.AR;
 

@@ -1,15 +1,15 @@
 using System.Text.Json;
 using Tolvane.App.Commands;
 using Tolvane.App.Content;
+using Tolvane.App.Onboarding;
 using Tolvane.Engine.AR;
 using Tolvane.Engine.Content;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Gui;
-using Tolvane.Engine.Resources;
 using Tolvane.Engine.Media;
+using Tolvane.Engine.Resources;
 using Tolvane.Engine.Scenes;
 using Tolvane.Engine.UI;
-using Tolvane.App.Onboarding;
 using Tolvane.TestSupport;
 
 namespace Tolvane.Scenes.Tests.Loading;

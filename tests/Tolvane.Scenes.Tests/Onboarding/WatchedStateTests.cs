@@ -1,10 +1,10 @@
-using Tolvane.TestSupport;
 using Tolvane.App.AR;
 using Tolvane.App.Core;
 using Tolvane.App.Onboarding;
 using Tolvane.Engine.Events;
 using Tolvane.Engine.UI;
 using Tolvane.Scenes.Tests.AR;
+using Tolvane.TestSupport;
 
 namespace Tolvane.Scenes.Tests.Onboarding;
 
