@@ -1,8 +1,10 @@
 using System.IO.Compression;
-using System.Text.Json;
+using Tolvane.App.Content;
 using Tolvane.Desktop.Tests.Support;
 using Tolvane.Desktop.Video;
 using Tolvane.Engine.Content;
+using Tolvane.Engine.Resources;
+using Tolvane.Engine.Scenes;
 using Tolvane.TestSupport;
 
 namespace Tolvane.Media.Tests;
@@ -65,22 +67,12 @@ public class SharedDataFolderTests
     }
 
     // The media files the loading scene unpacks.
+    // What the loading scene unpacks, as its component lists it once loaded.
     private static List<string> ListedFiles()
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(PlayerProcess.ContentDir, "scenes", "Loading.json")));
-        var files = new List<string>();
-        void Walk(JsonElement e)
-        {
-            if (e.ValueKind == JsonValueKind.Object)
-                foreach (var p in e.EnumerateObject())
-                {
-                    if (p.Name == "filesToExtract" && p.Value.ValueKind == JsonValueKind.Array) files.AddRange(p.Value.EnumerateArray().Select(v => v.GetString()!));
-                    else Walk(p.Value);
-                }
-            else if (e.ValueKind == JsonValueKind.Array)
-                foreach (var v in e.EnumerateArray()) Walk(v);
-        }
-        Walk(doc.RootElement);
-        return files;
+        using var t = new TestRuntime();
+        ContentFolder.Mount(t.Runtime, PlayerProcess.ContentDir);
+        return new FileSceneSource(PlayerProcess.ContentDir, "public").Build("Loading", 0).AllObjects()
+            .SelectMany(o => o.GetComponents<DownloadObb>()).SelectMany(d => d.EntriesIn(PlayerProcess.ContentDir)).ToList();
     }
 }

@@ -54,7 +54,7 @@ public static class Program
             int count = ExpansionArchive.Pack(media, output);
             Console.Error.WriteLine($"tolvane-content: packed {count} media files into {output}");
             WarnAboutTargets(content);
-            return 0;
+            return WarnAboutRoster(content) ? 0 : 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -83,6 +83,21 @@ public static class Program
             Console.Error.WriteLine($"tolvane-content: warning: the target images could not be rated: {e.Message}");
         }
         finally { Tolvane.Engine.Logging.Log.RemoveSink(sink); }
+    }
+
+    /// <summary>Says what the roster's portraits lack; false when the roster itself is damaged (the scenes would not load).</summary>
+    public static bool WarnAboutRoster(string content)
+    {
+        try
+        {
+            foreach (var line in RosterCheck.Warnings(content)) Console.Error.WriteLine($"tolvane-content: warning: {line}");
+            return true;
+        }
+        catch (Exception e) when (e is Tolvane.Engine.Scenes.SceneLoadException or FormatException)
+        {
+            Console.Error.WriteLine($"tolvane-content: error: {e.Message}");
+            return false;
+        }
     }
 
     // Warnings of the target loading (an image too small, an unreadable one) reach the console.

@@ -5,14 +5,15 @@
     python3 tools/media/make_media.py --subtitles-only
                                                  # only the translated SubRip files, timed as the existing ones
 
-For every subject (and the tutorial) it speaks two short sentences with espeak-ng, measures them, and writes
+For every story of the roster (content/roster.json: each portrait and the tutorial) it speaks two short sentences with espeak-ng, measures them, and writes
 content/media/video/<Name>.mp4 (360x480, H.264 + AAC, a few seconds long) and content/media/subtitles/<Name>.srt
-whose cues follow the spoken sentences, and beside it <Name>.<lang>.srt for every language of TRANSLATIONS: the
+whose cues follow the spoken sentences, and beside it <Name>.<lang>.srt for every language of its translations: the
 same cues at the same times with the sentences translated (the voice stays English). The picture is a flat colour of the subject's own hue with its name,
 a line under it and a dot that crosses the screen while the video plays, so frames differ over time.
 Running it again gives the same files (no time stamps are written into them).
 """
 import colorsys
+import json
 import os
 import shutil
 import subprocess
@@ -32,47 +33,28 @@ GAP = 0.35           # silence between the sentences
 TAIL = 0.6           # silence after the last one
 MIN_LENGTH, MAX_LENGTH = 4.0, 8.0
 
-# Subject, espeak-ng voice, the two spoken sentences.
-LINES = [
-    ("Torvel", "en+m3", "This is Torvel, the lighthouse keeper.", "He painted the sea every morning."),
-    ("Quisma", "en+f2", "Quisma grew roses on a city roof.", "Her garden fed the bees of three streets."),
-    ("Orlind", "en+m1", "Orlind mended clocks for sixty years.", "Every clock in town still ticks for him."),
-    ("Pelrin", "en+f4", "Pelrin sailed alone around the world.", "She came home with a song for every port."),
-    ("Yomber", "en+m7", "Yomber baked bread before sunrise.", "The whole valley woke to his ovens."),
-    ("Casmer", "en+m2", "Casmer taught children to read.", "His classroom had no walls, only trees."),
-    ("Velhat", "en+f1", "Velhat drew maps of hidden caves.", "Nobody else had ever seen them."),
-    ("Drunel", "en+m4", "Drunel built bridges out of stone.", "Three of them still carry the trains."),
-    ("Ombry", "en+f3", "Ombry played the cello in the park.", "People stopped to listen, every evening."),
-    ("Falcre", "en+m5", "Falcre watched the stars from a hill.", "He found a comet and named it for his wife."),
-    ("Harvok", "en+m6", "Harvok was a blacksmith by the river.", "His gates still guard the old square."),
-    ("Nilsef", "en+f5", "Nilsef wrote letters to strangers.", "Hundreds of them wrote back to her."),
-    ("Wendrel", "en+m3", "Wendrel kept sheep in the high hills.", "He knew each one of them by name."),
-    ("Ixolde", "en+f2", "Ixolde danced on the great stages.", "She still teaches on Sunday mornings."),
-    ("Gimber", "en+m1", "Gimber carved toys out of driftwood.", "Children from far away came to see them."),
-    ("Tutorial", "en+f3", "Welcome. Point your camera at a portrait.", "Hold it steady and its story begins."),
-]
 
+
+def read_roster():
+    """The roster's entries that tell a story (content/roster.json, or the file TOLVANE_ROSTER names): the portraits,
+    then the cards (the tutorial; the reset card has none), each with its espeak-ng voice and its two sentences in
+    English and in the languages of its translations."""
+    path = os.environ.get("TOLVANE_ROSTER") or os.path.join(ROOT, "content", "roster.json")
+    with open(path, encoding="utf-8") as f:
+        text = "\n".join(line for line in f.read().splitlines() if not line.lstrip().startswith("//"))
+    roster = json.loads(text)
+    return [e for e in roster.get("portraits", []) + roster.get("cards", []) if "story" in e]
+
+
+STORIES = read_roster()
+# Subject, espeak-ng voice, the two spoken sentences.
+LINES = [(e["name"], e["voice"], *e["story"]["en"]) for e in STORIES]
 # The sentences of LINES in other languages, by subject, with the same cues.
-TRANSLATIONS = {
-    "de": {
-        "Torvel": ("Das ist Torvel, der Leuchtturmwärter.", "Er malte jeden Morgen das Meer."),
-        "Quisma": ("Quisma zog Rosen auf einem Dach der Stadt.", "Ihr Garten nährte die Bienen dreier Straßen."),
-        "Orlind": ("Orlind reparierte sechzig Jahre lang Uhren.", "Jede Uhr der Stadt tickt noch für ihn."),
-        "Pelrin": ("Pelrin segelte allein um die Welt.", "Sie kam mit einem Lied für jeden Hafen heim."),
-        "Yomber": ("Yomber backte Brot vor Sonnenaufgang.", "Das ganze Tal erwachte mit seinen Öfen."),
-        "Casmer": ("Casmer brachte Kindern das Lesen bei.", "Sein Klassenzimmer hatte keine Wände, nur Bäume."),
-        "Velhat": ("Velhat zeichnete Karten verborgener Höhlen.", "Niemand sonst hatte sie je gesehen."),
-        "Drunel": ("Drunel baute Brücken aus Stein.", "Drei davon tragen noch heute die Züge."),
-        "Ombry": ("Ombry spielte Cello im Park.", "Jeden Abend blieben die Leute stehen und hörten zu."),
-        "Falcre": ("Falcre beobachtete die Sterne von einem Hügel.", "Er fand einen Kometen und benannte ihn nach seiner Frau."),
-        "Harvok": ("Harvok war Schmied am Fluss.", "Seine Tore bewachen noch immer den alten Platz."),
-        "Nilsef": ("Nilsef schrieb Briefe an Fremde.", "Hunderte von ihnen schrieben ihr zurück."),
-        "Wendrel": ("Wendrel hütete Schafe hoch in den Hügeln.", "Er kannte jedes einzelne beim Namen."),
-        "Ixolde": ("Ixolde tanzte auf den großen Bühnen.", "Sonntagmorgens unterrichtet sie noch immer."),
-        "Gimber": ("Gimber schnitzte Spielzeug aus Treibholz.", "Kinder kamen von weit her, um es zu sehen."),
-        "Tutorial": ("Willkommen. Richte deine Kamera auf ein Porträt.", "Halte sie ruhig, und seine Geschichte beginnt."),
-    },
-}
+TRANSLATIONS = {}
+for _entry in STORIES:
+    for _lang, _lines in _entry["story"].items():
+        if _lang != "en":
+            TRANSLATIONS.setdefault(_lang, {})[_entry["name"]] = tuple(_lines)
 
 
 def hue_of(index):

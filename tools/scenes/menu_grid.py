@@ -1,12 +1,14 @@
 #!/usr/bin/env python3
-"""Writes the Public main menu's portrait grid: fifteen tiles (content/resources/public/MenuTile.json) laid out in
-rows of five, each showing one portrait's picture and name and opening its card, which can play its story again.
+"""Writes the Public main menu's portrait grid: a tile (content/resources/public/MenuTile.json) for each portrait of
+the roster (content/roster.json), laid out in rows of five, each showing one portrait's picture and name and opening
+its card, which can play its story again.
 
     python3 tools/scenes/menu_grid.py          # from the repository root
 
 Output: content/resources/public/MenuGrid.json, placed in the menu by content/scenes/public/Main.json. Every other
 scene and template is written by hand. With TOLVANE_SCENES_OUT set the file goes under that folder instead, so a
-test can compare what this script makes with the file checked in.
+test can compare what this script makes with the file checked in; with TOLVANE_ROSTER set the portraits come from
+that roster file instead of content/roster.json.
 """
 import json
 import os
@@ -14,8 +16,17 @@ import os
 ROOT = os.path.normpath(os.path.join(os.path.dirname(__file__), "..", ".."))
 OUTPUT = "content/resources/public/MenuGrid.json"
 
-SUBJECTS = ["Torvel", "Quisma", "Orlind", "Pelrin", "Yomber", "Casmer", "Velhat", "Drunel",
-            "Ombry", "Falcre", "Harvok", "Nilsef", "Wendrel", "Ixolde", "Gimber"]
+
+
+def read_subjects():
+    """The portraits' names, in roster order (JSON comments, lines starting with //, are allowed in the roster)."""
+    path = os.environ.get("TOLVANE_ROSTER") or os.path.join(ROOT, "content", "roster.json")
+    with open(path, encoding="utf-8") as f:
+        text = "\n".join(line for line in f.read().splitlines() if not line.lstrip().startswith("//"))
+    return [entry["name"] for entry in json.loads(text)["portraits"]]
+
+
+SUBJECTS = read_subjects()
 COLUMNS = 5
 # Where the grid sits in the menu panel (anchors, fractions of the panel).
 GRID_MIN, GRID_MAX = [0.05, 0.24], [0.95, 0.78]
@@ -38,10 +49,6 @@ def tile(index, name):
     rows = (len(SUBJECTS) + COLUMNS - 1) // COLUMNS
     return {"name": name, "instance": "MenuTile", "overrides": {
         "#UIRect": {"AnchorMin": [col / COLUMNS, 1 - (row + 1) / rows], "AnchorMax": [(col + 1) / COLUMNS, 1 - row / rows]},
-        "Picture#UIImage": {"Sprite": f"media/targets/{name}.png"},
-        "Name#UIText": {"Text": name},
-        "#PortraitTile": {"subject": name, "storyVideo": f"media/video/{name}.mp4",
-                          "storySubtitles": f"media/subtitles/{name}.srt"},
     }}
 
 

@@ -1,5 +1,6 @@
 using OpenCvSharp;
 using Tolvane.Desktop.Vision;
+using Tolvane.Engine.Scenes;
 
 namespace Tolvane.Targets;
 
@@ -13,11 +14,12 @@ namespace Tolvane.Targets;
 /// </summary>
 public static class Program
 {
-    public static readonly string[] Names =
+    /// <summary>Every target of a content folder's roster: the portraits, then the cards (tutorial, reset).</summary>
+    public static IReadOnlyList<string> Names(string content)
     {
-        "Torvel", "Quisma", "Orlind", "Pelrin", "Yomber", "Casmer", "Velhat", "Drunel",
-        "Ombry", "Falcre", "Harvok", "Nilsef", "Wendrel", "Ixolde", "Gimber", "Tutorial", "Reset",
-    };
+        var roster = Roster.Read(content);
+        return roster.Names("portraits").Concat(roster.Names("cards")).ToList();
+    }
 
     /// <summary>The reset card is a staff card, not a portrait: it starts the exhibition over.</summary>
     public const string ResetCard = "Reset";
@@ -34,7 +36,7 @@ public static class Program
             case "images":
                 string folder = Path.Combine(content, TargetLibrary.ImageFolder);
                 Directory.CreateDirectory(folder);
-                foreach (var name in Names)
+                foreach (var name in Names(content))
                 {
                     using var img = Paint(name);
                     string path = Path.Combine(folder, name + ".png");

@@ -27,6 +27,12 @@ namespace Tolvane.App.Content;
 public class DownloadObb : Component
 {
     public string[] filesToExtract = { "ARData/yourdatafile.dat", "ARData/yourxmlfile.xml", "somevideo.mp4" };
+    /// <summary>
+    /// Folders of the content folder ("media/video") whose files are added to <see cref="filesToExtract"/> when the
+    /// component starts, each folder's files in ordinal order: the list follows the media shipped, so a new
+    /// portrait's or language's files are unpacked without a list to keep.
+    /// </summary>
+    public string[] extractFolders = Array.Empty<string>();
     public UIText? downloadLabel;
     public SceneObject? infoGraphic;
     public ARCamera? ar_Camera;
@@ -43,6 +49,7 @@ public class DownloadObb : Component
     protected override void OnBegin()
     {
         HoldLoadingScreen();
+        AddFolderFiles();
 
         Log.Info("Check for expansion files");
         var expansion = ExpansionFiles.Of(Runtime!);
@@ -65,6 +72,49 @@ public class DownloadObb : Component
             return;
         }
         CheckMainFile();
+    }
+
+    private void AddFolderFiles()
+    {
+        if (extractFolders.Length == 0) return;
+        var content = MediaFiles.Of(Runtime!).ContentFolder;
+        if (string.IsNullOrEmpty(content))
+        {
+            Log.Error($"DownloadObb on {Owner}: there is no content folder to list {string.Join(", ", extractFolders)} from; only the listed files are unpacked");
+            return;
+        }
+        filesToExtract = EntriesIn(content, error => Log.Error($"DownloadObb on {Owner}: {error}")).ToArray();
+    }
+
+    /// <summary>
+    /// The entries this component unpacks from a content folder: <see cref="filesToExtract"/>, then the files of each
+    /// of <see cref="extractFolders"/> not listed already. A folder that is missing or outside is reported and skipped.
+    /// </summary>
+    public IReadOnlyList<string> EntriesIn(string contentFolder, Action<string>? report = null)
+    {
+        var listed = new List<string>(filesToExtract ?? Array.Empty<string>());
+        foreach (var folder in extractFolders)
+        {
+            string full;
+            try { full = ConfinedPath.Join(contentFolder, folder); }
+            catch (ArgumentException ex)
+            {
+                report?.Invoke($"extract folder '{folder}', {ex.Message}; it is skipped");
+                continue;
+            }
+            if (!Directory.Exists(full))
+            {
+                report?.Invoke($"extract folder '{folder}' is not in the content folder {contentFolder}; it is skipped");
+                continue;
+            }
+            listed.AddRange(Directory.EnumerateFiles(full, "*", SearchOption.AllDirectories)
+                .Where(f => !Path.GetFileName(f).StartsWith('.'))
+                .Select(f => Path.GetRelativePath(contentFolder, f).Replace('\\', '/'))
+                .Where(f => !listed.Contains(f, StringComparer.Ordinal))
+                .OrderBy(f => f, StringComparer.Ordinal)
+                .ToList());
+        }
+        return listed;
     }
 
     /// <summary>How long a player waits for another one unpacking into the same data folder before it goes on without.</summary>

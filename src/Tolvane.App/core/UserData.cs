@@ -1,3 +1,4 @@
+using System.Reflection;
 using Tolvane.App.Onboarding;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Logging;
@@ -25,10 +26,19 @@ public enum PortraitSubject
     Gimber = 14,
 }
 
-/// <summary>What is remembered about one portrait. Authored in the hub's scene data.</summary>
+/// <summary>What is remembered about one portrait. Each record starts out naming its subject and key; the hub's scene data may author them.</summary>
 [Serializable]
 public class PortraitData
 {
+    public PortraitData() { }
+
+    /// <summary>A record of <paramref name="subject"/>, under the settings-store key of the same name.</summary>
+    public PortraitData(PortraitSubject subject)
+    {
+        this.subject = subject;
+        nameString = subject.ToString();
+    }
+
     /// <summary>The subject this record describes (for the author; nothing reads it).</summary>
     public PortraitSubject subject;
     /// <summary>The settings-store key of the subject's watched flag.</summary>
@@ -41,28 +51,32 @@ public class PortraitData
 [Serializable]
 public class Portraits
 {
-    public PortraitData torvel = new();
-    public PortraitData quisma = new();
-    public PortraitData orlind = new();
-    public PortraitData pelrin = new();
-    public PortraitData yomber = new();
-    public PortraitData casmer = new();
-    public PortraitData velhat = new();
-    public PortraitData drunel = new();
-    public PortraitData ombry = new();
-    public PortraitData falcre = new();
-    public PortraitData harvok = new();
-    public PortraitData nilsef = new();
-    public PortraitData wendrel = new();
-    public PortraitData ixolde = new();
-    public PortraitData gimber = new();
+    public PortraitData torvel = new(PortraitSubject.Torvel);
+    public PortraitData quisma = new(PortraitSubject.Quisma);
+    public PortraitData orlind = new(PortraitSubject.Orlind);
+    public PortraitData pelrin = new(PortraitSubject.Pelrin);
+    public PortraitData yomber = new(PortraitSubject.Yomber);
+    public PortraitData casmer = new(PortraitSubject.Casmer);
+    public PortraitData velhat = new(PortraitSubject.Velhat);
+    public PortraitData drunel = new(PortraitSubject.Drunel);
+    public PortraitData ombry = new(PortraitSubject.Ombry);
+    public PortraitData falcre = new(PortraitSubject.Falcre);
+    public PortraitData harvok = new(PortraitSubject.Harvok);
+    public PortraitData nilsef = new(PortraitSubject.Nilsef);
+    public PortraitData wendrel = new(PortraitSubject.Wendrel);
+    public PortraitData ixolde = new(PortraitSubject.Ixolde);
+    public PortraitData gimber = new(PortraitSubject.Gimber);
+
+    // Each subject's record is the field of its name, spelled with a lower-case first letter ("torvel").
+    private static readonly FieldInfo[] Records = Enum.GetValues<PortraitSubject>().OrderBy(v => (int)v).Select(v =>
+    {
+        var name = v.ToString();
+        return typeof(Portraits).GetField(char.ToLowerInvariant(name[0]) + name[1..]) is { FieldType: var type } field && type == typeof(PortraitData)
+            ? field : throw new InvalidOperationException($"Portraits has no record field '{char.ToLowerInvariant(name[0]) + name[1..]}' for the subject {name}");
+    }).ToArray();
 
     /// <summary>The records in subject order (index = subject value).</summary>
-    public PortraitData[] All() => new[]
-    {
-        torvel, quisma, orlind, pelrin, yomber, casmer, velhat, drunel,
-        ombry, falcre, harvok, nilsef, wendrel, ixolde, gimber,
-    };
+    public PortraitData[] All() => Records.Select(f => (PortraitData)f.GetValue(this)!).ToArray();
 
     /// <summary>The record of a subject; null for a value that names no subject.</summary>
     public PortraitData? Of(PortraitSubject subject)
@@ -107,6 +121,11 @@ public class UserData : Component
 
     /// <summary>The settings-store key of a subject's watched flag; the records' <c>nameString</c> hold the same keys.</summary>
     public static string WatchedKey(PortraitSubject subject) => subject.ToString();
+
+    /// <summary>The subject of that name (its member's exact spelling); null for a name that is no subject.</summary>
+    public static PortraitSubject? SubjectNamed(string? name) =>
+        !string.IsNullOrEmpty(name) && Enum.TryParse<PortraitSubject>(name, ignoreCase: false, out var s) && Enum.IsDefined(s) &&
+        s.ToString() == name ? s : null;
 
     /// <summary>Whether the settings store holds the subject as watched: exactly 1 under its key.</summary>
     public static bool IsStoredWatched(ISettingsStore store, PortraitSubject subject) => store.GetInt(WatchedKey(subject), 0) == 1;

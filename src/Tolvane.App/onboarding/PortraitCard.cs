@@ -50,9 +50,9 @@ public class PortraitCard : Component
         if (Replaying) StopStory();
         tile = from;
         if (picture != null) picture.Sprite = from.picture?.Sprite;
-        string name = from.subject.ToString();
+        string name = from.PortraitName;
         if (nameText != null) nameText.Text = name;
-        bool watched = Runtime is { } rt && UserData.IsStoredWatched(rt.Settings, from.subject);
+        bool watched = Runtime is { } rt && from.IsWatched(rt.Settings);
         if (statusText != null)
             statusText.Text = watched ? "Watched" : "Not found yet: point the camera at this portrait to hear its story";
         watchAgainButton?.SetActive(watched);
@@ -91,7 +91,7 @@ public class PortraitCard : Component
         pauseButton?.SetActive(true);
         ShowPauseLabel();
         Focus(pauseButton);
-        Log.Info($"Story {tile.subject} playing again in the menu");
+        Log.Info($"Story {tile.PortraitName} playing again in the menu");
     }
 
     /// <summary>Pauses the story playing again, or lets a paused one go on.</summary>
@@ -145,7 +145,7 @@ public class PortraitCard : Component
     private void OnEnd(VideoPlayer _)
     {
         if (!Replaying) return;
-        Log.Info($"Story {tile?.subject} ended in the menu");
+        Log.Info($"Story {tile?.PortraitName} ended in the menu");
         StopStory();
         Focus(watchAgainButton);
     }
@@ -157,7 +157,7 @@ public class PortraitCard : Component
         subtitles?.Stop();
         if (picture != null) picture.Texture = null;
         pauseButton?.SetActive(false);
-        bool watched = tile != null && Runtime is { } rt && UserData.IsStoredWatched(rt.Settings, tile.subject);
+        bool watched = tile != null && Runtime is { } rt && tile.IsWatched(rt.Settings);
         watchAgainButton?.SetActive(watched);
         ReleaseCameraStory();
     }

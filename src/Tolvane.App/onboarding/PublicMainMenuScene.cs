@@ -2,6 +2,7 @@ using System.Collections;
 using Tolvane.App.Core;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Events;
+using Tolvane.Engine.Logging;
 using Tolvane.Engine.Media;
 
 namespace Tolvane.App.Onboarding;
@@ -36,6 +37,12 @@ public class PublicMainMenuScene : VimoScene
     public SceneObject?[] ixoldeWatcheObjects = Array.Empty<SceneObject?>();
     public SceneObject?[] gimberWatchedObjects = Array.Empty<SceneObject?>();
 
+    /// <summary>
+    /// Paths of a subject's markers, "{subject}" standing for its name ("Menu/Panel/Grid/{subject}/Watched"): the
+    /// markers of every subject whose own array the scene leaves empty, so that the scene names none of them.
+    /// </summary>
+    public string[] watchedMarkerPaths = Array.Empty<string>();
+
     public SceneObject? ObjToSend => objToSend;
     public bool HaveAskedForSubs => haveAskedForSubs;
 
@@ -43,18 +50,60 @@ public class PublicMainMenuScene : VimoScene
     public override void Activate()
     {
         Tolvane.Engine.AR.ARTracker.Of(Runtime!).Initialise();
+        FindMarkersByPath();
         RestoreWatchedMarkers();
     }
 
     public override void Deactivate() { }
 
     /// <summary>The marker array of each subject, in subject order.</summary>
-    public SceneObject?[]?[] WatchedMarkers() => new[]
+    public SceneObject?[]?[] WatchedMarkers() => Enum.GetValues<PortraitSubject>().Select(s => (SceneObject?[]?)MarkersOf(s)).ToArray();
+
+    /// <summary>The marker field of a subject: the one place that pairs each subject with its field.</summary>
+    private ref SceneObject?[] MarkersOf(PortraitSubject subject)
     {
-        torvelWatchedObjects, quismaWatchedObjects, orlindWatchedObjects, pelrinWatchedObjects, yomberWatchedObjects,
-        casmerWatchedObjects, velhatWatchedObjects, drunelWatchedObjects, ombryWatchedObjects, falcreWatchedObjects,
-        harvokWatchedObjects, nilsefWatchedObjects, wendrelWatchedObjects, ixoldeWatcheObjects, gimberWatchedObjects,
-    };
+        switch (subject)
+        {
+            case PortraitSubject.Torvel: return ref torvelWatchedObjects;
+            case PortraitSubject.Quisma: return ref quismaWatchedObjects;
+            case PortraitSubject.Orlind: return ref orlindWatchedObjects;
+            case PortraitSubject.Pelrin: return ref pelrinWatchedObjects;
+            case PortraitSubject.Yomber: return ref yomberWatchedObjects;
+            case PortraitSubject.Casmer: return ref casmerWatchedObjects;
+            case PortraitSubject.Velhat: return ref velhatWatchedObjects;
+            case PortraitSubject.Drunel: return ref drunelWatchedObjects;
+            case PortraitSubject.Ombry: return ref ombryWatchedObjects;
+            case PortraitSubject.Falcre: return ref falcreWatchedObjects;
+            case PortraitSubject.Harvok: return ref harvokWatchedObjects;
+            case PortraitSubject.Nilsef: return ref nilsefWatchedObjects;
+            case PortraitSubject.Wendrel: return ref wendrelWatchedObjects;
+            case PortraitSubject.Ixolde: return ref ixoldeWatcheObjects;
+            case PortraitSubject.Gimber: return ref gimberWatchedObjects;
+            default: throw new ArgumentOutOfRangeException(nameof(subject), subject, "no such portrait subject");
+        }
+    }
+
+    private bool markersFound;
+
+    // Once per menu load: every subject the scene gives no markers of gets those its marker paths name.
+    private void FindMarkersByPath()
+    {
+        if (markersFound || watchedMarkerPaths.Length == 0 || Owner.Scene is not { } scene) return;
+        markersFound = true;
+        foreach (var subject in Enum.GetValues<PortraitSubject>())
+        {
+            ref var markers = ref MarkersOf(subject);
+            if (markers is { Length: > 0 }) continue;
+            var found = new List<SceneObject?>();
+            foreach (var pattern in watchedMarkerPaths)
+            {
+                var path = pattern.Replace("{subject}", subject.ToString(), StringComparison.Ordinal);
+                if (scene.FindByPath(path) is { } marker) found.Add(marker);
+                else Log.Warning($"{scene.Path}: the main menu finds no watched marker of {subject} at '{path}'");
+            }
+            markers = found.ToArray();
+        }
+    }
 
     /// <summary>The progress store whose changes the markers follow.</summary>
     private UserData? followed;

@@ -6,6 +6,7 @@ using Tolvane.Desktop.Hosting;
 using Tolvane.Desktop.Vision;
 using Tolvane.Engine.AR;
 using Tolvane.Engine.Logging;
+using Tolvane.Engine.Resources;
 
 namespace Tolvane.Desktop.Camera;
 
@@ -68,7 +69,7 @@ public sealed class CameraModule : IPlayerModule, IFrameUpdate, IDisposable
         if (which.Kind != CameraKind.Gallery) return new CaptureSource(which);
         if (gallery != null) return gallery;
         gallery = new GallerySource(host!.ContentFolder);
-        if (Gallery.GalleryLayout.Find(Gallery.GalleryLayout.StartPicture(host.Build.Name)) is { } first)
+        if (Gallery.GalleryLayout.Find(Gallery.GalleryLayout.For(host.ContentFolder ?? ContentFolder.Locate()), Gallery.GalleryLayout.StartPicture(host.Build.Name)) is { } first)
         {
             var start = Gallery.WalkScript.Facing(first, 1.7f, 0, 0);
             gallery.Walker.Position = start.Position;

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Raylib_cs;
-using Color = Raylib_cs.Color;
 using Tolvane.Engine.Logging;
+using Tolvane.Engine.Resources;
+using Color = Raylib_cs.Color;
 
 namespace Tolvane.Desktop.Gallery;
 
@@ -23,7 +24,7 @@ public sealed class GalleryRenderer : IDisposable
     {
         string folder = contentFolder != null ? Path.Combine(contentFolder, Vision.TargetLibrary.ImageFolder) : "";
         var read = new List<(HungPicture, string, Image?)>();
-        foreach (var p in GalleryLayout.Pictures)
+        foreach (var p in GalleryLayout.For(contentFolder ?? ContentFolder.Locate()))
         {
             string file = Path.Combine(folder, p.Name + ".png");
             if (!File.Exists(file)) { read.Add((p, file, null)); continue; }

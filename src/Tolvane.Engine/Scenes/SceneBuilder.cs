@@ -12,7 +12,7 @@ namespace Tolvane.Engine.Scenes;
 /// </summary>
 internal sealed class SceneBuilder
 {
-    private static readonly string[] ObjectKeys = { "name", "instance", "overrides", "active", "tag", "transform", "components", "children" };
+    private static readonly string[] ObjectKeys = { "name", "instance", "each", "overrides", "active", "tag", "transform", "components", "children" };
     private static readonly string[] TransformKeys = { "position", "rotation", "scale" };
 
     private readonly string file;
@@ -22,6 +22,9 @@ internal sealed class SceneBuilder
     private readonly List<(SceneObject Obj, Component Comp, JsonElement Json, string Where)> pending = new();
     private readonly Dictionary<string, (JsonElement Root, string Label)> parsedTemplates = new(StringComparer.Ordinal);
     private readonly List<JsonDocument> templateDocs = new();
+    // Every instance made, with the name and roster place its template's "{name}" and "{number}" stand for.
+    private readonly Dictionary<SceneObject, (string Name, int Number)> instances = new();
+    private Roster? roster;
 
     public SceneBuilder(string file, Scene scene, bool templateRoot, ISceneTemplates? templates = null)
     {
@@ -93,9 +96,42 @@ internal sealed class SceneBuilder
         if (json.ValueKind != JsonValueKind.Object)
             throw new SceneLoadException($"{where}: expected an object {{ \"name\": ... }}, got {SceneValues.Describe(json)}");
 
+        // One instance for each entry of roster lists, named after the entry.
+        if (json.TryGetProperty("each", out var eachEl))
+        {
+            if (!json.TryGetProperty("instance", out _))
+                throw new SceneLoadException($"{where}, member 'each': only an instance repeats for a roster's entries (\"each\": \"list\", \"instance\": \"Template\")");
+            if (json.TryGetProperty("name", out _))
+                throw new SceneLoadException($"{where}, member 'name': an \"each\" entry takes each instance's name from the roster");
+            foreach (var entry in Entries(eachEl, $"{where}, member 'each'")) CreateObject(json, parent, index, place, entry, where);
+            return;
+        }
+        CreateObject(json, parent, index, place, null, where);
+    }
+
+    /// <summary>The entries of the roster lists an "each" names (one list, or several in order).</summary>
+    private List<RosterEntry> Entries(JsonElement each, string where)
+    {
+        var names = each.ValueKind switch
+        {
+            JsonValueKind.String => new List<string> { each.GetString()! },
+            JsonValueKind.Array when each.EnumerateArray().All(e => e.ValueKind == JsonValueKind.String) =>
+                each.EnumerateArray().Select(e => e.GetString()!).ToList(),
+            _ => throw new SceneLoadException($"{where}: expected the name of a roster list, or a list of them, got {SceneValues.Describe(each)}"),
+        };
+        roster ??= templates?.ReadRoster() ?? Roster.Empty;
+        var result = new List<RosterEntry>();
+        foreach (var list in names)
+            result.AddRange(roster.List(list) ?? throw new SceneLoadException(
+                $"{where}: {roster.Label} has no list '{list}'{(roster.ListNames.Any() ? $" (it has {string.Join(", ", roster.ListNames)})" : "")}"));
+        return result;
+    }
+
+    private void CreateObject(JsonElement json, SceneObject? parent, int index, Place place, RosterEntry? made, string where)
+    {
         bool isInstance = json.TryGetProperty("instance", out var instanceEl);
-        string? name = null;
-        if (json.TryGetProperty("name", out var nameEl))
+        string? name = made?.Name;
+        if (made == null && json.TryGetProperty("name", out var nameEl))
         {
             if (nameEl.ValueKind != JsonValueKind.String || string.IsNullOrEmpty(nameEl.GetString()))
                 throw new SceneLoadException($"{where}, member 'name': expected a non-empty text, got {SceneValues.Describe(nameEl)}");
@@ -117,6 +153,7 @@ internal sealed class SceneBuilder
             throw new SceneLoadException($"{where}, member 'name': a name may not contain '/' or '#', nor be '.' or '..' (\"{name}\")");
 
         var obj = scene.CreateObject(name, parent);
+        if (template != null) instances[obj] = (name, made?.Number ?? 0);
         if (template is { } t)
         {
             var inner = new Place(obj, $"{Name(place, obj.Transform.Path)} (instance {t.Name}, {t.Label})", place.Expanding.Append(t.Name).ToList());
@@ -176,7 +213,7 @@ internal sealed class SceneBuilder
             var v = p.Value;
             switch (p.Name)
             {
-                case "name": case "instance": break;
+                case "name": case "instance": case "each": break;
                 case "overrides":
                     if (!isInstance) throw new SceneLoadException($"{At("overrides")}: only an instance takes overrides (\"instance\": \"Template\")");
                     break;
@@ -301,11 +338,13 @@ internal sealed class SceneBuilder
     private void SetMembers(SceneObject obj, Component comp, JsonElement json, string where)
     {
         var ctx = new SceneValues(this, obj);
+        var made = MadeBy(obj);
         foreach (var p in json.EnumerateObject())
         {
             if (p.Name == "type" || IsComment(p.Name)) continue;
             try
             {
+                var value = made is { } m ? Substitute(p.Value, m.Name, m.Number, p.Name) : p.Value;
                 if (p.Name == "enabled")
                 {
                     if (p.Value.ValueKind is not (JsonValueKind.True or JsonValueKind.False))
@@ -315,7 +354,12 @@ internal sealed class SceneBuilder
                 }
                 var slot = MemberSlots.Find(comp.GetType(), p.Name)
                            ?? throw new MemberException(p.Name, MemberSlots.UnknownMessage(comp.GetType(), p.Name));
-                slot.Set(comp, ctx.Convert(p.Value, slot.Type, p.Name));
+                // A list member may be written as one item for each roster entry.
+                if (value.ValueKind == JsonValueKind.Object && value.TryGetProperty("each", out var each) &&
+                    slot.Type != typeof(string) && typeof(System.Collections.IEnumerable).IsAssignableFrom(slot.Type) &&
+                    !typeof(System.Collections.IDictionary).IsAssignableFrom(slot.Type))
+                    value = Items(value, each, p.Name);
+                slot.Set(comp, ctx.Convert(value, slot.Type, p.Name));
             }
             catch (MemberException ex)
             {
@@ -327,6 +371,50 @@ internal sealed class SceneBuilder
                 throw new SceneLoadException($"{where}, member '{p.Name}': {inner.Message}", inner);
             }
         }
+    }
+
+    /// <summary>The instance an object belongs to (itself or its nearest ancestor that is an instance), if any.</summary>
+    private (string Name, int Number)? MadeBy(SceneObject obj)
+    {
+        for (var t = obj.Transform; t != null; t = t.Parent)
+            if (instances.TryGetValue(t.Owner, out var made)) return made;
+        return null;
+    }
+
+    /// <summary>
+    /// A member's value inside an instance with "{name}" standing for the instance's name and "{number}" for its
+    /// place in the roster list that made it (a value that is only "{number}" becomes that number).
+    /// </summary>
+    private static JsonElement Substitute(JsonElement value, string name, int number, string member)
+    {
+        var raw = value.GetRawText();
+        if (!raw.Contains("{name}", StringComparison.Ordinal) && !raw.Contains("{number}", StringComparison.Ordinal)) return value;
+        if (raw.Contains("{number}", StringComparison.Ordinal) && number == 0)
+            throw new MemberException(member, "\"{number}\" is the place of an instance made by \"each\" in its roster list; this instance has none");
+        var n = number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        raw = raw.Replace("\"{number}\"", n, StringComparison.Ordinal).Replace("{number}", n, StringComparison.Ordinal)
+                 .Replace("{name}", JsonEncodedText.Encode(name).ToString(), StringComparison.Ordinal);
+        using var doc = JsonDocument.Parse(raw);
+        return doc.RootElement.Clone();
+    }
+
+    /// <summary>A list written as one item for each entry of roster lists: <c>{ "each": "portraits", "item": "Portraits/{name}" }</c>.</summary>
+    private JsonElement Items(JsonElement value, JsonElement each, string member)
+    {
+        JsonElement? item = null;
+        foreach (var p in value.EnumerateObject())
+        {
+            if (p.Name == "item") item = p.Value;
+            else if (p.Name != "each" && !IsComment(p.Name))
+                throw new MemberException(member, $"unknown key '{p.Name}' (a list for each roster entry is {{ \"each\": \"list\", \"item\": ... }})");
+        }
+        if (item is not { } one) throw new MemberException(member, "missing \"item\" (what each roster entry adds to the list, \"{name}\" standing for its name)");
+        List<RosterEntry> entries;
+        try { entries = Entries(each, "each"); }
+        catch (SceneLoadException ex) { throw new MemberException(member, ex.Message); }
+        var items = entries.Select(e => Substitute(one, e.Name, e.Number, member).GetRawText());
+        using var doc = JsonDocument.Parse("[" + string.Join(",", items) + "]");
+        return doc.RootElement.Clone();
     }
 
     /// <summary>A path that starts at the object holding the component: "./Child", "../Sibling", "." itself.</summary>

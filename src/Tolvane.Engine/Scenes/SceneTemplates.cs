@@ -11,6 +11,9 @@ public interface ISceneTemplates
 
     /// <summary>Where a template of that name would be, for the message when there is none.</summary>
     string Where(string name);
+
+    /// <summary>The roster whose lists a scene's <c>"each"</c> entries repeat (none by default).</summary>
+    Roster ReadRoster() => Roster.Empty;
 }
 
 /// <summary>
@@ -27,6 +30,9 @@ public sealed class TemplateFolder : ISceneTemplates
 
     public string ContentFolder { get; }
     public string BuildName { get; }
+
+    /// <summary>The content folder's roster, read afresh (it is small), so an edited roster is seen by the next scene load.</summary>
+    public Roster ReadRoster() => Roster.Read(ContentFolder);
 
     public string Where(string name) => $"content/resources/{BuildName}/{name}.json or content/resources/{name}.json";
 

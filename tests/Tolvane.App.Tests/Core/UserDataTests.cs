@@ -156,7 +156,7 @@ public class UserDataTests
         using var _ = t;
         Vimo.activeScene = t.Create("Menu").AddComponent<PublicMainMenuScene>();
 
-        data.SetPortraitWatched((PortraitSubject)15);
+        data.SetPortraitWatched((PortraitSubject)Enum.GetValues<PortraitSubject>().Length);
         data.SetPortraitWatched((PortraitSubject)(-1));
 
         Assert.Empty(Watched(data));

@@ -9,6 +9,8 @@ namespace Tolvane.App.Tests.Onboarding;
 /// <summary>The menu's watched count and subtitle switch, and the loading screen's progress bar.</summary>
 public class MenuAidsTests
 {
+    private static readonly int Subjects = Enum.GetValues<PortraitSubject>().Length;
+
     [Fact]
     public void The_count_reads_the_subject_keys_as_the_markers_do_and_follows_a_change_while_shown()
     {
@@ -20,10 +22,10 @@ public class MenuAidsTests
         var count = text.Owner.AddComponent<WatchedCountLabel>();
         count.label = text;
         t.Tick();
-        Assert.Equal("2 of 15 watched", text.Text);
+        Assert.Equal($"2 of {Subjects} watched", text.Text);
         t.Settings.SetInt("Ixolde", 1);
         t.Run(0.6);
-        Assert.Equal("3 of 15 watched", text.Text);
+        Assert.Equal($"3 of {Subjects} watched", text.Text);
     }
 
     [Fact]

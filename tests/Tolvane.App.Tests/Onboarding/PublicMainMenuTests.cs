@@ -45,11 +45,13 @@ public class PublicMainMenuTests
     [InlineData("", "")]
     [InlineData("Torvel=1,Quisma=2", "Torvel")]
     [InlineData("Casmer=1,Ixolde=1,Pelrin=1,Gimber=-1", "Pelrin,Casmer,Ixolde")]
-    [InlineData("Torvel=1,Quisma=1,Orlind=1,Pelrin=1,Yomber=1,Casmer=1,Velhat=1,Drunel=1,Ombry=1,Falcre=1,Harvok=1,Nilsef=1,Wendrel=1,Ixolde=1,Gimber=1",
-        "Torvel,Quisma,Orlind,Pelrin,Yomber,Casmer,Velhat,Drunel,Ombry,Falcre,Harvok,Nilsef,Wendrel,Ixolde,Gimber")]
+    [InlineData("*=1", "*")]                                   // every subject
     [InlineData("torvel=1,Drunel=0", "")]
     public void Activating_the_menu_starts_the_tracker_and_shows_the_markers_of_subjects_stored_as_exactly_1(string stored, string expected)
     {
+        string every = string.Join(",", Enum.GetNames<PortraitSubject>());
+        stored = stored == "*=1" ? string.Join(",", Enum.GetNames<PortraitSubject>().Select(n => n + "=1")) : stored;
+        expected = expected == "*" ? every : expected;
         var pairs = stored.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Split('=')).Select(p => (p[0], int.Parse(p[1]))).ToArray();
         var (t, menu, markers) = Menu(pairs);
         using var _ = t;

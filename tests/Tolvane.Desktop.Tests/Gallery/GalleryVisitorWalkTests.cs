@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Tolvane.Desktop.Tests.Support;
 using Tolvane.Settings.Sqlite;
+using Tolvane.TestSupport;
 
 namespace Tolvane.Desktop.Tests.Gallery;
 
@@ -55,8 +56,7 @@ public class GalleryVisitorWalkTests
         var store = new SqliteSettingsStore(data);
         try
         {
-            return new[] { "Torvel", "Quisma", "Orlind", "Pelrin", "Yomber", "Casmer", "Velhat", "Drunel", "Ombry", "Falcre",
-                           "Harvok", "Nilsef", "Wendrel", "Ixolde", "Gimber" }
+            return ShippedRoster.Portraits
                 .Where(k => store.GetInt(k, 0) == 1).ToDictionary(k => k, _ => 1);
         }
         finally { store.Dispose(); }

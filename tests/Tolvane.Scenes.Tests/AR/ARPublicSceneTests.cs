@@ -4,10 +4,11 @@ using Tolvane.App.Onboarding;
 using Tolvane.App.Subtitles;
 using Tolvane.Engine.AR;
 using Tolvane.Engine.Core;
+using Tolvane.TestSupport;
 
 namespace Tolvane.Scenes.Tests.AR;
 
-/// <summary>The Public build's main scene with its fifteen portraits, driven through the portrait timeline.</summary>
+/// <summary>The Public build's main scene with the portraits of its roster, driven through the portrait timeline.</summary>
 public class ARPublicSceneTests
 {
     private static PortraitView Portrait(ARSceneHarness h, string name) => new(h, "Portraits/" + name);
@@ -15,11 +16,12 @@ public class ARPublicSceneTests
     private static bool SubtitleLineHidden(SubtitleDisplayer s) => s.TextA.Text == "" && s.TextB.Text == "";
 
     [Fact]
-    public void The_scene_has_fifteen_handlers_sharing_one_displayer_and_one_controller()
+    public void The_scene_has_a_handler_for_each_portrait_of_the_roster_sharing_one_displayer_and_one_controller()
     {
         using var h = ARSceneHarness.Public();
         var handlers = h.T.Runtime.FindAll<VimoPublicTrackableEventHandler>();
         Assert.Equal(Enum.GetNames<PortraitSubject>(), handlers.Select(x => x.TargetName).ToArray());
+        Assert.Equal(ShippedRoster.Portraits, handlers.Select(x => x.TargetName).ToArray());
         var shared = Subs(h);
         Assert.All(handlers, x => Assert.Same(shared, x.subs));
         Assert.Same(shared, h.Controller.subtitleDisplayer);
@@ -27,7 +29,7 @@ public class ARPublicSceneTests
         Assert.All(handlers, x => Assert.Equal($"media/subtitles/{x.TargetName}.srt", x.mySRT!.Path));
         Assert.All(handlers, x => Assert.Equal($"media/video/{x.TargetName}.mp4", x.videoPlayer!.Url));
         Assert.All(handlers, x => Assert.Equal(x.TargetName, x.watchedCmd!.portraitSubject.ToString()));
-        Assert.Equal(15, h.Controller.HandlersOf(VimoBuildType.Public).Count);
+        Assert.Equal(ShippedRoster.Portraits.Count, h.Controller.HandlersOf(VimoBuildType.Public).Count);
         Assert.IsType<PublicMainMenuScene>(Vimo.activeScene);
     }
 

@@ -1,12 +1,16 @@
 using System.Text.Json;
 using Tolvane.App.Commands;
 using Tolvane.App.Content;
+using Tolvane.App.Onboarding;
 using Tolvane.Engine.AR;
 using Tolvane.Engine.Content;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Gui;
+using Tolvane.Engine.Media;
 using Tolvane.Engine.Resources;
+using Tolvane.Engine.Scenes;
 using Tolvane.Engine.UI;
+using Tolvane.TestSupport;
 
 namespace Tolvane.Scenes.Tests.Loading;
 
@@ -22,15 +26,21 @@ public class LoadingSceneTests
             .ToArray();
     }
 
-    private static string[] Listed(string content, string build)
+    // What the build's loading scene unpacks, as its component lists it once loaded.
+    private static string[] Listed(string content, string build) =>
+        new FileSceneSource(content, build).Build("Loading", 0).AllObjects()
+            .SelectMany(o => o.GetComponents<DownloadObb>()).SelectMany(d => d.EntriesIn(content)).ToArray();
+
+    // Every video the build's scenes play (their video players and the menu's story cards), as loaded.
+    private static IEnumerable<string> Played(string content, string build)
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(SceneFiles(content, build).Single(f => Path.GetFileName(f) == "Loading.json")),
-            new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip });
-        return doc.RootElement.GetProperty("objects").EnumerateArray()
-            .SelectMany(o => o.TryGetProperty("components", out var c) ? c.EnumerateArray() : Enumerable.Empty<JsonElement>())
-            .Where(c => c.GetProperty("type").GetString() == nameof(DownloadObb))
-            .SelectMany(c => c.GetProperty("filesToExtract").EnumerateArray().Select(e => e.GetString()!))
-            .ToArray();
+        using var t = new TestRuntime();
+        ContentFolder.Mount(t.Runtime, content);
+        var source = new FileSceneSource(content, build);
+        return source.SceneNames.Select((name, i) => source.Build(name, i)).SelectMany(scene => scene.AllObjects())
+            .SelectMany(o => o.GetComponents<VideoPlayer>().Select(v => v.Url)
+                .Concat(o.GetComponents<PortraitTile>().Select(t => t.storyVideo)))
+            .Where(u => !string.IsNullOrEmpty(u)).Distinct().ToList();
     }
 
     [Theory]
@@ -103,9 +113,8 @@ public class LoadingSceneTests
         foreach (var entry in listed)
             Assert.True(File.Exists(Path.Combine(content, entry)), $"{entry} is listed for unpacking but content/{entry} does not exist");
         // Every video the build's scenes play, once it ships in content/media, must be unpacked.
-        var played = files
-            .SelectMany(f => System.Text.RegularExpressions.Regex.Matches(File.ReadAllText(f), "\"(media/video/[^\"]+)\"").Select(m => m.Groups[1].Value))
-            .Distinct();
+        var played = Played(content, build).ToList();
+        Assert.Contains("media/video/Torvel.mp4", played);
         foreach (var video in played.Where(v => File.Exists(Path.Combine(content, v))))
             Assert.True(listed.Contains(video), $"{video} ships in content/media but the loading scene does not unpack it");
     }

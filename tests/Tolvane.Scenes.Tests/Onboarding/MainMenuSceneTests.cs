@@ -135,7 +135,7 @@ public class MainMenuSceneTests
 
         Press(h, MenuButton);
         h.Tick();
-        Assert.Equal("0 of 15 watched", h.Get<UIText>($"{Panel}/Count").Text);
+        Assert.Equal($"0 of {ShippedRoster.Portraits.Count} watched", h.Get<UIText>($"{Panel}/Count").Text);
         Press(h, $"{Panel}/CameraButton");
         Assert.Equal("110", Showing(h));
         Escape(h);                                   // the question: subtitles stay as they are, on to the camera

@@ -4,6 +4,7 @@ using Tolvane.App.Onboarding;
 using Tolvane.Engine.Events;
 using Tolvane.Engine.UI;
 using Tolvane.Scenes.Tests.AR;
+using Tolvane.TestSupport;
 
 namespace Tolvane.Scenes.Tests.Onboarding;
 
@@ -18,10 +19,10 @@ public class WatchedStateTests
         Assert.True(InputRouter.Send(h.Object("Menu/MenuButton"), UIEventKind.Submit, InputRouter.NewRecord()));
         h.Tick();
         var count = h.Get<UIText>("Menu/Panel/Count");
-        Assert.Equal("0 of 15 watched", count.Text);
+        Assert.Equal($"0 of {ShippedRoster.Portraits.Count} watched", count.Text);
 
         h.Show("Casmer");                                     // one frame: no reload, no re-read of the store
-        Assert.Equal("1 of 15 watched", count.Text);
+        Assert.Equal($"1 of {ShippedRoster.Portraits.Count} watched", count.Text);
         Assert.True(h.Object("Menu/Panel/Grid/Casmer/Watched").ActiveSelf);
         Assert.True(h.Object("Portraits/Casmer/Seen").ActiveSelf);
         Assert.False(h.Object("Menu/Panel/Grid/Torvel/Watched").ActiveSelf);
