@@ -117,25 +117,28 @@ public sealed class FrameKeypoints : IDisposable
         if (extra.Count == 0) return kps;
         var isStarved = new bool[cells];
         foreach (int c in starved) isStarved[c] = true;
+        // Rows are moved as one block of bytes: a matrix header per row cost more than the search of the cells.
+        int cols = descriptors.Cols;
+        descriptors.GetArray(out byte[] rowsBefore);
         var keep = Enumerable.Range(0, kps.Length).Where(i => !isStarved[CellOf(kps[i].Pt)]).ToArray();
         var merged = new KeyPoint[keep.Length + extra.Count];
-        using var all = new Mat(merged.Length, descriptors.Cols, descriptors.Type());
+        var bytes = new byte[merged.Length * cols];
         for (int i = 0; i < keep.Length; i++)
         {
             merged[i] = kps[keep[i]];
-            using var row = all.Row(i);
-            using var source = descriptors.Row(keep[i]);
-            source.CopyTo(row);
+            Buffer.BlockCopy(rowsBefore, keep[i] * cols, bytes, i * cols, cols);
         }
         int at = keep.Length;
         foreach (var rows in extraRows)
         {
-            for (int i = 0; i < rows.Rows; i++) merged[at + i] = extra[at - keep.Length + i];
-            using (var target = all.RowRange(at, at + rows.Rows)) rows.CopyTo(target);
+            rows.GetArray(out byte[] found);
+            Buffer.BlockCopy(found, 0, bytes, at * cols, found.Length);
             at += rows.Rows;
             rows.Dispose();
         }
-        all.CopyTo(descriptors);
+        extra.CopyTo(merged, keep.Length);
+        descriptors.Create(merged.Length, cols, MatType.CV_8UC1);
+        descriptors.SetArray(bytes);
         return merged;
     }
 
