@@ -299,50 +299,25 @@ public sealed class PortraitTracker : IDisposable
         Took("detect: index", mark);
         var found = new List<(string Name, FitResult Fit)>();
         // Only the targets with the most votes are worth a geometric check.
-        foreach (var (targetIndex, pairs) in perTarget.Where(p => p.Value.Count >= settings.MinMatches)
-                                                      .OrderByDescending(p => p.Value.Count).Take(settings.MaxCandidates))
+        var ranked = perTarget.Where(p => p.Value.Count >= settings.MinMatches).OrderByDescending(p => p.Value.Count).ToList();
+        foreach (var (targetIndex, pairs) in ranked.Take(settings.MaxCandidates))
+            TryCandidate(gray, camera, kps, trainIndex[targetIndex], pairs, found);
+        // Portraits in one style share their frame and plate, so each picture in view also draws votes for the
+        // pictures most like it: with several in view, those votes can fill every place among the candidates. A
+        // picture found explains the votes that fall on it. The targets past the first candidates are ranked again by
+        // their votes elsewhere in the frame, and the first few fitted on those alone (none of them can then take a
+        // found picture's place).
+        if (found.Count > 0 && ranked.Count > settings.MaxCandidates)
         {
-            var target = trainIndex[targetIndex];
-            var model = new List<Point2f>(pairs.Count);
-            var frame = new List<Point2f>(pairs.Count);
-            // Nearest pairs first: the sampler of the fit tries the likeliest ones first.
-            pairs.Sort((a, b) => a.Distance.CompareTo(b.Distance));
-            foreach (var pair in pairs) { model.Add(target.KeyPoints[pair.Point]); frame.Add(kps[pair.Query].Pt); }
-            mark = Mark();
-            bool fitted = TryFit(target, gray, model, frame, camera, settings.RansacThreshold, settings.MinInliers, false, out var fit);
-            Took("detect: rough fit", mark);
-            if (!fitted) continue;
-            var s = states[target.Name];
-            // A target already followed keeps its flow points unless the detection sees it much better: swapping
-            // one good set of points for another makes the outline jump.
-            if (s.Following && s.Support * 1.5 >= fit.Inliers && s.Support >= 2 * settings.MinTrackedPoints) { fit.Homography.Dispose(); continue; }
-            // Refining costs far more than a look: a rough fit that looks nothing like its picture (another portrait's
-            // shared frame, chance matches) is dropped first. The bar is low, as a rough fit is a few pixels off.
-            mark = Mark();
-            var roughLook = roughLooks.Measure(target, fit.Homography, fit.Corners);
-            Took("detect: rough look", mark);
-            if (roughLook is not { Plausible: true } || Outlooked(fit.Corners, roughLook.Value.Score, found))
-            {
-                fit.Homography.Dispose();
-                continue;
-            }
-            mark = Mark();
-            bool refined = Refine(gray, target, camera, ref fit);
-            Took("detect: refine", mark);
-            if (!refined)
-            {
-                // The flow can fail where the keypoints agreed (a dim, flat or smeared view): the rough fit stands
-                // if, on enough points, it passes the full appearance check.
-                bool stands = fit.Inliers >= MinRoughInliers && RoughFitStands(target, gray, camera, ref fit);
-                if (stands) found.Add((target.Name, fit)); else fit.Homography.Dispose();
-                continue;
-            }
-            // Drawn where the first refinement puts it, the picture lines up with the frame closely enough for a
-            // second one to reach sub-pixel corners.
-            mark = Mark();
-            Refine(gray, target, camera, ref fit, close: true);
-            Took("detect: refine close", mark);
-            found.Add((target.Name, fit));
+            var explained = new bool[kps.Length];
+            for (int i = 0; i < kps.Length; i++)
+                foreach (var (_, fit) in found) explained[i] |= InsideConvex(fit.Corners, kps[i].Pt);
+            var again = ranked.Skip(settings.MaxCandidates)
+                .Select(c => (Target: c.Key, Left: c.Value.Where(pair => !explained[pair.Query]).ToList()))
+                .Where(c => c.Left.Count >= settings.MinMatches)
+                .OrderByDescending(c => c.Left.Count).Take(ExtraCandidates).ToList();
+            foreach (var (targetIndex, left) in again)
+                TryCandidate(gray, camera, kps, trainIndex[targetIndex], left, found);
         }
         // Two pictures cannot hang in one place: where fits of different targets cover the same outline (portraits
         // that share a frame and a plate), only the one that looks most like its picture stands.
@@ -388,6 +363,52 @@ public sealed class PortraitTracker : IDisposable
         }
     }
 
+
+    // The geometric check of one candidate target and, where it holds, its refinement; a fit that stands joins found.
+    private void TryCandidate(Mat gray, CameraModel camera, KeyPoint[] kps, TargetFeatures target, List<DescriptorIndex.Pair> pairs,
+                              List<(string Name, FitResult Fit)> found)
+    {
+        var model = new List<Point2f>(pairs.Count);
+        var frame = new List<Point2f>(pairs.Count);
+        // Nearest pairs first: the sampler of the fit tries the likeliest ones first.
+        pairs.Sort((a, b) => a.Distance.CompareTo(b.Distance));
+        foreach (var pair in pairs) { model.Add(target.KeyPoints[pair.Point]); frame.Add(kps[pair.Query].Pt); }
+        long mark = Mark();
+        bool fitted = TryFit(target, gray, model, frame, camera, settings.RansacThreshold, settings.MinInliers, false, out var fit);
+        Took("detect: rough fit", mark);
+        if (!fitted) return;
+        var s = states[target.Name];
+        // A target already followed keeps its flow points unless the detection sees it much better: swapping
+        // one good set of points for another makes the outline jump.
+        if (s.Following && s.Support * 1.5 >= fit.Inliers && s.Support >= 2 * settings.MinTrackedPoints) { fit.Homography.Dispose(); return; }
+        // Refining costs far more than a look: a rough fit that looks nothing like its picture (another portrait's
+        // shared frame, chance matches) is dropped first. The bar is low, as a rough fit is a few pixels off.
+        mark = Mark();
+        var roughLook = roughLooks.Measure(target, fit.Homography, fit.Corners);
+        Took("detect: rough look", mark);
+        if (roughLook is not { Plausible: true } || Outlooked(fit.Corners, roughLook.Value.Score, found))
+        {
+            fit.Homography.Dispose();
+            return;
+        }
+        mark = Mark();
+        bool refined = Refine(gray, target, camera, ref fit);
+        Took("detect: refine", mark);
+        if (!refined)
+        {
+            // The flow can fail where the keypoints agreed (a dim, flat or smeared view): the rough fit stands
+            // if, on enough points, it passes the full appearance check.
+            bool stands = fit.Inliers >= MinRoughInliers && RoughFitStands(target, gray, camera, ref fit);
+            if (stands) found.Add((target.Name, fit)); else fit.Homography.Dispose();
+            return;
+        }
+        // Drawn where the first refinement puts it, the picture lines up with the frame closely enough for a
+        // second one to reach sub-pixel corners.
+        mark = Mark();
+        Refine(gray, target, camera, ref fit, close: true);
+        Took("detect: refine close", mark);
+        found.Add((target.Name, fit));
+    }
 
     // Keypoint matches place the image only roughly. Drawing the image where the fit puts it and following good
     // corners of that drawing into the frame with optical flow gives well-spread, sub-pixel correspondences;
@@ -595,6 +616,9 @@ public sealed class PortraitTracker : IDisposable
     /// <summary>Refined correspondences a detection needs.</summary>
     public const int MinRefinedPoints = 25;
 
+    /// <summary>Targets checked past the first candidates, ranked by their votes outside the pictures found.</summary>
+    public const int ExtraCandidates = 4;
+
     /// <summary>How far below a fit on the same place a rough fit may look and still be worth refining.</summary>
     public const double RoughLookSlack = 0.15;
 
@@ -639,6 +663,21 @@ public sealed class PortraitTracker : IDisposable
     }
 
     private static double Sq(double v) => v * v;
+
+    // Whether p lies inside (or on) the convex outline c, wound either way.
+    private static bool InsideConvex(Point2f[] c, Point2f p)
+    {
+        int sign = 0;
+        for (int i = 0; i < c.Length; i++)
+        {
+            var a = c[i]; var b = c[(i + 1) % c.Length];
+            int side = Math.Sign((b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X));
+            if (side == 0) continue;
+            if (sign != 0 && side != sign) return false;
+            sign = side;
+        }
+        return true;
+    }
 
     /// <summary>How much two outlines cover each other: the shared area of their boxes over the smaller box.</summary>
     private static double Overlap(Point2f[] a, Point2f[] b)

@@ -49,6 +49,30 @@ public class TrackerReachTests : IClassFixture<TargetSet>
         }
     }
 
+    // Three portraits side by side across the room, 1.8 m apart: each draws votes for the portraits most like it (one
+    // frame, one plate), enough to fill every place among the first candidates; each is still recognised.
+    [Theory]
+    [InlineData("Orlind", "Velhat", "Harvok", 3.1f)]
+    [InlineData("Pelrin", "Quisma", "Torvel", 3.7f)]
+    public void Recognises_each_of_three_portraits_side_by_side_across_the_room(string left, string middle, string right, float metres)
+    {
+        string[] names = { left, middle, right };
+        using var frame = new Mat(Height, Width, MatType.CV_8UC3, new Scalar(200, 206, 214));
+        float units = metres / PrintedWidth;
+        for (int i = 0; i < names.Length; i++)
+        {
+            using var target = set.Image(names[i]);
+            double tall = Lens.Focal * target.Height / target.Width / units;
+            using var small = new Mat();
+            Cv2.Resize(target, small, new Size((int)(tall * target.Width / target.Height * 1.5), (int)(tall * 1.5)), 0, 0, InterpolationFlags.Area);
+            Draw(frame, small, new TargetPose(new Vector3((i - 1) * 1.8f / PrintedWidth, 0, units), Quaternion.Identity));
+        }
+        ViewDamage.Noise(frame, 2, 3);
+        using var gray = Grey(frame);
+        using var tracker = new PortraitTracker(set.Library);
+        Assert.Equal(names.Order(), tracker.Process(gray, 0, Fov).Sightings.Keys.Order());
+    }
+
     // A blurred, dull view (a shaky hand in a dim room): the picture drawn for refining is blurred to match, so the
     // fit stands on many points and its corners are where the picture's are.
     [Theory]
