@@ -5,7 +5,7 @@ namespace Tolvane.Desktop.Vision;
 /// <summary>
 /// How much the part of a frame that a fit says is the picture looks like the picture. The frame around the
 /// outline is blurred to the thumbnail's scale and sampled back into the thumbnail's grid; then it is compared as
-/// a whole (normalised correlation) and cell by cell (a 6×8 grid): each cell either agrees or not. Something held
+/// a whole (normalised correlation, once given the thumbnail's tones) and cell by cell (a 6×8 grid): each cell either agrees or not. Something held
 /// in front of a quarter of the picture spoils a quarter of the cells but leaves the rest agreeing, while another
 /// picture of the same style (same frame, same plate) agrees only along its border.
 /// </summary>
@@ -89,6 +89,9 @@ public readonly record struct Appearance(double Correlation, double AgreeingCell
     /// <summary>Compares a sampled view <paramref name="a"/> with the thumbnail <paramref name="b"/> where <paramref name="mask"/> is set.</summary>
     public static Appearance Compare(byte[] a, byte[] b, byte[] mask, int width, int height)
     {
+        // The camera's exposure and tone curve change the view's levels, not what is where: the view is given the
+        // thumbnail's tones first, so that a dark or flattened view of the picture correlates with it as a clear one.
+        a = ToneMatch.Apply(a, b, mask);
         var (ma, sa, mb, sb, corr, count) = Stats(a, b, mask, 0, 0, width, height, width);
         double visible = (double)count / (width * height);
         if (count < 16 || sa < 1e-3 || sb < 1e-3) return new Appearance(0, 0, visible);

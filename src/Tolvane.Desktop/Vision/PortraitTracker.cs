@@ -298,15 +298,22 @@ public sealed class PortraitTracker : IDisposable
         var perTarget = index.Match(descriptors, settings.MatchRatio);
         Took("detect: index", mark);
         var found = new List<(string Name, FitResult Fit)>();
-        // Only the targets with the most votes are worth a geometric check.
-        var ranked = perTarget.Where(p => p.Value.Count >= settings.MinMatches).OrderByDescending(p => p.Value.Count).ToList();
+        // Only the targets with the most weight of votes are worth a geometric check. A pair as near as the index
+        // allows weighs most, one at its limit nothing, and a frame descriptor that votes for several targets shares
+        // its weight among them: stray votes (a loose resemblance, a feature that pictures of one style share) then
+        // weigh little beside the near and distinctive pairs of the picture in view.
+        var voters = new int[kps.Length];
+        foreach (var list in perTarget.Values) foreach (var pair in list) voters[pair.Query]++;
+        double Weight(IEnumerable<DescriptorIndex.Pair> pairs) =>
+            pairs.Sum(p => (double)(DescriptorIndex.MaxDistance - p.Distance) / voters[p.Query]);
+        var ranked = perTarget.Where(p => p.Value.Count >= settings.MinMatches).OrderByDescending(p => Weight(p.Value)).ToList();
         foreach (var (targetIndex, pairs) in ranked.Take(settings.MaxCandidates))
             TryCandidate(gray, camera, kps, trainIndex[targetIndex], pairs, found);
         // Portraits in one style share their frame and plate, so each picture in view also draws votes for the
         // pictures most like it: with several in view, those votes can fill every place among the candidates. A
         // picture found explains the votes that fall on it. The targets past the first candidates are ranked again by
-        // their votes elsewhere in the frame, and the first few fitted on those alone (none of them can then take a
-        // found picture's place).
+        // the weight of their votes elsewhere in the frame, and the first few fitted on those alone (none of them can
+        // then take a found picture's place).
         if (found.Count > 0 && ranked.Count > settings.MaxCandidates)
         {
             var explained = new bool[kps.Length];
@@ -315,7 +322,7 @@ public sealed class PortraitTracker : IDisposable
             var again = ranked.Skip(settings.MaxCandidates)
                 .Select(c => (Target: c.Key, Left: c.Value.Where(pair => !explained[pair.Query]).ToList()))
                 .Where(c => c.Left.Count >= settings.MinMatches)
-                .OrderByDescending(c => c.Left.Count).Take(ExtraCandidates).ToList();
+                .OrderByDescending(c => Weight(c.Left)).Take(ExtraCandidates).ToList();
             foreach (var (targetIndex, left) in again)
                 TryCandidate(gray, camera, kps, trainIndex[targetIndex], left, found);
         }
@@ -616,7 +623,7 @@ public sealed class PortraitTracker : IDisposable
     /// <summary>Refined correspondences a detection needs.</summary>
     public const int MinRefinedPoints = 25;
 
-    /// <summary>Targets checked past the first candidates, ranked by their votes outside the pictures found.</summary>
+    /// <summary>Targets checked past the first candidates, ranked by the weight of their votes outside the pictures found.</summary>
     public const int ExtraCandidates = 4;
 
     /// <summary>How far below a fit on the same place a rough fit may look and still be worth refining.</summary>

@@ -41,6 +41,32 @@ public class TrackerHardViewTests : IClassFixture<TargetSet>
         for (int i = 0; i < 4; i++) Assert.True(Distance(seen.Corners[i], corners[i]) < 2, $"corner {i}: {seen.Corners[i]} vs {corners[i]}");
     }
 
+    // The look at the true outline of a view through a steep tone curve (deep shadows, a flattened middle): the view
+    // correlates with its picture as clearly as a fit that stands unrefined must, and another picture's look at the
+    // same place is still not accepted.
+    [Theory]
+    [InlineData("Velhat", "Harvok", 2.5, 1.0)]
+    [InlineData("Casmer", "Drunel", 2.2, 0.6)]
+    public void Judges_the_look_of_a_view_through_a_steep_tone_curve(string name, string other, double exponent, double contrast)
+    {
+        using var frame = Background(name.Length + 70);
+        using var image = set.Image(name);
+        var corners = Draw(frame, image, PoseAt(2.4f, 25, 10));
+        ViewDamage.Tone(frame, exponent, contrast, 100);
+        ViewDamage.Noise(frame, 1, 9);
+        using var gray = Grey(frame);
+        Appearance LookOf(string shown)
+        {
+            var target = set.Library.Find(shown)!;
+            using var h = Cv2.GetPerspectiveTransform(TargetModel.ImageCorners(target.Width, target.Height), corners);
+            return Appearance.Measure(target, gray, h, corners)!.Value;
+        }
+        var own = LookOf(name);
+        Assert.True(own.Accepted && own.Correlation >= PortraitTracker.MinRoughCorrelation, $"{name}: {own}");
+        var rival = LookOf(other);
+        Assert.False(rival.Accepted, $"{other} at {name}'s place: {rival}");
+    }
+
     // A dim, flat picture hangs beside a bright wall full of hard-edged shapes: the wall's corners are far stronger,
     // and still the picture keeps enough of the frame's keypoints to be found.
     [Theory]
