@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using OpenCvSharp;
-using Tolvane.Desktop.Vision;
+using Tolvane.Vision;
 using Tolvane.Engine.AR;
-using static Tolvane.Desktop.Tests.Vision.SyntheticViews;
+using static Tolvane.Vision.Tests.SyntheticViews;
 
 namespace Tolvane.Bench;
 
