@@ -51,9 +51,7 @@ public static class ToneMatch
         int level = 0;
         for (int v = 0; v < 256; v++)
         {
-            // The middle of the level's run of pixels, so that a level many pixels share lands on the middle of theirs.
-            double share = v == 0 ? from[0] / 2 : (from[v - 1] + from[v]) / 2;
-            while (level < 255 && to[level] < share) level++;
+            while (level < 255 && to[level] < from[v]) level++;
             lut[v] = (byte)level;
         }
         return lut;
