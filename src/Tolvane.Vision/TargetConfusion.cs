@@ -1,5 +1,3 @@
-using OpenCvSharp;
-
 namespace Tolvane.Vision;
 
 /// <summary>

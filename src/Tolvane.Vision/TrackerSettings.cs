@@ -1,7 +1,3 @@
-using System.Diagnostics;
-using System.Numerics;
-using OpenCvSharp;
-
 namespace Tolvane.Vision;
 
 /// <summary>Tuning of the tracker. The defaults suit 640×480 frames.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using OpenCvSharp;
-
 namespace Tolvane.Vision;
 
 /// <summary>What a trial of one target found: the share of its views it could be recognised in, and why not.</summary>
