@@ -4,7 +4,7 @@ using System.Runtime.InteropServices;
 using OpenCvSharp;
 using Raylib_cs;
 using Tolvane.Desktop.Gallery;
-using Tolvane.Desktop.Vision;
+using Tolvane.Vision;
 
 namespace Tolvane.Bench;
 

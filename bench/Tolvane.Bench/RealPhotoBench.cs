@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using OpenCvSharp;
-using Tolvane.Desktop.Vision;
+using Tolvane.Vision;
 using Tolvane.Engine.AR;
-using static Tolvane.Desktop.Tests.Vision.SyntheticViews;
+using static Tolvane.Vision.Tests.SyntheticViews;
 
 namespace Tolvane.Bench;
 
@@ -100,14 +100,16 @@ public static class RealPhotoBench
         wrongTotal += wrong;
     }
 
-    // Views of 100 crops among a library of 1,000 crops of real pictures.
+    // Views of 100 crops among a library of 1,000 crops of real pictures; the plain recogniser on the same views,
+    // searching the same 1,000 crops (some 5 s a frame: its frames run on all but two of the machine's cores).
     private static void LargeLibrary(ScenarioOptions options, Action<string, double> put, List<Mat> surroundings, ref int wrong)
     {
         bool quick = options.Has("quick");
         Console.Error.WriteLine("real photographs: a library of 1,000 crops ...");
         const int total = 1000;
         var detect = new List<double>();
-        int hits1000 = 0, tried = 0;
+        var views = new List<TruthFrame>();
+        int hits1000 = 0;
         using (var crops = RealPhotos.Crops(total))
         using (var tracker = new PortraitTracker(crops))
         {
@@ -120,30 +122,46 @@ public static class RealPhotoBench
                 string name = RealPhotos.CropName(i);
                 for (int k = 0; k < (quick ? 2 : 3); k++)
                 {
-                    using var v = RealViews.Hard(name, image, surroundings, 500_000 + 10 * i + k, dark: false);
+                    var v = RealViews.Hard(name, image, surroundings, 500_000 + 10 * i + k, dark: false);
+                    views.Add(v);
                     tracker.Reset();
                     long start = Stopwatch.GetTimestamp();
                     var r = tracker.Process(v.Frame, time += 10, Fov);
                     detect.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-                    tried++;
                     hits1000 += r.Sightings.ContainsKey(name) ? 1 : 0;
                     foreach (var o in r.Sightings.Keys.Where(o => o != name)) { wrong++; Console.Error.WriteLine($"  wrong (1,000 real): {o} in a view of {name}"); }
                 }
             }
         }
-        put("recall_1000_real", (double)hits1000 / Math.Max(1, tried));
+        put("recall_1000_real", (double)hits1000 / Math.Max(1, views.Count));
         put("ms_per_frame_detection_median_1000_real", Median(detect));
+        if (!options.Has("skip-baseline-1000"))
+        {
+            int threads = Math.Max(4, Environment.ProcessorCount - 2);
+            Console.Error.WriteLine($"real photographs: the plain recogniser among the 1,000 crops, {views.Count} views on {threads} threads ...");
+            var clock = Stopwatch.StartNew();
+            var images = Enumerable.Range(0, total).Select(i => (RealPhotos.CropName(i), RealPhotos.CropImage(total, i))).ToList();
+            using (var plain = new PlainPipeline(images))
+            {
+                foreach (var (_, image) in images) image.Dispose();
+                var (recall, plainWrong) = PlainRecall(plain, views, threads);
+                put("baseline_recall_1000_real", recall);
+                put("baseline_wrong_1000_real", plainWrong);
+            }
+            Console.Error.WriteLine($"  the plain recogniser took {clock.Elapsed.TotalSeconds:0} s");
+        }
+        foreach (var v in views) v.Dispose();
     }
 
     /// <summary>The plain recogniser's recall and wrong targets over <paramref name="set"/> (several frames at once).</summary>
-    public static (double Recall, int Wrong) PlainRecall(PlainPipeline plain, IReadOnlyList<TruthFrame> set) =>
-        PlainRecall(plain, set.Select(f => (f.Target, f.Frame)).ToList());
+    public static (double Recall, int Wrong) PlainRecall(PlainPipeline plain, IReadOnlyList<TruthFrame> set, int threads = 4) =>
+        PlainRecall(plain, set.Select(f => (f.Target, f.Frame)).ToList(), threads);
 
-    /// <summary>The same over frames given as (target shown, grey frame).</summary>
-    public static (double Recall, int Wrong) PlainRecall(PlainPipeline plain, IReadOnlyList<(string Target, Mat Frame)> set)
+    /// <summary>The same over frames given as (target shown, grey frame), <paramref name="threads"/> frames at a time.</summary>
+    public static (double Recall, int Wrong) PlainRecall(PlainPipeline plain, IReadOnlyList<(string Target, Mat Frame)> set, int threads = 4)
     {
         var found = new List<string>[set.Count];
-        Parallel.For(0, set.Count, new ParallelOptions { MaxDegreeOfParallelism = 4 }, i => found[i] = plain.Find(set[i].Frame));
+        Parallel.For(0, set.Count, new ParallelOptions { MaxDegreeOfParallelism = threads }, i => found[i] = plain.Find(set[i].Frame));
         int hits = 0, wrong = 0;
         for (int i = 0; i < set.Count; i++)
         {

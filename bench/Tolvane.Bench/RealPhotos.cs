@@ -1,5 +1,5 @@
 using OpenCvSharp;
-using Tolvane.Desktop.Vision;
+using Tolvane.Vision;
 
 namespace Tolvane.Bench;
 

@@ -1,8 +1,8 @@
 using System.Numerics;
 using OpenCvSharp;
-using Tolvane.Desktop.Tests.Vision;
-using Tolvane.Engine.AR;
-using static Tolvane.Desktop.Tests.Vision.SyntheticViews;
+using Tolvane.Vision.Tests;
+using Tolvane.Vision;
+using static Tolvane.Vision.Tests.SyntheticViews;
 
 namespace Tolvane.Bench;
 
@@ -41,7 +41,7 @@ public static class RealViews
         float x = (float)((rng.NextDouble() * 2 - 1) * free * distance * Width / (2 * Lens.Focal));
         float y = (float)((rng.NextDouble() * 2 - 1) * free * distance * Height / (2 * Lens.Focal));
         var rotation = Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180, pitch * MathF.PI / 180, roll * MathF.PI / 180);
-        var corners = Draw(frame, image, new TargetPose(new Vector3(x, y, distance), rotation));
+        var corners = Draw(frame, image, new PicturePose(new Vector3(x, y, distance), rotation));
         if (rng.NextDouble() < 0.3) ViewDamage.Occlude(frame, corners, 0.1 + 0.2 * rng.NextDouble(), seed);
         ViewDamage.Blur(frame, rng.NextDouble() < 0.5 ? 0 : rng.NextDouble() * 2);
         double gain = 0.7 + 0.6 * rng.NextDouble(), offset = rng.Next(-25, 26);
@@ -97,7 +97,7 @@ public static class RealViews
     };
 
     // The camera's state at one moment of a sequence.
-    private readonly record struct Moment(TargetPose Pose, double Gain, double Exponent, double Contrast, double PictureGain);
+    private readonly record struct Moment(PicturePose Pose, double Gain, double Exponent, double Contrast, double PictureGain);
 
     private static Moment At(int kind, double t, Random tremor)
     {
@@ -122,7 +122,7 @@ public static class RealViews
             case 9: pictureGain = 0.45; break;
         }
         var rotation = Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180, pitch * MathF.PI / 180, roll * MathF.PI / 180);
-        return new Moment(new TargetPose(new Vector3(x, y, distance), rotation), gain, exponent, contrast, pictureGain);
+        return new Moment(new PicturePose(new Vector3(x, y, distance), rotation), gain, exponent, contrast, pictureGain);
     }
 
     private static double Smooth(double s) => s * s * (3 - 2 * s);

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using OpenCvSharp;
-using Tolvane.Desktop.Tests.Vision;
-using Tolvane.Desktop.Vision;
+using Tolvane.Vision.Tests;
+using Tolvane.Vision;
 using Tolvane.Engine.Logging;
 using Tolvane.Engine.Resources;
 

@@ -1,10 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using OpenCvSharp;
-using Tolvane.Desktop.Tests.Vision;
-using Tolvane.Desktop.Vision;
+using Tolvane.Vision.Tests;
+using Tolvane.Vision;
 using Tolvane.Engine.AR;
-using static Tolvane.Desktop.Tests.Vision.SyntheticViews;
+using static Tolvane.Vision.Tests.SyntheticViews;
 using Tolvane.Engine.Resources;
 
 namespace Tolvane.Bench;
@@ -214,7 +214,7 @@ public sealed class TrackerScenario : IScenarioBenchmark
         float x = (float)((rng.NextDouble() * 2 - 1) * free * distance * Width / (2 * Lens.Focal));
         float y = (float)((rng.NextDouble() * 2 - 1) * free * distance * Height / (2 * Lens.Focal));
         var rotation = Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180, pitch * MathF.PI / 180, roll * MathF.PI / 180);
-        var corners = Draw(frame, image, new TargetPose(new Vector3(x, y, distance), rotation));
+        var corners = Draw(frame, image, new PicturePose(new Vector3(x, y, distance), rotation));
         ViewDamage.Blur(frame, rng.NextDouble() < 0.5 ? 0 : rng.NextDouble() * 1.8);
         ViewDamage.Exposure(frame, 0.6 + 0.8 * rng.NextDouble(), rng.Next(-30, 31));
         ViewDamage.Noise(frame, rng.NextDouble() * 8, seed);
@@ -267,7 +267,7 @@ public sealed class TrackerScenario : IScenarioBenchmark
     // steep one. Jitter of a frame is the mean distance of its four corners from their mean over the view.
     private static (double Median, double Worst) StillJitter(TargetLibrary library, Dictionary<string, Mat> images)
     {
-        var cases = new (string Name, TargetPose Pose, double Blur, double Gain, double Noise)[]
+        var cases = new (string Name, PicturePose Pose, double Blur, double Gain, double Noise)[]
         {
             ("Torvel", PoseAt(1.6f, 5, 0), 0, 1, 3),
             ("Quisma", PoseAt(2.2f, 20, 10, 0.2f), 2.2, 0.45, 6),

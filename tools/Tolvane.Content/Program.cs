@@ -69,13 +69,13 @@ public static class Program
     /// </summary>
     public static void WarnAboutTargets(string content)
     {
-        if (!Directory.Exists(Path.Combine(content, Tolvane.Desktop.Vision.TargetLibrary.ImageFolder))) return;
+        if (!Directory.Exists(Path.Combine(content, Tolvane.Vision.TargetLibrary.ImageFolder))) return;
         var sink = new WarningSink();
         Tolvane.Engine.Logging.Log.AddSink(sink);
         try
         {
-            using var library = Tolvane.Desktop.Vision.TargetLibrary.Load(content, Tolvane.Desktop.Vision.TargetLibrary.DefaultCacheFolder(content));
-            foreach (var line in Tolvane.Desktop.Vision.TargetRatings.Warnings(library.Targets))
+            using var library = Tolvane.Vision.TargetLibrary.Load(content, Tolvane.Vision.TargetLibrary.DefaultCacheFolder(content), log: new Tolvane.Desktop.Vision.EngineVisionLog());
+            foreach (var line in Tolvane.Vision.TargetRatings.Warnings(library.Targets))
                 Console.Error.WriteLine($"tolvane-content: warning: {line}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or OpenCvSharp.OpenCVException or DllNotFoundException or TypeInitializationException)

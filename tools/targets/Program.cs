@@ -1,6 +1,6 @@
 using OpenCvSharp;
-using Tolvane.Desktop.Vision;
 using Tolvane.Engine.Scenes;
+using Tolvane.Vision;
 
 namespace Tolvane.Targets;
 

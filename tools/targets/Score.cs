@@ -1,4 +1,4 @@
-using Tolvane.Desktop.Vision;
+using Tolvane.Vision;
 
 namespace Tolvane.Targets;
 

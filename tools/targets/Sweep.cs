@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using OpenCvSharp;
-using Tolvane.Desktop.Tests.Vision;
-using Tolvane.Desktop.Vision;
+using Tolvane.Vision.Tests;
+using Tolvane.Vision;
 
 namespace Tolvane.Targets;
 

@@ -4,6 +4,7 @@ using Raylib_cs;
 using Tolvane.Desktop.Drawing;
 using Tolvane.Desktop.Hosting;
 using Tolvane.Desktop.Vision;
+using Tolvane.Vision;
 using Tolvane.Engine.AR;
 using Tolvane.Engine.Logging;
 using Tolvane.Engine.Resources;
@@ -204,7 +205,7 @@ public sealed class CameraModule : IPlayerModule, IFrameUpdate, IDisposable
     {
         if (source == null || host == null) return;
         OpenSource();
-        worker ??= new TrackerWorker(LoadTargets);
+        worker ??= new TrackerWorker(LoadTargets, log: new EngineVisionLog());
     }
 
     private bool sourceOpened;
@@ -224,7 +225,7 @@ public sealed class CameraModule : IPlayerModule, IFrameUpdate, IDisposable
     {
         string? content = host?.ContentFolder;
         if (content == null) return TargetLibrary.FromFeatures(Array.Empty<TargetFeatures>());
-        return TargetLibrary.Load(content, TargetLibrary.DefaultCacheFolder(content), Path.Combine(host!.Runtime.DataFolder, "targets"));
+        return TargetLibrary.Load(content, TargetLibrary.DefaultCacheFolder(content), Path.Combine(host!.Runtime.DataFolder, "targets"), new EngineVisionLog());
     }
 
     // The tracker's thread starts with the player's first frame (unless something else drives the tracker) and
@@ -259,7 +260,7 @@ public sealed class CameraModule : IPlayerModule, IFrameUpdate, IDisposable
         }
         // Content without targets (a demo) starts no tracker until one is asked for, and is told then.
         else if (host.ContentFolder is { } content && Directory.Exists(Path.Combine(content, TargetLibrary.ImageFolder)))
-            worker ??= new TrackerWorker(LoadTargets);
+            worker ??= new TrackerWorker(LoadTargets, log: new EngineVisionLog());
     }
 
     // A picture for the tracker goes to it when it is ready, else waits (the newest only) until it is.

@@ -4,6 +4,7 @@ using OpenCvSharp;
 using Raylib_cs;
 using Tolvane.Desktop.Drawing;
 using Tolvane.Desktop.Vision;
+using Tolvane.Vision;
 using Tolvane.Engine.Logging;
 
 namespace Tolvane.Desktop.Camera;

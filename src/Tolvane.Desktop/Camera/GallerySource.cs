@@ -3,6 +3,7 @@ using Raylib_cs;
 using Tolvane.Desktop.Drawing;
 using Tolvane.Desktop.Gallery;
 using Tolvane.Desktop.Vision;
+using Tolvane.Vision;
 
 namespace Tolvane.Desktop.Camera;
 

@@ -22,7 +22,7 @@ public sealed class GalleryRenderer : IDisposable
     /// </summary>
     public static List<(HungPicture Picture, string File, Image? Pixels)> ReadPictures(string? contentFolder)
     {
-        string folder = contentFolder != null ? Path.Combine(contentFolder, Vision.TargetLibrary.ImageFolder) : "";
+        string folder = contentFolder != null ? Path.Combine(contentFolder, Tolvane.Vision.TargetLibrary.ImageFolder) : "";
         var read = new List<(HungPicture, string, Image?)>();
         foreach (var p in GalleryLayout.For(contentFolder ?? ContentFolder.Locate()))
         {

@@ -1,4 +1,5 @@
 using OpenCvSharp;
+using Tolvane.Vision;
 using Tolvane.Engine.AR;
 
 namespace Tolvane.Desktop.Vision;
@@ -71,7 +72,7 @@ public sealed class AnnouncementGate
         {
             if (!candidates.TryGetValue(name, out var c)) candidates[name] = c = new Candidate();
             if (!everSeen.Contains(name)) everSeen.Add(name);
-            bool live = seen.Status is TargetStatus.Detected or TargetStatus.Tracked;
+            bool live = seen.Status is SightingStatus.Detected or SightingStatus.Tracked;
             if (!live || !WellInView(seen.Corners, result.FrameSize))
             {
                 c.History.Clear();
@@ -103,9 +104,10 @@ public sealed class AnnouncementGate
         if (!announced.Contains(name)) return (TargetStatus.NotFound, false);
         return seen.Status switch
         {
-            TargetStatus.Detected or TargetStatus.Tracked => (TargetStatus.Tracked, false),
-            TargetStatus.ExtendedTracked => (TargetStatus.Tracked, true),
-            var other => (other, false),
+            SightingStatus.Detected or SightingStatus.Tracked => (TargetStatus.Tracked, false),
+            SightingStatus.ExtendedTracked => (TargetStatus.Tracked, true),
+            SightingStatus.Limited => (TargetStatus.Limited, false),
+            _ => (TargetStatus.NotFound, false),
         };
     }
 
@@ -150,7 +152,7 @@ public sealed class AnnouncementGate
         lacks.Clear();
         foreach (var (name, seen) in result.Sightings)
         {
-            if (seen.Status is not (TargetStatus.Detected or TargetStatus.Tracked) || seen.Corners.Length != 4) continue;
+            if (seen.Status is not (SightingStatus.Detected or SightingStatus.Tracked) || seen.Corners.Length != 4) continue;
             var lack = LackOf(seen.Corners, result.FrameSize, candidates.TryGetValue(name, out var c) ? c : null, result.FrameTime);
             // One picture well in view and steadying: it is announced in a moment.
             if (lack == ViewLack.None) return ViewLack.None;

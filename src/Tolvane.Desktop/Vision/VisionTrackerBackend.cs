@@ -1,4 +1,5 @@
 using Tolvane.Engine.AR;
+using Tolvane.Vision;
 
 namespace Tolvane.Desktop.Vision;
 
@@ -55,7 +56,7 @@ public sealed class VisionTrackerBackend : ITrackerBackend
         var (status, held) = gate.StatusOf(targetName, seen);
         if (status == TargetStatus.NotFound) return TargetReport.NotFound;
         float width = ARTracker.Current?.Find(targetName)?.Size.X ?? 1f;
-        var pose = seen.Pose with { Position = seen.Pose.Position * width };
+        var pose = new TargetPose(seen.Pose.Position * width, seen.Pose.Rotation);
         return new TargetReport(status, pose, held);
     }
 

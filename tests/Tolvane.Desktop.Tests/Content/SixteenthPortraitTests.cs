@@ -15,7 +15,8 @@ using Tolvane.Engine.Scenes;
 using Tolvane.Engine.UI;
 using Tolvane.Targets;
 using Tolvane.TestSupport;
-using static Tolvane.Desktop.Tests.Vision.SyntheticViews;
+using Tolvane.Vision;
+using static Tolvane.Vision.Tests.SyntheticViews;
 
 namespace Tolvane.Desktop.Tests.Content;
 

@@ -6,6 +6,7 @@ using Tolvane.Desktop.Drawing;
 using Tolvane.Desktop.Gallery;
 using Tolvane.Desktop.Tests.Support;
 using Tolvane.Desktop.Vision;
+using Tolvane.Vision;
 using Tolvane.Engine.AR;
 
 namespace Tolvane.Desktop.Tests.Gallery;
@@ -114,7 +115,7 @@ public class GalleryWindowTests : IClassFixture<GalleryWindow>
         var found = result.Sightings.Where(s => s.Value.Status.IsFound()).Select(s => s.Key).ToList();
         if (expected == null) { Assert.Empty(found); return; }
         Assert.True(found.Contains(expected), string.Join(", ", result.Sightings.Select(s => $"{s.Key} {s.Value.Status} {s.Value.Support}")));
-        Assert.True(result.StatusOf(expected) == TargetStatus.Tracked, result.StatusOf(expected).ToString());
+        Assert.True(result.StatusOf(expected) == SightingStatus.Tracked, result.StatusOf(expected).ToString());
 
         // The pose, scaled to the printed width, matches where the picture really hangs as seen from the walker.
         var picture = GalleryLayout.Pictures.Single(p => p.Name == expected);
@@ -152,19 +153,19 @@ public class GalleryWalkTests : IClassFixture<GalleryWindow>
             walker.Position += new Vector3(0, 0, 1 / 30f);
             walker.Yaw -= 0.3f;
             var result = window.Look(1, keepTracking: true);
-            Assert.True(result.StatusOf("Velhat") == TargetStatus.Tracked, $"step {i}: {result.StatusOf("Velhat")}");
+            Assert.True(result.StatusOf("Velhat") == SightingStatus.Tracked, $"step {i}: {result.StatusOf("Velhat")}");
             var truth = Vector3.Transform(velhat.Centre, GalleryWindowTests.GalleryView(walker));
             var seen = result.Sightings["Velhat"].Pose.Position * GalleryLayout.PictureSize.X;
             Assert.True(Vector3.Distance(seen, truth) < 0.04f * truth.Length(), $"step {i}: {seen} vs {truth}");
         }
         walker.Yaw += 90;
-        var ladder = new List<TargetStatus>();
+        var ladder = new List<SightingStatus>();
         for (int i = 0; i < 60; i++) ladder.Add(window.Look(1, keepTracking: true).StatusOf("Velhat"));
         var expected = ladder.Select((_, i) => ((i + 1) / 30.0) switch
         {
-            <= 0.4 => TargetStatus.ExtendedTracked,
-            <= 1.5 => TargetStatus.Limited,
-            _ => TargetStatus.NotFound,
+            <= 0.4 => SightingStatus.ExtendedTracked,
+            <= 1.5 => SightingStatus.Limited,
+            _ => SightingStatus.NotFound,
         });
         Assert.Equal(expected, ladder);
     }

@@ -1,5 +1,6 @@
 using OpenCvSharp;
 using Tolvane.Desktop.Vision;
+using Tolvane.Vision;
 using Tolvane.Engine.AR;
 
 namespace Tolvane.Desktop.Tests.Vision;
@@ -20,15 +21,15 @@ public class AnnouncementGateTests
         public double Time;
 
         /// <summary>One tracker result in which each named picture is seen at its box.</summary>
-        public void Step(params (string Name, float X, float Y, float Height, TargetStatus Status)[] seen)
+        public void Step(params (string Name, float X, float Y, float Height, SightingStatus Status)[] seen)
         {
             Time += Dt;
             var sightings = seen.ToDictionary(s => s.Name, s =>
-                new TargetSighting(s.Status, TargetPose.Identity, Box(s.X, s.Y, s.Height), 40));
+                new TargetSighting(s.Status, PicturePose.Identity, Box(s.X, s.Y, s.Height), 40));
             Gate.Update(new TrackerResult(Time, ++frame, sightings, Frame));
         }
 
-        public void Hold(double seconds, params (string, float, float, float, TargetStatus)[] seen)
+        public void Hold(double seconds, params (string, float, float, float, SightingStatus)[] seen)
         {
             for (double t = 0; t < seconds - 1e-9; t += Dt) Step(seen);
         }
@@ -40,7 +41,7 @@ public class AnnouncementGateTests
         return new[] { new Point2f(x - w, y - h), new Point2f(x + w, y - h), new Point2f(x + w, y + h), new Point2f(x - w, y + h) };
     }
 
-    private const TargetStatus Tracked = TargetStatus.Tracked;
+    private const SightingStatus Tracked = SightingStatus.Tracked;
 
     [Theory]
     // well in view and still: announced once the moment has passed
@@ -93,9 +94,9 @@ public class AnnouncementGateTests
     public void It_takes_the_steady_moment_and_then_follows_the_picture_through_the_edges_until_it_is_lost()
     {
         var feed = new Feed();
-        var seen = new TargetSighting(Tracked, TargetPose.Identity, Box(320, 240, 200), 40);
+        var seen = new TargetSighting(Tracked, PicturePose.Identity, Box(320, 240, 200), 40);
         Assert.False(feed.Gate.Waiting);
-        feed.Hold(0.25, ("Torvel", 320, 240, 200, TargetStatus.Detected));
+        feed.Hold(0.25, ("Torvel", 320, 240, 200, SightingStatus.Detected));
         Assert.False(feed.Gate.IsAnnounced("Torvel"));
         // Counting towards its announcement: the camera's pictures must keep coming.
         Assert.True(feed.Gate.Waiting);
@@ -105,13 +106,13 @@ public class AnnouncementGateTests
         Assert.False(feed.Gate.Waiting);
 
         // Once announced, a first sight and a held pose are the same "found" to the application.
-        Assert.Equal((Tracked, false), feed.Gate.StatusOf("Torvel", seen with { Status = TargetStatus.Detected }));
-        Assert.Equal((Tracked, true), feed.Gate.StatusOf("Torvel", seen with { Status = TargetStatus.ExtendedTracked }));
-        Assert.Equal((TargetStatus.Limited, false), feed.Gate.StatusOf("Torvel", seen with { Status = TargetStatus.Limited }));
+        Assert.Equal((TargetStatus.Tracked, false), feed.Gate.StatusOf("Torvel", seen with { Status = SightingStatus.Detected }));
+        Assert.Equal((TargetStatus.Tracked, true), feed.Gate.StatusOf("Torvel", seen with { Status = SightingStatus.ExtendedTracked }));
+        Assert.Equal((TargetStatus.Limited, false), feed.Gate.StatusOf("Torvel", seen with { Status = SightingStatus.Limited }));
 
         // Half out of the frame, and held: still followed.
         feed.Hold(0.5, ("Torvel", 620, 240, 200, Tracked));
-        feed.Hold(0.5, ("Torvel", 700, 240, 200, TargetStatus.ExtendedTracked));
+        feed.Hold(0.5, ("Torvel", 700, 240, 200, SightingStatus.ExtendedTracked));
         Assert.True(feed.Gate.IsAnnounced("Torvel"));
 
         // Gone from the tracker's report: it has to qualify again.
@@ -139,13 +140,13 @@ public class AnnouncementGateTests
     public void A_held_or_limited_sighting_never_qualifies_and_a_result_taken_twice_counts_once()
     {
         var feed = new Feed();
-        feed.Hold(1, ("Torvel", 320, 240, 200, TargetStatus.ExtendedTracked));
-        feed.Hold(1, ("Torvel", 320, 240, 200, TargetStatus.Limited));
+        feed.Hold(1, ("Torvel", 320, 240, 200, SightingStatus.ExtendedTracked));
+        feed.Hold(1, ("Torvel", 320, 240, 200, SightingStatus.Limited));
         Assert.False(feed.Gate.IsAnnounced("Torvel"));
 
         var gate = new AnnouncementGate();
         var once = new TrackerResult(1.0, 7, new Dictionary<string, TargetSighting>
-            { ["Torvel"] = new(Tracked, TargetPose.Identity, Box(320, 240, 200), 40) }, Frame);
+            { ["Torvel"] = new(Tracked, PicturePose.Identity, Box(320, 240, 200), 40) }, Frame);
         for (int i = 0; i < 60; i++) gate.Update(once);   // the same frame, seen again by the next engine frames
         Assert.False(gate.IsAnnounced("Torvel"));
     }

@@ -1,7 +1,9 @@
 using OpenCvSharp;
 using Tolvane.Desktop.Camera;
 using Tolvane.Desktop.Vision;
-using static Tolvane.Desktop.Tests.Vision.SyntheticViews;
+using Tolvane.Vision;
+using Tolvane.Vision.Tests;
+using static Tolvane.Vision.Tests.SyntheticViews;
 
 namespace Tolvane.Desktop.Tests.Vision;
 
