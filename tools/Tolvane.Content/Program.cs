@@ -70,11 +70,10 @@ public static class Program
     public static void WarnAboutTargets(string content)
     {
         if (!Directory.Exists(Path.Combine(content, Tolvane.Desktop.Vision.TargetLibrary.ImageFolder))) return;
-        var sink = new WarningSink();
-        Tolvane.Engine.Logging.Log.AddSink(sink);
+        var log = new Tolvane.Engine.Logging.Log(new WarningSink());
         try
         {
-            using var library = Tolvane.Desktop.Vision.TargetLibrary.Load(content, Tolvane.Desktop.Vision.TargetLibrary.DefaultCacheFolder(content));
+            using var library = Tolvane.Desktop.Vision.TargetLibrary.Load(content, Tolvane.Desktop.Vision.TargetLibrary.DefaultCacheFolder(content), log: log);
             foreach (var line in Tolvane.Desktop.Vision.TargetRatings.Warnings(library.Targets))
                 Console.Error.WriteLine($"tolvane-content: warning: {line}");
         }
@@ -82,7 +81,7 @@ public static class Program
         {
             Console.Error.WriteLine($"tolvane-content: warning: the target images could not be rated: {e.Message}");
         }
-        finally { Tolvane.Engine.Logging.Log.RemoveSink(sink); }
+        finally { log.ClearSinks(); }
     }
 
     // Warnings of the target loading (an image too small, an unreadable one) reach the console.

@@ -11,7 +11,7 @@ public class SetPortraitWatchedCmd : QuorinCommand
 
     public override void Trigger()
     {
-        var userData = Vimo.GetUserData();
+        var userData = Vimo.GetUserData(Runtime);
         if (userData == null) Log.Warning($"SetPortraitWatchedCmd on {Owner}: no progress store to mark {portraitSubject} watched");
         else userData.SetPortraitWatched(portraitSubject);
         Deactivate();

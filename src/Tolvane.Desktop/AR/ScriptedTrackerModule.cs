@@ -38,13 +38,13 @@ public sealed class ScriptedTrackerModule : IPlayerModule, IHostInput
         catch (Exception ex) when (ex is IOException or JsonException or FormatException or UnauthorizedAccessException
                                        or InvalidOperationException or ArgumentException)
         {
-            Log.Error($"Tracker script {file} ({Variable}) cannot be used: {ex.Message}");
+            host.Runtime.Log.Error($"Tracker script {file} ({Variable}) cannot be used: {ex.Message}");
             return;
         }
         var tracker = ARTracker.Of(host.Runtime);
         tracker.Backend = backend;
         tracker.Initialise();
-        Log.Info($"Tracker follows the script {file} ({backend.StepCount} steps)" + (scene != null ? $", scene {scene}" : ""));
+        host.Runtime.Log.Info($"Tracker follows the script {file} ({backend.StepCount} steps)" + (scene != null ? $", scene {scene}" : ""));
         if (scene != null) host.AddInput(this);
     }
 
@@ -125,5 +125,5 @@ public sealed class ScriptedTrackerBackend : ITrackerBackend
         }
     }
 
-    public TargetReport Report(string targetName) => current.TryGetValue(targetName, out var r) ? r : TargetReport.NotFound;
+    public TargetReport Report(string targetName, System.Numerics.Vector2 size) => current.TryGetValue(targetName, out var r) ? r : TargetReport.NotFound;
 }

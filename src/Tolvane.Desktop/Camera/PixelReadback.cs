@@ -22,6 +22,8 @@ public sealed unsafe class PixelReadback : IDisposable
 
     /// <summary>Whether reads go through pixel buffer objects (else they wait for the GPU).</summary>
     public bool Asynchronous => Gl.HasBuffers;
+    /// <summary>Why pictures are read back at once for want of pixel buffers; null when they are there (or not wanted).</summary>
+    public string? Problem => Gl.Problem;
 
     /// <summary>A read has been started and not yet finished.</summary>
     public bool Pending => pending != null;
@@ -89,6 +91,8 @@ public sealed unsafe class PixelReadback : IDisposable
         public static readonly delegate* unmanaged<uint, byte> UnmapBuffer;
         private static readonly delegate* unmanaged<uint, uint, void> bindFramebuffer;
         public static readonly bool HasBuffers;
+        /// <summary>Why the pixel buffers cannot be had, when they cannot.</summary>
+        public static readonly string? Problem;
 
         public static void BindFramebuffer(uint target, uint framebuffer)
         {
@@ -112,7 +116,7 @@ public sealed unsafe class PixelReadback : IDisposable
             }
             catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
             {
-                Log.Warning($"Pixel buffers are not available ({ex.Message}); camera pictures are read back synchronously");
+                Problem = ex.Message;
                 HasBuffers = false;
             }
         }

@@ -54,7 +54,7 @@ public sealed class WholeFrames : IDisposable
         string? why = forcedFrames > 0 ? forcedBecause : content.DiffersFromDrawn() ? content.ChangingBecause ?? "what it shows changed" : null;
         if (why == null) return false;
         if (forcedFrames > 0 && --forcedFrames == 0) forcedBecause = null;
-        if (trace) Log.Info($"Frame {context.Runtime.Clock.FrameCount} drawn: {(forcedFrames > 0 || forcedBecause != null ? why : content.FirstDifference())}");
+        if (trace) context.Runtime.Log.Info($"Frame {context.Runtime.Clock.FrameCount} drawn: {(forcedFrames > 0 || forcedBecause != null ? why : content.FirstDifference())}");
 
         frame.Begin();
         layers.DrawAll(context);

@@ -14,7 +14,7 @@ public sealed class VideoModule : IPlayerModule, IDisposable
 
     public void Attach(PlayerHost host)
     {
-        backend = VlcVideoBackend.TryCreate(host.Runtime.DataFolder, host.ContentFolder);
+        backend = VlcVideoBackend.TryCreate(host.Runtime.Log, host.Runtime.DataFolder, host.ContentFolder);
         if (backend == null) return;
         // A story's surface lies on its portrait, which stands upright in the camera image: the surface is at most
         // the window's shorter side across, so a picture converted with its longer side at that size has about one

@@ -28,8 +28,11 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     private readonly string[] folders;
     private bool disposed;
 
-    private VlcVideoBackend(Task<LibVLC?> starting, string[] folders, bool dummyAudio)
+    private readonly Tolvane.Engine.Logging.Log log;
+
+    private VlcVideoBackend(Task<LibVLC?> starting, string[] folders, bool dummyAudio, Tolvane.Engine.Logging.Log log)
     {
+        this.log = log;
         this.starting = starting;
         this.folders = folders;
         DummyAudio = dummyAudio;
@@ -64,15 +67,15 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     /// Starts libvlc; null (with the reason in the log) when libvlc is missing or does not start, so that the
     /// player goes on without video.
     /// </summary>
-    public static VlcVideoBackend? TryCreate(params string?[] searchFolders) => TryCreate(silent: false, searchFolders);
+    public static VlcVideoBackend? TryCreate(Tolvane.Engine.Logging.Log log, params string?[] searchFolders) => TryCreate(silent: false, log, searchFolders);
 
-    /// <summary>As <see cref="TryCreate(string?[])"/>; <paramref name="silent"/> sends the sound to the dummy output whatever the machine has (tests).</summary>
-    public static VlcVideoBackend? TryCreate(bool silent, params string?[] searchFolders)
+    /// <summary>As <see cref="TryCreate(Tolvane.Engine.Logging.Log, string?[])"/>; <paramref name="silent"/> sends the sound to the dummy output whatever the machine has (tests).</summary>
+    public static VlcVideoBackend? TryCreate(bool silent, Tolvane.Engine.Logging.Log log, params string?[] searchFolders)
     {
         var reason = Unavailable;
         if (reason != null)
         {
-            Log.Error($"Videos will not play: {reason}");
+            log.Error($"Videos will not play: {reason}");
             return null;
         }
         string why = "asked for";
@@ -96,17 +99,17 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
             try
             {
                 var vlc = new LibVLC(args.ToArray());
-                Log.Info($"Video through libvlc {vlc.Version}" + (dummy ? $"; sound goes to libvlc's dummy output ({why})" : $"; sound through libvlc's output {output}"));
+                log.Info($"Video through libvlc {vlc.Version}" + (dummy ? $"; sound goes to libvlc's dummy output ({why})" : $"; sound through libvlc's output {output}"));
                 return vlc;
             }
             catch (Exception ex)
             {
-                Log.Error($"Videos will not play: libvlc did not start ({ex.Message})");
+                log.Error($"Videos will not play: libvlc did not start ({ex.Message})");
                 return (LibVLC?)null;
             }
         });
         var folders = searchFolders.Where(f => !string.IsNullOrWhiteSpace(f)).Select(f => Path.GetFullPath(f!)).Distinct().ToArray();
-        return new VlcVideoBackend(starting, folders, dummy);
+        return new VlcVideoBackend(starting, folders, dummy, log);
     }
 
     private static readonly Lazy<string?> unavailable = new(() =>
@@ -197,7 +200,7 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     {
         if (disposed || Vlc is not { } vlc) return new NullVideoBackend().Open(path);
         var file = Resolve(path, out var error);
-        var stream = new VlcVideoStream(vlc, path, file, error, s => streams.Remove(s), () => MaxPictureSide, () => PlanarPictures, Volume);
+        var stream = new VlcVideoStream(vlc, path, file, error, s => streams.Remove(s), () => MaxPictureSide, () => PlanarPictures, Volume, log);
         streams.Add(stream);
         return stream;
     }

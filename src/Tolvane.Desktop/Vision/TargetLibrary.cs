@@ -159,14 +159,15 @@ public sealed class TargetLibrary : IDisposable
 
     public static TargetLibrary FromFeatures(IEnumerable<TargetFeatures> targets) => new(targets.ToList());
 
-    /// <summary>Loads every target image of the content folder; an unreadable image is logged and left out.</summary>
-    public static TargetLibrary Load(string contentFolder, string cacheFolder, string? fallbackCacheFolder = null)
+    /// <summary>Loads every target image of the content folder; an unreadable image is logged (to <paramref name="log"/>) and left out.</summary>
+    public static TargetLibrary Load(string contentFolder, string cacheFolder, string? fallbackCacheFolder = null, Tolvane.Engine.Logging.Log? log = null)
     {
+        log ??= Tolvane.Engine.Logging.Log.Detached;
         var list = new List<TargetFeatures>();
         string folder = Path.Combine(contentFolder, ImageFolder);
         if (!Directory.Exists(folder))
         {
-            Log.Warning($"No target images in {folder}; the tracker has nothing to look for");
+            log.Warning($"No target images in {folder}; the tracker has nothing to look for");
             return new TargetLibrary(list);
         }
         int built = 0;
@@ -180,31 +181,31 @@ public sealed class TargetLibrary : IDisposable
                 using var decoded = Cv2.ImDecode(bytes, ImreadModes.Grayscale);
                 if (decoded.Empty()) throw new InvalidDataException("not a readable image");
                 if (Math.Min(decoded.Width, decoded.Height) < TargetFeatures.MinUsefulSide)
-                    Log.Warning($"Target image {path} is only {decoded.Width}×{decoded.Height} pixels: too small to be tracked reliably (at least {TargetFeatures.MinUsefulSide} on its shorter side)");
+                    log.Warning($"Target image {path} is only {decoded.Width}×{decoded.Height} pixels: too small to be tracked reliably (at least {TargetFeatures.MinUsefulSide} on its shorter side)");
                 using var image = TargetFeatures.ToWorkingSize(decoded.Clone());
-                var features = ReadCache(Path.Combine(cacheFolder, name + ".features"), hash, image, decoded.Size())
-                               ?? (fallbackCacheFolder != null ? ReadCache(Path.Combine(fallbackCacheFolder, name + ".features"), hash, image, decoded.Size()) : null);
+                var features = ReadCache(Path.Combine(cacheFolder, name + ".features"), hash, image, decoded.Size(), log)
+                               ?? (fallbackCacheFolder != null ? ReadCache(Path.Combine(fallbackCacheFolder, name + ".features"), hash, image, decoded.Size(), log) : null);
                 if (features == null)
                 {
                     features = TargetFeatures.FromImage(name, decoded);
                     built++;
-                    if (!TryWriteCache(cacheFolder, features, hash) && fallbackCacheFolder != null)
-                        TryWriteCache(fallbackCacheFolder, features, hash);
+                    if (!TryWriteCache(cacheFolder, features, hash, log) && fallbackCacheFolder != null)
+                        TryWriteCache(fallbackCacheFolder, features, hash, log);
                 }
                 if (features.KeyPoints.Length < MinUsefulFeatures)
-                    Log.Warning($"Target image {path} has only {features.KeyPoints.Length} features: too plain to be recognised reliably");
+                    log.Warning($"Target image {path} has only {features.KeyPoints.Length} features: too plain to be recognised reliably");
                 list.Add(features);
             }
             catch (Exception ex) when (ex is IOException or InvalidDataException or OpenCVException or UnauthorizedAccessException)
             {
-                Log.Error($"Target image {path} cannot be used: {ex.Message}");
+                log.Error($"Target image {path} cannot be used: {ex.Message}");
             }
         }
-        Log.Info($"Tracker targets: {list.Count} loaded ({built} features built, {list.Count - built} from the cache)");
+        log.Info($"Tracker targets: {list.Count} loaded ({built} features built, {list.Count - built} from the cache)");
         return new TargetLibrary(list);
     }
 
-    private static TargetFeatures? ReadCache(string file, string hash, Mat image, Size source)
+    private static TargetFeatures? ReadCache(string file, string hash, Mat image, Size source, Tolvane.Engine.Logging.Log log)
     {
         if (!File.Exists(file)) return null;
         try
@@ -224,12 +225,12 @@ public sealed class TargetLibrary : IDisposable
         }
         catch (Exception ex) when (ex is IOException or EndOfStreamException or UnauthorizedAccessException)
         {
-            Log.Warning($"Target feature cache {file} is damaged ({ex.Message}); the features are built again");
+            log.Warning($"Target feature cache {file} is damaged ({ex.Message}); the features are built again");
             return null;
         }
     }
 
-    private static bool TryWriteCache(string folder, TargetFeatures f, string hash)
+    private static bool TryWriteCache(string folder, TargetFeatures f, string hash, Tolvane.Engine.Logging.Log log)
     {
         try
         {
@@ -252,7 +253,7 @@ public sealed class TargetLibrary : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"Target feature cache cannot be written in {folder}: {ex.Message}");
+            log.Warning($"Target feature cache cannot be written in {folder}: {ex.Message}");
             return false;
         }
     }

@@ -37,8 +37,12 @@ public sealed class TrackerWorker : IDisposable
     private long frames;
     private double busySeconds;
 
-    public TrackerWorker(Func<TargetLibrary> loadLibrary, TrackerSettings? settings = null)
+    private readonly Tolvane.Engine.Logging.Log log;
+
+    /// <param name="log">Where a tracker that stops on an error is reported.</param>
+    public TrackerWorker(Func<TargetLibrary> loadLibrary, TrackerSettings? settings = null, Tolvane.Engine.Logging.Log? log = null)
     {
+        this.log = log ??= Tolvane.Engine.Logging.Log.Detached;
         this.loadLibrary = loadLibrary;
         this.settings = settings ?? new TrackerSettings();
         thread = new Thread(Run) { IsBackground = true, Name = "Tolvane tracker" };
@@ -133,7 +137,7 @@ public sealed class TrackerWorker : IDisposable
         }
         catch (Exception ex)
         {
-            Log.Error($"The tracker stopped: {ex}");
+            log.Error($"The tracker stopped: {ex}");
         }
         finally
         {

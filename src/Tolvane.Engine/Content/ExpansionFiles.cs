@@ -101,7 +101,7 @@ public sealed class ExpansionFiles : IFrameSystem
         var package = EffectivePackageName;
         if (!IsPackageName(package))
         {
-            Log.Error($"Expansion files: package name '{package}' cannot name a folder");
+            runtime.Log.Error($"Expansion files: package name '{package}' cannot name a folder");
             return null;
         }
         return ConfinedPath.Join(ConfinedPath.Join(runtime.DataFolder, ObbFolderName), package);
@@ -173,13 +173,13 @@ public sealed class ExpansionFiles : IFrameSystem
         try
         {
             File.Move(path, target);
-            Log.Warning($"Expansion file {path} is damaged ({reason}); it was set aside as {target} and is fetched again");
+            runtime.Log.Warning($"Expansion file {path} is damaged ({reason}); it was set aside as {target} and is fetched again");
             return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             try { File.Delete(path); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
-            Log.Warning($"Expansion file {path} is damaged ({reason}) and cannot be set aside ({e.Message}); it is fetched again");
+            runtime.Log.Warning($"Expansion file {path} is damaged ({reason}) and cannot be set aside ({e.Message}); it is fetched again");
             return null;
         }
     }
@@ -205,7 +205,7 @@ public sealed class ExpansionFiles : IFrameSystem
             else
                 Copy(fetch, dataFolder);
         }
-        Log.Info($"Fetching the expansion file from {(source.Length > 0 ? source : "(nothing)")}");
+        runtime.Log.Info($"Fetching the expansion file from {(source.Length > 0 ? source : "(nothing)")}");
         LastFetch = fetch;
         running.Add(fetch);
         return fetch;
@@ -222,8 +222,8 @@ public sealed class ExpansionFiles : IFrameSystem
             if (!f.Finished) continue;
             running.RemoveAt(i--);
             f.Publish();
-            if (f.Error == null) Log.Info($"Expansion file fetched: {f.Destination} ({f.Bytes} bytes)");
-            else Log.Error($"Expansion file could not be fetched into {(f.Destination.Length > 0 ? f.Destination : "the data folder")}: {f.Error}");
+            if (f.Error == null) runtime.Log.Info($"Expansion file fetched: {f.Destination} ({f.Bytes} bytes)");
+            else runtime.Log.Error($"Expansion file could not be fetched into {(f.Destination.Length > 0 ? f.Destination : "the data folder")}: {f.Error}");
         }
     }
 

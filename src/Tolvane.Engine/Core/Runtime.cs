@@ -9,9 +9,9 @@ namespace Tolvane.Engine.Core;
 
 /// <summary>
 /// The engine instance: loaded scenes, the clock, routines, services and the frame loop.
-/// There is one per process (tests make a fresh one per case, and may keep several); <see cref="Current"/> is the
-/// one made or ticked last, for the application's hub and the host's entry points. Components and scene objects
-/// reach their own through their scene (<see cref="Component.Runtime"/>, <see cref="SceneObject.Runtime"/>).
+/// The player makes one; tests make a fresh one per case, and may keep several side by side. Components and scene
+/// objects reach their own through their scene (<see cref="Component.Runtime"/>, <see cref="SceneObject.Runtime"/>);
+/// everything else is handed the runtime, or the part of it that it needs.
 /// </summary>
 public sealed class Runtime
 {
@@ -21,16 +21,17 @@ public sealed class Runtime
     private readonly List<SceneObject> destroyObjects = new();
     private readonly List<IFrameSystem> systems = new();
 
-    public Runtime()
+    /// <param name="log">The runtime's log (the host adds its sinks); a fresh one without sinks when not given.</param>
+    public Runtime(Log? log = null)
     {
-        Current = this;
+        Log = log ?? new Log();
         Clock = new Clock();
         Routines = new RoutineScheduler(Clock);
         Scenes = new SceneManager(this);
     }
 
-    public static Runtime? Current { get; private set; }
-
+    /// <summary>Where the runtime, its components and services, and the host's parts write their diagnostics.</summary>
+    public Log Log { get; }
     public Clock Clock { get; }
     public RoutineScheduler Routines { get; }
     public SceneManager Scenes { get; }
@@ -82,13 +83,9 @@ public sealed class Runtime
     public IReadOnlyList<IFrameSystem> Systems => systems;
     public void RemoveSystem(IFrameSystem system) => systems.Remove(system);
 
-    /// <summary>Makes this runtime the current one (tests that keep several switch between them).</summary>
-    public void MakeCurrent() => Current = this;
-
     /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
     public void Tick(double dt)
     {
-        Current = this;
         Clock.Advance(dt);
         Scenes.ProcessPending();
         foreach (var s in systems.ToList()) Guard(() => s.BeforeFrame(this), s);
@@ -325,9 +322,9 @@ public sealed class Runtime
     public int RunningCount => running.Count(c => c != null);
 
     private static void Fault(Component c, string step, Exception ex) =>
-        Log.Error($"{c.GetType().Name} on {c.Owner} failed in its {step}: {ex}");
+        (c.Runtime?.Log ?? Log.Detached).Error($"{c.GetType().Name} on {c.Owner} failed in its {step}: {ex}");
 
-    private static void Guard(Action a, IFrameSystem s)
+    private void Guard(Action a, IFrameSystem s)
     {
         try { a(); } catch (Exception ex) { Log.Error($"{s.GetType().Name} failed: {ex}"); }
     }

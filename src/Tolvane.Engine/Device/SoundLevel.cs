@@ -66,7 +66,7 @@ public sealed class SoundLevel
         store.SetInt(VolumeKey, volume);
         store.SetInt(MutedKey, muted ? 1 : 0);
         store.Save();
-        Log.Info($"Sound: volume {volume}{(muted ? ", muted" : "")}");
+        runtime.Log.Info($"Sound: volume {volume}{(muted ? ", muted" : "")}");
         Changed?.Invoke();
     }
 }

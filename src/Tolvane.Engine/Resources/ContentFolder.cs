@@ -13,13 +13,13 @@ public static class ContentFolder
     /// TOLVANE_CONTENT when set; otherwise the first folder named content with a scenes folder in it, looking from
     /// the application's folder upwards and then from the current directory upwards. Null when none is found.
     /// </summary>
-    public static string? Locate()
+    public static string? Locate(Log? log = null)
     {
         var env = Environment.GetEnvironmentVariable(EnvironmentVariable);
         if (!string.IsNullOrWhiteSpace(env))
         {
             if (Directory.Exists(env)) return Path.GetFullPath(env);
-            Log.Warning($"{EnvironmentVariable} names '{env}', which is not a folder; looking for content elsewhere");
+            (log ?? Log.Detached).Warning($"{EnvironmentVariable} names '{env}', which is not a folder; looking for content elsewhere");
         }
         foreach (var start in new[] { AppContext.BaseDirectory, Directory.GetCurrentDirectory() })
         {
@@ -35,9 +35,9 @@ public static class ContentFolder
     /// <summary>Makes the runtime read its scenes and resources of its build from a content folder.</summary>
     public static void Mount(Runtime runtime, string contentFolder)
     {
-        runtime.Scenes.Source = new FileSceneSource(contentFolder, runtime.Build);
+        runtime.Scenes.Source = new FileSceneSource(contentFolder, runtime.Build, runtime.Log);
         // Media (videos, subtitles, pictures) come from one place: the unpacked copy when there is one.
-        runtime.Resources = new FileResourceSource(contentFolder, runtime.Build) { MediaFile = Content.MediaFiles.Of(runtime).Resolve };
+        runtime.Resources = new FileResourceSource(contentFolder, runtime.Build, runtime.Log) { MediaFile = Content.MediaFiles.Of(runtime).Resolve };
         Content.MediaFiles.Of(runtime).ContentFolder = contentFolder;
         Content.ExpansionFiles.Of(runtime).ShippedArchive ??= Content.ExpansionFiles.LocateShipped(contentFolder);
     }

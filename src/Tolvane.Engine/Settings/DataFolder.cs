@@ -14,7 +14,8 @@ public static class DataFolder
     /// </summary>
     /// <param name="build">Build name ("public" or "event"); it becomes one folder name.</param>
     /// <param name="environment">Reads an environment variable; the process environment by default.</param>
-    public static string Resolve(string build, string? cliOverride, Func<string, string?>? environment = null)
+    /// <param name="log">Where a folder that cannot be created is reported.</param>
+    public static string Resolve(string build, string? cliOverride, Func<string, string?>? environment = null, Log? log = null)
     {
         var folder = Choose(build, cliOverride, environment ?? Environment.GetEnvironmentVariable);
         try
@@ -23,7 +24,7 @@ public static class DataFolder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Data folder {folder} cannot be created: {e.Message}");
+            (log ?? Log.Detached).Error($"Data folder {folder} cannot be created: {e.Message}");
         }
         return folder;
     }
@@ -53,7 +54,7 @@ public static class DataFolder
     }
 
     /// <summary>The value of "--data-dir DIR" or "--data-dir=DIR" on a command line (the last one wins), or null.</summary>
-    public static string? FromCommandLine(IReadOnlyList<string> args)
+    public static string? FromCommandLine(IReadOnlyList<string> args, Log? log = null)
     {
         string? found = null;
         for (int i = 0; i < args.Count; i++)
@@ -62,7 +63,7 @@ public static class DataFolder
             if (a == CommandLineOption)
             {
                 if (i + 1 < args.Count) found = args[++i];
-                else Log.Warning($"{CommandLineOption} needs a folder; it is ignored");
+                else (log ?? Log.Detached).Warning($"{CommandLineOption} needs a folder; it is ignored");
             }
             else if (a.StartsWith(CommandLineOption + "=", StringComparison.Ordinal))
             {

@@ -48,7 +48,7 @@ public class UIDemoWindowTests
     private static Dictionary<string, (int X, int Y)> Layout(string content, params string[] paths)
     {
         using var t = new TestRuntime(new FileSceneSource(content, "public"));
-        t.Runtime.Resources = new FileResourceSource(content, "public");
+        t.Runtime.Resources = new FileResourceSource(content, "public", log: t.Runtime.Log);
         t.Runtime.Screen.Width = Width;
         t.Runtime.Screen.Height = Height;
         Assert.True(t.Runtime.Scenes.LoadSceneNow("UIDemo"));
@@ -124,7 +124,7 @@ public class UIDemoWindowTests
     private static (int X, int Y) PanelRestingPoint(string content)
     {
         using var t = new TestRuntime(new FileSceneSource(content, "public"));
-        t.Runtime.Resources = new FileResourceSource(content, "public");
+        t.Runtime.Resources = new FileResourceSource(content, "public", log: t.Runtime.Log);
         t.Runtime.Screen.Width = Width;
         t.Runtime.Screen.Height = Height;
         Assert.True(t.Runtime.Scenes.LoadSceneNow("UIDemo"));

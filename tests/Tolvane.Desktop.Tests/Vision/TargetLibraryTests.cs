@@ -124,7 +124,7 @@ public class TargetLibraryTests : IClassFixture<LargeTargetSet>, IClassFixture<T
         }
         using (var tiny = new Mat(8, 8, MatType.CV_8UC3, new Scalar(20, 120, 220))) Cv2.ImWrite(Path.Combine(images, "Tiny.png"), tiny);
         using var runtime = new Tolvane.TestSupport.TestRuntime();
-        using var library = TargetLibrary.Load(content, Path.Combine(content, "cache"));
+        using var library = TargetLibrary.Load(content, Path.Combine(content, "cache"), log: runtime.Runtime.Log);
 
         var bigTarget = library.Find("Big")!;
         Assert.Equal((480, 640), (bigTarget.Width, bigTarget.Height));

@@ -141,12 +141,12 @@ public class TrackerTests : IClassFixture<TargetSet>
         var cache = Path.Combine(set.Cache, "c2");
         using var t = new Tolvane.TestSupport.TestRuntime();
 
-        TargetLibrary.Load(content, cache).Dispose();
-        using (var again = TargetLibrary.Load(content, cache))
+        TargetLibrary.Load(content, cache, log: t.Runtime.Log).Dispose();
+        using (var again = TargetLibrary.Load(content, cache, log: t.Runtime.Log))
             Assert.Equal(set.Library.Find("Torvel")!.KeyPoints, again.Find("Torvel")!.KeyPoints);
         File.Copy(Path.Combine(TargetFolder(PlayerProcess.ContentDir), "Orlind.png"), Path.Combine(TargetFolder(content), "Quisma.png"), true);
         File.WriteAllText(Path.Combine(TargetFolder(content), "Broken.png"), "not a picture");
-        using (var changed = TargetLibrary.Load(content, cache))
+        using (var changed = TargetLibrary.Load(content, cache, log: t.Runtime.Log))
             Assert.Equal(new[] { "Quisma", "Torvel" }, changed.Targets.Select(x => x.Name));
 
         var logs = string.Join("\n", t.Logs.Messages);

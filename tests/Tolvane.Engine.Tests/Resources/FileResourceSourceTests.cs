@@ -72,7 +72,7 @@ public sealed class FileResourceSourceTests : IDisposable
     {
         using var t = new TestRuntime();
         File.WriteAllText(Path.Combine(root, "outside.txt"), "secret");
-        var source = new FileResourceSource(Content, "public");
+        var source = new FileResourceSource(Content, "public", log: t.Runtime.Log);
         Assert.Null(source.Load<TextAsset>(path));
         Assert.True(t.Logs.Contains("refused"));
     }
@@ -84,7 +84,7 @@ public sealed class FileResourceSourceTests : IDisposable
         var png = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Scenes", "Fixtures", "content", "media", "pixels.png"));
         File.WriteAllBytes(Path.Combine(Content, "media", "a.png"), png);
         File.WriteAllText(Path.Combine(Content, "media", "b.png"), "not really");
-        var source = new FileResourceSource(Content, "public");
+        var source = new FileResourceSource(Content, "public", log: t.Runtime.Log);
         var sprite = source.Load<Sprite>("media/a.png")!;
         Assert.Equal((3f, 2f, Path.Combine(Content, "media", "a.png")), (sprite.Width, sprite.Height, sprite.TexturePath));
         Assert.Null(source.Load<Sprite>("media/b.png"));
@@ -117,7 +117,7 @@ public sealed class FileResourceSourceTests : IDisposable
         using var t = new TestRuntime();
         Directory.CreateDirectory(Path.Combine(Content, "resources", "public"));
         System.IO.File.WriteAllText(Path.Combine(Content, "resources", "public", "Hub.json"), json);
-        t.Runtime.Resources = new FileResourceSource(Content, "public");
+        t.Runtime.Resources = new FileResourceSource(Content, "public", log: t.Runtime.Log);
         Assert.Null(t.Runtime.Instantiate("Hub"));
         Assert.True(t.Logs.Contains(message), string.Join("\n", t.Logs.Messages));
         Assert.Empty(t.Runtime.Scenes.ActiveScene.RootObjects);
@@ -133,7 +133,7 @@ public sealed class FileResourceSourceTests : IDisposable
         using var t = new TestRuntime();
         Directory.CreateDirectory(Path.Combine(Content, "scenes", "public"));
         if (list != null) System.IO.File.WriteAllText(Path.Combine(Content, "scenes", "public", "scenes.json"), list);
-        var source = new FileSceneSource(Content, "public");
+        var source = new FileSceneSource(Content, "public", log: t.Runtime.Log);
         Assert.Empty(source.SceneNames);
         Assert.True(t.Logs.Contains(message), string.Join("\n", t.Logs.Messages));
     }

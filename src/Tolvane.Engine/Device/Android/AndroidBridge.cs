@@ -159,7 +159,7 @@ public sealed class AndroidBridge
         {
             if (uri.SchemeSpecificPart != EffectivePackageName)
                 throw new BridgeException("android.content.ActivityNotFoundException", $"no application {uri.SchemeSpecificPart}");
-            Log.Info($"Opening the application settings of {uri.SchemeSpecificPart}");
+            runtime.Log.Info($"Opening the application settings of {uri.SchemeSpecificPart}");
             Device.OpenSettingsPanel();
             return;
         }
