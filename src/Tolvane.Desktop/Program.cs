@@ -16,7 +16,7 @@ public static class Program
     {
         StartTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
         string? heapProblem = NativeHeap.Configure();
-        var parsed = CommandLine.Parse(args);
+        var parsed = CommandLine.Parse(args, Environment.GetEnvironmentVariable);
         if (!parsed.Ok)
         {
             Console.Error.WriteLine($"tolvane-player: {parsed.Error}");
@@ -31,7 +31,7 @@ public static class Program
         }
         if (options.ShowVersion)
         {
-            Console.WriteLine(ReleaseVersion.At(PlayerFolders.LocateContent(options.ContentDir), DateTime.UtcNow));
+            Console.WriteLine(ReleaseVersion.At(PlayerFolders.LocateContent(options), DateTime.UtcNow));
             return 0;
         }
         return Play(options, heapProblem);
@@ -45,7 +45,7 @@ public static class Program
             return 1;
         }
         var build = BuildProfile.Find(options.Build)!;
-        string? contentFolder = PlayerFolders.LocateContent(options.ContentDir);
+        string? contentFolder = PlayerFolders.LocateContent(options);
 
         // The runtime's log, made first so that the start-up is in it too.
         var log = new Log(new ConsoleLogSink());
@@ -55,8 +55,12 @@ public static class Program
         catch (Exception ex) { log.Error($"The log file cannot be written in {dataFolder}: {ex.Message}"); }
 
         log.Info($"{build.DisplayName} starting (pid {Environment.ProcessId}): build {build.Name}, content {contentFolder ?? "(none)"}, data {dataFolder}");
-        if (options.ContentDir != null && contentFolder == null)
-            log.Error($"Content folder {options.ContentDir} does not exist");
+        if (options.ContentDir != null && !Directory.Exists(options.ContentDir))
+        {
+            if (options.ContentFromEnvironment)
+                log.Warning($"{PlayerSwitches.Content} names '{options.ContentDir}', which is not a folder; looking for content elsewhere");
+            else log.Error($"Content folder {options.ContentDir} does not exist");
+        }
 
         var signals = new QuitSignals();
         var settings = OpenSettings(dataFolder, log);
@@ -74,7 +78,7 @@ public static class Program
         string reason = "start-up failure";
         try
         {
-            var runtime = RuntimeSetup.Create(build, options.Device, dataFolder, contentFolder, settings, log);
+            var runtime = RuntimeSetup.Create(build, options.Device, dataFolder, contentFolder, settings, log, options.ExpansionArchive);
             RuntimeSetup.ChooseSubtitleLanguage(runtime, options.Language, Environment.GetEnvironmentVariable);
             using var host = new PlayerHost(options, build, runtime, contentFolder);
             if (!host.OpenWindow()) exitCode = 1;

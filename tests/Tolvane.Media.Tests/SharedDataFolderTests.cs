@@ -37,7 +37,7 @@ public class SharedDataFolderTests
             Directory.CreateDirectory(data);
             var env = new Dictionary<string, string>
             {
-                [ExpansionFiles.ShippedArchiveVariable] = archive,
+                [Tolvane.Desktop.Hosting.PlayerSwitches.Expansion] = archive,
                 [VlcVideoBackend.AudioVariable] = "none",
                 ["DISPLAY"] = display.Name,
             };

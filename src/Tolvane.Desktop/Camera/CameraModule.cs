@@ -69,7 +69,7 @@ public sealed class CameraModule : IPlayerModule, IFrameUpdate, IDisposable
     {
         if (which.Kind != CameraKind.Gallery) return new CaptureSource(which, Log);
         if (gallery != null) return gallery;
-        gallery = new GallerySource(host!.ContentFolder, Log);
+        gallery = new GallerySource(host!.ContentFolder, Log, host.Options.SyncReadback, host.Options.ScaleBackdrop);
         if (Gallery.GalleryLayout.Find(Gallery.GalleryLayout.StartPicture(host.Build.Name)) is { } first)
         {
             var start = Gallery.WalkScript.Facing(first, 1.7f, 0, 0);

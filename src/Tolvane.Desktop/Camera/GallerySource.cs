@@ -19,8 +19,8 @@ public sealed class GallerySource : ICameraSource
     public const int HistorySize = 4;
 
     private readonly string? contentFolder;
-    private readonly PixelReadback readback = new();
-    private readonly WindowBackdrop backdrop = new();
+    private readonly PixelReadback readback;
+    private readonly WindowBackdrop backdrop;
     // Which rendering each picture of the history holds, so that the backdrop scales a picture again only when new.
     private readonly long[] versions = new long[HistorySize];
     private long renders;
@@ -41,8 +41,12 @@ public sealed class GallerySource : ICameraSource
 
     private readonly Tolvane.Engine.Logging.Log log;
 
-    public GallerySource(string? contentFolder, Tolvane.Engine.Logging.Log? log = null)
+    /// <param name="readBackAtOnce">Read each picture back at once rather than a frame later (--sync-readback).</param>
+    /// <param name="scaleEveryFrame">Scale a still picture into every frame rather than once (--scale-backdrop).</param>
+    public GallerySource(string? contentFolder, Tolvane.Engine.Logging.Log? log = null, bool readBackAtOnce = false, bool scaleEveryFrame = false)
     {
+        readback = new PixelReadback { AtOnce = readBackAtOnce };
+        backdrop = new WindowBackdrop { ScaleEveryFrame = scaleEveryFrame };
         this.contentFolder = contentFolder;
         this.log = log ??= Tolvane.Engine.Logging.Log.Detached;
         readAhead = Task.Run(() => GalleryRenderer.ReadPictures(contentFolder));

@@ -36,7 +36,7 @@ public sealed class PlayerHost : IDisposable
         Build = build;
         Runtime = runtime;
         ContentFolder = contentFolder;
-        frames = new WholeFrames(Layers);
+        frames = new WholeFrames(Layers) { Trace = options.TraceFrames };
     }
 
     public PlayerOptions Options { get; }

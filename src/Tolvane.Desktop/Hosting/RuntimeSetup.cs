@@ -13,7 +13,9 @@ namespace Tolvane.Desktop.Hosting;
 public static class RuntimeSetup
 {
     /// <param name="log">The runtime's log, with the host's sinks.</param>
-    public static Runtime Create(BuildProfile build, string device, string dataFolder, string? contentFolder, ISettingsStore settings, Log log)
+    /// <param name="expansionArchive">The media archive to unpack (--expansion); null finds the one shipped beside the content.</param>
+    public static Runtime Create(BuildProfile build, string device, string dataFolder, string? contentFolder, ISettingsStore settings, Log log,
+                                 string? expansionArchive = null)
     {
         // Scene files name the application's components by their class names.
         ComponentTypes.Register(typeof(Vimo).Assembly);
@@ -27,7 +29,7 @@ public static class RuntimeSetup
         SettingsAutoSave.Of(runtime);
         // The simulated device decides the screen size (its profile turned by the layout); the window follows it.
         DeviceService.Of(runtime).UseProfile(device);
-        if (contentFolder != null) ContentFolder.Mount(runtime, contentFolder);
+        if (contentFolder != null) ContentFolder.Mount(runtime, contentFolder, expansionArchive);
         else log.Error("No content folder found; pass --content DIR. The player starts with an empty scene.");
         return runtime;
     }

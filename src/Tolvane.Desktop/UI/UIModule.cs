@@ -27,7 +27,7 @@ public sealed class UIModule : IPlayerModule, IDisposable
     public void Attach(PlayerHost host)
     {
         var device = DeviceService.Of(host.Runtime);
-        opener = new XdgUrlOpener(host.Runtime.Log);
+        opener = new XdgUrlOpener(host.Runtime.Log) { Program = host.Options.UrlOpener ?? "xdg-open" };
         device.UrlOpener = opener;
         CameraPermissionFile.Attach(device, Path.Combine(host.Runtime.DataFolder, CameraPermissionFile.FileName), host.Runtime.Log);
         canvases = new UICanvasLayer();

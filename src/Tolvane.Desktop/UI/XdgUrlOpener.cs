@@ -18,7 +18,7 @@ public sealed class XdgUrlOpener : IUrlOpener
     public XdgUrlOpener(Tolvane.Engine.Logging.Log? log = null) { this.log = log ??= Tolvane.Engine.Logging.Log.Detached; }
 
     /// <summary>The program asked to open addresses (a test may point it elsewhere).</summary>
-    public string Program { get; init; } = Environment.GetEnvironmentVariable("TOLVANE_URL_OPENER") is { Length: > 0 } p ? p : "xdg-open";
+    public string Program { get; init; } = "xdg-open";
 
     /// <summary>Addresses xdg-open reported it could not open; it answers on its own thread, so they wait here for the main thread.</summary>
     public ConcurrentQueue<string> NotOpened { get; } = new();

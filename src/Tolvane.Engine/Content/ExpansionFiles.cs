@@ -60,7 +60,6 @@ public sealed class ExpansionFiles : IFrameSystem
     public FramePhase Phase => FramePhase.Loading;
 
     public const string ObbFolderName = "obb";
-    public const string ShippedArchiveVariable = "TOLVANE_EXPANSION";
     /// <summary>File name of the media archive the content tool builds.</summary>
     public const string ShippedArchiveName = "media.zip";
     /// <summary>Suffix of the copy a fetch writes before it takes the main file's name ("NAME.part-PID").</summary>
@@ -285,14 +284,13 @@ public sealed class ExpansionFiles : IFrameSystem
         name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '.');
 
     /// <summary>
-    /// The media archive shipped with the install: TOLVANE_EXPANSION when set, else "expansion/media.zip" in the
-    /// content folder, else the content tool's output "out/expansion/media.zip" beside the content folder. Null when
-    /// none exists.
+    /// The media archive shipped with the install: <paramref name="given"/> (the player's --expansion) when set, else
+    /// "expansion/media.zip" in the content folder, else the content tool's output "out/expansion/media.zip" beside
+    /// the content folder. Null when none exists.
     /// </summary>
-    public static string? LocateShipped(string? contentFolder, Func<string, string?>? environment = null)
+    public static string? LocateShipped(string? contentFolder, string? given = null)
     {
-        var env = (environment ?? Environment.GetEnvironmentVariable)(ShippedArchiveVariable);
-        if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
+        if (!string.IsNullOrWhiteSpace(given)) return Path.GetFullPath(given);
         if (string.IsNullOrEmpty(contentFolder)) return null;
         var candidates = new[]
         {

@@ -6,11 +6,10 @@ namespace Tolvane.Engine.Settings;
 public static class DataFolder
 {
     public const string CommandLineOption = "--data-dir";
-    public const string EnvironmentVariable = "TOLVANE_DATA_DIR";
 
     /// <summary>
-    /// The data folder, created if missing: <paramref name="cliOverride"/> (from --data-dir) wins, then
-    /// TOLVANE_DATA_DIR, then $XDG_DATA_HOME/tolvane/&lt;build&gt;, then ~/.local/share/tolvane/&lt;build&gt;.
+    /// The data folder, created if missing: <paramref name="cliOverride"/> (the player's --data-dir, or its
+    /// TOLVANE_DATA_DIR) wins, then $XDG_DATA_HOME/tolvane/&lt;build&gt;, then ~/.local/share/tolvane/&lt;build&gt;.
     /// </summary>
     /// <param name="build">Build name ("public" or "event"); it becomes one folder name.</param>
     /// <param name="environment">Reads an environment variable; the process environment by default.</param>
@@ -37,9 +36,6 @@ public static class DataFolder
             throw new ArgumentException($"Build name \"{build}\" cannot be used as a folder name", nameof(build));
 
         if (!string.IsNullOrWhiteSpace(cliOverride)) return Path.GetFullPath(cliOverride);
-
-        var fromEnvironment = environment(EnvironmentVariable);
-        if (!string.IsNullOrWhiteSpace(fromEnvironment)) return Path.GetFullPath(fromEnvironment);
 
         // A relative XDG_DATA_HOME is invalid by the XDG rules and is ignored.
         var xdg = environment("XDG_DATA_HOME");

@@ -93,19 +93,12 @@ public sealed class FileResourceSourceTests : IDisposable
     }
 
     [Fact]
-    public void Content_folder_comes_from_the_environment_or_is_found_above_the_application()
+    public void Content_folder_is_found_above_the_application()
     {
-        var before = Environment.GetEnvironmentVariable(ContentFolder.EnvironmentVariable);
-        try
-        {
-            Environment.SetEnvironmentVariable(ContentFolder.EnvironmentVariable, Content);
-            Assert.Equal(Path.GetFullPath(Content), ContentFolder.Locate());
-            Environment.SetEnvironmentVariable(ContentFolder.EnvironmentVariable, null);
-            var found = ContentFolder.Locate();   // the repository's own content folder, above the test output
-            Assert.NotNull(found);
-            Assert.True(Directory.Exists(Path.Combine(found!, "scenes")));
-        }
-        finally { Environment.SetEnvironmentVariable(ContentFolder.EnvironmentVariable, before); }
+        // (The player's --content and TOLVANE_CONTENT name one instead: CommandLineTests.)
+        var found = ContentFolder.Locate();   // the repository's own content folder, above the test output
+        Assert.NotNull(found);
+        Assert.True(Directory.Exists(Path.Combine(found!, "scenes")));
     }
 
     [Theory]
