@@ -14,11 +14,11 @@ public sealed class ARTracker : IFrameSystem
     private readonly List<ImageTarget> targets = new();
     private ITrackerBackend? backend;
 
-    private ARTracker(Runtime runtime) { Runtime = runtime; }
+    internal ARTracker(Runtime runtime) { Runtime = runtime; }
 
     public Runtime Runtime { get; }
 
-    public static ARTracker Of(Runtime runtime) => runtime.Service(rt => new ARTracker(rt));
+    public static ARTracker Of(Runtime runtime) => runtime.Service<ARTracker>();
 
     public bool IsInitialised { get; private set; }
     public ARCamera? Camera { get; internal set; }

@@ -68,9 +68,9 @@ public sealed class ExpansionFiles : IFrameSystem
     private readonly Runtime runtime;
     private readonly List<ExpansionFetch> running = new();
 
-    private ExpansionFiles(Runtime runtime) { this.runtime = runtime; }
+    internal ExpansionFiles(Runtime runtime) { this.runtime = runtime; }
 
-    public static ExpansionFiles Of(Runtime runtime) => runtime.Service(rt => new ExpansionFiles(rt));
+    public static ExpansionFiles Of(Runtime runtime) => runtime.Service<ExpansionFiles>();
 
     /// <summary>The application's identifier; by default the package name the Android bridge answers for the build.</summary>
     public string? PackageName { get; set; }

@@ -102,9 +102,9 @@ public sealed class UrlLoader : IFrameSystem
 
     private readonly Log log;
 
-    private UrlLoader(Log log) { this.log = log; }
+    internal UrlLoader(Log log) { this.log = log; }
 
-    public static UrlLoader Of(Runtime runtime) => runtime.Service(rt => new UrlLoader(rt.Log));
+    public static UrlLoader Of(Runtime runtime) => runtime.Service<UrlLoader>();
 
     /// <summary>
     /// When false, each read runs inside <see cref="Load"/> on the calling thread (tests use this for an exact

@@ -28,6 +28,7 @@ public sealed class Runtime
         Clock = new Clock();
         Routines = new RoutineScheduler(Clock);
         Scenes = new SceneManager(this);
+        EngineServices.Register(Services);
     }
 
     /// <summary>Where the runtime, its components and services, and the host's parts write their diagnostics.</summary>
@@ -57,8 +58,21 @@ public sealed class Runtime
     public event Action? QuitRequestedEvent;
 
     /// <summary>
+    /// The runtime's one service of type <typeparamref name="T"/>, one of those registered when it was built, made the
+    /// first time it is asked for; a service that is a frame system joins the frame's schedule then.
+    /// </summary>
+    public T Service<T>() where T : class
+    {
+        if (Services.Get<T>() is { } existing) return existing;
+        var make = Services.MakerOf<T>()
+                   ?? throw new InvalidOperationException($"No service of type {typeof(T).Name} is registered with the runtime");
+        return Service<T>(rt => (T)make(rt));
+    }
+
+    /// <summary>
     /// The runtime's one service of type <typeparamref name="T"/>, made with <paramref name="create"/> the first time
-    /// it is asked for; a service that is a frame system joins the frame's schedule then.
+    /// it is asked for (a service of the application's, which the engine does not register); a service that is a
+    /// frame system joins the frame's schedule then.
     /// </summary>
     public T Service<T>(Func<Runtime, T> create) where T : class
     {

@@ -32,7 +32,7 @@ public sealed class DeviceService
     private readonly List<Action<bool>> promptAnswers = new();
     private CameraPermission cameraPermission = CameraPermission.NotDetermined;
 
-    private DeviceService(Runtime runtime)
+    internal DeviceService(Runtime runtime)
     {
         this.runtime = runtime;
         Profile = DeviceProfile.Tablet;
@@ -41,7 +41,7 @@ public sealed class DeviceService
     }
 
     /// <summary>The device service of a runtime (made, with the tablet profile, on first use).</summary>
-    public static DeviceService Of(Runtime runtime) => runtime.Service(rt => new DeviceService(rt));
+    public static DeviceService Of(Runtime runtime) => runtime.Service<DeviceService>();
 
     public DeviceProfile Profile { get; private set; }
 

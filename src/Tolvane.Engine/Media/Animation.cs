@@ -283,9 +283,9 @@ public sealed class AnimationSystem : IFrameSystem
     private readonly List<IAnimated> animated = new();
     private readonly Log log;
 
-    private AnimationSystem(Log log) { this.log = log; }
+    internal AnimationSystem(Log log) { this.log = log; }
 
-    public static AnimationSystem Of(Runtime runtime) => runtime.Service(rt => new AnimationSystem(rt.Log));
+    public static AnimationSystem Of(Runtime runtime) => runtime.Service<AnimationSystem>();
 
     internal void Add(IAnimated a) { if (!animated.Contains(a)) animated.Add(a); }
     internal void Remove(IAnimated a) => animated.Remove(a);

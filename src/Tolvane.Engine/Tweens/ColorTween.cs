@@ -101,10 +101,10 @@ public sealed class ColorTweenRunner : IFrameSystem
     private readonly List<ColorTween> added = new();
     private readonly Log log;
 
-    private ColorTweenRunner(Log log) { this.log = log; }
+    internal ColorTweenRunner(Log log) { this.log = log; }
 
     /// <summary>The runner of a runtime, made and registered on first use.</summary>
-    public static ColorTweenRunner Of(Runtime runtime) => runtime.Service(rt => new ColorTweenRunner(rt.Log));
+    public static ColorTweenRunner Of(Runtime runtime) => runtime.Service<ColorTweenRunner>();
 
     /// <summary>Tweens not yet complete.</summary>
     public int Count => tweens.Count(t => !t.IsComplete) + added.Count(t => !t.IsComplete);

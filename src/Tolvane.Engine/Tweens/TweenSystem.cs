@@ -16,10 +16,10 @@ public sealed class TweenSystem : IFrameSystem
     private readonly Runtime runtime;
     private int nextId = 1;
 
-    private TweenSystem(Runtime runtime) { this.runtime = runtime; }
+    internal TweenSystem(Runtime runtime) { this.runtime = runtime; }
 
     /// <summary>The tween system of a runtime, set up on first use.</summary>
-    public static TweenSystem Of(Runtime runtime) => runtime.Service(rt => new TweenSystem(rt));
+    public static TweenSystem Of(Runtime runtime) => runtime.Service<TweenSystem>();
 
     /// <summary>Tweens started and not yet finished or cancelled.</summary>
     public int ActiveCount => tweens.Count(t => !t.IsComplete);

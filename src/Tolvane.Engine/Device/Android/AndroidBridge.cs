@@ -48,9 +48,9 @@ public sealed class AndroidBridge
     private readonly HashSet<string> failing = new(StringComparer.Ordinal);
     private int nextId;
 
-    private AndroidBridge(Runtime runtime) { this.runtime = runtime; }
+    internal AndroidBridge(Runtime runtime) { this.runtime = runtime; }
 
-    public static AndroidBridge Of(Runtime runtime) => runtime.Service(rt => new AndroidBridge(rt));
+    public static AndroidBridge Of(Runtime runtime) => runtime.Service<AndroidBridge>();
 
     /// <summary>The application's package name (its identifier); by default the one its host named it with.</summary>
     public string? PackageName { get; set; }
