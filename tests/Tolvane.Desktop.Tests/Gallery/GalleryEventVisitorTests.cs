@@ -62,9 +62,8 @@ public class GalleryEventVisitorTests
         Assert.DoesNotContain("[error]", log);
     }
 
-    // Looked away mid-story for 4 s and for 12 s and back: each story goes on from where the visitor left it, with
-    // every line of its own read and most of it seen (the two seconds it runs on unseen before it pauses are not).
-
+    // Event build: the owner lost while the visitor faces another portrait in view keeps the session; the video-lost
+    // panel is the one message (no hint of the player's beside it), and nothing else starts.
     [WindowFact]
     public void Event_a_second_portrait_in_view_while_the_owner_is_lost_gets_the_panel_alone()
     {
@@ -84,6 +83,4 @@ public class GalleryEventVisitorTests
         Assert.Equal(torvel.LineCount, torvel.Lines);
         Assert.True(BandIsDark(PngImage.Load(Path.Combine(run.DataDir, "lost.png"))), "the video-lost panel is up");
     }
-
-    // A portrait recognised but not announced: the hint says what to mend, as the announcement rule finds it.
 }

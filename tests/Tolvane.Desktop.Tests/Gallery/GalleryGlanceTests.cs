@@ -7,8 +7,8 @@ using static Tolvane.Desktop.Tests.Gallery.GalleryVisits;
 namespace Tolvane.Desktop.Tests.Gallery;
 
 /// <summary>
-/// Glances, sweeps and guidance in the gallery, in the real player with the real tracker: a look back plays on, a
-/// sweep starts nothing, and the hints say what to mend.
+/// Glances and guidance in the gallery, in the real player with the real tracker: a look back plays on, and the
+/// hints say what to mend.
 /// </summary>
 public class GalleryGlanceTests
 {
@@ -36,42 +36,7 @@ public class GalleryGlanceTests
         Assert.DoesNotContain("takes over", log);
     }
 
-    [WindowFact]
-    public void Sweeping_past_the_north_wall_starts_no_story_and_marks_nothing_watched()
-    {
-        // In front of the north wall, looking east: the visitor holds Q to turn left past the wall's portraits at
-        // 90° a second, then E to turn back. Without a display shared with the player, the walk makes the turns.
-        bool keys = UI.FakeInput.UnavailableReason == null;
-        string turns = keys ? "" : """
-              , { "at": 2, "glide": 1.9, "position": [0, -1.9], "yaw": -85 },
-              { "at": 4.5, "glide": 1.9, "position": [0, -1.9], "yaw": 85 }
-            """;
-        using var run = Walk("public", $$"""
-            { "steps": [ { "at": 0, "position": [0, -1.9], "yaw": 85 } {{turns}} ] }
-            """, "never", keys ? 20 : 12, meanwhile: d =>
-            {
-                if (!keys) return;
-                PlayerProcess.WaitForLog(d, "Tracker targets:", TimeSpan.FromSeconds(30));
-                Thread.Sleep(1500);
-                var window = X11Windows.List().First(w => w.Title == "Tolvane AR").Window;
-                using var input = UI.FakeInput.Open();
-                input.MoveTo(window, 640, 480);
-                input.Hold("q", TimeSpan.FromSeconds(1.9));
-                Thread.Sleep(600);
-                input.Hold("e", TimeSpan.FromSeconds(1.9));
-                Thread.Sleep(2500);
-                PlayerProcess.SendSignal(PlayerProcess.PidOf(d), PlayerProcess.SIGTERM);
-            });
-        var log = run.LogText;
-        var seen = Regex.Match(log, @"Pictures recognised: ([^;]*); announced: (.*)");
-        Assert.True(seen.Success, log);
-        Assert.True(seen.Groups[1].Value.Split(", ").Length >= 3, "the tracker recognised the pictures swept past: " + seen.Value);
-        Assert.Equal("none", seen.Groups[2].Value.Trim());
-        Assert.Empty(Stories(log));
-        Assert.DoesNotContain("Trackable", log);
-        Assert.Empty(Watched(run.DataDir));
-    }
-
+    // A portrait recognised but not announced: the hint says what to mend, as the announcement rule finds it.
     [WindowFact]
     public void Guidance_tells_the_visitor_to_move_closer_step_back_or_face_one_portrait()
     {
@@ -92,8 +57,4 @@ public class GalleryGlanceTests
         Assert.Empty(Stories(log));
         Assert.DoesNotContain("Trackable", log);
     }
-
-    // The story's own controls with real X input: a click on the Pause control under the surface pauses it, with a
-    // lasting sign over the picture and the control now labelled Play; Space plays on; after the end R plays the
-    // story again from its start, and after that end a click on the portrait does.
 }

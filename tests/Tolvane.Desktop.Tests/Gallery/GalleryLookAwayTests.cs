@@ -12,6 +12,8 @@ namespace Tolvane.Desktop.Tests.Gallery;
 /// </summary>
 public class GalleryLookAwayTests
 {
+    // Looked away mid-story for 4 s and for 12 s and back: each story goes on from where the visitor left it, with
+    // every line of its own read and most of it seen (the two seconds it runs on unseen before it pauses are not).
     [WindowTheory]
     [InlineData("public")]
     [InlineData("event")]
@@ -59,7 +61,4 @@ public class GalleryLookAwayTests
             Assert.InRange((hints[1].Time - hints[0].Time).TotalSeconds, 1.0, 3.0);
         }
     }
-
-    // Event build: the owner lost while the visitor faces another portrait in view keeps the session; the video-lost
-    // panel is the one message (no hint of the player's beside it), and nothing else starts.
 }

@@ -12,6 +12,9 @@ namespace Tolvane.Desktop.Tests.Gallery;
 /// </summary>
 public class GalleryStoryControlTests
 {
+    // The story's own controls with real X input: a click on the Pause control under the surface pauses it, with a
+    // lasting sign over the picture and the control now labelled Play; Space plays on; after the end R plays the
+    // story again from its start, and after that end a click on the portrait does.
     [UI.FakeInputFact]
     public void The_control_under_the_story_pauses_it_with_a_lasting_sign_and_R_or_a_click_plays_it_again()
     {
@@ -55,6 +58,4 @@ public class GalleryStoryControlTests
         Assert.True(bar.R > 200 && bar.G > 200 && bar.B > 190, $"a bar of the pause sign: {bar}");
         Assert.True(between.R < 90 && between.G < 90 && between.B < 90, $"between the bars: {between}");
     }
-
-    // The panels' band: the middle of the top tenth of the screen, darkened while a panel is up.
 }

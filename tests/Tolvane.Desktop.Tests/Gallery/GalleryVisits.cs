@@ -58,6 +58,7 @@ internal static class GalleryVisits
         finally { store.Dispose(); }
     }
 
+    // The panels' band: the middle of the top tenth of the screen, darkened while a panel is up.
     internal static bool BandIsDark(PngImage image)
     {
         var (r, g, b) = image.Mean(0.3, 0.7, 0.05, 0.12);

@@ -21,7 +21,7 @@ public sealed class LongestFirst : ITestCollectionOrderer
 
     private static readonly string[] Alone =
     {
-        "UI.ViewerWindowTests", "Camera.CloseRangeSurfaceWindowTests", "Camera.PoseImageWindowTests",
+        "UI.ViewerWindowTests", "Camera.CloseRangeSurfaceWindowTests", "Camera.PoseImageWindowTests", "Gallery.GallerySweepTests",
     };
 
     public IEnumerable<ITestCollection> OrderTestCollections(IEnumerable<ITestCollection> testCollections) =>
