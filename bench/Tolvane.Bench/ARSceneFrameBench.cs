@@ -36,7 +36,7 @@ public class ARSceneFrameBench
         t.Run(3);
         if (t.Runtime.FindFirst<VimoARController>()?.inSession != true)
             throw new InvalidOperationException("Torvel's video should be on view");
-        Log.ClearSinks();
+        t.Runtime.Log.ClearSinks();
     }
 
     [Benchmark]

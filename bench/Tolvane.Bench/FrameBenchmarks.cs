@@ -17,7 +17,6 @@ public class FrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.ClearSinks();
         runtime = new Runtime();
         runtime.Scenes.Source = new CodeSceneSource().Add("Crowd", scene =>
         {
@@ -47,7 +46,7 @@ public sealed class Spinner : Component
     protected override void OnFrame()
     {
         var e = Transform.LocalEulerAngles;
-        Transform.LocalEulerAngles = e with { Y = (e.Y + DegreesPerSecond * Runtime.Current!.Clock.DeltaTime) % 360f };
+        Transform.LocalEulerAngles = e with { Y = (e.Y + DegreesPerSecond * Runtime!.Clock.DeltaTime) % 360f };
     }
 }
 
@@ -63,7 +62,7 @@ public sealed class Bobber : Component
     protected override void OnFrame()
     {
         var p = Transform.LocalPosition;
-        float t = (float)Runtime.Current!.Clock.Time;
+        float t = (float)Runtime!.Clock.Time;
         Transform.LocalPosition = p with { Y = baseY + Amplitude * MathF.Sin(t * 2f + Phase) };
     }
 }
@@ -78,7 +77,7 @@ public sealed class Fader : Component
 
     protected override void OnAfterFrame()
     {
-        t += Runtime.Current!.Clock.DeltaTime;
+        t += Runtime!.Clock.DeltaTime;
         Current = Color.Lerp(From, To, 0.5f + 0.5f * MathF.Sin(t));
     }
 }

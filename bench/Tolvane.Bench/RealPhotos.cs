@@ -76,7 +76,7 @@ public static class RealPhotos
     }
 
     public static TargetLibrary Targets() =>
-        TargetLibrary.Load(TargetContent(), Path.Combine(Path.GetTempPath(), "tolvane-bench-real-features-v1"));
+        TargetLibrary.Load(TargetContent(), Path.Combine(Path.GetTempPath(), "tolvane-bench-real-features-v1"), log: QuietVisionLog.Instance);
 
     /// <summary>The colour images of the real target set, by name.</summary>
     public static Dictionary<string, Mat> TargetImages()
@@ -151,7 +151,7 @@ public static class RealPhotos
     }
 
     public static TargetLibrary Crops(int total) =>
-        TargetLibrary.Load(CropContent(total), Path.Combine(Path.GetTempPath(), $"tolvane-bench-real-crop-features-{total}-v4"));
+        TargetLibrary.Load(CropContent(total), Path.Combine(Path.GetTempPath(), $"tolvane-bench-real-crop-features-{total}-v4"), log: QuietVisionLog.Instance);
 
     public static Mat CropImage(int total, int i) =>
         Cv2.ImRead(Path.Combine(CropContent(total), TargetLibrary.ImageFolder, CropName(i) + ".png"), ImreadModes.Color);

@@ -24,7 +24,7 @@ public class SceneLoadBenchmarks
         t.Runtime.Identity = Tolvane.TestSupport.TestIdentity.For(Build);
         ContentFolder.Mount(t.Runtime, ContentFolder.Require());
         source = (FileSceneSource)t.Runtime.Scenes.Source;
-        Log.ClearSinks();
+        t.Runtime.Log.ClearSinks();
     }
 
     [Benchmark]

@@ -23,9 +23,8 @@ public class SettingsStoreBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        Log.ClearSinks();
         folder = Path.Combine(Path.GetTempPath(), "tolvane-bench", Guid.NewGuid().ToString("N"));
-        store = new SqliteSettingsStore(folder);
+        store = new SqliteSettingsStore(folder, log: TargetSets.Quiet);
         for (int k = 0; k < 21; k++) store.SetInt($"key{k}", 0);
         store.Save();
     }

@@ -43,7 +43,7 @@ public sealed class SoakBenchmark : IScenarioBenchmark
         // The media ships as an archive, as in an install: the first start fetches and unpacks it.
         var archive = Path.Combine(data, "install", "media.zip");
         Tolvane.Engine.Content.ExpansionArchive.Pack(Path.Combine(root, "content", "media"), archive);
-        psi.Environment[Tolvane.Engine.Content.ExpansionFiles.ShippedArchiveVariable] = archive;
+        psi.Environment[Tolvane.Desktop.Hosting.PlayerSwitches.Expansion] = archive;
         using var player = Process.Start(psi)!;
         player.StandardInput.Close();
         player.OutputDataReceived += (_, _) => { };

@@ -34,7 +34,7 @@ public class SubtitleParseBenchmark
     public void Setup() => file = SubtitleFiles.Make(10_000);
 
     [Benchmark(Description = "parse 10,000 cues")]
-    public int Parse() => new SRTParser(file).GetForTime(0f)?.Index ?? -1;
+    public int Parse() => new SRTParser(file, TargetSets.Quiet).GetForTime(0f)?.Index ?? -1;
 }
 
 /// <summary>
@@ -56,7 +56,7 @@ public class SubtitleLookupBenchmark
     public void Setup() => file = SubtitleFiles.Make(Cues);
 
     [IterationSetup]
-    public void FreshParser() => parser = new SRTParser(file);
+    public void FreshParser() => parser = new SRTParser(file, TargetSets.Quiet);
 
     [Benchmark(OperationsPerInvoke = Frames, Description = "lookup per frame")]
     public int Lookup()

@@ -16,7 +16,7 @@ public static class TargetSets
     public const int LookAlikePairs = 20;
 
     public static TargetLibrary Shipped(string content) =>
-        TargetLibrary.Load(content, Path.Combine(Path.GetTempPath(), "tolvane-bench-features"));
+        TargetLibrary.Load(content, Path.Combine(Path.GetTempPath(), "tolvane-bench-features"), log: QuietVisionLog.Instance);
 
     /// <summary>Folder of a content tree whose media/targets holds the shipped targets and made ones, <paramref name="total"/> in all.</summary>
     public static string MadeContent(string content, int total)
@@ -44,7 +44,7 @@ public static class TargetSets
     public static string StrangerName(int i) => $"Stranger{i:000}";
 
     public static TargetLibrary Made(string content, int total) =>
-        TargetLibrary.Load(MadeContent(content, total), Path.Combine(Path.GetTempPath(), $"tolvane-bench-features-{total}"));
+        TargetLibrary.Load(MadeContent(content, total), Path.Combine(Path.GetTempPath(), $"tolvane-bench-features-{total}"), log: QuietVisionLog.Instance);
 
     private static Mat Made(int i)
     {
@@ -111,5 +111,6 @@ public static class TargetSets
     /// <summary>A painting that is no target: a stranger hanging in a view.</summary>
     public static Mat Stranger(int i) => PortraitPainter.Paint(StrangerName(i));
 
-    public static void Quiet() => Log.ClearSinks();
+    /// <summary>A log with no sinks: the libraries' warnings about the made-up targets are not wanted in the figures' output.</summary>
+    public static Log Quiet { get; } = new();
 }

@@ -28,9 +28,8 @@ public class TrackerBenchmarks
     {
         // As the player's tracker thread runs it.
         Cv2.SetNumThreads(1);
-        Log.ClearSinks();
         string content = ContentFolder.Require();
-        library = TargetLibrary.Load(content, Path.Combine(Path.GetTempPath(), "tolvane-bench-features"));
+        library = TargetLibrary.Load(content, Path.Combine(Path.GetTempPath(), "tolvane-bench-features"), log: QuietVisionLog.Instance);
         tracker = new PortraitTracker(library);
         large = TargetSets.Made(content, 1000);
         largeTracker = new PortraitTracker(large);

@@ -29,7 +29,6 @@ public sealed class TrackerScenario : IScenarioBenchmark
 
     public int Run(ScenarioOptions options)
     {
-        TargetSets.Quiet();
         if (options.Has("only-real")) { var only = new List<KeyValuePair<string, double>>(); RealPhotoBench.Run(options, (k, v) => { only.Add(new(k, v)); Console.Error.WriteLine($"  {k} = {v:0.###}"); }); ScenarioBenchmarks.Report(options, only); return 0; }
         string content = ContentFolder.Require();
         bool quick = options.Has("quick");

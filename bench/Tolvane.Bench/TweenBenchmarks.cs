@@ -19,7 +19,7 @@ public class TweenFrameBenchmark
     public void Setup()
     {
         runtime = new TestRuntime();
-        Log.ClearSinks();
+        runtime.Runtime.Log.ClearSinks();
         for (int i = 0; i < Tweens; i++)
         {
             var obj = runtime.Create("Element" + i);

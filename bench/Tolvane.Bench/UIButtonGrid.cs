@@ -12,7 +12,7 @@ public static class UIButtonGrid
     public static TestRuntime Build(int buttons, bool labels)
     {
         var runtime = new TestRuntime();
-        Log.ClearSinks();
+        runtime.Runtime.Log.ClearSinks();
         runtime.Runtime.Screen.Width = 1920;
         runtime.Runtime.Screen.Height = 1080;
         runtime.Create("Router").AddComponent<InputRouter>();

@@ -38,11 +38,14 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     private readonly HashSet<string> pending = new(StringComparer.Ordinal);
     private SqliteConnection? connection;
     private bool disposed;
+    private readonly Log log;
 
     /// <summary>Opens (or creates) the settings file in <paramref name="dataFolder"/>.</summary>
     /// <param name="utcNow">Clock for the name a damaged file is set aside under; the system clock by default.</param>
-    public SqliteSettingsStore(string dataFolder, Func<DateTime>? utcNow = null)
+    /// <param name="log">Where failures to read or save are reported (the runtime's log); the console without one.</param>
+    public SqliteSettingsStore(string dataFolder, Func<DateTime>? utcNow = null, Log? log = null)
     {
+        this.log = log ??= Log.Detached;
         ArgumentNullException.ThrowIfNull(dataFolder);
         folder = Path.GetFullPath(dataFolder);
         FilePath = Path.Combine(folder, FileName);
@@ -128,7 +131,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             }
             catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
             {
-                Log.Error($"Settings could not be saved to {FilePath}: {e.Message}; {pending.Count} change(s) stay unsaved");
+                log.Error($"Settings could not be saved to {FilePath}: {e.Message}; {pending.Count} change(s) stay unsaved");
             }
         }
     }
@@ -141,7 +144,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             if (disposed) return;
             disposed = true;
             if (connection != null && pending.Count > 0)
-                Log.Warning($"Settings file {FilePath} closed with {pending.Count} unsaved change(s)");
+                log.Warning($"Settings file {FilePath} closed with {pending.Count} unsaved change(s)");
             connection?.Dispose();
             connection = null;
         }
@@ -169,12 +172,12 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             if (File.Exists(FilePath) && LoadReadOnly() is { } readOnly)
             {
                 IsReadOnly = true;
-                Log.Warning($"Settings file {FilePath} cannot be written ({e.Message}); the stored settings are read from it " +
+                log.Warning($"Settings file {FilePath} cannot be written ({e.Message}); the stored settings are read from it " +
                             $"({readOnly}), but changes will not be kept");
                 return null;
             }
             values.Clear();
-            Log.Error($"Settings file {FilePath} cannot be opened ({e.Message}); settings are kept in memory only and will not be saved");
+            log.Error($"Settings file {FilePath} cannot be opened ({e.Message}); settings are kept in memory only and will not be saved");
             return null;
         }
     }
@@ -217,12 +220,12 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Settings file {FilePath} is damaged ({reason}) and cannot be set aside ({e.Message}); " +
+            log.Error($"Settings file {FilePath} is damaged ({reason}) and cannot be set aside ({e.Message}); " +
                       "settings are kept in memory only and will not be saved");
             return null;
         }
         SetAsidePath = target;
-        Log.Warning($"Settings file {FilePath} is damaged ({reason}); it was set aside as {target} and the settings start empty");
+        log.Warning($"Settings file {FilePath} is damaged ({reason}); it was set aside as {target} and the settings start empty");
         try
         {
             return OpenAndLoad();
@@ -230,7 +233,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         catch (Exception e) when (e is SqliteException or DamagedSettingsException or IOException or UnauthorizedAccessException)
         {
             values.Clear();
-            Log.Error($"Settings file {FilePath} cannot be created ({e.Message}); settings are kept in memory only and will not be saved");
+            log.Error($"Settings file {FilePath} cannot be created ({e.Message}); settings are kept in memory only and will not be saved");
             return null;
         }
     }
@@ -257,7 +260,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     {
         // SQLite writes the file and its journals beside it: a link planted at any of them is not written through.
         foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" })
-            DataFolderFiles.Prepare(folder, FilePath + suffix, "the settings are kept");
+            DataFolderFiles.Prepare(folder, FilePath + suffix, "the settings are kept", log);
         CheckFileHeader();
         var builder = new SqliteConnectionStringBuilder
         {

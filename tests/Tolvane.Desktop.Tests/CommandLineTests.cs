@@ -26,7 +26,41 @@ public class CommandLineTests
         { new[] { "--kiosk" }, new PlayerOptions { Kiosk = true } },
         { new[] { "--build", "event", "--no-kiosk" }, new PlayerOptions { Build = "event", Kiosk = false } },
         { new[] { "--frame-log", "out/frames.csv" }, new PlayerOptions { FrameLogPath = "out/frames.csv" } },
+        { new[] { "--audio=Dummy", "--expansion", "/m.zip" }, new PlayerOptions { Audio = "none", ExpansionArchive = "/m.zip" } },
+        { new[] { "--trace-frames", "--video-rgba", "--sync-readback", "--scale-backdrop" },
+          new PlayerOptions { TraceFrames = true, VideoRgba = true, SyncReadback = true, ScaleBackdrop = true } },
+        { new[] { "--tracker-script", "s.json", "--url-opener=/bin/false" }, new PlayerOptions { TrackerScript = "s.json", UrlOpener = "/bin/false" } },
     };
+
+    [Fact]
+    public void Each_environment_switch_stands_for_its_option_and_the_command_line_wins()
+    {
+        var env = new Dictionary<string, string>
+        {
+            ["TOLVANE_DATA_DIR"] = "env/dir", ["TOLVANE_CONTENT"] = "/c", ["TOLVANE_EXPANSION"] = "/m.zip", ["TOLVANE_AUDIO"] = "none",
+            ["TOLVANE_VIDEO_RGBA"] = "1", ["TOLVANE_SYNC_READBACK"] = "true", ["TOLVANE_SCALE_BACKDROP"] = "1",
+            ["TOLVANE_TRACE_FRAMES"] = "1", ["TOLVANE_TRACKER_SCRIPT"] = "/s.json", ["TOLVANE_URL_OPENER"] = "/bin/true",
+        };
+        Assert.Equal(env.Keys.Order(), PlayerSwitches.All.Select(s => s.Variable).Order());
+        var fromEnvironment = CommandLine.Parse(Array.Empty<string>(), v => env.GetValueOrDefault(v)).Options!;
+        Assert.Equal(new PlayerOptions
+        {
+            DataDir = "env/dir", ContentDir = "/c", ContentFromEnvironment = true, ExpansionArchive = "/m.zip", Audio = "none",
+            VideoRgba = true, SyncReadback = true, ScaleBackdrop = true, TraceFrames = true, TrackerScript = "/s.json", UrlOpener = "/bin/true",
+        }, fromEnvironment);
+        // The same as options, and over the variables.
+        var both = CommandLine.Parse(new[] { "--data-dir", "/d", "--content", "/c2", "--audio", "alsa" }, v => env.GetValueOrDefault(v)).Options!;
+        Assert.Equal(("/d", "/c2", false, "alsa"), (both.DataDir, both.ContentDir, both.ContentFromEnvironment, both.Audio));
+        // A variable set to something else than 1 or true leaves its flag off; a blank one is not set.
+        var off = CommandLine.Parse(Array.Empty<string>(), v => v switch { "TOLVANE_TRACE_FRAMES" => "0", "TOLVANE_DATA_DIR" => " ", _ => null }).Options!;
+        Assert.Equal(new PlayerOptions(), off);
+        // A bad value is refused with the variable named; without an environment nothing is read.
+        Assert.Equal("TOLVANE_AUDIO: option '--audio' needs auto, none, alsa or pulse, not 'loud'",
+            CommandLine.Parse(Array.Empty<string>(), v => v == "TOLVANE_AUDIO" ? "loud" : null).Error);
+        Assert.Equal(new PlayerOptions(), CommandLine.Parse(Array.Empty<string>()).Options);
+        // Every one is listed by --help.
+        foreach (var s in PlayerSwitches.All) { Assert.Contains(s.Variable, CommandLine.Usage); Assert.Contains(s.Option + " ", CommandLine.Usage); }
+    }
 
     /// <summary>A file that is there and can be read (the camera's file is checked when the command line is read).</summary>
     private static string ExistingFile => typeof(CommandLineTests).Assembly.Location;

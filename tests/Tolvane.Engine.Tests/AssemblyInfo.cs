@@ -1,2 +1,3 @@
-// The engine keeps one current runtime per process, so tests in this assembly run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test makes its own runtime, with its own log, and its own folders: the test classes run side by side (as
+// many at once as there are processors, xunit's default).
+[assembly: CollectionBehavior(CollectionBehavior.CollectionPerClass, DisableTestParallelization = false)]

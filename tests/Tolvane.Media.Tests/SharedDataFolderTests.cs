@@ -39,7 +39,7 @@ public class SharedDataFolderTests
             Directory.CreateDirectory(data);
             var env = new Dictionary<string, string>
             {
-                [ExpansionFiles.ShippedArchiveVariable] = archive,
+                [Tolvane.Desktop.Hosting.PlayerSwitches.Expansion] = archive,
                 [VlcVideoBackend.AudioVariable] = "none",
                 ["DISPLAY"] = display.Name,
             };

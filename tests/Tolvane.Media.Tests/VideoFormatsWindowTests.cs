@@ -64,7 +64,7 @@ public class VideoFormatsWindowTests
             dataDir: run, environment: new Dictionary<string, string>
             {
                 [VlcVideoBackend.AudioVariable] = "none",
-                [ExpansionFiles.ShippedArchiveVariable] = archive,
+                [Tolvane.Desktop.Hosting.PlayerSwitches.Expansion] = archive,
                 ["DISPLAY"] = display.Name,
             });
         var log = player.LogText;

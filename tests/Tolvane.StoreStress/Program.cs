@@ -19,14 +19,15 @@ if (args.Length < 2)
     return 2;
 }
 
-Log.AddSink(new ConsoleLogSink());
+// The stores' own messages go to the console (they are given no log of their own).
 switch (args[0])
 {
     case "log":
     {
-        Log.AddSink(new FileLogSink(args[1]));
-        for (int i = 0; i < 200; i++) Log.Info($"line {i} of a log that fills the disk " + new string('x', 100));
-        Log.ClearSinks();
+        var log = new Log(new ConsoleLogSink());
+        log.AddSink(new FileLogSink(args[1], reportTo: log));
+        for (int i = 0; i < 200; i++) log.Info($"line {i} of a log that fills the disk " + new string('x', 100));
+        log.ClearSinks();
         Console.Out.Write("done\n");
         return 0;
     }

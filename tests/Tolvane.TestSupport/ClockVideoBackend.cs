@@ -15,10 +15,12 @@ public sealed class ClockVideoBackend : IVideoBackend
 
     public double DefaultLength { get; set; } = 30;
     public List<ClockVideoStream> Streams { get; } = new();
+    /// <summary>The engine clock of the runtime the backend plays for; its streams keep to it.</summary>
+    public Clock? Clock { get; init; }
 
     public static ClockVideoBackend Install(Runtime runtime, double defaultLength = 30)
     {
-        var b = new ClockVideoBackend { DefaultLength = defaultLength };
+        var b = new ClockVideoBackend { DefaultLength = defaultLength, Clock = runtime.Clock };
         runtime.Services.Set<IVideoBackend>(b);
         return b;
     }
@@ -31,7 +33,7 @@ public sealed class ClockVideoBackend : IVideoBackend
     public IVideoStream Open(string path)
     {
         var s = new ClockVideoStream(path, lengths.TryGetValue(path, out var l) ? l : DefaultLength,
-            broken.Contains(path) ? $"cannot open '{path}'" : null);
+            broken.Contains(path) ? $"cannot open '{path}'" : null, Clock);
         Streams.Add(s);
         return s;
     }
@@ -46,8 +48,11 @@ public sealed class ClockVideoStream : IVideoStream
     private byte frames;
     private readonly byte[] frame = new byte[16];
 
-    internal ClockVideoStream(string path, double length, string? error)
+    private readonly Clock? clock;
+
+    internal ClockVideoStream(string path, double length, string? error, Clock? clock)
     {
+        this.clock = clock;
         Path = path;
         Length = length;
         Error = error;
@@ -71,7 +76,7 @@ public sealed class ClockVideoStream : IVideoStream
     public int PauseCalls { get; private set; }
     public bool Disposed { get; private set; }
 
-    private double EngineNow => Runtime.Current?.Clock.Time ?? lastEngineTime;
+    private double EngineNow => clock?.Time ?? lastEngineTime;
 
     public void Prepare() { if (Error == null) IsPrepared = true; }
 

@@ -33,26 +33,29 @@ public sealed class PrivateDisplay : IDisposable
         catch (InvalidOperationException ex) { Console.Error.WriteLine($"{who}: {ex.Message}"); return null; }
     }
 
+    /// <summary>
+    /// Starts an Xvfb on a display number it picks itself (<c>-displayfd</c>: the server takes the first free number
+    /// and says which), so that displays started side by side, by this process or any other, never race for one.
+    /// </summary>
     public static PrivateDisplay Start(int width = 1920, int height = 1080)
     {
-        int first = 200 + Environment.ProcessId % 500;
-        for (int n = first; n < first + 60; n++)
+        for (int attempt = 0; attempt < 3; attempt++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var psi = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { ":" + n, "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-noreset" })
+                psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, _) => { };
-            p.OutputDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var watch = Stopwatch.StartNew();
-            while (watch.Elapsed < TimeSpan.FromSeconds(10) && !p.HasExited && !File.Exists($"/tmp/.X11-unix/X{n}")) Thread.Sleep(20);
-            if (!p.HasExited && File.Exists($"/tmp/.X11-unix/X{n}")) return new PrivateDisplay(p, n);
+            // The server writes its display number, once it listens, on the descriptor it was given.
+            var line = p.StandardOutput.ReadLineAsync();
+            if (line.Wait(TimeSpan.FromSeconds(20)) && int.TryParse(line.Result?.Trim(), out int n) && !p.HasExited)
+                return new PrivateDisplay(p, n);   // nothing more comes on its output
             try { p.Kill(); } catch (InvalidOperationException) { }
+            p.WaitForExit(5000);
             p.Dispose();
         }
-        throw new InvalidOperationException("no free X display number for a private Xvfb");
+        throw new InvalidOperationException("a private Xvfb did not start");
     }
 
     /// <summary>Ends the display server at once (SIGKILL), as a display that goes away would.</summary>

@@ -59,10 +59,10 @@ public sealed class ScriptedTracker : ITrackerBackend
         script.RemoveRange(0, applied);
     }
 
-    public TargetReport Report(string targetName) =>
+    public TargetReport Report(string targetName, System.Numerics.Vector2 size) =>
         current.TryGetValue(targetName, out var r) ? r : TargetReport.NotFound;
 
-    public TargetStatus StatusOf(string target) => Report(target).Status;
+    public TargetStatus StatusOf(string target) => Report(target, System.Numerics.Vector2.One).Status;
 
     public void Shutdown() => Initialised = false;
 }

@@ -12,10 +12,8 @@ public sealed class TestRuntime : IDisposable
 
     public TestRuntime(ISceneSource? scenes = null)
     {
-        Log.ClearSinks();
         Logs = new MemoryLogSink();
-        Log.AddSink(Logs);
-        Runtime = new Runtime { Identity = TestIdentity.For("public") };
+        Runtime = new Runtime(new Log(Logs)) { Identity = TestIdentity.For("public") };
         if (scenes != null) Runtime.Scenes.Source = scenes;
     }
 
@@ -46,10 +44,10 @@ public sealed class TestRuntime : IDisposable
 
     public SceneObject Create(string name, SceneObject? parent = null)
     {
-        var o = new SceneObject(name);
+        var o = Runtime.Scenes.ActiveScene.CreateObject(name);
         if (parent != null) o.Transform.SetParent(parent.Transform, keepWorldPose: false);
         return o;
     }
 
-    public void Dispose() => Log.ClearSinks();
+    public void Dispose() => Runtime.Log.ClearSinks();
 }

@@ -70,11 +70,10 @@ public static class Program
     public static void WarnAboutTargets(string content)
     {
         if (!Directory.Exists(Path.Combine(content, Tolvane.Vision.TargetLibrary.ImageFolder))) return;
-        var sink = new WarningSink();
-        Tolvane.Engine.Logging.Log.AddSink(sink);
+        var log = new Tolvane.Engine.Logging.Log(new WarningSink());
         try
         {
-            using var library = Tolvane.Vision.TargetLibrary.Load(content, Tolvane.Vision.TargetLibrary.DefaultCacheFolder(content), log: new Tolvane.Desktop.Vision.EngineVisionLog());
+            using var library = Tolvane.Vision.TargetLibrary.Load(content, Tolvane.Vision.TargetLibrary.DefaultCacheFolder(content), log: new Tolvane.Desktop.Vision.EngineVisionLog(log));
             foreach (var line in Tolvane.Vision.TargetRatings.Warnings(library.Targets))
                 Console.Error.WriteLine($"tolvane-content: warning: {line}");
         }
@@ -82,7 +81,7 @@ public static class Program
         {
             Console.Error.WriteLine($"tolvane-content: warning: the target images could not be rated: {e.Message}");
         }
-        finally { Tolvane.Engine.Logging.Log.RemoveSink(sink); }
+        finally { log.ClearSinks(); }
     }
 
     /// <summary>Says what the roster's portraits lack; false when the roster itself is damaged (the scenes would not load).</summary>

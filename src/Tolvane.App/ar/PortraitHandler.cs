@@ -140,7 +140,7 @@ public abstract class PortraitHandler : Component, ITargetStatusHandler
     public virtual void OnTargetStatusChanged(TargetStatus previous, TargetStatus newStatus)
     {
         if (!init) Init();
-        bool found = LogsStatus ? TrackingReport.Found(TargetName, previous, newStatus) : newStatus.IsFound();
+        bool found = LogsStatus ? TrackingReport.Found(TargetName, previous, newStatus, Log) : newStatus.IsFound();
         if (found) OnTrackingFound();
         else OnTrackingLost();
     }

@@ -78,16 +78,16 @@ internal sealed class PortraitSurface
     /// <summary>The handler is going: a story under way is reported stopped and the end is no longer heard.</summary>
     public void Removed()
     {
-        story.End(ended: false);
+        story.End(ended: false, handler.Log);
         foreach (var player in listenedTo) player.EndReached -= endReached;
         listenedTo.Clear();
     }
 
     /// <summary>Another handler stopped this portrait's video (a takeover, or the end of the session).</summary>
-    public void StoryStopped() => story.End(ended: false);
+    public void StoryStopped() => story.End(ended: false, handler.Log);
 
     /// <summary>The video reached its end.</summary>
-    public void StoryEnded() => story.End(ended: true, Now);
+    public void StoryEnded() => story.End(ended: true, handler.Log, Now);
 
     /// <summary>
     /// First step of a start: a video that is not the session's active one starts over, rewound to its start.
@@ -106,7 +106,7 @@ internal sealed class PortraitSurface
     {
         var video = parts().Video;
         if (video.Exists() && video!.Enabled) return true;
-        Log.Error("No video player found!");
+        handler.Log.Error("No video player found!");
         return false;
     }
 
@@ -124,7 +124,7 @@ internal sealed class PortraitSurface
         bool fromStart = fresh || (!video.IsPlaying && video.Time <= 0);
         if (fresh)
         {
-            story.Begin(name, video, subs, file);
+            story.Begin(name, video, subs, file, handler.Log);
             story.ForgetEnd();
             leftAt = null;
         }
@@ -257,14 +257,14 @@ internal sealed class PortraitSurface
             video.Pause();
             p.Subtitles?.Pause(false);
             heldByVisitor = true;
-            Log.Info($"Story {name} paused by the visitor");
+            handler.Log.Info($"Story {name} paused by the visitor");
         }
         else
         {
             heldByVisitor = false;
             video!.Play();
             p.Subtitles?.Play();
-            Log.Info($"Story {name} goes on");
+            handler.Log.Info($"Story {name} goes on");
         }
         return true;
     }
@@ -276,7 +276,7 @@ internal sealed class PortraitSurface
     public bool WatchAgain(string name, ImageTarget? target, bool watching)
     {
         if (!EndCardUp(target, watching)) return false;
-        Log.Info($"Story {name} again, from its start");
+        handler.Log.Info($"Story {name} again, from its start");
         story.ForgetEnd();
         found();
         return true;

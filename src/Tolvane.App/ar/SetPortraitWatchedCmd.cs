@@ -23,7 +23,7 @@ public class SetPortraitWatchedCmd : QuorinCommand
 
     public override void Trigger()
     {
-        var userData = Vimo.GetUserData();
+        var userData = Vimo.GetUserData(Runtime);
         if (Subject is not { } subject) Log.Warning($"SetPortraitWatchedCmd on {Owner}: '{Owner?.Name}' is no portrait subject; nothing is marked watched");
         else if (userData == null) Log.Warning($"SetPortraitWatchedCmd on {Owner}: no progress store to mark {subject} watched");
         else userData.SetPortraitWatched(subject);

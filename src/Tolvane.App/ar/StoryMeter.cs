@@ -37,15 +37,15 @@ public sealed class StoryMeter
     /// <summary>The visitor has looked away since the end: it is no longer news.</summary>
     public void ForgetEnd() => EndedAt = double.NegativeInfinity;
 
-    /// <summary>Starts measuring a story; one under way is reported as stopped first.</summary>
-    public void Begin(string storyName, VideoPlayer? player, SubtitleDisplayer? subs, TextAsset? file)
+    /// <summary>Starts measuring a story; one under way is reported as stopped first (to <paramref name="log"/>).</summary>
+    public void Begin(string storyName, VideoPlayer? player, SubtitleDisplayer? subs, TextAsset? file, Log log)
     {
-        if (Active) End(ended: false);
+        if (Active) End(ended: false, log);
         Active = true;
         name = storyName;
         video = player;
         subtitle = file;
-        lineCount = file == null ? 0 : new SRTParser(file).Subtitles.Count(c => c.Text.Length > 0);
+        lineCount = file == null ? 0 : new SRTParser(file, log).Subtitles.Count(c => c.Text.Length > 0);
         pictureTimes.Clear();
         linesShown.Clear();
         lastPictureVersion = player?.Texture.Version ?? -1;
@@ -93,15 +93,15 @@ public sealed class StoryMeter
     public int LinesShown => linesShown.Count;
     public int LineCount => lineCount;
 
-    /// <summary>Writes the story's line and stops measuring; nothing when no story is under way. <paramref name="now"/>, the engine time, dates an end that was reached.</summary>
-    public void End(bool ended, double now = 0)
+    /// <summary>Writes the story's line to <paramref name="log"/> and stops measuring; nothing when no story is under way. <paramref name="now"/>, the engine time, dates an end that was reached.</summary>
+    public void End(bool ended, Log log, double now = 0)
     {
         if (ended) EndedAt = now;
         if (!Active) return;
         Active = false;
         double length = video.Exists() ? video!.Length : 0;
         double shown = Math.Min(SecondsShown, length > 0 ? length : double.MaxValue);
-        Log.Info(string.Create(CultureInfo.InvariantCulture,
+        log.Info(string.Create(CultureInfo.InvariantCulture,
             $"Story {name} {(ended ? "ended" : "stopped")}: {shown:0.0} of {length:0.0} s shown, {LinesShown} of {LineCount} subtitle lines"));
         displayer = null;
         video = null;

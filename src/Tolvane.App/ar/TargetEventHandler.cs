@@ -34,7 +34,7 @@ public class TargetEventHandler : Component, ITargetStatusHandler
     {
         m_PreviousStatus = previous;
         m_NewStatus = newStatus;
-        if (TrackingReport.Found(TargetName, previous, newStatus)) OnTrackingFound();
+        if (TrackingReport.Found(TargetName, previous, newStatus, Log)) OnTrackingFound();
         else OnTrackingLost();
     }
 

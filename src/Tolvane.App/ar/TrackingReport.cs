@@ -10,15 +10,15 @@ internal static class TrackingReport
     /// Logs "Trackable NAME found" for a found status, and "Trackable NAME lost" only for tracked → not found;
     /// returns whether the new status counts as found.
     /// </summary>
-    public static bool Found(string targetName, TargetStatus previous, TargetStatus newStatus)
+    public static bool Found(string targetName, TargetStatus previous, TargetStatus newStatus, Log log)
     {
         if (newStatus.IsFound())
         {
-            Log.Info("Trackable " + targetName + " found");
+            log.Info("Trackable " + targetName + " found");
             return true;
         }
         if (previous == TargetStatus.Tracked && newStatus == TargetStatus.NotFound)
-            Log.Info("Trackable " + targetName + " lost");
+            log.Info("Trackable " + targetName + " lost");
         return false;
     }
 }

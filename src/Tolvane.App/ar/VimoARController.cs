@@ -200,7 +200,7 @@ public class VimoARController : Component
         return true;
     }
 
-    private static VimoBuildType? BuildType => Vimo.GetVimoBuildSettings()?.buildType;
+    private VimoBuildType? BuildType => Vimo.GetVimoBuildSettings(Runtime)?.buildType;
 
     /// <summary>
     /// The panel of the band at the top that is up (its pointer-up was the last event it got), or null. While one is

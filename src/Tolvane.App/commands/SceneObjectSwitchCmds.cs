@@ -16,7 +16,7 @@ internal static class SwitchList
             var item = list[i];
             if (!exists(item))
             {
-                Log.Error($"{cmd.GetType().Name} on {cmd.Owner}: entry {i} of {listName} is unset or destroyed; the entries after it were not processed");
+                cmd.Log.Error($"{cmd.GetType().Name} on {cmd.Owner}: entry {i} of {listName} is unset or destroyed; the entries after it were not processed");
                 return false;
             }
             apply(item!);

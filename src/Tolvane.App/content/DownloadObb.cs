@@ -127,7 +127,7 @@ public class DownloadObb : Component
     private bool? TakeClaim()
     {
         if (claim != null) return true;
-        try { claim = UnpackingClaim.TryTake(Runtime!.DataFolder); }
+        try { claim = UnpackingClaim.TryTake(Runtime!.DataFolder, Log); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"The unpacking lock in {Runtime!.DataFolder} cannot be taken ({ex.Message}); unpacking goes on without it");

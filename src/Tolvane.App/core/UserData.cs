@@ -144,7 +144,7 @@ public class UserData : Component
         readWritePermissionGranted = store.GetInt(ReadWritePermissionKey, 0) == 1;
         onboardingCompleted = store.GetInt(OnboardingCompletedKey, 0) == 1;
 
-        var settings = Vimo.GetVimoBuildSettings();
+        var settings = Vimo.GetVimoBuildSettings(Runtime);
         if (settings == null) Log.Warning("UserData.Init: no build settings found; treating this as the Event build");
         var buildType = settings?.buildType ?? VimoBuildType.Event;
 

@@ -34,7 +34,7 @@ public class Vimo : Component
     {
         // The hub is found in (or placed into) the scenes of the runtime that runs the initiating controller.
         var rt = initiatingScene.Runtime!;
-        Log.Info("Init Vimo : " + initiatingScene.Owner.Name);
+        rt.Log.Info("Init Vimo : " + initiatingScene.Owner.Name);
 
         if (instance == null) instance = rt.FindFirst<Vimo>();
         if (instance == null)
@@ -42,7 +42,7 @@ public class Vimo : Component
             var obj = rt.Resources.InstantiateTemplate(TemplateName, rt.Scenes.ActiveScene);
             instance = obj?.GetComponent<Vimo>();
             if (instance == null)
-                Log.Error(obj == null
+                rt.Log.Error(obj == null
                     ? $"Init Vimo: no hub in the loaded scenes and no resource template \"{TemplateName}\""
                     : $"Init Vimo: the resource template \"{TemplateName}\" has no Vimo component");
         }
@@ -70,15 +70,20 @@ public class Vimo : Component
         sceneToActivate?.Activate();
     }
 
-    /// <summary>The version stamp; while none is stored, each call searches the loaded scenes again.</summary>
-    public static QuorinApplication? GetQuorinApplication() =>
-        quorinApplication ??= Runtime.Current?.FindFirst<QuorinApplication>();
+    /// <summary>
+    /// The version stamp; while none is stored, each call searches the loaded scenes again: those of
+    /// <paramref name="runtime"/> (the caller's), else those of the hub's runtime.
+    /// </summary>
+    public static QuorinApplication? GetQuorinApplication(Runtime? runtime = null) =>
+        quorinApplication ??= ScenesOf(runtime)?.FindFirst<QuorinApplication>();
 
-    public static VimoBuildSettings? GetVimoBuildSettings() =>
-        buildSettings ??= Runtime.Current?.FindFirst<VimoBuildSettings>();
+    public static VimoBuildSettings? GetVimoBuildSettings(Runtime? runtime = null) =>
+        buildSettings ??= ScenesOf(runtime)?.FindFirst<VimoBuildSettings>();
 
-    public static UserData? GetUserData() =>
-        userData ??= Runtime.Current?.FindFirst<UserData>();
+    public static UserData? GetUserData(Runtime? runtime = null) =>
+        userData ??= ScenesOf(runtime)?.FindFirst<UserData>();
+
+    private static Runtime? ScenesOf(Runtime? runtime) => runtime ?? instance?.Runtime;
 
     /// <summary>Detaches the hub object from any parent, so only it (and its children) outlive scene loads.</summary>
     private static void KeepForProcess(SceneObject hub)

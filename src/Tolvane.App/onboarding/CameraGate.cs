@@ -42,7 +42,7 @@ public class CameraGate : Component
     /// <summary>The camera was allowed: the AR camera comes on and the menu makes way for its view.</summary>
     public void CameraAllowed()
     {
-        if (Vimo.GetUserData() is { } progress) progress.CameraPermissionGranted();
+        if (Vimo.GetUserData(Runtime) is { } progress) progress.CameraPermissionGranted();
         Show(true);
         OpenMenu(false);
     }
@@ -50,7 +50,7 @@ public class CameraGate : Component
     /// <summary>The camera was refused again: counted, and the viewer stays in the menu.</summary>
     public void CameraRefused()
     {
-        Vimo.GetUserData()?.IncrementCameraRequestCount();
+        Vimo.GetUserData(Runtime)?.IncrementCameraRequestCount();
         Show(Allowed);
     }
 

@@ -41,7 +41,7 @@ public class PermissionScreen : Component
 
     /// <summary>The scene loaded in this build.</summary>
     public string SceneToLoad =>
-        (Vimo.GetVimoBuildSettings()?.buildType ?? VimoBuildType.Event) == VimoBuildType.Public ? public_SceneToLoad : event_SceneToLoad;
+        (Vimo.GetVimoBuildSettings(Runtime)?.buildType ?? VimoBuildType.Event) == VimoBuildType.Public ? public_SceneToLoad : event_SceneToLoad;
 
     public void SetActiveScreen(int _newScreenNo) => OnboardingSteps.SetActiveScreen(screens, _newScreenNo);
 
@@ -138,7 +138,7 @@ public class PermissionScreen : Component
 
     private UserData? Progress()
     {
-        var progress = Vimo.GetUserData();
+        var progress = Vimo.GetUserData(Runtime);
         if (progress == null) Log.Error($"PermissionScreen on '{Owner}': no progress store (UserData) found");
         return progress;
     }

@@ -118,7 +118,7 @@ public class PublicMainMenuScene : VimoScene
         var store = Runtime!.Settings;
         foreach (var subject in Enum.GetValues<PortraitSubject>())
             if (UserData.IsStoredWatched(store, subject)) ShowMarkers(subject);
-        Follow(Vimo.GetUserData());
+        Follow(Vimo.GetUserData(Runtime));
     }
 
     private void Follow(UserData? userData)

@@ -20,16 +20,21 @@ public sealed class SRTParser
     // Shortened only at the front, so a queue keeps every lookup independent of the file's length.
     private Queue<SubtitleBlock>? _subtitles;
 
-    /// <summary>Loads the text asset at a resource path of the running application (nothing when there is none).</summary>
-    public SRTParser(string textAssetResourcePath)
+    private readonly Log log;
+
+    /// <summary>Loads the text asset at a resource path of the application that <paramref name="runtime"/> plays (nothing when there is none).</summary>
+    public SRTParser(string textAssetResourcePath, Runtime runtime)
     {
+        log = runtime.Log;
         TextAsset? asset = null;
-        if (textAssetResourcePath != null) asset = Runtime.Current?.Resources.Load<TextAsset>(textAssetResourcePath);
+        if (textAssetResourcePath != null) asset = runtime.Resources.Load<TextAsset>(textAssetResourcePath);
         Load(asset);
     }
 
-    public SRTParser(TextAsset? textAsset)
+    /// <param name="log">Where a missing file and skipped lines are reported.</param>
+    public SRTParser(TextAsset? textAsset, Log log)
     {
+        this.log = log;
         Load(textAsset);
     }
 
@@ -48,7 +53,7 @@ public sealed class SRTParser
         if (textAsset == null)
         {
             _subtitles = null;
-            Log.Error("Subtitle file is null");
+            log.Error("Subtitle file is null");
             return;
         }
 
@@ -121,7 +126,7 @@ public sealed class SRTParser
         }
 
         _subtitles = cues;
-        problems.Report(textAsset.Path);
+        problems.Report(textAsset.Path, log);
     }
 
     /// <summary>
@@ -270,10 +275,10 @@ public sealed class SRTParser
 
         public void EndStretch() => inStretch = false;
 
-        public void Report(string file)
+        public void Report(string file, Log log)
         {
             if (stretches == 0) return;
-            Log.Warning(stretches == 1
+            log.Warning(stretches == 1
                 ? $"Subtitle file {file}: line {firstLine} is {firstWhat}; the lines up to the next cue are skipped"
                 : $"Subtitle file {file}: {stretches} stretches of lines skipped, the first at line {firstLine} ({firstWhat})");
         }

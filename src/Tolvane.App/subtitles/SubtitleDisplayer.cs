@@ -183,7 +183,7 @@ public class SubtitleDisplayer : Component
 
         // The lines in the visitor's language when the story has them; the file itself otherwise.
         var file = Runtime is { } rt ? SubtitlePreferences.Of(rt).Pick(Subtitle) : Subtitle;
-        var parser = new SRTParser(file);
+        var parser = new SRTParser(file, Log);
         readAgain = false;
         double startTime = Now;
         SubtitleBlock? shown = null;
@@ -206,7 +206,7 @@ public class SubtitleDisplayer : Component
             if (readAgain)
             {
                 readAgain = false;
-                parser = new SRTParser(file);
+                parser = new SRTParser(file, Log);
                 shown = null;
             }
             var cue = parser.GetForTime((float)time);

@@ -53,7 +53,7 @@ public sealed class SubtitlePreferences
         StartLanguage = null;
         runtime.Settings.SetInt(LanguageKey, SubtitleLanguage.ToStored(language));
         runtime.Settings.Save();
-        Log.Info($"Subtitle language: {language} (menu)");
+        runtime.Log.Info($"Subtitle language: {language} (menu)");
         Changed?.Invoke();
     }
 
@@ -65,7 +65,7 @@ public sealed class SubtitlePreferences
         if (!Enum.IsDefined(size)) return;
         runtime.Settings.SetInt(TextSizeKey, (int)size);
         runtime.Settings.Save();
-        Log.Info($"Subtitle text size: {size.ToString().ToLowerInvariant()} (menu)");
+        runtime.Log.Info($"Subtitle text size: {size.ToString().ToLowerInvariant()} (menu)");
         Changed?.Invoke();
     }
 

@@ -84,7 +84,7 @@ public class ScrollSnapRect : Component, IReceivesBeginDrag, IReceivesDrag, IRec
         if (prevButton != null) ButtonOf(prevButton)?.OnClick.AddListener(PreviousScreen);
     }
 
-    private static UIButton? ButtonOf(SceneObject obj)
+    private UIButton? ButtonOf(SceneObject obj)
     {
         var button = obj.GetComponent<UIButton>();
         if (button == null) Log.Warning($"ScrollSnapRect: '{obj}' has no button to listen to");

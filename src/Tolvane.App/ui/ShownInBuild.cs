@@ -13,7 +13,7 @@ public class ShownInBuild : Component
 
     protected override void OnSwitchedOn()
     {
-        var running = Vimo.GetVimoBuildSettings()?.buildType ?? VimoBuildType.Event;
+        var running = Vimo.GetVimoBuildSettings(Runtime)?.buildType ?? VimoBuildType.Event;
         if (running != build) Owner.SetActive(false);
     }
 }

@@ -450,7 +450,7 @@ public sealed class ARContentLayer : IDrawLayer, IDisposable
 
         TargetsDrawn++;
         if (renderers.Count > 0 && announced.Add(target.TargetName))
-            Log.Info($"AR content of target '{target.TargetName}' shown at {depth:0.00} m ({renderers.Count} surfaces)");
+            target.Log.Info($"AR content of target '{target.TargetName}' shown at {depth:0.00} m ({renderers.Count} surfaces)");
     }
 
     // Camera space (+x right) to the 3D view's space, whose camera sees +x on the left.
@@ -460,10 +460,10 @@ public sealed class ARContentLayer : IDrawLayer, IDisposable
         (byte)Math.Clamp((int)MathF.Round(c.R * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.G * 255), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.B * 255), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.A * alpha * 255), 0, 255));
 
-    private Texture2D? TextureOf(Material material)
+    private Texture2D? TextureOf(Material material, Tolvane.Engine.Logging.Log log)
     {
         var t = material.Texture;
-        if (t == null && !string.IsNullOrEmpty(material.TexturePath)) t = textures.Image(contentFolder, material.TexturePath);
+        if (t == null && !string.IsNullOrEmpty(material.TexturePath)) t = textures.Image(contentFolder, material.TexturePath, log);
         return t == null ? null : textures.Get(t);
     }
 
@@ -479,7 +479,7 @@ public sealed class ARContentLayer : IDrawLayer, IDisposable
         var material = r.Material;
         var color = ToColor(material.Color, alpha);
         if (color.A == 0) return;
-        var texture = TextureOf(material);
+        var texture = TextureOf(material, r.Log);
         // A video surface whose first picture has not arrived yet stays dark rather than flashing white.
         if (texture == null && material.Texture != null) color = new RColor((byte)0, (byte)0, (byte)0, color.A);
         if (DrawnOpaque(r, alpha))

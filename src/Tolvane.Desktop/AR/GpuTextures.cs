@@ -71,20 +71,20 @@ public sealed class GpuTextures : IDisposable
     }
 
     /// <summary>An image file of the content folder as an engine texture (read once); null when it cannot be read.</summary>
-    public unsafe EngineTexture? Image(string? contentFolder, string path)
+    public unsafe EngineTexture? Image(string? contentFolder, string path, Tolvane.Engine.Logging.Log log)
     {
         if (images.TryGetValue(path, out var known)) return known;
         EngineTexture? texture = null;
-        if (contentFolder == null) Log.Error($"Material image '{path}' cannot be read without a content folder");
-        else if (ConfinedPath.Problem(path) is { } problem) Log.Error($"Material image '{path}' is refused: {problem}");
+        if (contentFolder == null) log.Error($"Material image '{path}' cannot be read without a content folder");
+        else if (ConfinedPath.Problem(path) is { } problem) log.Error($"Material image '{path}' is refused: {problem}");
         else
         {
             var full = ConfinedPath.Join(contentFolder, path);
-            if (!File.Exists(full)) Log.Error($"Material image '{path}' not found in {contentFolder}");
+            if (!File.Exists(full)) log.Error($"Material image '{path}' not found in {contentFolder}");
             else
             {
                 var img = Raylib.LoadImage(full);
-                if (img.Width <= 0 || img.Data == null) Log.Error($"Material image '{full}' cannot be read");
+                if (img.Width <= 0 || img.Data == null) log.Error($"Material image '{full}' cannot be read");
                 else
                 {
                     Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);

@@ -8,9 +8,9 @@ using Tolvane.Engine.Logging;
 namespace Tolvane.Desktop.AR;
 
 /// <summary>
-/// A test aid: when the environment variable <see cref="Variable"/> names a JSON file, the tracker follows that
-/// script instead of recognising anything, so window tests can put a target at a known pose. Without the
-/// variable this module does nothing. The file:
+/// A test aid: when the player is given a tracker script (--tracker-script FILE, or <see cref="Variable"/>), the
+/// tracker follows that script instead of recognising anything, so window tests can put a target at a known pose.
+/// Without one this module does nothing. The file:
 /// <code>
 /// { "scene": "Main",                       // optional: played instead of the build's scene 0
 ///   "steps": [ { "at": 0, "target": "Torvel", "status": "Tracked",
@@ -24,27 +24,27 @@ namespace Tolvane.Desktop.AR;
 /// </summary>
 public sealed class ScriptedTrackerModule : IPlayerModule, IHostInput
 {
-    public const string Variable = "TOLVANE_TRACKER_SCRIPT";
+    public const string Variable = PlayerSwitches.TrackerScript;
 
     private string? scene;
     private bool sceneQueued;
 
     public void Attach(PlayerHost host)
     {
-        var file = Environment.GetEnvironmentVariable(Variable);
+        var file = host.Options.TrackerScript;
         if (string.IsNullOrWhiteSpace(file)) return;
         ScriptedTrackerBackend backend;
         try { (backend, scene) = ScriptedTrackerBackend.Load(file); }
         catch (Exception ex) when (ex is IOException or JsonException or FormatException or UnauthorizedAccessException
                                        or InvalidOperationException or ArgumentException)
         {
-            Log.Error($"Tracker script {file} ({Variable}) cannot be used: {ex.Message}");
+            host.Runtime.Log.Error($"Tracker script {file} ({Variable}) cannot be used: {ex.Message}");
             return;
         }
         var tracker = ARTracker.Of(host.Runtime);
         tracker.Backend = backend;
         tracker.Initialise();
-        Log.Info($"Tracker follows the script {file} ({backend.StepCount} steps)" + (scene != null ? $", scene {scene}" : ""));
+        host.Runtime.Log.Info($"Tracker follows the script {file} ({backend.StepCount} steps)" + (scene != null ? $", scene {scene}" : ""));
         if (scene != null) host.AddInput(this);
     }
 
@@ -125,5 +125,5 @@ public sealed class ScriptedTrackerBackend : ITrackerBackend
         }
     }
 
-    public TargetReport Report(string targetName) => current.TryGetValue(targetName, out var r) ? r : TargetReport.NotFound;
+    public TargetReport Report(string targetName, System.Numerics.Vector2 size) => current.TryGetValue(targetName, out var r) ? r : TargetReport.NotFound;
 }

@@ -11,7 +11,7 @@ public static class CameraChoiceFile
 {
     public const string FileName = "camera-choice";
 
-    public static CameraChoice? Read(string path)
+    public static CameraChoice? Read(string path, Tolvane.Engine.Logging.Log? log = null)
     {
         try
         {
@@ -19,21 +19,21 @@ public static class CameraChoiceFile
             string text = File.ReadAllText(path).Trim();
             if (text.Length == 0 || text.Contains('\n') || text.Any(char.IsControl))
             {
-                Log.Warning($"{path}: not a camera choice; the virtual gallery is used");
+                (log ?? Tolvane.Engine.Logging.Log.Detached).Warning($"{path}: not a camera choice; the virtual gallery is used");
                 return null;
             }
             var choice = CameraChoice.Parse(text, out var error);
-            if (choice == null) Log.Warning($"{path}: {error}; the virtual gallery is used");
+            if (choice == null) (log ?? Tolvane.Engine.Logging.Log.Detached).Warning($"{path}: {error}; the virtual gallery is used");
             return choice;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"{path} could not be read ({ex.Message}); the virtual gallery is used");
+            (log ?? Tolvane.Engine.Logging.Log.Detached).Warning($"{path} could not be read ({ex.Message}); the virtual gallery is used");
             return null;
         }
     }
 
-    public static void Write(string path, CameraChoice choice)
+    public static void Write(string path, CameraChoice choice, Tolvane.Engine.Logging.Log? log = null)
     {
         try
         {
@@ -43,7 +43,7 @@ public static class CameraChoiceFile
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"The camera choice could not be stored in {path}: {ex.Message}");
+            (log ?? Tolvane.Engine.Logging.Log.Detached).Error($"The camera choice could not be stored in {path}: {ex.Message}");
         }
     }
 }

@@ -30,6 +30,8 @@ public sealed class CameraModule : IPlayerModule, IFrameUpdate, IDisposable
     private CameraChoice choice = CameraChoice.Gallery;
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private PlayerHost? host;
+    /// <summary>The log of the runtime this camera serves.</summary>
+    private Tolvane.Engine.Logging.Log Log => host?.Runtime.Log ?? Tolvane.Engine.Logging.Log.Detached;
     private ICameraSource? source;
     private GallerySource? gallery;
     private TrackerWorker? worker;
@@ -51,7 +53,7 @@ public sealed class CameraModule : IPlayerModule, IFrameUpdate, IDisposable
     {
         this.host = host;
         choiceFile = Path.Combine(host.Runtime.DataFolder, CameraChoiceFile.FileName);
-        choice = given ?? CameraChoiceFile.Read(choiceFile) ?? CameraChoice.Gallery;
+        choice = given ?? CameraChoiceFile.Read(choiceFile, Log) ?? CameraChoice.Gallery;
         source = SourceFor(choice);
         Log.Info($"Camera: {choice}");
         host.Layers.Add(new CameraImageLayer(this));
@@ -67,10 +69,10 @@ public sealed class CameraModule : IPlayerModule, IFrameUpdate, IDisposable
     // The gallery is made once and kept while another camera is chosen; a webcam or file is opened afresh.
     private ICameraSource SourceFor(CameraChoice which)
     {
-        if (which.Kind != CameraKind.Gallery) return new CaptureSource(which);
+        if (which.Kind != CameraKind.Gallery) return new CaptureSource(which, Log);
         if (gallery != null) return gallery;
-        gallery = new GallerySource(host!.ContentFolder);
-        if (Gallery.GalleryLayout.Find(Gallery.GalleryLayout.For(host.ContentFolder ?? ContentFolder.Locate()), Gallery.GalleryLayout.StartPicture(host.Build.Name)) is { } first)
+        gallery = new GallerySource(host!.ContentFolder, Log, host.Options.SyncReadback, host.Options.ScaleBackdrop);
+        if (Gallery.GalleryLayout.Find(Gallery.GalleryLayout.For(host.ContentFolder ?? ContentFolder.Locate(), Log), Gallery.GalleryLayout.StartPicture(host.Build.Name)) is { } first)
         {
             var start = Gallery.WalkScript.Facing(first, 1.7f, 0, 0);
             gallery.Walker.Position = start.Position;
@@ -85,7 +87,7 @@ public sealed class CameraModule : IPlayerModule, IFrameUpdate, IDisposable
         if (host == null) return;
         Log.Info($"Camera chosen: {next}");
         Replace(next);
-        if (choiceFile != null) CameraChoiceFile.Write(choiceFile, next);
+        if (choiceFile != null) CameraChoiceFile.Write(choiceFile, next, Log);
     }
 
     /// <summary>Opens the chosen camera again (a webcam plugged in late, a file put in place).</summary>
@@ -145,9 +147,9 @@ public sealed class CameraModule : IPlayerModule, IFrameUpdate, IDisposable
     /// An AR camera of the running scene is on and the tracker recognises from this camera: the camera image shows
     /// and the tracker gets frames. When something else drives the tracker (a test's script) there is no camera image.
     /// </summary>
-    public bool CameraOn => ARTracker.Current is { Camera.IsOn: true } t && ReferenceEquals(t.Backend, backend);
+    public bool CameraOn => host != null && ARTracker.Of(host.Runtime) is { Camera.IsOn: true } t && ReferenceEquals(t.Backend, backend);
 
-    public float VerticalFov => ARTracker.Current?.Camera?.FieldOfView is { } f && f > 1 && f < 170 ? f : 60f;
+    public float VerticalFov => host != null && ARTracker.Of(host.Runtime).Camera?.FieldOfView is { } f && f > 1 && f < 170 ? f : 60f;
 
     // What the tracker says for this frame. With the camera off, or a camera that stopped giving images a while
     // ago, nothing is seen.
@@ -205,7 +207,7 @@ public sealed class CameraModule : IPlayerModule, IFrameUpdate, IDisposable
     {
         if (source == null || host == null) return;
         OpenSource();
-        worker ??= new TrackerWorker(LoadTargets, log: new EngineVisionLog());
+        worker ??= new TrackerWorker(LoadTargets, log: new EngineVisionLog(Log));
     }
 
     private bool sourceOpened;
@@ -225,7 +227,7 @@ public sealed class CameraModule : IPlayerModule, IFrameUpdate, IDisposable
     {
         string? content = host?.ContentFolder;
         if (content == null) return TargetLibrary.FromFeatures(Array.Empty<TargetFeatures>());
-        return TargetLibrary.Load(content, TargetLibrary.DefaultCacheFolder(content), Path.Combine(host!.Runtime.DataFolder, "targets"), new EngineVisionLog());
+        return TargetLibrary.Load(content, TargetLibrary.DefaultCacheFolder(content), Path.Combine(host!.Runtime.DataFolder, "targets"), new EngineVisionLog(Log));
     }
 
     // The tracker's thread starts with the player's first frame (unless something else drives the tracker) and
@@ -260,7 +262,7 @@ public sealed class CameraModule : IPlayerModule, IFrameUpdate, IDisposable
         }
         // Content without targets (a demo) starts no tracker until one is asked for, and is told then.
         else if (host.ContentFolder is { } content && Directory.Exists(Path.Combine(content, TargetLibrary.ImageFolder)))
-            worker ??= new TrackerWorker(LoadTargets, log: new EngineVisionLog());
+            worker ??= new TrackerWorker(LoadTargets, log: new EngineVisionLog(Log));
     }
 
     // A picture for the tracker goes to it when it is ready, else waits (the newest only) until it is.

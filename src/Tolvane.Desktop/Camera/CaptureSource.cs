@@ -27,7 +27,13 @@ public sealed class CaptureSource : ICameraSource
     private CameraFrame? forTracker;
     private long openedAt, lastPictureAt;   // Stopwatch timestamps; the last picture's is written by the reading thread
 
-    public CaptureSource(CameraChoice choice) { this.choice = choice; }
+    private readonly Tolvane.Engine.Logging.Log log;
+
+    public CaptureSource(CameraChoice choice, Tolvane.Engine.Logging.Log? log = null)
+    {
+        this.choice = choice;
+        this.log = log ??= Tolvane.Engine.Logging.Log.Detached;
+    }
 
     public CameraChoice Choice => choice;
     public bool IsOpen => capture != null;
@@ -41,19 +47,19 @@ public sealed class CaptureSource : ICameraSource
         if (capture != null) return true;
         if (choice.Kind == CameraKind.VideoFile && !File.Exists(choice.File))
         {
-            Log.Error($"Camera video file {choice.File} does not exist");
+            log.Error($"Camera video file {choice.File} does not exist");
             return false;
         }
         var cap = choice.Kind == CameraKind.Webcam ? new VideoCapture(choice.WebcamIndex) : new VideoCapture(choice.File!);
         if (!cap.IsOpened())
         {
             cap.Dispose();
-            Log.Error($"The {choice} cannot be opened");
+            log.Error($"The {choice} cannot be opened");
             return false;
         }
         capture = cap;
         openedAt = Stopwatch.GetTimestamp();
-        Log.Info($"Camera: {choice} opened at {cap.FrameWidth}x{cap.FrameHeight}");
+        log.Info($"Camera: {choice} opened at {cap.FrameWidth}x{cap.FrameHeight}");
         thread = new Thread(Read) { IsBackground = true, Name = "Tolvane camera" };
         thread.Start();
         return true;
@@ -72,7 +78,7 @@ public sealed class CaptureSource : ICameraSource
             if (!cap.Read(bgr) || bgr.Empty())
             {
                 if (choice.Kind == CameraKind.VideoFile && failures++ < 3) { cap.Set(VideoCaptureProperties.PosFrames, 0); continue; }
-                if (failures == 3 || failures % 300 == 0) Log.Warning($"The {choice} gives no images");
+                if (failures == 3 || failures % 300 == 0) log.Warning($"The {choice} gives no images");
                 failures++;
                 Thread.Sleep(10);
                 continue;

@@ -20,8 +20,8 @@ public sealed class GallerySource : ICameraSource
     public const int HistorySize = 4;
 
     private readonly string? contentFolder;
-    private readonly PixelReadback readback = new();
-    private readonly WindowBackdrop backdrop = new();
+    private readonly PixelReadback readback;
+    private readonly WindowBackdrop backdrop;
     // Which rendering each picture of the history holds, so that the backdrop scales a picture again only when new.
     private readonly long[] versions = new long[HistorySize];
     private long renders;
@@ -40,9 +40,16 @@ public sealed class GallerySource : ICameraSource
     // player starts.
     private Task<List<(HungPicture Picture, string File, Image? Pixels)>>? readAhead;
 
-    public GallerySource(string? contentFolder)
+    private readonly Tolvane.Engine.Logging.Log log;
+
+    /// <param name="readBackAtOnce">Read each picture back at once rather than a frame later (--sync-readback).</param>
+    /// <param name="scaleEveryFrame">Scale a still picture into every frame rather than once (--scale-backdrop).</param>
+    public GallerySource(string? contentFolder, Tolvane.Engine.Logging.Log? log = null, bool readBackAtOnce = false, bool scaleEveryFrame = false)
     {
+        readback = new PixelReadback { AtOnce = readBackAtOnce };
+        backdrop = new WindowBackdrop { ScaleEveryFrame = scaleEveryFrame };
         this.contentFolder = contentFolder;
+        this.log = log ??= Tolvane.Engine.Logging.Log.Detached;
         readAhead = Task.Run(() => GalleryRenderer.ReadPictures(contentFolder));
     }
 
@@ -55,7 +62,7 @@ public sealed class GallerySource : ICameraSource
         try { return task.GetAwaiter().GetResult(); }
         catch (Exception ex)
         {
-            Tolvane.Engine.Logging.Log.Warning($"Gallery pictures could not be read ahead ({ex.Message}); reading them now");
+            log.Warning($"Gallery pictures could not be read ahead ({ex.Message}); reading them now");
             return null;
         }
     }
@@ -91,7 +98,7 @@ public sealed class GallerySource : ICameraSource
         {
             var (p, file, pixels) = toUpload[0];
             toUpload.RemoveAt(0);
-            if (GalleryRenderer.Upload(file, pixels) is { } tex) uploaded.Add((p, tex));
+            if (GalleryRenderer.Upload(file, pixels, log) is { } tex) uploaded.Add((p, tex));
         }
     }
 
@@ -107,7 +114,7 @@ public sealed class GallerySource : ICameraSource
         {
             var rest = toUpload ?? TakeReadAhead();
             // With some pictures made ahead, the rest are those still to make (none when the reading failed).
-            renderer = new GalleryRenderer(contentFolder, rest ?? (uploaded.Count > 0 ? new() : null), uploaded.Count > 0 ? uploaded.ToList() : null);
+            renderer = new GalleryRenderer(contentFolder, rest ?? (uploaded.Count > 0 ? new() : null), uploaded.Count > 0 ? uploaded.ToList() : null, log);
             toUpload = null;
             uploaded.Clear();
         }
@@ -121,11 +128,13 @@ public sealed class GallerySource : ICameraSource
         if (history == null || w != viewWidth || h != viewHeight)
         {
             FreeHistory();
-            var views = GalleryRenderer.CreateViews(HistorySize, w, h);
+            var views = GalleryRenderer.CreateViews(HistorySize, w, h, log);
             history = new PictureHistory<RenderTexture2D>(HistorySize, i => views[i]);
             (viewWidth, viewHeight) = (w, h);
             rendered = null;
-            Tolvane.Engine.Logging.Log.Info($"Gallery camera pictures: {w}x{h}, read back {(readback.Asynchronous ? "through pixel buffers a frame later" : "at once (no pixel buffers)")}");
+            if (readback.Problem is { } problem)
+                log.Warning($"Pixel buffers are not available ({problem}); camera pictures are read back synchronously");
+            log.Info($"Gallery camera pictures: {w}x{h}, read back {(readback.Asynchronous ? "through pixel buffers a frame later" : "at once (no pixel buffers)")}");
         }
         // A still view is not rendered again: the newest picture stands for this time too, and the tracker gets its
         // pixels again (once they are in memory), as a camera held still gives the same image, at the still pace.
@@ -205,7 +214,7 @@ public sealed class GallerySource : ICameraSource
         readback.Finish()?.Dispose();
         reading = null;
         readback.Dispose();
-        if (renders > 0) Tolvane.Engine.Logging.Log.Info($"Gallery camera: {renders} pictures rendered, scaled to the frame {backdrop.Scalings} times");
+        if (renders > 0) log.Info($"Gallery camera: {renders} pictures rendered, scaled to the frame {backdrop.Scalings} times");
         backdrop.Dispose();
         FreeHistory();
         renderer?.Dispose();

@@ -21,7 +21,12 @@ public sealed unsafe class PixelReadback : IDisposable
     private (int Buffer, uint Framebuffer, int Width, int Height)? pending;
 
     /// <summary>Whether reads go through pixel buffer objects (else they wait for the GPU).</summary>
-    public bool Asynchronous => Gl.HasBuffers;
+    public bool Asynchronous => Gl.HasBuffers && !AtOnce;
+
+    /// <summary>Read each picture back at once instead of a frame later through pixel buffers (--sync-readback).</summary>
+    public bool AtOnce { get; init; }
+    /// <summary>Why pictures are read back at once for want of pixel buffers; null when they are there (or not wanted).</summary>
+    public string? Problem => Gl.Problem;
 
     /// <summary>A read has been started and not yet finished.</summary>
     public bool Pending => pending != null;
@@ -29,7 +34,7 @@ public sealed unsafe class PixelReadback : IDisposable
     /// <summary>Starts reading the whole of framebuffer <paramref name="framebuffer"/> (its colour, RGBA).</summary>
     public void Start(uint framebuffer, int width, int height)
     {
-        if (!Gl.HasBuffers) { pending = (-1, framebuffer, width, height); return; }
+        if (!Asynchronous) { pending = (-1, framebuffer, width, height); return; }
         int i = next;
         next = (next + 1) % buffers.Length;
         long size = (long)width * height * 4;
@@ -89,6 +94,8 @@ public sealed unsafe class PixelReadback : IDisposable
         public static readonly delegate* unmanaged<uint, byte> UnmapBuffer;
         private static readonly delegate* unmanaged<uint, uint, void> bindFramebuffer;
         public static readonly bool HasBuffers;
+        /// <summary>Why the pixel buffers cannot be had, when they cannot.</summary>
+        public static readonly string? Problem;
 
         public static void BindFramebuffer(uint target, uint framebuffer)
         {
@@ -107,17 +114,14 @@ public sealed unsafe class PixelReadback : IDisposable
                 UnmapBuffer = (delegate* unmanaged<uint, byte>)GlNative.GetProcAddress("glUnmapBuffer");
                 bindFramebuffer = (delegate* unmanaged<uint, uint, void>)GlNative.GetProcAddress("glBindFramebuffer");
                 HasBuffers = GenBuffers != null && DeleteBuffers != null && BindBuffer != null && BufferData != null
-                             && MapBuffer != null && UnmapBuffer != null && bindFramebuffer != null
-                             && Environment.GetEnvironmentVariable(SynchronousVariable) is not ("1" or "true");
+                             && MapBuffer != null && UnmapBuffer != null && bindFramebuffer != null;
             }
             catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
             {
-                Log.Warning($"Pixel buffers are not available ({ex.Message}); camera pictures are read back synchronously");
+                Problem = ex.Message;
                 HasBuffers = false;
             }
         }
     }
 
-    /// <summary>Set to 1 to read back synchronously even where pixel buffers exist (to compare the two).</summary>
-    public const string SynchronousVariable = "TOLVANE_SYNC_READBACK";
 }

@@ -98,7 +98,7 @@ public sealed class DrawLayerStack
             try { layer.Describe(context, content); }
             catch (Exception ex)
             {
-                Log.Error($"Drawing layer {layer.Name} failed to describe its frame: {ex}");
+                context.Runtime.Log.Error($"Drawing layer {layer.Name} failed to describe its frame: {ex}");
                 content.Changing($"layer {layer.Name} failed");
                 failed = true;
             }
@@ -110,7 +110,7 @@ public sealed class DrawLayerStack
         foreach (var layer in layers.ToList())
         {
             try { layer.Draw(context); }
-            catch (Exception ex) { Log.Error($"Drawing layer {layer.Name} failed: {ex}"); failed = true; }
+            catch (Exception ex) { context.Runtime.Log.Error($"Drawing layer {layer.Name} failed: {ex}"); failed = true; }
         }
     }
 }

@@ -15,10 +15,13 @@ public sealed class FontLibrary : IDisposable
     private readonly string? fontPath;
     private readonly int[] codepoints = BuildCodepoints();
 
-    public FontLibrary(string? fontPath)
+    private readonly Tolvane.Engine.Logging.Log log;
+
+    public FontLibrary(string? fontPath, Tolvane.Engine.Logging.Log? log = null)
     {
+        this.log = log ??= Tolvane.Engine.Logging.Log.Detached;
         if (fontPath != null && File.Exists(fontPath)) this.fontPath = fontPath;
-        else Log.Warning($"Font file {fontPath ?? DefaultFontFile} not found; text uses the built-in bitmap font");
+        else log.Warning($"Font file {fontPath ?? DefaultFontFile} not found; text uses the built-in bitmap font");
     }
 
     /// <summary>The font rasterised at <paramref name="pixelSize"/> pixels.</summary>
@@ -36,7 +39,7 @@ public sealed class FontLibrary : IDisposable
         else font = Raylib.GetFontDefault();
         if (fontPath != null && !Raylib.IsFontValid(font))
         {
-            Log.Warning($"Font file {fontPath} could not be loaded; text uses the built-in bitmap font");
+            log.Warning($"Font file {fontPath} could not be loaded; text uses the built-in bitmap font");
             font = Raylib.GetFontDefault();
         }
         else if (fontPath != null)

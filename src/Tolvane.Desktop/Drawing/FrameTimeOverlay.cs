@@ -139,6 +139,6 @@ public sealed class FrameStatsModule : IPlayerModule
         host.AddInput(Overlay);
         host.Layers.Add(Overlay);
         if (frameLogPath != null)
-            host.AddObserver(new FrameLog(frameLogPath, () => Playback.OnScreen is { } v ? (v.PictureNumber, v.PictureTime) : null));
+            host.AddObserver(new FrameLog(frameLogPath, () => Playback.OnScreen is { } v ? (v.PictureNumber, v.PictureTime) : null, host.Runtime.Log));
     }
 }

@@ -6,11 +6,11 @@ namespace Tolvane.Desktop.Drawing;
 /// <summary>Writes the frame being drawn to a PNG file. Call after the frame's layers and before it is presented.</summary>
 public static class ScreenshotWriter
 {
-    public static bool Write(string path)
+    public static bool Write(string path, Tolvane.Engine.Logging.Log log)
     {
         string full;
         try { full = Path.GetFullPath(path); }
-        catch (Exception ex) { Log.Error($"Screenshot path '{path}' is not usable: {ex.Message}"); return false; }
+        catch (Exception ex) { log.Error($"Screenshot path '{path}' is not usable: {ex.Message}"); return false; }
 
         // Drawing is batched until the frame is presented: flush it so the read-back sees the whole frame.
         Rlgl.DrawRenderBatchActive();
@@ -21,12 +21,12 @@ public static class ScreenshotWriter
             string? dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             File.WriteAllBytes(full, png);
-            Log.Info($"Screenshot written to {full} ({image.Width}x{image.Height})");
+            log.Info($"Screenshot written to {full} ({image.Width}x{image.Height})");
             return true;
         }
         catch (Exception ex)
         {
-            Log.Error($"Screenshot could not be written to {full}: {ex.Message}");
+            log.Error($"Screenshot could not be written to {full}: {ex.Message}");
             return false;
         }
         finally { Raylib.UnloadImage(image); }

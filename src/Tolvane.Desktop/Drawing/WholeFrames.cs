@@ -16,9 +16,8 @@ public sealed class WholeFrames : IDisposable
     /// <summary>Frames drawn in any case after the window's size changed or a draw was forced.</summary>
     public const int SettleFrames = 3;
 
-    /// <summary>Set to 1 to log why each frame was drawn.</summary>
-    public const string TraceVariable = "TOLVANE_TRACE_FRAMES";
-    private static readonly bool trace = Environment.GetEnvironmentVariable(TraceVariable) == "1";
+    /// <summary>Log why each frame was drawn (the player's --trace-frames).</summary>
+    public bool Trace { get; init; }
 
     private readonly DrawLayerStack layers;
     private readonly FrameContent content = new();
@@ -54,7 +53,7 @@ public sealed class WholeFrames : IDisposable
         string? why = forcedFrames > 0 ? forcedBecause : content.DiffersFromDrawn() ? content.ChangingBecause ?? "what it shows changed" : null;
         if (why == null) return false;
         if (forcedFrames > 0 && --forcedFrames == 0) forcedBecause = null;
-        if (trace) Log.Info($"Frame {context.Runtime.Clock.FrameCount} drawn: {(forcedFrames > 0 || forcedBecause != null ? why : content.FirstDifference())}");
+        if (Trace) context.Runtime.Log.Info($"Frame {context.Runtime.Clock.FrameCount} drawn: {(forcedFrames > 0 || forcedBecause != null ? why : content.FirstDifference())}");
 
         frame.Begin();
         layers.DrawAll(context);

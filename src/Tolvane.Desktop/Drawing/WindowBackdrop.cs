@@ -29,7 +29,7 @@ public sealed unsafe class WindowBackdrop : IDisposable
         var (x0, y0, x1, y1) = context.Frame?.Destination ?? (0, 0, context.Width, context.Height);
         int w = Math.Max(1, x1 - x0), h = Math.Max(1, y1 - y0);
         Rlgl.DrawRenderBatchActive();
-        if (!Gl.Available)
+        if (!Gl.Available || ScaleEveryFrame)
         {
             DrawScaled(picture, Math.Max(1, context.Width), Math.Max(1, context.Height));
             return;
@@ -94,13 +94,12 @@ public sealed unsafe class WindowBackdrop : IDisposable
             {
                 BindFramebuffer = (delegate* unmanaged<uint, uint, void>)GlNative.GetProcAddress("glBindFramebuffer");
                 BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)GlNative.GetProcAddress("glBlitFramebuffer");
-                Available = BindFramebuffer != null && BlitFramebuffer != null
-                            && Environment.GetEnvironmentVariable(ScaleEveryFrameVariable) is not ("1" or "true");
+                Available = BindFramebuffer != null && BlitFramebuffer != null;
             }
             catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { Available = false; }
         }
     }
 
-    /// <summary>Set to 1 to scale the picture into every frame instead (to compare the two).</summary>
-    public const string ScaleEveryFrameVariable = "TOLVANE_SCALE_BACKDROP";
+    /// <summary>Scale the picture into every frame instead of once (to compare the two; --scale-backdrop).</summary>
+    public bool ScaleEveryFrame { get; init; }
 }

@@ -44,7 +44,7 @@ public static class GalleryLayout
     private static readonly Dictionary<string, (DateTime Stamp, IReadOnlyList<HungPicture> Pictures)> hung = new();
 
     /// <summary>The pictures of a content folder's roster (none without a folder or a roster; a damaged roster is logged).</summary>
-    public static IReadOnlyList<HungPicture> For(string? contentFolder)
+    public static IReadOnlyList<HungPicture> For(string? contentFolder, Log? log = null)
     {
         if (contentFolder == null) return Array.Empty<HungPicture>();
         var full = Path.GetFullPath(contentFolder);
@@ -57,7 +57,7 @@ public static class GalleryLayout
             try { pictures = Hang(Roster.Read(full)); }
             catch (Exception ex) when (ex is SceneLoadException or FormatException)
             {
-                Log.Error($"The gallery hangs no pictures: {ex.Message}");
+                (log ?? Log.Detached).Error($"The gallery hangs no pictures: {ex.Message}");
                 pictures = Array.Empty<HungPicture>();
             }
             hung[full] = (stamp, pictures);

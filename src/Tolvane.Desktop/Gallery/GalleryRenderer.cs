@@ -47,12 +47,12 @@ public sealed class GalleryRenderer : IDisposable
     /// Makes one picture's texture on the GL thread from its pixels read ahead (which it lets go of); null, with a
     /// warning, when the picture is missing or cannot be loaded.
     /// </summary>
-    public static Texture2D? Upload(string file, Image? pixels)
+    public static Texture2D? Upload(string file, Image? pixels, Tolvane.Engine.Logging.Log log)
     {
-        if (pixels == null && !File.Exists(file)) { Log.Warning($"Gallery picture {file} is missing; its place stays empty"); return null; }
+        if (pixels == null && !File.Exists(file)) { log.Warning($"Gallery picture {file} is missing; its place stays empty"); return null; }
         var tex = pixels is { } image ? Raylib.LoadTextureFromImage(image) : default;
         if (pixels is { } loaded) Raylib.UnloadImage(loaded);
-        if (tex.Id == 0) { Log.Warning($"Gallery picture {file} cannot be loaded"); return null; }
+        if (tex.Id == 0) { log.Warning($"Gallery picture {file} cannot be loaded"); return null; }
         Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
         return tex;
     }
@@ -62,12 +62,12 @@ public sealed class GalleryRenderer : IDisposable
     /// ones already made from them (<paramref name="uploaded"/>, then owned too).
     /// </summary>
     public GalleryRenderer(string? contentFolder, List<(HungPicture Picture, string File, Image? Pixels)>? readAhead = null,
-                           IEnumerable<(HungPicture Picture, Texture2D Texture)>? uploaded = null)
+                           IEnumerable<(HungPicture Picture, Texture2D Texture)>? uploaded = null, Tolvane.Engine.Logging.Log? log = null)
     {
         if (uploaded != null) pictures.AddRange(uploaded);
         var read = readAhead ?? (uploaded == null ? ReadPictures(contentFolder) : new());
         foreach (var (p, file, pixels) in read)
-            if (Upload(file, pixels) is { } tex) pictures.Add((p, tex));
+            if (Upload(file, pixels, log ?? Tolvane.Engine.Logging.Log.Detached) is { } tex) pictures.Add((p, tex));
         read.Clear();
         // The floor's levels are made on the CPU too: software GL makes them by rendering, which first compiles a
         // shader of its own for it (a tenth of a second, in the frame the camera comes on).
@@ -94,7 +94,7 @@ public sealed class GalleryRenderer : IDisposable
     /// less for each of the others). Their rows are stored bottom-up. Each is let go of with Raylib.UnloadRenderTexture,
     /// all of them together (the first takes the shared depth buffer with it).
     /// </summary>
-    public static RenderTexture2D[] CreateViews(int count, int width, int height)
+    public static RenderTexture2D[] CreateViews(int count, int width, int height, Tolvane.Engine.Logging.Log log)
     {
         width = Math.Max(1, width);
         height = Math.Max(1, height);
@@ -105,7 +105,7 @@ public sealed class GalleryRenderer : IDisposable
             if (Drawing.RenderTargets.Assemble(width, height, depth) is not { } view)
             {
                 // A GL that will not share the buffer this way: each view gets its own, as Raylib makes them.
-                Log.Warning("Gallery views cannot share a depth buffer; each gets its own");
+                log.Warning("Gallery views cannot share a depth buffer; each gets its own");
                 for (int j = 0; j < i; j++) Raylib.UnloadRenderTexture(views[j]);
                 return Enumerable.Range(0, count).Select(_ => CreateView(width, height)).ToArray();
             }

@@ -34,17 +34,53 @@ public static class CommandLine
           --version                print the version and exit
           --kiosk, --no-kiosk      run as a kiosk or not (default: on for the Event build): Escape and the
                                    application offer no quit; staff leave by holding {{UI.KioskGuard.ChordText}}
+          --expansion FILE         the media archive to unpack (default: content/expansion/media.zip, else
+                                   out/expansion/media.zip beside the content folder)
+          --audio auto|none|alsa|pulse
+                                   where video sound goes (default: the machine's sound, the dummy output
+                                   without a sound card or server or under CI=true)
           --help                   show this text and exit
 
-        Keys:
-        """ + "\n" + UI.KeyGuide.AsText("  ");
+        Test aids (off unless asked for):
+          --tracker-script FILE    the tracker follows a JSON script of target statuses and poses
+          --url-opener PROGRAM     the program that opens web addresses (default: xdg-open)
+          --trace-frames           log why each frame was drawn
+          --video-rgba             have libvlc convert every video to RGBA itself
+          --sync-readback          read the gallery camera's pictures back at once, not a frame later
+          --scale-backdrop         scale a still camera picture into every frame instead of once
+
+        Environment: each of these options may also be set by a variable, which the command line overrides:
+        """ + "\n" + string.Join("\n", PlayerSwitches.All.Select(s => $"  {s.Variable,-24} {s.Option}" + (s.IsFlag ? " (1 or true)" : "")))
+        + "\n\nKeys:\n" + UI.KeyGuide.AsText("  ");
 
     /// <summary>What follows an error on the command line, instead of the whole usage text.</summary>
     public const string TryHelp = "Try --help for the options.";
 
-    public static CommandLineResult Parse(IReadOnlyList<string> args)
+    /// <param name="environment">Reads the player's environment switches (<see cref="PlayerSwitches"/>); none without it.</param>
+    public static CommandLineResult Parse(IReadOnlyList<string> args, Func<string, string?>? environment = null)
     {
         var options = new PlayerOptions();
+        if (environment != null)
+        {
+            foreach (var (variable, switchArgs) in PlayerSwitches.FromEnvironment(environment))
+            {
+                var set = Read(options, switchArgs);
+                if (set.Error != null) return Fail($"{variable}: {set.Error}");
+                options = set.Options! with { ContentFromEnvironment = set.Options!.ContentFromEnvironment || variable == PlayerSwitches.Content };
+            }
+        }
+        var read = Read(options, args);
+        if (read.Error != null) return read;
+        options = read.Options!;
+        if (options.Walk != null && Camera.CameraChoice.Parse(options.Camera, out _)?.Kind != Camera.CameraKind.Gallery)
+            return Fail("option '--walk' walks through the gallery: it needs '--camera gallery'");
+        return new CommandLineResult(options, null);
+    }
+
+    private static readonly string[] Flags = { "--video-rgba", "--sync-readback", "--scale-backdrop", "--trace-frames" };
+
+    private static CommandLineResult Read(PlayerOptions options, IReadOnlyList<string> args)
+    {
         for (int i = 0; i < args.Count; i++)
         {
             string arg = args[i];
@@ -77,8 +113,21 @@ public static class CommandLine
                 continue;
             }
 
+            if (Flags.Contains(name))
+            {
+                if (inlineValue != null) return Fail($"option '{name}' takes no value");
+                options = name switch
+                {
+                    "--video-rgba" => options with { VideoRgba = true },
+                    "--sync-readback" => options with { SyncReadback = true },
+                    "--scale-backdrop" => options with { ScaleBackdrop = true },
+                    _ => options with { TraceFrames = true },
+                };
+                continue;
+            }
+
             if (name is not ("--build" or "--device" or "--data-dir" or "--content" or "--quit-after" or "--screenshot" or "--camera"
-                         or "--walk" or "--frame-log" or "--language"))
+                         or "--walk" or "--frame-log" or "--language" or "--expansion" or "--audio" or "--tracker-script" or "--url-opener"))
                 return Fail(arg.StartsWith('-') ? $"unknown option '{arg}'" : $"unexpected argument '{arg}'");
 
             string? value = inlineValue;
@@ -106,7 +155,7 @@ public static class CommandLine
                     options = options with { DataDir = value };
                     break;
                 case "--content":
-                    options = options with { ContentDir = value };
+                    options = options with { ContentDir = value, ContentFromEnvironment = false };
                     break;
                 case "--quit-after":
                     if (!double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double s)
@@ -130,6 +179,23 @@ public static class CommandLine
                 case "--frame-log":
                     options = options with { FrameLogPath = value };
                     break;
+                case "--expansion":
+                    options = options with { ExpansionArchive = value };
+                    break;
+                case "--audio":
+                    var audio = value.Trim().ToLowerInvariant();
+                    if (audio is "dummy" or "off") audio = "none";
+                    if (audio == "on") audio = "auto";
+                    if (audio is not ("auto" or "none" or "alsa" or "pulse"))
+                        return Fail($"option '--audio' needs auto, none, alsa or pulse, not '{value}'");
+                    options = options with { Audio = audio };
+                    break;
+                case "--tracker-script":
+                    options = options with { TrackerScript = value };
+                    break;
+                case "--url-opener":
+                    options = options with { UrlOpener = value };
+                    break;
                 case "--language":
                     if (Tolvane.App.Subtitles.SubtitleLanguage.Normalise(value) is not { } language)
                         return Fail($"option '--language' needs a two-letter language code (de, en, fr, ...), not '{value}'");
@@ -137,8 +203,6 @@ public static class CommandLine
                     break;
             }
         }
-        if (options.Walk != null && Camera.CameraChoice.Parse(options.Camera, out _)?.Kind != Camera.CameraKind.Gallery)
-            return Fail("option '--walk' walks through the gallery: it needs '--camera gallery'");
         return new CommandLineResult(options, null);
     }
 

@@ -24,10 +24,13 @@ public sealed class FrameLog : IFrameObserver, IDisposable
     private StreamWriter? writer;
     private readonly StringBuilder line = new();
     private int unflushed;
+    private readonly Tolvane.Engine.Logging.Log log;
 
     /// <param name="video">The picture on screen this frame, if any.</param>
-    public FrameLog(string path, Func<(long Picture, double Seconds)?> video)
+    /// <param name="log">Where the frame log's own troubles are reported.</param>
+    public FrameLog(string path, Func<(long Picture, double Seconds)?> video, Tolvane.Engine.Logging.Log? log = null)
     {
+        this.log = log ??= Tolvane.Engine.Logging.Log.Detached;
         this.video = video;
         try
         {
@@ -35,11 +38,11 @@ public sealed class FrameLog : IFrameObserver, IDisposable
             if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
             writer = new StreamWriter(path, append: false, new UTF8Encoding(false));
             writer.WriteLine(Header);
-            Log.Info($"Frame log: {Path.GetFullPath(path)}");
+            log.Info($"Frame log: {Path.GetFullPath(path)}");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"The frame log {path} cannot be written ({ex.Message}); the player goes on without it");
+            log.Error($"The frame log {path} cannot be written ({ex.Message}); the player goes on without it");
         }
     }
 
@@ -66,7 +69,7 @@ public sealed class FrameLog : IFrameObserver, IDisposable
         }
         catch (IOException ex)
         {
-            Log.Error($"The frame log stopped: {ex.Message}");
+            log.Error($"The frame log stopped: {ex.Message}");
             try { writer.Dispose(); } catch (IOException) { }
             writer = null;
         }

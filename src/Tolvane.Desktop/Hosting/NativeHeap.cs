@@ -31,21 +31,25 @@ public static class NativeHeap
     /// <summary>Extra space a heap grows by when it must grow, so that the next few blocks fit without growing again.</summary>
     public const int TopPadBytes = 512 * 1024;
 
-    /// <summary>Applies the settings on Linux with glibc; elsewhere, or when they cannot be made, nothing changes.</summary>
-    public static void Configure()
+    /// <summary>
+    /// Applies the settings on Linux with glibc; elsewhere, or when they cannot be made, nothing changes. Returns
+    /// what could not be made, for the log (which does not exist yet this early), or null.
+    /// </summary>
+    public static string? Configure()
     {
-        if (!OperatingSystem.IsLinux()) return;
+        if (!OperatingSystem.IsLinux()) return null;
         try
         {
             if (mallopt(ArenaMaxOption, Arenas) == 0 || mallopt(MmapThresholdOption, MmapThresholdBytes) == 0)
-                Log.Warning("The C library's heap settings could not be made; memory may grow as videos play");
+                return "The C library's heap settings could not be made; memory may grow as videos play";
             else if (mallopt(TrimThresholdOption, TrimThresholdBytes) == 0 || mallopt(TopPadOption, TopPadBytes) == 0)
-                Log.Warning("The C library's heap trimming could not be set; the heap will grow and shrink with every picture");
+                return "The C library's heap trimming could not be set; the heap will grow and shrink with every picture";
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             // Not glibc (musl has no such settings): nothing to tune.
         }
+        return null;
     }
 
     [DllImport("libc", EntryPoint = "mallopt")]

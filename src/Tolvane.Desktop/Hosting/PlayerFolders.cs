@@ -16,10 +16,18 @@ public static class PlayerFolders
         return null;
     }
 
-    /// <summary>The content folder given on the command line, else the one the engine locates; null when there is none.</summary>
-    public static string? LocateContent(string? given)
+    /// <summary>
+    /// The content folder given on the command line, else the one the engine locates; null when there is none. A
+    /// folder named by the environment (TOLVANE_CONTENT) that is not there is passed over for the one located.
+    /// </summary>
+    public static string? LocateContent(PlayerOptions options)
     {
-        if (!string.IsNullOrEmpty(given)) return Directory.Exists(given) ? Path.GetFullPath(given) : null;
+        var given = options.ContentDir;
+        if (!string.IsNullOrEmpty(given))
+        {
+            if (Directory.Exists(given)) return Path.GetFullPath(given);
+            if (!options.ContentFromEnvironment) return null;
+        }
         return ContentFolder.Locate();
     }
 }

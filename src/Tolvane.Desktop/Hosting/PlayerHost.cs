@@ -36,7 +36,7 @@ public sealed class PlayerHost : IDisposable
         Build = build;
         Runtime = runtime;
         ContentFolder = contentFolder;
-        frames = new WholeFrames(Layers);
+        frames = new WholeFrames(Layers) { Trace = options.TraceFrames };
     }
 
     public PlayerOptions Options { get; }
@@ -87,7 +87,7 @@ public sealed class PlayerHost : IDisposable
         Raylib.InitWindow(Math.Max(1, Runtime.Screen.Width), Math.Max(1, Runtime.Screen.Height), Build.DisplayName);
         if (!Raylib.IsWindowReady())
         {
-            Log.Error("The window could not be opened (is there a display? try xvfb-run -a)");
+            Runtime.Log.Error("The window could not be opened (is there a display? try xvfb-run -a)");
             return false;
         }
         windowOpen = true;
@@ -99,13 +99,13 @@ public sealed class PlayerHost : IDisposable
             // The device's screen keeps its size and is shown scaled down into the smaller window.
             (windowWidth, windowHeight) = fitted;
             Raylib.SetWindowSize(windowWidth, windowHeight);
-            Log.Info($"The device's screen is larger than the monitor: shown at {windowWidth}x{windowHeight}");
+            Runtime.Log.Info($"The device's screen is larger than the monitor: shown at {windowWidth}x{windowHeight}");
         }
         // Escape belongs to the UI (cancel), not to quitting.
         Raylib.SetExitKey(KeyboardKey.Null);
-        Fonts = new FontLibrary(ContentFolder != null ? Path.Combine(ContentFolder, FontLibrary.DefaultFontFile) : null);
-        Log.Info($"Window \"{Build.DisplayName}\" opened at {windowWidth}x{windowHeight}");
-        exposeWatch = X11ExposeWatch.TryOpen(Build.DisplayName);
+        Fonts = new FontLibrary(ContentFolder != null ? Path.Combine(ContentFolder, FontLibrary.DefaultFontFile) : null, Runtime.Log);
+        Runtime.Log.Info($"Window \"{Build.DisplayName}\" opened at {windowWidth}x{windowHeight}");
+        exposeWatch = X11ExposeWatch.TryOpen(Build.DisplayName, Runtime.Log);
         return true;
     }
 
@@ -130,7 +130,7 @@ public sealed class PlayerHost : IDisposable
         foreach (var m in toAttach)
         {
             try { m.Attach(this); modules.Add(m); }
-            catch (Exception ex) { Log.Error($"Player module {m.GetType().Name} failed to start: {ex}"); }
+            catch (Exception ex) { Runtime.Log.Error($"Player module {m.GetType().Name} failed to start: {ex}"); }
         }
     }
 
@@ -163,7 +163,7 @@ public sealed class PlayerHost : IDisposable
             foreach (var input in inputs.ToList())
             {
                 try { input.BeforeFrame(this); }
-                catch (Exception ex) { Log.Error($"Input {input.GetType().Name} failed: {ex}"); }
+                catch (Exception ex) { Runtime.Log.Error($"Input {input.GetType().Name} failed: {ex}"); }
             }
 
             Runtime.Tick(dt);
@@ -171,7 +171,7 @@ public sealed class PlayerHost : IDisposable
             foreach (var update in updates)
             {
                 try { update.Update(this); }
-                catch (Exception ex) { Log.Error($"Frame update {update.GetType().Name} failed: {ex}"); }
+                catch (Exception ex) { Runtime.Log.Error($"Frame update {update.GetType().Name} failed: {ex}"); }
             }
             long drawStart = Stopwatch.GetTimestamp();
 
@@ -181,9 +181,9 @@ public sealed class PlayerHost : IDisposable
             if (exposeWatch?.Exposed() == true) frames.Force("the window was uncovered");
             int screenW = Math.Max(1, Runtime.Screen.Width), screenH = Math.Max(1, Runtime.Screen.Height);
             bool drawn = frames.DrawIfChanged(context, screenW, screenH, windowWidth, windowHeight);
-            foreach (var shot in screenshotsAsked) ScreenshotWriter.Write(shot);
+            foreach (var shot in screenshotsAsked) ScreenshotWriter.Write(shot, Runtime.Log);
             screenshotsAsked.Clear();
-            if (shotAtEnd) ScreenshotWritten = ScreenshotWriter.Write(Options.ScreenshotPath!);
+            if (shotAtEnd) ScreenshotWritten = ScreenshotWriter.Write(Options.ScreenshotPath!, Runtime.Log);
             long drawEnd = Stopwatch.GetTimestamp();
             if (reason == null) timer.WaitForNextFrame(target);
             long swapStart = Stopwatch.GetTimestamp();
@@ -197,7 +197,7 @@ public sealed class PlayerHost : IDisposable
             {
                 double seconds = timer.Elapsed;
                 long count = Runtime.Clock.FrameCount;
-                Log.Info($"Ran {count} frames in {seconds:0.00} s ({(seconds > 0 ? count / seconds : 0):0.0} fps), {frames.Drawn} of them drawn");
+                Runtime.Log.Info($"Ran {count} frames in {seconds:0.00} s ({(seconds > 0 ? count / seconds : 0):0.0} fps), {frames.Drawn} of them drawn");
                 return reason;
             }
         }
@@ -213,13 +213,13 @@ public sealed class PlayerHost : IDisposable
         foreach (var o in observers)
         {
             try { o.AfterFrame(this, sample); }
-            catch (Exception ex) { Log.Error($"Frame observer {o.GetType().Name} failed: {ex}"); }
+            catch (Exception ex) { Runtime.Log.Error($"Frame observer {o.GetType().Name} failed: {ex}"); }
         }
     }
 
-    private static void LogStartupTime()
+    private void LogStartupTime()
     {
-        Log.Info($"First frame drawn {System.Diagnostics.Stopwatch.GetElapsedTime(Program.StartTimestamp).TotalMilliseconds:0} ms after start-up began");
+        Runtime.Log.Info($"First frame drawn {System.Diagnostics.Stopwatch.GetElapsedTime(Program.StartTimestamp).TotalMilliseconds:0} ms after start-up began");
     }
 
     private string? QuitReason(double elapsed, QuitSignals signals)
@@ -248,7 +248,7 @@ public sealed class PlayerHost : IDisposable
             {
                 windowWidth = ww;
                 windowHeight = wh;
-                Log.Info($"Window resized to {ww}x{wh} by the viewer");
+                Runtime.Log.Info($"Window resized to {ww}x{wh} by the viewer");
             }
         }
         int w = Math.Max(1, Runtime.Screen.Width), h = Math.Max(1, Runtime.Screen.Height);
@@ -257,9 +257,9 @@ public sealed class PlayerHost : IDisposable
         if (WindowFit.OnMonitor(w, h) is { } fitted && fitted != (w, h))
         {
             (w, h) = fitted;
-            Log.Info($"The device's screen is larger than the monitor: shown at {w}x{h}");
+            Runtime.Log.Info($"The device's screen is larger than the monitor: shown at {w}x{h}");
         }
-        if (windowWidth != 0) Log.Info($"Window resized to {w}x{h}");
+        if (windowWidth != 0) Runtime.Log.Info($"Window resized to {w}x{h}");
         Raylib.SetWindowSize(w, h);
         windowWidth = w;
         windowHeight = h;
@@ -283,12 +283,12 @@ public sealed class PlayerHost : IDisposable
     public void Dispose()
     {
         foreach (var o in observers.OfType<IDisposable>())
-            try { o.Dispose(); } catch (Exception ex) { Log.Error($"Frame observer {o.GetType().Name} failed to stop: {ex}"); }
+            try { o.Dispose(); } catch (Exception ex) { Runtime.Log.Error($"Frame observer {o.GetType().Name} failed to stop: {ex}"); }
         observers.Clear();
         for (int i = modules.Count - 1; i >= 0; i--)
         {
             if (modules[i] is IDisposable d)
-                try { d.Dispose(); } catch (Exception ex) { Log.Error($"Player module {modules[i].GetType().Name} failed to stop: {ex}"); }
+                try { d.Dispose(); } catch (Exception ex) { Runtime.Log.Error($"Player module {modules[i].GetType().Name} failed to stop: {ex}"); }
         }
         modules.Clear();
         if (windowOpen)

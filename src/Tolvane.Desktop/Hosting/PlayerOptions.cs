@@ -11,6 +11,8 @@ public sealed record PlayerOptions
     public string? DataDir { get; init; }
     /// <summary>The content folder; null locates it automatically.</summary>
     public string? ContentDir { get; init; }
+    /// <summary>Whether <see cref="ContentDir"/> came from TOLVANE_CONTENT rather than --content.</summary>
+    public bool ContentFromEnvironment { get; init; }
     /// <summary>Quit cleanly after this many real seconds; null runs until the window closes.</summary>
     public double? QuitAfterSeconds { get; init; }
     /// <summary>Write a PNG of the last frame here before quitting.</summary>
@@ -27,6 +29,22 @@ public sealed record PlayerOptions
     public string? FrameLogPath { get; init; }
     /// <summary>The subtitle language asked for on the command line (a two-letter code), or null.</summary>
     public string? Language { get; init; }
+    /// <summary>The media archive to unpack (--expansion); null finds the one shipped beside the content.</summary>
+    public string? ExpansionArchive { get; init; }
+    /// <summary>Where video sound goes (--audio): "auto", "none", "alsa" or "pulse"; null decides by the machine.</summary>
+    public string? Audio { get; init; }
+    /// <summary>Test aid: libvlc converts every video to RGBA itself (--video-rgba).</summary>
+    public bool VideoRgba { get; init; }
+    /// <summary>Test aid: the gallery camera's pictures are read back at once, not a frame later (--sync-readback).</summary>
+    public bool SyncReadback { get; init; }
+    /// <summary>Test aid: a still camera picture is scaled into every frame instead of once (--scale-backdrop).</summary>
+    public bool ScaleBackdrop { get; init; }
+    /// <summary>Test aid: the log says why each frame was drawn (--trace-frames).</summary>
+    public bool TraceFrames { get; init; }
+    /// <summary>Test aid: the tracker follows this script of statuses and poses instead of recognising anything (--tracker-script).</summary>
+    public string? TrackerScript { get; init; }
+    /// <summary>Test aid: the program asked to open web addresses (--url-opener); null: xdg-open.</summary>
+    public string? UrlOpener { get; init; }
     public bool ShowHelp { get; init; }
     public bool ShowVersion { get; init; }
 

@@ -12,11 +12,14 @@ namespace Tolvane.Desktop.Hosting;
 /// <summary>Builds the engine runtime for a build: data folder, settings store, scenes and resources from the content folder.</summary>
 public static class RuntimeSetup
 {
-    public static Runtime Create(BuildProfile build, string device, string dataFolder, string? contentFolder, ISettingsStore settings)
+    /// <param name="log">The runtime's log, with the host's sinks.</param>
+    /// <param name="expansionArchive">The media archive to unpack (--expansion); null finds the one shipped beside the content.</param>
+    public static Runtime Create(BuildProfile build, string device, string dataFolder, string? contentFolder, ISettingsStore settings, Log log,
+                                 string? expansionArchive = null)
     {
         // Scene files name the application's components by their class names.
         ComponentTypes.Register(typeof(Vimo).Assembly);
-        var runtime = new Runtime
+        var runtime = new Runtime(log)
         {
             Identity = build.Identity,
             DataFolder = dataFolder,
@@ -26,8 +29,8 @@ public static class RuntimeSetup
         SettingsAutoSave.Of(runtime);
         // The simulated device decides the screen size (its profile turned by the layout); the window follows it.
         DeviceService.Of(runtime).UseProfile(device);
-        if (contentFolder != null) ContentFolder.Mount(runtime, contentFolder);
-        else Log.Error("No content folder found; pass --content DIR. The player starts with an empty scene.");
+        if (contentFolder != null) ContentFolder.Mount(runtime, contentFolder, expansionArchive);
+        else log.Error("No content folder found; pass --content DIR. The player starts with an empty scene.");
         return runtime;
     }
 
@@ -41,7 +44,7 @@ public static class RuntimeSetup
         prefs.SystemLanguages = SubtitleLanguage.FromLocale(variable);
         prefs.StartLanguage = commandLine;
         string from = commandLine != null ? "command line" : prefs.ChosenLanguage != null ? "settings" : prefs.SystemLanguages.Count > 0 ? "system locale" : "default";
-        Log.Info($"Subtitle language: {prefs.Language} ({from}), text size {prefs.TextSize.ToString().ToLowerInvariant()}");
+        runtime.Log.Info($"Subtitle language: {prefs.Language} ({from}), text size {prefs.TextSize.ToString().ToLowerInvariant()}");
     }
 
     /// <summary>Queues scene 0 of the build; it loads at the start of the first frame.</summary>
@@ -49,7 +52,7 @@ public static class RuntimeSetup
     {
         if (runtime.Scenes.SceneCount == 0)
         {
-            Log.Error($"Build '{runtime.Build}' has no scenes; the player shows an empty scene");
+            runtime.Log.Error($"Build '{runtime.Build}' has no scenes; the player shows an empty scene");
             return;
         }
         runtime.Scenes.LoadScene(0);

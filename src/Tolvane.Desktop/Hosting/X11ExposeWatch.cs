@@ -18,7 +18,7 @@ public sealed class X11ExposeWatch : IDisposable
     private X11ExposeWatch(IntPtr display) { this.display = display; }
 
     /// <summary>Watches this process's window titled <paramref name="title"/>; null when there is no X display or no such window.</summary>
-    public static X11ExposeWatch? TryOpen(string title)
+    public static X11ExposeWatch? TryOpen(string title, Tolvane.Engine.Logging.Log log)
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try
@@ -29,7 +29,7 @@ public sealed class X11ExposeWatch : IDisposable
             if (window == 0)
             {
                 XCloseDisplay(d);
-                Log.Info("Uncovered parts of the window are drawn again with the next change only (its X window was not found)");
+                log.Info("Uncovered parts of the window are drawn again with the next change only (its X window was not found)");
                 return null;
             }
             XSelectInput(d, window, ExposureMask);

@@ -12,14 +12,14 @@ public static class CameraPermissionFile
 {
     public const string FileName = "camera-permission";
 
-    public static void Attach(DeviceService device, string path)
+    public static void Attach(DeviceService device, string path, Tolvane.Engine.Logging.Log log)
     {
-        var stored = Read(path);
+        var stored = Read(path, log);
         if (stored != CameraPermission.NotDetermined) device.SetCameraPermission(stored);
-        device.CameraPermissionChanged += p => Write(path, p);
+        device.CameraPermissionChanged += p => Write(path, p, log);
     }
 
-    public static CameraPermission Read(string path)
+    public static CameraPermission Read(string path, Tolvane.Engine.Logging.Log log)
     {
         try
         {
@@ -29,18 +29,18 @@ public static class CameraPermissionFile
                 case "granted": return CameraPermission.Granted;
                 case "denied": return CameraPermission.Denied;
                 case var other:
-                    Log.Warning($"{path}: unknown camera permission '{other}'; the application will ask again");
+                    log.Warning($"{path}: unknown camera permission '{other}'; the application will ask again");
                     return CameraPermission.NotDetermined;
             }
         }
         catch (Exception ex)
         {
-            Log.Warning($"{path} could not be read ({ex.Message}); the application will ask for the camera again");
+            log.Warning($"{path} could not be read ({ex.Message}); the application will ask for the camera again");
             return CameraPermission.NotDetermined;
         }
     }
 
-    public static void Write(string path, CameraPermission permission)
+    public static void Write(string path, CameraPermission permission, Tolvane.Engine.Logging.Log log)
     {
         try
         {
@@ -51,6 +51,6 @@ public static class CameraPermissionFile
             using (var writer = new StreamWriter(file)) writer.Write(permission == CameraPermission.Granted ? "granted" : "denied");
             File.Move(tmp, path, overwrite: true);
         }
-        catch (Exception ex) { Log.Error($"The camera permission could not be stored in {path}: {ex.Message}"); }
+        catch (Exception ex) { log.Error($"The camera permission could not be stored in {path}: {ex.Message}"); }
     }
 }

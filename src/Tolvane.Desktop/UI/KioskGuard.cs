@@ -18,8 +18,11 @@ public sealed class KioskGuard : IHostInput
     private double heldSince = -1;
     private bool quitting;
 
-    public KioskGuard(ViewerGuide guide, Func<bool>? chordDown = null)
+    private readonly Tolvane.Engine.Logging.Log log;
+
+    public KioskGuard(ViewerGuide guide, Func<bool>? chordDown = null, Tolvane.Engine.Logging.Log? log = null)
     {
+        this.log = log ??= Tolvane.Engine.Logging.Log.Detached;
         this.guide = guide;
         this.chordDown = chordDown ?? ChordDown;
     }
@@ -42,14 +45,14 @@ public sealed class KioskGuard : IHostInput
         if (quitting) return false;
         if (!chordDown())
         {
-            if (heldSince >= 0) Log.Info("Kiosk: the quit chord was let go before it counted");
+            if (heldSince >= 0) log.Info("Kiosk: the quit chord was let go before it counted");
             heldSince = -1;
             return false;
         }
         if (heldSince < 0)
         {
             heldSince = now;
-            Log.Info($"Kiosk: quit chord held ({ChordText} quits)");
+            log.Info($"Kiosk: quit chord held ({ChordText} quits)");
         }
         double left = HoldSeconds - (now - heldSince);
         if (left > 0)
@@ -58,7 +61,7 @@ public sealed class KioskGuard : IHostInput
             return false;
         }
         quitting = true;
-        Log.Info("Kiosk: staff quit (Ctrl+Alt+Q held 2 s)");
+        log.Info("Kiosk: staff quit (Ctrl+Alt+Q held 2 s)");
         return true;
     }
 }

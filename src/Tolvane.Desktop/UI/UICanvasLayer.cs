@@ -98,7 +98,7 @@ public sealed class UICanvasLayer : IDrawLayer, IDisposable
 
     private static Rectangle? FocusRing(Runtime runtime, int h)
     {
-        if (Tolvane.Engine.Events.InputRouter.Current is not { FocusFromKeyboard: true, Selected: { ActiveInHierarchy: true } selected }) return null;
+        if (Tolvane.Engine.Events.InputRouter.In(runtime) is not { FocusFromKeyboard: true, Selected: { ActiveInHierarchy: true } selected }) return null;
         if (selected.GetComponent<UIRect>() is not { } rect) return null;
         var r = rect.ScreenRect;
         if (r.Width < 1 || r.Height < 1) return null;
@@ -136,7 +136,7 @@ public sealed class UICanvasLayer : IDrawLayer, IDisposable
         var tint = RaylibGuiPainter.ToRaylib(color);
         var sprite = img.ShownSprite;
         Texture2D? shown = img.Texture is { } picture ? pictures.Get(picture) : null;
-        if (shown == null && sprite != null) shown = Texture(sprite.TexturePath);
+        if (shown == null && sprite != null) shown = Texture(sprite.TexturePath, img.Log);
         if (shown is not { } tex)
         {
             Raylib.DrawRectangleRec(dst, tint);
@@ -151,7 +151,7 @@ public sealed class UICanvasLayer : IDrawLayer, IDisposable
         Raylib.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dst, Vector2.Zero, 0, tint);
     }
 
-    private Texture2D? Texture(string path)
+    private Texture2D? Texture(string path, Tolvane.Engine.Logging.Log log)
     {
         if (textures.TryGetValue(path, out var cached)) return cached;
         Texture2D? tex = null;
@@ -164,7 +164,7 @@ public sealed class UICanvasLayer : IDrawLayer, IDisposable
                 tex = t;
             }
         }
-        if (tex == null) Log.Warning($"UI image {path} could not be loaded; drawn as a plain rectangle");
+        if (tex == null) log.Warning($"UI image {path} could not be loaded; drawn as a plain rectangle");
         textures[path] = tex;
         return tex;
     }

@@ -38,7 +38,7 @@ public sealed class UIHostInput : IHostInput, IDisposable
 {
     private readonly UIOverlayLayer overlay;
     private readonly HostKeys keys;
-    private readonly X11ButtonQueue? buttonQueue = X11ButtonQueue.TryOpen();
+    private readonly X11ButtonQueue? buttonQueue;
     private readonly ButtonEchoes echoes = new();
     // Per X button this frame: whether the window's polled state is used (not an echo of the X server's events).
     private readonly bool[] useWindow = new bool[4];
@@ -58,7 +58,12 @@ public sealed class UIHostInput : IHostInput, IDisposable
         (MouseButton.Left, PointerButton.Primary, 1), (MouseButton.Right, PointerButton.Secondary, 3), (MouseButton.Middle, PointerButton.Middle, 2),
     };
 
-    public UIHostInput(UIOverlayLayer overlay, HostKeys keys) { this.overlay = overlay; this.keys = keys; }
+    public UIHostInput(UIOverlayLayer overlay, HostKeys keys, Tolvane.Engine.Logging.Log log)
+    {
+        this.overlay = overlay;
+        this.keys = keys;
+        buttonQueue = X11ButtonQueue.TryOpen(log);
+    }
 
     public void BeforeFrame(PlayerHost host)
     {

@@ -27,26 +27,26 @@ public sealed class UIModule : IPlayerModule, IDisposable
     public void Attach(PlayerHost host)
     {
         var device = DeviceService.Of(host.Runtime);
-        opener = new XdgUrlOpener();
+        opener = new XdgUrlOpener(host.Runtime.Log) { Program = host.Options.UrlOpener ?? "xdg-open" };
         device.UrlOpener = opener;
-        CameraPermissionFile.Attach(device, Path.Combine(host.Runtime.DataFolder, CameraPermissionFile.FileName));
+        CameraPermissionFile.Attach(device, Path.Combine(host.Runtime.DataFolder, CameraPermissionFile.FileName), host.Runtime.Log);
         canvases = new UICanvasLayer();
         host.Layers.Add(canvases);
         bool kiosk = host.Options.KioskOn;
         var guide = new ViewerGuide(camera, kiosk);
         host.Layers.Add(guide);
         var card = camera == null ? null : new CameraCard(camera);
-        overlay = new UIOverlayLayer(device, host.Build.DisplayName, card);
+        overlay = new UIOverlayLayer(host.Runtime, device, host.Build.DisplayName, card);
         host.Layers.Add(overlay);
         var keys = new HostKeys();
-        input = new UIHostInput(overlay, keys);
+        input = new UIHostInput(overlay, keys, host.Runtime.Log);
         host.AddInput(input);
-        host.AddInput(new ViewerKeys(overlay, guide, keys, new Fullscreen(), kiosk));
+        host.AddInput(new ViewerKeys(overlay, guide, keys, new Fullscreen(host.Runtime.Log), kiosk));
         if (card != null) host.AddInput(new CameraProblemInput(overlay, guide, keys, card, kiosk));
         if (kiosk)
         {
-            host.AddInput(new KioskGuard(guide));
-            Log.Info($"Kiosk mode: the visitor cannot quit; staff hold {KioskGuard.ChordText}");
+            host.AddInput(new KioskGuard(guide, log: host.Runtime.Log));
+            host.Runtime.Log.Info($"Kiosk mode: the visitor cannot quit; staff hold {KioskGuard.ChordText}");
         }
         host.AddInput(new StoryControls(keys));
         host.AddInput(new UnopenedAddresses(opener, device));

@@ -30,8 +30,11 @@ public sealed class UIOverlayLayer : IDrawLayer
     private readonly CameraCard? cameraCard;
     private int fileField = -1;   // the camera card's file field among the buttons, while it is drawn
 
-    public UIOverlayLayer(DeviceService device, string appName, CameraCard? cameraCard = null)
+    private readonly Runtime runtime;
+
+    public UIOverlayLayer(Runtime runtime, DeviceService device, string appName, CameraCard? cameraCard = null)
     {
+        this.runtime = runtime;
         this.device = device;
         this.appName = appName;
         this.cameraCard = cameraCard;
@@ -47,7 +50,7 @@ public sealed class UIOverlayLayer : IDrawLayer
         if (cameraCard == null || panel is Panel.Prompt or Panel.Settings) return;
         cameraCard.Refresh();
         Show(Panel.Camera);
-        Log.Info($"Camera card shown: {cameraCard.Webcams.Count} webcam(s) found, {cameraCard.Current} in use");
+        runtime.Log.Info($"Camera card shown: {cameraCard.Webcams.Count} webcam(s) found, {cameraCard.Current} in use");
     }
 
     public string Name => "system overlays";
@@ -77,14 +80,14 @@ public sealed class UIOverlayLayer : IDrawLayer
     {
         if (panel is Panel.Prompt or Panel.Settings) return;
         Show(Panel.Settings);
-        Runtime.Current?.SendAppFocused(false);
+        runtime.SendAppFocused(false);
     }
 
     private void CloseSettings()
     {
         if (panel != Panel.Settings) return;
         panel = Panel.None;
-        Runtime.Current?.SendAppFocused(true);
+        runtime.SendAppFocused(true);
     }
 
     /// <summary>Shows a web address that could not be opened, and puts it on the clipboard.</summary>
@@ -100,9 +103,9 @@ public sealed class UIOverlayLayer : IDrawLayer
         try
         {
             Raylib.SetClipboardText(address);
-            Log.Info($"No browser opened {address}; the address is shown and copied to the clipboard");
+            runtime.Log.Info($"No browser opened {address}; the address is shown and copied to the clipboard");
         }
-        catch (Exception ex) { Log.Warning($"The address {address} could not be copied to the clipboard: {ex.Message}"); }
+        catch (Exception ex) { runtime.Log.Warning($"The address {address} could not be copied to the clipboard: {ex.Message}"); }
     }
 
     public void HandleInput(Vector2 mouse, bool clicked, HostKeys keys)

@@ -130,8 +130,8 @@ public sealed class ViewerGuide : IDrawLayer
         string? shownHint = cameraOn && CameraProblem != null ? null : Hint(rt);
         if (shownHint != hintShown)
         {
-            if (hintShown != null) Log.Info(hintShown == SearchingText ? "Searching hint hidden" : "Guidance hidden");
-            if (shownHint != null) Log.Info(shownHint == SearchingText ? $"Searching hint shown: \"{SearchingText}\"" : $"Guidance shown: \"{shownHint}\"");
+            if (hintShown != null) rt.Log.Info(hintShown == SearchingText ? "Searching hint hidden" : "Guidance hidden");
+            if (shownHint != null) rt.Log.Info(shownHint == SearchingText ? $"Searching hint shown: \"{SearchingText}\"" : $"Guidance shown: \"{shownHint}\"");
             hintShown = shownHint;
         }
         var drawn = content;
@@ -170,7 +170,7 @@ public sealed class ViewerGuide : IDrawLayer
             galleryHintUntil = now + GalleryHintSeconds;
             rt.Settings.SetInt(GalleryHintKey, 1);
             rt.Settings.Save();
-            Log.Info("Gallery hint shown");
+            rt.Log.Info("Gallery hint shown");
         }
         else galleryHintUntil = 0;
     }

@@ -63,7 +63,7 @@ public sealed class ViewerKeys : IHostInput
             sound.Quieter();
             guide.Note($"Volume {sound.Volume}", now);
         }
-        if (keys.WasPressed(KeyboardKey.Space) && !FocusedControlTakesSpace()) ToggleStory(rt, now);
+        if (keys.WasPressed(KeyboardKey.Space) && !FocusedControlTakesSpace(rt)) ToggleStory(rt, now);
     }
 
     private void OnUnhandledBack()
@@ -71,12 +71,12 @@ public sealed class ViewerKeys : IHostInput
         if (!kiosk) { overlay.Show(UIOverlayLayer.Panel.Quit); return; }
         if (escapeNoted) return;
         escapeNoted = true;
-        Log.Info($"Kiosk: Escape does not quit (staff: hold {KioskGuard.ChordText})");
+        subscribed?.Log.Info($"Kiosk: Escape does not quit (staff: hold {KioskGuard.ChordText})");
     }
 
     // Space presses the focused control when one is shown; otherwise it is the story's.
-    private static bool FocusedControlTakesSpace() =>
-        InputRouter.Current is { KeyboardEnabled: true, Selected: { ActiveInHierarchy: true } };
+    private static bool FocusedControlTakesSpace(Runtime rt) =>
+        InputRouter.In(rt) is { KeyboardEnabled: true, Selected: { ActiveInHierarchy: true } };
 
     // The story on view is the session's active video's: its own control pauses it and plays it on.
     private void ToggleStory(Runtime rt, double now)
@@ -87,12 +87,12 @@ public sealed class ViewerKeys : IHostInput
         if (!story.TogglePause()) return;
         if (story.HeldByVisitor)
         {
-            Log.Info($"Story paused (Space): {video.Owner}");
+            rt.Log.Info($"Story paused (Space): {video.Owner}");
             guide.Note("Paused: Space to go on", now, 2.5);
         }
         else
         {
-            Log.Info($"Story resumed (Space): {video.Owner}");
+            rt.Log.Info($"Story resumed (Space): {video.Owner}");
             guide.Note("Playing", now);
         }
     }
@@ -101,11 +101,15 @@ public sealed class ViewerKeys : IHostInput
 /// <summary>F11: the window fills the monitor, or goes back to the device's screen size.</summary>
 public sealed class Fullscreen
 {
+    private readonly Tolvane.Engine.Logging.Log log;
+
+    public Fullscreen(Tolvane.Engine.Logging.Log log) { this.log = log; }
+
     public bool On => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
     public void Toggle()
     {
         Raylib.ToggleBorderlessWindowed();
-        Log.Info(On ? "Fullscreen on (F11)" : "Fullscreen off (F11)");
+        log.Info(On ? "Fullscreen on (F11)" : "Fullscreen off (F11)");
     }
 }

@@ -22,7 +22,7 @@ public sealed class X11ButtonQueue : IDisposable
     private X11ButtonQueue(IntPtr display, int opcode) { this.display = display; xiOpcode = opcode; }
 
     /// <summary>Opens the queue on the display of <c>$DISPLAY</c>; null when there is no X display with XInput 2.</summary>
-    public static X11ButtonQueue? TryOpen()
+    public static X11ButtonQueue? TryOpen(Tolvane.Engine.Logging.Log log)
     {
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return null;
         try
@@ -52,7 +52,7 @@ public sealed class X11ButtonQueue : IDisposable
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
-            Log.Info($"Mouse clicks are read from the window only ({ex.GetType().Name})");
+            log.Info($"Mouse clicks are read from the window only ({ex.GetType().Name})");
             return null;
         }
     }

@@ -13,8 +13,12 @@ namespace Tolvane.Desktop.UI;
 /// </summary>
 public sealed class XdgUrlOpener : IUrlOpener
 {
+    private readonly Tolvane.Engine.Logging.Log log;
+
+    public XdgUrlOpener(Tolvane.Engine.Logging.Log? log = null) { this.log = log ??= Tolvane.Engine.Logging.Log.Detached; }
+
     /// <summary>The program asked to open addresses (a test may point it elsewhere).</summary>
-    public string Program { get; init; } = Environment.GetEnvironmentVariable("TOLVANE_URL_OPENER") is { Length: > 0 } p ? p : "xdg-open";
+    public string Program { get; init; } = "xdg-open";
 
     /// <summary>Addresses xdg-open reported it could not open; it answers on its own thread, so they wait here for the main thread.</summary>
     public ConcurrentQueue<string> NotOpened { get; } = new();
@@ -33,14 +37,14 @@ public sealed class XdgUrlOpener : IUrlOpener
             try { code = process.ExitCode; } catch (InvalidOperationException) { }
             if (code != 0)
             {
-                Log.Warning($"{Program} could not open {address} (exit {code})");
+                log.Warning($"{Program} could not open {address} (exit {code})");
                 NotOpened.Enqueue(address);
             }
             process.Dispose();
         };
         // xdg-open hands the address to the browser and returns; its output is not ours to show.
         process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, e) => { if (!string.IsNullOrEmpty(e.Data)) Log.Warning($"{Program}: {e.Data}"); };
+        process.ErrorDataReceived += (_, e) => { if (!string.IsNullOrEmpty(e.Data)) log.Warning($"{Program}: {e.Data}"); };
         try
         {
             if (!process.Start()) throw new InvalidOperationException($"{Program} did not start");

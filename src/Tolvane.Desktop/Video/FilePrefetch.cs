@@ -14,14 +14,14 @@ public static class FilePrefetch
     private const int WillNeed = 3; // POSIX_FADV_WILLNEED
 
     /// <summary>Starts reading <paramref name="path"/> ahead; never throws and never waits for the disk.</summary>
-    public static void Start(string? path)
+    public static void Start(string? path, Tolvane.Engine.Logging.Log log)
     {
         if (path == null || !OperatingSystem.IsLinux()) return;
         try
         {
             using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
             int result = posix_fadvise((int)file.DangerousGetHandle(), 0, 0, WillNeed);
-            if (result != 0) Log.Warning($"'{path}' could not be read ahead (error {result}); it plays from the disk as it goes");
+            if (result != 0) log.Warning($"'{path}' could not be read ahead (error {result}); it plays from the disk as it goes");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
         {

@@ -70,7 +70,7 @@ public sealed class PlaybackWatch : IFrameObserver
                 bool showsPicture = ReferenceEquals(p.TargetRenderer!.Material.Texture, p.Texture) && p.PictureNumber >= 0;
                 if (showsPicture && (OnScreen == null || p.IsPlaying)) OnScreen = p;
                 if (visible.Contains(p)) continue;
-                Log.Info(showsPicture
+                runtime.Log.Info(showsPicture
                     ? $"Video '{p.Url}' on screen from its picture {p.PictureNumber} ({p.PictureTime:0.000} s into the video)"
                     : $"Video '{p.Url}' on screen before its first picture");
             }
@@ -122,7 +122,7 @@ public sealed class PlaybackWatch : IFrameObserver
             if (!shown) return;
             var clock = OnScreen ?? PlayingVideo(runtime);
             string oneLine = text.ReplaceLineEndings(" / ");
-            Log.Info(clock != null
+            runtime.Log.Info(clock != null
                 ? $"Subtitle \"{oneLine}\" shown at {clock.PictureTime:0.000} s of video '{clock.Url}'"
                 : $"Subtitle \"{oneLine}\" shown while no video plays");
         }

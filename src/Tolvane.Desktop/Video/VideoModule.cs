@@ -14,8 +14,9 @@ public sealed class VideoModule : IPlayerModule, IDisposable
 
     public void Attach(PlayerHost host)
     {
-        backend = VlcVideoBackend.TryCreate(host.Runtime.DataFolder, host.ContentFolder);
+        backend = VlcVideoBackend.TryCreate(host.Runtime.Log, host.Options.Audio, host.Runtime.DataFolder, host.ContentFolder);
         if (backend == null) return;
+        backend.PlanarPictures = !host.Options.VideoRgba;
         // A story's surface lies on its portrait, which stands upright in the camera image: the surface is at most
         // the window's shorter side across, so a picture converted with its longer side at that size has about one
         // picture pixel per screen pixel even there, and far fewer pixels to convert, copy and upload than one at

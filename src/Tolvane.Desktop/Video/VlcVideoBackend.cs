@@ -13,8 +13,8 @@ namespace Tolvane.Desktop.Video;
 /// </summary>
 public sealed class VlcVideoBackend : IVideoBackend, IDisposable
 {
-    /// <summary>Set to "none" (or "dummy") to send video sound nowhere, "auto" to let libvlc pick a device.</summary>
-    public const string AudioVariable = "TOLVANE_AUDIO";
+    /// <summary>The player's switch for where video sound goes (its --audio): "none", "auto", "alsa" or "pulse".</summary>
+    public const string AudioVariable = Hosting.PlayerSwitches.Audio;
 
     /// <summary>How far ahead of the picture shown libvlc reads and decodes a local file, ms (its own default is 1000).</summary>
     /// <remarks>Measured with a 1080p story in the gallery camera, peak resident memory: 435 MB at 1000 ms and 401 at 100;
@@ -28,8 +28,11 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     private readonly string[] folders;
     private bool disposed;
 
-    private VlcVideoBackend(Task<LibVLC?> starting, string[] folders, bool dummyAudio)
+    private readonly Tolvane.Engine.Logging.Log log;
+
+    private VlcVideoBackend(Task<LibVLC?> starting, string[] folders, bool dummyAudio, Tolvane.Engine.Logging.Log log)
     {
+        this.log = log;
         this.starting = starting;
         this.folders = folders;
         DummyAudio = dummyAudio;
@@ -58,25 +61,27 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     /// default: far cheaper than libvlc's converter); false, or TOLVANE_VIDEO_RGBA=1, has libvlc convert every
     /// picture itself, as it does for other formats. Taken when a video starts playing.
     /// </summary>
-    public bool PlanarPictures { get; set; } = Environment.GetEnvironmentVariable("TOLVANE_VIDEO_RGBA") != "1";
+    public bool PlanarPictures { get; set; } = true;
 
     /// <summary>
     /// Starts libvlc; null (with the reason in the log) when libvlc is missing or does not start, so that the
     /// player goes on without video.
     /// </summary>
-    public static VlcVideoBackend? TryCreate(params string?[] searchFolders) => TryCreate(silent: false, searchFolders);
+    /// <param name="audio">Where sound goes: "none", "auto", "alsa" or "pulse" (the player's --audio); null decides by the machine.</param>
+    public static VlcVideoBackend? TryCreate(Tolvane.Engine.Logging.Log log, string? audio, params string?[] searchFolders) =>
+        TryCreate(silent: false, log, audio, searchFolders);
 
-    /// <summary>As <see cref="TryCreate(string?[])"/>; <paramref name="silent"/> sends the sound to the dummy output whatever the machine has (tests).</summary>
-    public static VlcVideoBackend? TryCreate(bool silent, params string?[] searchFolders)
+    /// <summary>As <see cref="TryCreate(Tolvane.Engine.Logging.Log, string?[])"/>; <paramref name="silent"/> sends the sound to the dummy output whatever the machine has (tests).</summary>
+    public static VlcVideoBackend? TryCreate(bool silent, Tolvane.Engine.Logging.Log log, string? audio, params string?[] searchFolders)
     {
         var reason = Unavailable;
         if (reason != null)
         {
-            Log.Error($"Videos will not play: {reason}");
+            log.Error($"Videos will not play: {reason}");
             return null;
         }
         string why = "asked for";
-        bool dummy = silent || UseDummyAudio(out why);
+        bool dummy = silent || UseDummyAudio(audio, out why);
         var args = new List<string> { "--quiet", "--no-video-title-show", "--no-stats", "--no-snapshot-preview", "--avcodec-hw=none",
                                  // A decoder thread per core costs a picture buffer each and buys nothing at these sizes;
                                  // a video up to 1080p is given one of its own (see VlcVideoStream.OneThreadPixels).
@@ -89,24 +94,24 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
                                  // which at 1080p holds some 25 to 40 MB of pictures and data waiting; a local file is
                                  // read in milliseconds, so a few pictures ahead are as safe.
                                  "--file-caching=" + FileCachingMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture) };
-        string output = dummy ? "dummy" : SoundOutput();
+        string output = dummy ? "dummy" : SoundOutput(audio);
         args.Add("--aout=" + output);
         var starting = Task.Run(() =>
         {
             try
             {
                 var vlc = new LibVLC(args.ToArray());
-                Log.Info($"Video through libvlc {vlc.Version}" + (dummy ? $"; sound goes to libvlc's dummy output ({why})" : $"; sound through libvlc's output {output}"));
+                log.Info($"Video through libvlc {vlc.Version}" + (dummy ? $"; sound goes to libvlc's dummy output ({why})" : $"; sound through libvlc's output {output}"));
                 return vlc;
             }
             catch (Exception ex)
             {
-                Log.Error($"Videos will not play: libvlc did not start ({ex.Message})");
+                log.Error($"Videos will not play: libvlc did not start ({ex.Message})");
                 return (LibVLC?)null;
             }
         });
         var folders = searchFolders.Where(f => !string.IsNullOrWhiteSpace(f)).Select(f => Path.GetFullPath(f!)).Distinct().ToArray();
-        return new VlcVideoBackend(starting, folders, dummy);
+        return new VlcVideoBackend(starting, folders, dummy, log);
     }
 
     private static readonly Lazy<string?> unavailable = new(() =>
@@ -129,9 +134,9 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     /// Sound goes to the dummy output when asked for (<see cref="AudioVariable"/>), under CI, or when the machine
     /// has neither a sound card nor a sound server, so that libvlc does not fail on a missing device.
     /// </summary>
-    public static bool UseDummyAudio(out string reason)
+    public static bool UseDummyAudio(string? audio, out string reason)
     {
-        var asked = Environment.GetEnvironmentVariable(AudioVariable)?.Trim().ToLowerInvariant();
+        var asked = audio?.Trim().ToLowerInvariant();
         if (asked is "none" or "dummy" or "off") { reason = $"{AudioVariable}={asked}"; return true; }
         if (asked is "auto" or "on" or "alsa" or "pulse") { reason = ""; return false; }
         if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase))
@@ -151,8 +156,6 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     /// keeps its delay from the first beep. PulseAudio's own output is next, for a machine whose ALSA cannot open
     /// a device. <see cref="AudioVariable"/> "alsa" or "pulse" asks for that one alone.
     /// </summary>
-    public static string SoundOutput() => SoundOutput(Environment.GetEnvironmentVariable(AudioVariable));
-
     /// <summary>The outputs to try when <see cref="AudioVariable"/> holds <paramref name="asked"/>.</summary>
     public static string SoundOutput(string? asked)
     {
@@ -197,7 +200,7 @@ public sealed class VlcVideoBackend : IVideoBackend, IDisposable
     {
         if (disposed || Vlc is not { } vlc) return new NullVideoBackend().Open(path);
         var file = Resolve(path, out var error);
-        var stream = new VlcVideoStream(vlc, path, file, error, s => streams.Remove(s), () => MaxPictureSide, () => PlanarPictures, Volume);
+        var stream = new VlcVideoStream(vlc, path, file, error, s => streams.Remove(s), () => MaxPictureSide, () => PlanarPictures, Volume, log);
         streams.Add(stream);
         return stream;
     }

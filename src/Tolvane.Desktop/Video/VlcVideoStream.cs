@@ -30,6 +30,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
     private readonly string path;
     private readonly Action<VlcVideoStream> onDispose;
     private readonly Func<int>? volume;
+    private readonly Tolvane.Engine.Logging.Log log;
     private readonly Media? media;
     private readonly MediaPlayer? player;
     private readonly PictureClock clock = new();
@@ -55,8 +56,9 @@ public sealed unsafe class VlcVideoStream : IVideoStream
 
     /// <param name="volume">The sound level to play at (0 to 100), asked each frame; null leaves libvlc's own.</param>
     internal VlcVideoStream(LibVLC vlc, string path, string? file, string? openError, Action<VlcVideoStream> onDispose, Func<int>? maxSide = null,
-                            Func<bool>? planarPictures = null, Func<int>? volume = null)
+                            Func<bool>? planarPictures = null, Func<int>? volume = null, Tolvane.Engine.Logging.Log? log = null)
     {
+        this.log = log ??= Tolvane.Engine.Logging.Log.Detached;
         sink = new VlcPictureSink(clock, maxSide ?? (() => DefaultMaxSide), planarPictures ?? (() => true));
         this.path = path;
         this.onDispose = onDispose;
@@ -184,7 +186,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
         else if (!started)
         {
             RestartPictureCount(pendingSeek is { } at && FrameRate > 0 ? (long)Math.Round(at * FrameRate) : 0);
-            if (!prefetched) FilePrefetch.Start(File);
+            if (!prefetched) FilePrefetch.Start(File, log);
             prefetched = true;
             if (!player.Play()) { error = $"libvlc could not start '{path}' ({File})"; return; }
             HoldBackSound();
@@ -309,7 +311,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
     {
         if (player == null || player.SetAudioDelay(PictureLagMicroseconds) || delayRefusalReported) return;
         delayRefusalReported = true;
-        Log.Warning($"Video '{path}': libvlc did not take the sound's delay; its sound may lead its picture by {PictureLagMicroseconds / 1000} ms");
+        log.Warning($"Video '{path}': libvlc did not take the sound's delay; its sound may lead its picture by {PictureLagMicroseconds / 1000} ms");
     }
 
     // A file cut short (a copy stopped half-way) plays what it holds and ends early without an error of libvlc's:
@@ -320,7 +322,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
         double expected = FrameRate * Length;
         if (shortEndReported || skippedAhead || expected < 10 || frames >= expected * 0.8) return;
         shortEndReported = true;
-        Log.Error($"Video '{path}' ended after {frames} of its {expected:0} pictures: {File} is cut short or damaged");
+        log.Error($"Video '{path}' ended after {frames} of its {expected:0} pictures: {File} is cut short or damaged");
     }
 
     // An error found while decoding is logged once, naming the file; the stream then stays silent.
@@ -328,7 +330,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
     {
         if (errorReported || error != null || asyncError == null) return;
         errorReported = true;
-        Log.Error($"Video '{path}' stopped: {asyncError}");
+        log.Error($"Video '{path}' stopped: {asyncError}");
     }
 
     public void Dispose()
@@ -345,7 +347,7 @@ public sealed unsafe class VlcVideoStream : IVideoStream
             }
             media?.Dispose();
         }
-        catch (Exception ex) { Log.Warning($"Video '{path}' did not close cleanly: {ex.Message}"); }
+        catch (Exception ex) { log.Warning($"Video '{path}' did not close cleanly: {ex.Message}"); }
         sink.Release();
     }
 

@@ -50,13 +50,13 @@ public sealed class VisionTrackerBackend : ITrackerBackend
         gate.Update(current);
     }
 
-    public TargetReport Report(string targetName)
+    public TargetReport Report(string targetName, System.Numerics.Vector2 size)
     {
         if (!current.Sightings.TryGetValue(targetName, out var seen)) return TargetReport.NotFound;
         var (status, held) = gate.StatusOf(targetName, seen);
         if (status == TargetStatus.NotFound) return TargetReport.NotFound;
-        float width = ARTracker.Current?.Find(targetName)?.Size.X ?? 1f;
-        var pose = new TargetPose(seen.Pose.Position * width, seen.Pose.Rotation);
+        // The tracker measures positions in picture widths; the content is placed in metres.
+        var pose = new TargetPose(seen.Pose.Position * size.X, seen.Pose.Rotation);
         return new TargetReport(status, pose, held);
     }
 

@@ -14,14 +14,11 @@ public sealed class ARTracker : IFrameSystem
     private readonly List<ImageTarget> targets = new();
     private ITrackerBackend? backend;
 
-    private ARTracker(Runtime runtime) { Runtime = runtime; }
+    internal ARTracker(Runtime runtime) { Runtime = runtime; }
 
     public Runtime Runtime { get; }
 
-    /// <summary>The tracker of the current runtime, created on first use.</summary>
-    public static ARTracker? Current => Runtime.Current is { } rt ? Of(rt) : null;
-
-    public static ARTracker Of(Runtime runtime) => runtime.Service(rt => new ARTracker(rt));
+    public static ARTracker Of(Runtime runtime) => runtime.Service<ARTracker>();
 
     public bool IsInitialised { get; private set; }
     public ARCamera? Camera { get; internal set; }
@@ -45,7 +42,7 @@ public sealed class ARTracker : IFrameSystem
     {
         if (IsInitialised) return;
         IsInitialised = true;
-        Log.Info("AR tracker initialised");
+        Runtime.Log.Info("AR tracker initialised");
         StartBackend();
     }
 
@@ -60,7 +57,7 @@ public sealed class ARTracker : IFrameSystem
     {
         if (backend == null) return;
         try { backend.Initialise(targets.Select(t => t.TargetName).Distinct().ToList()); }
-        catch (Exception ex) { Log.Error($"AR tracker backend {backend.GetType().Name} could not start: {ex.Message}"); }
+        catch (Exception ex) { Runtime.Log.Error($"AR tracker backend {backend.GetType().Name} could not start: {ex.Message}"); }
     }
 
     /// <summary>The first live target of that name.</summary>
@@ -80,10 +77,10 @@ public sealed class ARTracker : IFrameSystem
         {
             if (!t.Exists()) { targets.Remove(t); continue; }
             TargetReport report;
-            try { report = backend.Report(t.TargetName); }
+            try { report = backend.Report(t.TargetName, t.Size); }
             catch (Exception ex)
             {
-                Log.Error($"AR tracker backend failed for target '{t.TargetName}': {ex.Message}");
+                Runtime.Log.Error($"AR tracker backend failed for target '{t.TargetName}': {ex.Message}");
                 report = TargetReport.NotFound;
             }
             t.Apply(report);

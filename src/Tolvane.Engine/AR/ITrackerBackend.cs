@@ -35,8 +35,11 @@ public interface ITrackerBackend
     /// <summary>Called once per frame before the targets are asked, with the engine time of the frame.</summary>
     void BeginFrame(double time) { }
 
-    /// <summary>The status and pose of the named target in this frame.</summary>
-    TargetReport Report(string targetName);
+    /// <summary>
+    /// The status and pose of the named target in this frame. <paramref name="size"/> is the target's printed size
+    /// (width, height in metres), for a backend that measures poses in units of the picture.
+    /// </summary>
+    TargetReport Report(string targetName, System.Numerics.Vector2 size);
 
     /// <summary>Stops recognising and lets go of the camera.</summary>
     void Shutdown() { }

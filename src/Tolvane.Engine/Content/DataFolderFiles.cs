@@ -15,7 +15,7 @@ public static class DataFolderFiles
     /// Throws <see cref="UnauthorizedAccessException"/> when the path's folder leads out, <see cref="IOException"/>
     /// when the link cannot be removed.
     /// </summary>
-    public static void Prepare(string folder, string path, string what)
+    public static void Prepare(string folder, string path, string what, Log log)
     {
         var parent = Path.GetDirectoryName(Path.GetFullPath(path))!;
         ConfinedPath.Check(folder, parent, what);
@@ -23,7 +23,7 @@ public static class DataFolderFiles
         if (info.LinkTarget == null || ConfinedPath.IsReallyInside(folder, path)) return;
         string target = ConfinedPath.RealPath(path);
         File.Delete(path);
-        Log.Warning($"{path} was a link to {target}, outside the data folder {folder}; it is replaced by a file of its own ({what} only inside the data folder)");
+        log.Warning($"{path} was a link to {target}, outside the data folder {folder}; it is replaced by a file of its own ({what} only inside the data folder)");
     }
 
     /// <summary>

@@ -52,22 +52,22 @@ public static class EntryUnpacker
     private const int BufferBytes = 81920;
 
     /// <summary>
-    /// Opens the temporary file for writing; tests replace it to inject write failures (a full disk). Called on the
-    /// unpacking thread.
+    /// Opens the temporary file for writing (on the unpacking thread); <see cref="Unpack"/> takes another opener to
+    /// write through (a test's full disk).
     /// </summary>
-    internal static Func<string, Stream> OpenTemporary { get; set; } = DefaultOpenTemporary;
-
     internal static Stream DefaultOpenTemporary(string path) =>
         new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None, BufferBytes);
 
     /// <summary>
     /// Unpacks <paramref name="entryName"/> of <paramref name="archivePath"/> to <paramref name="destination"/>, which
     /// must lie inside <paramref name="folder"/> (links followed). <paramref name="alreadyWritten"/> counts what this
-    /// run has written before, against <see cref="UnpackLimits.MaxTotalBytes"/>.
+    /// run has written before, against <see cref="UnpackLimits.MaxTotalBytes"/>; <paramref name="openTemporary"/> opens
+    /// the temporary file it writes (a new file by default).
     /// </summary>
     public static UnpackResult Unpack(string archivePath, string entryName, string folder, string destination,
-        UnpackLimits? limits = null, long alreadyWritten = 0)
+        UnpackLimits? limits = null, long alreadyWritten = 0, Func<string, Stream>? openTemporary = null)
     {
+        var openFile = openTemporary ?? DefaultOpenTemporary;
         limits ??= UnpackLimits.Default;
         string where = $"archive {archivePath} (entry '{entryName}')";
         if (!File.Exists(archivePath)) return UnpackResult.Fail(UnpackFailure.Unreadable, $"archive {archivePath} does not exist");
@@ -108,7 +108,7 @@ public static class EntryUnpacker
                 var crc = new Crc32();
                 long written = 0;
                 using (var source = entry.Open())
-                using (var target = OpenTemporary(temporary))
+                using (var target = openFile(temporary))
                 {
                     var buffer = new byte[BufferBytes];
                     int n;

@@ -60,7 +60,6 @@ public sealed class ExpansionFiles : IFrameSystem
     public FramePhase Phase => FramePhase.Loading;
 
     public const string ObbFolderName = "obb";
-    public const string ShippedArchiveVariable = "TOLVANE_EXPANSION";
     /// <summary>File name of the media archive the content tool builds.</summary>
     public const string ShippedArchiveName = "media.zip";
     /// <summary>Suffix of the copy a fetch writes before it takes the main file's name ("NAME.part-PID").</summary>
@@ -69,9 +68,9 @@ public sealed class ExpansionFiles : IFrameSystem
     private readonly Runtime runtime;
     private readonly List<ExpansionFetch> running = new();
 
-    private ExpansionFiles(Runtime runtime) { this.runtime = runtime; }
+    internal ExpansionFiles(Runtime runtime) { this.runtime = runtime; }
 
-    public static ExpansionFiles Of(Runtime runtime) => runtime.Service(rt => new ExpansionFiles(rt));
+    public static ExpansionFiles Of(Runtime runtime) => runtime.Service<ExpansionFiles>();
 
     /// <summary>The application's identifier; by default the package name the Android bridge answers for the build.</summary>
     public string? PackageName { get; set; }
@@ -101,7 +100,7 @@ public sealed class ExpansionFiles : IFrameSystem
         var package = EffectivePackageName;
         if (!IsPackageName(package))
         {
-            Log.Error($"Expansion files: package name '{package}' cannot name a folder");
+            runtime.Log.Error($"Expansion files: package name '{package}' cannot name a folder");
             return null;
         }
         return ConfinedPath.Join(ConfinedPath.Join(runtime.DataFolder, ObbFolderName), package);
@@ -173,13 +172,13 @@ public sealed class ExpansionFiles : IFrameSystem
         try
         {
             File.Move(path, target);
-            Log.Warning($"Expansion file {path} is damaged ({reason}); it was set aside as {target} and is fetched again");
+            runtime.Log.Warning($"Expansion file {path} is damaged ({reason}); it was set aside as {target} and is fetched again");
             return target;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             try { File.Delete(path); } catch (Exception d) when (d is IOException or UnauthorizedAccessException) { }
-            Log.Warning($"Expansion file {path} is damaged ({reason}) and cannot be set aside ({e.Message}); it is fetched again");
+            runtime.Log.Warning($"Expansion file {path} is damaged ({reason}) and cannot be set aside ({e.Message}); it is fetched again");
             return null;
         }
     }
@@ -205,7 +204,7 @@ public sealed class ExpansionFiles : IFrameSystem
             else
                 Copy(fetch, dataFolder);
         }
-        Log.Info($"Fetching the expansion file from {(source.Length > 0 ? source : "(nothing)")}");
+        runtime.Log.Info($"Fetching the expansion file from {(source.Length > 0 ? source : "(nothing)")}");
         LastFetch = fetch;
         running.Add(fetch);
         return fetch;
@@ -222,8 +221,8 @@ public sealed class ExpansionFiles : IFrameSystem
             if (!f.Finished) continue;
             running.RemoveAt(i--);
             f.Publish();
-            if (f.Error == null) Log.Info($"Expansion file fetched: {f.Destination} ({f.Bytes} bytes)");
-            else Log.Error($"Expansion file could not be fetched into {(f.Destination.Length > 0 ? f.Destination : "the data folder")}: {f.Error}");
+            if (f.Error == null) runtime.Log.Info($"Expansion file fetched: {f.Destination} ({f.Bytes} bytes)");
+            else runtime.Log.Error($"Expansion file could not be fetched into {(f.Destination.Length > 0 ? f.Destination : "the data folder")}: {f.Error}");
         }
     }
 
@@ -285,14 +284,13 @@ public sealed class ExpansionFiles : IFrameSystem
         name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '.');
 
     /// <summary>
-    /// The media archive shipped with the install: TOLVANE_EXPANSION when set, else "expansion/media.zip" in the
-    /// content folder, else the content tool's output "out/expansion/media.zip" beside the content folder. Null when
-    /// none exists.
+    /// The media archive shipped with the install: <paramref name="given"/> (the player's --expansion) when set, else
+    /// "expansion/media.zip" in the content folder, else the content tool's output "out/expansion/media.zip" beside
+    /// the content folder. Null when none exists.
     /// </summary>
-    public static string? LocateShipped(string? contentFolder, Func<string, string?>? environment = null)
+    public static string? LocateShipped(string? contentFolder, string? given = null)
     {
-        var env = (environment ?? Environment.GetEnvironmentVariable)(ShippedArchiveVariable);
-        if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
+        if (!string.IsNullOrWhiteSpace(given)) return Path.GetFullPath(given);
         if (string.IsNullOrEmpty(contentFolder)) return null;
         var candidates = new[]
         {

@@ -10,9 +10,9 @@ public sealed class MediaFiles
 {
     private readonly Runtime runtime;
 
-    private MediaFiles(Runtime runtime) { this.runtime = runtime; }
+    internal MediaFiles(Runtime runtime) { this.runtime = runtime; }
 
-    public static MediaFiles Of(Runtime runtime) => runtime.Service(rt => new MediaFiles(rt));
+    public static MediaFiles Of(Runtime runtime) => runtime.Service<MediaFiles>();
 
     /// <summary>The content folder the runtime reads its scenes from; set when the content folder is mounted.</summary>
     public string? ContentFolder { get; set; }

@@ -1,3 +1,4 @@
+using Tolvane.Engine.Logging;
 namespace Tolvane.Engine.Content;
 
 /// <summary>
@@ -22,10 +23,10 @@ public sealed class UnpackingClaim : IDisposable
     /// <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when the lock file cannot be had at all
     /// (a read-only folder, a link out of the folder).
     /// </summary>
-    public static UnpackingClaim? TryTake(string dataFolder)
+    public static UnpackingClaim? TryTake(string dataFolder, Log log)
     {
         var path = Path.Combine(dataFolder, FileName);
-        DataFolderFiles.Prepare(dataFolder, path, "the unpacking lock is kept");
+        DataFolderFiles.Prepare(dataFolder, path, "the unpacking lock is kept", log);
         try
         {
             // FileShare.None takes an exclusive advisory lock (flock) on the open file, released with it.

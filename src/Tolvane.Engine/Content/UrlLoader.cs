@@ -100,9 +100,11 @@ public sealed class UrlLoader : IFrameSystem
 
     private readonly List<UrlLoad> pending = new();
 
-    private UrlLoader() { }
+    private readonly Log log;
 
-    public static UrlLoader Of(Runtime runtime) => runtime.Service(rt => new UrlLoader());
+    internal UrlLoader(Log log) { this.log = log; }
+
+    public static UrlLoader Of(Runtime runtime) => runtime.Service<UrlLoader>();
 
     /// <summary>
     /// When false, each read runs inside <see cref="Load"/> on the calling thread (tests use this for an exact
@@ -167,7 +169,7 @@ public sealed class UrlLoader : IFrameSystem
         if (!load.WaitFinished(wait < TimeSpan.Zero ? TimeSpan.Zero : wait)) return false;
         if (!pending.Remove(load)) return load.IsDone;
         try { load.Publish(); }
-        catch (Exception ex) { Log.Error($"Completion handler of the load of {load.Url} failed: {ex}"); }
+        catch (Exception ex) { log.Error($"Completion handler of the load of {load.Url} failed: {ex}"); }
         return true;
     }
 
@@ -183,7 +185,7 @@ public sealed class UrlLoader : IFrameSystem
             if (!load.Finished) continue;
             pending.RemoveAt(i--);
             try { load.Publish(); }
-            catch (Exception ex) { Log.Error($"Completion handler of the load of {load.Url} failed: {ex}"); }
+            catch (Exception ex) { log.Error($"Completion handler of the load of {load.Url} failed: {ex}"); }
         }
     }
 

@@ -21,6 +21,8 @@ public abstract class Component
     public string Name => Owner.Name;
     /// <summary>The runtime this component runs in: its object's scene's. Null while the object is in no loaded scene.</summary>
     public Runtime? Runtime => Owner?.Runtime;
+    /// <summary>Its runtime's log; while the object is in no loaded scene, the console.</summary>
+    public Log Log => Owner?.Runtime?.Log ?? Log.Detached;
 
     public bool IsDestroyed { get; internal set; }
     internal bool DestroyPending { get; set; }

@@ -61,7 +61,7 @@ internal static class Lifecycle
     private static void Guard(Component c, string step, Action hook)
     {
         try { hook(); }
-        catch (Exception ex) { Log.Error($"{c.GetType().Name} on {c.Owner} failed in its {step}: {ex}"); }
+        catch (Exception ex) { (c.Owner?.Runtime?.Log ?? Log.Detached).Error($"{c.GetType().Name} on {c.Owner} failed in its {step}: {ex}"); }
     }
 
     private static readonly ConcurrentDictionary<(Type, string), bool> overrides = new();

@@ -9,9 +9,9 @@ namespace Tolvane.Engine.Core;
 
 /// <summary>
 /// The engine instance: loaded scenes, the clock, routines, services and the frame loop.
-/// There is one per process (tests make a fresh one per case, and may keep several); <see cref="Current"/> is the
-/// one made or ticked last, for the application's hub and the host's entry points. Components and scene objects
-/// reach their own through their scene (<see cref="Component.Runtime"/>, <see cref="SceneObject.Runtime"/>).
+/// The player makes one; tests make a fresh one per case, and may keep several side by side. Components and scene
+/// objects reach their own through their scene (<see cref="Component.Runtime"/>, <see cref="SceneObject.Runtime"/>);
+/// everything else is handed the runtime, or the part of it that it needs.
 /// </summary>
 public sealed class Runtime
 {
@@ -21,16 +21,18 @@ public sealed class Runtime
     private readonly List<SceneObject> destroyObjects = new();
     private readonly List<IFrameSystem> systems = new();
 
-    public Runtime()
+    /// <param name="log">The runtime's log (the host adds its sinks); a fresh one without sinks when not given.</param>
+    public Runtime(Log? log = null)
     {
-        Current = this;
+        Log = log ?? new Log();
         Clock = new Clock();
         Routines = new RoutineScheduler(Clock);
         Scenes = new SceneManager(this);
+        EngineServices.Register(Services);
     }
 
-    public static Runtime? Current { get; private set; }
-
+    /// <summary>Where the runtime, its components and services, and the host's parts write their diagnostics.</summary>
+    public Log Log { get; }
     public Clock Clock { get; }
     public RoutineScheduler Routines { get; }
     public SceneManager Scenes { get; }
@@ -56,8 +58,21 @@ public sealed class Runtime
     public event Action? QuitRequestedEvent;
 
     /// <summary>
+    /// The runtime's one service of type <typeparamref name="T"/>, one of those registered when it was built, made the
+    /// first time it is asked for; a service that is a frame system joins the frame's schedule then.
+    /// </summary>
+    public T Service<T>() where T : class
+    {
+        if (Services.Get<T>() is { } existing) return existing;
+        var make = Services.MakerOf<T>()
+                   ?? throw new InvalidOperationException($"No service of type {typeof(T).Name} is registered with the runtime");
+        return Service<T>(rt => (T)make(rt));
+    }
+
+    /// <summary>
     /// The runtime's one service of type <typeparamref name="T"/>, made with <paramref name="create"/> the first time
-    /// it is asked for; a service that is a frame system joins the frame's schedule then.
+    /// it is asked for (a service of the application's, which the engine does not register); a service that is a
+    /// frame system joins the frame's schedule then.
     /// </summary>
     public T Service<T>(Func<Runtime, T> create) where T : class
     {
@@ -82,13 +97,9 @@ public sealed class Runtime
     public IReadOnlyList<IFrameSystem> Systems => systems;
     public void RemoveSystem(IFrameSystem system) => systems.Remove(system);
 
-    /// <summary>Makes this runtime the current one (tests that keep several switch between them).</summary>
-    public void MakeCurrent() => Current = this;
-
     /// <summary>Runs one frame of <paramref name="dt"/> seconds.</summary>
     public void Tick(double dt)
     {
-        Current = this;
         Clock.Advance(dt);
         Scenes.ProcessPending();
         foreach (var s in systems.ToList()) Guard(() => s.BeforeFrame(this), s);
@@ -325,9 +336,9 @@ public sealed class Runtime
     public int RunningCount => running.Count(c => c != null);
 
     private static void Fault(Component c, string step, Exception ex) =>
-        Log.Error($"{c.GetType().Name} on {c.Owner} failed in its {step}: {ex}");
+        (c.Runtime?.Log ?? Log.Detached).Error($"{c.GetType().Name} on {c.Owner} failed in its {step}: {ex}");
 
-    private static void Guard(Action a, IFrameSystem s)
+    private void Guard(Action a, IFrameSystem s)
     {
         try { a(); } catch (Exception ex) { Log.Error($"{s.GetType().Name} failed: {ex}"); }
     }

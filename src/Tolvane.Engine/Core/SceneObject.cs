@@ -5,8 +5,8 @@ public sealed class SceneObject
 {
     internal readonly List<Component> components = new();
 
-    /// <summary>Creates an object at the root of the active scene of the current runtime (or detached when none runs).</summary>
-    public SceneObject(string name = "Object") : this(name, Runtime.Current?.Scenes.ActiveScene) { }
+    /// <summary>Creates an object in no scene; <see cref="Scene.CreateObject"/> makes one in a scene.</summary>
+    public SceneObject(string name = "Object") : this(name, null) { }
 
     internal SceneObject(string name, Scene? scene)
     {

@@ -32,7 +32,7 @@ public sealed class DeviceService
     private readonly List<Action<bool>> promptAnswers = new();
     private CameraPermission cameraPermission = CameraPermission.NotDetermined;
 
-    private DeviceService(Runtime runtime)
+    internal DeviceService(Runtime runtime)
     {
         this.runtime = runtime;
         Profile = DeviceProfile.Tablet;
@@ -41,7 +41,7 @@ public sealed class DeviceService
     }
 
     /// <summary>The device service of a runtime (made, with the tablet profile, on first use).</summary>
-    public static DeviceService Of(Runtime runtime) => runtime.Service(rt => new DeviceService(rt));
+    public static DeviceService Of(Runtime runtime) => runtime.Service<DeviceService>();
 
     public DeviceProfile Profile { get; private set; }
 
@@ -64,7 +64,7 @@ public sealed class DeviceService
         var p = DeviceProfile.Named(name);
         if (p == null)
         {
-            Log.Warning($"Unknown device '{name}' (known: {string.Join(", ", DeviceProfile.Known.Select(k => k.Name))}); keeping {Profile.Name}");
+            runtime.Log.Warning($"Unknown device '{name}' (known: {string.Join(", ", DeviceProfile.Known.Select(k => k.Name))}); keeping {Profile.Name}");
             return false;
         }
         UseProfile(p);
@@ -100,7 +100,7 @@ public sealed class DeviceService
         flat = null;
         turns = ((turns + by) % 4 + 4) % 4;
         Resolve();
-        Log.Info($"Device turned: held {DeviceOrientation}, screen {Layout} {ScreenWidth}x{ScreenHeight}");
+        runtime.Log.Info($"Device turned: held {DeviceOrientation}, screen {Layout} {ScreenWidth}x{ScreenHeight}");
     }
 
     // ---- the orientation setting and the layout ----
@@ -190,7 +190,7 @@ public sealed class DeviceService
         if (answered != null) promptAnswers.Add(answered);
         if (PermissionPromptOpen) return;
         PermissionPromptOpen = true;
-        Log.Info("Camera permission prompt shown");
+        runtime.Log.Info("Camera permission prompt shown");
         PermissionPromptShown?.Invoke();
     }
 
@@ -200,13 +200,13 @@ public sealed class DeviceService
         if (!PermissionPromptOpen) return;
         PermissionPromptOpen = false;
         CameraPermission = granted ? CameraPermission.Granted : CameraPermission.Denied;
-        Log.Info($"Camera permission {(granted ? "granted" : "denied")}");
+        runtime.Log.Info($"Camera permission {(granted ? "granted" : "denied")}");
         var waiting = promptAnswers.ToList();
         promptAnswers.Clear();
         foreach (var a in waiting)
         {
             try { a(granted); }
-            catch (Exception ex) { Log.Error($"Camera permission answer handler failed: {ex}"); }
+            catch (Exception ex) { runtime.Log.Error($"Camera permission answer handler failed: {ex}"); }
         }
     }
 
@@ -222,7 +222,7 @@ public sealed class DeviceService
     public void OpenSettingsPanel()
     {
         SettingsPanelRequests++;
-        Log.Info("Permission settings opened");
+        runtime.Log.Info("Permission settings opened");
         SettingsPanelRequested?.Invoke();
     }
 
@@ -240,16 +240,16 @@ public sealed class DeviceService
     {
         if (!IsWebAddress(url, out var uri))
         {
-            Log.Warning($"Refused to open '{url}': only http and https addresses are opened");
+            runtime.Log.Warning($"Refused to open '{url}': only http and https addresses are opened");
             return false;
         }
         OpenedUrls.Add(uri!.AbsoluteUri);
-        Log.Info($"Opening {uri.AbsoluteUri}");
+        runtime.Log.Info($"Opening {uri.AbsoluteUri}");
         if (UrlOpener == null) return true;
         try { UrlOpener.Open(uri); return true; }
         catch (Exception ex)
         {
-            Log.Error($"Could not open {uri.AbsoluteUri}: {ex.Message}");
+            runtime.Log.Error($"Could not open {uri.AbsoluteUri}: {ex.Message}");
             ReportUrlNotOpened(uri.AbsoluteUri);
             return false;
         }
@@ -284,7 +284,7 @@ public sealed class DeviceService
     public void RequestCameraChoice()
     {
         CameraChoiceRequests++;
-        Log.Info("Camera choice opened");
+        runtime.Log.Info("Camera choice opened");
         CameraChoiceRequested?.Invoke();
     }
 }

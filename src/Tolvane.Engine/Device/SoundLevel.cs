@@ -18,9 +18,9 @@ public sealed class SoundLevel
     private int volume = Full;
     private bool muted;
 
-    private SoundLevel(Runtime runtime) { this.runtime = runtime; }
+    internal SoundLevel(Runtime runtime) { this.runtime = runtime; }
 
-    public static SoundLevel Of(Runtime runtime) => runtime.Service(rt => new SoundLevel(rt));
+    public static SoundLevel Of(Runtime runtime) => runtime.Service<SoundLevel>();
 
     /// <summary>0 to 100; a store without the key plays at full volume.</summary>
     public int Volume { get { Load(); return volume; } }
@@ -66,7 +66,7 @@ public sealed class SoundLevel
         store.SetInt(VolumeKey, volume);
         store.SetInt(MutedKey, muted ? 1 : 0);
         store.Save();
-        Log.Info($"Sound: volume {volume}{(muted ? ", muted" : "")}");
+        runtime.Log.Info($"Sound: volume {volume}{(muted ? ", muted" : "")}");
         Changed?.Invoke();
     }
 }

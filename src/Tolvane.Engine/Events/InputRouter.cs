@@ -25,9 +25,6 @@ public class InputRouter : Component, IFrameSystem
     private bool hasLastPosition;
     private SceneObject? selected;
 
-    /// <summary>The router of the current runtime's loaded scenes that was switched on last.</summary>
-    public static InputRouter? Current => In(Runtime.Current);
-
     /// <summary>The router of a runtime's loaded scenes that was switched on last; none without a runtime.</summary>
     public static InputRouter? In(Runtime? runtime) => runtime?.Services.Get<InputRouter>() is { } r && r.Exists() ? r : null;
 
@@ -68,9 +65,6 @@ public class InputRouter : Component, IFrameSystem
         if (rt.Services.Get<InputRouter>() == this) rt.Services.Remove<InputRouter>();
     }
 
-    /// <summary>A fresh record for the current router: primary button, nothing pressed.</summary>
-    public static PointerEvent NewRecord() => new(Current);
-
     /// <summary>A fresh record for a runtime's router (the runtime of the component that sends it).</summary>
     public static PointerEvent NewRecord(Runtime? runtime) => new(In(runtime));
 
@@ -82,13 +76,13 @@ public class InputRouter : Component, IFrameSystem
     {
         if (!target.Exists() || !target!.ActiveInHierarchy) return false;
         if (record == null || (UIEventDispatch.IsPointerKind(kind) && record is not PointerEvent))
-            record = new PointerEvent(record?.Router ?? Current) { SelectedObject = record?.SelectedObject };
+            record = new PointerEvent(record?.Router ?? In(target.Runtime)) { SelectedObject = record?.SelectedObject };
         bool any = false;
         foreach (var c in target.Components.ToList())
         {
             if (!c.IsActiveAndEnabled || !UIEventDispatch.Receives(c, kind)) continue;
             try { UIEventDispatch.Deliver(c, kind, record); }
-            catch (Exception ex) { Log.Error($"{c.GetType().Name} on {target} failed handling {kind}: {ex}"); }
+            catch (Exception ex) { (target.Runtime?.Log ?? Log.Detached).Error($"{c.GetType().Name} on {target} failed handling {kind}: {ex}"); }
             any = true;
         }
         return any;
@@ -135,7 +129,7 @@ public class InputRouter : Component, IFrameSystem
 
     void IFrameSystem.BeforeFrame(Runtime runtime)
     {
-        if (!ProcessInput || !IsActiveAndEnabled || Current != this) return;
+        if (!ProcessInput || !IsActiveAndEnabled || In(runtime) != this) return;
         var input = InputState.Of(runtime);
         Process(runtime, input);
     }

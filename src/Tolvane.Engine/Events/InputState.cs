@@ -28,7 +28,7 @@ public sealed class InputState : IFrameSystem
     private readonly List<InputKey> keysPressed = new();
 
     /// <summary>The input state of a runtime (made and registered on first use).</summary>
-    public static InputState Of(Runtime runtime) => runtime.Service(rt => new InputState());
+    public static InputState Of(Runtime runtime) => runtime.Service<InputState>();
 
     /// <summary>Where the pointer is, in screen pixels from the lower-left corner.</summary>
     public Vector2 PointerPosition { get; set; }

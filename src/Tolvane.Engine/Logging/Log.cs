@@ -1,29 +1,28 @@
-using System.Runtime.InteropServices;
-using System.Text;
-using Microsoft.Win32.SafeHandles;
-
 namespace Tolvane.Engine.Logging;
 
-public enum LogLevel { Info, Warning, Error }
-
-public readonly record struct LogEntry(DateTime TimeUtc, LogLevel Level, string Message);
-
-public interface ILogSink
+/// <summary>
+/// A log: information, warnings and errors, to every sink added to it. Each runtime has its own
+/// (<see cref="Core.Runtime.Log"/>), which its components, services and the host's parts write to; the host adds the
+/// console and the log file, a test a memory sink. Any thread may write.
+/// </summary>
+public sealed class Log
 {
-    void Write(LogEntry entry);
-}
+    private readonly object gate = new();
+    private ILogSink[] sinks;
 
-/// <summary>The engine log: information, warnings and errors, to every registered sink.</summary>
-public static class Log
-{
-    private static readonly object gate = new();
-    private static ILogSink[] sinks = Array.Empty<ILogSink>();
+    public Log(params ILogSink[] sinks) { this.sinks = sinks.ToArray(); }
 
-    public static void Info(string message) => Write(LogLevel.Info, message);
-    public static void Warning(string message) => Write(LogLevel.Warning, message);
-    public static void Error(string message) => Write(LogLevel.Error, message);
+    /// <summary>
+    /// The log of what belongs to no runtime (a component on an object outside every scene): to the console only.
+    /// Nothing adds sinks to it.
+    /// </summary>
+    public static Log Detached { get; } = new(new ConsoleLogSink());
 
-    public static void Write(LogLevel level, string message)
+    public void Info(string message) => Write(LogLevel.Info, message);
+    public void Warning(string message) => Write(LogLevel.Warning, message);
+    public void Error(string message) => Write(LogLevel.Error, message);
+
+    public void Write(LogLevel level, string message)
     {
         var entry = new LogEntry(DateTime.UtcNow, level, message);
         foreach (var sink in Volatile.Read(ref sinks))
@@ -33,19 +32,21 @@ public static class Log
         }
     }
 
-    public static void AddSink(ILogSink sink)
+    public void AddSink(ILogSink sink)
     {
+        if (ReferenceEquals(this, Detached)) throw new InvalidOperationException("the detached log writes to the console only");
         lock (gate) sinks = sinks.Append(sink).ToArray();
     }
 
-    public static void RemoveSink(ILogSink sink)
+    public void RemoveSink(ILogSink sink)
     {
         lock (gate) sinks = sinks.Where(s => s != sink).ToArray();
         Close(sink);
     }
 
-    public static void ClearSinks()
+    public void ClearSinks()
     {
+        if (ReferenceEquals(this, Detached)) return;
         ILogSink[] old;
         lock (gate) { old = sinks; sinks = Array.Empty<ILogSink>(); }
         foreach (var s in old) Close(s);
@@ -60,108 +61,4 @@ public static class Log
 
     internal static string Format(LogEntry e) =>
         $"{e.TimeUtc:yyyy-MM-dd HH:mm:ss.fff} [{e.Level switch { LogLevel.Info => "info", LogLevel.Warning => "warn", _ => "error" }}] {e.Message}";
-}
-
-public sealed class ConsoleLogSink : ILogSink
-{
-    public void Write(LogEntry entry)
-    {
-        var text = Log.Format(entry);
-        if (entry.Level == LogLevel.Info) Console.Out.WriteLine(text);
-        else Console.Error.WriteLine(text);
-    }
-}
-
-/// <summary>
-/// Appends log lines to a file, flushing each line so a crash loses nothing already logged. A file that cannot be
-/// written (a full disk, a device gone) is reported once through the other sinks and dropped: logging never takes
-/// the application down, neither while it runs nor when the log is closed.
-/// </summary>
-public sealed class FileLogSink : ILogSink, IDisposable
-{
-    private FileStream? writer;
-    private readonly object gate = new();
-
-    /// <param name="path">The log file; lines are added at its end.</param>
-    /// <param name="confinedTo">The folder the log belongs in (the data folder): a link at the path that leads out of it is replaced, never written through.</param>
-    public FileLogSink(string path, string? confinedTo = null)
-    {
-        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path))!);
-        if (confinedTo != null) Content.DataFolderFiles.Prepare(confinedTo, path, "the log is written");
-        writer = OpenForAppending(path);
-        Path = path;
-    }
-
-    // Every process that logs into one file (two players on one data folder) adds its lines at its end: on Linux the
-    // file is opened with O_APPEND, so each write lands after whatever another process wrote meanwhile (a plain
-    // FileStream writes at the position it keeps itself, over the other's lines). No buffer: a line that cannot be
-    // written is not kept to fail again at closing.
-    private static FileStream OpenForAppending(string path)
-    {
-        if (!OperatingSystem.IsLinux()) return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
-        const int WriteOnly = 0x1, Create = 0x40, Append = 0x400, CloseOnExec = 0x80000, ReadWriteForAll = 0x1B6;
-        int fd = open(path, WriteOnly | Create | Append | CloseOnExec, ReadWriteForAll);
-        if (fd < 0)
-        {
-            int errno = Marshal.GetLastPInvokeError();
-            string why = $"{path} cannot be opened for writing: {Marshal.GetPInvokeErrorMessage(errno)}";
-            throw errno == 13 ? new UnauthorizedAccessException(why) : new IOException(why);
-        }
-        return new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Write, bufferSize: 0);
-    }
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int open(string path, int flags, int mode);
-
-    public string Path { get; }
-
-    /// <summary>False once the file could not be written and was dropped.</summary>
-    public bool IsWriting { get { lock (gate) return writer != null; } }
-
-    public void Write(LogEntry entry)
-    {
-        Exception? failure = null;
-        lock (gate)
-        {
-            if (writer == null) return;
-            // One write per line, so that lines of two processes never interleave inside each other.
-            try { writer.Write(Encoding.UTF8.GetBytes(Log.Format(entry) + "\n")); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
-            {
-                failure = e;
-                Close();
-            }
-        }
-        // Outside the lock: this sink is closed by now, so the report goes only to the others.
-        if (failure != null) Log.Error($"The log file {Path} cannot be written ({failure.Message}); it is no longer written to");
-    }
-
-    public void Dispose()
-    {
-        lock (gate) Close();
-    }
-
-    private void Close()
-    {
-        var w = writer;
-        writer = null;
-        if (w == null) return;
-        try { w.Dispose(); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
-        {
-            // What could not be flushed is lost either way; the writer still closes its file.
-        }
-    }
-}
-
-/// <summary>Keeps log entries in memory; tests read them.</summary>
-public sealed class MemoryLogSink : ILogSink
-{
-    private readonly List<LogEntry> entries = new();
-    public void Write(LogEntry entry) { lock (entries) entries.Add(entry); }
-    public IReadOnlyList<LogEntry> Entries { get { lock (entries) return entries.ToList(); } }
-    public IEnumerable<string> Messages => Entries.Select(e => e.Message);
-    public int Count(string message) => Entries.Count(e => e.Message == message);
-    public bool Contains(string fragment) => Entries.Any(e => e.Message.Contains(fragment, StringComparison.Ordinal));
-    public void Clear() { lock (entries) entries.Clear(); }
 }

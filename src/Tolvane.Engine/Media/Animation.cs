@@ -36,7 +36,7 @@ public sealed class AnimationClip
             {
                 if (c.Reported) continue;
                 c.Reported = true;
-                Log.Warning(target == null
+                (root.Runtime?.Log ?? Log.Detached).Warning(target == null
                     ? $"Animation clip '{Name}' on {root}: no object '{c.Path}' to animate"
                     : $"Animation clip '{Name}' on {root}: '{c.Property}' is not an animatable property (position, rotation or scale with .x, .y or .z)");
             }
@@ -281,8 +281,11 @@ public sealed class AnimationSystem : IFrameSystem
     public FramePhase Phase => FramePhase.Animation;
 
     private readonly List<IAnimated> animated = new();
+    private readonly Log log;
 
-    public static AnimationSystem Of(Runtime runtime) => runtime.Service(rt => new AnimationSystem());
+    internal AnimationSystem(Log log) { this.log = log; }
+
+    public static AnimationSystem Of(Runtime runtime) => runtime.Service<AnimationSystem>();
 
     internal void Add(IAnimated a) { if (!animated.Contains(a)) animated.Add(a); }
     internal void Remove(IAnimated a) => animated.Remove(a);
@@ -293,7 +296,7 @@ public sealed class AnimationSystem : IFrameSystem
         foreach (var a in animated.ToList())
         {
             try { a.Advance(dt); }
-            catch (Exception ex) { Log.Error($"{a} failed in its animation step: {ex}"); }
+            catch (Exception ex) { log.Error($"{a} failed in its animation step: {ex}"); }
         }
     }
 }

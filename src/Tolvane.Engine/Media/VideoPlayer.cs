@@ -190,7 +190,7 @@ public sealed class VideoSystem : IFrameSystem
     private readonly List<VideoPlayer> players = new();
     private VideoPlayer[] buffer = Array.Empty<VideoPlayer>();
 
-    public static VideoSystem Of(Runtime runtime) => runtime.Service(rt => new VideoSystem());
+    public static VideoSystem Of(Runtime runtime) => runtime.Service<VideoSystem>();
 
     public IReadOnlyList<VideoPlayer> Players => players;
 

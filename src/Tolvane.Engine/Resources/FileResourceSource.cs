@@ -25,9 +25,12 @@ public sealed class FileResourceSource : IResourceSource
     };
 
     private readonly Dictionary<(Type, string), object> cache = new();
+    private readonly Log log;
 
-    public FileResourceSource(string contentFolder, string build)
+    /// <param name="log">Where refused and unreadable resources are reported (the runtime's log).</param>
+    public FileResourceSource(string contentFolder, string build, Log? log = null)
     {
+        this.log = log ??= Log.Detached;
         ContentFolder = Path.GetFullPath(contentFolder).TrimEnd(Path.DirectorySeparatorChar);
         BuildName = build;
     }
@@ -55,7 +58,7 @@ public sealed class FileResourceSource : IResourceSource
     {
         if (!FileSceneSource.IsPlainName(name))
         {
-            Log.Error($"Resource template '{name}' refused: not a plain name");
+            log.Error($"Resource template '{name}' refused: not a plain name");
             return null;
         }
         var own = Path.Combine(ContentFolder, "resources", BuildName, name + ".json");
@@ -65,18 +68,18 @@ public sealed class FileResourceSource : IResourceSource
         else if (File.Exists(shared)) { full = shared; label = $"content/resources/{name}.json"; }
         else
         {
-            Log.Error($"Resource template '{name}' not found (content/resources/{BuildName}/{name}.json or content/resources/{name}.json)");
+            log.Error($"Resource template '{name}' not found (content/resources/{BuildName}/{name}.json or content/resources/{name}.json)");
             return null;
         }
-        try { return SceneFile.ReadTemplate(File.ReadAllText(full), label, into, new TemplateFolder(ContentFolder, BuildName)); }
+        try { return SceneFile.ReadTemplate(File.ReadAllText(full), label, into, new TemplateFolder(ContentFolder, BuildName), log, this); }
         catch (SceneLoadException ex)
         {
-            Log.Error($"Resource template failed: {ex.Message}");
+            log.Error($"Resource template failed: {ex.Message}");
             return null;
         }
         catch (IOException ex)
         {
-            Log.Error($"{label}: could not be read: {ex.Message}");
+            log.Error($"{label}: could not be read: {ex.Message}");
             return null;
         }
     }
@@ -91,7 +94,7 @@ public sealed class FileResourceSource : IResourceSource
         lock (loaders) loaders.TryGetValue(typeof(T), out loader);
         if (loader == null)
         {
-            Log.Error($"Resource '{path}': no loader for {typeof(T).Name} resources");
+            log.Error($"Resource '{path}': no loader for {typeof(T).Name} resources");
             return null;
         }
         if (!File.Exists(full)) return null;
@@ -99,7 +102,7 @@ public sealed class FileResourceSource : IResourceSource
         try { asset = loader(full, path); }
         catch (Exception ex) when (ex is IOException or FormatException or UnauthorizedAccessException)
         {
-            Log.Error($"Resource '{path}' could not be loaded as {typeof(T).Name}: {ex.Message}");
+            log.Error($"Resource '{path}' could not be loaded as {typeof(T).Name}: {ex.Message}");
             return null;
         }
         if (asset is not T typed) return null;
@@ -113,14 +116,14 @@ public sealed class FileResourceSource : IResourceSource
         if (string.IsNullOrWhiteSpace(path) || Path.IsPathRooted(path) || path.Contains(':') ||
             path.Split('/', '\\').Any(s => s == ".."))
         {
-            Log.Warning($"Resource path '{path}' refused: resource paths are relative to the content folder and stay inside it");
+            log.Warning($"Resource path '{path}' refused: resource paths are relative to the content folder and stay inside it");
             return null;
         }
         if (MediaFile != null && path.StartsWith(MediaPrefix, StringComparison.Ordinal) && MediaFile(path) is { } media) return media;
         var full = Path.GetFullPath(Path.Combine(ContentFolder, path.Replace('\\', '/')));
         if (!full.StartsWith(ContentFolder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
         {
-            Log.Warning($"Resource path '{path}' refused: it leaves the content folder");
+            log.Warning($"Resource path '{path}' refused: it leaves the content folder");
             return null;
         }
         return full;

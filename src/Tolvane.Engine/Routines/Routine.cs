@@ -67,7 +67,7 @@ public sealed class Routine : IWaitable
             catch (Exception ex)
             {
                 IsRunning = false;
-                Log.Error($"Routine '{Name ?? "?"}' of {Owner.GetType().Name} on {Owner.Owner} failed: {ex}");
+                (Owner.Runtime?.Log ?? Log.Detached).Error($"Routine '{Name ?? "?"}' of {Owner.GetType().Name} on {Owner.Owner} failed: {ex}");
                 return;
             }
             if (!IsRunning) return;

@@ -13,8 +13,12 @@ public sealed class FileSceneSource : ISceneSource
     private IReadOnlyList<string>? names;
     private DateTime namesStamp;
 
-    public FileSceneSource(string contentFolder, string build)
+    private readonly Log log;
+
+    /// <param name="log">Where a missing or bad scene list and scene warnings are reported (the runtime's log).</param>
+    public FileSceneSource(string contentFolder, string build, Log? log = null)
     {
+        this.log = log ??= Log.Detached;
         ContentFolder = Path.GetFullPath(contentFolder);
         BuildName = build;
         Templates = new TemplateFolder(ContentFolder, build);
@@ -46,7 +50,7 @@ public sealed class FileSceneSource : ISceneSource
     {
         if (!File.Exists(full))
         {
-            Log.Error($"{ListFile}: missing file; the build has no scenes");
+            log.Error($"{ListFile}: missing file; the build has no scenes");
             return Array.Empty<string>();
         }
         try
@@ -68,7 +72,7 @@ public sealed class FileSceneSource : ISceneSource
         }
         catch (Exception ex) when (ex is JsonException or FormatException or IOException)
         {
-            Log.Error($"{ListFile}: bad scene list: {ex.Message}");
+            log.Error($"{ListFile}: bad scene list: {ex.Message}");
             return Array.Empty<string>();
         }
     }
@@ -77,7 +81,11 @@ public sealed class FileSceneSource : ISceneSource
     internal static bool IsPlainName(string name) =>
         name.Length > 0 && name.IndexOfAny(new[] { '/', '\\', ':' }) < 0 && name != "." && name != ".." && name.Trim() == name;
 
-    public Scene Build(string name, int buildIndex)
+    public Scene Build(string name, int buildIndex) => Read(name, buildIndex, null);
+
+    public Scene Build(string name, int buildIndex, Runtime runtime) => Read(name, buildIndex, runtime.Resources);
+
+    private Scene Read(string name, int buildIndex, Resources.IResourceSource? resources)
     {
         var label = $"content/scenes/{BuildName}/{name}.json";
         if (!IsPlainName(name)) throw new SceneLoadException($"{label}: '{name}' is not a plain scene name");
@@ -92,6 +100,6 @@ public sealed class FileSceneSource : ISceneSource
             throw new SceneLoadException($"{label}: missing file (scene '{name}' is in the list but has no file here or in content/scenes/)");
         }
         catch (IOException ex) { throw new SceneLoadException($"{label}: could not be read: {ex.Message}", ex); }
-        return SceneFile.ReadScene(json, label, name, buildIndex, Templates);
+        return SceneFile.ReadScene(json, label, name, buildIndex, Templates, log, resources);
     }
 }

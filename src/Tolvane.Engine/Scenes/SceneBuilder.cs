@@ -26,8 +26,16 @@ internal sealed class SceneBuilder
     private readonly Dictionary<SceneObject, (string Name, int Number)> instances = new();
     private Roster? roster;
 
-    public SceneBuilder(string file, Scene scene, bool templateRoot, ISceneTemplates? templates = null)
+    private readonly Log log;
+
+    /// <summary>Where the assets that fields name are loaded from, while the scene is in no runtime yet.</summary>
+    internal Resources.IResourceSource? Resources { get; }
+
+    public SceneBuilder(string file, Scene scene, bool templateRoot, ISceneTemplates? templates = null, Log? log = null,
+                        Resources.IResourceSource? resources = null)
     {
+        Resources = resources;
+        this.log = log ??= Log.Detached;
         this.file = file;
         this.scene = scene;
         this.templateRoot = templateRoot;
@@ -452,7 +460,7 @@ internal sealed class SceneBuilder
         if (at == null) throw new MemberException(member, $"no object at path '{path}'");
         string shown = relative ? $"{path}' from '{holder.Transform.Path}" : path;
         if (ambiguous && warnedPaths.Add(shown))
-            Log.Warning($"{file}: path '{shown}' ({member}) matches more than one object; the first one is used");
+            log.Warning($"{file}: path '{shown}' ({member}) matches more than one object; the first one is used");
         return at.Owner;
     }
 

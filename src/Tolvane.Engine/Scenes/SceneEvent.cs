@@ -77,9 +77,12 @@ public sealed class SceneCallback
         try { Method.Invoke(Target, args); }
         catch (TargetInvocationException ex)
         {
-            Log.Error($"Scene event callback {ComponentName}.{MethodName} on '{TargetPath}' failed: {ex.InnerException ?? ex}");
+            LogOf(Target).Error($"Scene event callback {ComponentName}.{MethodName} on '{TargetPath}' failed: {ex.InnerException ?? ex}");
         }
     }
+
+    /// <summary>The log of the runtime a callback's or listener's component runs in; the console for anything else.</summary>
+    internal static Log LogOf(object? target) => (target as Component)?.Runtime?.Log ?? Log.Detached;
 
     private static object? DefaultOf(Type t) => t.IsValueType ? Activator.CreateInstance(t) : null;
 
@@ -107,13 +110,13 @@ public class SceneEvent : ISceneEvent
     public void Invoke()
     {
         foreach (var c in callbacks.ToList()) c.Call(null, hasValue: false);
-        foreach (var l in listeners.ToList()) Guard(l);
+        foreach (var l in listeners.ToList()) Guard(l, l);
     }
 
-    internal static void Guard(Action a)
+    internal static void Guard(Action a, Delegate listener)
     {
         try { a(); }
-        catch (Exception ex) { Log.Error($"Scene event listener failed: {ex}"); }
+        catch (Exception ex) { SceneCallback.LogOf(listener.Target).Error($"Scene event listener failed: {ex}"); }
     }
 }
 
@@ -134,7 +137,7 @@ public class SceneEvent<T> : ISceneEvent
     public void Invoke(T value)
     {
         foreach (var c in callbacks.ToList()) c.Call(value, hasValue: true);
-        foreach (var l in listeners.ToList()) SceneEvent.Guard(() => l(value));
+        foreach (var l in listeners.ToList()) SceneEvent.Guard(() => l(value), l);
     }
 }
 

@@ -1,3 +1,4 @@
+using Tolvane.Engine.Logging;
 using System.Text.Json;
 using Tolvane.Engine.Core;
 
@@ -19,13 +20,16 @@ public static class SceneFile
 
     /// <summary>
     /// Builds a scene from the text of a scene file. <paramref name="file"/> names the file in messages;
-    /// <paramref name="templates"/> holds the templates its instances name (none: an instance is an error).
+    /// <paramref name="templates"/> holds the templates its instances name (none: an instance is an error);
+    /// <paramref name="log"/> takes the warnings (the console without one); <paramref name="resources"/> gives the
+    /// assets its fields name.
     /// </summary>
-    public static Scene ReadScene(string json, string file, string sceneName, int buildIndex, ISceneTemplates? templates = null)
+    public static Scene ReadScene(string json, string file, string sceneName, int buildIndex, ISceneTemplates? templates = null, Log? log = null,
+                                  Resources.IResourceSource? resources = null)
     {
         var scene = new Scene(sceneName, buildIndex, file);
         using var doc = Parse(json, file);
-        new SceneBuilder(file, scene, templateRoot: false, templates).Build(doc.RootElement);
+        new SceneBuilder(file, scene, templateRoot: false, templates, log, resources).Build(doc.RootElement);
         return scene;
     }
 
@@ -33,11 +37,12 @@ public static class SceneFile
     /// Builds a resource template (a scene file with exactly one root object) and places its root in
     /// <paramref name="into"/>; it wakes at once when that scene is loaded. Paths start at the template's root.
     /// </summary>
-    public static SceneObject ReadTemplate(string json, string file, Scene into, ISceneTemplates? templates = null)
+    public static SceneObject ReadTemplate(string json, string file, Scene into, ISceneTemplates? templates = null, Log? log = null,
+                                           Resources.IResourceSource? resources = null)
     {
         var holding = new Scene("(template)", -1, file);
         using var doc = Parse(json, file);
-        new SceneBuilder(file, holding, templateRoot: true, templates).Build(doc.RootElement);
+        new SceneBuilder(file, holding, templateRoot: true, templates, log, resources ?? into.Runtime?.Resources).Build(doc.RootElement);
         var root = holding.RootObjects[0];
         root.MoveToScene(into);
         return root;

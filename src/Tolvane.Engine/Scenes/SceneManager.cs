@@ -123,7 +123,7 @@ public sealed class SceneManager
 
     private void Fail(SceneLoadOperation op, string message)
     {
-        Log.Error($"Scene load failed: {message}");
+        runtime.Log.Error($"Scene load failed: {message}");
         op.Error = message;
         op.IsDone = true;
         op.Progress = 1f;
@@ -137,7 +137,7 @@ public sealed class SceneManager
         try { scene = Build(name, index); }
         catch (SceneLoadException ex)
         {
-            Log.Error($"Scene load failed: {ex.Message}");
+            runtime.Log.Error($"Scene load failed: {ex.Message}");
             return false;
         }
         Activate(scene);
@@ -152,7 +152,7 @@ public sealed class SceneManager
                 throw new SceneLoadException($"{Source.ListFile}: there is no scene number {name[1..]} (the list has {Source.SceneNames.Count})");
             throw new SceneLoadException($"{Source.ListFile}: scene '{name}' is not in the scene list");
         }
-        try { return Source.Build(name, index); }
+        try { return Source.Build(name, index, runtime); }
         catch (SceneLoadException) { throw; }
         catch (Exception ex) { throw new SceneLoadException($"{name}: {ex.Message}", ex); }
     }

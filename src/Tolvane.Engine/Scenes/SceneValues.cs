@@ -198,8 +198,8 @@ internal sealed class SceneValues
 
     private object? Asset(string path, Type t, string member)
     {
-        // A scene built outside a runtime (a template read on its own) loads through the running one.
-        var resources = (holder.Runtime ?? Runtime.Current)?.Resources
+        // A scene built before it joins a runtime loads through the resources it is read with.
+        var resources = holder.Runtime?.Resources ?? builder.Resources
                         ?? throw new MemberException(member, $"no resource source to load '{path}' from");
         object? asset;
         try { asset = LoadMethod.MakeGenericMethod(t).Invoke(resources, new object[] { path }); }

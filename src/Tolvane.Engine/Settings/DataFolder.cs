@@ -6,15 +6,15 @@ namespace Tolvane.Engine.Settings;
 public static class DataFolder
 {
     public const string CommandLineOption = "--data-dir";
-    public const string EnvironmentVariable = "TOLVANE_DATA_DIR";
 
     /// <summary>
-    /// The data folder, created if missing: <paramref name="cliOverride"/> (from --data-dir) wins, then
-    /// TOLVANE_DATA_DIR, then $XDG_DATA_HOME/tolvane/&lt;build&gt;, then ~/.local/share/tolvane/&lt;build&gt;.
+    /// The data folder, created if missing: <paramref name="cliOverride"/> (the player's --data-dir, or its
+    /// TOLVANE_DATA_DIR) wins, then $XDG_DATA_HOME/tolvane/&lt;build&gt;, then ~/.local/share/tolvane/&lt;build&gt;.
     /// </summary>
     /// <param name="build">Build name ("public" or "event"); it becomes one folder name.</param>
     /// <param name="environment">Reads an environment variable; the process environment by default.</param>
-    public static string Resolve(string build, string? cliOverride, Func<string, string?>? environment = null)
+    /// <param name="log">Where a folder that cannot be created is reported.</param>
+    public static string Resolve(string build, string? cliOverride, Func<string, string?>? environment = null, Log? log = null)
     {
         var folder = Choose(build, cliOverride, environment ?? Environment.GetEnvironmentVariable);
         try
@@ -23,7 +23,7 @@ public static class DataFolder
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Error($"Data folder {folder} cannot be created: {e.Message}");
+            (log ?? Log.Detached).Error($"Data folder {folder} cannot be created: {e.Message}");
         }
         return folder;
     }
@@ -36,9 +36,6 @@ public static class DataFolder
             throw new ArgumentException($"Build name \"{build}\" cannot be used as a folder name", nameof(build));
 
         if (!string.IsNullOrWhiteSpace(cliOverride)) return Path.GetFullPath(cliOverride);
-
-        var fromEnvironment = environment(EnvironmentVariable);
-        if (!string.IsNullOrWhiteSpace(fromEnvironment)) return Path.GetFullPath(fromEnvironment);
 
         // A relative XDG_DATA_HOME is invalid by the XDG rules and is ignored.
         var xdg = environment("XDG_DATA_HOME");
@@ -53,7 +50,7 @@ public static class DataFolder
     }
 
     /// <summary>The value of "--data-dir DIR" or "--data-dir=DIR" on a command line (the last one wins), or null.</summary>
-    public static string? FromCommandLine(IReadOnlyList<string> args)
+    public static string? FromCommandLine(IReadOnlyList<string> args, Log? log = null)
     {
         string? found = null;
         for (int i = 0; i < args.Count; i++)
@@ -62,7 +59,7 @@ public static class DataFolder
             if (a == CommandLineOption)
             {
                 if (i + 1 < args.Count) found = args[++i];
-                else Log.Warning($"{CommandLineOption} needs a folder; it is ignored");
+                else (log ?? Log.Detached).Warning($"{CommandLineOption} needs a folder; it is ignored");
             }
             else if (a.StartsWith(CommandLineOption + "=", StringComparison.Ordinal))
             {

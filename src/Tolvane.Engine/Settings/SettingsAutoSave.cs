@@ -20,10 +20,10 @@ public sealed class SettingsAutoSave : IFrameSystem
     private TimeSpan retryAfter = FirstRetry;
     private double nextTry;
 
-    private SettingsAutoSave() { }
+    internal SettingsAutoSave() { }
 
     /// <summary>Switches saving at the end of each frame on for the runtime (once).</summary>
-    public static SettingsAutoSave Of(Runtime runtime) => runtime.Service(rt => new SettingsAutoSave());
+    public static SettingsAutoSave Of(Runtime runtime) => runtime.Service<SettingsAutoSave>();
 
     /// <summary>Saves made so far.</summary>
     public int Saves { get; private set; }

@@ -15,6 +15,7 @@ namespace Tolvane.Engine.Settings;
 /// </remarks>
 public sealed class ShutdownSaver : IDisposable
 {
+    private readonly Log log;
     private readonly ISettingsStore store;
     private readonly Func<PosixSignal, bool>? onSignal;
     private readonly List<PosixSignalRegistration> registrations = new();
@@ -26,8 +27,10 @@ public sealed class ShutdownSaver : IDisposable
     /// Called after the save when a signal arrives. Return true to keep the process running (the host then quits
     /// in its own way, e.g. by closing the window); false, or no callback, lets the signal end the process.
     /// </param>
-    public ShutdownSaver(ISettingsStore store, Func<PosixSignal, bool>? onSignal = null)
+    /// <param name="log">Where the saves and their failures are reported.</param>
+    public ShutdownSaver(ISettingsStore store, Func<PosixSignal, bool>? onSignal = null, Log? log = null)
     {
+        this.log = log ??= Log.Detached;
         this.store = store ?? throw new ArgumentNullException(nameof(store));
         this.onSignal = onSignal;
         AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
@@ -39,7 +42,7 @@ public sealed class ShutdownSaver : IDisposable
             }
             catch (Exception e) when (e is PlatformNotSupportedException or IOException)
             {
-                Log.Warning($"Settings will not be saved on {signal}: {e.Message}");
+                log.Warning($"Settings will not be saved on {signal}: {e.Message}");
             }
         }
     }
@@ -56,11 +59,11 @@ public sealed class ShutdownSaver : IDisposable
                 store.Save();
                 // A failed save has logged its own error and left the writes pending.
                 if (unsaved && !store.HasUnsavedChanges && store.IsPersistent)
-                    Log.Info($"Unsaved settings saved on {reason}");
+                    log.Info($"Unsaved settings saved on {reason}");
             }
             catch (Exception e)
             {
-                Log.Error($"Settings could not be saved on {reason}: {e.Message}");
+                log.Error($"Settings could not be saved on {reason}: {e.Message}");
             }
         }
     }

@@ -45,10 +45,6 @@ public sealed class ColorTween : IWaitable
     /// <summary>Called once when the tween reaches its target; not called when it is cancelled.</summary>
     public Action? Completed { get; set; }
 
-    /// <summary>Starts a tween on the current runtime, from the getter's value now toward <paramref name="to"/>.</summary>
-    public static ColorTween Start(Func<Color> getter, Action<Color> setter, Color to, float duration, Func<float, float> ease) =>
-        Start(Runtime.Current, getter, setter, to, duration, ease);
-
     /// <summary>
     /// Starts a tween on <paramref name="runtime"/> (the one of the element it colours), from the getter's value now
     /// toward <paramref name="to"/>; without a runtime it reaches its target at once.
@@ -103,9 +99,12 @@ public sealed class ColorTweenRunner : IFrameSystem
 
     private readonly List<ColorTween> tweens = new();
     private readonly List<ColorTween> added = new();
+    private readonly Log log;
+
+    internal ColorTweenRunner(Log log) { this.log = log; }
 
     /// <summary>The runner of a runtime, made and registered on first use.</summary>
-    public static ColorTweenRunner Of(Runtime runtime) => runtime.Service(rt => new ColorTweenRunner());
+    public static ColorTweenRunner Of(Runtime runtime) => runtime.Service<ColorTweenRunner>();
 
     /// <summary>Tweens not yet complete.</summary>
     public int Count => tweens.Count(t => !t.IsComplete) + added.Count(t => !t.IsComplete);
@@ -124,7 +123,7 @@ public sealed class ColorTweenRunner : IFrameSystem
             catch (Exception ex)
             {
                 tween.Cancel();
-                Log.Error($"Colour tween failed and was stopped: {ex}");
+                log.Error($"Colour tween failed and was stopped: {ex}");
             }
         }
         tweens.RemoveAll(t => t.IsComplete);

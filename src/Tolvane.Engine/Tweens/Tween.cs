@@ -30,8 +30,11 @@ public sealed class Tween : IWaitable
     private readonly double startTime;
     private readonly double startUnscaledTime;
 
-    internal Tween(int id, object? target, float duration, Func<Action<float>> begin, Clock clock)
+    private readonly Log log;
+
+    internal Tween(int id, object? target, float duration, Func<Action<float>> begin, Clock clock, Log log)
     {
+        this.log = log;
         this.begin = begin;
         Id = id;
         Target = target;
@@ -40,7 +43,7 @@ public sealed class Tween : IWaitable
         startUnscaledTime = clock.UnscaledTime;
     }
 
-    /// <summary>Number of this tween, unique within its runtime; for <see cref="Tweening.Cancel(int)"/>.</summary>
+    /// <summary>Number of this tween, unique within its runtime; for <see cref="Tweening.Cancel(Runtime, int)"/>.</summary>
     public int Id { get; }
     /// <summary>What the tween animates (a UI rectangle, a group…), for cancelling by target; may be none.</summary>
     public object? Target { get; }
@@ -124,13 +127,13 @@ public sealed class Tween : IWaitable
         whenDone = null;
         if (callback == null) return;
         try { callback(); }
-        catch (Exception ex) { Log.Error($"Completion callback of tween {Id} on {Target} failed: {ex}"); }
+        catch (Exception ex) { log.Error($"Completion callback of tween {Id} on {Target} failed: {ex}"); }
     }
 
     private void Fail(Exception ex)
     {
         State = TweenState.Cancelled;
-        Log.Error($"Tween {Id} on {Target} failed and was stopped: {ex}");
+        log.Error($"Tween {Id} on {Target} failed and was stopped: {ex}");
     }
 
     public override string ToString() => $"Tween {Id} ({State}) on {Target}";

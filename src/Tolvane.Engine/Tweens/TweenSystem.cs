@@ -16,14 +16,10 @@ public sealed class TweenSystem : IFrameSystem
     private readonly Runtime runtime;
     private int nextId = 1;
 
-    private TweenSystem(Runtime runtime) { this.runtime = runtime; }
+    internal TweenSystem(Runtime runtime) { this.runtime = runtime; }
 
     /// <summary>The tween system of a runtime, set up on first use.</summary>
-    public static TweenSystem Of(Runtime runtime) => runtime.Service(rt => new TweenSystem(rt));
-
-    /// <summary>The tween system of the current runtime.</summary>
-    public static TweenSystem Current =>
-        Of(Runtime.Current ?? throw new InvalidOperationException("Tweens need a running engine runtime."));
+    public static TweenSystem Of(Runtime runtime) => runtime.Service<TweenSystem>();
 
     /// <summary>Tweens started and not yet finished or cancelled.</summary>
     public int ActiveCount => tweens.Count(t => !t.IsComplete);
@@ -38,7 +34,7 @@ public sealed class TweenSystem : IFrameSystem
     public Tween Start(object? target, float duration, Func<Action<float>> begin)
     {
         ArgumentNullException.ThrowIfNull(begin);
-        var tween = new Tween(nextId++, target, duration, begin, runtime.Clock);
+        var tween = new Tween(nextId++, target, duration, begin, runtime.Clock, runtime.Log);
         tweens.Add(tween);
         return tween;
     }

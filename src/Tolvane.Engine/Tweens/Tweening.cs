@@ -93,7 +93,11 @@ public static class Tweening
     public static Tween Pause(float duration, object? target = null) =>
         SystemOf(target).Start(target, duration, () => static _ => { });
 
-    public static bool Cancel(int id) => TweenSystem.Current.Cancel(id);
+    /// <summary>A tween of nothing on <paramref name="runtime"/>: it waits its delay and duration and then calls its callback.</summary>
+    public static Tween Pause(Runtime runtime, float duration) =>
+        TweenSystem.Of(runtime).Start(null, duration, () => static _ => { });
+
+    public static bool Cancel(Runtime runtime, int id) => TweenSystem.Of(runtime).Cancel(id);
 
     public static int CancelAll(object target) => SystemOf(target).CancelAll(target);
 
@@ -104,7 +108,7 @@ public static class Tweening
     {
         Component { Runtime: { } rt } => TweenSystem.Of(rt),
         SceneObject { Runtime: { } rt } => TweenSystem.Of(rt),
-        _ => TweenSystem.Current,
+        _ => throw new InvalidOperationException($"A tween runs on the runtime of what it moves, and {target?.ToString() ?? "nothing"} is in no running scene."),
     };
 
     private static float Clamp01(float v) => v < 0 ? 0 : v > 1 ? 1 : v;

@@ -31,10 +31,10 @@ public sealed class UISystem : IFrameSystem
         public double Start;
     }
 
-    private UISystem(Runtime runtime) { this.runtime = runtime; }
+    internal UISystem(Runtime runtime) { this.runtime = runtime; }
 
     /// <summary>The UI layer of a runtime (made and registered on first use).</summary>
-    public static UISystem Of(Runtime runtime) => runtime.Service(rt => new UISystem(rt));
+    public static UISystem Of(Runtime runtime) => runtime.Service<UISystem>();
 
     // ---- fades ----
 

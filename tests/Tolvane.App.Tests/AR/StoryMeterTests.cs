@@ -32,7 +32,7 @@ public class StoryMeterTests
         t.Tick(0.05);
 
         var meter = new StoryMeter();
-        meter.Begin("Torvel", null, subs, subs.Subtitle);
+        meter.Begin("Torvel", null, subs, subs.Subtitle, t.Runtime.Log);
         subs.Play();
         double leadInEnd = t.Clock.Time + 0.6;
         while (t.Clock.Time < leadInEnd + 4)
@@ -41,7 +41,7 @@ public class StoryMeterTests
             double since = t.Clock.Time - leadInEnd;
             meter.Frame(since >= onFrom && since < onUntil);
         }
-        meter.End(ended: true, t.Clock.Time);
+        meter.End(ended: true, t.Runtime.Log, t.Clock.Time);
         Assert.Contains(t.Logs.Entries, e => e.Message == $"Story Torvel ended: 0.0 of 0.0 s shown, {lines} of 2 subtitle lines");
     }
 }

@@ -65,7 +65,7 @@ public class MessageSceneSoundCommandTests
             Assert.Equal("Main", t.Runtime.Scenes.ActiveScene.Name);
             Assert.True(t.Logs.Contains($"no loaded scene is named '{name}'"));
         }
-        Assert.Equal("Main", new SceneObject("New").Scene!.Name);
+        Assert.Equal("Main", t.Runtime.Scenes.ActiveScene.CreateObject("New").Scene!.Name);
     }
 
     [Fact]

@@ -16,9 +16,9 @@ public static class AppTest
     }
 
     /// <summary>A hub object as the templates carry it: Vimo, build settings and a progress store keyed by subject name.</summary>
-    public static SceneObject CreateHub(Scene? scene, VimoBuildType buildType, string name = "Hub")
+    public static SceneObject CreateHub(Scene scene, VimoBuildType buildType, string name = "Hub")
     {
-        var hub = scene != null ? scene.CreateObject(name) : new SceneObject(name);
+        var hub = scene.CreateObject(name);
         hub.AddComponent<Vimo>();
         hub.AddComponent<VimoBuildSettings>().buildType = buildType;
         var data = hub.AddComponent<UserData>();

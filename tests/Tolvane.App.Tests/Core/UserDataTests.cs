@@ -16,7 +16,7 @@ public class UserDataTests
     {
         var t = AppTest.NewRuntime();
         foreach (var (key, value) in stored) t.Settings.SetInt(key, value);
-        var data = AppTest.CreateHub(null, build).GetComponent<UserData>()!;
+        var data = AppTest.CreateHub(t.Runtime.Scenes.ActiveScene, build).GetComponent<UserData>()!;
         return (t, data);
     }
 

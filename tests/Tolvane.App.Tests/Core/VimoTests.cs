@@ -79,7 +79,7 @@ public class VimoTests
     {
         JournalScene.Journal.Clear();
         using var t = AppTest.NewRuntime();
-        AppTest.CreateHub(null, VimoBuildType.Public);
+        AppTest.CreateHub(t.Runtime.Scenes.ActiveScene, VimoBuildType.Public);
         t.Create("A").AddComponent<JournalScene>();
         t.Create("B").AddComponent<JournalScene>();
         t.Tick();
@@ -94,9 +94,9 @@ public class VimoTests
     {
         using var t = AppTest.NewRuntime();
         var stray = t.Create("Stray").AddComponent<UserData>();
-        Assert.Same(stray, Vimo.GetUserData());
+        Assert.Same(stray, Vimo.GetUserData(t.Runtime));
 
-        var hub = AppTest.CreateHub(null, VimoBuildType.Public);
+        var hub = AppTest.CreateHub(t.Runtime.Scenes.ActiveScene, VimoBuildType.Public);
         t.Create("Controller").AddComponent<OnboardingScene>();
         t.Tick();
 
@@ -109,7 +109,7 @@ public class VimoTests
     public void Missing_version_stamp_is_searched_again_at_each_call()
     {
         using var t = AppTest.NewRuntime();
-        AppTest.CreateHub(null, VimoBuildType.Public);
+        AppTest.CreateHub(t.Runtime.Scenes.ActiveScene, VimoBuildType.Public);
         t.Create("Controller").AddComponent<OnboardingScene>();
         t.Tick();
         Assert.Null(Vimo.quorinApplication);

@@ -13,7 +13,7 @@ namespace Tolvane.App.Tests.Onboarding;
 internal sealed class EventProbe : Component, IReceivesPointerUp, IReceivesPointerDown, IReceivesSubmit, IReceivesCancel
 {
     public readonly List<(UIEventKind Kind, long Frame)> Events = new();
-    private void Add(UIEventKind kind) => Events.Add((kind, Runtime.Current!.Clock.FrameCount));
+    private void Add(UIEventKind kind) => Events.Add((kind, Runtime!.Clock.FrameCount));
     public void OnPointerUp(PointerEvent e) => Add(UIEventKind.PointerUp);
     public void OnPointerDown(PointerEvent e) => Add(UIEventKind.PointerDown);
     public void OnSubmit(PointerEvent e) => Add(UIEventKind.Submit);
@@ -45,7 +45,7 @@ internal sealed class OnboardingFixture : IDisposable
     public Scene Scene => T.Runtime.Scenes.ActiveScene;
     public SceneObject Object(string path) => T.Runtime.Scenes.ActiveScene.FindByPath(path)!;
     public PermissionScreen Screen => T.Runtime.FindFirst<PermissionScreen>()!;
-    public UserData Progress => Vimo.GetUserData()!;
+    public UserData Progress => Vimo.GetUserData(T.Runtime)!;
     public SceneObject Canvas => Object("Canvas");
     public SceneObject Request => Object("Canvas/Request");
     public SceneObject Refused => Object("Canvas/Refused");

@@ -17,7 +17,7 @@ public class PublicMainMenuTests
     {
         var t = AppTest.NewRuntime();
         foreach (var (key, value) in stored) t.Settings.SetInt(key, value);
-        AppTest.CreateHub(null, VimoBuildType.Public);
+        AppTest.CreateHub(t.Runtime.Scenes.ActiveScene, VimoBuildType.Public);
         var menuObject = t.Create("Menu");
         menuObject.SetActive(false);
         var menu = menuObject.AddComponent<PublicMainMenuScene>();

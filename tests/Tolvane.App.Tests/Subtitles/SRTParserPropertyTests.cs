@@ -62,7 +62,7 @@ public class SRTParserPropertyTests
     {
         Gen.Select(AnyText, Steps).Sample((text, steps) =>
         {
-            var parser = new SRTParser(new TextAsset("random.srt", text));
+            var parser = new SRTParser(new TextAsset("random.srt", text), new Tolvane.Engine.Logging.Log());
             var dropped = new HashSet<SubtitleBlock>(ReferenceEqualityComparer.Instance);
             bool exhausted = false;
             float time = 0f;

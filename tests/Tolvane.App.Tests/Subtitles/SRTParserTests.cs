@@ -8,7 +8,7 @@ namespace Tolvane.App.Tests.Subtitles;
 
 public class SRTParserTests
 {
-    private static SRTParser Parse(string text) => new(new TextAsset("test.srt", text, "media/subtitles/test.srt"));
+    private static SRTParser Parse(string text, Log? log = null) => new(new TextAsset("test.srt", text, "media/subtitles/test.srt"), log ?? new Log());
 
     private static string Lines(string eol, params string[] lines) => string.Join(eol, lines);
 
@@ -86,7 +86,7 @@ public class SRTParserTests
     public void A_rejected_time_line_skips_to_the_next_time_line_and_that_cue_keeps_the_last_index_read()
     {
         using var t = new TestRuntime();
-        var cues = Parse(Lines("\n",
+        var cues = Parse(log: t.Runtime.Log, text: Lines("\n",
             "1", "00:00:01,000 --> 00:00:02,000 X1:10", "lost text", "", "2", "00:00:03,000 --> 00:00:04,000", "kept", "",
             "3", "00:00:05,000 --> 00:00:06,000", "third")).Subtitles.ToList();
 
@@ -131,7 +131,7 @@ public class SRTParserTests
     public void Absent_asset_logs_an_error_and_lookups_report_nothing()
     {
         using var t = new TestRuntime();
-        var parser = new SRTParser((TextAsset?)null);
+        var parser = new SRTParser((TextAsset?)null, t.Runtime.Log);
         Assert.Null(parser.GetForTime(0f));
         Assert.Equal(1, t.Logs.Count("Subtitle file is null"));
         Assert.Equal(LogLevel.Error, t.Logs.Entries.Single().Level);
@@ -151,7 +151,7 @@ public class SRTParserTests
     {
         using var t = new TestRuntime();
         t.Runtime.Resources = new OneTextSource();
-        var parser = new SRTParser(path);
+        var parser = new SRTParser(path, t.Runtime);
         Assert.Equal(cues, parser.Subtitles.Count);
         Assert.Equal(cues == 0 ? 1 : 0, t.Logs.Count("Subtitle file is null"));
     }

@@ -20,6 +20,8 @@ public class SubtitleDisplayerSceneTests
     {
         public IReadOnlyList<string> SceneNames => new[] { "Test" };
         public Scene Build(string name, int buildIndex) => SceneFile.ReadScene(SceneJson, "Test.json", name, buildIndex);
+        public Scene Build(string name, int buildIndex, Runtime runtime) =>
+            SceneFile.ReadScene(SceneJson, "Test.json", name, buildIndex, log: runtime.Log, resources: runtime.Resources);
     }
 
     private const string SceneJson = """

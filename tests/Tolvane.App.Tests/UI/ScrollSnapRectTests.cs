@@ -300,10 +300,10 @@ public class ScrollSnapRectTests
         snap.prevButton = prev;
         obj.SetActive(true);
         t.Tick();
-        InputRouter.Send(next, UIEventKind.PointerClick, InputRouter.NewRecord());
-        InputRouter.Send(next, UIEventKind.PointerClick, InputRouter.NewRecord());
+        InputRouter.Send(next, UIEventKind.PointerClick, InputRouter.NewRecord(next?.Runtime));
+        InputRouter.Send(next, UIEventKind.PointerClick, InputRouter.NewRecord(next?.Runtime));
         Assert.Equal(2, snap.CurrentPage);
-        InputRouter.Send(prev, UIEventKind.PointerClick, InputRouter.NewRecord());
+        InputRouter.Send(prev, UIEventKind.PointerClick, InputRouter.NewRecord(prev?.Runtime));
         Assert.Equal(1, snap.CurrentPage);
     }
 }

@@ -41,8 +41,8 @@ public class SelectableTransitionTests
                     case "rup": InputRouter.Send(Obj, UIEventKind.PointerUp, new PointerEvent(Router) { Button = PointerButton.Middle }); break;
                     case "select": Router.SetSelected(Obj); break;
                     case "deselect": Router.SetSelected(null); break;
-                    case "sdown": InputRouter.Send(Obj, UIEventKind.PointerDown, InputRouter.NewRecord()); break;
-                    case "sup": InputRouter.Send(Obj, UIEventKind.PointerUp, InputRouter.NewRecord()); break;
+                    case "sdown": InputRouter.Send(Obj, UIEventKind.PointerDown, InputRouter.NewRecord(Obj?.Runtime)); break;
+                    case "sup": InputRouter.Send(Obj, UIEventKind.PointerUp, InputRouter.NewRecord(Obj?.Runtime)); break;
                     default: throw new ArgumentException(step);
                 }
             }
@@ -228,7 +228,7 @@ public class SelectableTransitionTests
         var text = obj.AddComponent<UIText>();
         obj.AddComponent<Selectable>();
         int rebuilds = text.RebuildCount;
-        InputRouter.Send(obj, UIEventKind.PointerEnter, new PointerEvent(InputRouter.Current));
+        InputRouter.Send(obj, UIEventKind.PointerEnter, new PointerEvent(InputRouter.In(t.Runtime)));
         Same(Highlighted, text.Color);
         Same(Color.White, text.Tint);
         Assert.True(text.RebuildCount > rebuilds);

@@ -47,12 +47,12 @@ public class ToggleFadeTests
         t.Run(0.5);
         Assert.Equal((0f, 1f), (on.Alpha, off.Alpha));
         toggle.IsOn = true;
-        Assert.Equal(2, TweenSystem.Current.ActiveCount);
+        Assert.Equal(2, TweenSystem.Of(t.Runtime).ActiveCount);
         t.Tick(0.1);
         toggle.IsOn = false;
-        Assert.Equal(4, TweenSystem.Current.ActiveCount);
+        Assert.Equal(4, TweenSystem.Of(t.Runtime).ActiveCount);
         t.Tick(0.1); // the first pair ends; the later pair sets the value from now on
-        Assert.Equal(2, TweenSystem.Current.ActiveCount);
+        Assert.Equal(2, TweenSystem.Of(t.Runtime).ActiveCount);
         t.Tick(0.1);
         Assert.Equal((0f, 1f), (on.Alpha, off.Alpha));
     }

@@ -162,7 +162,7 @@ public class UITweenTests
         tween.time = 0.25f;
         tween.Play(true);
         tween.Play(false);
-        Assert.Equal(0, TweenSystem.Current.ActiveCount);
+        Assert.Equal(0, TweenSystem.Of(t.Runtime).ActiveCount);
         t.Run(1, Step);
         Assert.Equal((0, 0), (counts.Forward, counts.Backward));
     }
@@ -265,7 +265,7 @@ public class UITweenTests
         Assert.Equal(new Vector2(7, 8), v.Read(obj));
         Call(tween, "SetToMinimized");
         Assert.Equal(new Vector2(70, 80), v.Read(obj));
-        Assert.Equal(0, TweenSystem.Current.ActiveCount);
+        Assert.Equal(0, TweenSystem.Of(t.Runtime).ActiveCount);
     }
 
     private static void Call(object target, string method) =>

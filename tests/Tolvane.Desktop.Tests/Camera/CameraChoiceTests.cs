@@ -50,12 +50,12 @@ public class CameraChoiceTests
         {
             var path = Path.Combine(dir, CameraChoiceFile.FileName);
             File.WriteAllText(path, text);
-            var read = CameraChoiceFile.Read(path);
+            var read = CameraChoiceFile.Read(path, t.Runtime.Log);
             Assert.Equal(kind, read?.Kind);
             Assert.Equal(warning != null, t.Logs.Entries.Any(e => warning != null && e.Message.Contains(warning)));
             if (read == null) return;
-            CameraChoiceFile.Write(path, read);
-            Assert.Equal(read, CameraChoiceFile.Read(path));
+            CameraChoiceFile.Write(path, read, t.Runtime.Log);
+            Assert.Equal(read, CameraChoiceFile.Read(path, t.Runtime.Log));
             Assert.Equal(text, File.ReadAllText(path));
         }
         finally { Directory.Delete(dir, recursive: true); }
@@ -68,8 +68,8 @@ public class CameraChoiceTests
         var dir = NewFolder();
         try
         {
-            Assert.Null(CameraChoiceFile.Read(Path.Combine(dir, CameraChoiceFile.FileName)));
-            CameraChoiceFile.Write(Path.Combine(dir, "missing", CameraChoiceFile.FileName), CameraChoice.Gallery);
+            Assert.Null(CameraChoiceFile.Read(Path.Combine(dir, CameraChoiceFile.FileName), t.Runtime.Log));
+            CameraChoiceFile.Write(Path.Combine(dir, "missing", CameraChoiceFile.FileName), CameraChoice.Gallery, t.Runtime.Log);
             Assert.Contains(t.Logs.Entries, e => e.Message.Contains("could not be stored"));
         }
         finally { Directory.Delete(dir, recursive: true); }

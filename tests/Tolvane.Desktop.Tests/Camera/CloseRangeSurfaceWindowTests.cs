@@ -21,6 +21,8 @@ public class CloseRangeSurfaceWindowTests
     [InlineData(new[] { 2.5f, 4.0f })]
     public void Walking_up_to_a_portrait_and_back_keeps_the_surface_on_its_outline(float[] stands)
     {
+        // The walk's screenshots are timed from the gallery's start, the quit from the process's: no player beside it.
+        using var alone = PlayerSlots.Alone();
         string data = PlayerProcess.NewDataDir();
         File.WriteAllText(Path.Combine(data, Tolvane.Desktop.UI.CameraPermissionFile.FileName), "granted");
         var steps = new List<string> { """{ "at": 0, "face": "Torvel", "distance": 1.5 }""" };

@@ -15,6 +15,8 @@ public class PoseImageWindowTests
     [FakeInputFact]
     public void While_walking_sideways_the_surface_stays_on_the_picture_it_was_measured_on()
     {
+        // The surface must follow the picture frame by frame while the visitor walks: no other player beside it.
+        using var alone = PlayerSlots.Alone();
         var data = PlayerProcess.NewDataDir();
         File.WriteAllText(Path.Combine(data, Tolvane.Desktop.UI.CameraPermissionFile.FileName), "granted");
         var shot = Path.Combine(data, "shots", "walking.png");

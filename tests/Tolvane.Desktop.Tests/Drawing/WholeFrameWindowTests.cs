@@ -122,10 +122,22 @@ public class WholeFrameWindowTests
             i => { i.Hold("d", TimeSpan.FromMilliseconds(200)); i.Key("F3"); i.Hold("s", TimeSpan.FromMilliseconds(400)); }, 1280, 960),
     };
 
-    public static TheoryData<string> Cases => new(Sequences.Keys);
+    // The sequences in two halves, each a test class of its own, so that the two run side by side.
+    public static TheoryData<string> Cases => new(Sequences.Keys.Take(Sequences.Count / 2));
 
     [FakeInputTheory, MemberData(nameof(Cases))]
-    public void Once_the_view_stands_still_the_window_shows_exactly_the_frame_drawn_whole(string what)
+    public void Once_the_view_stands_still_the_window_shows_exactly_the_frame_drawn_whole(string what) => StandsStillWhole(what);
+
+    /// <summary>The other half of the sequences.</summary>
+    public class SecondHalf
+    {
+        public static TheoryData<string> Cases => new(Sequences.Keys.Skip(Sequences.Count / 2));
+
+        [FakeInputTheory, MemberData(nameof(Cases))]
+        public void Once_the_view_stands_still_the_window_shows_exactly_the_frame_drawn_whole(string what) => StandsStillWhole(what);
+    }
+
+    private static void StandsStillWhole(string what)
     {
         var c = Sequences[what];
         using var o = Play(c.Device, c.During, c.After);

@@ -197,7 +197,7 @@ public class CameraModuleWindowTests : IClassFixture<GalleryWindow>
         var walker = gallery.Walker;
         (walker.Position, walker.Yaw) = GalleryLayout.Start;
         walker.Pitch = 0;
-        var target = new Tolvane.Engine.Core.SceneObject("Torvel").AddComponent<ImageTarget>();
+        var target = rt.Scenes.ActiveScene.CreateObject("Torvel").AddComponent<ImageTarget>();
         target.TargetName = "Torvel";
         target.Size = GalleryLayout.PictureSize;
         var changes = new Changes();
@@ -220,7 +220,7 @@ public class CameraModuleWindowTests : IClassFixture<GalleryWindow>
         // No AR camera is on yet: nothing is drawn and the tracker gets no frames.
         Assert.Equal(0, module.Worker!.FramesWorked);
 
-        var arCamera = new Tolvane.Engine.Core.SceneObject("ARCamera");
+        var arCamera = rt.Scenes.ActiveScene.CreateObject("ARCamera");
         arCamera.AddComponent<ARCamera>();
         for (int i = 0; i < 300 && !target.Status.IsFound(); i++) Frame();
         Assert.True(target.Status.IsFound(), $"not found; status {target.Status}, {module.Worker.FramesWorked} frames worked");

@@ -44,7 +44,11 @@ public class PackageTests
             Assert.Equal(2, wrong.Code);
             Assert.Equal(new[] { "build_package.sh: unknown option '--bogus'", "Try --help for the options." }, wrong.Output.Trim().Split('\n'));
 
-            var build = Exec(script, "--out", work);
+            // Built in turn with the other builds of this checkout (./tolvane's lock): a benchmark's build beside it
+            // would restore the same projects for no runtime in the middle of this one's publish for linux-x64.
+            Directory.CreateDirectory(Path.Combine(PlayerProcess.RepoRoot, "out"));
+            var build = Has("flock") ? Exec("flock", Path.Combine(PlayerProcess.RepoRoot, "out", ".build.lock"), script, "--out", work)
+                                     : Exec(script, "--out", work);
             Assert.True(build.Code == 0, build.Output);
             var deb = Assert.Single(Directory.GetFiles(work, "tolvane_*_amd64.deb"));
             // The package is numbered as the player stamps itself: major.minor.days.halfSeconds.

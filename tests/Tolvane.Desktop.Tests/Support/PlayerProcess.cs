@@ -40,7 +40,11 @@ public sealed class PlayerRun : IDisposable
     }
 }
 
-/// <summary>Starts the player built next to the tests, on the current display or under xvfb-run when there is none.</summary>
+/// <summary>
+/// Starts the player built next to the tests. A player with a window gets an Xvfb display of its own for the run
+/// (or the test process's display where Xvfb is missing), a fresh data folder, and a slot among the players that run
+/// at once (<see cref="PlayerSlots"/>), so that window tests run side by side without seeing each other.
+/// </summary>
 public static class PlayerProcess
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
@@ -59,13 +63,15 @@ public static class PlayerProcess
 
     public static string ContentDir => Path.Combine(RepoRoot, "content");
 
+    /// <summary>Whether the test process itself has a display (for windows it opens in its own process).</summary>
     public static bool HasDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
 
-    public static string? XvfbRun => FindOnPath("xvfb-run");
+    /// <summary>Whether each player can have an Xvfb display of its own.</summary>
+    public static bool PrivateDisplays => Tolvane.TestSupport.PrivateDisplay.Available;
 
     /// <summary>Why window tests cannot run here, or null when they can.</summary>
     public static string? WindowUnavailableReason =>
-        HasDisplay || XvfbRun != null ? null : "no display (DISPLAY unset) and no xvfb-run; install xvfb or run ./tolvane test";
+        PrivateDisplays || HasDisplay ? null : "no Xvfb and no display (DISPLAY unset); install xvfb or run ./tolvane test";
 
     public static string NewDataDir()
     {
@@ -79,13 +85,16 @@ public static class PlayerProcess
                                 Action<string>? whileRunning = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         dataDir ??= NewDataDir();
-        var psi = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
-        if (needsWindow && !HasDisplay)
-        {
-            psi.FileName = XvfbRun ?? throw new InvalidOperationException(WindowUnavailableReason);
-            foreach (var a in new[] { "-a", "-s", "-screen 0 1920x1080x24", "dotnet" }) psi.ArgumentList.Add(a);
-        }
-        else psi.FileName = "dotnet";
+        using var slot = PlayerSlots.One();
+        // Every run gets a display of its own (unless the test gives it one, or none): even a run that was not to open
+        // a window may, and two players on one display would take each other's windows and input.
+        bool ownDisplay = PrivateDisplays && environment?.ContainsKey("DISPLAY") != true;
+        if (needsWindow && !ownDisplay && !HasDisplay && environment?.ContainsKey("DISPLAY") != true)
+            throw new InvalidOperationException(WindowUnavailableReason);
+        using var display = ownDisplay ? Tolvane.TestSupport.PrivateDisplay.Start() : null;
+        using var shown = display != null ? TestDisplay.Use(display.Name) : null;
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
+        if (display != null) psi.Environment["DISPLAY"] = display.Name;
         psi.ArgumentList.Add(PlayerDll);
         foreach (var a in args) psi.ArgumentList.Add(a.Replace("{data}", dataDir));
         foreach (var (k, v) in environment ?? new Dictionary<string, string>()) psi.Environment[k] = v.Replace("{data}", dataDir);
@@ -180,16 +189,6 @@ public static class PlayerProcess
 
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int sig);
-
-    private static string? FindOnPath(string name)
-    {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var path = Path.Combine(dir, name);
-            if (File.Exists(path)) return path;
-        }
-        return null;
-    }
 }
 
 /// <summary>A test that opens the player's window; skipped, with the reason, where no window can be shown.</summary>
@@ -209,6 +208,6 @@ public sealed class DisplayTheoryAttribute : TheoryAttribute
 {
     public DisplayTheoryAttribute()
     {
-        if (!PlayerProcess.HasDisplay) Skip = "needs a display shared with the player (DISPLAY unset); ./tolvane test provides one";
+        if (PlayerProcess.WindowUnavailableReason is { } why) Skip = why;
     }
 }

@@ -11,7 +11,8 @@ public static class X11Windows
     /// <summary>Titles of the windows on the display, with their ids.</summary>
     public static List<(ulong Window, string Title)> List()
     {
-        var display = XOpenDisplay(null);
+        XErrors.Survive();
+        var display = XOpenDisplay(TestDisplay.Name);
         if (display == IntPtr.Zero) throw new InvalidOperationException("cannot open the X display " + Environment.GetEnvironmentVariable("DISPLAY"));
         try
         {
@@ -25,7 +26,8 @@ public static class X11Windows
     /// <summary>Sends WM_DELETE_WINDOW to the window with that title; false when there is none.</summary>
     public static bool RequestClose(string title)
     {
-        var display = XOpenDisplay(null);
+        XErrors.Survive();
+        var display = XOpenDisplay(TestDisplay.Name);
         if (display == IntPtr.Zero) throw new InvalidOperationException("cannot open the X display");
         try
         {
@@ -54,7 +56,8 @@ public static class X11Windows
     /// </summary>
     public static (int Width, int Height, byte[] Rgba)? Capture(string title)
     {
-        var display = XOpenDisplay(null);
+        XErrors.Survive();
+        var display = XOpenDisplay(TestDisplay.Name);
         if (display == IntPtr.Zero) throw new InvalidOperationException("cannot open the X display");
         try
         {
@@ -98,7 +101,8 @@ public static class X11Windows
     /// <summary>Puts a white window over the middle of the window with that title for a while, then takes it away.</summary>
     public static bool CoverFor(string title, TimeSpan howLong)
     {
-        var display = XOpenDisplay(null);
+        XErrors.Survive();
+        var display = XOpenDisplay(TestDisplay.Name);
         if (display == IntPtr.Zero) throw new InvalidOperationException("cannot open the X display");
         try
         {
@@ -123,7 +127,8 @@ public static class X11Windows
     /// <summary>Resizes the window with that title, as a viewer dragging its edge does; false when there is none.</summary>
     public static bool Resize(string title, int width, int height)
     {
-        var display = XOpenDisplay(null);
+        XErrors.Survive();
+        var display = XOpenDisplay(TestDisplay.Name);
         if (display == IntPtr.Zero) throw new InvalidOperationException("cannot open the X display");
         try
         {

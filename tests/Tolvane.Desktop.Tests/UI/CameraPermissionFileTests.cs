@@ -19,13 +19,13 @@ public class CameraPermissionFileTests
         {
             if (text != null) File.WriteAllText(path, text);
             var device = DeviceService.Of(t.Runtime);
-            CameraPermissionFile.Attach(device, path);
+            CameraPermissionFile.Attach(device, path, t.Runtime.Log);
             Assert.Equal(expected, device.CameraPermission);
             Assert.Equal(warned, t.Logs.Entries.Any(e => e.Message.Contains("unknown camera permission")));
 
             device.RequestCameraPermission();
             if (device.PermissionPromptOpen) device.AnswerPermissionPrompt(true);
-            Assert.Equal(CameraPermission.Granted, CameraPermissionFile.Read(path));
+            Assert.Equal(CameraPermission.Granted, CameraPermissionFile.Read(path, t.Runtime.Log));
             device.SetCameraPermission(CameraPermission.Denied);         // switched off in the settings page
             Assert.Equal("denied", File.ReadAllText(path));
         }

@@ -17,8 +17,7 @@ internal sealed class FakeInput : IDisposable
     {
         get
         {
-            if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-                return "needs a display shared with the player (DISPLAY unset); ./tolvane test provides one";
+            if (Support.PlayerProcess.WindowUnavailableReason is { } why) return why;
             if (!NativeLibrary.TryLoad(XtstLib, out var h)) return "needs the XTest library (libxtst6)";
             NativeLibrary.Free(h);
             return null;
@@ -27,7 +26,8 @@ internal sealed class FakeInput : IDisposable
 
     public static FakeInput Open()
     {
-        var d = XOpenDisplay(null);
+        Support.XErrors.Survive();
+        var d = XOpenDisplay(Support.TestDisplay.Name);
         if (d == IntPtr.Zero) throw new InvalidOperationException("cannot open the X display");
         return new FakeInput(d);
     }

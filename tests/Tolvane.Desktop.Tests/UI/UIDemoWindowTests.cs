@@ -15,7 +15,6 @@ public sealed class InputWindowFactAttribute : FactAttribute
     public InputWindowFactAttribute()
     {
         if (PlayerProcess.WindowUnavailableReason is { } why) Skip = why;
-        else if (!PlayerProcess.HasDisplay) Skip = "synthetic mouse input needs a display shared with the player (./tolvane test provides one)";
         else if (!SyntheticMouse.Available) Skip = "the X test extension (libXtst) is not available";
     }
 }
@@ -48,7 +47,7 @@ public class UIDemoWindowTests
     private static Dictionary<string, (int X, int Y)> Layout(string content, params string[] paths)
     {
         using var t = new TestRuntime(new FileSceneSource(content, "public"));
-        t.Runtime.Resources = new FileResourceSource(content, "public");
+        t.Runtime.Resources = new FileResourceSource(content, "public", log: t.Runtime.Log);
         t.Runtime.Screen.Width = Width;
         t.Runtime.Screen.Height = Height;
         Assert.True(t.Runtime.Scenes.LoadSceneNow("UIDemo"));
@@ -124,7 +123,7 @@ public class UIDemoWindowTests
     private static (int X, int Y) PanelRestingPoint(string content)
     {
         using var t = new TestRuntime(new FileSceneSource(content, "public"));
-        t.Runtime.Resources = new FileResourceSource(content, "public");
+        t.Runtime.Resources = new FileResourceSource(content, "public", log: t.Runtime.Log);
         t.Runtime.Screen.Width = Width;
         t.Runtime.Screen.Height = Height;
         Assert.True(t.Runtime.Scenes.LoadSceneNow("UIDemo"));
@@ -138,20 +137,14 @@ public class UIDemoWindowTests
 /// <summary>The mouse of the X display moved and clicked through the X test extension, as a user would.</summary>
 internal static class SyntheticMouse
 {
+    /// <summary>Whether the X test extension's library is there (every Xvfb the tests start offers the extension).</summary>
     public static bool Available
     {
         get
         {
-            try
-            {
-                var d = XOpenDisplay(null);
-                if (d == IntPtr.Zero) return false;
-                bool ok = XTestQueryExtension(d, out _, out _, out _, out _);
-                XCloseDisplay(d);
-                return ok;
-            }
-            catch (DllNotFoundException) { return false; }
-            catch (EntryPointNotFoundException) { return false; }
+            if (!System.Runtime.InteropServices.NativeLibrary.TryLoad("libXtst.so.6", out var h)) return false;
+            System.Runtime.InteropServices.NativeLibrary.Free(h);
+            return true;
         }
     }
 
@@ -164,7 +157,8 @@ internal static class SyntheticMouse
             var window = X11Windows.List().FirstOrDefault(w => w.Title == title).Window;
             if (window != 0)
             {
-                var d = XOpenDisplay(null);
+                Support.XErrors.Survive();
+        var d = XOpenDisplay(Support.TestDisplay.Name);
                 try
                 {
                     XTranslateCoordinates(d, window, XDefaultRootWindow(d), 0, 0, out int x, out int y, out _);
@@ -192,7 +186,8 @@ internal static class SyntheticMouse
 
     private static void With(Func<IntPtr, int> action)
     {
-        var d = XOpenDisplay(null);
+        Support.XErrors.Survive();
+        var d = XOpenDisplay(Support.TestDisplay.Name);
         if (d == IntPtr.Zero) throw new InvalidOperationException("cannot open the X display");
         try
         {

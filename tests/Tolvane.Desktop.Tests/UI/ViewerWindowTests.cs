@@ -192,6 +192,8 @@ public class ViewerWindowTests
     [FakeInputFact]
     public void The_menu_counts_the_watched_portraits_and_shows_the_support_address_when_no_browser_opens_it()
     {
+        // Its clicks and the opener's answer are timed in seconds of the player's run: no other player beside it.
+        using var alone = Support.PlayerSlots.Alone();
         using var run = Play("menu.png", (dir, input, window) =>
         {
             PlayerProcess.WaitForLog(dir, "Trackable Torvel found", TimeSpan.FromSeconds(30));

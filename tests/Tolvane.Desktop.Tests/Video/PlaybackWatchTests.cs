@@ -44,7 +44,7 @@ public class PlaybackWatchTests
             subtitles.TextA = Line;
             subtitles.TextB = T.Create("TextB").AddComponent<UIText>();
             Host = new PlayerHost(new PlayerOptions(), BuildProfile.Public, T.Runtime, null);
-            Frames = new FrameStatsLog(frameLog, Watch);
+            Frames = new FrameStatsLog(frameLog, Watch, T.Runtime.Log);
         }
 
         /// <summary>Engine frames of 1/60 s, each seen by the watch (and the frame log) as if it reached the screen.</summary>
@@ -69,9 +69,9 @@ public class PlaybackWatchTests
     /// <summary>The frame log wired as the player wires it, when a path is given.</summary>
     private sealed class FrameStatsLog
     {
-        public FrameStatsLog(string? path, PlaybackWatch watch)
+        public FrameStatsLog(string? path, PlaybackWatch watch, Tolvane.Engine.Logging.Log log)
         {
-            if (path != null) Log = new FrameLog(path, () => watch.OnScreen is { } v ? (v.PictureNumber, v.PictureTime) : null);
+            if (path != null) Log = new FrameLog(path, () => watch.OnScreen is { } v ? (v.PictureNumber, v.PictureTime) : null, log);
         }
         public FrameLog? Log { get; }
     }

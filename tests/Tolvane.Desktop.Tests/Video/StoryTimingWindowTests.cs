@@ -57,7 +57,7 @@ public class StoryTimingWindowTests
     private static Dictionary<string, double> Cues(string srt)
     {
         var cues = new Dictionary<string, double>();
-        var parser = new SRTParser(new TextAsset(Path.GetFileName(srt), File.ReadAllText(srt), srt));
+        var parser = new SRTParser(new TextAsset(Path.GetFileName(srt), File.ReadAllText(srt), srt), new Tolvane.Engine.Logging.Log());
         // A lookup just past a cue's end drops that cue; the next one is then the first left.
         while (parser.Upcoming is { } cue)
         {

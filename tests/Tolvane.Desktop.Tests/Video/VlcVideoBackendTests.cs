@@ -31,7 +31,7 @@ public class VlcVideoBackendTests
 
         public Rig(string url, params string[] folders)
         {
-            Backend = VlcVideoBackend.TryCreate(silent: true, folders.Length > 0 ? folders : new[] { PlayerProcess.ContentDir })
+            Backend = VlcVideoBackend.TryCreate(silent: true, T.Runtime.Log, null, folders.Length > 0 ? folders : new[] { PlayerProcess.ContentDir })
                       ?? throw new InvalidOperationException("libvlc did not start");
             T.Runtime.Services.Set<IVideoBackend>(Backend);
             Player = T.Create("Video").AddComponent<VideoPlayer>();

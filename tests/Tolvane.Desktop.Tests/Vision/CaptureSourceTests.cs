@@ -51,7 +51,7 @@ public class CaptureSourceTests : IClassFixture<TargetSet>
             }
         }
         using var t = new Tolvane.TestSupport.TestRuntime();
-        using var source = new CaptureSource(CameraChoice.Parse(file, out _)!);
+        using var source = new CaptureSource(CameraChoice.Parse(file, out _)!, t.Runtime.Log);
         Assert.True(source.Open());
         using var tracker = new PortraitTracker(set.Library);
         int found = 0, frames = 0;
@@ -75,7 +75,7 @@ public class CaptureSourceTests : IClassFixture<TargetSet>
     public void A_missing_video_file_is_reported_and_gives_no_frames()
     {
         using var t = new Tolvane.TestSupport.TestRuntime();
-        using var source = new CaptureSource(new CameraChoice(CameraKind.VideoFile, File: "/nonexistent/clip.mp4"));
+        using var source = new CaptureSource(new CameraChoice(CameraKind.VideoFile, File: "/nonexistent/clip.mp4"), t.Runtime.Log);
         Assert.False(source.Open());
         Assert.False(source.Capture(640, 480, 60, 0, forTracker: true));
         Assert.Null(source.TakeFrame());

@@ -33,7 +33,7 @@ public class DataFolderLinkTests
             settings.Save();
             Assert.True(settings.IsPersistent);
         }
-        using (UnpackingClaim.TryTake(data)) { }
+        using (UnpackingClaim.TryTake(data, new Log())) { }
 
         Assert.Equal(0, new FileInfo(outside).Length);
         Assert.Null(new FileInfo(Path.Combine(data, name)).LinkTarget);

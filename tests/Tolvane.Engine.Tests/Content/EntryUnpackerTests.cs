@@ -104,16 +104,11 @@ public class EntryUnpackerTests
         using var dir = new TempFolder();
         var archive = Archives.Pack(Path.Combine(dir.Path, "media.zip"), store: true, ("assets/v.mp4", Archives.Noise(300_000)));
         var destination = dir.File("data/v.mp4", "the copy unpacked by an older archive");
-        var original = EntryUnpacker.OpenTemporary;
-        try
-        {
-            EntryUnpacker.OpenTemporary = path => new FullDisk(EntryUnpacker.DefaultOpenTemporary(path), 100_000);
-            var result = EntryUnpacker.Unpack(archive, "assets/v.mp4", Path.Combine(dir.Path, "data"), destination);
-            Assert.Equal(UnpackFailure.WriteFailed, result.Failure);
-            Assert.Contains("No space left on device", result.Error);
-            Assert.Contains(destination, result.Error);
-        }
-        finally { EntryUnpacker.OpenTemporary = original; }
+        var result = EntryUnpacker.Unpack(archive, "assets/v.mp4", Path.Combine(dir.Path, "data"), destination,
+            openTemporary: path => new FullDisk(EntryUnpacker.DefaultOpenTemporary(path), 100_000));
+        Assert.Equal(UnpackFailure.WriteFailed, result.Failure);
+        Assert.Contains("No space left on device", result.Error);
+        Assert.Contains(destination, result.Error);
         Assert.Equal("the copy unpacked by an older archive", File.ReadAllText(destination));
         Assert.Equal(new[] { "v.mp4" }, Directory.GetFiles(Path.Combine(dir.Path, "data")).Select(Path.GetFileName));
     }

@@ -186,7 +186,7 @@ public class ExpansionFilesTests
         Assert.Null(UrlLoader.TryRead("jar:file://" + archive + "!/assets/media/video/B.mp4", out var bytes));
         Assert.Equal("video b", System.Text.Encoding.UTF8.GetString(bytes!));
         Assert.False(File.Exists(archive + ".part"));
-        Assert.Equal(archive, ExpansionFiles.LocateShipped(Path.Combine(dir.Path, "nowhere"), v => v == ExpansionFiles.ShippedArchiveVariable ? archive : null));
+        Assert.Equal(archive, ExpansionFiles.LocateShipped(Path.Combine(dir.Path, "nowhere"), given: archive));
     }
 
     [Theory]

@@ -8,11 +8,11 @@ public class UnpackingClaimTests
     public void One_claim_at_a_time_and_a_released_claim_can_be_taken_again()
     {
         using var dir = new TempFolder();
-        var first = UnpackingClaim.TryTake(dir.Path);
+        var first = UnpackingClaim.TryTake(dir.Path, new Tolvane.Engine.Logging.Log());
         Assert.NotNull(first);
-        Assert.Null(UnpackingClaim.TryTake(dir.Path));
+        Assert.Null(UnpackingClaim.TryTake(dir.Path, new Tolvane.Engine.Logging.Log()));
         first!.Dispose();
-        using var again = UnpackingClaim.TryTake(dir.Path);
+        using var again = UnpackingClaim.TryTake(dir.Path, new Tolvane.Engine.Logging.Log());
         Assert.NotNull(again);
     }
 

@@ -104,7 +104,7 @@ public class UrlLoaderTests
 
         private System.Collections.IEnumerator Run()
         {
-            var rt = Runtime.Current!;
+            var rt = Runtime!;
             StartedFrame = rt.Clock.FrameCount;
             var load = UrlLoader.Of(rt).Load(Url);
             yield return load;

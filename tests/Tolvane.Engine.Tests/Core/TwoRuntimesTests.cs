@@ -42,9 +42,8 @@ public class TwoRuntimesTests
             obj.AddComponent<UIRect>();
         }));
         using var other = new TestRuntime();
-        Assert.Same(other.Runtime, Runtime.Current);
 
-        // Loaded, and worked on, while the other runtime is the current one.
+        // Loaded, and worked on, while the other runtime was made last.
         Assert.True(own.Runtime.Scenes.LoadSceneNow("Stage"));
         var obj = own.Runtime.Scenes.ActiveScene.FindByPath("Probe")!;
         var probe = obj.GetComponent<Probe>()!;
@@ -69,8 +68,8 @@ public class TwoRuntimesTests
         Assert.Equal(2, probe.Frames);
         Assert.Equal(3, probe.RoutineSteps);     // its first part at the start, then one step a frame
 
-        // Destroyed from outside any frame, with the other runtime current again: gone at its own frame's end.
-        other.Runtime.MakeCurrent();
+        // Destroyed from outside any frame, after the other runtime's frame: gone at its own frame's end.
+        other.Tick();
         Runtime.Destroy(probe);
         other.Tick();
         Assert.True(probe.Exists());

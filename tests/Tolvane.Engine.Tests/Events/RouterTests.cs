@@ -231,7 +231,7 @@ public class RouterTests
             Assert.True(InputRouter.Send(target.Owner, kind));
         Assert.Equal(new[] { "Target:up", "Target:up", "Target:down", "Target:down", "Target:submit", "Target:submit", "Target:cancel", "Target:cancel" }, s.Take());
 
-        var rec = InputRouter.NewRecord();
+        var rec = InputRouter.NewRecord(target.Owner.Runtime);
         Assert.Equal(PointerButton.Primary, rec.Button);
         Assert.Null(rec.PressedObject);
         Assert.Same(s.Router, rec.Router);

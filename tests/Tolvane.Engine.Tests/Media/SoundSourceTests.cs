@@ -122,7 +122,7 @@ public class SoundSourceTests
             Directory.CreateDirectory(Path.Combine(folder.FullName, "media"));
             File.WriteAllBytes(Path.Combine(folder.FullName, "media", "good.wav"), Wave(1, 22050, 16, 22050));
             File.WriteAllBytes(Path.Combine(folder.FullName, "media", "bad.wav"), Wave(1, 22050, 16, 10, withData: false));
-            var resources = new FileResourceSource(folder.FullName, "public");
+            var resources = new FileResourceSource(folder.FullName, "public", log: t.Runtime.Log);
 
             Assert.Equal(1.0, resources.Load<SoundClip>("media/good.wav")!.Length, 9);
             Assert.Null(resources.Load<SoundClip>("media/bad.wav"));

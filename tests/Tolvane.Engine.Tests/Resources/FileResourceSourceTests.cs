@@ -72,7 +72,7 @@ public sealed class FileResourceSourceTests : IDisposable
     {
         using var t = new TestRuntime();
         File.WriteAllText(Path.Combine(root, "outside.txt"), "secret");
-        var source = new FileResourceSource(Content, "public");
+        var source = new FileResourceSource(Content, "public", log: t.Runtime.Log);
         Assert.Null(source.Load<TextAsset>(path));
         Assert.True(t.Logs.Contains("refused"));
     }
@@ -84,7 +84,7 @@ public sealed class FileResourceSourceTests : IDisposable
         var png = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Scenes", "Fixtures", "content", "media", "pixels.png"));
         File.WriteAllBytes(Path.Combine(Content, "media", "a.png"), png);
         File.WriteAllText(Path.Combine(Content, "media", "b.png"), "not really");
-        var source = new FileResourceSource(Content, "public");
+        var source = new FileResourceSource(Content, "public", log: t.Runtime.Log);
         var sprite = source.Load<Sprite>("media/a.png")!;
         Assert.Equal((3f, 2f, Path.Combine(Content, "media", "a.png")), (sprite.Width, sprite.Height, sprite.TexturePath));
         Assert.Null(source.Load<Sprite>("media/b.png"));
@@ -93,19 +93,12 @@ public sealed class FileResourceSourceTests : IDisposable
     }
 
     [Fact]
-    public void Content_folder_comes_from_the_environment_or_is_found_above_the_application()
+    public void Content_folder_is_found_above_the_application()
     {
-        var before = Environment.GetEnvironmentVariable(ContentFolder.EnvironmentVariable);
-        try
-        {
-            Environment.SetEnvironmentVariable(ContentFolder.EnvironmentVariable, Content);
-            Assert.Equal(Path.GetFullPath(Content), ContentFolder.Locate());
-            Environment.SetEnvironmentVariable(ContentFolder.EnvironmentVariable, null);
-            var found = ContentFolder.Locate();   // the repository's own content folder, above the test output
-            Assert.NotNull(found);
-            Assert.True(Directory.Exists(Path.Combine(found!, "scenes")));
-        }
-        finally { Environment.SetEnvironmentVariable(ContentFolder.EnvironmentVariable, before); }
+        // (The player's --content and TOLVANE_CONTENT name one instead: CommandLineTests.)
+        var found = ContentFolder.Locate();   // the repository's own content folder, above the test output
+        Assert.NotNull(found);
+        Assert.True(Directory.Exists(Path.Combine(found!, "scenes")));
     }
 
     [Theory]
@@ -117,7 +110,7 @@ public sealed class FileResourceSourceTests : IDisposable
         using var t = new TestRuntime();
         Directory.CreateDirectory(Path.Combine(Content, "resources", "public"));
         System.IO.File.WriteAllText(Path.Combine(Content, "resources", "public", "Hub.json"), json);
-        t.Runtime.Resources = new FileResourceSource(Content, "public");
+        t.Runtime.Resources = new FileResourceSource(Content, "public", log: t.Runtime.Log);
         Assert.Null(t.Runtime.Instantiate("Hub"));
         Assert.True(t.Logs.Contains(message), string.Join("\n", t.Logs.Messages));
         Assert.Empty(t.Runtime.Scenes.ActiveScene.RootObjects);
@@ -133,7 +126,7 @@ public sealed class FileResourceSourceTests : IDisposable
         using var t = new TestRuntime();
         Directory.CreateDirectory(Path.Combine(Content, "scenes", "public"));
         if (list != null) System.IO.File.WriteAllText(Path.Combine(Content, "scenes", "public", "scenes.json"), list);
-        var source = new FileSceneSource(Content, "public");
+        var source = new FileSceneSource(Content, "public", log: t.Runtime.Log);
         Assert.Empty(source.SceneNames);
         Assert.True(t.Logs.Contains(message), string.Join("\n", t.Logs.Messages));
     }

@@ -164,7 +164,7 @@ public class SceneFileTests
     public void Damaged_scene_fails_with_one_message_naming_file_object_and_member(string kind, string json, string[] names)
     {
         using var t = FixtureContent.Runtime();
-        var ex = Assert.Throws<SceneLoadException>(() => SceneFile.ReadScene(json, File, "Bad", 0));
+        var ex = Assert.Throws<SceneLoadException>(() => SceneFile.ReadScene(json, File, "Bad", 0, log: t.Runtime.Log, resources: t.Runtime.Resources));
         Assert.StartsWith(File + ": ", ex.Message);
         foreach (var n in names) Assert.True(ex.Message.Contains(n), $"{kind}: '{n}' not in: {ex.Message}");
     }
@@ -230,7 +230,7 @@ public class SceneFileTests
         var scene = SceneFile.ReadScene("""
             { "objects": [ { "name": "Twin", "children": [ { "name": "Leaf" } ] }, { "name": "Twin" },
                            { "name": "User", "components": [ { "type": "FixtureKinds", "target": "Twin/Leaf" } ] } ] }
-            """, File, "Twins", 0);
+            """, File, "Twins", 0, log: t.Runtime.Log);
         Assert.Same(scene.RootObjects[0].Transform.GetChild(0).Owner, scene.FindByPath("User")!.GetComponent<FixtureKinds>()!.target);
         Assert.True(t.Logs.Contains($"{File}: path 'Twin/Leaf' (target) matches more than one object"));
     }

@@ -74,7 +74,7 @@ public class SceneManagerTests
         public IEnumerator HeldBack(string scene)
         {
             yield return null;
-            Op = Runtime.Current!.Scenes.LoadSceneAsync(scene);
+            Op = Runtime!.Scenes.LoadSceneAsync(scene);
             Op.AllowActivation = false;
             while (!Op.IsDone)
             {

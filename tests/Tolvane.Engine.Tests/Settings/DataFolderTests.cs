@@ -5,24 +5,23 @@ namespace Tolvane.Engine.Tests.Settings;
 
 public class DataFolderTests
 {
-    // Paths in the table are relative to a per-test root ("R"); "-" means unset.
+    // Paths in the table are relative to a per-test root ("R"); "-" means unset. The override is the player's
+    // --data-dir, or its TOLVANE_DATA_DIR when that is not given (CommandLineTests).
     [Theory]
-    [InlineData("public", "R/cli", "R/env", "R/xdg", "R/home", "R/cli")]
-    [InlineData("public", "-", "R/env", "R/xdg", "R/home", "R/env")]
-    [InlineData("event", "-", "-", "R/xdg", "R/home", "R/xdg/tolvane/event")]
-    [InlineData("public", "-", "-", "-", "R/home", "R/home/.local/share/tolvane/public")]
-    [InlineData("event", "-", "", " ", "R/home", "R/home/.local/share/tolvane/event")]
-    [InlineData("public", "", "-", "relative/xdg", "R/home", "R/home/.local/share/tolvane/public")]
-    [InlineData("public", "R/a/../cli", "-", "-", "R/home", "R/cli")]
+    [InlineData("public", "R/cli", "R/xdg", "R/home", "R/cli")]
+    [InlineData("event", "-", "R/xdg", "R/home", "R/xdg/tolvane/event")]
+    [InlineData("public", "-", "-", "R/home", "R/home/.local/share/tolvane/public")]
+    [InlineData("event", "", " ", "R/home", "R/home/.local/share/tolvane/event")]
+    [InlineData("public", "", "relative/xdg", "R/home", "R/home/.local/share/tolvane/public")]
+    [InlineData("public", "R/a/../cli", "-", "R/home", "R/cli")]
     public void The_data_folder_is_chosen_by_precedence_and_created(
-        string build, string cli, string env, string xdg, string home, string expected)
+        string build, string cli, string xdg, string home, string expected)
     {
         using var t = new TestRuntime();
         using var root = new TempFolder();
         string? Real(string v) => v == "-" ? null : v.StartsWith("R/", StringComparison.Ordinal) ? Path.Combine(root.Path, v[2..]) : v;
         var variables = new Dictionary<string, string?>
         {
-            ["TOLVANE_DATA_DIR"] = Real(env),
             ["XDG_DATA_HOME"] = Real(xdg),
             ["HOME"] = Real(home),
         };
@@ -37,7 +36,6 @@ public class DataFolderTests
     public void A_relative_override_is_taken_from_the_working_folder()
     {
         Assert.Equal(Path.GetFullPath("some/dir"), DataFolder.Choose("public", "some/dir", _ => null));
-        Assert.Equal(Path.GetFullPath("env/dir"), DataFolder.Choose("public", null, n => n == "TOLVANE_DATA_DIR" ? "env/dir" : null));
     }
 
     [Theory]

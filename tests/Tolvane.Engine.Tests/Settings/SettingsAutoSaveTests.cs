@@ -12,7 +12,7 @@ public class SettingsAutoSaveTests
     {
         using var t = new TestRuntime();
         using var dir = new TempFolder();
-        using var store = new SqliteSettingsStore(dir.Path);
+        using var store = new SqliteSettingsStore(dir.Path, log: t.Runtime.Log);
         t.Runtime.Settings = store;
         var saver = SettingsAutoSave.Of(t.Runtime);
         Assert.Same(saver, SettingsAutoSave.Of(t.Runtime));
@@ -24,7 +24,7 @@ public class SettingsAutoSaveTests
         t.Tick();
         Assert.False(store.HasUnsavedChanges);
         Assert.Equal(1, store.SaveCount);
-        using (var reader = new SqliteSettingsStore(dir.Path))
+        using (var reader = new SqliteSettingsStore(dir.Path, log: t.Runtime.Log))
             Assert.Equal((1, 1), (reader.GetInt("Drunel"), reader.GetInt("Casmer")));
 
         t.Run(1);
@@ -50,8 +50,8 @@ public class SettingsAutoSaveTests
         {
             if (done) return;
             done = true;
-            Runtime.Current!.Settings.SetInt("Drunel", 1);
-            Runtime.Current!.Settings.SetInt("Casmer", 1);
+            Runtime!.Settings.SetInt("Drunel", 1);
+            Runtime!.Settings.SetInt("Casmer", 1);
         }
     }
 

@@ -33,7 +33,7 @@ public class SqliteSettingsStoreTests
     {
         using var t = new TestRuntime();
         using var dir = new TempFolder();
-        using (var store = new SqliteSettingsStore(dir.Path))
+        using (var store = new SqliteSettingsStore(dir.Path, log: t.Runtime.Log))
         {
             Assert.True(store.IsPersistent);
             Assert.False(store.HasKey("Torvel"));
@@ -57,7 +57,7 @@ public class SqliteSettingsStoreTests
             store.SetInt("Quisma", 1); // never saved
         }
 
-        using var reopened = new SqliteSettingsStore(dir.Path);
+        using var reopened = new SqliteSettingsStore(dir.Path, log: t.Runtime.Log);
         Assert.Equal(4, reopened.GetInt("Torvel"));
         Assert.Equal(1, reopened.GetInt("Drunel"));
         Assert.Equal(-2, reopened.GetInt("CameraDeniedAmount"));
@@ -75,7 +75,7 @@ public class SqliteSettingsStoreTests
     {
         using var t = new TestRuntime();
         using var dir = new TempFolder();
-        using var store = new SqliteSettingsStore(dir.Path);
+        using var store = new SqliteSettingsStore(dir.Path, log: t.Runtime.Log);
         store.Save();
         Assert.Equal(0, store.SaveCount);
         store.SetInt("x", 1);
@@ -92,7 +92,7 @@ public class SqliteSettingsStoreTests
     {
         using var t = new TestRuntime();
         using var dir = new TempFolder();
-        using (var store = new SqliteSettingsStore(dir.Path)) { store.SetInt("x", 1); store.Save(); }
+        using (var store = new SqliteSettingsStore(dir.Path, log: t.Runtime.Log)) { store.SetInt("x", 1); store.Save(); }
         using var conn = new SqliteConnection($"Data Source={dir.File("settings.db")};Pooling=False");
         conn.Open();
         using var cmd = conn.CreateCommand();
@@ -129,7 +129,7 @@ public class SqliteSettingsStoreTests
         var damagedBytes = File.ReadAllBytes(path);
         var expectedAside = dir.File("settings.db.damaged-20260314-120509");
 
-        using (var store = new SqliteSettingsStore(dir.Path, () => Noon))
+        using (var store = new SqliteSettingsStore(dir.Path, () => Noon, log: t.Runtime.Log))
         {
             Assert.True(store.IsPersistent, what);
             Assert.Equal(expectedAside, store.SetAsidePath);
@@ -145,7 +145,7 @@ public class SqliteSettingsStoreTests
         Assert.Contains(reason, warning.Message);
         Assert.Equal(damagedBytes, File.ReadAllBytes(expectedAside));
 
-        using var reopened = new SqliteSettingsStore(dir.Path, () => Noon);
+        using var reopened = new SqliteSettingsStore(dir.Path, () => Noon, log: t.Runtime.Log);
         Assert.Null(reopened.SetAsidePath);
         Assert.Equal(1, reopened.GetInt("Torvel"));
     }
@@ -157,11 +157,11 @@ public class SqliteSettingsStoreTests
         using var dir = new TempFolder();
         var path = dir.File("settings.db");
         File.WriteAllText(path, "first");
-        new SqliteSettingsStore(dir.Path, () => Noon).Dispose();
+        new SqliteSettingsStore(dir.Path, () => Noon, log: t.Runtime.Log).Dispose();
         File.WriteAllText(path, "second");
         File.WriteAllText(path + "-wal", "log of the second");
 
-        using var store = new SqliteSettingsStore(dir.Path, () => Noon);
+        using var store = new SqliteSettingsStore(dir.Path, () => Noon, log: t.Runtime.Log);
         Assert.Equal(dir.File("settings.db.damaged-20260314-120509-2"), store.SetAsidePath);
         Assert.Equal("first", File.ReadAllText(dir.File("settings.db.damaged-20260314-120509")));
         Assert.Equal("second", File.ReadAllText(dir.File("settings.db.damaged-20260314-120509-2")));
@@ -178,7 +178,7 @@ public class SqliteSettingsStoreTests
         var notAFolder = dir.File("data");
         File.WriteAllText(notAFolder, "x");
 
-        using var store = new SqliteSettingsStore(notAFolder);
+        using var store = new SqliteSettingsStore(notAFolder, log: t.Runtime.Log);
         Assert.False(store.IsPersistent);
         store.SetInt("Torvel", 1);
         store.Save();
@@ -194,7 +194,7 @@ public class SqliteSettingsStoreTests
     {
         using var t = new TestRuntime();
         using var dir = new TempFolder();
-        using var store = new SqliteSettingsStore(dir.Path) { BusyTimeoutSeconds = 1 };
+        using var store = new SqliteSettingsStore(dir.Path, log: t.Runtime.Log) { BusyTimeoutSeconds = 1 };
         store.SetInt("Torvel", 1);
         using (var other = new SqliteConnection($"Data Source={store.FilePath};Pooling=False"))
         {
@@ -221,7 +221,7 @@ public class SqliteSettingsStoreTests
     {
         using var t = new TestRuntime();
         using var dir = new TempFolder();
-        using (var store = new SqliteSettingsStore(dir.Path))
+        using (var store = new SqliteSettingsStore(dir.Path, log: t.Runtime.Log))
         {
             using var stop = new CancellationTokenSource();
             var saver = Task.Run(() => { while (!stop.IsCancellationRequested) store.Save(); });
@@ -230,7 +230,7 @@ public class SqliteSettingsStoreTests
             saver.Wait();
             store.Save();
         }
-        using var reopened = new SqliteSettingsStore(dir.Path);
+        using var reopened = new SqliteSettingsStore(dir.Path, log: t.Runtime.Log);
         for (int k = 0; k < 50; k++) Assert.Equal(1950 + (k == 0 ? 50 : k), reopened.GetInt($"k{k}"));
         Assert.DoesNotContain(t.Logs.Entries, e => e.Level != LogLevel.Info);
     }

@@ -170,7 +170,7 @@ public class StoreProcessTests
                 }
             }
 
-            using var store = new SqliteSettingsStore(dir.Path);
+            using var store = new SqliteSettingsStore(dir.Path, log: t.Runtime.Log);
             Assert.True(store.IsPersistent, where);
             long seq = store.GetInt("seq");
             Assert.True(seq >= floor, $"{where}: save of {floor} returned but the file holds {seq}");
@@ -229,8 +229,8 @@ public class StoreProcessTests
     {
         using var t = new TestRuntime();
         using var dir = new TempFolder();
-        using var store = new SqliteSettingsStore(dir.Path);
-        var saver = new ShutdownSaver(store);
+        using var store = new SqliteSettingsStore(dir.Path, log: t.Runtime.Log);
+        var saver = new ShutdownSaver(store, log: t.Runtime.Log);
         store.SetInt("Drunel", 1);
         saver.SaveNow("window close");
         saver.SaveNow("process exit"); // nothing left to write
@@ -260,7 +260,7 @@ public class StoreProcessTests
             Assert.True(first.WaitForExit(TimeSpan.FromSeconds(30)) && second.WaitForExit(TimeSpan.FromSeconds(30)), "a child hung");
             Assert.True(first.Lines.SequenceEqual(new[] { "persistent=True saved=1" }), $"round {round}: {string.Join(" ", first.Lines)} {first.Errors}");
             Assert.True(second.Lines.SequenceEqual(new[] { "persistent=True saved=1" }), $"round {round}: {string.Join(" ", second.Lines)} {second.Errors}");
-            using var store = new SqliteSettingsStore(dir.Path);
+            using var store = new SqliteSettingsStore(dir.Path, log: t.Runtime.Log);
             Assert.Equal((1, 1), (store.GetInt("Drunel"), store.GetInt("Casmer")));
         }
         Assert.DoesNotContain(t.Logs.Entries, e => e.Level != LogLevel.Info);
@@ -282,7 +282,7 @@ public class StoreProcessTests
             child.KillHard();
             Assert.Contains("settings.db-wal", dir.Names());
         }
-        using (var store = new SqliteSettingsStore(dir.Path))
+        using (var store = new SqliteSettingsStore(dir.Path, log: t.Runtime.Log))
         {
             store.SetInt("Drunel", 1);
             store.SetInt("CameraDeniedAmount", 2);
@@ -302,7 +302,7 @@ public class StoreProcessTests
             Assert.DoesNotContain("[error]", child.Errors);
         }
         // Nothing was changed, set aside or created there.
-        using var after = new SqliteSettingsStore(dir.Path);
+        using var after = new SqliteSettingsStore(dir.Path, log: t.Runtime.Log);
         Assert.Equal(0, after.GetInt("Casmer"));
         Assert.DoesNotContain(dir.Names(), n => n.Contains("damaged"));
     }

@@ -8,11 +8,11 @@ namespace Tolvane.Engine.Tests.Tweens;
 
 public class ColorTweenTests
 {
-    private sealed class Holder
+    private sealed class Holder(Runtime runtime)
     {
         public Color Color = new(0.2f, 0.4f, 0.6f, 0f);
         public ColorTween Start(Color to, float duration, Func<float, float> ease) =>
-            ColorTween.Start(() => Color, c => Color = c, to, duration, ease);
+            ColorTween.Start(runtime, () => Color, c => Color = c, to, duration, ease);
     }
 
     public static TheoryData<string, float[]> Eases() => new()
@@ -27,7 +27,7 @@ public class ColorTweenTests
     public void Follows_the_sine_curve_on_the_frame_clock_and_keeps_the_other_channels(string ease, float[] alphas)
     {
         using var t = new TestRuntime();
-        var h = new Holder();
+        var h = new Holder(t.Runtime);
         var tween = h.Start(h.Color.WithAlpha(1f), 1f, ease == "in" ? SineEase.In : SineEase.Out);
 
         var seen = new List<float>();
@@ -46,7 +46,7 @@ public class ColorTweenTests
     public void Fades_down_from_the_value_it_started_at()
     {
         using var t = new TestRuntime();
-        var h = new Holder { Color = Color.White.WithAlpha(0.5f) };
+        var h = new Holder(t.Runtime) { Color = Color.White.WithAlpha(0.5f) };
         h.Start(Color.White.WithAlpha(0f), 1f, SineEase.Out);
         t.Tick(0.5);
         Assert.Equal(0.5f - 0.5f * MathF.Sin(MathF.PI / 4), h.Color.A, 5);
@@ -60,7 +60,7 @@ public class ColorTweenTests
         public IEnumerator WaitOn(ColorTween tween)
         {
             yield return tween;
-            Resumed.Add((Runtime.Current!.Clock.FrameCount, Runtime.Current.Clock.Time));
+            Resumed.Add((Runtime!.Clock.FrameCount, Runtime!.Clock.Time));
         }
     }
 
@@ -73,7 +73,7 @@ public class ColorTweenTests
     {
         using var t = new TestRuntime();
         var waiter = t.Create("W").AddComponent<Waiter>();
-        var h = new Holder();
+        var h = new Holder(t.Runtime);
         waiter.StartRoutine(waiter.WaitOn(h.Start(h.Color.WithAlpha(1f), duration, SineEase.In)));
 
         t.Run(resumeAt - dt, dt);
@@ -88,11 +88,11 @@ public class ColorTweenTests
     public void Cancel_stops_where_it_is_completes_for_waiters_and_skips_the_callback()
     {
         using var t = new TestRuntime();
-        var h = new Holder();
+        var h = new Holder(t.Runtime);
         int completed = 0;
         var cancelled = h.Start(h.Color.WithAlpha(1f), 1f, SineEase.In);
         cancelled.Completed = () => completed++;
-        var other = new Holder();
+        var other = new Holder(t.Runtime);
         var finished = other.Start(other.Color.WithAlpha(1f), 0.5f, SineEase.In);
         finished.Completed = () => completed++;
 
@@ -111,8 +111,8 @@ public class ColorTweenTests
     public void A_failing_setter_stops_that_tween_with_an_error_and_the_others_go_on()
     {
         using var t = new TestRuntime();
-        var bad = ColorTween.Start(() => Color.Clear, _ => throw new InvalidOperationException("gone"), Color.White, 1f, SineEase.In);
-        var h = new Holder();
+        var bad = ColorTween.Start(t.Runtime, () => Color.Clear, _ => throw new InvalidOperationException("gone"), Color.White, 1f, SineEase.In);
+        var h = new Holder(t.Runtime);
         h.Start(h.Color.WithAlpha(1f), 1f, SineEase.In);
 
         t.Run(1.0, 0.25);

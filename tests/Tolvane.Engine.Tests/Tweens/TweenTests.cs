@@ -172,8 +172,8 @@ public class TweenTests
         Tweening.Alpha(rectB, 1f, 1f).WithEase(EaseKind.Linear).WhenDone(() => calls++);
         Tweening.SizeDelta(rectB, Vector2.Zero, 1f).WhenDone(() => calls++);
         t.Tick(Quarter);
-        Assert.True(Tweening.Cancel(a.Id));
-        Assert.False(Tweening.Cancel(a.Id));
+        Assert.True(Tweening.Cancel(t.Runtime, a.Id));
+        Assert.False(Tweening.Cancel(t.Runtime, a.Id));
         Assert.Equal(2, Tweening.CancelAll(rectB.Owner));
         Assert.False(Tweening.IsTweening(rectB));
         t.Run(2, Quarter);
@@ -204,7 +204,7 @@ public class TweenTests
         public IEnumerator Body()
         {
             yield return Tween;
-            ResumedAt = Runtime.Current!.Clock.Time;
+            ResumedAt = Runtime!.Clock.Time;
         }
     }
 
@@ -236,7 +236,7 @@ public class TweenTests
         Assert.Equal(0.5f, image.Color.A, 5);
         t.Tick(Quarter);
         Assert.Equal(0f, image.Color.A, 5);
-        Assert.Equal(0, TweenSystem.Current.ActiveCount);
+        Assert.Equal(0, TweenSystem.Of(t.Runtime).ActiveCount);
     }
 
     [Fact]
@@ -258,7 +258,7 @@ public class TweenTests
     {
         using var t = new TestRuntime();
         var (rect, image) = Element(t);
-        Tweening.Pause(0.25f).WhenDone(() => throw new InvalidOperationException("boom"));
+        Tweening.Pause(t.Runtime, 0.25f).WhenDone(() => throw new InvalidOperationException("boom"));
         Tweening.Alpha(rect, 1f, 0.5f).WithEase(EaseKind.Linear);
         t.Tick(Quarter);
         t.Tick(Quarter);

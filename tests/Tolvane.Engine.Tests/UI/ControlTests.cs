@@ -38,7 +38,7 @@ public class ControlTests
         button.OnClick.AddListener(() => clicks++);
         Click(t, input, 10, 10);
         Assert.Equal(1, clicks);
-        Assert.Equal(img.Owner, InputRouter.Current!.Selected);     // a primary press selects the control
+        Assert.Equal(img.Owner, InputRouter.In(t.Runtime)!.Selected);     // a primary press selects the control
         Click(t, input, 10, 10, PointerButton.Secondary);
         Assert.Equal(1, clicks);
         input.TapKey(InputKey.Enter);
@@ -109,7 +109,7 @@ public class ControlTests
     public void Toggle_value_set_before_creation_raises_nothing_and_set_without_notify_stays_silent()
     {
         using var t = new TestRuntime();
-        var obj = new SceneObject("T");
+        var obj = t.Create("T");
         obj.SetActive(false);
         var toggle = obj.AddComponent<UIToggle>();
         int events = 0;

@@ -23,6 +23,8 @@ public class UISceneFileTests
         public JsonSource(string json) { this.json = json; }
         public IReadOnlyList<string> SceneNames => new[] { "UI" };
         public Scene Build(string name, int buildIndex) => SceneFile.ReadScene(json, "UI.json", name, buildIndex);
+        public Scene Build(string name, int buildIndex, Runtime runtime) =>
+            SceneFile.ReadScene(json, "UI.json", name, buildIndex, log: runtime.Log, resources: runtime.Resources);
     }
 
     private const string Scene = """
@@ -64,7 +66,7 @@ public class UISceneFileTests
         var button = scene.FindByPath("Canvas/Button")!.GetComponent<UIButton>()!;
         Assert.Equal(new Color(0.5f, 0.5f, 0.5f, 1), button.Colors.PressedColor);
         Assert.Equal(ColorBlock.Default.HighlightedColor, button.Colors.HighlightedColor);   // unset members keep their defaults
-        Assert.Equal(4, InputRouter.Current!.DragThreshold);
+        Assert.Equal(4, InputRouter.In(t.Runtime)!.DragThreshold);
         Assert.Equal(TextAlignment.MiddleCenter, scene.FindByPath("Canvas/Label")!.GetComponent<UIText>()!.Alignment);
         var view = scene.FindByPath("Canvas/View")!.GetComponent<UIScrollView>()!;
         Assert.Same(scene.FindByPath("Canvas/View/Content")!.GetComponent<UIRect>(), view.Content);

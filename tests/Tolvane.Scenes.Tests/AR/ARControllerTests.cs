@@ -73,16 +73,16 @@ public class ARControllerTests
         Assert.True(torvel.videoPlayer!.IsPlaying);
 
         // A Public handler in the Event scene, its video playing.
-        var extra = new SceneObject("Extra");
+        var extra = h.T.Runtime.Scenes.ActiveScene.CreateObject("Extra");
         extra.AddComponent<ImageTarget>().TargetName = "Extra";
         var publicHandler = extra.AddComponent<VimoPublicTrackableEventHandler>();
-        var video = new SceneObject("Video");
+        var video = h.T.Runtime.Scenes.ActiveScene.CreateObject("Video");
         video.Transform.SetParent(extra.Transform, false);
         publicHandler.videoPlayer = video.AddComponent<VideoPlayer>();
         publicHandler.videoPlayer.Url = "media/video/Extra.mp4";
         publicHandler.videoPlayer.Play();
 
-        var controller = new SceneObject("LateController").AddComponent<VimoARController>();
+        var controller = h.T.Runtime.Scenes.ActiveScene.CreateObject("LateController").AddComponent<VimoARController>();
         controller.currentTracker = "Torvel";
         controller.ConfirmSessionEnded();
         Assert.Equal(17, controller.HandlersOf(VimoBuildType.Event).Count);

@@ -18,8 +18,8 @@ internal sealed class PanelProbe : Component, IReceivesPointerUp, IReceivesPoint
     public readonly List<(UIEventKind Kind, double Time)> Events = new();
     public int Ups => Events.Count(e => e.Kind == UIEventKind.PointerUp);
     public int Downs => Events.Count(e => e.Kind == UIEventKind.PointerDown);
-    public void OnPointerUp(PointerEvent e) => Events.Add((UIEventKind.PointerUp, Runtime.Current!.Clock.Time));
-    public void OnPointerDown(PointerEvent e) => Events.Add((UIEventKind.PointerDown, Runtime.Current!.Clock.Time));
+    public void OnPointerUp(PointerEvent e) => Events.Add((UIEventKind.PointerUp, Runtime!.Clock.Time));
+    public void OnPointerDown(PointerEvent e) => Events.Add((UIEventKind.PointerDown, Runtime!.Clock.Time));
 }
 
 /// <summary>
@@ -36,8 +36,8 @@ internal sealed class ARSceneHarness : IDisposable
         T = new TestRuntime();
         var content = ContentFolder.Locate() ?? throw new DirectoryNotFoundException("content folder not found");
         T.Runtime.Identity = Tolvane.TestSupport.TestIdentity.For(build);
-        T.Runtime.Resources = new FileResourceSource(content, build);
-        T.Runtime.Scenes.Source = new FileSceneSource(content, build);
+        T.Runtime.Resources = new FileResourceSource(content, build, log: T.Runtime.Log);
+        T.Runtime.Scenes.Source = new FileSceneSource(content, build, log: T.Runtime.Log);
         Videos = ClockVideoBackend.Install(T.Runtime, videoLength);
         // Players may open their files while the scene starts, so lengths are known before the load.
         foreach (var (name, seconds) in lengths) Videos.WithLength($"media/video/{name}.mp4", seconds);

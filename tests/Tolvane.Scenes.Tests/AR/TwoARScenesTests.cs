@@ -16,7 +16,6 @@ public class TwoARScenesTests
         using var first = ARSceneHarness.Public();
         using var second = ARSceneHarness.Public();
         second.Tick();
-        Assert.Same(second.T.Runtime, Runtime.Current);
 
         // A handler added to the first scene and set up from outside its frames finds that scene's controller.
         var extra = first.T.Runtime.Scenes.ActiveScene.CreateObject("Extra");

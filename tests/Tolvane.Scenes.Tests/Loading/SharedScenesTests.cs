@@ -18,8 +18,8 @@ public class SharedScenesTests
         using var t = new TestRuntime();
         var content = ContentFolder.Locate()!;
         t.Runtime.Identity = TestIdentity.For(build);
-        t.Runtime.Resources = new FileResourceSource(content, build);
-        t.Runtime.Scenes.Source = new FileSceneSource(content, build);
+        t.Runtime.Resources = new FileResourceSource(content, build, log: t.Runtime.Log);
+        t.Runtime.Scenes.Source = new FileSceneSource(content, build, log: t.Runtime.Log);
         Assert.Equal(new[] { "Loading", "Onboarding", "Main" }, t.Runtime.Scenes.Source.SceneNames.Take(3));
 
         Assert.True(t.Runtime.Scenes.LoadSceneNow("Loading"));

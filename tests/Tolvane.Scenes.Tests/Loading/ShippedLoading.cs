@@ -21,7 +21,7 @@ internal sealed class ShippedLoading : IDisposable
         Content = ContentFolder.Locate() ?? throw new DirectoryNotFoundException("content folder not found");
         T = new TestRuntime(new FileSceneSource(Content, build));
         T.Runtime.Identity = Tolvane.TestSupport.TestIdentity.For(build);
-        T.Runtime.Resources = new FileResourceSource(Content, build);
+        T.Runtime.Resources = new FileResourceSource(Content, build, log: T.Runtime.Log);
         T.Runtime.UtcNow = () => Launch;
         Folder = Path.Combine(Path.GetTempPath(), "tolvane-loading-" + Guid.NewGuid().ToString("N")[..12]);
         T.Runtime.DataFolder = Path.Combine(Folder, "data");

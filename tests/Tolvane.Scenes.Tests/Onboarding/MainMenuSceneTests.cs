@@ -20,7 +20,7 @@ public class MainMenuSceneTests
     private static void Press(ARSceneHarness h, string path)
     {
         Assert.True(h.Object(path).ActiveInHierarchy, $"{path} is not on screen");
-        Assert.True(InputRouter.Send(h.Object(path), UIEventKind.Submit, InputRouter.NewRecord()));
+        Assert.True(InputRouter.Send(h.Object(path), UIEventKind.Submit, InputRouter.NewRecord(h.Object(path)?.Runtime)));
     }
 
     /// <summary>Which of menu panel, question dialog and menu button show, e.g. "100".</summary>
@@ -37,8 +37,8 @@ public class MainMenuSceneTests
         using var t = new TestRuntime();
         var content = ContentFolder.Locate()!;
         t.Runtime.Identity = Tolvane.TestSupport.TestIdentity.For("public");
-        t.Runtime.Resources = new FileResourceSource(content, "public");
-        t.Runtime.Scenes.Source = new FileSceneSource(content, "public");
+        t.Runtime.Resources = new FileResourceSource(content, "public", log: t.Runtime.Log);
+        t.Runtime.Scenes.Source = new FileSceneSource(content, "public", log: t.Runtime.Log);
         foreach (var pair in stored.Split(',', StringSplitOptions.RemoveEmptyEntries).Select(p => p.Split('=')))
             t.Settings.SetInt(pair[0], int.Parse(pair[1]));
 

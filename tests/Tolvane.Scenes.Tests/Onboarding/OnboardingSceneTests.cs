@@ -24,7 +24,7 @@ public class OnboardingSceneTests
             var content = ContentFolder.Locate() ?? throw new DirectoryNotFoundException("content folder not found");
             T = new TestRuntime(new FileSceneSource(content, build));
             T.Runtime.Identity = Tolvane.TestSupport.TestIdentity.For(build);
-            T.Runtime.Resources = new FileResourceSource(content, build);
+            T.Runtime.Resources = new FileResourceSource(content, build, log: T.Runtime.Log);
             if (refusals >= 0) T.Settings.SetInt("CameraDeniedAmount", refusals);
             if (authorised) Device.SetCameraPermission(CameraPermission.Granted);
             T.Runtime.Scenes.LoadScene("Onboarding");
@@ -44,7 +44,7 @@ public class OnboardingSceneTests
         public void Press(string path)
         {
             Assert.True(Shown(path), $"{path} is not on screen");
-            Assert.True(InputRouter.Send(Find(path), UIEventKind.Submit, InputRouter.NewRecord()));
+            Assert.True(InputRouter.Send(Find(path), UIEventKind.Submit, InputRouter.NewRecord(Find(path)?.Runtime)));
         }
 
         public string Problems => string.Join("\n", T.Logs.Entries.Where(e => e.Level != LogLevel.Info).Select(e => e.Message));

@@ -18,7 +18,7 @@ public class PortraitCardSceneTests
     private static void Press(ARSceneHarness h, string path)
     {
         Assert.True(h.Object(path).ActiveInHierarchy, $"{path} is not on screen");
-        Assert.True(InputRouter.Send(h.Object(path), UIEventKind.Submit, InputRouter.NewRecord()));
+        Assert.True(InputRouter.Send(h.Object(path), UIEventKind.Submit, InputRouter.NewRecord(h.Object(path)?.Runtime)));
     }
 
     private static string Lines(ARSceneHarness h, string slots) =>

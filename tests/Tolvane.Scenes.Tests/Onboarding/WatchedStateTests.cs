@@ -16,7 +16,7 @@ public class WatchedStateTests
     {
         using var h = ARSceneHarness.Public();
         var menu = (PublicMainMenuScene)Vimo.activeScene!;
-        Assert.True(InputRouter.Send(h.Object("Menu/MenuButton"), UIEventKind.Submit, InputRouter.NewRecord()));
+        Assert.True(InputRouter.Send(h.Object("Menu/MenuButton"), UIEventKind.Submit, InputRouter.NewRecord(h.Object("Menu/MenuButton")?.Runtime)));
         h.Tick();
         var count = h.Get<UIText>("Menu/Panel/Count");
         Assert.Equal($"0 of {ShippedRoster.Portraits.Count} watched", count.Text);

@@ -23,7 +23,7 @@ public class UIDemoSceneTests
         {
             var content = ContentFolder.Locate() ?? throw new DirectoryNotFoundException("content folder not found");
             T = new TestRuntime(new FileSceneSource(content, "demo"));
-            T.Runtime.Resources = new FileResourceSource(content, "demo");
+            T.Runtime.Resources = new FileResourceSource(content, "demo", log: T.Runtime.Log);
             T.Runtime.Screen.Width = 1280;
             T.Runtime.Screen.Height = 720;
             Assert.True(T.Runtime.Scenes.LoadSceneNow("UIDemo"), Problems);

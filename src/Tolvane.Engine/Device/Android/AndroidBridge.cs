@@ -48,9 +48,9 @@ public sealed class AndroidBridge
     private readonly HashSet<string> failing = new(StringComparer.Ordinal);
     private int nextId;
 
-    private AndroidBridge(Runtime runtime) { this.runtime = runtime; }
+    internal AndroidBridge(Runtime runtime) { this.runtime = runtime; }
 
-    public static AndroidBridge Of(Runtime runtime) => runtime.Service(rt => new AndroidBridge(rt));
+    public static AndroidBridge Of(Runtime runtime) => runtime.Service<AndroidBridge>();
 
     /// <summary>The application's package name (its identifier); by default the one its host named it with.</summary>
     public string? PackageName { get; set; }
@@ -159,7 +159,7 @@ public sealed class AndroidBridge
         {
             if (uri.SchemeSpecificPart != EffectivePackageName)
                 throw new BridgeException("android.content.ActivityNotFoundException", $"no application {uri.SchemeSpecificPart}");
-            Log.Info($"Opening the application settings of {uri.SchemeSpecificPart}");
+            runtime.Log.Info($"Opening the application settings of {uri.SchemeSpecificPart}");
             Device.OpenSettingsPanel();
             return;
         }
