@@ -75,7 +75,7 @@ public sealed class SixteenthPortraitTests : IDisposable
         t.Runtime.Build = build;
         ContentFolder.Mount(t.Runtime, Content);
         var source = new FileSceneSource(Content, build);
-        return source.SceneNames.Select((n, i) => (n, source.Build(n, i))).ToDictionary(s => s.n, s => s.Item2);
+        return source.SceneNames.Select((n, i) => (n, source.Build(n, i, t.Runtime))).ToDictionary(s => s.n, s => s.Item2);
     }
 
     [Fact]

@@ -143,7 +143,9 @@ public class EntryUnpackerTests
 
         for (int round = 0; round < 8; round++)
         {
-            if (File.Exists(destination) && round % 2 == 0) File.Delete(destination);
+            // Odd rounds always have an entry to write (a whole file left by the round before would be kept, and no
+            // kill could land mid-write); rounds 2 and 6 run over whatever the round before left.
+            if (File.Exists(destination) && round % 4 != 2) File.Delete(destination);
             using (var child = new StoreChild(new[] { "unpack", archive, "assets/big.mp4", folder, destination }))
             {
                 // From just before the unpacking begins to about when it ends; every other round once the temporary

@@ -37,7 +37,7 @@ public class LoadingSceneTests
         using var t = new TestRuntime();
         ContentFolder.Mount(t.Runtime, content);
         var source = new FileSceneSource(content, build);
-        return source.SceneNames.Select((name, i) => source.Build(name, i)).SelectMany(scene => scene.AllObjects())
+        return source.SceneNames.Select((name, i) => source.Build(name, i, t.Runtime)).SelectMany(scene => scene.AllObjects())
             .SelectMany(o => o.GetComponents<VideoPlayer>().Select(v => v.Url)
                 .Concat(o.GetComponents<PortraitTile>().Select(t => t.storyVideo)))
             .Where(u => !string.IsNullOrEmpty(u)).Distinct().ToList();
