@@ -111,7 +111,10 @@ public sealed class ARContentLayer : IDrawLayer, IDisposable
         pictures.Clear();
         (poses, posesBefore) = (posesBefore, poses);
         poses.Clear();
+        (progressShown, progressBefore) = (progressBefore, progressShown);
+        progressShown.Clear();
         if (!CollectSeen(context, out var camera)) return;
+        bool motionSteps = context.Runtime.Services.Get<MotionPace>()?.StepsNow ?? true;
         var screen = new ScreenProjection(context.Width, context.Height, Math.Clamp(camera!.FieldOfView, 1f, 179f));
         double now = context.Runtime.Clock.Time;
         foreach (var (target, _) in seen)
@@ -145,7 +148,7 @@ public sealed class ARContentLayer : IDrawLayer, IDisposable
                     content.Add(screen.Square(c, half), HashCode.Combine(look, p.Age, p.Lifetime));
                 }
             }
-            if (target.ContentProgress is { } progress)
+            if (FollowProgress(target, motionSteps) is { } progress)
                 content.Add(screen.Bounds(ProgressCorners(target)), HashCode.Combine(pose, target.Size, fade, ProgressInSteps(target, progress, screen)));
             if (!string.IsNullOrEmpty(target.ContentNote))
             {
@@ -229,6 +232,19 @@ public sealed class ARContentLayer : IDrawLayer, IDisposable
             if (most < PoseSlackPixels) now = before;
         }
         poses[target] = now;
+        return now;
+    }
+
+    // The progress each target's line is drawn at: it moves in the steps of the decorative motion (with the story's
+    // pictures while it plays), not in between, where it would draw a frame of its own for a pixel's growth.
+    private Dictionary<ImageTarget, float> progressShown = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<ImageTarget, float> progressBefore = new(ReferenceEqualityComparer.Instance);
+
+    private float? FollowProgress(ImageTarget target, bool motionSteps)
+    {
+        if (target.ContentProgress is not { } now) return null;
+        if (!motionSteps && progressBefore.TryGetValue(target, out var before)) now = before;
+        progressShown[target] = now;
         return now;
     }
 
@@ -442,7 +458,7 @@ public sealed class ARContentLayer : IDrawLayer, IDisposable
         foreach (var ps in target.Owner.GetComponentsInChildren<ParticleSystem>())
             if (ps.IsActiveAndEnabled && ps.ParticleCount > 0) DrawParticles(ps, ps.Transform.WorldMatrix * toTarget * pose);
 
-        if (target.ContentProgress is { } progress) DrawProgress(target, progress, fade);
+        if (progressShown.TryGetValue(target, out var progress)) DrawProgress(target, progress, fade);
         if (!string.IsNullOrEmpty(target.ContentNote))
             notes.Add((target.ContentNote!, Vector3.Transform(Vector3.Zero, pose), target.Size.Y, fade));
         if (!string.IsNullOrEmpty(target.ContentControl) && ControlBounds(target, toTarget, pose, screen) is { } control)
