@@ -40,7 +40,17 @@ public sealed class ARContentLayer : IDrawLayer, IDisposable
     private readonly List<(string Text, Vector3 Centre, float Height, float Alpha)> notes = new();
     private Texture2D dot;
 
-    public ARContentLayer(string? contentFolder) { this.contentFolder = contentFolder; }
+    private readonly Func<Matrix4x4?>? cameraMotion;
+
+    /// <param name="cameraMotion">
+    /// How the camera moved since the picture the tracker's poses were measured on, to the picture drawn under the
+    /// content this frame (null: the picture drawn is that one).
+    /// </param>
+    public ARContentLayer(string? contentFolder, Func<Matrix4x4?>? cameraMotion = null)
+    {
+        this.contentFolder = contentFolder;
+        this.cameraMotion = cameraMotion;
+    }
 
     public string Name => "AR content";
     public int Order => LayerOrder.ARContent;
@@ -221,6 +231,7 @@ public sealed class ARContentLayer : IDrawLayer, IDisposable
     private Matrix4x4 FollowPose(ImageTarget target, ScreenProjection screen)
     {
         var now = target.Pose.Matrix;
+        if (cameraMotion?.Invoke() is { } moved) now *= moved;
         if (posesBefore.TryGetValue(target, out var before) && before != now)
         {
             float most = 0;
