@@ -358,10 +358,25 @@ public sealed class ARContentLayer : IDrawLayer, IDisposable
         Raylib.DrawRectangleRec(new Rectangle(centre.X + gap, centre.Y - barH / 2, barW, barH), ink);
     }
 
+    // The sizes a control's label is drawn at: steps, not every pixel size its control passes through as the visitor
+    // walks, since the font is rasterised at each size the first time it is drawn at it (10 to 30 ms on the main
+    // thread, a frame missed in the middle of a walk).
+    private static readonly int[] LabelSizes = { 10, 12, 14, 17, 20, 24, 29, 34, 40 };
+
+    /// <summary>The text size of a control's label on a control this many pixels high: the largest step that fits.</summary>
+    internal static int LabelSize(float controlHeight)
+    {
+        float wanted = controlHeight * 0.62f;
+        int size = LabelSizes[0];
+        foreach (int step in LabelSizes)
+            if (step <= wanted) size = step;
+        return size;
+    }
+
     // The control's label, centred on it, as large as its height allows.
     private static void DrawLabel(DrawContext context, string text, Rectangle bounds, float fade)
     {
-        int size = (int)Math.Clamp(bounds.Height * 0.62f, 10, 40);
+        int size = LabelSize(bounds.Height);
         var extent = context.Fonts.Measure(text, size);
         var font = context.Fonts.Get(size);
         var at = new Vector2(MathF.Round(bounds.X + (bounds.Width - extent.X) / 2), MathF.Round(bounds.Y + (bounds.Height - extent.Y) / 2));
