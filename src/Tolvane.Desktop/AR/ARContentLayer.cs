@@ -40,7 +40,17 @@ public sealed class ARContentLayer : IDrawLayer, IDisposable
     private readonly List<(string Text, Vector3 Centre, float Height, float Alpha)> notes = new();
     private Texture2D dot;
 
-    public ARContentLayer(string? contentFolder) { this.contentFolder = contentFolder; }
+    private readonly Func<Matrix4x4?>? cameraMotion;
+
+    /// <param name="cameraMotion">
+    /// How the camera moved since the picture the tracker's poses were measured on, to the picture drawn under the
+    /// content this frame (null: the picture drawn is that one).
+    /// </param>
+    public ARContentLayer(string? contentFolder, Func<Matrix4x4?>? cameraMotion = null)
+    {
+        this.contentFolder = contentFolder;
+        this.cameraMotion = cameraMotion;
+    }
 
     public string Name => "AR content";
     public int Order => LayerOrder.ARContent;
@@ -111,7 +121,10 @@ public sealed class ARContentLayer : IDrawLayer, IDisposable
         pictures.Clear();
         (poses, posesBefore) = (posesBefore, poses);
         poses.Clear();
+        (progressShown, progressBefore) = (progressBefore, progressShown);
+        progressShown.Clear();
         if (!CollectSeen(context, out var camera)) return;
+        bool motionSteps = context.Runtime.Services.Get<MotionPace>()?.StepsNow ?? true;
         var screen = new ScreenProjection(context.Width, context.Height, Math.Clamp(camera!.FieldOfView, 1f, 179f));
         double now = context.Runtime.Clock.Time;
         foreach (var (target, _) in seen)
@@ -145,7 +158,7 @@ public sealed class ARContentLayer : IDrawLayer, IDisposable
                     content.Add(screen.Square(c, half), HashCode.Combine(look, p.Age, p.Lifetime));
                 }
             }
-            if (target.ContentProgress is { } progress)
+            if (FollowProgress(target, motionSteps) is { } progress)
                 content.Add(screen.Bounds(ProgressCorners(target)), HashCode.Combine(pose, target.Size, fade, ProgressInSteps(target, progress, screen)));
             if (!string.IsNullOrEmpty(target.ContentNote))
             {
@@ -218,6 +231,7 @@ public sealed class ARContentLayer : IDrawLayer, IDisposable
     private Matrix4x4 FollowPose(ImageTarget target, ScreenProjection screen)
     {
         var now = target.Pose.Matrix;
+        if (cameraMotion?.Invoke() is { } moved) now *= moved;
         if (posesBefore.TryGetValue(target, out var before) && before != now)
         {
             float most = 0;
@@ -229,6 +243,19 @@ public sealed class ARContentLayer : IDrawLayer, IDisposable
             if (most < PoseSlackPixels) now = before;
         }
         poses[target] = now;
+        return now;
+    }
+
+    // The progress each target's line is drawn at: it moves in the steps of the decorative motion (with the story's
+    // pictures while it plays), not in between, where it would draw a frame of its own for a pixel's growth.
+    private Dictionary<ImageTarget, float> progressShown = new(ReferenceEqualityComparer.Instance);
+    private Dictionary<ImageTarget, float> progressBefore = new(ReferenceEqualityComparer.Instance);
+
+    private float? FollowProgress(ImageTarget target, bool motionSteps)
+    {
+        if (target.ContentProgress is not { } now) return null;
+        if (!motionSteps && progressBefore.TryGetValue(target, out var before)) now = before;
+        progressShown[target] = now;
         return now;
     }
 
@@ -330,10 +357,25 @@ public sealed class ARContentLayer : IDrawLayer, IDisposable
         Raylib.DrawRectangleRec(new Rectangle(centre.X + gap, centre.Y - barH / 2, barW, barH), ink);
     }
 
+    // The sizes a control's label is drawn at: steps, not every pixel size its control passes through as the visitor
+    // walks, since the font is rasterised at each size the first time it is drawn at it (10 to 30 ms on the main
+    // thread, a frame missed in the middle of a walk).
+    private static readonly int[] LabelSizes = { 10, 12, 14, 17, 20, 24, 29, 34, 40 };
+
+    /// <summary>The text size of a control's label on a control this many pixels high: the largest step that fits.</summary>
+    internal static int LabelSize(float controlHeight)
+    {
+        float wanted = controlHeight * 0.62f;
+        int size = LabelSizes[0];
+        foreach (int step in LabelSizes)
+            if (step <= wanted) size = step;
+        return size;
+    }
+
     // The control's label, centred on it, as large as its height allows.
     private static void DrawLabel(DrawContext context, string text, Rectangle bounds, float fade)
     {
-        int size = (int)Math.Clamp(bounds.Height * 0.62f, 10, 40);
+        int size = LabelSize(bounds.Height);
         var extent = context.Fonts.Measure(text, size);
         var font = context.Fonts.Get(size);
         var at = new Vector2(MathF.Round(bounds.X + (bounds.Width - extent.X) / 2), MathF.Round(bounds.Y + (bounds.Height - extent.Y) / 2));
@@ -441,7 +483,7 @@ public sealed class ARContentLayer : IDrawLayer, IDisposable
         foreach (var ps in target.Owner.GetComponentsInChildren<ParticleSystem>())
             if (ps.IsActiveAndEnabled && ps.ParticleCount > 0) DrawParticles(ps, ps.Transform.WorldMatrix * toTarget * pose);
 
-        if (target.ContentProgress is { } progress) DrawProgress(target, progress, fade);
+        if (progressShown.TryGetValue(target, out var progress)) DrawProgress(target, progress, fade);
         if (!string.IsNullOrEmpty(target.ContentNote))
             notes.Add((target.ContentNote!, Vector3.Transform(Vector3.Zero, pose), target.Size.Y, fade));
         if (!string.IsNullOrEmpty(target.ContentControl) && ControlBounds(toTarget, pose, screen) is { } control)

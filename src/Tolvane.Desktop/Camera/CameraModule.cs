@@ -284,11 +284,22 @@ public sealed class CameraModule : IPlayerModule, IFrameUpdate, IDisposable
     /// <summary>Whether a camera picture shows this frame (the AR camera is on and the tracker sees from it).</summary>
     internal bool Showing { get; private set; }
 
-    // The picture the tracker's result of this frame is for, so that the content drawn at its poses fits it.
+    // The picture drawn this frame: the one the tracker's result of this frame is for, so that the content drawn at
+    // its poses fits it; or, from a camera whose moves are known, its newest, the content moved as the camera moved
+    // since the result's picture (ContentMotion).
+    private double DrawnTime => ContentMotion != null ? -1 : backend?.Current.FrameTime ?? -1;
+
     internal void DrawCameraImage(DrawContext context)
     {
-        if (Showing) source?.Draw(context, backend?.Current.FrameTime ?? -1);
+        if (Showing) source?.Draw(context, DrawnTime);
     }
+
+    /// <summary>
+    /// How the camera moved from the picture the tracker's current result was measured on to the picture drawn this
+    /// frame (a transform of camera space, row vectors), for the content drawn at the result's poses; null when the
+    /// picture drawn is the result's own.
+    /// </summary>
+    public System.Numerics.Matrix4x4? ContentMotion { get; private set; }
 
     /// <summary>
     /// Which picture <see cref="DrawCameraImage"/> draws this frame (null when no camera picture is drawn, and
@@ -298,13 +309,17 @@ public sealed class CameraModule : IPlayerModule, IFrameUpdate, IDisposable
     {
         known = true;
         if (source == null || !Showing) return null;
-        var key = source.PictureKey(backend?.Current.FrameTime ?? -1);
+        var key = source.PictureKey(DrawnTime);
         known = key != null;
         return key;
     }
 
     /// <summary>The frame's camera work, before the frame is described: new pictures rendered and read back, the tracker fed.</summary>
-    public void Update(PlayerHost host) => Showing = PrepareCameraImage(Math.Max(1, host.Runtime.Screen.Width), Math.Max(1, host.Runtime.Screen.Height));
+    public void Update(PlayerHost host)
+    {
+        Showing = PrepareCameraImage(Math.Max(1, host.Runtime.Screen.Width), Math.Max(1, host.Runtime.Screen.Height));
+        ContentMotion = Showing && source is { KnowsMotion: true } && backend?.Current.FrameTime is >= 0 and var t ? source.MovedSince(t) : null;
+    }
 
     /// <summary>The frame's camera work before its picture is drawn: new pictures, the tracker fed. False while no camera shows.</summary>
     private bool PrepareCameraImage(int width, int height)
@@ -339,6 +354,9 @@ public sealed class CameraModule : IPlayerModule, IFrameUpdate, IDisposable
             // shows is a long one (its first drawing, the next scene's load).
             if (forTracker && !firstHanded && source.TakeFrame() is { } first) Hand(first);
         }
+        // A camera whose moves are known shows each frame's view while it moves, between the pictures the tracker
+        // takes: the content drawn over it is moved with the camera (ContentMotion).
+        else if (source.KnowsMotion) source.Capture(width, height, fov, now, forTracker: false);
         // Before the application asks for the tracker, what the tracker sees already goes to the announcement gate:
         // a portrait held steadily in view while the application starts is announced with the first frame of
         // tracking, its steady sight measured by the same rule as ever, only from the camera's first pictures.

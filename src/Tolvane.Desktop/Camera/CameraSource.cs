@@ -74,6 +74,18 @@ public interface ICameraSource : IDisposable
     /// (or the same one otherwise placed); null when the source cannot tell, and every frame counts as changed.
     /// </summary>
     long? PictureKey(double time) => null;
+
+    /// <summary>
+    /// Whether the source knows how its camera moves (the virtual gallery): its pictures are then also taken for the
+    /// screen alone, between the tracker's, and <see cref="MovedSince"/> tells how the camera moved since a picture.
+    /// </summary>
+    bool KnowsMotion => false;
+
+    /// <summary>
+    /// How the camera moved from its picture taken at <paramref name="time"/> to its newest: a transform of camera
+    /// space (row vectors) from where a point was seen then to where it is seen now. Null when the source cannot tell.
+    /// </summary>
+    System.Numerics.Matrix4x4? MovedSince(double time) => null;
 }
 
 /// <summary>The size camera pictures are taken at: the window's shape, its longer side at most <see cref="LongSide"/>.</summary>

@@ -139,6 +139,7 @@ public sealed class GallerySource : ICameraSource
         // A still view is not rendered again: the newest picture stands for this time too, and the tracker gets its
         // pixels again (once they are in memory), as a camera held still gives the same image, at the still pace.
         var view = (Walker.Position, Walker.Yaw, Walker.Pitch, verticalFov);
+        Remember(time, view);
         if (rendered == view && !history.IsEmpty && (lastPixels != null || !forTracker))
         {
             history.Repeat(time);
@@ -167,6 +168,33 @@ public sealed class GallerySource : ICameraSource
             reading = (time, verticalFov);
         }
         return true;
+    }
+
+    /// <summary>The visitor's moves are known: pictures are also rendered for the screen alone while the view moves.</summary>
+    public bool KnowsMotion => true;
+
+    /// <summary>Views of the pictures taken, with their times, newest last: enough for a tracker result a second old.</summary>
+    public const int ViewsKept = 64;
+
+    private readonly Queue<(double Time, (System.Numerics.Vector3 Position, float Yaw, float Pitch, float Fov) View)> viewsTaken = new();
+
+    private void Remember(double time, (System.Numerics.Vector3 Position, float Yaw, float Pitch, float Fov) view)
+    {
+        if (viewsTaken.Count == ViewsKept) viewsTaken.Dequeue();
+        viewsTaken.Enqueue((time, view));
+    }
+
+    public System.Numerics.Matrix4x4? MovedSince(double time)
+    {
+        if (rendered is not { } now || time < 0) return null;
+        (System.Numerics.Vector3 Position, float Yaw, float Pitch, float Fov)? then = null;
+        foreach (var (t, v) in viewsTaken)
+            if (t <= time + 1e-9) then = v;
+        // A picture older than those kept, or one seen through another field of view, cannot be told.
+        if (then is not { } before || before.Fov != now.Fov) return null;
+        if (before == now) return System.Numerics.Matrix4x4.Identity;
+        if (!System.Numerics.Matrix4x4.Invert(GalleryWalker.RoomToCamera(before.Position, before.Yaw, before.Pitch), out var cameraToRoom)) return null;
+        return cameraToRoom * GalleryWalker.RoomToCamera(now.Position, now.Yaw, now.Pitch);
     }
 
     public CameraFrame? TakeFrame()

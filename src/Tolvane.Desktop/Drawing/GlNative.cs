@@ -21,6 +21,10 @@ internal static unsafe class GlNative
     [DllImport(Lib, EntryPoint = "glClear")]
     public static extern void Clear(uint mask);
 
+    [DllImport(Lib, EntryPoint = "glIsEnabled")]
+    [return: MarshalAs(UnmanagedType.U1)]
+    public static extern bool IsEnabled(uint capability);
+
     [DllImport(Lib, EntryPoint = "glFinish")]
     public static extern void Finish();
 

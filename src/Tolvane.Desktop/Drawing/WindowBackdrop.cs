@@ -5,9 +5,11 @@ namespace Tolvane.Desktop.Drawing;
 
 /// <summary>
 /// A picture at the back of the frame, scaled to the frame's full size. It is scaled into a render target of the
-/// frame's size only when the picture changes, and copied into each frame with a framebuffer blit: software GL
-/// copies the pixels of an unscaled blit instead of shading every one of them again, frame after frame, for a
-/// camera picture that changes at most 30 times a second (and not at all while the camera stands still).
+/// frame's size only when the picture changes, and copied into each frame with a framebuffer blit. The target is kept
+/// in the window's pixel layout (blue first) and upside down, and blitted flipped: software GL (Mesa's llvmpipe) keeps
+/// a window's rows top-down and a texture's bottom-up, so a flipped blit between them is, to it, a plain copy of
+/// rows of the same layout, where an unflipped one, or one between layouts, runs a shader over every pixel (measured:
+/// some 7 ms a 1280x960 frame on two threads, half the cost of a story's frame).
 /// Main thread only (GL). Where the GL has no blit it draws the picture scaled into the frame as before.
 /// </summary>
 public sealed unsafe class WindowBackdrop : IDisposable
@@ -44,7 +46,7 @@ public sealed unsafe class WindowBackdrop : IDisposable
         {
             context.LeaveTarget();
             Raylib.BeginTextureMode(scaled);
-            DrawScaled(picture, w, h);
+            DrawScaled(picture, w, h, upsideDown: true);
             Raylib.EndTextureMode();
             context.RestoreTarget();
             holds = (picture.Id, version, w, h);
@@ -53,20 +55,26 @@ public sealed unsafe class WindowBackdrop : IDisposable
         int drawFramebuffer;
         GlNative.GetIntegerv(DrawFramebufferBinding, &drawFramebuffer);
         Gl.BindFramebuffer(ReadFramebuffer, scaled.Id);
-        Gl.BlitFramebuffer(0, 0, w, h, x0, y0, x0 + w, y0 + h, GlNative.ColorBufferBit, Nearest);
+        // The blit fills exactly the screen's place, which is all the scissor of a placed screen would let through;
+        // a blit under a scissor is drawn through a shader.
+        bool scissored = GlNative.IsEnabled(ScissorTest);
+        if (scissored) Rlgl.DisableScissorTest();
+        Gl.BlitFramebuffer(0, h, w, 0, x0, y0, x0 + w, y0 + h, GlNative.ColorBufferBit, Nearest);
+        if (scissored) Rlgl.EnableScissorTest();
         Gl.BindFramebuffer(ReadFramebuffer, (uint)drawFramebuffer);
     }
 
     // The backdrop is drawn flat, so its target needs no depth buffer (a whole frame's worth of memory less, with
     // software GL). Where the GL will not take a target without one, it is made as Raylib makes every target.
-    private static RenderTexture2D ColorOnlyTarget(int w, int h) => RenderTargets.Assemble(w, h) ?? Raylib.LoadRenderTexture(w, h);
+    private static RenderTexture2D ColorOnlyTarget(int w, int h) => RenderTargets.Assemble(w, h, windowLayout: true) ?? Raylib.LoadRenderTexture(w, h);
 
     // The picture is opaque and at the back: drawn without blending, which saves software GL reading the target back.
-    private static void DrawScaled(Texture2D picture, int w, int h)
+    private static void DrawScaled(Texture2D picture, int w, int h, bool upsideDown = false)
     {
         Rlgl.DisableColorBlend();
-        // A render texture's rows are stored bottom-up: a negative source height draws it the right way round.
-        Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, -picture.Height), new Rectangle(0, 0, w, h),
+        // A render texture's rows are stored bottom-up: a negative source height draws it the right way round (and
+        // a positive one upside down).
+        Raylib.DrawTexturePro(picture, new Rectangle(0, 0, picture.Width, upsideDown ? picture.Height : -picture.Height), new Rectangle(0, 0, w, h),
                               Vector2.Zero, 0, Color.White);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
@@ -79,7 +87,7 @@ public sealed unsafe class WindowBackdrop : IDisposable
         holds = null;
     }
 
-    private const uint ReadFramebuffer = 0x8CA8, DrawFramebufferBinding = 0x8CA6, Nearest = 0x2600;
+    private const uint ReadFramebuffer = 0x8CA8, DrawFramebufferBinding = 0x8CA6, Nearest = 0x2600, ScissorTest = 0x0C11;
 
     // The two GL entry points Raylib does not offer, looked up for the current context.
     private static class Gl

@@ -25,13 +25,28 @@ public sealed class GalleryWalker
     /// <summary>Degrees up from level, within ±80.</summary>
     public float Pitch { get; set; }
 
-    public Vector3 Forward
+    public Vector3 Forward => ForwardOf(Yaw, Pitch);
+
+    /// <summary>Where a visitor with this heading and pitch looks (a unit vector).</summary>
+    public static Vector3 ForwardOf(float yaw, float pitch)
     {
-        get
-        {
-            float y = Yaw * MathF.PI / 180, p = Pitch * MathF.PI / 180;
-            return new Vector3(-MathF.Sin(y) * MathF.Cos(p), MathF.Sin(p), -MathF.Cos(y) * MathF.Cos(p));
-        }
+        float y = yaw * MathF.PI / 180, p = pitch * MathF.PI / 180;
+        return new Vector3(-MathF.Sin(y) * MathF.Cos(p), MathF.Sin(p), -MathF.Cos(y) * MathF.Cos(p));
+    }
+
+    /// <summary>
+    /// From room coordinates to the camera's of a visitor standing there (row vectors): +x to the right, +y up, +z
+    /// ahead, as the AR camera sees and the room is rendered (looking at <see cref="ForwardOf"/> with the room's up).
+    /// </summary>
+    public static Matrix4x4 RoomToCamera(Vector3 position, float yaw, float pitch)
+    {
+        var f = ForwardOf(yaw, pitch);
+        var r = Vector3.Normalize(Vector3.Cross(f, Vector3.UnitY));
+        var u = Vector3.Cross(r, f);
+        return new Matrix4x4(r.X, u.X, f.X, 0,
+                             r.Y, u.Y, f.Y, 0,
+                             r.Z, u.Z, f.Z, 0,
+                             -Vector3.Dot(position, r), -Vector3.Dot(position, u), -Vector3.Dot(position, f), 1);
     }
 
     /// <summary>One step: forward/back and right/left in [-1, 1], key turning in [-1, 1], mouse look in pixels.</summary>

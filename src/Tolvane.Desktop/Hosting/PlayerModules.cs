@@ -28,7 +28,7 @@ public static class PlayerModules
         {
             camera,
             new Video.VideoModule(),
-            new AR.ARContentModule(),
+            new AR.ARContentModule(camera),
             new UI.UIModule(camera),
             new GuiModule(),
             new Drawing.FrameStatsModule(options.FrameLogPath),

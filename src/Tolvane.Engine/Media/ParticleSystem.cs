@@ -6,7 +6,8 @@ namespace Tolvane.Engine.Media;
 /// <summary>
 /// A particle emitter simulated on the engine clock. Playing with emission on emits <see cref="RatePerSecond"/>
 /// particles a second, plus a burst of <see cref="BurstCount"/> at each start of a cycle; switching emission off
-/// lets the living particles run out. The player draws the particles as coloured points.
+/// lets the living particles run out. The player draws the particles as coloured points. The particles move in the
+/// steps of the runtime's <see cref="MotionPace"/>, not every frame.
 /// </summary>
 public class ParticleSystem : Component
 {
@@ -47,6 +48,7 @@ public class ParticleSystem : Component
 
     protected internal override void OnBegin()
     {
+        pace ??= MotionPace.Of(Runtime!);
         if (PlayOnStart) Play();
     }
 
@@ -54,6 +56,8 @@ public class ParticleSystem : Component
     public void Play()
     {
         if (!IsPlaying) random = new Random(Seed);
+        // A system that shows nothing starts its motion now, not at the last step.
+        if (!IsAlive) sinceStep = 0;
         IsPlaying = true;
         cycleTime = 0;
         emitDebt = 0;
@@ -80,7 +84,18 @@ public class ParticleSystem : Component
         }
     }
 
-    protected internal override void OnFrame() => Simulate(Runtime!.Clock.DeltaTime);
+    private MotionPace? pace;
+    private float sinceStep;
+
+    // The particles move in the steps of the runtime's decorative motion, each step covering the time since the last.
+    protected internal override void OnFrame()
+    {
+        pace ??= MotionPace.Of(Runtime!);
+        sinceStep += Runtime!.Clock.DeltaTime;
+        if (!pace.StepsNow) return;
+        Simulate(sinceStep);
+        sinceStep = 0;
+    }
 
     /// <summary>Advances the simulation by <paramref name="dt"/> seconds.</summary>
     public void Simulate(float dt)

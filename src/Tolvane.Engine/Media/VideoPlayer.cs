@@ -194,6 +194,9 @@ public sealed class VideoSystem : IFrameSystem
 
     public IReadOnlyList<VideoPlayer> Players => players;
 
+    /// <summary>Playing videos that took a new picture in this frame.</summary>
+    public int NewPictures { get; private set; }
+
     internal void Add(VideoPlayer p) { if (!players.Contains(p)) players.Add(p); }
     internal void Remove(VideoPlayer p) => players.Remove(p);
 
@@ -203,12 +206,16 @@ public sealed class VideoSystem : IFrameSystem
         int n = players.Count;
         if (buffer.Length < n) buffer = new VideoPlayer[Math.Max(n, buffer.Length * 2)];
         players.CopyTo(buffer);
+        NewPictures = 0;
         // A player's end handler may load a scene or destroy players; the others of this frame still step.
         for (int i = 0; i < n; i++)
         {
             var p = buffer[i];
             buffer[i] = null!;
-            if (!p.IsDestroyed) p.Step(now);
+            if (p.IsDestroyed) continue;
+            long before = p.Texture.Version;
+            p.Step(now);
+            if (p.Texture.Version != before && p.IsPlaying) NewPictures++;
         }
         players.RemoveAll(p => p.IsDestroyed);
     }

@@ -108,7 +108,17 @@ public class ARContentChangeTests
         Assert.False(s.Changed());
         ps.Emit(12);
         Assert.True(s.Changed());
-        s.T.Tick(0.016);
-        Assert.True(s.Changed(), "moving particles");
+        // They move in the steps of the decorative motion, 25 a second: a frame between two steps shows nothing new.
+        var pace = MotionPace.Of(s.T.Runtime);
+        int steps = 0, drawn = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            s.T.Tick(1.0 / 60);
+            bool changed = s.Changed();
+            if (pace.StepsNow) { steps++; Assert.True(changed, $"frame {i}: the particles stepped and the frame is not drawn"); }
+            else Assert.False(changed, $"frame {i}: no step, yet the frame is drawn");
+            if (changed) drawn++;
+        }
+        Assert.InRange(steps, 24, 26);
     }
 }

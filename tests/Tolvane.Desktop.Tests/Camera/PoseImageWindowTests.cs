@@ -79,6 +79,6 @@ public class PoseImageWindowTests
     private static bool IsFrame((byte R, byte G, byte B, byte A) p) =>
         Math.Abs(p.R - FrameColour.R) + Math.Abs(p.G - FrameColour.G) + Math.Abs(p.B - FrameColour.B) < 40;
 
-    // Torvel's video: a flat red background.
-    private static bool IsSurface((byte R, byte G, byte B, byte A) p) => p.R > 120 && p.R > p.G + 40 && p.R > p.B + 40;
+    // Torvel's video: a flat red background (157, 71, 70), not the skin of the next portrait coming into view.
+    private static bool IsSurface((byte R, byte G, byte B, byte A) p) => Math.Abs(p.R - 157) + Math.Abs(p.G - 71) + Math.Abs(p.B - 70) < 60;
 }
