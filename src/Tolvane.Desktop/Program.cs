@@ -2,6 +2,7 @@ using Tolvane.Desktop.Hosting;
 using Tolvane.Engine.Logging;
 using Tolvane.Engine.Settings;
 using Tolvane.Settings.Sqlite;
+using Tolvane.Desktop.Platform;
 
 namespace Tolvane.Desktop;
 

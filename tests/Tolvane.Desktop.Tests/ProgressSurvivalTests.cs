@@ -1,6 +1,7 @@
 using Tolvane.Desktop.Tests.Support;
 using Tolvane.Settings.Sqlite;
 using Tolvane.TestSupport;
+using Tolvane.Desktop.Platform;
 
 namespace Tolvane.Desktop.Tests;
 
@@ -17,7 +18,7 @@ public class ProgressSurvivalTests
         if (!PrivateDisplay.Available) return;
         using var display = PrivateDisplay.Start();
         var data = PlayerProcess.NewDataDir();
-        File.WriteAllText(Path.Combine(data, Tolvane.Desktop.UI.CameraPermissionFile.FileName), "granted");
+        File.WriteAllText(Path.Combine(data, Tolvane.Desktop.Platform.CameraPermissionFile.FileName), "granted");
         using var run = PlayerProcess.Run(new[] { "--build", "public", "--data-dir", "{data}", "--content", PlayerProcess.ContentDir, "--quit-after", "80" },
             needsWindow: false, dataDir: data, environment: new Dictionary<string, string> { ["DISPLAY"] = display.Name },
             whileRunning: d =>

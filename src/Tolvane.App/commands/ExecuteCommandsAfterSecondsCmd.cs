@@ -2,9 +2,6 @@ using Tolvane.Engine.Core;
 
 namespace Tolvane.App.Commands;
 
-/// <summary>State of a timed trigger's countdown.</summary>
-public enum CountdownState { Disarmed, Counting, Fired }
-
 /// <summary>
 /// Triggers every command on a target object (optionally with its active descendants) once a countdown in
 /// smoothed frame time has passed. Triggering or refreshing re-arms it from zero; enabling the component

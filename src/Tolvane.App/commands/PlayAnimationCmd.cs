@@ -4,24 +4,6 @@ using Tolvane.Engine.Media;
 
 namespace Tolvane.App.Commands;
 
-/// <summary>Which kind of animation component a <see cref="PlayAnimationCmd"/> drives.</summary>
-public enum AnimateClass { Animator = 0, Animation = 1 }
-
-/// <summary>What a <see cref="PlayAnimationCmd"/> does to its clip when triggered.</summary>
-public enum AnimationCommandType
-{
-    Play = 0,
-    PlayBackwards = 1,
-    PlayThenReverse = 2,
-    Stop = 3,
-    Pause = 4,
-    Loop = 5,
-    LoopBackwards = 6,
-    PingPong = 7,
-    Rewind = 8,
-    NULL = 9,
-}
-
 /// <summary>
 /// Drives one animation: a named clip of a clip player (play forwards or backwards, alternate the two, loop,
 /// ping-pong, pause, stop, rewind — optionally starting the sound sources of its own object with it), or a named

@@ -2,15 +2,6 @@ using Tolvane.Engine.Core;
 
 namespace Tolvane.App.Core;
 
-/// <summary>Which of the two builds the application is. Stored as a 32-bit integer.</summary>
-public enum VimoBuildType
-{
-    /// <summary>Tutorial and reset targets, one subtitle displayer per portrait, watched state kept in memory only.</summary>
-    Event = 0,
-    /// <summary>Main menu, watched state persisted, one shared subtitle displayer.</summary>
-    Public = 1,
-}
-
 /// <summary>The build settings on the hub object: the build type, and the names each build is produced under.</summary>
 public class VimoBuildSettings : Component
 {

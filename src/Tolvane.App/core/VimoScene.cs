@@ -17,17 +17,3 @@ public abstract class VimoScene : Component
         else Vimo.Init(this);
     }
 }
-
-/// <summary>Controller of the onboarding scene.</summary>
-public class OnboardingScene : VimoScene
-{
-    public override void Activate() { }
-    public override void Deactivate() { }
-}
-
-/// <summary>Controller of the Event build's AR camera scene.</summary>
-public class EventARCameraScene : VimoScene
-{
-    public override void Activate() { }
-    public override void Deactivate() { }
-}

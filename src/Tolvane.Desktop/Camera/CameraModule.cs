@@ -8,6 +8,7 @@ using Tolvane.Vision;
 using Tolvane.Engine.AR;
 using Tolvane.Engine.Logging;
 using Tolvane.Engine.Resources;
+using Tolvane.Desktop.Gallery;
 
 namespace Tolvane.Desktop.Camera;
 
@@ -373,58 +374,5 @@ public sealed class CameraModule : IPlayerModule, IFrameUpdate, IDisposable
         source = null;
         gallery?.Dispose();
         gallery = null;
-    }
-}
-
-/// <summary>The camera image at the back of every frame: the picture the camera module prepared in the frame's update.</summary>
-public sealed class CameraImageLayer : IDrawLayer
-{
-    private readonly CameraModule module;
-
-    public CameraImageLayer(CameraModule module) { this.module = module; }
-    public string Name => "camera image";
-    public int Order => LayerOrder.CameraImage;
-
-    public void Describe(DrawContext context, FrameContent content)
-    {
-        if (!module.Showing) return;
-        var key = module.ShownPicture(out bool known);
-        if (!known) content.Changing("a camera picture");
-        content.Add(new Raylib_cs.Rectangle(0, 0, context.Width, context.Height), key.GetHashCode());
-    }
-
-    public void Draw(DrawContext context) => module.DrawCameraImage(context);
-}
-
-/// <summary>
-/// Walking through the gallery while its camera is on: W/S forward and back, A/D sideways, Q/E turn, and the mouse
-/// looks around while its right button is held (the left button stays the UI's).
-/// </summary>
-public sealed class GalleryWalkInput : IHostInput
-{
-    private readonly Func<Gallery.GalleryWalker?> walker;
-    private readonly CameraModule module;
-
-    private readonly Gallery.WalkPlayer? walk;
-    private readonly Stopwatch clock = Stopwatch.StartNew();
-
-    /// <param name="walker">The gallery's visitor, or null while another camera is chosen.</param>
-    public GalleryWalkInput(Func<Gallery.GalleryWalker?> walker, CameraModule module, Gallery.WalkPlayer? walk = null)
-    {
-        this.walker = walker; this.module = module; this.walk = walk;
-    }
-
-    public void BeforeFrame(PlayerHost host)
-    {
-        if (!module.CameraOn || this.walker() is not { } walker) return;
-        // A walk's clock starts when the gallery first shows; the keyboard and mouse still move the visitor.
-        walk?.Step(walker, clock.Elapsed.TotalSeconds, host.RequestScreenshot);
-        // Keys held with Ctrl or Alt are chords (the kiosk's quit, turning the device), not steps.
-        bool chord = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
-                     || Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        float Axis(KeyboardKey plus, KeyboardKey minus) => chord ? 0 : (Raylib.IsKeyDown(plus) ? 1 : 0) - (Raylib.IsKeyDown(minus) ? 1 : 0);
-        var look = Raylib.IsMouseButtonDown(MouseButton.Right) ? Raylib.GetMouseDelta() : Vector2.Zero;
-        walker.Step((float)Math.Min(host.FrameInterval, 0.1), Axis(KeyboardKey.W, KeyboardKey.S), Axis(KeyboardKey.D, KeyboardKey.A),
-                    Axis(KeyboardKey.Q, KeyboardKey.E), look);
     }
 }

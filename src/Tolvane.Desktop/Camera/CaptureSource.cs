@@ -6,6 +6,7 @@ using Tolvane.Desktop.Drawing;
 using Tolvane.Desktop.Vision;
 using Tolvane.Vision;
 using Tolvane.Engine.Logging;
+using Tolvane.Desktop.Gallery;
 
 namespace Tolvane.Desktop.Camera;
 

@@ -2,12 +2,6 @@ using System.Globalization;
 
 namespace Tolvane.Desktop.Camera;
 
-/// <summary>A video device of the system: its number (the N of webcam:N), its device file and the name its driver gives.</summary>
-public sealed record Webcam(int Index, string Device, string? Name)
-{
-    public override string ToString() => Name is { Length: > 0 } n ? $"Webcam {Index}: {n}" : $"Webcam {Index}";
-}
-
 /// <summary>
 /// The webcams the system has: the video devices under /dev (video0, video1, …), each with the name its driver
 /// gives under /sys/class/video4linux, in number order. A folder that cannot be read lists nothing.

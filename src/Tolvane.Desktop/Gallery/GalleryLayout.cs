@@ -5,9 +5,6 @@ using Tolvane.Engine.Scenes;
 
 namespace Tolvane.Desktop.Gallery;
 
-/// <summary>Where one picture hangs: its name, the centre of its face, and the way the face looks (a unit normal in the floor plane).</summary>
-public readonly record struct HungPicture(string Name, Vector3 Centre, Vector3 Facing);
-
 /// <summary>
 /// The virtual gallery's room: a 10 m × 7 m hall, 3.2 m high, with the exhibition's pictures (the portraits and the
 /// tutorial and reset cards of the content's roster, content/roster.json) on its walls at eye height, each where its

@@ -4,22 +4,6 @@ using System.Text.Json;
 
 namespace Tolvane.Desktop.Gallery;
 
-/// <summary>A walk file that cannot be used: the message names the file and, where it applies, the step.</summary>
-public sealed class WalkScriptException : Exception
-{
-    public WalkScriptException(string message) : base(message) { }
-}
-
-/// <summary>Where the visitor stands and looks: a floor position (Y is eye height) and the walker's heading.</summary>
-/// <param name="Yaw">The walker's heading in degrees, turning left positive (0 looks north).</param>
-public readonly record struct WalkPose(Vector3 Position, float Yaw);
-
-/// <summary>
-/// One step of a walk: from <see cref="At"/> the visitor glides to <see cref="Pose"/> over <see cref="Glide"/> seconds
-/// (no pose: the visitor stays); a screenshot named by the step is written once the glide is over.
-/// </summary>
-public sealed record WalkStep(double At, double Glide, WalkPose? Pose, string? Screenshot = null);
-
 /// <summary>
 /// A scripted walk through the gallery, for tests and demos. The file is a JSON object
 /// <c>{ "steps": [ ... ] }</c>; each step is <c>{ "at": SECONDS, "glide": SECONDS, ... }</c> with either
@@ -192,48 +176,4 @@ public sealed class WalkScript
 
     public override string ToString() =>
         string.Create(CultureInfo.InvariantCulture, $"{File} ({Steps.Count} steps, {Duration:0.#} s)");
-}
-
-/// <summary>
-/// Plays a walk script on the gallery walker: every frame, while a step's glide is under way or a new step has
-/// begun, the walker is put where the script says; between steps the keyboard and mouse move it freely.
-/// </summary>
-public sealed class WalkPlayer
-{
-    private readonly WalkScript script;
-    private readonly WalkStep[] shots;
-    private readonly Dictionary<int, WalkPose> starts = new();
-    private int applied = -1, shotsTaken;
-    private double? begin;
-
-    public WalkPlayer(WalkScript script)
-    {
-        this.script = script;
-        shots = script.Steps.Where(s => s.Screenshot != null).ToArray();
-    }
-
-    public WalkScript Script => script;
-
-    /// <summary>Moves the walker for the moment <paramref name="now"/> (seconds of a steady clock); the first call starts the walk.</summary>
-    /// <param name="screenshot">Takes the screenshots the walk asks for, by path.</param>
-    public void Step(GalleryWalker walker, double now, Action<string>? screenshot = null)
-    {
-        begin ??= now;
-        double t = now - begin.Value;
-        while (shotsTaken < shots.Length && t >= shots[shotsTaken].At + shots[shotsTaken].Glide)
-            screenshot?.Invoke(shots[shotsTaken++].Screenshot!);
-        var pose = script.PoseAt(t, i => starts.TryGetValue(i, out var s) ? s : Current(walker), out int index);
-        if (index < 0) return;
-        var step = script.Steps[index];
-        if (!starts.ContainsKey(index)) starts[index] = Current(walker);
-        bool gliding = t < step.At + step.Glide;
-        // A step's pose is set once when it ends (or at once, without a glide), then the visitor is free again.
-        if (!gliding && applied >= index) return;
-        walker.Position = pose!.Value.Position;
-        walker.Yaw = pose.Value.Yaw;
-        walker.Pitch = 0;
-        if (!gliding) applied = index;
-    }
-
-    private static WalkPose Current(GalleryWalker walker) => new(walker.Position, walker.Yaw);
 }

@@ -2,12 +2,6 @@ using System.Globalization;
 
 namespace Tolvane.Desktop.Hosting;
 
-/// <summary>The outcome of reading the command line: options, or an error to report with the usage text.</summary>
-public sealed record CommandLineResult(PlayerOptions? Options, string? Error)
-{
-    public bool Ok => Options != null;
-}
-
 /// <summary>Reads the player's command line. Options take their value as the next argument or after '='.</summary>
 public static class CommandLine
 {

@@ -9,16 +9,3 @@ public enum TargetStatus
     Tracked = 3,
     ExtendedTracked = 4,
 }
-
-public static class TargetStatusExtensions
-{
-    /// <summary>Detected, tracked and extended-tracked count as found; every other value as lost.</summary>
-    public static bool IsFound(this TargetStatus status) =>
-        status is TargetStatus.Detected or TargetStatus.Tracked or TargetStatus.ExtendedTracked;
-}
-
-/// <summary>Receives the status changes of one image target, on the main thread.</summary>
-public interface ITargetStatusHandler
-{
-    void OnTargetStatusChanged(TargetStatus previous, TargetStatus status);
-}

@@ -3,41 +3,6 @@ using System.IO.Hashing;
 
 namespace Tolvane.Engine.Content;
 
-/// <summary>What an archive may make us write: no entry beyond a size, none inflating beyond a ratio, no run beyond a total.</summary>
-public sealed record UnpackLimits
-{
-    /// <summary>The largest entry written, in bytes.</summary>
-    public long MaxEntryBytes { get; init; } = 2L << 30;
-    /// <summary>The largest inflated-to-stored ratio of an entry larger than <see cref="RatioFloorBytes"/>.</summary>
-    public double MaxRatio { get; init; } = 100;
-    /// <summary>Entries up to this size may compress as well as they like (a file of blanks is harmless).</summary>
-    public long RatioFloorBytes { get; init; } = 1L << 20;
-    /// <summary>The most one unpacking run writes, in bytes, all entries together.</summary>
-    public long MaxTotalBytes { get; init; } = 8L << 30;
-
-    public static UnpackLimits Default { get; } = new();
-}
-
-/// <summary>Why an entry was not unpacked.</summary>
-public enum UnpackFailure
-{
-    /// <summary>The URL, the archive or the entry is not there or cannot be read.</summary>
-    Unreadable,
-    /// <summary>The entry's data does not match what the archive says of it (size, checksum, deflate stream).</summary>
-    Damaged,
-    /// <summary>The entry is larger, or inflates further, than the limits allow.</summary>
-    Refused,
-    /// <summary>The destination cannot be written (disk full, read-only, outside the folder).</summary>
-    WriteFailed,
-}
-
-/// <summary>The outcome of unpacking one entry.</summary>
-public readonly record struct UnpackResult(string? Error, UnpackFailure Failure, bool Unchanged, long Bytes)
-{
-    public bool Ok => Error == null;
-    public static UnpackResult Fail(UnpackFailure failure, string error) => new(error, failure, false, 0);
-}
-
 /// <summary>
 /// Unpacks one zip entry to a file without ever holding it whole in memory: it streams into a temporary file
 /// beside the destination, flushes that to disk, checks its size and CRC-32 against the entry, and only then

@@ -23,11 +23,3 @@ public record struct Color(float R, float G, float B, float A = 1f)
 
     public override string ToString() => $"RGBA({R:0.###}, {G:0.###}, {B:0.###}, {A:0.###})";
 }
-
-/// <summary>An axis-aligned rectangle: x, y, width, height.</summary>
-public record struct RectF(float X, float Y, float Width, float Height)
-{
-    public float XMax => X + Width;
-    public float YMax => Y + Height;
-    public bool Contains(float px, float py) => px >= X && px < XMax && py >= Y && py < YMax;
-}

@@ -111,10 +111,3 @@ public abstract class Component
 
     public override string ToString() => $"{GetType().Name} on {Owner}";
 }
-
-public static class ExistenceExtensions
-{
-    /// <summary>True for a component that is set and not destroyed.</summary>
-    public static bool Exists(this Component? c) => c != null && !c.IsDestroyed;
-    public static bool Exists(this SceneObject? o) => o != null && !o.IsDestroyed;
-}

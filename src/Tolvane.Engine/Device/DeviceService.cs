@@ -3,15 +3,6 @@ using Tolvane.Engine.Logging;
 
 namespace Tolvane.Engine.Device;
 
-/// <summary>Where the camera permission stands.</summary>
-public enum CameraPermission { NotDetermined, Granted, Denied }
-
-/// <summary>Opens a web address in the system browser (the desktop does it without a shell).</summary>
-public interface IUrlOpener
-{
-    void Open(Uri url);
-}
-
 /// <summary>
 /// The screen and the device the application runs on, simulated on the desktop: a device profile (tablet or
 /// phone), how the device is held (turned left or right in quarter turns), the screen-orientation setting with

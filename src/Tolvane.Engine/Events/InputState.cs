@@ -3,14 +3,6 @@ using Tolvane.Engine.Core;
 
 namespace Tolvane.Engine.Events;
 
-/// <summary>Keys the engine reacts to. The host maps its own key codes onto these.</summary>
-public enum InputKey
-{
-    Enter, KeypadEnter, Escape, Space, Tab, Backspace,
-    Up, Down, Left, Right,
-    LeftControl, RightControl, LeftShift, RightShift,
-}
-
 /// <summary>
 /// The input of the current frame, fed by the host (the desktop from its window, tests directly) before each
 /// <see cref="Runtime.Tick"/>: pointer position in screen pixels from the lower-left corner, button presses and

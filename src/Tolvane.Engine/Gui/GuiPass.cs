@@ -2,12 +2,6 @@ using Tolvane.Engine.Core;
 
 namespace Tolvane.Engine.Gui;
 
-/// <summary>What the host offers the immediate-mode GUI pass: drawing text labels in screen rectangles.</summary>
-public interface IGuiPainter
-{
-    void Label(RectF rect, string text, Color color);
-}
-
 /// <summary>The immediate-mode GUI pass handed to each component once per drawn frame, after everything else is drawn.</summary>
 public sealed class GuiPass
 {
@@ -20,11 +14,4 @@ public sealed class GuiPass
 
     /// <summary>Draws a text label inside the rectangle (screen pixels, origin at the top left).</summary>
     public void Label(RectF rect, string text) => painter.Label(rect, text, ContentColor);
-}
-
-/// <summary>Records every label drawn, for headless tests.</summary>
-public sealed class RecordingGuiPainter : IGuiPainter
-{
-    public readonly List<(RectF Rect, string Text, Color Color)> Labels = new();
-    public void Label(RectF rect, string text, Color color) => Labels.Add((rect, text, color));
 }

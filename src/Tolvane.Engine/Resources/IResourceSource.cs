@@ -11,10 +11,3 @@ public interface IResourceSource
     /// <summary>Loads a resource of a given kind by path (text assets, textures…); null when there is none.</summary>
     T? Load<T>(string path) where T : class;
 }
-
-/// <summary>A resource source with nothing in it.</summary>
-public sealed class EmptyResourceSource : IResourceSource
-{
-    public SceneObject? InstantiateTemplate(string name, Scene into) => null;
-    public T? Load<T>(string path) where T : class => null;
-}

@@ -4,16 +4,6 @@ using Tolvane.Engine.Routines;
 
 namespace Tolvane.Engine.Tweens;
 
-/// <summary>The two sine eases, with t the elapsed fraction of the duration (0 to 1).</summary>
-public static class SineEase
-{
-    /// <summary>Starts slowly: 1 − cos(t·π/2).</summary>
-    public static float In(float t) => Easing.Evaluate(EaseKind.SineIn, t);
-
-    /// <summary>Ends slowly: sin(t·π/2).</summary>
-    public static float Out(float t) => Easing.Evaluate(EaseKind.SineOut, t);
-}
-
 /// <summary>
 /// A colour moved from its value at the start toward a target over a duration, read and written through a
 /// getter and a setter, advanced once per frame on the runtime's (scaled) clock. A frame routine can
@@ -89,43 +79,5 @@ public sealed class ColorTween : IWaitable
         setter(To);
         IsComplete = true;
         Completed?.Invoke();
-    }
-}
-
-/// <summary>Advances the runtime's colour tweens at the start of every frame, after the clock has moved.</summary>
-public sealed class ColorTweenRunner : IFrameSystem
-{
-    public FramePhase Phase => FramePhase.Tweens;
-
-    private readonly List<ColorTween> tweens = new();
-    private readonly List<ColorTween> added = new();
-    private readonly Log log;
-
-    internal ColorTweenRunner(Log log) { this.log = log; }
-
-    /// <summary>The runner of a runtime, made and registered on first use.</summary>
-    public static ColorTweenRunner Of(Runtime runtime) => runtime.Service<ColorTweenRunner>();
-
-    /// <summary>Tweens not yet complete.</summary>
-    public int Count => tweens.Count(t => !t.IsComplete) + added.Count(t => !t.IsComplete);
-
-    internal void Add(ColorTween tween) => added.Add(tween);
-
-    void IFrameSystem.BeforeFrame(Runtime runtime)
-    {
-        // Tweens started during this update (from a completion callback) begin with the next one.
-        tweens.AddRange(added);
-        added.Clear();
-        double now = runtime.Clock.Time;
-        foreach (var tween in tweens)
-        {
-            try { tween.Advance(now); }
-            catch (Exception ex)
-            {
-                tween.Cancel();
-                log.Error($"Colour tween failed and was stopped: {ex}");
-            }
-        }
-        tweens.RemoveAll(t => t.IsComplete);
     }
 }

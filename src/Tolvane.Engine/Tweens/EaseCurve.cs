@@ -1,28 +1,5 @@
 namespace Tolvane.Engine.Tweens;
 
-/// <summary>One key of an <see cref="EaseCurve"/>: a value at a time, with the slopes arriving at and leaving the key.</summary>
-public sealed class CurveKey
-{
-    public CurveKey() { }
-
-    public CurveKey(float time, float value, float inTangent = 0, float outTangent = 0)
-    {
-        Time = time;
-        Value = value;
-        InTangent = inTangent;
-        OutTangent = outTangent;
-    }
-
-    public float Time { get; set; }
-    public float Value { get; set; }
-    /// <summary>Slope (value per unit of time) of the segment arriving at this key.</summary>
-    public float InTangent { get; set; }
-    /// <summary>Slope of the segment leaving this key. An infinite slope on either side makes the segment a step.</summary>
-    public float OutTangent { get; set; }
-
-    public override string ToString() => $"({Time}, {Value}, in {InTangent}, out {OutTangent})";
-}
-
 /// <summary>
 /// A curve through keys, evaluated piecewise as cubic Hermite segments from each key's value and out-slope to the
 /// next key's value and in-slope. Before the first key it holds the first value, after the last key the last value.

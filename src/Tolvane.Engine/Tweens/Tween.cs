@@ -4,18 +4,6 @@ using Tolvane.Engine.Routines;
 
 namespace Tolvane.Engine.Tweens;
 
-public enum TweenState
-{
-    /// <summary>Started, its delay not yet over; the start value is not taken yet.</summary>
-    Waiting,
-    /// <summary>Moving the value.</summary>
-    Running,
-    /// <summary>Reached its end and called its completion callback.</summary>
-    Finished,
-    /// <summary>Stopped before its end (cancelled, or its target was destroyed); no callback.</summary>
-    Cancelled,
-}
-
 /// <summary>
 /// One running animation of one value. The tween system advances it once per frame on the main thread: after
 /// <see cref="Delay"/> it takes the value's current state as its start, moves it over <see cref="Duration"/> by its

@@ -5,17 +5,6 @@ using Tolvane.Engine.Scenes;
 
 namespace Tolvane.Engine.UI;
 
-/// <summary>How a scroll view's content may move beyond its viewport's edges.</summary>
-public enum ScrollMovement
-{
-    /// <summary>The content moves freely.</summary>
-    Unrestricted,
-    /// <summary>The content can be pulled past an edge, resisting more the further it goes, and springs back.</summary>
-    Elastic,
-    /// <summary>The content stops at the edges.</summary>
-    Clamped,
-}
-
 /// <summary>
 /// Lets the user drag a content rectangle inside a viewport, horizontally and/or vertically, with inertia
 /// after the drag (velocity decays by <see cref="DecelerationRate"/> per second), elastic or clamped edges and

@@ -3,12 +3,6 @@ using Tolvane.Engine.Events;
 
 namespace Tolvane.Engine.UI;
 
-/// <summary>How a control shows its state.</summary>
-public enum StateLook { None, ColorTint, SpriteSwap }
-
-/// <summary>The visual state of a control.</summary>
-public enum SelectableState { Normal, Highlighted, Pressed, Selected, Disabled }
-
 /// <summary>
 /// The base of controls the pointer and keyboard act on (buttons, toggles): it follows pointer enter, exit,
 /// down and up and the selection, works out its state and shows it on its target graphic by a colour fade of the

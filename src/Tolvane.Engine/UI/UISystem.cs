@@ -3,15 +3,6 @@ using Tolvane.Engine.Core;
 
 namespace Tolvane.Engine.UI;
 
-/// <summary>Clips the drawing and the pointer hits of its descendants to its own rectangle (the viewport of a scroll view).</summary>
-public class UIClipRect : Component { }
-
-/// <summary>One graphic to draw, in draw order, with everything the host needs to draw it.</summary>
-public readonly record struct UIDrawItem(UIGraphic Graphic, UICanvas Canvas, UIFrame Frame, Color Color, RectF? Clip, bool Hittable)
-{
-    public RectF ScreenRect => Frame.ScreenRect;
-}
-
 /// <summary>
 /// The UI layer of a runtime: the draw list of all canvases (canvas sort order, then hierarchy order, later on
 /// top), pointer raycasts against it, and the tint fades of graphics, which advance at the end of every frame.

@@ -2,14 +2,6 @@ using Tolvane.Engine.Core;
 
 namespace Tolvane.Engine.UI;
 
-/// <summary>Where text sits in its rectangle.</summary>
-public enum TextAlignment
-{
-    UpperLeft, UpperCenter, UpperRight,
-    MiddleLeft, MiddleCenter, MiddleRight,
-    LowerLeft, LowerCenter, LowerRight,
-}
-
 /// <summary>A UI text element: a string drawn in its rectangle with its colour, in the shipped font.</summary>
 public class UIText : UIGraphic
 {

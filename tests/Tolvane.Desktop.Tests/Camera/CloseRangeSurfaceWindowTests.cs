@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tolvane.Desktop.Tests.Support;
+using Tolvane.Desktop.Platform;
 
 namespace Tolvane.Desktop.Tests.Camera;
 
@@ -24,7 +25,7 @@ public class CloseRangeSurfaceWindowTests
         // The walk's screenshots are timed from the gallery's start, the quit from the process's: no player beside it.
         using var alone = PlayerSlots.Alone();
         string data = PlayerProcess.NewDataDir();
-        File.WriteAllText(Path.Combine(data, Tolvane.Desktop.UI.CameraPermissionFile.FileName), "granted");
+        File.WriteAllText(Path.Combine(data, Tolvane.Desktop.Platform.CameraPermissionFile.FileName), "granted");
         var steps = new List<string> { """{ "at": 0, "face": "Torvel", "distance": 1.5 }""" };
         double at = 2.0;
         foreach (var d in stands)

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Tolvane.Desktop.Tests.Support;
+using Tolvane.Desktop.Platform;
 
 namespace Tolvane.Desktop.Tests.Camera;
 
@@ -13,7 +14,7 @@ public class GalleryBackdropWindowTests
     public void A_still_camera_picture_is_scaled_to_the_window_once_not_every_frame()
     {
         var data = PlayerProcess.NewDataDir();
-        File.WriteAllText(Path.Combine(data, Tolvane.Desktop.UI.CameraPermissionFile.FileName), "granted");
+        File.WriteAllText(Path.Combine(data, Tolvane.Desktop.Platform.CameraPermissionFile.FileName), "granted");
         using var run = PlayerProcess.Run(new[] { "--build", "public", "--data-dir", data, "--content", PlayerProcess.ContentDir,
                                                   "--quit-after", "8" },
             dataDir: data, environment: new Dictionary<string, string> { ["TOLVANE_AUDIO"] = "none" });

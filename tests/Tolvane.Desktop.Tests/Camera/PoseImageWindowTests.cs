@@ -1,5 +1,6 @@
 using Tolvane.Desktop.Tests.Support;
 using Tolvane.Desktop.Tests.UI;
+using Tolvane.Desktop.Platform;
 
 namespace Tolvane.Desktop.Tests.Camera;
 
@@ -18,7 +19,7 @@ public class PoseImageWindowTests
         // The surface must follow the picture frame by frame while the visitor walks: no other player beside it.
         using var alone = PlayerSlots.Alone();
         var data = PlayerProcess.NewDataDir();
-        File.WriteAllText(Path.Combine(data, Tolvane.Desktop.UI.CameraPermissionFile.FileName), "granted");
+        File.WriteAllText(Path.Combine(data, Tolvane.Desktop.Platform.CameraPermissionFile.FileName), "granted");
         var shot = Path.Combine(data, "shots", "walking.png");
         using var run = PlayerProcess.Run(new[] { "--build", "public", "--data-dir", data, "--content", PlayerProcess.ContentDir,
                                                   "--quit-after", "60", "--screenshot", shot },

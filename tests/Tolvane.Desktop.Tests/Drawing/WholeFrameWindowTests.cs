@@ -1,6 +1,7 @@
 using System.Globalization;
 using Tolvane.Desktop.Tests.Support;
 using Tolvane.Desktop.Tests.UI;
+using Tolvane.Desktop.Platform;
 
 namespace Tolvane.Desktop.Tests.Drawing;
 
@@ -25,7 +26,7 @@ public class WholeFrameWindowTests
     private static Outcome Play(string device, Action<FakeInput> during, Action<FakeInput> after)
     {
         var data = PlayerProcess.NewDataDir();
-        File.WriteAllText(Path.Combine(data, Tolvane.Desktop.UI.CameraPermissionFile.FileName), "granted");
+        File.WriteAllText(Path.Combine(data, Tolvane.Desktop.Platform.CameraPermissionFile.FileName), "granted");
         var frames = Path.Combine(data, "frames.csv");
         var shot = Path.Combine(data, "whole.png");
         PngImage? onScreen = null;
@@ -170,7 +171,7 @@ public class WholeFrameWindowTests
     public void After_the_phone_turned_both_ways_the_Menu_button_opens_the_menu_where_it_is_drawn()
     {
         var data = PlayerProcess.NewDataDir();
-        File.WriteAllText(Path.Combine(data, Tolvane.Desktop.UI.CameraPermissionFile.FileName), "granted");
+        File.WriteAllText(Path.Combine(data, Tolvane.Desktop.Platform.CameraPermissionFile.FileName), "granted");
         PngImage? before = null, opened = null;
         (int X0, int Y0, int X1, int Y1)? button = null;
         using var run = PlayerProcess.Run(new[] { "--build", "public", "--device", "phone", "--data-dir", data, "--content", PlayerProcess.ContentDir,

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Tolvane.Desktop.Tests.Support;
+using Tolvane.Desktop.Platform;
 
 namespace Tolvane.Desktop.Tests.Gallery;
 
@@ -13,7 +14,7 @@ public class GalleryPlayerTests
     public void The_event_build_finds_the_tutorial_card_the_gallery_starts_in_front_of()
     {
         var data = PlayerProcess.NewDataDir();
-        File.WriteAllText(Path.Combine(data, Tolvane.Desktop.UI.CameraPermissionFile.FileName), "granted");
+        File.WriteAllText(Path.Combine(data, Tolvane.Desktop.Platform.CameraPermissionFile.FileName), "granted");
         using var run = PlayerProcess.Run(new[] { "--build", "event", "--data-dir", "{data}", "--content", PlayerProcess.ContentDir,
                                                   "--quit-after", "60", "--screenshot", "{data}/shots/gallery.png" }, dataDir: data,
             whileRunning: d =>

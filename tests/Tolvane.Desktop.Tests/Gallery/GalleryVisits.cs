@@ -3,6 +3,7 @@ using System.Text.RegularExpressions;
 using Tolvane.Desktop.Tests.Support;
 using Tolvane.Settings.Sqlite;
 using Tolvane.TestSupport;
+using Tolvane.Desktop.Platform;
 
 namespace Tolvane.Desktop.Tests.Gallery;
 
@@ -23,7 +24,7 @@ internal static class GalleryVisits
                                   Action<string>? meanwhile = null)
     {
         string data = PlayerProcess.NewDataDir();
-        File.WriteAllText(Path.Combine(data, Tolvane.Desktop.UI.CameraPermissionFile.FileName), "granted");
+        File.WriteAllText(Path.Combine(data, Tolvane.Desktop.Platform.CameraPermissionFile.FileName), "granted");
         string walk = Path.Combine(data, "walk.json");
         File.WriteAllText(walk, walkJson.Replace("{data}", data));
         var run = PlayerProcess.Run(new[] { "--build", build, "--data-dir", "{data}", "--content", PlayerProcess.ContentDir,

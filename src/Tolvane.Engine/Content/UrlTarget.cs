@@ -1,0 +1,14 @@
+using System.IO.Compression;
+using System.Text;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
+using Tolvane.Engine.Resources;
+using Tolvane.Engine.Routines;
+
+namespace Tolvane.Engine.Content;
+
+/// <summary>Where a URL points: a local file, or an entry inside a zip archive.</summary>
+public readonly record struct UrlTarget(string FilePath, string? Entry)
+{
+    public bool IsArchiveEntry => Entry != null;
+}

@@ -1,0 +1,7 @@
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
+
+namespace Tolvane.Engine.Device;
+
+/// <summary>Where the camera permission stands.</summary>
+public enum CameraPermission { NotDetermined, Granted, Denied }

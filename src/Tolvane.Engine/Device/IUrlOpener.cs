@@ -1,0 +1,10 @@
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
+
+namespace Tolvane.Engine.Device;
+
+/// <summary>Opens a web address in the system browser (the desktop does it without a shell).</summary>
+public interface IUrlOpener
+{
+    void Open(Uri url);
+}

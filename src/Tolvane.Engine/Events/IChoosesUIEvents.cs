@@ -1,0 +1,7 @@
+using System.Numerics;
+using Tolvane.Engine.Core;
+
+namespace Tolvane.Engine.Events;
+
+/// <summary>A receiver that takes only some of the kinds its interfaces cover (an event trigger without entries for a kind).</summary>
+public interface IChoosesUIEvents { bool WantsKind(UIEventKind kind); }

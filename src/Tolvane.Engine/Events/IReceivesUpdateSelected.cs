@@ -1,0 +1,7 @@
+using System.Numerics;
+using Tolvane.Engine.Core;
+
+namespace Tolvane.Engine.Events;
+
+/// <summary>Told once per frame while its object is the selection.</summary>
+public interface IReceivesUpdateSelected { void OnUpdateSelected(UIEventData e); }

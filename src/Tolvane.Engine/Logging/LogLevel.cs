@@ -1,0 +1,3 @@
+namespace Tolvane.Engine.Logging;
+
+public enum LogLevel { Info, Warning, Error }

@@ -1,0 +1,12 @@
+using System.Numerics;
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Logging;
+using Tolvane.Engine.Tweens;
+
+namespace Tolvane.Engine.Media;
+
+/// <summary>Something the animation system moves on once a frame.</summary>
+public interface IAnimated
+{
+    void Advance(float dt);
+}

@@ -1,0 +1,7 @@
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Events;
+
+namespace Tolvane.Engine.UI;
+
+/// <summary>The visual state of a control.</summary>
+public enum SelectableState { Normal, Highlighted, Pressed, Selected, Disabled }

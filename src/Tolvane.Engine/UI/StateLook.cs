@@ -1,0 +1,7 @@
+using Tolvane.Engine.Core;
+using Tolvane.Engine.Events;
+
+namespace Tolvane.Engine.UI;
+
+/// <summary>How a control shows its state.</summary>
+public enum StateLook { None, ColorTint, SpriteSwap }
