@@ -3,7 +3,7 @@ using Tolvane.Engine.Device;
 using Tolvane.TestSupport;
 using Tolvane.Desktop.Platform;
 
-namespace Tolvane.Desktop.Tests.UI;
+namespace Tolvane.Desktop.Tests.Platform;
 
 public class CameraPermissionFileTests
 {
