@@ -67,7 +67,7 @@ public sealed class PlayerBenchmark : IScenarioBenchmark
 
         using var display = Tolvane.TestSupport.PrivateDisplay.TryStart("player bench", Screen.Width, Screen.Height);
         if (display == null) return 1;
-        desk = new PlayerDisplay(new XDesk(display.Name), ProcessMeter.ServerPid(display.Number));
+        desk = new PlayerDisplay(new XDesk(display.Name), display.ServerPid);
         if (desk.ServerPid == 0) Trouble("the X server's pid is unknown: its CPU is left out");
         using var pulse = NullSink.Start(work);
         sink = pulse;

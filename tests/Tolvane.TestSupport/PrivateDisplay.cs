@@ -19,6 +19,8 @@ public sealed class PrivateDisplay : IDisposable
     public int Number { get; }
     /// <summary>The value for DISPLAY.</summary>
     public string Name => ":" + Number;
+    /// <summary>The display server's process id (for measuring what it costs).</summary>
+    public int ServerPid => process.Id;
     public bool IsRunning => !process.HasExited;
 
     /// <summary>Whether Xvfb is installed.</summary>

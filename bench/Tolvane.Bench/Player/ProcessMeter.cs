@@ -63,13 +63,6 @@ public sealed class ProcessMeter : IDisposable
     public double PeakAnonMb { get { lock (sampler) return peakAnonMb; } }
     public double PeakRssMb { get { lock (sampler) return peakRssMb; } }
 
-    /// <summary>The X server's pid, from the lock file of display <paramref name="number"/>; 0 when it cannot be read.</summary>
-    public static int ServerPid(int number)
-    {
-        try { return int.Parse(File.ReadAllText($"/tmp/.X{number}-lock").Trim(), CultureInfo.InvariantCulture); }
-        catch (Exception ex) when (ex is IOException or FormatException or UnauthorizedAccessException) { return 0; }
-    }
-
     // utime + stime (seconds) and minor faults of one process; null when it is gone.
     private static (double Cpu, long MinorFaults, int Parent)? Stat(int pid)
     {
