@@ -1,7 +1,5 @@
 using System.Text;
 using Microsoft.Data.Sqlite;
-
-using Tolvane.Engine;
 using Tolvane.Engine.Content;
 using Tolvane.Engine.Settings;
 using Tolvane.Engine.Logging;

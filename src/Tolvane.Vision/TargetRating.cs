@@ -1,5 +1,3 @@
-using OpenCvSharp;
-
 namespace Tolvane.Vision;
 
 /// <summary>How well one target image can be tracked: how many features it offers, how evenly they cover it, and how it fares in a trial.</summary>

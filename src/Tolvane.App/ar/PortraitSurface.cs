@@ -2,7 +2,6 @@ using System.Collections;
 using Tolvane.App.Subtitles;
 using Tolvane.Engine.AR;
 using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
 using Tolvane.Engine.Media;
 using Tolvane.Engine.Resources;
 using Tolvane.Engine.Routines;

@@ -1,8 +1,6 @@
-using System.Collections;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Events;
 using Tolvane.Engine.Media;
-using Tolvane.Engine.Routines;
 
 namespace Tolvane.App.AR;
 

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Tolvane.App.Subtitles;
-using Tolvane.Engine.AR;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Logging;
 using Tolvane.Engine.Media;

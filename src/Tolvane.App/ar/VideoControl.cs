@@ -1,6 +1,5 @@
 using System.Collections;
 using Tolvane.Engine.Core;
-using Tolvane.Engine.Events;
 using Tolvane.Engine.Media;
 using Tolvane.Engine.Routines;
 

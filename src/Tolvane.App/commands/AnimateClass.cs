@@ -1,7 +1,3 @@
-using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
-using Tolvane.Engine.Media;
-
 namespace Tolvane.App.Commands;
 
 /// <summary>Which kind of animation component a <see cref="PlayAnimationCmd"/> drives.</summary>

@@ -1,7 +1,3 @@
-using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
-using Tolvane.Engine.Media;
-
 namespace Tolvane.App.Commands;
 
 /// <summary>What a <see cref="PlayAnimationCmd"/> does to its clip when triggered.</summary>

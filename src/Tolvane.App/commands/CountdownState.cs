@@ -1,5 +1,3 @@
-using Tolvane.Engine.Core;
-
 namespace Tolvane.App.Commands;
 
 /// <summary>State of a timed trigger's countdown.</summary>

@@ -1,6 +1,3 @@
-using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
-
 namespace Tolvane.App.Commands;
 
 /// <summary>Switches listed items on or off in list order; an unset or destroyed entry stops the pass with an error.</summary>

@@ -1,5 +1,3 @@
-using Tolvane.Engine.Core;
-
 namespace Tolvane.App.Core;
 
 /// <summary>Controller of the onboarding scene.</summary>

@@ -1,9 +1,3 @@
-using System.Reflection;
-using Tolvane.App.Onboarding;
-using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
-using Tolvane.Engine.Settings;
-
 namespace Tolvane.App.Core;
 
 /// <summary>What is remembered about one portrait. Each record starts out naming its subject and key; the hub's scene data may author them.</summary>

@@ -1,9 +1,3 @@
-using System.Reflection;
-using Tolvane.App.Onboarding;
-using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
-using Tolvane.Engine.Settings;
-
 namespace Tolvane.App.Core;
 
 /// <summary>The fifteen portrait subjects; each has a settings-store key of the same name.</summary>

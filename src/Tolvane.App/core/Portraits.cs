@@ -1,8 +1,4 @@
 using System.Reflection;
-using Tolvane.App.Onboarding;
-using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
-using Tolvane.Engine.Settings;
 
 namespace Tolvane.App.Core;
 

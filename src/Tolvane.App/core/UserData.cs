@@ -1,4 +1,3 @@
-using System.Reflection;
 using Tolvane.App.Onboarding;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Logging;

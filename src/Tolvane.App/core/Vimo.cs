@@ -1,7 +1,6 @@
 using Tolvane.App.Commands;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Events;
-using Tolvane.Engine.Logging;
 
 namespace Tolvane.App.Core;
 

@@ -1,5 +1,3 @@
-using Tolvane.Engine.Core;
-
 namespace Tolvane.App.Core;
 
 /// <summary>Which of the two builds the application is. Stored as a 32-bit integer.</summary>

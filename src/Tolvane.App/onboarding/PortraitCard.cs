@@ -1,5 +1,4 @@
 using Tolvane.App.AR;
-using Tolvane.App.Core;
 using Tolvane.App.Subtitles;
 using Tolvane.Engine.AR;
 using Tolvane.Engine.Core;

@@ -1,5 +1,4 @@
 using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
 using Tolvane.Engine.Resources;
 
 namespace Tolvane.App.Subtitles;

@@ -1,4 +1,3 @@
-using Tolvane.App.Core;
 using Tolvane.App.Onboarding;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Logging;

@@ -1,6 +1,5 @@
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Tweens;
-using Tolvane.Engine.UI;
 
 namespace Tolvane.App.UI;
 

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tolvane.Engine.AR;
 
 /// <summary>What the backend reports for one target in one frame.</summary>

@@ -1,8 +1,6 @@
 using System.IO.Compression;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Device.Android;
-using Tolvane.Engine.Logging;
-using Tolvane.Engine.Routines;
 
 namespace Tolvane.Engine.Content;
 

@@ -1,6 +1,3 @@
-using System.IO.Compression;
-using System.IO.Hashing;
-
 namespace Tolvane.Engine.Content;
 
 /// <summary>Why an entry was not unpacked.</summary>

@@ -1,6 +1,3 @@
-using System.IO.Compression;
-using System.IO.Hashing;
-
 namespace Tolvane.Engine.Content;
 
 /// <summary>What an archive may make us write: no entry beyond a size, none inflating beyond a ratio, no run beyond a total.</summary>

@@ -1,6 +1,3 @@
-using System.IO.Compression;
-using System.IO.Hashing;
-
 namespace Tolvane.Engine.Content;
 
 /// <summary>The outcome of unpacking one entry.</summary>

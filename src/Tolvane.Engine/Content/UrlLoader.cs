@@ -1,9 +1,6 @@
 using System.IO.Compression;
-using System.Text;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Logging;
-using Tolvane.Engine.Resources;
-using Tolvane.Engine.Routines;
 
 namespace Tolvane.Engine.Content;
 

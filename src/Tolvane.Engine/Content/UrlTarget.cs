@@ -1,10 +1,3 @@
-using System.IO.Compression;
-using System.Text;
-using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
-using Tolvane.Engine.Resources;
-using Tolvane.Engine.Routines;
-
 namespace Tolvane.Engine.Content;
 
 /// <summary>Where a URL points: a local file, or an entry inside a zip archive.</summary>

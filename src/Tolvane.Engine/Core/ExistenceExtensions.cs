@@ -1,8 +1,3 @@
-using System.Collections;
-using Tolvane.Engine.Gui;
-using Tolvane.Engine.Logging;
-using Tolvane.Engine.Routines;
-
 namespace Tolvane.Engine.Core;
 
 public static class ExistenceExtensions

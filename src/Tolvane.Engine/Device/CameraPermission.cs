@@ -1,6 +1,3 @@
-using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
-
 namespace Tolvane.Engine.Device;
 
 /// <summary>Where the camera permission stands.</summary>

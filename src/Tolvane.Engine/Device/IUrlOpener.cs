@@ -1,6 +1,3 @@
-using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
-
 namespace Tolvane.Engine.Device;
 
 /// <summary>Opens a web address in the system browser (the desktop does it without a shell).</summary>

@@ -1,5 +1,4 @@
 using Tolvane.Engine.Core;
-using Tolvane.Engine.Scenes;
 
 namespace Tolvane.Engine.Events;
 

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tolvane.Engine.Core;
-
 namespace Tolvane.Engine.Events;
 
 /// <summary>A receiver that takes only some of the kinds its interfaces cover (an event trigger without entries for a kind).</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tolvane.Engine.Core;
-
 namespace Tolvane.Engine.Events;
 
 public interface IReceivesDrop { void OnDrop(PointerEvent e); }

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tolvane.Engine.Core;
-
 namespace Tolvane.Engine.Events;
 
 /// <summary>Told when a press lands on an object that can be dragged, before the drag threshold is crossed.</summary>

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tolvane.Engine.Core;
-
 namespace Tolvane.Engine.Events;
 
 /// <summary>Selection events: the record is a <see cref="PointerEvent"/> when a pointer press caused the change.</summary>

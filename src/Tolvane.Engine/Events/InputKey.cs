@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tolvane.Engine.Core;
-
 namespace Tolvane.Engine.Events;
 
 /// <summary>Keys the engine reacts to. The host maps its own key codes onto these.</summary>

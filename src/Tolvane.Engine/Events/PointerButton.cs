@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tolvane.Engine.Core;
-
 namespace Tolvane.Engine.Events;
 
 public enum PointerButton { Primary = 0, Secondary = 1, Middle = 2 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Tolvane.Engine.Core;
 
 namespace Tolvane.Engine.Events;

@@ -1,6 +1,3 @@
-using System.Numerics;
-using Tolvane.Engine.Core;
-
 namespace Tolvane.Engine.Events;
 
 /// <summary>Kinds of event the router delivers. The first four are the synthetic kinds other components send.</summary>

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
-using Tolvane.Engine.Tweens;
-
 namespace Tolvane.Engine.Media;
 
 /// <summary>A named state of a <see cref="StateAnimator"/>: the clip it plays, its speed, whether it loops.</summary>

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
-using Tolvane.Engine.Tweens;
-
 namespace Tolvane.Engine.Media;
 
 /// <summary>The play state of one clip of a <see cref="ClipPlayer"/>: speed, time and whether it plays.</summary>

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
-using Tolvane.Engine.Tweens;
-
 namespace Tolvane.Engine.Media;
 
 /// <summary>What a clip does when its run reaches an end of the clip.</summary>

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
-using Tolvane.Engine.Tweens;
-
 namespace Tolvane.Engine.Media;
 
 /// <summary>Something the animation system moves on once a frame.</summary>

@@ -1,9 +1,3 @@
-using System.Buffers.Binary;
-using System.Runtime.CompilerServices;
-using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
-using Tolvane.Engine.Resources;
-
 namespace Tolvane.Engine.Media;
 
 /// <summary>The output when the host registers none: nothing is heard.</summary>

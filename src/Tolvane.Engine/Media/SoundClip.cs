@@ -1,7 +1,5 @@
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
-using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
 using Tolvane.Engine.Resources;
 
 namespace Tolvane.Engine.Media;

@@ -1,6 +1,5 @@
 using System.Collections;
 using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
 
 namespace Tolvane.Engine.Routines;
 

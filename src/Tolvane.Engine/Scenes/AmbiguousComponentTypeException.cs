@@ -1,6 +1,3 @@
-using System.Reflection;
-using Tolvane.Engine.Core;
-
 namespace Tolvane.Engine.Scenes;
 
 /// <summary>Two or more component types share the simple name a scene file used.</summary>

@@ -1,7 +1,3 @@
-using System.Reflection;
-using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
-
 namespace Tolvane.Engine.Scenes;
 
 /// <summary>What the scene builder fills: the author-bound callbacks of an event.</summary>

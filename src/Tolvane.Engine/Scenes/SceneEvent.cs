@@ -1,6 +1,5 @@
 using System.Reflection;
 using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
 
 namespace Tolvane.Engine.Scenes;
 

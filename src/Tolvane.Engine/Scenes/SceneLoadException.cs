@@ -1,5 +1,3 @@
-using Tolvane.Engine.Core;
-
 namespace Tolvane.Engine.Scenes;
 
 /// <summary>A scene file could not be loaded; the message names the file, the object path and the field.</summary>

@@ -1,6 +1,5 @@
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Logging;
-using Tolvane.Engine.Routines;
 
 namespace Tolvane.Engine.Tweens;
 

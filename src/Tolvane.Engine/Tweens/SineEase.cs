@@ -1,7 +1,3 @@
-using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
-using Tolvane.Engine.Routines;
-
 namespace Tolvane.Engine.Tweens;
 
 /// <summary>The two sine eases, with t the elapsed fraction of the duration (0 to 1).</summary>

@@ -1,7 +1,3 @@
-using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
-using Tolvane.Engine.Routines;
-
 namespace Tolvane.Engine.Tweens;
 
 public enum TweenState

@@ -1,8 +1,3 @@
-using System.Numerics;
-using Tolvane.Engine.Core;
-using Tolvane.Engine.Events;
-using Tolvane.Engine.Scenes;
-
 namespace Tolvane.Engine.UI;
 
 /// <summary>How a scroll view's content may move beyond its viewport's edges.</summary>

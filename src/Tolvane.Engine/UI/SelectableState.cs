@@ -1,6 +1,3 @@
-using Tolvane.Engine.Core;
-using Tolvane.Engine.Events;
-
 namespace Tolvane.Engine.UI;
 
 /// <summary>The visual state of a control.</summary>

@@ -1,5 +1,3 @@
-using System.Numerics;
-
 namespace Tolvane.Engine.UI;
 
 /// <summary>An image resource: the texture file it is drawn from and its pixel size.</summary>

@@ -1,5 +1,3 @@
-using Tolvane.Engine.Core;
-
 namespace Tolvane.Engine.UI;
 
 /// <summary>Sprites a control shows in its states instead of its image's own sprite; each may be none.</summary>

@@ -1,6 +1,3 @@
-using Tolvane.Engine.Core;
-using Tolvane.Engine.Events;
-
 namespace Tolvane.Engine.UI;
 
 /// <summary>How a control shows its state.</summary>

@@ -1,5 +1,3 @@
-using Tolvane.Engine.Core;
-
 namespace Tolvane.Engine.UI;
 
 /// <summary>Where text sits in its rectangle.</summary>

@@ -1,4 +1,3 @@
-using Tolvane.Engine.Core;
 using Tolvane.Engine.Events;
 using Tolvane.Engine.Scenes;
 

@@ -1,6 +1,4 @@
 using Tolvane.Engine.Core;
-using Tolvane.Engine.Events;
-using Tolvane.Engine.Scenes;
 
 namespace Tolvane.Engine.UI;
 

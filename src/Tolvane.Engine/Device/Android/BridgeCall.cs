@@ -1,6 +1,3 @@
-using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
-
 namespace Tolvane.Engine.Device.Android;
 
 /// <summary>One recorded bridge operation, e.g. <c>call android.app.Activity.getPackageName()</c>.</summary>

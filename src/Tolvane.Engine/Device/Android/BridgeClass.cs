@@ -1,6 +1,3 @@
-using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
-
 namespace Tolvane.Engine.Device.Android;
 
 /// <summary>A Java class: static fields and static methods.</summary>

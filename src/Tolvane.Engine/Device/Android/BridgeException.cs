@@ -1,6 +1,3 @@
-using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
-
 namespace Tolvane.Engine.Device.Android;
 
 /// <summary>A call into the Android side failed (an unknown class, method or field, a released reference, or a failure the call raised).</summary>

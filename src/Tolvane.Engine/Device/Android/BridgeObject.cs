@@ -1,6 +1,3 @@
-using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
-
 namespace Tolvane.Engine.Device.Android;
 
 /// <summary>A Java object: instance fields and methods.</summary>

@@ -1,6 +1,3 @@
-using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
-
 namespace Tolvane.Engine.Device.Android;
 
 /// <summary>A reference to a Java class or object; release it with <see cref="Dispose"/> (each release is recorded).</summary>
