@@ -27,8 +27,8 @@ public class CommandLineTests
         { new[] { "--build", "event", "--no-kiosk" }, new PlayerOptions { Build = "event", Kiosk = false } },
         { new[] { "--frame-log", "out/frames.csv" }, new PlayerOptions { FrameLogPath = "out/frames.csv" } },
         { new[] { "--audio=Dummy", "--expansion", "/m.zip" }, new PlayerOptions { Audio = "none", ExpansionArchive = "/m.zip" } },
-        { new[] { "--trace-frames", "--video-rgba", "--sync-readback", "--scale-backdrop" },
-          new PlayerOptions { TraceFrames = true, VideoRgba = true, SyncReadback = true, ScaleBackdrop = true } },
+        { new[] { "--trace-frames", "--video-rgba", "--sync-readback", "--scale-backdrop", "--direct-text" },
+          new PlayerOptions { TraceFrames = true, VideoRgba = true, SyncReadback = true, ScaleBackdrop = true, DirectText = true } },
         { new[] { "--tracker-script", "s.json", "--url-opener=/bin/false" }, new PlayerOptions { TrackerScript = "s.json", UrlOpener = "/bin/false" } },
     };
 
@@ -38,7 +38,7 @@ public class CommandLineTests
         var env = new Dictionary<string, string>
         {
             ["TOLVANE_DATA_DIR"] = "env/dir", ["TOLVANE_CONTENT"] = "/c", ["TOLVANE_EXPANSION"] = "/m.zip", ["TOLVANE_AUDIO"] = "none",
-            ["TOLVANE_VIDEO_RGBA"] = "1", ["TOLVANE_SYNC_READBACK"] = "true", ["TOLVANE_SCALE_BACKDROP"] = "1",
+            ["TOLVANE_VIDEO_RGBA"] = "1", ["TOLVANE_SYNC_READBACK"] = "true", ["TOLVANE_SCALE_BACKDROP"] = "1", ["TOLVANE_DIRECT_TEXT"] = "1",
             ["TOLVANE_TRACE_FRAMES"] = "1", ["TOLVANE_TRACKER_SCRIPT"] = "/s.json", ["TOLVANE_URL_OPENER"] = "/bin/true",
         };
         Assert.Equal(env.Keys.Order(), PlayerSwitches.All.Select(s => s.Variable).Order());
@@ -46,7 +46,7 @@ public class CommandLineTests
         Assert.Equal(new PlayerOptions
         {
             DataDir = "env/dir", ContentDir = "/c", ContentFromEnvironment = true, ExpansionArchive = "/m.zip", Audio = "none",
-            VideoRgba = true, SyncReadback = true, ScaleBackdrop = true, TraceFrames = true, TrackerScript = "/s.json", UrlOpener = "/bin/true",
+            VideoRgba = true, SyncReadback = true, ScaleBackdrop = true, DirectText = true, TraceFrames = true, TrackerScript = "/s.json", UrlOpener = "/bin/true",
         }, fromEnvironment);
         // The same as options, and over the variables.
         var both = CommandLine.Parse(new[] { "--data-dir", "/d", "--content", "/c2", "--audio", "alsa" }, v => env.GetValueOrDefault(v)).Options!;

@@ -42,6 +42,7 @@ public static class CommandLine
           --video-rgba             have libvlc convert every video to RGBA itself
           --sync-readback          read the gallery camera's pictures back at once, not a frame later
           --scale-backdrop         scale a still camera picture into every frame instead of once
+          --direct-text            draw every text pass by pass in every frame, never from an image of it
 
         Environment: each of these options may also be set by a variable, which the command line overrides:
         """ + "\n" + string.Join("\n", PlayerSwitches.All.Select(s => $"  {s.Variable,-24} {s.Option}" + (s.IsFlag ? " (1 or true)" : "")))
@@ -71,7 +72,7 @@ public static class CommandLine
         return new CommandLineResult(options, null);
     }
 
-    private static readonly string[] Flags = { "--video-rgba", "--sync-readback", "--scale-backdrop", "--trace-frames" };
+    private static readonly string[] Flags = { "--video-rgba", "--sync-readback", "--scale-backdrop", "--direct-text", "--trace-frames" };
 
     private static CommandLineResult Read(PlayerOptions options, IReadOnlyList<string> args)
     {
@@ -115,6 +116,7 @@ public static class CommandLine
                     "--video-rgba" => options with { VideoRgba = true },
                     "--sync-readback" => options with { SyncReadback = true },
                     "--scale-backdrop" => options with { ScaleBackdrop = true },
+                    "--direct-text" => options with { DirectText = true },
                     _ => options with { TraceFrames = true },
                 };
                 continue;

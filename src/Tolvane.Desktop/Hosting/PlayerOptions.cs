@@ -39,6 +39,8 @@ public sealed record PlayerOptions
     public bool SyncReadback { get; init; }
     /// <summary>Test aid: a still camera picture is scaled into every frame instead of once (--scale-backdrop).</summary>
     public bool ScaleBackdrop { get; init; }
+    /// <summary>Test aid: every text is drawn pass by pass in every frame, never from an image of it (--direct-text).</summary>
+    public bool DirectText { get; init; }
     /// <summary>Test aid: the log says why each frame was drawn (--trace-frames).</summary>
     public bool TraceFrames { get; init; }
     /// <summary>Test aid: the tracker follows this script of statuses and poses instead of recognising anything (--tracker-script).</summary>

@@ -20,6 +20,7 @@ public static class PlayerSwitches
     public const string VideoRgba = "TOLVANE_VIDEO_RGBA";
     public const string SyncReadback = "TOLVANE_SYNC_READBACK";
     public const string ScaleBackdrop = "TOLVANE_SCALE_BACKDROP";
+    public const string DirectText = "TOLVANE_DIRECT_TEXT";
     public const string TraceFrames = "TOLVANE_TRACE_FRAMES";
     public const string TrackerScript = "TOLVANE_TRACKER_SCRIPT";
     public const string UrlOpener = "TOLVANE_URL_OPENER";
@@ -33,6 +34,7 @@ public static class PlayerSwitches
         new(VideoRgba, "--video-rgba", IsFlag: true, TestAid: true),
         new(SyncReadback, "--sync-readback", IsFlag: true, TestAid: true),
         new(ScaleBackdrop, "--scale-backdrop", IsFlag: true, TestAid: true),
+        new(DirectText, "--direct-text", IsFlag: true, TestAid: true),
         new(TraceFrames, "--trace-frames", IsFlag: true, TestAid: true),
         new(TrackerScript, "--tracker-script", IsFlag: false, TestAid: true),
         new(UrlOpener, "--url-opener", IsFlag: false, TestAid: true),

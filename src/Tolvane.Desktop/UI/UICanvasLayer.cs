@@ -20,6 +20,12 @@ public sealed class UICanvasLayer : IDrawLayer, IDisposable
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
     // GPU copies of pictures in memory that images show (a story playing in the menu).
     private readonly AR.GpuTextures pictures = new();
+    // Each item's look as described (its key and, for a text, the area its drawing covers), for the text images.
+    private readonly List<(int Key, Rectangle Extent)> looks = new();
+    private readonly TextImages textImages = new();
+
+    /// <summary>Texts whose look holds are drawn from images of them (off: every text pass by pass, to compare the two).</summary>
+    public bool TextImagesOn { get; init; } = true;
 
     public string Name => "UI canvases";
     public int Order => LayerOrder.UICanvases;
@@ -31,11 +37,12 @@ public sealed class UICanvasLayer : IDrawLayer, IDisposable
     public void Describe(DrawContext context, FrameContent content)
     {
         items.Clear();
+        looks.Clear();
         Engine.UI.UISystem.Of(context.Runtime).FillDrawList(items);
         int h = context.Height;
         foreach (var item in items)
         {
-            if (item.Color.A <= 0.002f) continue;
+            if (item.Color.A <= 0.002f) { looks.Add(default); continue; }
             var r = item.ScreenRect;
             var dst = new Rectangle(r.X, h - r.YMax, r.Width, r.Height);
             var key = new HashCode();
@@ -52,8 +59,10 @@ public sealed class UICanvasLayer : IDrawLayer, IDisposable
                     dst = TextExtent(context, text, dst, item.Frame.Scale.Y);
                     break;
             }
+            int hash = key.ToHashCode();
+            looks.Add((hash, dst));
             if (item.Clip is { } c) dst = Raylib.GetCollisionRec(dst, new Rectangle(MathF.Floor(c.X), MathF.Floor(h - c.YMax), MathF.Ceiling(c.Width) + 1, MathF.Ceiling(c.Height) + 1));
-            content.Add(dst, key.ToHashCode());
+            content.Add(dst, hash);
         }
         focusRing = FocusRing(context.Runtime, h);
         if (focusRing is { } ring) content.Add(ring, 1);
@@ -64,6 +73,7 @@ public sealed class UICanvasLayer : IDrawLayer, IDisposable
     public void Draw(DrawContext context)
     {
         int h = context.Height;
+        PrepareTextImages(context, h);
         RectF? clip = null;
         bool scissor = false;
         for (int i = 0; i < items.Count; i++)
@@ -85,12 +95,35 @@ public sealed class UICanvasLayer : IDrawLayer, IDisposable
             switch (item.Graphic)
             {
                 case UIImage img: DrawImage(img, dst, item.Color); break;
-                case UIText text: DrawText(context, text, dst, item.Frame.Scale.Y, item.Color); break;
+                case UIText text:
+                    if (!textImages.Draw(text)) DrawText(context, text, dst, item.Frame.Scale.Y, item.Color);
+                    break;
             }
         }
         if (scissor) context.EndClip();
         pictures.EndFrame();
+        textImages.EndFrame();
         if (focusRing is { } box) Raylib.DrawRectangleLinesEx(box, 5, FocusColor);
+    }
+
+    // Texts are drawn from images only where the screen's pixels are the window's: a screen scaled into the window
+    // has its glyphs drawn at the window's scale, which an image drawn at the screen's would not match.
+    private void PrepareTextImages(DrawContext context, int h)
+    {
+        if (!TextImagesOn || context.Frame is { Active: true } || looks.Count != items.Count) return;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.Color.A <= 0.002f || item.Graphic is not UIText text || string.IsNullOrEmpty(text.Text)) continue;
+            var (key, extent) = looks[i];
+            if (extent.Width <= 0 || extent.Height <= 0) continue;
+            var r = item.ScreenRect;
+            var dst = new Rectangle(r.X, h - r.YMax, r.Width, r.Height);
+            float scale = item.Frame.Scale.Y;
+            var color = item.Color;
+            textImages.Prepare(context, text, key, extent, shift =>
+                DrawText(context, text, new Rectangle(dst.X + shift.X, dst.Y + shift.Y, dst.Width, dst.Height), scale, color));
+        }
     }
 
     /// <summary>The ring around the control that has the keyboard focus, once the keyboard moved it there.</summary>
@@ -210,5 +243,6 @@ public sealed class UICanvasLayer : IDrawLayer, IDisposable
         foreach (var t in textures.Values) if (t is { } tex) Raylib.UnloadTexture(tex);
         textures.Clear();
         pictures.Dispose();
+        textImages.Dispose();
     }
 }

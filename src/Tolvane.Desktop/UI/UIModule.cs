@@ -31,7 +31,7 @@ public sealed class UIModule : IPlayerModule, IDisposable
         opener = new XdgUrlOpener(host.Runtime.Log) { Program = host.Options.UrlOpener ?? "xdg-open" };
         device.UrlOpener = opener;
         CameraPermissionFile.Attach(device, Path.Combine(host.Runtime.DataFolder, CameraPermissionFile.FileName), host.Runtime.Log);
-        canvases = new UICanvasLayer();
+        canvases = new UICanvasLayer { TextImagesOn = !host.Options.DirectText };
         host.Layers.Add(canvases);
         bool kiosk = host.Options.KioskOn;
         var guide = new ViewerGuide(camera, kiosk);

@@ -65,6 +65,53 @@ public class UIDrawingWindowTests
         Assert.True(yellow > 200, $"title text pixels: {yellow}");
     }
 
+    // Texts as subtitles and labels show them: outlined over a backing, bold, part transparent, wrapped, at
+    // positions between pixels, over a picture.
+    private const string TextScene = """
+    { "objects": [
+      { "name": "Canvas", "components": [ { "type": "UICanvas", "ReferenceResolution": [1280, 720], "MatchWidthOrHeight": 0 } ],
+        "children": [
+          { "name": "Back", "components": [ { "type": "UIRect", "AnchorMin": [0, 0], "AnchorMax": [1, 1], "SizeDelta": [0, 0] }, { "type": "UIImage", "Sprite": "media/red.png" } ] },
+          { "name": "Line", "components": [ { "type": "UIRect", "AnchorMin": [0, 0], "AnchorMax": [1, 0], "Pivot": [0.5, 0], "AnchoredPosition": [0.3, 40.6], "SizeDelta": [-80, 120] },
+              { "type": "UIText", "Text": "Das ist Torvel, der Leuchtturmwärter – gjpqy ÄÖÜ", "FontSize": 40, "Alignment": "MiddleCenter", "Outline": [0, 0, 0, 0.85], "Backing": [0, 0, 0, 0.55] } ] },
+          { "name": "Bold", "components": [ { "type": "UIRect", "AnchoredPosition": [0, 60], "SizeDelta": [680, 160] },
+              { "type": "UIText", "Text": "Er malte jeden Morgen das Meer, in Zeilen umbrochen", "FontSize": 30, "Alignment": "MiddleLeft", "Wrap": true, "Bold": true,
+                "Color": [1, 0.9, 0.2, 0.7], "Outline": [0.1, 0, 0.3, 0.6], "Backing": [0.2, 0, 0, 0.4] } ] },
+          { "name": "Label", "components": [ { "type": "UIRect", "AnchorMin": [0, 1], "AnchorMax": [0, 1], "Pivot": [0, 1], "AnchoredPosition": [11.5, -10.5], "SizeDelta": [400, 50] },
+              { "type": "UIText", "Text": "Plain label", "FontSize": 24, "Alignment": "UpperLeft", "Color": "#80FF80" } ] }
+        ] }
+    ] }
+    """;
+
+    [WindowFact]
+    public void Texts_drawn_from_their_images_look_as_drawn_pass_by_pass()
+    {
+        var content = WriteContent();
+        File.WriteAllText(Path.Combine(content, "scenes", "public", "UI.json"), TextScene);
+        PngImage Shot(params string[] extra)
+        {
+            var data = PlayerProcess.NewDataDir();
+            var shot = Path.Combine(data, "texts.png");
+            using var run = PlayerProcess.Run(new[] { "--data-dir", data, "--content", content, "--quit-after", "1.5", "--screenshot", shot }.Concat(extra), dataDir: data);
+            Assert.True(run.ExitCode == 0, run.ToString());
+            return PngImage.Load(shot);
+        }
+        var images = Shot();
+        var direct = Shot("--direct-text");
+        Assert.Equal((direct.Width, direct.Height), (images.Width, images.Height));
+        int worst = 0, textPixels = 0;
+        for (int y = 0; y < direct.Height; y++)
+            for (int x = 0; x < direct.Width; x++)
+            {
+                var (a, b) = (direct[x, y], images[x, y]);
+                worst = Math.Max(worst, Math.Max(Math.Abs(a.R - b.R), Math.Max(Math.Abs(a.G - b.G), Math.Abs(a.B - b.B))));
+                if (a.G > 200 && a.R < 180) textPixels++;
+            }
+        Assert.True(textPixels > 100, $"the label's green letters: {textPixels} pixels");
+        // One blend of premultiplied colour instead of ten rounds each pixel once instead of ten times.
+        Assert.True(worst <= 3, $"a pixel differs by {worst} levels between the two drawings");
+    }
+
     private static byte[] SolidPng(int w, int h, byte r, byte g, byte b)
     {
         var raw = new MemoryStream();
