@@ -8,7 +8,6 @@ using RColor = Raylib_cs.Color;
 using Material = Tolvane.Engine.Media.Material;
 using EngineTexture = Tolvane.Engine.Media.Texture;
 using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
 
 namespace Tolvane.Desktop.AR;
 

@@ -1,7 +1,6 @@
 using Raylib_cs;
 using Tolvane.Engine.Content;
 using EngineTexture = Tolvane.Engine.Media.Texture;
-using Tolvane.Engine.Logging;
 
 namespace Tolvane.Desktop.AR;
 

@@ -1,9 +1,6 @@
-using System.Numerics;
 using System.Text.Json;
 using Tolvane.Desktop.Hosting;
 using Tolvane.Engine.AR;
-using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
 
 namespace Tolvane.Desktop.AR;
 

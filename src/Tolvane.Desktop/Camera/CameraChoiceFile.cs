@@ -1,5 +1,3 @@
-using Tolvane.Engine.Logging;
-
 namespace Tolvane.Desktop.Camera;
 
 /// <summary>

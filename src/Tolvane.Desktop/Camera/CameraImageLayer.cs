@@ -1,13 +1,4 @@
-using System.Diagnostics;
-using System.Numerics;
-using Raylib_cs;
 using Tolvane.Desktop.Drawing;
-using Tolvane.Desktop.Hosting;
-using Tolvane.Desktop.Vision;
-using Tolvane.Vision;
-using Tolvane.Engine.AR;
-using Tolvane.Engine.Logging;
-using Tolvane.Engine.Resources;
 
 namespace Tolvane.Desktop.Camera;
 

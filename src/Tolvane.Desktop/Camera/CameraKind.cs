@@ -1,8 +1,3 @@
-using System.Globalization;
-using Tolvane.Desktop.Drawing;
-using Tolvane.Desktop.Vision;
-using Tolvane.Vision;
-
 namespace Tolvane.Desktop.Camera;
 
 public enum CameraKind { Gallery, Webcam, VideoFile }

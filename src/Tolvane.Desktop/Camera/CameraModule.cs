@@ -1,6 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
-using Raylib_cs;
 using Tolvane.Desktop.Drawing;
 using Tolvane.Desktop.Hosting;
 using Tolvane.Desktop.Vision;

@@ -1,8 +1,3 @@
-using System.Globalization;
-using Tolvane.Desktop.Drawing;
-using Tolvane.Desktop.Vision;
-using Tolvane.Vision;
-
 namespace Tolvane.Desktop.Camera;
 
 /// <summary>The size camera pictures are taken at: the window's shape, its longer side at most <see cref="LongSide"/>.</summary>

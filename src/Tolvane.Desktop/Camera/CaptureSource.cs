@@ -3,9 +3,7 @@ using System.Numerics;
 using OpenCvSharp;
 using Raylib_cs;
 using Tolvane.Desktop.Drawing;
-using Tolvane.Desktop.Vision;
 using Tolvane.Vision;
-using Tolvane.Engine.Logging;
 using Tolvane.Desktop.Gallery;
 
 namespace Tolvane.Desktop.Camera;

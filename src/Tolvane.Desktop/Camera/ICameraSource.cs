@@ -1,6 +1,4 @@
-using System.Globalization;
 using Tolvane.Desktop.Drawing;
-using Tolvane.Desktop.Vision;
 using Tolvane.Vision;
 
 namespace Tolvane.Desktop.Camera;

@@ -1,6 +1,5 @@
 using OpenCvSharp;
 using Tolvane.Desktop.Drawing;
-using Tolvane.Engine.Logging;
 
 namespace Tolvane.Desktop.Camera;
 

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Tolvane.Desktop.Camera;
 
 /// <summary>A video device of the system: its number (the N of webcam:N), its device file and the name its driver gives.</summary>

@@ -1,5 +1,4 @@
 using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
 
 namespace Tolvane.Desktop.Drawing;
 

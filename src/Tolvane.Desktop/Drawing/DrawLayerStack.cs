@@ -1,6 +1,3 @@
-using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
-
 namespace Tolvane.Desktop.Drawing;
 
 /// <summary>The frame's layers in drawing order; layers of equal order draw in the order they were added.</summary>

@@ -1,5 +1,4 @@
 using Raylib_cs;
-using Tolvane.Engine.Logging;
 
 namespace Tolvane.Desktop.Drawing;
 

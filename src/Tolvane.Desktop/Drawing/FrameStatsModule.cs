@@ -1,7 +1,4 @@
-using System.Numerics;
-using Raylib_cs;
 using Tolvane.Desktop.Hosting;
-using Color = Raylib_cs.Color;
 
 namespace Tolvane.Desktop.Drawing;
 

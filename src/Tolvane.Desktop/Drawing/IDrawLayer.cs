@@ -1,6 +1,3 @@
-using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
-
 namespace Tolvane.Desktop.Drawing;
 
 /// <summary>

@@ -1,6 +1,3 @@
-using Raylib_cs;
-using Tolvane.Engine.Logging;
-
 namespace Tolvane.Desktop.Drawing;
 
 /// <summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Raylib_cs;
-using Tolvane.Engine.Logging;
 using Tolvane.Engine.Resources;
 using Color = Raylib_cs.Color;
 

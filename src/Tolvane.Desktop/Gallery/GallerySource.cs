@@ -1,8 +1,5 @@
-using System.Numerics;
 using Raylib_cs;
 using Tolvane.Desktop.Drawing;
-using Tolvane.Desktop.Gallery;
-using Tolvane.Desktop.Vision;
 using Tolvane.Vision;
 using Tolvane.Desktop.Camera;
 

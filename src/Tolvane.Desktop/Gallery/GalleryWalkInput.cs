@@ -1,13 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
-using Tolvane.Desktop.Drawing;
 using Tolvane.Desktop.Hosting;
-using Tolvane.Desktop.Vision;
-using Tolvane.Vision;
-using Tolvane.Engine.AR;
-using Tolvane.Engine.Logging;
-using Tolvane.Engine.Resources;
 using Tolvane.Desktop.Camera;
 
 namespace Tolvane.Desktop.Gallery;

@@ -1,7 +1,4 @@
 using System.Numerics;
-using Tolvane.Engine.Logging;
-using Tolvane.Engine.Resources;
-using Tolvane.Engine.Scenes;
 
 namespace Tolvane.Desktop.Gallery;
 

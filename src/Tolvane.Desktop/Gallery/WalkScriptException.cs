@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using System.Text.Json;
-
 namespace Tolvane.Desktop.Gallery;
 
 /// <summary>A walk file that cannot be used: the message names the file and, where it applies, the step.</summary>

@@ -1,7 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using System.Text.Json;
-
 namespace Tolvane.Desktop.Gallery;
 
 /// <summary>

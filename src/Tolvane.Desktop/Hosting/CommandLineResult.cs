@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Tolvane.Desktop.Hosting;
 
 /// <summary>The outcome of reading the command line: options, or an error to report with the usage text.</summary>

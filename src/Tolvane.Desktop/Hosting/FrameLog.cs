@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Tolvane.Engine.Logging;
 
 namespace Tolvane.Desktop.Hosting;
 

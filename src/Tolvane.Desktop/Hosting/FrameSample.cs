@@ -1,9 +1,3 @@
-using System.Diagnostics;
-using Raylib_cs;
-using Tolvane.Desktop.Drawing;
-using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
-
 namespace Tolvane.Desktop.Hosting;
 
 /// <summary>One frame's timings, taken once it is on screen.</summary>

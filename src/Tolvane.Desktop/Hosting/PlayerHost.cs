@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Raylib_cs;
 using Tolvane.Desktop.Drawing;
 using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
 using Tolvane.Desktop.Platform;
 
 namespace Tolvane.Desktop.Hosting;

@@ -1,5 +1,4 @@
 using Tolvane.Engine.Device;
-using Tolvane.Engine.Logging;
 
 namespace Tolvane.Desktop.Platform;
 

@@ -1,7 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
 using Tolvane.Engine.Device;
-using Tolvane.Engine.Logging;
 
 namespace Tolvane.Desktop.Platform;
 

@@ -1,11 +1,4 @@
 using Raylib_cs;
-using Tolvane.App.AR;
-using Tolvane.Desktop.Hosting;
-using Tolvane.Engine.Core;
-using Tolvane.Engine.Device;
-using Tolvane.Engine.Events;
-using Tolvane.Engine.Logging;
-using Tolvane.Engine.Media;
 
 namespace Tolvane.Desktop.UI;
 

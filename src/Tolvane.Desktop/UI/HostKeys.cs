@@ -1,8 +1,4 @@
-using System.Numerics;
 using Raylib_cs;
-using Tolvane.Desktop.Hosting;
-using Tolvane.Engine.Device;
-using Tolvane.Engine.Events;
 
 namespace Tolvane.Desktop.UI;
 

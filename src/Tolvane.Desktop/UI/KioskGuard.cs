@@ -1,6 +1,5 @@
 using Raylib_cs;
 using Tolvane.Desktop.Hosting;
-using Tolvane.Engine.Logging;
 
 namespace Tolvane.Desktop.UI;
 

@@ -1,6 +1,5 @@
 using Tolvane.App.AR;
 using Tolvane.Engine.Core;
-using Tolvane.Engine.Scenes;
 
 namespace Tolvane.Desktop.UI;
 

@@ -3,7 +3,6 @@ using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Tolvane.Desktop.Drawing;
 using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
 using Tolvane.Engine.UI;
 
 namespace Tolvane.Desktop.UI;

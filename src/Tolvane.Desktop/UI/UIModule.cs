@@ -1,7 +1,5 @@
 using Tolvane.Desktop.Hosting;
-using Tolvane.Engine.Device.Android;
 using Tolvane.Engine.Device;
-using Tolvane.Engine.Logging;
 using Tolvane.Desktop.Platform;
 
 namespace Tolvane.Desktop.UI;

@@ -3,7 +3,6 @@ using Raylib_cs;
 using Tolvane.Desktop.Drawing;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Device;
-using Tolvane.Engine.Logging;
 
 namespace Tolvane.Desktop.UI;
 

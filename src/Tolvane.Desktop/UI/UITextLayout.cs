@@ -1,11 +1,3 @@
-using System.Numerics;
-using System.Runtime.CompilerServices;
-using Raylib_cs;
-using Tolvane.Desktop.Drawing;
-using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
-using Tolvane.Engine.UI;
-
 namespace Tolvane.Desktop.UI;
 
 /// <summary>Breaks text into lines: at line breaks, and at spaces where a line would grow wider than the width.</summary>

@@ -3,8 +3,6 @@ using Raylib_cs;
 using Tolvane.Desktop.Drawing;
 using Tolvane.Engine.AR;
 using Tolvane.Engine.Core;
-using Tolvane.Engine.Device;
-using Tolvane.Engine.Logging;
 
 namespace Tolvane.Desktop.UI;
 

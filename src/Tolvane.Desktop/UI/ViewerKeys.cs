@@ -4,8 +4,6 @@ using Tolvane.Desktop.Hosting;
 using Tolvane.Engine.Core;
 using Tolvane.Engine.Device;
 using Tolvane.Engine.Events;
-using Tolvane.Engine.Logging;
-using Tolvane.Engine.Media;
 
 namespace Tolvane.Desktop.UI;
 

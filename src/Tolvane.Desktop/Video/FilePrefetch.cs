@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Tolvane.Engine.Logging;
 
 namespace Tolvane.Desktop.Video;
 

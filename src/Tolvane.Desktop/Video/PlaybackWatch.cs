@@ -2,7 +2,6 @@ using Tolvane.App.Subtitles;
 using Tolvane.Desktop.Hosting;
 using Tolvane.Engine.AR;
 using Tolvane.Engine.Core;
-using Tolvane.Engine.Logging;
 using Tolvane.Engine.Media;
 using Tolvane.Engine.UI;
 

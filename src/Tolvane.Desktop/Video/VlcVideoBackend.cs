@@ -1,6 +1,5 @@
 using LibVLCSharp.Shared;
 using Tolvane.Engine.Content;
-using Tolvane.Engine.Logging;
 using Tolvane.Engine.Media;
 
 namespace Tolvane.Desktop.Video;

@@ -1,11 +1,8 @@
 using System.Diagnostics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using System.Runtime.Intrinsics;
 using LibVLCSharp.Shared;
 using Tolvane.Engine.Media;
 using EngineTexture = Tolvane.Engine.Media.Texture;
-using Tolvane.Engine.Logging;
 
 namespace Tolvane.Desktop.Video;
 

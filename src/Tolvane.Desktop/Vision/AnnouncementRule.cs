@@ -1,7 +1,3 @@
-using OpenCvSharp;
-using Tolvane.Vision;
-using Tolvane.Engine.AR;
-
 namespace Tolvane.Desktop.Vision;
 
 /// <summary>When a recognised picture counts as well in view.</summary>
