@@ -9,64 +9,33 @@ namespace Tolvane.Desktop.Tests.Support;
 public static class X11Windows
 {
     /// <summary>Titles of the windows on the display, with their ids.</summary>
-    public static List<(ulong Window, string Title)> List()
-    {
-        XErrors.Survive();
-        var display = XOpenDisplay(TestDisplay.Name);
-        if (display == IntPtr.Zero) throw new InvalidOperationException("cannot open the X display " + Environment.GetEnvironmentVariable("DISPLAY"));
-        try
-        {
-            var found = new List<(ulong, string)>();
-            Walk(display, XDefaultRootWindow(display), found, depth: 0);
-            return found;
-        }
-        finally { XCloseDisplay(display); }
-    }
+    public static List<(ulong Window, string Title)> List() => OnDisplay(TopLevel);
 
     /// <summary>Sends WM_DELETE_WINDOW to the window with that title; false when there is none.</summary>
-    public static bool RequestClose(string title)
+    public static bool RequestClose(string title) => OnWindow(title, false, (display, window) =>
     {
-        XErrors.Survive();
-        var display = XOpenDisplay(TestDisplay.Name);
-        if (display == IntPtr.Zero) throw new InvalidOperationException("cannot open the X display");
-        try
+        var ev = new XClientMessageEvent
         {
-            var found = new List<(ulong Window, string Title)>();
-            Walk(display, XDefaultRootWindow(display), found, depth: 0);
-            var target = found.FirstOrDefault(w => w.Title == title);
-            if (target.Window == 0) return false;
-            var ev = new XClientMessageEvent
-            {
-                type = ClientMessage,
-                window = target.Window,
-                message_type = XInternAtom(display, "WM_PROTOCOLS", false),
-                format = 32,
-                data0 = (long)XInternAtom(display, "WM_DELETE_WINDOW", false),
-            };
-            if (XSendEvent(display, target.Window, false, 0, ref ev) == 0) return false;
-            XFlush(display);
-            return true;
-        }
-        finally { XCloseDisplay(display); }
-    }
+            type = ClientMessage,
+            window = window,
+            message_type = XInternAtom(display, "WM_PROTOCOLS", false),
+            format = 32,
+            data0 = (long)XInternAtom(display, "WM_DELETE_WINDOW", false),
+        };
+        if (XSendEvent(display, window, false, 0, ref ev) == 0) return false;
+        XFlush(display);
+        return true;
+    });
 
     /// <summary>
     /// The window's pixels as the X server holds them, the picture the viewer sees (RGBA rows, top row first);
     /// null when there is no window of that title.
     /// </summary>
-    public static (int Width, int Height, byte[] Rgba)? Capture(string title)
-    {
-        XErrors.Survive();
-        var display = XOpenDisplay(TestDisplay.Name);
-        if (display == IntPtr.Zero) throw new InvalidOperationException("cannot open the X display");
-        try
+    public static (int Width, int Height, byte[] Rgba)? Capture(string title) =>
+        OnWindow<(int Width, int Height, byte[] Rgba)?>(title, null, (display, window) =>
         {
-            var found = new List<(ulong Window, string Title)>();
-            Walk(display, XDefaultRootWindow(display), found, depth: 0);
-            var target = found.FirstOrDefault(w => w.Title == title);
-            if (target.Window == 0) return null;
-            XGetGeometry(display, target.Window, out _, out _, out _, out uint w, out uint h, out _, out _);
-            var image = XGetImage(display, target.Window, 0, 0, w, h, ulong.MaxValue, ZPixmap);
+            XGetGeometry(display, window, out _, out _, out _, out uint w, out uint h, out _, out _);
+            var image = XGetImage(display, window, 0, 0, w, h, ulong.MaxValue, ZPixmap);
             if (image == IntPtr.Zero) return null;
             try
             {
@@ -92,55 +61,55 @@ public static class X11Windows
                 return (width, height, rgba);
             }
             finally { XDestroyImage(image); }
-        }
+        });
+
+    /// <summary>Puts a white window over the middle of the window with that title for a while, then takes it away.</summary>
+    public static bool CoverFor(string title, TimeSpan howLong) => OnWindow(title, false, (display, window) =>
+    {
+        ulong root = XDefaultRootWindow(display);
+        XGetGeometry(display, window, out _, out _, out _, out uint w, out uint h, out _, out _);
+        XTranslateCoordinates(display, window, root, 0, 0, out int x, out int y, out _);
+        ulong cover = XCreateSimpleWindow(display, root, x + (int)w / 4, y + (int)h / 4, w / 2, h / 2, 0, 0, 0xFFFFFF);
+        XMapRaised(display, cover);
+        XSync(display, false);
+        Thread.Sleep(howLong);
+        XDestroyWindow(display, cover);
+        XSync(display, false);
+        return true;
+    });
+
+    /// <summary>Resizes the window with that title, as a viewer dragging its edge does; false when there is none.</summary>
+    public static bool Resize(string title, int width, int height) => OnWindow(title, false, (display, window) =>
+    {
+        XResizeWindow(display, window, (uint)width, (uint)height);
+        XFlush(display);
+        return true;
+    });
+
+    // Opens the test's display for one piece of work and closes it after.
+    private static T OnDisplay<T>(Func<IntPtr, T> work)
+    {
+        XErrors.Survive();
+        var display = XOpenDisplay(TestDisplay.Name);
+        if (display == IntPtr.Zero) throw new InvalidOperationException("cannot open the X display " + TestDisplay.Name);
+        try { return work(display); }
         finally { XCloseDisplay(display); }
     }
+
+    // Does the work on the top-level window with that title; gives none when there is no such window.
+    private static T OnWindow<T>(string title, T none, Func<IntPtr, ulong, T> work) => OnDisplay(display =>
+    {
+        var target = TopLevel(display).FirstOrDefault(w => w.Title == title);
+        return target.Window == 0 ? none : work(display, target.Window);
+    });
 
     private const int ZPixmap = 2;
 
-    /// <summary>Puts a white window over the middle of the window with that title for a while, then takes it away.</summary>
-    public static bool CoverFor(string title, TimeSpan howLong)
+    private static List<(ulong Window, string Title)> TopLevel(IntPtr display)
     {
-        XErrors.Survive();
-        var display = XOpenDisplay(TestDisplay.Name);
-        if (display == IntPtr.Zero) throw new InvalidOperationException("cannot open the X display");
-        try
-        {
-            var found = new List<(ulong Window, string Title)>();
-            ulong root = XDefaultRootWindow(display);
-            Walk(display, root, found, depth: 0);
-            var target = found.FirstOrDefault(w => w.Title == title);
-            if (target.Window == 0) return false;
-            XGetGeometry(display, target.Window, out _, out _, out _, out uint w, out uint h, out _, out _);
-            XTranslateCoordinates(display, target.Window, root, 0, 0, out int x, out int y, out _);
-            ulong cover = XCreateSimpleWindow(display, root, x + (int)w / 4, y + (int)h / 4, w / 2, h / 2, 0, 0, 0xFFFFFF);
-            XMapRaised(display, cover);
-            XSync(display, false);
-            Thread.Sleep(howLong);
-            XDestroyWindow(display, cover);
-            XSync(display, false);
-            return true;
-        }
-        finally { XCloseDisplay(display); }
-    }
-
-    /// <summary>Resizes the window with that title, as a viewer dragging its edge does; false when there is none.</summary>
-    public static bool Resize(string title, int width, int height)
-    {
-        XErrors.Survive();
-        var display = XOpenDisplay(TestDisplay.Name);
-        if (display == IntPtr.Zero) throw new InvalidOperationException("cannot open the X display");
-        try
-        {
-            var found = new List<(ulong Window, string Title)>();
-            Walk(display, XDefaultRootWindow(display), found, depth: 0);
-            var target = found.FirstOrDefault(w => w.Title == title);
-            if (target.Window == 0) return false;
-            XResizeWindow(display, target.Window, (uint)width, (uint)height);
-            XFlush(display);
-            return true;
-        }
-        finally { XCloseDisplay(display); }
+        var found = new List<(ulong, string)>();
+        Walk(display, XDefaultRootWindow(display), found, depth: 0);
+        return found;
     }
 
     private static void Walk(IntPtr display, ulong window, List<(ulong, string)> found, int depth)
